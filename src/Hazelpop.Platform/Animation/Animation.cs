@@ -1,0 +1,336 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Hazelpop.Platform;
+
+public enum AnimProperty
+{
+    PositionX, PositionY, PositionZ, ScaleX, ScaleY, Scale, RotationZ,
+    ColorR, ColorG, ColorB, Alpha, FillAmount, Volume,
+    /// <summary>Discrete: value above 0.5 means active.</summary>
+    Active,
+    /// <summary>Discrete: the value is an index into the track's sprites.</summary>
+    SpriteIndex,
+}
+
+public readonly record struct Keyframe(float Time, float Value);
+
+/// <summary>One animated property of one object, found by child path ("" = the animated object).</summary>
+public sealed class AnimationTrack
+{
+    public string Path = "";
+    public AnimProperty Property;
+    public Keyframe[] Keys = Array.Empty<Keyframe>();
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    /// <summary>Values between keys step instead of blending (always so for Active and SpriteIndex).</summary>
+    public bool Stepped;
+
+    public float Evaluate(float t)
+    {
+        var k = Keys;
+        if (k.Length == 0) return 0;
+        if (t <= k[0].Time) return k[0].Value;
+        if (t >= k[^1].Time) return k[^1].Value;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (t > k[i].Time) continue;
+            var a = k[i - 1]; var b = k[i];
+            if (Stepped || Property is AnimProperty.Active or AnimProperty.SpriteIndex) return a.Value;
+            float f = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 1;
+            f = f * f * (3 - 2 * f); // smooth between keys
+            return a.Value + (b.Value - a.Value) * f;
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>A call at a time of a clip: a method by name on the object's behaviours, or an action.</summary>
+public sealed class AnimationEvent
+{
+    public float Time;
+    public string? Method;
+    public Action<GameObject>? Action;
+}
+
+/// <summary>A named clip of property tracks and events.</summary>
+public sealed class AnimationClip
+{
+    public string Name { get; }
+    public float Length;
+    public bool Loop;
+    public List<AnimationTrack> Tracks { get; } = new();
+    public List<AnimationEvent> Events { get; } = new();
+
+    public AnimationClip(string name, float length, bool loop = false) { Name = name; Length = length; Loop = loop; }
+
+    public AnimationClip Track(AnimProperty prop, params (float t, float v)[] keys) => Track("", prop, keys);
+
+    public AnimationClip Track(string path, AnimProperty prop, params (float t, float v)[] keys)
+    {
+        Tracks.Add(new AnimationTrack { Path = path, Property = prop, Keys = keys.Select(k => new Keyframe(k.t, k.v)).ToArray() });
+        return this;
+    }
+
+    public AnimationClip Event(float time, string method) { Events.Add(new AnimationEvent { Time = time, Method = method }); return this; }
+    public AnimationClip Event(float time, Action<GameObject> action) { Events.Add(new AnimationEvent { Time = time, Action = action }); return this; }
+
+    /// <summary>Applies every track at time t to the object and its children.</summary>
+    public void Sample(GameObject root, float t)
+    {
+        foreach (var track in Tracks)
+        {
+            var target = Resolve(root, track.Path);
+            if (target == null || !target.IsAlive()) continue;
+            Apply(target, track, track.Evaluate(t));
+        }
+    }
+
+    internal void FireEvents(GameObject root, float from, float to)
+    {
+        foreach (var e in Events)
+        {
+            if (!(e.Time > from && e.Time <= to) && !(from == 0 && e.Time == 0 && to >= 0 && from != to)) continue;
+            Fire(root, e);
+        }
+    }
+
+    internal static void Fire(GameObject root, AnimationEvent e)
+    {
+        if (e.Action != null) { e.Action(root); return; }
+        if (e.Method == null) return;
+        foreach (var c in root.Components.ToArray())
+        {
+            if (c is not Behaviour b || !b.IsAlive()) continue;
+            var m = b.GetType().GetMethod(e.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            m?.Invoke(b, null);
+        }
+    }
+
+    static GameObject? Resolve(GameObject root, string path)
+    {
+        if (path.Length == 0) return root;
+        var t = root.Transform;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Find(part)!;
+            if (t == null) return null;
+        }
+        return t.GameObject;
+    }
+
+    static void Apply(GameObject go, AnimationTrack track, float v)
+    {
+        var tr = go.Transform;
+        switch (track.Property)
+        {
+            case AnimProperty.PositionX: tr.LocalPosition = tr.LocalPosition with { X = v }; break;
+            case AnimProperty.PositionY: tr.LocalPosition = tr.LocalPosition with { Y = v }; break;
+            case AnimProperty.PositionZ: tr.LocalPosition = tr.LocalPosition with { Z = v }; break;
+            case AnimProperty.ScaleX: tr.LocalScale = tr.LocalScale with { X = v }; break;
+            case AnimProperty.ScaleY: tr.LocalScale = tr.LocalScale with { Y = v }; break;
+            case AnimProperty.Scale: tr.LocalScale = new Vector3(v, v, tr.LocalScale.Z); break;
+            case AnimProperty.RotationZ: tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v }; break;
+            case AnimProperty.Active: go.SetActive(v > 0.5f); break;
+            case AnimProperty.Volume:
+                foreach (var s in go.GetComponentsInChildren<AudioSource>(false)) if (s.GameObject == go) s.Volume = v;
+                break;
+            case AnimProperty.FillAmount:
+                if (go.GetComponent<UIImage>() is { } fi) fi.FillAmount = v;
+                break;
+            case AnimProperty.SpriteIndex:
+                {
+                    int i = (int)MathF.Round(v);
+                    if (i < 0 || i >= track.Sprites.Length) break;
+                    if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = track.Sprites[i];
+                    if (go.GetComponent<UIImage>() is { } im) im.Sprite = track.Sprites[i];
+                    break;
+                }
+            default:
+                ApplyColor(go, track.Property, v);
+                break;
+        }
+    }
+
+    static void ApplyColor(GameObject go, AnimProperty p, float v)
+    {
+        static Color Set(Color c, AnimProperty p, float v) => p switch
+        {
+            AnimProperty.ColorR => c with { R = v },
+            AnimProperty.ColorG => c with { G = v },
+            AnimProperty.ColorB => c with { B = v },
+            _ => c with { A = v },
+        };
+        if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Color = Set(sr.Color, p, v);
+        foreach (var c in go.Components) if (c is UIGraphic g) g.Color = Set(g.Color, p, v);
+    }
+}
+
+/// <summary>One state of an animator: a clip and what follows when it ends.</summary>
+public sealed class AnimatorState
+{
+    public required string Name;
+    public AnimationClip? Clip;
+    public float Speed = 1f;
+    /// <summary>State to move to when a non-looping clip ends; null to stay on its last frame.</summary>
+    public string? Next;
+}
+
+public sealed record AnimatorTransition(string? From, string Trigger, string To);
+
+/// <summary>States and trigger transitions, shared by every copy of an animated template.</summary>
+public sealed class AnimatorController
+{
+    public Dictionary<string, AnimatorState> States { get; } = new();
+    public List<AnimatorTransition> Transitions { get; } = new();
+    public string? DefaultState;
+
+    public AnimatorController State(string name, AnimationClip? clip, string? next = null, float speed = 1f)
+    {
+        States[name] = new AnimatorState { Name = name, Clip = clip, Next = next, Speed = speed };
+        DefaultState ??= name;
+        return this;
+    }
+
+    /// <summary>A trigger moves from state From (any state when null) to state To.</summary>
+    public AnimatorController Transition(string? from, string trigger, string to)
+    {
+        Transitions.Add(new AnimatorTransition(from, trigger, to));
+        return this;
+    }
+}
+
+/// <summary>A state machine of clips with triggers. Disabled, it holds its pose.</summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? Controller;
+    HashSet<string> _triggers = new();
+    string? _state;
+    float _time;
+    bool _begun;
+
+    public string? CurrentState => _state ?? Controller?.DefaultState;
+    public float StateTime => _time;
+    public float Speed = 1f;
+    public bool HasTrigger(string name) => _triggers.Contains(name);
+    public bool HasState(string name) => Controller?.States.ContainsKey(name) == true;
+
+    internal override void OnClonedFrom(Component original) => _triggers = new HashSet<string>(((Animator)original)._triggers);
+
+    /// <summary>Plays a state from its start. An unknown state is logged and ignored.</summary>
+    public void Play(string state)
+    {
+        if (Controller == null || !Controller.States.ContainsKey(state))
+        {
+            Engine.Log.Warning($"Animator on \"{GameObject.Name}\" has no state \"{state}\"");
+            return;
+        }
+        _state = state;
+        _time = 0;
+        _begun = true;
+        Sample(0, 0);
+    }
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public override void Update()
+    {
+        if (Controller == null) return;
+        if (!_begun) { _begun = true; _state ??= Controller.DefaultState; _time = 0; if (_state != null) Sample(0, 0); }
+        if (_triggers.Count > 0)
+        {
+            foreach (var tr in Controller.Transitions)
+            {
+                if (!_triggers.Contains(tr.Trigger) || (tr.From != null && tr.From != _state)) continue;
+                _triggers.Remove(tr.Trigger);
+                _state = tr.To; _time = 0;
+                Sample(0, 0);
+                break;
+            }
+        }
+        if (_state == null || !Controller.States.TryGetValue(_state, out var st) || st.Clip == null) return;
+        float prev = _time;
+        _time += Engine.Time.DeltaTime * st.Speed * Speed;
+        var clip = st.Clip;
+        if (clip.Loop && clip.Length > 0)
+        {
+            float t = _time % clip.Length;
+            if (_time >= clip.Length && prev % clip.Length > t) clip.FireEvents(GameObject, prev % clip.Length, clip.Length);
+            Sample(prev % clip.Length, t);
+        }
+        else
+        {
+            Sample(prev, Math.Min(_time, clip.Length));
+            if (_time >= clip.Length && st.Next != null) { _state = st.Next; _time = 0; Sample(0, 0); }
+        }
+    }
+
+    void Sample(float from, float to)
+    {
+        if (_state == null || Controller == null || !Controller.States.TryGetValue(_state, out var st) || st.Clip == null) return;
+        st.Clip.Sample(GameObject, to);
+        if (to > from || (from == 0 && to == 0 && st.Clip.Events.Any(e => e.Time == 0))) st.Clip.FireEvents(GameObject, from, to);
+    }
+
+    /// <summary>Whether the state is playing and its clip has not reached its end.</summary>
+    public bool IsPlaying(string state) =>
+        CurrentState == state && Controller!.States[state].Clip is { } c && (c.Loop || _time < c.Length);
+}
+
+/// <summary>Plays named clips forwards or backwards, with a speed and a time.</summary>
+public sealed class Animation : Behaviour
+{
+    public List<AnimationClip> Clips = new();
+    public bool PlayAutomatically;
+    AnimationClip? _current;
+    public float Time;
+    public float Speed = 1f;
+    public bool IsPlaying { get; private set; }
+    public string? CurrentClip => _current?.Name;
+
+    public AnimationClip? GetClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
+
+    public override void Start()
+    {
+        if (PlayAutomatically && !IsPlaying && Clips.Count > 0) Play(Clips[0].Name);
+    }
+
+    /// <summary>Plays a clip from its start (or from its end when the speed is negative).</summary>
+    public bool Play(string name)
+    {
+        var clip = GetClip(name);
+        if (clip == null)
+        {
+            Engine.Log.Warning($"Animation on \"{GameObject.Name}\" has no clip \"{name}\"");
+            return false;
+        }
+        _current = clip;
+        Time = Speed < 0 ? clip.Length : 0;
+        IsPlaying = true;
+        clip.Sample(GameObject, Time);
+        return true;
+    }
+
+    public void Stop() { IsPlaying = false; }
+
+    public override void Update()
+    {
+        if (!IsPlaying || _current == null) return;
+        float prev = Time;
+        Time += Engine.Time.DeltaTime * Speed;
+        var c = _current;
+        if (c.Loop && c.Length > 0)
+        {
+            Time = ((Time % c.Length) + c.Length) % c.Length;
+            c.Sample(GameObject, Time);
+            return;
+        }
+        if (Time >= c.Length || Time <= 0)
+        {
+            Time = Math.Clamp(Time, 0, c.Length);
+            IsPlaying = false;
+        }
+        c.Sample(GameObject, Time);
+        if (Speed >= 0) c.FireEvents(GameObject, prev, Time); else c.FireEvents(GameObject, Time, prev);
+    }
+}

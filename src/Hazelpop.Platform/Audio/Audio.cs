@@ -1,0 +1,143 @@
+namespace Hazelpop.Platform;
+
+/// <summary>Mono PCM samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public AudioClip(string name, float[] samples, int sampleRate = 44100) { Name = name; Samples = samples; SampleRate = sampleRate; }
+    public float Length => Samples.Length / (float)SampleRate;
+}
+
+/// <summary>Where mixed sound goes. The desktop backend opens the sound card; with none, the game runs silent.</summary>
+public interface IAudioDevice
+{
+    int SampleRate { get; }
+    /// <summary>How many frames the device can take now.</summary>
+    int FramesWanted { get; }
+    void Submit(ReadOnlySpan<float> mono);
+}
+
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public bool Loop;
+    public bool PlayOnAwake;
+    internal double Position; // in clip samples
+    bool _playing;
+
+    public bool IsPlaying => _playing;
+
+    public override void Start() { if (PlayOnAwake && Clip != null && !_playing) Play(); }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        Position = 0;
+        _playing = true;
+        Engine.Audio.Attach(this);
+    }
+
+    public void Stop() { _playing = false; Position = 0; }
+    public void Pause() => _playing = false;
+
+    public void PlayOneShot(AudioClip clip, float volume = 1f) => Engine.Audio.PlayOneShot(clip, volume * Volume, this);
+
+    internal void Finish() { _playing = false; Position = 0; }
+
+    public override void OnDisable() => _playing = false;
+}
+
+/// <summary>Mixes playing sources. Positions advance with simulated time when silent, with the device otherwise.</summary>
+public sealed class AudioSystem
+{
+    readonly IAudioDevice? _device;
+    readonly List<AudioSource> _sources = new();
+    readonly List<OneShot> _oneShots = new();
+    float[] _mix = new float[4096];
+    public float MasterVolume { get; set; } = 1f;
+    public bool Silent => _device == null;
+    /// <summary>Clips started since the engine began, for tests and logs.</summary>
+    public List<string> PlayedClips { get; } = new();
+
+    sealed class OneShot { public required AudioClip Clip; public float Volume; public double Position; public AudioSource? Owner; }
+
+    internal AudioSystem(IAudioDevice? device, Log log)
+    {
+        _device = device;
+        if (device == null) log.Info("No audio device: the game runs silent");
+    }
+
+    internal void Attach(AudioSource s)
+    {
+        if (s.Clip != null) PlayedClips.Add(s.Clip.Name);
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void PlayOneShot(AudioClip clip, float volume, AudioSource? owner)
+    {
+        PlayedClips.Add(clip.Name);
+        _oneShots.Add(new OneShot { Clip = clip, Volume = volume, Owner = owner });
+    }
+
+    internal void StopAll() { foreach (var s in _sources) s.Finish(); _sources.Clear(); _oneShots.Clear(); }
+
+    internal void Step(float dt)
+    {
+        _sources.RemoveAll(s => !s.IsAlive() || !s.IsPlaying);
+        _oneShots.RemoveAll(o => o.Owner != null && !o.Owner.IsAlive());
+        if (_device == null)
+        {
+            foreach (var s in _sources) Advance(s, dt * s.Clip!.SampleRate);
+            foreach (var o in _oneShots) o.Position += dt * o.Clip.SampleRate;
+            _oneShots.RemoveAll(o => o.Position >= o.Clip.Samples.Length);
+            return;
+        }
+        int frames = _device.FramesWanted;
+        if (frames <= 0) return;
+        if (_mix.Length < frames) _mix = new float[frames];
+        var mix = _mix.AsSpan(0, frames);
+        mix.Clear();
+        double outRate = _device.SampleRate;
+        foreach (var s in _sources)
+        {
+            var clip = s.Clip!;
+            double step = clip.SampleRate / outRate;
+            float vol = s.Volume * MasterVolume;
+            for (int i = 0; i < frames && s.IsPlaying; i++)
+            {
+                mix[i] += Sample(clip, s.Position) * vol;
+                Advance(s, step);
+            }
+        }
+        foreach (var o in _oneShots)
+        {
+            double step = o.Clip.SampleRate / outRate;
+            float vol = o.Volume * MasterVolume;
+            for (int i = 0; i < frames && o.Position < o.Clip.Samples.Length; i++) { mix[i] += Sample(o.Clip, o.Position) * vol; o.Position += step; }
+        }
+        _oneShots.RemoveAll(o => o.Position >= o.Clip.Samples.Length);
+        for (int i = 0; i < frames; i++) mix[i] = MathF.Tanh(mix[i]); // soft limit: overlapping effects never clip hard
+        _device.Submit(mix);
+    }
+
+    static float Sample(AudioClip c, double pos)
+    {
+        int i = (int)pos;
+        if (i >= c.Samples.Length) return 0;
+        return c.Samples[i];
+    }
+
+    static void Advance(AudioSource s, double samples)
+    {
+        s.Position += samples;
+        int n = s.Clip!.Samples.Length;
+        if (s.Position >= n)
+        {
+            if (s.Loop && n > 0) s.Position %= n;
+            else s.Finish();
+        }
+    }
+}

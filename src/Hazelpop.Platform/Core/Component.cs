@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Hazelpop.Platform;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component
+{
+    GameObject? _gameObject;
+    bool _killed;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => GameObject.Transform;
+    internal bool IsAliveInternal => !_killed && _gameObject != null && _gameObject.Alive;
+    public string Name => GameObject.Name;
+
+    internal void AttachTo(GameObject go) => _gameObject = go;
+    internal bool IsAttached => _gameObject != null;
+
+    internal virtual void Awaken() { }
+
+    internal virtual void Kill() => _killed = true;
+
+    /// <summary>Called on a clone right after its fields were copied, before remapping.</summary>
+    internal virtual void ResetAfterClone() { _killed = false; _gameObject = null; }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Lets a component copy state that a shallow copy would share (for instance its own lists).</summary>
+    internal virtual void OnClonedFrom(Component original) { }
+
+    /// <summary>Lets a component fix references after the copied tree is complete.</summary>
+    internal virtual void AfterRemap(Dictionary<object, object> map) { }
+
+    protected static Engine Engine => Engine.Current;
+}
+
+/// <summary>A component with a lifecycle: Awake and OnEnable when made, Start before its first Update,
+/// Update once per tick, OnDisable and OnDestroy.</summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool Started;
+    internal bool StartPending;
+    bool _awake;
+    bool _enabledNotified;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (GameObject.IsTemplate || !_awake) return;
+            if (GameObject.ActiveInHierarchy) NotifyActive(value);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && IsAliveInternal && GameObject.ActiveInHierarchy;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+
+    internal override void Awaken()
+    {
+        if (_awake) return;
+        if (!GameObject.ActiveInHierarchy) { _pendingAwake = true; return; }
+        DoAwake();
+    }
+
+    bool _pendingAwake;
+
+    void DoAwake()
+    {
+        _awake = true;
+        _pendingAwake = false;
+        Safe(Awake, "Awake");
+        if (_enabled && IsAliveInternal) NotifyActive(true);
+    }
+
+    internal void NotifyActive(bool active)
+    {
+        if (active)
+        {
+            if (!_awake) { if (_pendingAwake) DoAwake(); return; }
+            if (_enabledNotified) return;
+            _enabledNotified = true;
+            Safe(OnEnable, "OnEnable");
+            if (!Started && !StartPending) { StartPending = true; Engine.QueueStart(this); }
+        }
+        else
+        {
+            if (!_enabledNotified) return;
+            _enabledNotified = false;
+            StopAllCoroutines();
+            Safe(OnDisable, "OnDisable");
+        }
+    }
+
+    internal override void Kill()
+    {
+        if (!IsAliveInternal) { base.Kill(); return; }
+        bool wasAwake = _awake;
+        if (_enabledNotified) { _enabledNotified = false; Safe(OnDisable, "OnDisable"); }
+        StopAllCoroutines();
+        if (HasCurrentEngine) Engine.CancelInvocations(this, null);
+        base.Kill();
+        if (wasAwake) Safe(OnDestroy, "OnDestroy");
+    }
+
+    static bool HasCurrentEngine => Engine.HasCurrent;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        Started = false; StartPending = false; _awake = false; _enabledNotified = false; _pendingAwake = false;
+    }
+
+    void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            if (Engine.HasCurrent) Engine.Log.Exception($"{GetType().Name}.{what} on \"{GameObject.Name}\"", e);
+            else throw;
+        }
+    }
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine on this behaviour; its first step runs before this returns.</summary>
+    public Routine StartCoroutine(IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        if (!IsActiveAndEnabled && !GameObject.ActiveInHierarchy)
+        {
+            Engine.Log.Warning($"Routine {r.Name} not started: \"{GameObject.Name}\" is inactive");
+            r.Stop();
+            return r;
+        }
+        Engine.Routines.Add(r);
+        r.RunFirstStep(Engine);
+        return r;
+    }
+
+    public void StopCoroutine(Routine? r) => r?.Stop();
+
+    public void StopAllCoroutines()
+    {
+        if (!Engine.HasCurrent) return;
+        foreach (var r in Engine.Routines) if (r.Owner == this) r.Stop();
+    }
+
+    public int RunningRoutineCount
+    {
+        get { int n = 0; foreach (var r in Engine.Routines) if (r.Owner == this && !r.Finished) n++; return n; }
+    }
+
+    // ---- invoke by name ----
+
+    /// <summary>Calls the parameterless method of this name after a delay in seconds.</summary>
+    public void Invoke(string methodName, float delay) => InvokeRepeating(methodName, delay, 0);
+
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        Engine.AddInvocation(new Invocation
+        {
+            Owner = this, Method = methodName, Action = action,
+            DueTime = Engine.Time.TimeSinceStart + Math.Max(0, delay), RepeatRate = repeatRate,
+        });
+    }
+
+    public void CancelInvoke() => Engine.CancelInvocations(this, null);
+    public void CancelInvoke(string methodName) => Engine.CancelInvocations(this, methodName);
+    public bool IsInvoking(string? methodName = null) => Engine.IsInvoking(this, methodName);
+}
+
+/// <summary>Copies component fields for instantiation, and points references inside the copied tree at the copies.</summary>
+internal static class ComponentCloner
+{
+    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static Component ShallowClone(Component c)
+    {
+        var clone = (Component)CloneMethod.Invoke(c, null)!;
+        clone.ResetAfterClone();
+        clone.OnClonedFrom(c);
+        return clone;
+    }
+
+    static FieldInfo[] Fields(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType)
+                foreach (var fi in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!fi.IsInitOnly || IsCopyable(fi.FieldType)) list.Add(fi);
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    static bool IsCopyable(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    public static void RemapFields(Component comp, Dictionary<object, object> map)
+    {
+        foreach (var fi in Fields(comp.GetType()))
+        {
+            var v = fi.GetValue(comp);
+            if (v == null) continue;
+            switch (v)
+            {
+                case GameObject or Component:
+                    if (map.TryGetValue(v, out var mapped)) fi.SetValue(comp, mapped);
+                    break;
+                case Array arr when !fi.FieldType.GetElementType()!.IsValueType:
+                    {
+                        var copy = (Array)arr.Clone();
+                        for (int i = 0; i < copy.Length; i++)
+                        {
+                            var e = copy.GetValue(i);
+                            if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                        }
+                        fi.SetValue(comp, copy);
+                        break;
+                    }
+                case Array valueArr:
+                    fi.SetValue(comp, valueArr.Clone());
+                    break;
+                case IList list when IsCopyable(v.GetType()):
+                    {
+                        var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                        foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                        fi.SetValue(comp, copy);
+                        break;
+                    }
+            }
+        }
+        comp.AfterRemap(map);
+    }
+}
+
+

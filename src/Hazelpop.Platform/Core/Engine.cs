@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform;
+
+/// <summary>
+/// The running game: objects, the fixed 60 Hz tick, routines, scenes and services.
+/// One engine is current at a time (the desktop app, or one headless run in a test).
+/// </summary>
+public sealed class Engine
+{
+    public const float TickSeconds = 1f / 60f;
+
+    static Engine? _current;
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => _current != null;
+
+    /// <summary>Runs before every engine starts, so class-wide game state can be reset between runs.</summary>
+    public static event Action? ResettingStatics;
+
+    internal readonly List<GameObject> Objects = new();
+    readonly List<Behaviour> _startQueue = new();
+    readonly List<Behaviour> _updateSnapshot = new();
+    readonly List<GameObject> _objectSnapshot = new();
+    readonly List<DelayedDestroy> _delayedDestroys = new();
+    readonly List<GameObject> _destroyedThisTick = new();
+    internal readonly List<Routine> Routines = new();
+    readonly List<Routine> _routineSnapshot = new();
+    readonly List<Invocation> _invocations = new();
+    int _nextId;
+    internal bool InEndOfTickPhase;
+
+    public TimeState Time { get; } = new();
+    public Rand Random { get; }
+    public InputState Input { get; } = new();
+    public SceneManager Scenes { get; }
+    public Physics2D Physics { get; }
+    public Log Log { get; }
+    public Prefs Prefs { get; }
+    public Resources Resources { get; }
+    public AudioSystem Audio { get; }
+    /// <summary>No window: hover looks and the like are skipped.</summary>
+    public bool Headless { get; }
+
+    public Engine(EngineOptions options)
+    {
+        ResettingStatics?.Invoke();
+        UISystem.Reset();
+        Headless = options.Headless;
+        Random = new Rand(options.Seed);
+        Log = options.Log ?? new Log(options.LogFile);
+        Prefs = new Prefs(options.DataDirectory, Log);
+        Resources = new Resources(options.AssetsDirectory);
+        Audio = new AudioSystem(options.AudioDevice, Log);
+        Scenes = new SceneManager(this);
+        Physics = new Physics2D(this);
+        _current = this;
+    }
+
+    /// <summary>Ends this engine: destroys everything and releases class-wide access.</summary>
+    public void Shutdown()
+    {
+        foreach (var go in Objects.ToArray()) if (go.IsAlive()) go.DestroyNow(sceneUnload: true);
+        Objects.Clear();
+        Prefs.Flush();
+        Audio.StopAll();
+        Log.Close();
+        if (_current == this) _current = null;
+    }
+
+    internal int NextId() => ++_nextId;
+
+    internal void Register(GameObject go) => Objects.Add(go);
+
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    /// <summary>One fixed tick of the simulation: input is already in place.</summary>
+    public void Tick()
+    {
+        Scenes.ApplyPendingLoad();
+
+        RunStarts();
+        UISystem.Process(this);
+
+        // Updates: walk a snapshot so objects made during the pass first update next tick.
+        _updateSnapshot.Clear();
+        foreach (var go in Objects)
+        {
+            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is Behaviour b && b.Started) _updateSnapshot.Add(b);
+        }
+        foreach (var b in _updateSnapshot)
+        {
+            if (!b.IsAlive() || !b.IsActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { Log.Exception($"{b.GetType().Name}.Update on \"{b.GameObject.Name}\"", e); }
+        }
+
+        StepRoutines(RoutinePhase.Tick);
+        RunInvocations();
+        Physics.Step(TickSeconds);
+        Audio.Step(TickSeconds);
+        InEndOfTickPhase = true;
+        StepRoutines(RoutinePhase.EndOfTick);
+        InEndOfTickPhase = false;
+
+        RunDelayedDestroys();
+        SweepDestroyed();
+
+        Prefs.Flush();
+        Time.Advance();
+        Input.EndTick();
+    }
+
+    void RunStarts()
+    {
+        // Starts may create objects whose Start also runs before their first update.
+        for (int guard = 0; guard < 16 && _startQueue.Count > 0; guard++)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                if (!b.IsAlive()) continue;
+                if (!b.IsActiveAndEnabled) { b.StartPending = false; continue; }
+                if (b.Started) continue;
+                b.Started = true;
+                b.StartPending = false;
+                try { b.Start(); }
+                catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
+            }
+        }
+    }
+
+    void StepRoutines(RoutinePhase phase)
+    {
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(Routines);
+        foreach (var r in _routineSnapshot)
+        {
+            if (r.Finished) continue;
+            if (!r.Owner.IsAlive() || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); continue; }
+            r.Resume(phase, Time.TimeSinceStart, Time.TickCount);
+        }
+        Routines.RemoveAll(static r => r.Finished);
+    }
+
+    internal void AddInvocation(Invocation inv) => _invocations.Add(inv);
+
+    internal void CancelInvocations(Behaviour owner, string? method)
+    {
+        foreach (var inv in _invocations)
+            if (inv.Owner == owner && (method == null || inv.Method == method)) inv.Cancelled = true;
+        _invocations.RemoveAll(static i => i.Cancelled);
+    }
+
+    internal bool IsInvoking(Behaviour owner, string? method)
+    {
+        foreach (var inv in _invocations)
+            if (!inv.Cancelled && inv.Owner == owner && (method == null || inv.Method == method)) return true;
+        return false;
+    }
+
+    void RunInvocations()
+    {
+        if (_invocations.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        var due = _invocations.FindAll(i => !i.Cancelled && i.DueTime <= now + 1e-5f);
+        foreach (var inv in due)
+        {
+            if (inv.Cancelled) continue;
+            if (inv.RepeatRate > 0) inv.DueTime += inv.RepeatRate; else inv.Cancelled = true;
+            if (!inv.Owner.IsAlive() || !inv.Owner.IsActiveAndEnabled) continue;
+            try { inv.Action(); }
+            catch (Exception e) { Log.Exception($"{inv.Owner.GetType().Name}.{inv.Method} (invoked)", e); }
+        }
+        _invocations.RemoveAll(static i => i.Cancelled);
+    }
+
+    internal void ScheduleDestroy(GameObject go, float delay) =>
+        _delayedDestroys.Add(new DelayedDestroy(go, Time.TimeSinceStart + delay));
+
+    void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        for (int i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var d = _delayedDestroys[i];
+            if (d.Due <= now + 1e-5f)
+            {
+                _delayedDestroys.RemoveAt(i--);
+                if (d.Target.IsAlive()) d.Target.DestroyNow(sceneUnload: false);
+            }
+        }
+    }
+
+    internal void NoteDestroyed(GameObject go) => _destroyedThisTick.Add(go);
+
+    void SweepDestroyed()
+    {
+        if (_destroyedThisTick.Count == 0) return;
+        Objects.RemoveAll(static g => !g.IsAlive());
+        _destroyedThisTick.Clear();
+    }
+
+    /// <summary>Every live, active object, in creation order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var go in Objects) if (go.IsAlive()) yield return go;
+    }
+
+    /// <summary>The first live, active component of type T in creation order, or null.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in Objects)
+        {
+            if (!go.IsAlive() || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && c.IsAlive() && (includeInactive || c is not Behaviour bh || bh.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in Objects)
+        {
+            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) list.Add(t);
+        }
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in Objects) if (go.IsAlive() && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var go in Objects)
+            {
+                if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
+                foreach (var c in go.ComponentList) if (c is Camera cam && cam.IsMain && cam.Enabled) return cam;
+            }
+            return null;
+        }
+    }
+
+    readonly record struct DelayedDestroy(GameObject Target, float Due);
+}
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+    public string DataDirectory { get; init; } = DataPaths.DefaultDataDirectory();
+    public string AssetsDirectory { get; init; } = DataPaths.DefaultAssetsDirectory();
+    public string? LogFile { get; init; }
+    public Log? Log { get; init; }
+    public IAudioDevice? AudioDevice { get; init; }
+    public bool Headless { get; init; } = true;
+}
+
+/// <summary>Simulation time: fixed ticks whatever the display does.</summary>
+public sealed class TimeState
+{
+    public float DeltaTime => Engine.TickSeconds;
+    /// <summary>Seconds since the engine started, at the start of the current tick.</summary>
+    public float TimeSinceStart { get; private set; }
+    public long TickCount { get; private set; }
+    internal void Advance() { TickCount++; TimeSinceStart = (float)(TickCount / 60.0); }
+}
+
+public static class DataPaths
+{
+    public static string DefaultDataDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable("HAZELPOP_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, "hazelpop");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Hazelpop");
+    }
+
+    /// <summary>assets/ beside the executable, else the nearest one up the tree (running from a checkout).</summary>
+    public static string DefaultAssetsDirectory()
+    {
+        var env = Environment.GetEnvironmentVariable("HAZELPOP_ASSETS_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "MapData"))) return candidate;
+            dir = dir.Parent;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+}

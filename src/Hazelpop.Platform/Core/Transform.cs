@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform;
+
+/// <summary>Position, rotation (Euler degrees, applied z, then x, then y) and scale, relative to the parent.</summary>
+public sealed class Transform : Component
+{
+    internal readonly List<Transform> ChildList = new();
+    Vector3 _localPosition;
+    Vector3 _localEuler;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => ChildList;
+    public int ChildCount => ChildList.Count;
+    public Transform GetChild(int i) => ChildList[i];
+
+    internal void Attach(GameObject go) => AttachTo(go);
+
+    public Transform Root
+    {
+        get { var t = this; while (t.Parent != null) t = t.Parent; return t; }
+    }
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set { _localEuler = value; _localRotation = FromEuler(value); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; _localEuler = ToEuler(value); }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent == null) return _localPosition;
+            return Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        }
+        set
+        {
+            if (Parent == null) { _localPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Parent == null ? _localEuler : ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>Scale along the parent chain (ignoring rotation), for drawing.</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+
+    /// <summary>The object's x axis in world space.</summary>
+    public Vector3 Right => Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, WorldMatrix));
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot be its own ancestor.");
+        Vector3 world = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 lossy = LossyScale;
+        Parent?.ChildList.Remove(this);
+        Parent = parent;
+        parent?.ChildList.Add(this);
+        if (worldPositionStays)
+        {
+            Position = world;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+        }
+        static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    internal void SetParentRaw(Transform parent)
+    {
+        Parent = parent;
+        parent.ChildList.Add(this);
+    }
+
+    internal void CopyLocalFrom(Transform t)
+    {
+        _localPosition = t._localPosition;
+        _localEuler = t._localEuler;
+        _localRotation = t._localRotation;
+        _localScale = t._localScale;
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in ChildList) if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    const float Deg = MathF.PI / 180f;
+
+    public static Quaternion FromEuler(Vector3 e) =>
+        Quaternion.CreateFromYawPitchRoll(e.Y * Deg, e.X * Deg, e.Z * Deg);
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of CreateFromYawPitchRoll (z, then x, then y), angles in [0, 360).
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = 2f * MathF.Atan2(q.Y, q.W);
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Norm(x / Deg), Norm(y / Deg), Norm(z / Deg));
+        static float Norm(float a) { a %= 360f; if (a < 0) a += 360f; if (a > 359.9995f) a = 0; return MathF.Round(a, 4); }
+    }
+}

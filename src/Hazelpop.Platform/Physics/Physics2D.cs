@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform;
+
+public abstract class Collider2D : Behaviour
+{
+    public Vector2 Offset;
+
+    /// <summary>Whether a world point lies inside (edges included).</summary>
+    public bool OverlapPoint(Vector2 world)
+    {
+        Matrix4x4.Invert(Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(new Vector3(world, 0), inv);
+        return ContainsLocal(new Vector2(local.X, local.Y) - Offset);
+    }
+
+    protected abstract bool ContainsLocal(Vector2 p);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size = Vector2.One;
+    protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= Size.X / 2 && MathF.Abs(p.Y) <= Size.Y / 2;
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius = 0.5f;
+    protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
+}
+
+public sealed class PolygonCollider2D : Collider2D
+{
+    public Vector2[] Points = Array.Empty<Vector2>();
+
+    protected override bool ContainsLocal(Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = Points.Length - 1; i < Points.Length; j = i++)
+        {
+            var a = Points[i]; var b = Points[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+}
+
+public enum BodyType { Kinematic, Dynamic }
+
+/// <summary>A 2D body: kinematic bodies stay where code puts them; dynamic ones fall under gravity.</summary>
+public sealed class Rigidbody2D : Behaviour
+{
+    BodyType _type = BodyType.Kinematic;
+    Vector2 _pendingForce;
+    public float Mass = 1f;
+    public float GravityScale = 1f;
+    public Vector2 Velocity;
+
+    public BodyType BodyType
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            if (value == BodyType.Kinematic) { Velocity = Vector2.Zero; _pendingForce = Vector2.Zero; }
+        }
+    }
+
+    public bool IsKinematic { get => _type == BodyType.Kinematic; set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic; }
+
+    /// <summary>A one-off force, applied over the next physics step (its impulse is force × 1/60 s).</summary>
+    public void AddForce(Vector2 force) => _pendingForce += force;
+
+    internal void Integrate(float dt, Vector2 gravity)
+    {
+        if (_type != BodyType.Dynamic) { _pendingForce = Vector2.Zero; return; }
+        float m = Mass <= 0 ? 1f : Mass;
+        Velocity += _pendingForce / m * dt + gravity * GravityScale * dt;
+        _pendingForce = Vector2.Zero;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + Velocity.X * dt, p.Y + Velocity.Y * dt, p.Z);
+    }
+}
+
+/// <summary>The point query and the integration of dynamic bodies.</summary>
+public sealed class Physics2D
+{
+    readonly Engine _engine;
+    readonly List<Rigidbody2D> _bodies = new();
+    public Vector2 Gravity = new(0, -9.81f);
+
+    internal Physics2D(Engine engine) => _engine = engine;
+
+    /// <summary>
+    /// The collider at a world point. When several enabled colliders hold the point, the one on the
+    /// object made first wins (lowest instance id), so a scene's fixed areas win over objects spawned later.
+    /// </summary>
+    public Collider2D? OverlapPoint(Vector2 world)
+    {
+        foreach (var go in _engine.Objects)
+        {
+            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is Collider2D col && col.Enabled && col.IsAlive() && col.OverlapPoint(world)) return col;
+        }
+        return null;
+    }
+
+    internal void Step(float dt)
+    {
+        _bodies.Clear();
+        foreach (var go in _engine.Objects)
+        {
+            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is Rigidbody2D rb && rb.Enabled && rb.BodyType == BodyType.Dynamic) _bodies.Add(rb);
+        }
+        foreach (var rb in _bodies) if (rb.IsAlive()) rb.Integrate(dt, Gravity);
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform;
+
+public readonly record struct UIRectArea(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>The root of a UI tree, laid out on the 480 × 800 reference screen (origin bottom left, y up).</summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortingOrder;
+    public static UIRectArea ScreenRect => new(0, 0, InputState.ReferenceWidth, InputState.ReferenceHeight);
+}
+
+/// <summary>An anchored rectangle, as UI toolkits lay them out: anchors and pivot in 0..1 of the parent.</summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Sets anchors and pivot to one point of the parent.</summary>
+    public UIRect Anchor(float x, float y) { AnchorMin = AnchorMax = Pivot = new Vector2(x, y); return this; }
+
+    public UIRect Stretch() { AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; SizeDelta = Vector2.Zero; AnchoredPosition = Vector2.Zero; return this; }
+
+    public UIRectArea ParentArea
+    {
+        get
+        {
+            var parent = Transform.Parent?.GameObject.GetComponent<UIRect>();
+            return parent?.Area ?? Canvas.ScreenRect;
+        }
+    }
+
+    /// <summary>The rectangle on the reference screen, ignoring scale.</summary>
+    public UIRectArea Area
+    {
+        get
+        {
+            var pa = ParentArea;
+            float minX = pa.X + pa.Width * AnchorMin.X, maxX = pa.X + pa.Width * AnchorMax.X;
+            float minY = pa.Y + pa.Height * AnchorMin.Y, maxY = pa.Y + pa.Height * AnchorMax.Y;
+            float w = maxX - minX + SizeDelta.X, h = maxY - minY + SizeDelta.Y;
+            float refX = minX + (maxX - minX) * Pivot.X + AnchoredPosition.X;
+            float refY = minY + (maxY - minY) * Pivot.Y + AnchoredPosition.Y;
+            return new UIRectArea(refX - w * Pivot.X, refY - h * Pivot.Y, w, h);
+        }
+    }
+
+    /// <summary>The pivot point on the reference screen.</summary>
+    public Vector2 PivotPoint { get { var a = Area; return new(a.X + a.Width * Pivot.X, a.Y + a.Height * Pivot.Y); } }
+
+    /// <summary>Scale along the UI parents, for drawing.</summary>
+    public Vector2 LossyScale { get { var s = Transform.LossyScale; return new(s.X, s.Y); } }
+
+    /// <summary>The drawn rectangle, with the scales of this object and its parents applied about their pivots.</summary>
+    public UIRectArea ScaledArea
+    {
+        get
+        {
+            var a = Area;
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var r = t.GameObject.GetComponent<UIRect>();
+                if (r == null) break;
+                var s = t.LocalScale;
+                if (s.X == 1 && s.Y == 1) continue;
+                var pv = r.PivotPoint;
+                a = new UIRectArea(pv.X + (a.X - pv.X) * s.X, pv.Y + (a.Y - pv.Y) * s.Y, a.Width * s.X, a.Height * s.Y);
+            }
+            return a;
+        }
+    }
+}
+
+public abstract class UIGraphic : Behaviour
+{
+    public Color Color = Color.White;
+    /// <summary>Takes pointer presses (blocks what lies under it).</summary>
+    public bool RaycastTarget = true;
+    public UIRect Rect => GameObject.GetComponent<UIRect>() ?? throw new InvalidOperationException($"\"{Name}\" has no UIRect.");
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+public sealed class UIImage : UIGraphic
+{
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Horizontal;
+    public float FillAmount = 1f;
+    public bool PreserveAspect;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class UIText : UIGraphic
+{
+    public string Text = "";
+    public float FontSize = 24;
+    public TextAlign Align = TextAlign.Center;
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
+    public UIText() { RaycastTarget = false; }
+}
+
+public enum ButtonState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>A clickable area; its target image shows the state's sprite (or tint).</summary>
+public class UIButton : Behaviour
+{
+    public bool Interactable = true;
+    public Action? OnClick;
+    public UIImage? TargetImage;
+    public Sprite? NormalSprite, HoverSprite, PressedSprite, DisabledSprite;
+    public ButtonState State { get; internal set; } = ButtonState.Normal;
+
+    internal virtual void Click() => OnClick?.Invoke();
+
+    public void ApplyStateLook()
+    {
+        if (TargetImage == null) return;
+        var st = Interactable ? State : ButtonState.Disabled;
+        var s = st switch
+        {
+            ButtonState.Hover => HoverSprite ?? NormalSprite,
+            ButtonState.Pressed => PressedSprite ?? NormalSprite,
+            ButtonState.Disabled => DisabledSprite ?? NormalSprite,
+            _ => NormalSprite,
+        };
+        if (s != null) TargetImage.Sprite = s;
+    }
+}
+
+public sealed class UIToggle : UIButton
+{
+    bool _isOn;
+    public GameObject? Checkmark;
+    public Action<bool>? OnValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set { if (_isOn == value) return; _isOn = value; Checkmark?.SetActive(value); OnValueChanged?.Invoke(value); }
+    }
+
+    /// <summary>Sets the state without calling the listener.</summary>
+    public void SetIsOnWithoutNotify(bool value) { _isOn = value; Checkmark?.SetActive(value); }
+
+    internal override void Click() { IsOn = !IsOn; base.Click(); }
+}
+
+public sealed class UIInputField : UIButton
+{
+    public string Text = "";
+    public bool IsPassword;
+    public int CharacterLimit = 64;
+    public UIText? TextComponent;
+    public UIText? Placeholder;
+    public Action<string>? OnEndEdit;
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>What the field shows: dots for a password.</summary>
+    public string DisplayText => IsPassword ? new string('•', Text.Length) : Text;
+
+    internal override void Click() { UISystem.Focus(this); base.Click(); }
+}
+
+/// <summary>Pointer handling for buttons, toggles and text fields; runs at the start of each tick.</summary>
+public static class UISystem
+{
+    static UIButton? _pressed;
+    static UIInputField? _focused;
+    static readonly List<(UIGraphic g, int order)> Hits = new();
+
+    /// <summary>True when the pointer's last press began over an interactable UI element.</summary>
+    public static bool PointerCapturedByUI { get; private set; }
+
+    internal static void Reset() { _pressed = null; _focused = null; PointerCapturedByUI = false; }
+
+    internal static void Focus(UIInputField f)
+    {
+        if (_focused != null && _focused != f) EndEdit();
+        _focused = f; f.IsFocused = true;
+    }
+
+    static void EndEdit()
+    {
+        if (_focused == null) return;
+        var f = _focused;
+        _focused = null;
+        f.IsFocused = false;
+        f.OnEndEdit?.Invoke(f.Text);
+    }
+
+    /// <summary>The topmost interactable element under a reference-screen point.</summary>
+    public static UIButton? HitTest(Engine engine, Vector2 p)
+    {
+        UIButton? best = null;
+        int bestOrder = int.MinValue, index = 0, bestIndex = -1;
+        foreach (var canvas in engine.FindObjectsOfType<Canvas>())
+        {
+            foreach (var g in canvas.GameObject.GetComponentsInChildren<UIGraphic>(includeInactive: false))
+            {
+                index++;
+                if (!g.IsActiveAndEnabled || !g.RaycastTarget) continue;
+                var rect = g.GetComponent<UIRect>();
+                if (rect == null || !rect.ScaledArea.Contains(p)) continue;
+                if (canvas.SortingOrder < bestOrder || (canvas.SortingOrder == bestOrder && index < bestIndex)) continue;
+                var b = FindButton(g.GameObject);
+                bestOrder = canvas.SortingOrder; bestIndex = index; best = b;
+            }
+        }
+        return best;
+    }
+
+    static UIButton? FindButton(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<UIButton>();
+            if (b != null && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    internal static void Process(Engine engine)
+    {
+        var input = engine.Input;
+        var p = input.PointerPosition;
+        if (input.PointerDown)
+        {
+            var hit = HitTest(engine, p);
+            PointerCapturedByUI = hit != null;
+            if (hit is not UIInputField && _focused != null) EndEdit();
+            if (hit != null && hit.Interactable) { _pressed = hit; hit.State = ButtonState.Pressed; hit.ApplyStateLook(); }
+        }
+        else if (input.PointerUp)
+        {
+            if (_pressed != null && _pressed.IsAlive())
+            {
+                var hit = HitTest(engine, p);
+                _pressed.State = ButtonState.Normal;
+                _pressed.ApplyStateLook();
+                if (hit == _pressed && _pressed.Interactable && _pressed.IsActiveAndEnabled)
+                {
+                    try { _pressed.Click(); }
+                    catch (Exception e) { engine.Log.Exception($"Button \"{_pressed.Name}\"", e); }
+                }
+            }
+            _pressed = null;
+        }
+        else if (!input.PointerHeld && !engine.Headless)
+        {
+            // Hover looks, only where a real pointer exists.
+            var hit = HitTest(engine, p);
+            foreach (var b in engine.FindObjectsOfType<UIButton>())
+            {
+                var st = b == hit && b.Interactable ? ButtonState.Hover : ButtonState.Normal;
+                if (b.State != st) { b.State = st; b.ApplyStateLook(); }
+            }
+        }
+
+        if (_focused != null)
+        {
+            if (!_focused.IsAlive() || !_focused.IsActiveAndEnabled) { _focused = null; return; }
+            var f = _focused;
+            if (input.BackspaceDown && f.Text.Length > 0) f.Text = f.Text[..^1];
+            foreach (var ch in input.TypedText)
+                if (!char.IsControl(ch) && f.Text.Length < f.CharacterLimit) f.Text += ch;
+            if (input.EnterDown) EndEdit();
+        }
+    }
+}
