@@ -47,7 +47,7 @@ public sealed class Engine
         UISystem.Reset();
         Headless = options.Headless;
         Random = new Rand(options.Seed);
-        Log = options.Log ?? new Log(options.LogFile);
+        Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
         Prefs = new Prefs(options.DataDirectory, Log);
         Resources = new Resources(options.AssetsDirectory);
         Audio = new AudioSystem(options.AudioDevice, Log);

@@ -12,19 +12,28 @@ public sealed class Log
     StreamWriter? _file;
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>A log file past this size is moved to NAME.1 when the log opens, so it never grows without end.</summary>
+    public const long RollOverBytes = 4 * 1024 * 1024;
+
     public Log(string? filePath = null)
     {
         if (filePath == null) return;
+        FilePath = Path.GetFullPath(filePath);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > RollOverBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
+            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Log file {filePath} cannot be opened: {e.Message}");
+            Console.Error.WriteLine($"Log file {FilePath} cannot be opened: {e.Message}");
         }
     }
+
+    /// <summary>The log file, when there is one.</summary>
+    public string? FilePath { get; }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lock) return _captured.ToArray(); } }
 
@@ -45,7 +54,15 @@ public sealed class Log
             if (_captured.Count > 100_000) _captured.RemoveRange(0, 50_000);
             var line = level == LogLevel.Info ? text : $"[{level}] {text}";
             if (WriteToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            if (_file == null) return;
+            try { _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A full disk must not take the game down with it: keep the console and the capture.
+                try { _file.Dispose(); } catch (IOException) { }
+                _file = null;
+                Console.Error.WriteLine($"Log file {FilePath} cannot be written any more: {e.Message}");
+            }
         }
     }
 

@@ -1,32 +1,192 @@
+using System.Text;
+using System.Text.Json;
+
 namespace Hazelpop.Platform;
 
-/// <summary>The preference store: integers and strings by key, kept in one file in the data folder.</summary>
+/// <summary>
+/// The preference store: integers and strings by key, kept in one file (prefs.json) in the data folder.
+/// Loaded when the engine starts; a change is written by the end of the tick in which it was made.
+/// Writing goes to a temporary file that is flushed to disk and then renamed over the old one, so a
+/// crash at any moment leaves the old file or the new one, never a torn one.
+/// </summary>
 public sealed class Prefs
 {
-    readonly Dictionary<string, int> _ints = new();
-    readonly Dictionary<string, string> _strings = new();
+    public const string FileName = "prefs.json";
+    const int FormatVersion = 1;
+
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
     bool _dirty;
+    long _retryAfter;
+    string? _lastWriteError;
+
     public string FilePath { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>Where the last unreadable file was moved, if one was found at start.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
+    internal Action<string>? BeforeReplace;
 
     public Prefs(string dataDirectory, Log log)
     {
         _log = log;
-        FilePath = Path.Combine(dataDirectory, "prefs.json");
+        DataDirectory = dataDirectory;
+        FilePath = Path.Combine(dataDirectory, FileName);
+        Load();
     }
+
+    string TempPath => FilePath + ".tmp";
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
     public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var v) ? v : fallback;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
-    public void SetInt(string key, int value) { _strings.Remove(key); _ints[key] = value; _dirty = true; }
-    public void SetString(string key, string value) { _ints.Remove(key); _strings[key] = value; _dirty = true; }
+    public IReadOnlyCollection<string> Keys => _ints.Keys.Concat(_strings.Keys).ToArray();
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _strings.Remove(key);
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _ints.Remove(key);
+        _strings[key] = value ?? "";
+        _dirty = true;
+    }
+
     public void DeleteKey(string key) { _dirty |= _ints.Remove(key) | _strings.Remove(key); }
     public void DeleteAll() { _ints.Clear(); _strings.Clear(); _dirty = true; }
 
-    /// <summary>Writes the file if anything changed (the engine calls this at the end of every tick).</summary>
+    /// <summary>Whether there are changes that are not on disk yet.</summary>
+    public bool HasUnsavedChanges => _dirty;
+
+    /// <summary>Writes the file if anything changed (the engine calls this at the end of every tick).
+    /// A failed write is logged, kept in memory and tried again a second later.</summary>
     public void Flush()
     {
         if (!_dirty) return;
-        _dirty = false;
+        long now = Environment.TickCount64;
+        if (_lastWriteError != null && now < _retryAfter) return;
+        try
+        {
+            Write();
+            _dirty = false;
+            if (_lastWriteError != null) _log.Info($"Preferences saved again to {FilePath}");
+            _lastWriteError = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _retryAfter = now + 1000;
+            if (_lastWriteError != e.Message) _log.Error($"Preferences cannot be saved to {FilePath}: {e.Message}");
+            _lastWriteError = e.Message;
+        }
+    }
+
+    void Write()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        var bytes = Serialize();
+        var tmp = TempPath;
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeReplace?.Invoke(tmp);
+        File.Move(tmp, FilePath, overwrite: true);
+    }
+
+    byte[] Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("ints");
+            foreach (var key in _ints.Keys.Order(StringComparer.Ordinal)) w.WriteNumber(key, _ints[key]);
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var key in _strings.Keys.Order(StringComparer.Ordinal)) w.WriteString(key, _strings[key]);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    void Load()
+    {
+        // A temporary file left by a crash before its rename is incomplete by definition.
+        TryDelete(TempPath);
+        if (!File.Exists(FilePath))
+        {
+            if (Directory.Exists(FilePath)) SetAside(new IOException("it is a folder"));
+            return;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            if (root.TryGetProperty("ints", out var ints))
+            {
+                if (ints.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is not an object");
+                foreach (var p in ints.EnumerateObject())
+                {
+                    if (!p.Value.TryGetInt32(out var v)) throw new FormatException($"\"{p.Name}\" is not an integer");
+                    _ints[p.Name] = v;
+                }
+            }
+            if (root.TryGetProperty("strings", out var strings))
+            {
+                if (strings.ValueKind != JsonValueKind.Object) throw new FormatException("\"strings\" is not an object");
+                foreach (var p in strings.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}\" is not a string");
+                    _ints.Remove(p.Name);
+                    _strings[p.Name] = p.Value.GetString()!;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            SetAside(e);
+        }
+    }
+
+    /// <summary>Keeps an unreadable file for inspection and starts with an empty store.</summary>
+    void SetAside(Exception why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = Path.Combine(DataDirectory, $"prefs.corrupt-{stamp}.json");
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = Path.Combine(DataDirectory, $"prefs.corrupt-{stamp}-{n}.json");
+        try
+        {
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
+            else File.Move(FilePath, target);
+            SetAsidePath = target;
+            _log.Error($"Preferences file {FilePath} is unreadable ({why.Message}); kept as {target}, starting with empty preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences file {FilePath} is unreadable ({why.Message}) and cannot be moved aside ({e.Message}); starting with empty preferences");
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

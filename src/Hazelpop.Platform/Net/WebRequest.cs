@@ -1,0 +1,176 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Hazelpop.Platform;
+
+/// <summary>
+/// One HTTP transfer, run in the background and polled by the routine that started it:
+/// <c>yield return request.Send();</c> resumes on the first tick after the transfer is over.
+/// The answer text is kept whatever the HTTP status; <see cref="IsNetworkError"/> is set only when no
+/// answer arrived (no connection, unresolved name, timeout and the like), with the reason in <see cref="Error"/>.
+/// </summary>
+public sealed class WebRequest : IRoutineWait, IDisposable
+{
+    // One client for the whole game: connections are pooled and reused.
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request has its own whole-transfer limit
+    };
+
+    readonly byte[]? _body;
+    readonly CancellationTokenSource _cancel = new();
+    Task? _transfer;
+    volatile bool _done;
+    string _text = "";
+    string? _error;
+    int _status;
+    bool _networkError;
+
+    public string Url { get; }
+    public string Method { get; }
+    /// <summary>The content type sent with the body; none when there is no body.</summary>
+    public string? ContentType { get; }
+    /// <summary>Limit for the whole transfer in seconds; 0 or less means no limit.</summary>
+    public float TimeoutSeconds { get; set; }
+
+    WebRequest(string url, string method, byte[]? body, string? contentType)
+    {
+        Url = url;
+        Method = method;
+        _body = body;
+        ContentType = contentType;
+    }
+
+    /// <summary>A POST of the UTF-8 bytes of a text, as they are, with a content type.</summary>
+    public static WebRequest Post(string url, string body, string contentType) =>
+        new(url, "POST", Encoding.UTF8.GetBytes(body ?? ""), contentType ?? throw new ArgumentNullException(nameof(contentType)));
+
+    /// <summary>A POST with no body and no content type.</summary>
+    public static WebRequest Post(string url) => new(url, "POST", null, null);
+
+    public bool IsStarted => _transfer != null;
+    /// <summary>The transfer is over: answered, failed, timed out or aborted.</summary>
+    public bool IsDone => _done;
+    public bool KeepWaiting => !_done;
+
+    /// <summary>Set when no answer arrived; HTTP error statuses are answers, not network errors.</summary>
+    public bool IsNetworkError { get { Over(); return _networkError; } }
+    public string? Error { get { Over(); return _error; } }
+    /// <summary>The HTTP status code, 0 when no answer arrived.</summary>
+    public int ResponseCode { get { Over(); return _status; } }
+    /// <summary>The answer body as text (decoded by its charset, UTF-8 when it names none).</summary>
+    public string Text { get { Over(); return _text; } }
+
+    void Over()
+    {
+        if (!_done) throw new InvalidOperationException("The web request is not done yet.");
+    }
+
+    /// <summary>Starts the transfer (once) and returns this request to wait on.</summary>
+    public WebRequest Send()
+    {
+        if (_transfer != null) return this;
+        _transfer = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Ends a transfer that is still going; it then counts as a network error.</summary>
+    public void Abort()
+    {
+        if (!_done) _cancel.Cancel();
+    }
+
+    public void Dispose() => Abort();
+
+    async Task RunAsync()
+    {
+        using var limit = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, _cancel.Token);
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new WebRequestFailure($"Bad URL \"{Url}\"");
+            using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (_body != null)
+            {
+                var content = new ByteArrayContent(_body);
+                content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType!);
+                message.Content = content;
+            }
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, both.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(both.Token).ConfigureAwait(false);
+            _text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
+            _status = (int)response.StatusCode;
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            Fail($"Request timeout after {TimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+        }
+        catch (OperationCanceledException)
+        {
+            Fail("Request aborted");
+        }
+        catch (HttpRequestException e)
+        {
+            Fail(Describe(e));
+        }
+        catch (Exception e) when (e is WebRequestFailure or FormatException or InvalidOperationException or IOException)
+        {
+            Fail(e.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    void Fail(string error)
+    {
+        _networkError = true;
+        _error = error;
+        _status = 0;
+        _text = "";
+    }
+
+    static string Describe(HttpRequestException e)
+    {
+        var socket = FindSocketError(e);
+        return socket switch
+        {
+            SocketError.ConnectionRefused => "Cannot connect to host: connection refused",
+            SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Cannot resolve host name",
+            SocketError.NetworkUnreachable or SocketError.HostUnreachable => "Cannot connect to host: network unreachable",
+            SocketError.TimedOut => "Cannot connect to host: timed out",
+            _ when e.HttpRequestError == HttpRequestError.NameResolutionError => "Cannot resolve host name",
+            _ => e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message,
+        };
+    }
+
+    static SocketError? FindSocketError(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SocketException s) return s.SocketErrorCode;
+        return null;
+    }
+
+    static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding enc = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { enc = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (ArgumentException) { }
+        }
+        var preamble = enc.Preamble;
+        int skip = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return enc.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    sealed class WebRequestFailure(string message) : Exception(message);
+}

@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Hazelpop.Platform.Tests;
+
+/// <summary>A tiny HTTP/1.1 server on 127.0.0.1 that records requests and answers as told.</summary>
+sealed class LocalHttpServer : IDisposable
+{
+    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
+
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource _stop = new();
+    readonly List<TcpClient> _clients = new();
+    readonly Func<Received, (int status, string contentType, string body)?> _answer;
+    public readonly List<Received> Requests = new();
+
+    /// <summary>answer returns null to never answer (the connection is held open until disposal).</summary>
+    public LocalHttpServer(Func<Received, (int status, string contentType, string body)?> answer)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url(string path = "api/test") => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}";
+
+    async Task AcceptLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                lock (_clients) _clients.Add(client);
+                _ = Task.Run(() => Serve(client));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var buf = new List<byte>();
+            var one = new byte[1];
+            while (!EndsWithBlankLine(buf))
+            {
+                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                buf.Add(one[0]);
+            }
+            var lines = Encoding.ASCII.GetString(buf.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var first = lines[0].Split(' ');
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var l in lines.Skip(1)) { int c = l.IndexOf(':'); headers[l[..c].Trim()] = l[(c + 1)..].Trim(); }
+            int length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
+            var body = new byte[length];
+            for (int got = 0; got < length;) got += await stream.ReadAsync(body.AsMemory(got), _stop.Token);
+            var req = new Received(first[0], first[1], headers, body);
+            lock (Requests) Requests.Add(req);
+
+            var answer = _answer(req);
+            if (answer == null) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+            var (status, type, text) = answer.Value;
+            var payload = Encoding.UTF8.GetBytes(text);
+            var head = $"HTTP/1.1 {status} X\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+            await stream.WriteAsync(payload, _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException) { }
+        finally { client.Dispose(); }
+    }
+
+    static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients) foreach (var c in _clients) c.Dispose();
+    }
+}
+
+[Collection("engine")]
+public class NetTests
+{
+    static WebRequest Wait(WebRequest r, int seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!r.IsDone && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(5);
+        Assert.True(r.IsDone, "the transfer did not end");
+        return r;
+    }
+
+    [Fact]
+    public void PostSendsTheRawBodyWithItsContentTypeAndKeepsTheAnswer()
+    {
+        using var server = new LocalHttpServer(_ => (200, "application/json; charset=utf-8", "{\"status\":true,\"name\":\"Zoë\"}"));
+        var body = "{\"userName\":\"Zoë \\\"Z\\\"\"}";
+        var r = Wait(WebRequest.Post(server.Url("api/loginUser"), body, "application/json").Send());
+
+        Assert.False(r.IsNetworkError, r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal("{\"status\":true,\"name\":\"Zoë\"}", r.Text);
+        var got = Assert.Single(server.Requests);
+        Assert.Equal("POST", got.Method);
+        Assert.Equal("/api/loginUser", got.Path);
+        Assert.Equal("application/json", got.Headers["Content-Type"]);
+        Assert.Equal(Encoding.UTF8.GetBytes(body), got.Body);
+    }
+
+    [Fact]
+    public void PostWithoutBodySendsNoContentType()
+    {
+        using var server = new LocalHttpServer(_ => (200, "application/json", "{}"));
+        var r = Wait(WebRequest.Post(server.Url("api/getleaderBoard")).Send());
+        Assert.Equal(200, r.ResponseCode);
+        var got = Assert.Single(server.Requests);
+        Assert.Equal("POST", got.Method);
+        Assert.False(got.Headers.ContainsKey("Content-Type"));
+        Assert.Empty(got.Body);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(404)]
+    public void AnErrorStatusWithABodyIsAnAnswer(int status)
+    {
+        using var server = new LocalHttpServer(_ => (status, "application/json", "{\"status\":false,\"message\":\"boom\"}"));
+        var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
+        Assert.False(r.IsNetworkError);
+        Assert.Null(r.Error);
+        Assert.Equal(status, r.ResponseCode);
+        Assert.Equal("boom", JsonData.Parse(r.Text)["message"].Text);
+    }
+
+    [Fact]
+    public void AClosedPortIsANetworkError()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var r = Wait(WebRequest.Post($"http://127.0.0.1:{port}/api/loginUser", "{}", "application/json").Send());
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("refused", r.Error);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Equal("", r.Text);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/x")]
+    public void ABadUrlIsANetworkErrorNotACrash(string url)
+    {
+        var r = Wait(WebRequest.Post(url, "{}", "application/json").Send());
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("Bad URL", r.Error);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersTimesOutAtTheLimit()
+    {
+        using var server = new LocalHttpServer(_ => null);
+        var r = WebRequest.Post(server.Url(), "{}", "application/json");
+        r.TimeoutSeconds = 1;
+        var sw = Stopwatch.StartNew();
+        r.Send();
+        Thread.Sleep(600);
+        Assert.False(r.IsDone); // still waiting well inside the limit
+        Wait(r);
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.95, 5);
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("timeout", r.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void ResultsAreNotReadableBeforeTheTransferEnds()
+    {
+        var r = WebRequest.Post("http://127.0.0.1:9/");
+        Assert.False(r.IsDone);
+        Assert.Throws<InvalidOperationException>(() => r.Text);
+    }
+
+    sealed class Caller : Behaviour
+    {
+        public string Url = "";
+        public readonly List<string> Seen = new();
+        public long SentAt = -1, AnsweredAt = -1;
+
+        public IEnumerator Call()
+        {
+            var r = WebRequest.Post(Url, "{\"a\":1}", "application/json");
+            r.TimeoutSeconds = 15;
+            SentAt = Engine.Time.TickCount;
+            yield return r.Send();
+            AnsweredAt = Engine.Time.TickCount;
+            Seen.Add(r.IsNetworkError ? "error " + r.Error : $"{r.ResponseCode} {r.Text}");
+        }
+    }
+
+    [Fact]
+    public void ARoutineWaitsOnTheTransferTickByTick()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        using var server = new LocalHttpServer(_ => { gate.Wait(5000); return (500, "application/json", "{\"status\":false}"); });
+        using var host = new HeadlessHost();
+        var caller = new GameObject("caller").AddComponent<Caller>();
+        caller.Url = server.Url();
+        host.Step();
+        caller.StartCoroutine(caller.Call());
+        host.Step(5);
+        Assert.Empty(caller.Seen); // the game kept ticking while the transfer waited
+        gate.Set();
+        // Real time must pass for the transfer: tick with a short sleep, as a display would.
+        Assert.True(host.StepUntil(() => { Thread.Sleep(1); return caller.Seen.Count > 0; }, maxTicks: 5000));
+        Assert.Equal("500 {\"status\":false}", Assert.Single(caller.Seen));
+        Assert.True(caller.AnsweredAt > caller.SentAt);
+    }
+
+    [Fact]
+    public void EchoProbeToLoopbackComesBackAndABadHostFails()
+    {
+        var ok = EchoProbe.Start("127.0.0.1", 2000);
+        var bad = EchoProbe.Start("");
+        var sw = Stopwatch.StartNew();
+        while ((!ok.IsDone || !bad.IsDone) && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(ok.IsDone && bad.IsDone);
+        Assert.True(ok.Time >= 0, ok.Error);
+        Assert.Equal(-1, bad.Time);
+        Assert.NotNull(bad.Error);
+    }
+}

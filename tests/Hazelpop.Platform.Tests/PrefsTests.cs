@@ -1,0 +1,137 @@
+namespace Hazelpop.Platform.Tests;
+
+[Collection("engine")]
+public sealed class PrefsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "hazelpop-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly Log _log = new() { WriteToConsole = false };
+
+    public PrefsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    Prefs Open() => new(_dir, _log);
+
+    [Fact]
+    public void ValuesSurviveAReloadWithTheirKinds()
+    {
+        var p = Open();
+        p.SetInt("LevelStar-1", 3);
+        p.SetInt("neg", -2147483648);
+        p.SetString("LevelUnlocked-2", "true");
+        p.SetString("odd \"key\"\n", "välue \\ 😀");
+        p.SetString("kind", "text");
+        p.SetInt("kind", 5); // the last set decides the kind
+        p.SetInt("gone", 1);
+        p.DeleteKey("gone");
+        p.Flush();
+
+        var q = Open();
+        Assert.Equal(3, q.GetInt("LevelStar-1"));
+        Assert.Equal(int.MinValue, q.GetInt("neg"));
+        Assert.Equal("true", q.GetString("LevelUnlocked-2"));
+        Assert.Equal("välue \\ 😀", q.GetString("odd \"key\"\n"));
+        Assert.Equal(5, q.GetInt("kind"));
+        Assert.Equal("", q.GetString("kind"));
+        Assert.False(q.HasKey("gone"));
+        Assert.Equal(7, q.GetInt("absent", 7));
+        Assert.Equal("dflt", q.GetString("absent", "dflt"));
+
+        q.DeleteAll();
+        q.Flush();
+        Assert.False(Open().HasKey("LevelStar-1"));
+    }
+
+    [Fact]
+    public void ASetValueIsOnDiskByTheEndOfThatTick()
+    {
+        using var host = new HeadlessHost(dataDirectory: _dir);
+        host.Engine.Prefs.SetInt("EndlessHighScore", 950);
+        var path = Path.Combine(_dir, Prefs.FileName);
+        Assert.False(File.Exists(path));
+        host.Step();
+        Assert.Equal(950, new Prefs(_dir, _log).GetInt("EndlessHighScore"));
+    }
+
+    sealed class SimulatedCrash : Exception;
+
+    [Fact]
+    public void ACrashBetweenWriteAndRenameLeavesTheOldFileWhole()
+    {
+        var p = Open();
+        p.SetInt("score", 1);
+        p.SetString("name", "old");
+        p.Flush();
+        var before = File.ReadAllBytes(p.FilePath);
+
+        p.SetInt("score", 2);
+        p.SetString("name", "new");
+        p.BeforeReplace = _ => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(p.Flush);
+        Assert.True(File.Exists(p.FilePath + ".tmp")); // the new file was written, not yet renamed
+
+        Assert.Equal(before, File.ReadAllBytes(p.FilePath));
+        var after = Open();
+        Assert.Equal(1, after.GetInt("score"));
+        Assert.Equal("old", after.GetString("name"));
+        Assert.Null(after.SetAsidePath);
+        Assert.False(File.Exists(p.FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("this is not json at all")]
+    [InlineData("{\"ints\":{\"a\":1")]
+    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void AFileOfGarbageStartsEmptyAndIsKeptAside(string garbage)
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        File.WriteAllText(path, garbage);
+
+        var p = Open();
+        Assert.False(p.HasKey("a"));
+        Assert.NotNull(p.SetAsidePath);
+        Assert.Matches(@"prefs\.corrupt-\d{8}T\d{6}Z(-\d+)?\.json$", p.SetAsidePath);
+        Assert.Equal(garbage, File.ReadAllText(p.SetAsidePath!));
+        Assert.False(File.Exists(path));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("unreadable"));
+
+        // The store works on: the next save makes a good file, and the garbage stays kept.
+        p.SetInt("a", 4);
+        p.Flush();
+        Assert.Equal(4, Open().GetInt("a"));
+        Assert.True(File.Exists(p.SetAsidePath));
+    }
+
+    [Fact]
+    public void TwoGarbageFilesInOneSecondAreBothKept()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        File.WriteAllText(path, "first");
+        var a = Open().SetAsidePath;
+        File.WriteAllText(path, "second");
+        var b = Open().SetAsidePath;
+        Assert.NotEqual(a, b);
+        Assert.Equal("first", File.ReadAllText(a!));
+        Assert.Equal("second", File.ReadAllText(b!));
+    }
+
+    [Fact]
+    public void AFailedWriteIsLoggedOnceAndKeptForLater()
+    {
+        // A file where the data folder should be makes every write fail.
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "x");
+        var p = new Prefs(blocked, _log);
+        p.SetInt("a", 1);
+        p.Flush();
+        p.Flush();
+        Assert.True(p.HasUnsavedChanges);
+        Assert.Equal(1, p.GetInt("a"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be saved"));
+    }
+}
