@@ -25,6 +25,18 @@ public sealed class AnimationTrack
     /// <summary>Values between keys step instead of blending (always so for Active and SpriteIndex).</summary>
     public bool Stepped;
 
+    string? _splitFor;
+    string[] _parts = Array.Empty<string>();
+
+    internal string[] PathParts
+    {
+        get
+        {
+            if (!ReferenceEquals(_splitFor, Path)) { _parts = Path.Length == 0 ? Array.Empty<string>() : Path.Split('/'); _splitFor = Path; }
+            return _parts;
+        }
+    }
+
     public float Evaluate(float t)
     {
         var k = Keys;
@@ -79,7 +91,7 @@ public sealed class AnimationClip
     {
         foreach (var track in Tracks)
         {
-            var target = Resolve(root, track.Path);
+            var target = Resolve(root, track);
             if (target == null || !target.IsAlive()) continue;
             Apply(target, track, track.Evaluate(t));
         }
@@ -106,11 +118,28 @@ public sealed class AnimationClip
         }
     }
 
-    static GameObject? Resolve(GameObject root, string path)
+    /// <summary>Clip ends count as reached within this much of a second, so float sums of ticks end on time.</summary>
+    internal const float EndSlack = 1e-4f;
+
+    /// <summary>Events over a looping clip's advance from a to a + delta (delta ≥ 0), wrapping at the end;
+    /// returns the new time in [0, Length).</summary>
+    internal float AdvanceLooping(GameObject root, float a, float delta)
     {
-        if (path.Length == 0) return root;
+        float next = a + delta;
+        if (next < Length - EndSlack) { if (delta > 0) FireEvents(root, a, next); return next; }
+        FireEvents(root, a, Length);
+        next -= Length;
+        if (next >= Length) next %= Length;
+        if (next < 0) next = 0;
+        FireEvents(root, 0, next);
+        return next;
+    }
+
+    static GameObject? Resolve(GameObject root, AnimationTrack track)
+    {
+        if (track.Path.Length == 0) return root;
         var t = root.Transform;
-        foreach (var part in path.Split('/'))
+        foreach (var part in track.PathParts)
         {
             t = t.Find(part)!;
             if (t == null) return null;
@@ -132,7 +161,7 @@ public sealed class AnimationClip
             case AnimProperty.RotationZ: tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v }; break;
             case AnimProperty.Active: go.SetActive(v > 0.5f); break;
             case AnimProperty.Volume:
-                foreach (var s in go.GetComponentsInChildren<AudioSource>(false)) if (s.GameObject == go) s.Volume = v;
+                foreach (var c in go.Components) if (c is AudioSource s && s.IsAlive()) s.Volume = v;
                 break;
             case AnimProperty.FillAmount:
                 if (go.GetComponent<UIImage>() is { } fi) fi.FillAmount = v;
@@ -250,18 +279,21 @@ public sealed class Animator : Behaviour
         }
         if (_state == null || !Controller.States.TryGetValue(_state, out var st) || st.Clip == null) return;
         float prev = _time;
-        _time += Engine.Time.DeltaTime * st.Speed * Speed;
+        float delta = Engine.Time.DeltaTime * st.Speed * Speed;
         var clip = st.Clip;
         if (clip.Loop && clip.Length > 0)
         {
-            float t = _time % clip.Length;
-            if (_time >= clip.Length && prev % clip.Length > t) clip.FireEvents(GameObject, prev % clip.Length, clip.Length);
-            Sample(prev % clip.Length, t);
+            // Time stays inside the clip, and every pass fires its events, those at 0 included.
+            _time = delta >= 0 ? clip.AdvanceLooping(GameObject, prev, delta) : ((prev + delta) % clip.Length + clip.Length) % clip.Length;
+            clip.Sample(GameObject, _time);
         }
         else
         {
+            _time += delta;
+            bool ended = _time >= clip.Length - AnimationClip.EndSlack;
+            if (ended) _time = Math.Max(_time, clip.Length);
             Sample(prev, Math.Min(_time, clip.Length));
-            if (_time >= clip.Length && st.Next != null) { _state = st.Next; _time = 0; Sample(0, 0); }
+            if (ended && st.Next != null) { _state = st.Next; _time = 0; Sample(0, 0); }
         }
     }
 
@@ -269,7 +301,7 @@ public sealed class Animator : Behaviour
     {
         if (_state == null || Controller == null || !Controller.States.TryGetValue(_state, out var st) || st.Clip == null) return;
         st.Clip.Sample(GameObject, to);
-        if (to > from || (from == 0 && to == 0 && st.Clip.Events.Any(e => e.Time == 0))) st.Clip.FireEvents(GameObject, from, to);
+        if (to > from) st.Clip.FireEvents(GameObject, from, to); // events at 0 fire with the first step forwards
     }
 
     /// <summary>Whether the state is playing and its clip has not reached its end.</summary>
@@ -313,24 +345,46 @@ public sealed class Animation : Behaviour
 
     public void Stop() { IsPlaying = false; }
 
+    /// <summary>Plays the first clip, the player's default.</summary>
+    public bool Play()
+    {
+        if (Clips.Count > 0) return Play(Clips[0].Name);
+        Engine.Log.Warning($"Animation on \"{GameObject.Name}\" has no clips");
+        return false;
+    }
+
     public override void Update()
     {
         if (!IsPlaying || _current == null) return;
-        float prev = Time;
-        Time += Engine.Time.DeltaTime * Speed;
         var c = _current;
+        float prev = Math.Clamp(Time, 0, c.Length);
+        float delta = Engine.Time.DeltaTime * Speed;
         if (c.Loop && c.Length > 0)
         {
-            Time = ((Time % c.Length) + c.Length) % c.Length;
+            if (delta >= 0) Time = c.AdvanceLooping(GameObject, prev, delta);
+            else
+            {
+                float next = prev + delta;
+                if (next > AnimationClip.EndSlack) c.FireEvents(GameObject, next, prev);
+                else
+                {
+                    // Backwards through 0: the rest of this pass, then on from the end.
+                    c.FireEvents(GameObject, 0, prev);
+                    next += c.Length;
+                    if (next < 0) next = ((next % c.Length) + c.Length) % c.Length;
+                    c.FireEvents(GameObject, next, c.Length);
+                }
+                Time = next;
+            }
             c.Sample(GameObject, Time);
             return;
         }
-        if (Time >= c.Length || Time <= 0)
-        {
-            Time = Math.Clamp(Time, 0, c.Length);
-            IsPlaying = false;
-        }
+        float t = prev + delta;
+        // A clip ends at its far end in the direction of play; at speed 0 it holds where it is.
+        if (Speed > 0 && t >= c.Length - AnimationClip.EndSlack) { t = c.Length; IsPlaying = false; }
+        else if (Speed < 0 && t <= AnimationClip.EndSlack) { t = 0; IsPlaying = false; }
+        Time = t;
         c.Sample(GameObject, Time);
-        if (Speed >= 0) c.FireEvents(GameObject, prev, Time); else c.FireEvents(GameObject, Time, prev);
+        if (Speed > 0) c.FireEvents(GameObject, prev, Time); else if (Speed < 0) c.FireEvents(GameObject, Time, prev);
     }
 }

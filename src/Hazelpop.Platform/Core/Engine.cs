@@ -136,11 +136,25 @@ public sealed class Engine
     {
         _routineSnapshot.Clear();
         _routineSnapshot.AddRange(Routines);
+        bool anyEnded = false;
         foreach (var r in _routineSnapshot)
         {
             if (r.Finished) continue;
-            if (!r.Owner.IsAlive() || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); continue; }
+            if (!r.Owner.IsAlive() || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); anyEnded = true; continue; }
             r.Resume(phase, Time.TimeSinceStart, Time.TickCount);
+            anyEnded |= r.Finished;
+        }
+        // A routine waiting on another goes on in the tick that one ends, even when it comes first in the list.
+        while (anyEnded && phase == RoutinePhase.Tick)
+        {
+            anyEnded = false;
+            foreach (var r in _routineSnapshot)
+            {
+                if (r.Finished || !r.WaitsOnEndedRoutine) continue;
+                if (!r.Owner.IsAlive() || !r.Owner.GameObject.ActiveInHierarchy) { r.Stop(); anyEnded = true; continue; }
+                r.Resume(phase, Time.TimeSinceStart, Time.TickCount);
+                anyEnded |= r.Finished;
+            }
         }
         Routines.RemoveAll(static r => r.Finished);
     }

@@ -72,6 +72,8 @@ public sealed class Routine : IRoutineWait
 
     internal void RunFirstStep(Engine engine) => Advance(engine);
 
+    internal bool WaitsOnEndedRoutine => _wait == WaitKind.Custom && _custom is Routine { Finished: true };
+
     internal void Resume(RoutinePhase phase, float now, long tick)
     {
         if (Finished) return;

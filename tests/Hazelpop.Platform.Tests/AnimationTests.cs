@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform.Tests;
+
+[Collection("engine")]
+public class AnimationTests
+{
+    sealed class Sink : Behaviour
+    {
+        public readonly List<string> Events = new();
+        void Beat() => Events.Add($"beat@{Engine.Time.TickCount}");
+        void Half() => Events.Add($"half@{Engine.Time.TickCount}");
+        void Popped() => Events.Add($"popped@{Engine.Time.TickCount}");
+    }
+
+    static AnimatorController Controller()
+    {
+        var idle = new AnimationClip("Idle", 1f, loop: true).Event(0f, "Beat").Event(0.5f, "Half");
+        var pop = new AnimationClip("Pop", 0.5f).Track(AnimProperty.Scale, (0f, 1f), (0.5f, 2f)).Event(0.5f, "Popped");
+        return new AnimatorController()
+            .State("Idle", idle)
+            .State("Pop", pop, next: "Gone")
+            .State("Gone", new AnimationClip("Gone", 0.25f).Track(AnimProperty.Alpha, (0f, 0f)))
+            .Transition("Idle", "Hit", "Pop")
+            .Transition(null, "Reset", "Idle");
+    }
+
+    [Fact]
+    public void AnimatorRunsStatesTriggersAndEvents()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("bubble");
+        var sink = go.AddComponent<Sink>();
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<Animator>();
+        anim.Controller = Controller();
+
+        host.Step(135); // 2.25 s of the looping idle state
+        Assert.Equal("Idle", anim.CurrentState);
+        Assert.Equal(3, sink.Events.Count(e => e.StartsWith("beat")));
+        Assert.Equal(2, sink.Events.Count(e => e.StartsWith("half")));
+        Assert.Equal("beat@0", sink.Events[0]);
+        Assert.True(anim.IsPlaying("Idle"));
+
+        anim.SetTrigger("Hit");
+        host.Step();
+        Assert.Equal("Pop", anim.CurrentState);
+        Assert.False(anim.HasTrigger("Hit")); // used up by the transition
+        host.Step(28);
+        Assert.Equal("Pop", anim.CurrentState);
+        Assert.DoesNotContain(sink.Events, e => e.StartsWith("popped"));
+        host.Step(); // the 30th tick of the half-second clip ends it
+        Assert.Single(sink.Events, e => e.StartsWith("popped"));
+        Assert.Equal(2f, go.Transform.LocalScale.X, 3);
+        Assert.Equal("Gone", anim.CurrentState); // a finished clip moves on to its next state
+        Assert.Equal(0f, sr.Color.A);
+
+        anim.SetTrigger("Hit"); // no way from "Gone": it waits
+        host.Step(5);
+        Assert.Equal("Gone", anim.CurrentState);
+        Assert.True(anim.HasTrigger("Hit"));
+        anim.SetTrigger("Reset"); // from any state
+        host.Step();
+        Assert.Equal("Idle", anim.CurrentState);
+        host.Step();
+        Assert.Equal("Pop", anim.CurrentState); // the waiting trigger now applies
+
+        anim.Enabled = false; // a disabled animator holds its pose
+        var time = anim.StateTime;
+        host.Step(60);
+        Assert.Equal(("Pop", time), (anim.CurrentState, anim.StateTime));
+        anim.Enabled = true;
+
+        anim.Play("Idle");
+        Assert.Equal(("Idle", 0f), (anim.CurrentState, anim.StateTime));
+        anim.Play("NoSuchState");
+        Assert.Equal("Idle", anim.CurrentState);
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("NoSuchState"));
+    }
+
+    [Fact]
+    public void TracksBlendSmoothlyBetweenKeysAndStepForDiscreteProperties()
+    {
+        var t = new AnimationTrack { Property = AnimProperty.PositionX, Keys = new[] { new Keyframe(0, 0), new Keyframe(1, 10), new Keyframe(2, 10) } };
+        Assert.Equal(0f, t.Evaluate(-1));
+        Assert.Equal(5f, t.Evaluate(0.5f), 4);
+        Assert.True(t.Evaluate(0.25f) < 2.5f); // eased, not linear
+        Assert.Equal(10f, t.Evaluate(1));
+        Assert.Equal(10f, t.Evaluate(5));
+        var active = new AnimationTrack { Property = AnimProperty.Active, Keys = new[] { new Keyframe(0, 0), new Keyframe(1, 1) } };
+        Assert.Equal(0f, active.Evaluate(0.99f));
+        Assert.Equal(1f, active.Evaluate(1f));
+    }
+
+    static (GameObject go, Animation anim, AudioSource source) FadeObject(bool loop = false)
+    {
+        var go = new GameObject("Audio-MenuMusic");
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("music", new float[44100 * 4]);
+        source.Loop = true;
+        var anim = go.AddComponent<Animation>();
+        anim.Clips.Add(new AnimationClip("Fade", 1f, loop).Track(AnimProperty.Volume, (0f, 0f), (1f, 1f)));
+        return (go, anim, source);
+    }
+
+    [Theory]
+    [InlineData(1f, 60, 0f, 1f)]
+    [InlineData(0.5f, 120, 0f, 1f)]
+    [InlineData(-1f, 60, 1f, 0f)]
+    [InlineData(-0.5f, 120, 1f, 0f)]
+    public void NamedClipPlaysAVolumeFadeForwardsOrBackwards(float speed, int ticks, float startVolume, float endVolume)
+    {
+        using var host = new HeadlessHost();
+        var (_, anim, source) = FadeObject();
+        host.Step();
+        anim.Speed = speed;
+        Assert.True(anim.Play("Fade"));
+        Assert.Equal(startVolume, source.Volume, 4);
+        Assert.Equal(speed < 0 ? 1f : 0f, anim.Time);
+
+        host.Step(ticks / 2);
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(0.5f, anim.Time, 3);
+        Assert.Equal(0.5f, source.Volume, 2);
+        host.Step(ticks / 2);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(endVolume, source.Volume, 4);
+        host.Step(10);
+        Assert.Equal(endVolume, source.Volume, 4);
+    }
+
+    [Fact]
+    public void NamedClipTimeCanBeSetAndStopHoldsIt()
+    {
+        using var host = new HeadlessHost();
+        var (_, anim, source) = FadeObject();
+        anim.Play("Fade");
+        anim.Time = 0.75f;
+        host.Step(6);
+        Assert.Equal(0.85f, anim.Time, 3);
+        anim.Stop();
+        host.Step(6);
+        Assert.Equal(0.85f, anim.Time, 3);
+        Assert.False(anim.IsPlaying);
+        Assert.False(anim.Play("Missing"));
+        Assert.Contains(host.LogLines, l => l.Text.Contains("Missing"));
+        Assert.InRange(source.Volume, 0.8f, 1f);
+    }
+
+    [Fact]
+    public void LoopingNamedClipWrapsInBothDirectionsAndFiresItsEventsEachPass()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("looper");
+        var sink = go.AddComponent<Sink>();
+        var anim = go.AddComponent<Animation>();
+        anim.Clips.Add(new AnimationClip("Spin", 1f, loop: true).Track(AnimProperty.RotationZ, (0f, 0f), (1f, 360f)).Event(0.5f, "Half"));
+        anim.Play("Spin");
+        host.Step(140); // 2⅓ s forwards: passes 0.5 twice
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(1 / 3f, anim.Time, 3);
+        Assert.Equal(2, sink.Events.Count(e => e.StartsWith("half")));
+
+        sink.Events.Clear();
+        anim.Speed = -1;
+        host.Step(120); // 2 s backwards from ⅓: wraps twice and passes 0.5 once after each wrap
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(1 / 3f, anim.Time, 3);
+        Assert.Equal(2, sink.Events.Count(e => e.StartsWith("half")));
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Hazelpop.Platform.Tests;
+
+[Collection("engine")]
+public class ObjectTests
+{
+    sealed class Holder : Behaviour
+    {
+        public int Number;
+        public string Label = "";
+        public Vector3 Spot;
+        public GameObject? Child;
+        public SpriteRenderer? ChildRenderer;
+        public GameObject? Outside;
+        public List<GameObject> Parts = new();
+        public readonly List<int> Numbers = new();
+        public GameObject[] Array = System.Array.Empty<GameObject>();
+        public int Awakes, Starts, Updates;
+        public override void Awake() => Awakes++;
+        public override void Start() => Starts++;
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void InstantiateDeepCopiesATemplateAndPointsInnerReferencesAtTheCopies()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("scene object");
+        var tpl = GameObject.CreateTemplate("Bubble");
+        var child = GameObject.CreateTemplate("Face");
+        child.Transform.SetParent(tpl.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var sr = child.AddComponent<SpriteRenderer>();
+        sr.SortingOrder = 3;
+        var hidden = GameObject.CreateTemplate("Hidden");
+        hidden.Transform.SetParent(tpl.Transform, false);
+        hidden.SetActive(false);
+        var h = tpl.AddComponent<Holder>();
+        h.Number = 7; h.Label = "seven"; h.Spot = new Vector3(1, 2, 3);
+        h.Child = child; h.ChildRenderer = sr; h.Outside = outside;
+        h.Parts.Add(child); h.Parts.Add(outside);
+        h.Numbers.Add(1);
+        h.Array = new[] { child, outside };
+
+        host.Step(2);
+        Assert.Equal(0, h.Awakes + h.Starts + h.Updates); // a template never runs
+
+        var copy = GameObject.Instantiate(tpl, new Vector3(5, 0, 0));
+        var c = copy.GetComponent<Holder>()!;
+        var cChild = copy.Transform.Find("Face")!.GameObject;
+        Assert.Equal("Bubble(Clone)", copy.Name);
+        Assert.False(copy.IsTemplate);
+        Assert.Equal((7, "seven", new Vector3(1, 2, 3)), (c.Number, c.Label, c.Spot));
+        Assert.Same(cChild, c.Child);
+        Assert.Same(cChild.GetComponent<SpriteRenderer>(), c.ChildRenderer);
+        Assert.Equal(3, c.ChildRenderer!.SortingOrder);
+        Assert.Same(outside, c.Outside); // outside the copied tree: left as it was
+        Assert.Equal(new[] { cChild, outside }, c.Parts);
+        Assert.Equal(new[] { cChild, outside }, c.Array);
+        Assert.NotSame(h.Parts, c.Parts);
+        Assert.NotSame(h.Numbers, c.Numbers);
+        c.Numbers.Add(2);
+        Assert.Single(h.Numbers);
+        Assert.Equal(new Vector3(5, 0.5f, 0), cChild.Transform.Position);
+        Assert.False(copy.Transform.Find("Hidden")!.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0.5f, 0), child.Transform.Position); // the template did not move
+
+        Assert.Equal(1, c.Awakes);
+        host.Step();
+        Assert.Equal((1, 1), (c.Starts, c.Updates));
+        Assert.Equal(0, h.Updates);
+
+        var second = GameObject.Instantiate(copy); // a live object copies the same way
+        Assert.Equal(new[] { second.Transform.Find("Face")!.GameObject, outside }, second.GetComponent<Holder>()!.Parts);
+    }
+
+    [Fact]
+    public void InstantiateUnderAParentKeepsTheTemplatesLocalPlacement()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(1, 1, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var tpl = GameObject.CreateTemplate("popup");
+        tpl.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var copy = GameObject.Instantiate(tpl, parent.Transform);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 0, 0), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(3, 1, 0), copy.Transform.Position);
+    }
+
+    static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void TransformsWithParentsConvertBetweenWorldAndLocal()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent").Transform;
+        parent.Position = new Vector3(1, 2, 0);
+        parent.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var child = new GameObject("child").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(1, 4, 0), child.Position); // scaled by 2, turned by 90°, moved
+        Assert.Equal(90f, child.EulerAngles.Z, 3);
+        Assert.Equal(new Vector3(2, 2, 1), child.LossyScale);
+
+        child.Position = new Vector3(-1, 2, 0);
+        Near(new Vector3(0, 1, 0), child.LocalPosition);
+
+        child.LocalEulerAngles = new Vector3(0, 0, 45);
+        Assert.Equal(135f, child.EulerAngles.Z, 3);
+
+        // Moving the parent carries the child.
+        parent.Position += new Vector3(0, 10, 0);
+        Near(new Vector3(-1, 12, 0), child.Position);
+    }
+
+    [Fact]
+    public void SetParentKeepsTheWorldPlacementUnlessAskedNotTo()
+    {
+        using var host = new HeadlessHost();
+        var board = new GameObject("board").Transform;
+        board.Position = new Vector3(0, 3, 0);
+        board.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var bubble = new GameObject("bubble").Transform;
+        bubble.Position = new Vector3(1, 1, 0);
+        bubble.LocalEulerAngles = new Vector3(0, 0, 30);
+
+        bubble.SetParent(board); // keeps its world position
+        Near(new Vector3(1, 1, 0), bubble.Position);
+        Near(new Vector3(2, -4, 0), bubble.LocalPosition);
+        Assert.Equal(30f, bubble.EulerAngles.Z, 3);
+        Assert.Equal(1f, bubble.LossyScale.X, 4);
+        Assert.Single(board.Children);
+
+        bubble.SetParent(null);
+        Near(new Vector3(1, 1, 0), bubble.Position);
+        Assert.Empty(board.Children);
+
+        bubble.SetParent(board, worldPositionStays: false); // keeps its local values
+        Near(new Vector3(1, 1, 0), bubble.LocalPosition);
+        Near(new Vector3(0.5f, 3.5f, 0), bubble.Position);
+
+        Assert.Throws<InvalidOperationException>(() => board.SetParent(bubble));
+    }
+}

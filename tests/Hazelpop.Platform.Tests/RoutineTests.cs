@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace Hazelpop.Platform.Tests;
+
+[Collection("engine")]
+public class RoutineTests
+{
+    static IEnumerator Steps(List<string> ev)
+    {
+        ev.Add($"step1@{T.Tick}");
+        yield return null;
+        ev.Add($"step2@{T.Tick}");
+    }
+
+    static IEnumerator Forever(Action each)
+    {
+        while (true) { each(); yield return null; }
+    }
+
+    [Fact]
+    public void ARoutineStartedFromStartRunsItsFirstStepAtOnce()
+    {
+        using var host = new HeadlessHost();
+        var ev = new List<string>();
+        Hook.Make("a", onStart: h => { h.StartCoroutine(Steps(ev)); ev.Add("returned"); });
+        host.Step();
+        Assert.Equal(new[] { "step1@0", "returned" }, ev);
+        host.Step();
+        Assert.Equal(new[] { "step1@0", "returned", "step2@1" }, ev);
+    }
+
+    [Fact]
+    public void AThrowingRoutineStopsAloneAndTheNextTicksStillRun()
+    {
+        using var host = new HeadlessHost();
+        int counted = 0;
+        Routine? bad = null, badFirst = null;
+        var h = Hook.Make("thrower", onStart: self =>
+        {
+            bad = self.StartCoroutine(ThrowsOnSecondStep());
+            badFirst = self.StartCoroutine(ThrowsAtOnce()); // the caller is not hit by it
+            self.StartCoroutine(Forever(() => counted++));
+        });
+        var other = Hook.Make("other");
+        host.Step(4);
+        Assert.True(bad!.Finished);
+        Assert.True(badFirst!.Finished);
+        Assert.Equal(4, counted);
+        Assert.Equal(4, h.Updates);
+        Assert.Equal(4, other.Updates);
+        Assert.True(T.Errors(host, "second step failed"));
+        Assert.True(T.Errors(host, "first step failed"));
+        Assert.Equal(1, host.LogLines.Count(l => l.Text.Contains("second step failed")));
+
+        static IEnumerator ThrowsOnSecondStep() { yield return null; throw new InvalidOperationException("second step failed"); }
+        static IEnumerator ThrowsAtOnce()
+        {
+            if (T.Tick >= 0) throw new InvalidOperationException("first step failed");
+            yield break;
+        }
+    }
+
+    [Theory]
+    [InlineData("null", 1)]
+    [InlineData("seconds 0.5", 30)]
+    [InlineData("seconds 1", 60)]
+    [InlineData("seconds 0", 1)]
+    [InlineData("until flag", 5)]
+    [InlineData("until true", 1)]
+    [InlineData("nested", 1)]
+    [InlineData("routine", 30)]
+    public void WaitsResumeOnTheExpectedTick(string wait, long expectedTick)
+    {
+        using var host = new HeadlessHost();
+        bool flag = false;
+        long resumed = -1;
+        Hook.Make("w", onStart: h => h.StartCoroutine(Body(h)));
+        host.Step(5);
+        flag = true; // seen by the wait on tick 5
+        host.Step(60);
+        Assert.Equal(expectedTick, resumed);
+
+        IEnumerator Body(Hook h)
+        {
+            switch (wait)
+            {
+                case "null": yield return null; break;
+                case "seconds 0.5": yield return new WaitForSeconds(0.5f); break;
+                case "seconds 1": yield return new WaitForSeconds(1f); break;
+                case "seconds 0": yield return new WaitForSeconds(0f); break;
+                case "until flag": yield return new WaitUntil(() => flag); break;
+                case "until true": yield return new WaitUntil(() => true); break;
+                case "nested": yield return Inner(); break;
+                case "routine": yield return h.StartCoroutine(HalfSecond()); break;
+            }
+            resumed = T.Tick;
+        }
+        static IEnumerator Inner() { yield return null; }
+        static IEnumerator HalfSecond() { yield return new WaitForSeconds(0.5f); }
+    }
+
+    [Fact]
+    public void EndOfTickWaitResumesAfterEveryUpdateOfThatTick()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        Hook.Make("first", onStart: h => h.StartCoroutine(AtEnd()), onUpdate: _ => order.Add($"update first@{T.Tick}"));
+        Hook.Make("second", onUpdate: _ => order.Add($"update second@{T.Tick}"));
+        host.Step(2);
+        Assert.Equal(new[]
+        {
+            "update first@0", "update second@0", "end@0",
+            "update first@1", "update second@1", "end@1",
+        }, order);
+
+        IEnumerator AtEnd()
+        {
+            while (true) { yield return WaitForEndOfFrame.Instance; order.Add($"end@{T.Tick}"); }
+        }
+    }
+
+    [Fact]
+    public void StopOneOrAllRoutines()
+    {
+        using var host = new HeadlessHost();
+        int a = 0, b = 0, c = 0;
+        Routine? ra = null, rb = null;
+        var h = Hook.Make("h", onStart: self =>
+        {
+            ra = self.StartCoroutine(Forever(() => a++));
+            rb = self.StartCoroutine(Forever(() => b++));
+        });
+        var other = Hook.Make("other", onStart: self => self.StartCoroutine(Forever(() => c++)));
+        host.Step(3);
+        Assert.Equal((3, 3, 3), (a, b, c));
+        Assert.Equal(2, h.RunningRoutineCount);
+
+        h.StopCoroutine(ra);
+        host.Step(2);
+        Assert.Equal((3, 5, 5), (a, b, c));
+        Assert.True(ra!.Finished);
+        Assert.Equal(1, h.RunningRoutineCount);
+
+        h.StopAllCoroutines();
+        host.Step(2);
+        Assert.Equal((3, 5, 7), (a, b, c)); // another behaviour's routines go on
+        Assert.True(rb!.Finished);
+        Assert.Equal(0, h.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void ARoutineCanStopItselfAndRoutinesEndWithTheirObject()
+    {
+        using var host = new HeadlessHost();
+        int selfStopped = 0, destroyedCount = 0, inactiveCount = 0;
+        var h = Hook.Make("h", onStart: self => self.StartCoroutine(StopsItself(self)));
+        var doomed = Hook.Make("doomed", onStart: self => self.StartCoroutine(Forever(() => destroyedCount++)));
+        var sleeper = Hook.Make("sleeper", onStart: self => self.StartCoroutine(Forever(() => inactiveCount++)));
+        host.Step(2);
+        GameObject.Destroy(doomed.GameObject);
+        sleeper.GameObject.SetActive(false);
+        host.Step(3);
+        sleeper.GameObject.SetActive(true); // a deactivated object's routines do not come back
+        host.Step(3);
+        Assert.Equal(1, selfStopped);
+        Assert.Equal(2, destroyedCount);
+        Assert.Equal(2, inactiveCount);
+        Assert.Equal(0, h.RunningRoutineCount);
+
+        IEnumerator StopsItself(Hook self)
+        {
+            yield return null;
+            selfStopped++;
+            self.StopAllCoroutines();
+            yield return null;
+            selfStopped++;
+        }
+    }
+}
