@@ -1,0 +1,97 @@
+using System.Text;
+using Hazelpop.AutoPlay;
+
+namespace Hazelpop.LevelTool;
+
+public static class Program
+{
+    const string Usage = """
+        Hazelpop level tool
+          generate                 write assets/MapData from curve.txt and calibration.tsv
+          show N [M]               print levels N to M as text
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length == 0) { Console.WriteLine(Usage); return 1; }
+            var repo = Repo.Root();
+            switch (args[0])
+            {
+                case "generate":
+                {
+                    var levels = Repo.Levels(repo);
+                    var cal = Calibration.Load(Repo.CalibrationPath(repo));
+                    Tables.Write(Repo.MapDataDir(repo), Tables.Build(levels, cal));
+                    Console.WriteLine($"wrote {levels.Count} levels and the tables to {Repo.MapDataDir(repo)}");
+                    return 0;
+                }
+                case "show":
+                {
+                    int a = int.Parse(args[1]), b = args.Length > 2 ? int.Parse(args[2]) : a;
+                    var gen = new Generator(Repo.LoadCurve(repo));
+                    for (int l = a; l <= b; l++) Console.WriteLine(Render(gen.Make(l)));
+                    return 0;
+                }
+                default:
+                    Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
+                    return 1;
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+    }
+
+    public static string Render(LevelDesign d)
+    {
+        var sb = new StringBuilder();
+        sb.Append($"level {d.Level}: {d.Shape}/{d.Pattern}, {d.Rows} rows, {d.Colours} colours, {d.Squirrels} squirrels, {d.Rings} rings, specials [{string.Join(",", d.Specials)}]{(d.Intro != null ? " intro " + d.Intro : "")}{(d.Breather ? " breather" : "")}{(d.Timed ? " timed" : "")}, top row {(d.Layout.StartWithLeft ? "full" : "shifted")}\n");
+        for (int j = 0; j < d.Rows; j++)
+        {
+            sb.Append(d.Layout.IsFull(j) ? "" : " ");
+            for (int x = 0; x < d.Layout.RowWidth(j) && x < 10; x++) sb.Append(Glyph(d.Layout[j, x])).Append(' ');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    static char Glyph(int code)
+    {
+        if (code == 0) return '.';
+        if (Codes.IsPlain(code)) return "0123456789X"[code];
+        if (Codes.IsRing(code)) return "@abcdefghij"[code / 100];
+        if (Codes.IsFrozen(code)) return '*';
+        if (Codes.IsBlank(code)) return 'o';
+        if (Codes.IsChanging(code)) return '~';
+        return code switch { Codes.Iron => '#', Codes.Thunder => 'T', Codes.Anchor => '&', Codes.Plasma => 'P', Codes.RandomColour => '?', _ => '!' };
+    }
+}
+
+/// <summary>Where things live in the checkout.</summary>
+public static class Repo
+{
+    public static string Root()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Hazelpop.sln"))) return d.FullName;
+        }
+        throw new IOException("cannot find the checkout (Hazelpop.sln) from here");
+    }
+
+    public static string ToolDir(string repo) => Path.Combine(repo, "tools", "Hazelpop.LevelTool");
+    public static string CalibrationPath(string repo) => Path.Combine(ToolDir(repo), "calibration.tsv");
+    public static string MapDataDir(string repo) => Path.Combine(repo, "assets", "MapData");
+    public static Curve LoadCurve(string repo) => Curve.Parse(File.ReadAllText(Path.Combine(ToolDir(repo), "curve.txt")));
+
+    public static List<LevelDesign> Levels(string repo)
+    {
+        var gen = new Generator(LoadCurve(repo));
+        return Enumerable.Range(1, Tables.LevelCount).Select(gen.Make).ToList();
+    }
+}
