@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -8,12 +10,19 @@ namespace Hazelpop.Game.Board;
 /// <summary>Wall test of a flying bubble: 0 nothing, 1 left wall, 2 right wall, 3 top, 4 below the bottom.</summary>
 public delegate int MotionDetectionDelegate(Vector3 position, Bubble b);
 
+/// <summary>Which part template a bubble code shows.</summary>
+public enum BubblePartKind { Plain, Changing, Ring, Blank, Frozen }
+
 /// <summary>One bubble: on a board, at the launcher, in flight, or bursting and falling.</summary>
 public class Bubble : Behaviour
 {
     public const float BUBBLE_RADIUS = 0.425f;
     public const float BUBBLE_COLLIDE_RADIUS = 0.25f;
     public const float POP_WAIT = 1.0f;
+
+    /// <summary>Picture counts of the shipped art: ten colours and six specials; one picture per colour otherwise.</summary>
+    public const int PLAIN_PICTURES = 16;
+    public const int COLOUR_PICTURES = 10;
 
     public GameObject? TheBubble, TheChangingBubble, TheRingSquirrel, TheBlankBubble;
     public GameObject? ShowingPart;
@@ -39,15 +48,356 @@ public class Bubble : Behaviour
 
     public MotionDetectionDelegate? MotionDelegate { get => motionDelegate; set => motionDelegate = value; }
 
-    // Filled in by the board engine work.
-    public virtual void SetBubbleColor(int id, bool animateTouch) { }
-    public void SetPartVisible() { }
-    public void UpdateMove() { }
-    public void DisconnectBubble(bool isKilled) { }
-    public void UnFreeze() { }
-    public IEnumerator kill() { yield break; }
-    public IEnumerator drop() { yield break; }
-    public IEnumerator shootUp(int point) { yield break; }
-    public void moveTo(Vector3 destination, float duration, Vector3 manipulate) { }
-    public IEnumerator tweenTo(Vector3 destination, float duration, Vector3 manipulate) { yield break; }
+    public override void Start()
+    {
+        isMoving = false;
+        gameplayController = FindController();
+    }
+
+    static GameplayController? FindController() =>
+        Engine.FindObjectOfType<GameplayController>() ?? Engine.FindObjectOfType<GameplayController>(includeInactive: true);
+
+    // Routines may end after the bubble was made but before its first frame.
+    GameplayController? Controller => gameplayController.IsAlive() ? gameplayController : gameplayController = FindController();
+
+    // ---- codes and pictures ----
+
+    /// <summary>Index into BubbleSprites of a code below 101.</summary>
+    public static int PlainPictureIndex(int id) => id switch
+    {
+        13 => 10,
+        14 => 13,
+        15 => 15,
+        17 => 14,
+        19 => 11,
+        20 => 12,
+        _ => id - 1,
+    };
+
+    /// <summary>Splits a code into ID, special, part and picture index; false for a code that makes no visible part.</summary>
+    public static bool Classify(int code, out int id, out int spec, out BubblePartKind part, out int pictureIndex)
+    {
+        if (code < 101)
+        {
+            id = code; spec = 0; part = BubblePartKind.Plain; pictureIndex = PlainPictureIndex(code);
+            // Code 30 would ask for a changing bubble of colour 0.
+            return code != 30;
+        }
+        id = code / 100;
+        spec = code % 100;
+        if (id == 30)
+        {
+            id = spec; spec = 0; part = BubblePartKind.Changing; pictureIndex = id - 1;
+            return true;
+        }
+        pictureIndex = id - 1;
+        switch (spec)
+        {
+            case 0: part = BubblePartKind.Plain; return false; // c x 100 makes no visible part
+            case 1: part = BubblePartKind.Ring; return true;
+            case 3: part = BubblePartKind.Blank; return true;
+            case 4: part = BubblePartKind.Frozen; return true;
+            default: part = BubblePartKind.Plain; return true;
+        }
+    }
+
+    /// <summary>Whether a code makes a bubble with a picture, for picture arrays of the given sizes.</summary>
+    public static bool IsValidCode(int code, int plainPictures = PLAIN_PICTURES, int colourPictures = COLOUR_PICTURES)
+    {
+        if (!Classify(code, out _, out _, out var part, out int index)) return false;
+        int count = part is BubblePartKind.Plain or BubblePartKind.Frozen ? plainPictures : colourPictures;
+        return index >= 0 && index < count;
+    }
+
+    Sprite[] PicturesOf(BubblePartKind part) => part switch
+    {
+        BubblePartKind.Changing => ChangingBubbleSprites,
+        BubblePartKind.Ring => BubbleRingSprites,
+        BubblePartKind.Blank => BlankBubbleSprites,
+        _ => BubbleSprites,
+    };
+
+    GameObject? TemplateOf(BubblePartKind part) => part switch
+    {
+        BubblePartKind.Changing => TheChangingBubble,
+        BubblePartKind.Ring => TheRingSquirrel,
+        BubblePartKind.Blank => TheBlankBubble,
+        _ => TheBubble,
+    };
+
+    /// <summary>Makes this bubble the kind of code id. A code with no picture throws and leaves the bubble as it was.</summary>
+    public virtual void SetBubbleColor(int id, bool animateTouch)
+    {
+        bool valid = Classify(id, out int newId, out int newSpecial, out var part, out int index);
+        var pictures = PicturesOf(part);
+        if (!valid || index < 0 || index >= pictures.Length)
+            throw new ArgumentOutOfRangeException(nameof(id), id, "Not a bubble code: " + id.ToString(CultureInfo.InvariantCulture));
+        var template = TemplateOf(part) ?? throw new InvalidOperationException($"Bubble \"{Name}\" has no part template for {part}");
+
+        if (ShowingPart != null) GameObject.Destroy(ShowingPart);
+        ShowingPart = null;
+        ID = newId;
+        special = newSpecial;
+
+        if (part == BubblePartKind.Frozen && FrostyTemplate != null)
+        {
+            Frosty = GameObject.Instantiate(FrostyTemplate, Transform);
+            Frosty.Name = FrostyTemplate.Name;
+            isFreezed = true;
+        }
+
+        // The template carries the picture into its copy and keeps it.
+        var renderer = template.GetComponent<SpriteRenderer>();
+        if (renderer != null) renderer.Sprite = pictures[index];
+        ShowingPart = GameObject.Instantiate(template, Transform);
+        ShowingPart.Name = template.Name;
+
+        if (animateTouch) PlayTouch();
+        SetPartVisible();
+    }
+
+    /// <summary>Plays the touch animation of the visible part.</summary>
+    internal void PlayTouch()
+    {
+        var anim = PartAnimator();
+        if (anim == null) return;
+        anim.Enabled = true;
+        if (IsSpecialPart()) anim.Play("Touched");
+        else
+        {
+            anim.Play("Touched-ID-" + ID.ToString(CultureInfo.InvariantCulture));
+            anim.SetTrigger("Touch");
+        }
+    }
+
+    /// <summary>Whether the visible part is a changing, ring or blank part (they have one touch state).</summary>
+    internal bool IsSpecialPart()
+    {
+        if (ShowingPart == null) return false;
+        string n = ShowingPart.Name;
+        return (TheChangingBubble != null && n == TheChangingBubble.Name)
+            || (TheRingSquirrel != null && n == TheRingSquirrel.Name)
+            || (TheBlankBubble != null && n == TheBlankBubble.Name);
+    }
+
+    internal bool ShowsChangingPart => ShowingPart != null && TheChangingBubble != null && ShowingPart.Name == TheChangingBubble.Name;
+
+    internal Animator? PartAnimator() => ShowingPart.IsAlive() ? ShowingPart!.GetComponent<Animator>() : null;
+
+    public void SetPartVisible()
+    {
+        if (ShowingPart.IsAlive()) ShowingPart!.Transform.LocalScale = Vector3.One;
+    }
+
+    // ---- flight ----
+
+    /// <summary>One motion step of a flying bubble, bouncing off the side walls.</summary>
+    public void UpdateMove()
+    {
+        if (!isMoving) return;
+        const float R = BUBBLE_RADIUS;
+        var p = Transform.Position;
+        p.X += velocity.X;
+        Transform.Position = p;
+        if (motionDelegate != null)
+        {
+            int hit = motionDelegate(p, this);
+            if (hit == 1)
+            {
+                velocity.X = -velocity.X;
+                p.X = GameplayController.LeftWall + R * 0.5f;
+                Transform.Position = p;
+            }
+            else if (hit == 2)
+            {
+                velocity.X = -velocity.X;
+                p.X = GameplayController.RightWall - R * 0.5f;
+                Transform.Position = p;
+            }
+        }
+        p.Y += velocity.Y;
+        Transform.Position = p;
+        if (motionDelegate != null && motionDelegate(p, this) == 4) StartCoroutine(kill());
+    }
+
+    // ---- links ----
+
+    /// <summary>Unlinks this bubble from its neighbours; a burst (isKilled) thaws frozen neighbours.</summary>
+    public void DisconnectBubble(bool isKilled)
+    {
+        var links = linkedBubbles;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var n = links[i];
+            if (!n.IsAlive()) continue;
+            n.linkedBubbles.Remove(this);
+            if (isKilled && n.isFreezed) n.UnFreeze();
+        }
+    }
+
+    public void UnFreeze()
+    {
+        if (!isFreezed) return;
+        if (Frosty.IsAlive() && Frosty!.GetComponent<Animator>() is { } a)
+        {
+            a.Enabled = true;
+            a.SetTrigger("Die");
+        }
+        isFreezed = false;
+    }
+
+    // ---- routines ----
+
+    /// <summary>Burst: waits its delay, pops, and after POP_WAIT leaves and gives 10 points.</summary>
+    public IEnumerator kill()
+    {
+        isMoving = false;
+        markedToKill = true;
+        yield return new WaitForSeconds(dieDelayCount * 0.05f);
+        if (special == 3) Controller?.ReduceShootTrigger();
+        if (special == 1)
+        {
+            DestroyPartChildren();
+            SquirrelFaces.Create(Transform.Position);
+        }
+        PlayBroken();
+        DestroyPartChildren();
+        yield return new WaitForSeconds(POP_WAIT);
+        RemoveRendererAndCollider();
+        GameObject.Destroy(GameObject, 1.0f);
+        Controller?.GiveBubblePoint(10);
+    }
+
+    /// <summary>Fall: drops under physics, pops after a second, leaves after another and gives 10 points.</summary>
+    public IEnumerator drop()
+    {
+        isMoving = false;
+        markedToKill = true;
+        Transform.SetParent(null, true);
+        var col = GetComponent<Collider2D>();
+        if (col != null) col.Enabled = true;
+        var rb = GetComponent<Rigidbody2D>();
+        if (rb != null)
+        {
+            rb.BodyType = BodyType.Dynamic;
+            rb.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
+        }
+        if (special == 1)
+        {
+            DestroyPartChildren();
+            SquirrelFaces.Create(Transform.Position);
+        }
+        yield return new WaitForSeconds(1.0f);
+        if (rb.IsAlive()) rb!.BodyType = BodyType.Kinematic;
+        PlayBroken();
+        DestroyPartChildren();
+        if (isFreezed && Frosty.IsAlive()) Frosty!.SetActive(false);
+        yield return new WaitForSeconds(1.0f);
+        RemoveRendererAndCollider();
+        GameObject.Destroy(GameObject);
+        Controller?.GiveBubblePoint(10);
+    }
+
+    /// <summary>Victory flight: flies off by game mode and gives point points when it is gone.</summary>
+    public IEnumerator shootUp(int point)
+    {
+        isMoving = false;
+        Transform.SetParent(null, true);
+        var col = GetComponent<Collider2D>();
+        if (col != null) col.Enabled = true;
+        var rb = GetComponent<Rigidbody2D>();
+        if (rb != null)
+        {
+            rb.BodyType = BodyType.Dynamic;
+            var rand = Engine.Random;
+            switch (GlobalData.gameMode)
+            {
+                case GameMode.PUZZLE_MODE: rb.AddForce(new Vector2(rand.Range(50f, 100f), rand.Range(330f, 400f))); break;
+                case GameMode.ENDLESS_MODE: rb.AddForce(new Vector2(rand.Range(-100f, 100f), rand.Range(300f, 400f))); break;
+            }
+        }
+        yield return new WaitForSeconds(1.0f);
+        if (rb.IsAlive()) rb!.BodyType = BodyType.Kinematic;
+        PlayBroken();
+        yield return new WaitForSeconds(1.0f);
+        RemoveRendererAndCollider();
+        GameObject.Destroy(GameObject);
+        Controller?.GiveBubblePoint(point);
+    }
+
+    void PlayBroken()
+    {
+        var anim = PartAnimator();
+        if (anim == null) return;
+        anim.Enabled = true;
+        anim.Play(ID == 20 ? "BombBroken" : "Broken");
+    }
+
+    void DestroyPartChildren()
+    {
+        if (!ShowingPart.IsAlive()) return;
+        var t = ShowingPart!.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) GameObject.Destroy(t.GetChild(i).GameObject);
+    }
+
+    void RemoveRendererAndCollider()
+    {
+        if (ShowingPart.IsAlive()) GameObject.Destroy(ShowingPart!.GetComponent<SpriteRenderer>() as Component);
+        if (GameObject.IsAlive()) GameObject.Destroy(GetComponent<Collider2D>() as Component);
+    }
+
+    // ---- eased movement ----
+
+    /// <summary>Stops the routines of this bubble and eases it to destination.</summary>
+    public void moveTo(Vector3 destination, float duration, Vector3 manipulate)
+    {
+        StopAllCoroutines();
+        StartCoroutine(tweenTo(destination, duration, manipulate));
+    }
+
+    public IEnumerator tweenTo(Vector3 destination, float duration, Vector3 manipulate)
+    {
+        isMoving = true;
+        float t = 0;
+        var start = Transform.Position;
+        while (true)
+        {
+            if (Vector3.Distance(Transform.Position, destination) < 0.05f || t >= duration)
+            {
+                Transform.Position = destination;
+                isMoving = false;
+                yield break;
+            }
+            t += Engine.Time.DeltaTime;
+            float p = PingPong(t, duration / 2f);
+            Transform.Position = start + (destination - start) * MathF.Min(t / duration, 1f) + manipulate * MathF.Min(p, 1f);
+            yield return null;
+        }
+    }
+
+    static float PingPong(float t, float length)
+    {
+        if (length <= 0) return 0;
+        float r = t % (length * 2f);
+        return length - MathF.Abs(r - length);
+    }
+}
+
+/// <summary>The squirrel face of a freed squirrel, made by the squirrel counter when the scene has one.</summary>
+internal static class SquirrelFaces
+{
+    static bool _looked;
+    static Action<Vector3>? _create;
+
+    public static void Create(Vector3 position)
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            var type = typeof(SquirrelFaces).Assembly.GetType("Hazelpop.Game.Play.SquirrelCounterController");
+            var m = type?.GetMethod("CreateSquirrelFace", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Vector3) });
+            if (m != null) _create = (Action<Vector3>)Delegate.CreateDelegate(typeof(Action<Vector3>), m);
+        }
+        _create?.Invoke(position);
+    }
 }

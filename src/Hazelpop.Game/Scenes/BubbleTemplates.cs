@@ -1,0 +1,72 @@
+using System.Numerics;
+using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Scenes;
+
+/// <summary>The bubble and board templates of the game scene, set up as the editor would.</summary>
+public static class BubbleTemplates
+{
+    /// <summary>Bubbles draw above the backgrounds; the frost above its bubble.</summary>
+    public const int BubbleSortingOrder = 10;
+    public const int FrostSortingOrder = 11;
+
+    // A fall gets (±50, 180) force for one physics step: about 3 units/s upwards with mass 1. With this
+    // gravity a bubble rises ~0.2 units and has dropped ~8 units (off the screen) after a second.
+    public const float FallMass = 1f;
+    public const float FallGravityScale = 2.25f;
+
+    public static GameObject CreateBubbleTemplate()
+    {
+        GameArt.EnsureLoaded();
+        var root = GameObject.CreateTemplate("Bubble");
+        var bubble = root.AddComponent<Bubble>();
+        bubble.TheBubble = Part("TheBubble", GameAnimations.BubblePart(), GameArt.BubbleSprites[0], BubbleSortingOrder);
+        bubble.TheChangingBubble = Part("TheChangingBubble", GameAnimations.SpecialPart(), GameArt.ChangingBubbleSprites[0], BubbleSortingOrder);
+        bubble.TheRingSquirrel = Part("TheRingSquirrel", GameAnimations.SpecialPart(), GameArt.BubbleRingSprites[0], BubbleSortingOrder);
+        bubble.TheBlankBubble = Part("TheBlankBubble", GameAnimations.SpecialPart(), GameArt.BlankBubbleSprites[0], BubbleSortingOrder);
+        bubble.FrostyTemplate = Part("Frosty", GameAnimations.Frost(), GameArt.Frost, FrostSortingOrder);
+        // Slightly nearer than the bubble picture, so it also wins on depth.
+        bubble.FrostyTemplate.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
+        bubble.BubbleSprites = GameArt.BubbleSprites;
+        bubble.BubbleRingSprites = GameArt.BubbleRingSprites;
+        bubble.ChangingBubbleSprites = GameArt.ChangingBubbleSprites;
+        bubble.BlankBubbleSprites = GameArt.BlankBubbleSprites;
+        bubble.KillID = 0;
+
+        var col = root.AddComponent<CircleCollider2D>();
+        col.Radius = Bubble.BUBBLE_RADIUS / 2;
+        col.Enabled = false;
+
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.BodyType = BodyType.Kinematic;
+        rb.Mass = FallMass;
+        rb.GravityScale = FallGravityScale;
+        return root;
+    }
+
+    static GameObject Part(string name, AnimatorController controller, Sprite sprite, int order)
+    {
+        var part = GameObject.CreateTemplate(name);
+        var sr = part.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
+        var anim = part.AddComponent<Animator>();
+        anim.Controller = controller;
+        anim.Enabled = false; // holds its pose until a touch or a burst plays
+        return part;
+    }
+
+    /// <summary>The puzzle board, with its x at the left wall so a level's cells line up with the walls.</summary>
+    public static GameObject CreatePuzzleBoardTemplate(GameObject bubbleTemplate)
+    {
+        var go = GameObject.CreateTemplate("BubbleBoard");
+        go.Transform.LocalPosition = new Vector3(GameplayController.LeftWall, 0, 0);
+        var board = go.AddComponent<BubbleBoard>();
+        board.BubbleTemplate = bubbleTemplate;
+        board.movingspeed = 0.03f;
+        return go;
+    }
+}
