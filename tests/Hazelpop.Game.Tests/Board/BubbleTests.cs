@@ -1,0 +1,249 @@
+using System.Numerics;
+using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Game.Scenes;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Board;
+
+[Collection("engine")]
+public class BubbleTests
+{
+    static Bubble Make(int code, bool animate = false)
+    {
+        var go = GameObject.Instantiate(BubbleTemplates.CreateBubbleTemplate());
+        var b = go.RequireComponent<Bubble>();
+        b.SetBubbleColor(code, animate);
+        return b;
+    }
+
+    static Sprite? Picture(Bubble b) => b.ShowingPart!.GetComponent<SpriteRenderer>()!.Sprite;
+
+    [Theory]
+    [InlineData(7, 7, 0, "TheBubble", "bubble", 6, false)]
+    [InlineData(14, 14, 0, "TheBubble", "bubble", 13, false)]
+    [InlineData(20, 20, 0, "TheBubble", "bubble", 12, false)]
+    [InlineData(13, 13, 0, "TheBubble", "bubble", 10, false)]
+    [InlineData(15, 15, 0, "TheBubble", "bubble", 15, false)]
+    [InlineData(17, 17, 0, "TheBubble", "bubble", 14, false)]
+    [InlineData(19, 19, 0, "TheBubble", "bubble", 11, false)]
+    [InlineData(301, 3, 1, "TheRingSquirrel", "ring", 2, false)]
+    [InlineData(203, 2, 3, "TheBlankBubble", "blank", 1, false)]
+    [InlineData(504, 5, 4, "TheBubble", "bubble", 4, true)]
+    [InlineData(302, 3, 2, "TheBubble", "bubble", 2, false)]
+    [InlineData(3004, 4, 0, "TheChangingBubble", "changing", 3, false)]
+    public void CodesGiveKindsAndPictures(int code, int id, int special, string part, string pictures, int index, bool frozen)
+    {
+        using var host = new HeadlessHost();
+        var b = Make(code);
+        Assert.Equal(id, b.ID);
+        Assert.Equal(special, b.special);
+        Assert.Equal(part, b.ShowingPart!.Name);
+        Assert.Same(b.Transform, b.ShowingPart.Transform.Parent);
+        var expected = pictures switch
+        {
+            "ring" => GameArt.BubbleRingSprites,
+            "blank" => GameArt.BlankBubbleSprites,
+            "changing" => GameArt.ChangingBubbleSprites,
+            _ => GameArt.BubbleSprites,
+        };
+        Assert.Same(expected[index], Picture(b));
+        Assert.Equal(frozen, b.isFreezed);
+        Assert.Equal(frozen, b.Frosty.IsAlive());
+        Assert.Equal(Vector3.One, b.ShowingPart.Transform.LocalScale);
+        Assert.False(b.ShowingPart.GetComponent<Animator>()!.Enabled); // no touch asked
+    }
+
+    [Fact]
+    public void TouchAnimationsByPart()
+    {
+        using var host = new HeadlessHost();
+        var changing = Make(3004, animate: true);
+        var a = changing.ShowingPart!.GetComponent<Animator>()!;
+        Assert.True(a.Enabled);
+        Assert.Equal("Touched", a.CurrentState);
+        Assert.False(a.HasTrigger("Touch"));
+
+        var plain = Make(2);
+        var old = plain.ShowingPart;
+        plain.SetBubbleColor(4, true);
+        Assert.False(old.IsAlive()); // the previous part goes at once
+        var p = plain.ShowingPart!.GetComponent<Animator>()!;
+        Assert.Equal("Touched-ID-4", p.CurrentState);
+        Assert.True(p.HasTrigger("Touch"));
+        Assert.Single(plain.Transform.Children);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(500)]
+    [InlineData(21)]
+    [InlineData(3000)]
+    [InlineData(1101)]
+    [InlineData(3011)]
+    public void InvalidCodesAreRefusedAndLeaveTheBubbleAsItWas(int code)
+    {
+        using var host = new HeadlessHost();
+        Assert.False(Bubble.IsValidCode(code));
+        var b = Make(3);
+        var part = b.ShowingPart;
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.SetBubbleColor(code, true));
+        Assert.Equal(3, b.ID);
+        Assert.Same(part, b.ShowingPart);
+        Assert.True(part.IsAlive());
+    }
+
+    [Fact]
+    public void WallBounce()
+    {
+        using var host = new HeadlessHost();
+        const float R = Bubble.BUBBLE_RADIUS;
+        var b = Make(1);
+        host.Step(); // the bubble's own start is behind it
+        // The controller's wall test, as the launcher gives it to every bullet.
+        b.MotionDelegate = (p, _) =>
+            p.X < GameplayController.LeftWall + R / 2 ? 1 : p.X > GameplayController.RightWall - R / 2 ? 2 : 0;
+        b.Transform.Position = new Vector3(-2.1f, 0, 0);
+        b.velocity = new Vector2(-0.05f, 0.1f);
+        b.isMoving = true;
+        b.UpdateMove();
+        Assert.Equal(-2.0275f, b.Transform.Position.X, 5);
+        Assert.Equal(0.05f, b.velocity.X, 6);
+        Assert.Equal(0.1f, b.Transform.Position.Y, 5);
+
+        b.Transform.Position = new Vector3(1.95f, 0, 0);
+        b.velocity = new Vector2(0.05f, 0);
+        b.UpdateMove();
+        Assert.Equal(1.9875f, b.Transform.Position.X, 5);
+        Assert.Equal(-0.05f, b.velocity.X, 6);
+
+        b.isMoving = false;
+        b.UpdateMove();
+        Assert.Equal(1.9875f, b.Transform.Position.X, 5);
+    }
+
+    [Fact]
+    public void LeavingAtTheBottomBursts()
+    {
+        using var host = new HeadlessHost();
+        var b = Make(1);
+        host.Step();
+        b.MotionDelegate = (p, _) => p.Y < -3.7875f ? 4 : 0;
+        b.Transform.Position = new Vector3(0, -3.7f, 0);
+        b.velocity = new Vector2(0, -0.1f);
+        b.isMoving = true;
+        b.UpdateMove();
+        Assert.True(b.markedToKill);
+        Assert.False(b.isMoving);
+        host.StepSeconds(2.2f);
+        Assert.False(b.IsAlive());
+    }
+
+    [Fact]
+    public void BurstWaitsItsDelayThenPopsAndGoes()
+    {
+        using var host = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<GameplayController>();
+        runner.Enabled = false;
+        var b = Make(5);
+        b.dieDelayCount = 6;
+        var anim = b.ShowingPart!.GetComponent<Animator>()!;
+        runner.StartCoroutine(b.kill());
+        Assert.True(b.markedToKill);
+        host.Step(18); // ticks at 0 to 0.283 s
+        Assert.NotEqual("Broken", anim.CurrentState);
+        host.Step(1); // the tick at 0.3 s
+        Assert.Equal("Broken", anim.CurrentState);
+        Assert.True(anim.Enabled);
+        host.Step(59);
+        Assert.NotNull(b.ShowingPart.GetComponent<SpriteRenderer>());
+        host.Step(1); // 1.0 s after the pop: renderer and collider go, the object a second later
+        Assert.Null(b.ShowingPart.GetComponent<SpriteRenderer>());
+        Assert.Null(b.GetComponent<Collider2D>());
+        Assert.True(b.IsAlive());
+        host.StepSeconds(1f);
+        Assert.False(b.IsAlive());
+    }
+
+    [Fact]
+    public void BombBurstPlaysBombBroken()
+    {
+        using var host = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<GameplayController>();
+        var b = Make(20);
+        runner.StartCoroutine(b.kill());
+        host.Step(2);
+        Assert.Equal("BombBroken", b.ShowingPart!.GetComponent<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void FallPopsUpALittleAndLeavesTheScreenWithinASecond()
+    {
+        using var host = new HeadlessHost(seed: 5);
+        var runner = new GameObject("runner").AddComponent<GameplayController>();
+        var parent = new GameObject("board");
+        parent.Transform.Position = new Vector3(-2, 3, 0);
+        var b = Make(504);
+        b.Transform.SetParent(parent.Transform, false);
+        b.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
+        runner.StartCoroutine(b.drop());
+        Assert.Null(b.Transform.Parent);
+        Assert.Equal(new Vector3(-1, 3, -0.5f), b.Transform.Position);
+        Assert.True(b.GetComponent<Collider2D>()!.Enabled);
+        Assert.Equal(BodyType.Dynamic, b.GetComponent<Rigidbody2D>()!.BodyType);
+        float top = 3;
+        for (int i = 0; i < 60; i++) { host.Step(); top = MathF.Max(top, b.Transform.Position.Y); }
+        Assert.InRange(top - 3, 0.05f, 0.5f);
+        Assert.True(b.Transform.Position.Y < -4.5f, $"y {b.Transform.Position.Y}"); // below the bottom of the screen
+        host.Step(1);
+        Assert.Equal(BodyType.Kinematic, b.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.Equal("Broken", b.ShowingPart!.GetComponent<Animator>()!.CurrentState);
+        Assert.False(b.Frosty!.ActiveSelf); // a frozen bubble loses its frost when it pops
+        host.StepSeconds(1f);
+        Assert.False(b.IsAlive());
+    }
+
+    [Fact]
+    public void EasedMoveEndsAtOnceWhenCloseAndArcsOtherwise()
+    {
+        using var host = new HeadlessHost();
+        var b = Make(1);
+        b.moveTo(new Vector3(0.04f, 0, 0), 0.2f, Vector3.Zero);
+        Assert.False(b.isMoving);
+        Assert.Equal(new Vector3(0.04f, 0, 0), b.Transform.Position);
+
+        host.Step(); // past the bubble's own start, which clears isMoving
+        b.Transform.Position = Vector3.Zero;
+        b.moveTo(new Vector3(1, 0, 0), 0.3f, new Vector3(0, 2.5f, 0));
+        Assert.True(b.isMoving);
+        float peak = 0;
+        for (int i = 0; i < 30 && b.isMoving; i++) { host.Step(); peak = MathF.Max(peak, b.Transform.Position.Y); }
+        Assert.False(b.isMoving);
+        Assert.Equal(new Vector3(1, 0, 0), b.Transform.Position);
+        Assert.InRange(peak, 0.3f, 0.376f); // at most 2.5 x 0.15 at mid-time
+    }
+
+    [Fact]
+    public void UnlinkingABurstBubbleThawsFrozenNeighboursAFallDoesNot()
+    {
+        using var host = new HeadlessHost();
+        var frozenA = Make(204);
+        var frozenB = Make(304);
+        var burst = Make(1);
+        var fall = Make(1);
+        burst.linkedBubbles.Add(frozenA); frozenA.linkedBubbles.Add(burst);
+        fall.linkedBubbles.Add(frozenB); frozenB.linkedBubbles.Add(fall);
+        burst.DisconnectBubble(true);
+        fall.DisconnectBubble(false);
+        Assert.False(frozenA.isFreezed);
+        Assert.True(frozenA.Frosty!.GetComponent<Animator>()!.HasTrigger("Die"));
+        Assert.True(frozenA.Frosty.IsAlive()); // the overlay plays out, it is not removed
+        Assert.True(frozenB.isFreezed);
+        Assert.Empty(frozenA.linkedBubbles);
+        Assert.Empty(frozenB.linkedBubbles);
+        Assert.Single(burst.linkedBubbles); // its own links stay
+    }
+}
