@@ -1,12 +1,19 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Front;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
 
-/// <summary>Runs the level being played. Split by concern: this file, the shooter and the scoring.</summary>
+/// <summary>
+/// Runs the level being played: start-up, the frame loop, flying bubbles, the burst and fall queues and the HUD.
+/// The launcher and aiming live in the shooter file, points, combo and stars in the scoring file.
+/// </summary>
 public partial class GameplayController : Behaviour
 {
+    // Play-field bounds in world units; the left wall is not the mirror of the right one.
     public static readonly float LeftWall = -2.24f;
     public static readonly float RightWall = 2.2f;
     public static readonly float TopWall = 4f;
@@ -14,30 +21,398 @@ public partial class GameplayController : Behaviour
     public static readonly float BotLimit = -0.2f;
     public static readonly float TopLimit = 3f;
 
+    public int _FlyingSpeedDiv = 4;
     public int CurrentScore;
-    public int ComboCount;
+    public int EndlessLastScore;
+    public int EndlessTargetScore;
     public int CurrentSquirrel;
+    public int ComboCount;
     public int RequiredSquirrel = 1;
     public int RemainBubbleShoot = 69;
+    public int[] StarTargets = new int[3];
+    public GameObject[] StarTargetFlags = Array.Empty<GameObject>();
+    public GameObject[] StarDisplay = Array.Empty<GameObject>();
+    public GameObject? BubbleTemplate;
+    public Transform? LoadedPosition, WaitingPosition;
+    public Bubble? _loadedBubble, _waitingBubble;
+    public GameObject? ModePuzzleTemplate, ModeEndlessTemplate;
+    public IBubbleBoard? _bubbleBoard;
+    public GameObject? mtime;
+    public GameObject? PlayerSquirrel;
+    public Collider2D? touchableArea, swapBubbleArea;
+    public GameObject? SplitBar;
+    public ArrowController? _shootArrow;
+    public bool _usingArrow, _displayingArrow;
     public bool needUpdateArrowPosition = true;
-    public bool needUpdateBullet;
-    public bool needUpdateStar = true;
-    public bool needUpdateHUD = true;
-    public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
     public List<Bubble> _flyingBubbles = new();
+    public Vector3 MouseLastPosition;
+    public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
+    public bool needUpdateStar = true;
+    public bool needUpdateBullet;
+    public bool needUpdateHUD = true;
+    public GameObject? BubbleRemainBoard, SquirrelCounter, HUDBGEndless;
+    public UIRect? RECT_ScoreBoard, RECT_StarBar, RECT_StarRealBar;
+    public Sprite? longStarBarSprite;
+    public UIText? txtCounter, txtScore;
+    public UIText? txtWinScore, txtWinHighScore, txtEndlessWinScore, txtEndlessWinHighScore, txtEndlessLoseScore, txtEndlessLoseHighScore;
+    public UIText[] txtLevelLabels = Array.Empty<UIText>();
+    public GameObject? sorryTextLose;
+    public UIText? txtRemain;
+    public PlayServiceManager? playservice;
+    public GameSceneController? gameSceneController;
+    public GameObject? ReadyGoText;
+    public bool startGamePhase1Ended;
+    public float camMoveTime;
+    public UIImage? Starbar;
+    public GameObject? subTextRoot, subBubbleTextTemplate;
+    public GameObject? FireworkTemplate;
     public List<Bubble> KillList = new();
     public List<Bubble> DropList = new();
 
-    // Filled in by the level play work.
-    public void AddBubbleToKillList(Bubble b) { }
-    public void AddBubbleToDropList(Bubble b) { }
-    public void SetComboCount(int n) { ComboCount = n; }
-    public void GiveComboReward(bool drop, int size) { }
-    public void GiveBubblePoint(int p) { }
-    public void IncreaseSquirrel() { }
-    public bool HasAnyChance() => false;
-    public void ReduceShootTrigger() { }
-    public void AnnounceVictory() { }
-    public void AnnounceDefeated() { }
-    public int onBubbleMove(Vector3 position, Bubble b) => 0;
+    /// <summary>The plain result line shown when the level ends (the full end panels come later).</summary>
+    public UIText? txtResultLine;
+    public GameObject? ResultPanel;
+
+    // Scratch copy for walking the flying list while bubbles leave it.
+    readonly List<Bubble> _flyingWalk = new();
+    MotionDetectionDelegate? _motion;
+    MovingQueue? _cameraQueue;
+
+    // Last values written into the HUD, so unchanged numbers make no new strings.
+    int _shownScore = int.MinValue, _shownSquirrel = int.MinValue, _shownRequired = int.MinValue, _shownRemain = int.MinValue;
+    int _shownResultScore = int.MinValue;
+
+    static GameMode Mode => GlobalData.gameMode;
+
+    public override void Start()
+    {
+        playservice = Engine.FindObjectOfType<PlayServiceManager>();
+        gameSceneController = Engine.FindObjectOfType<GameSceneController>();
+
+        // The menu music fades out as the level comes in.
+        if (BaseManager.globalMenuMusic.IsAlive())
+            StartCoroutine(AudioHelper.FadeAudioObject(BaseManager.globalMenuMusic, -1));
+
+        GlobalData.LoadLevelData();
+        int level = GlobalData.Level;
+
+        switch (Mode)
+        {
+            case GameMode.PUZZLE_MODE:
+            case GameMode.BONUS_MODE:
+                _bubbleBoard = CreateBoard(ModePuzzleTemplate);
+                RequiredSquirrel = GlobalData.LevelRequire[level];
+                var star = GlobalData.StarTarget[level];
+                RemainBubbleShoot = star[0] + (level >= 40 ? 15 : 0);
+                StarTargets[0] = star[1];
+                StarTargets[1] = star[2];
+                StarTargets[2] = star[3];
+                PlaceStarTargetFlags();
+                break;
+            case GameMode.ENDLESS_MODE:
+                LittleSquirrelController.publicList.Clear();
+                _bubbleBoard = CreateBoard(ModeEndlessTemplate ?? ModePuzzleTemplate);
+                RequiredSquirrel = -1;
+                RemainBubbleShoot = -1;
+                BubbleRemainBoard?.SetActive(false);
+                SquirrelCounter?.SetActive(false);
+                HUDBGEndless?.SetActive(true);
+                SplitBar?.SetActive(true);
+                if (RECT_ScoreBoard != null) RECT_ScoreBoard.AnchoredPosition = new Vector2(-134, -16);
+                if (RECT_StarBar != null) RECT_StarBar.AnchoredPosition = new Vector2(-122, -52);
+                if (RECT_StarRealBar != null)
+                {
+                    RECT_StarRealBar.SizeDelta = new Vector2(470, 12.8f);
+                    if (RECT_StarRealBar.GetComponent<UIImage>() is { } realBar) realBar.Sprite = longStarBarSprite;
+                }
+                foreach (var flag in StarTargetFlags) flag?.SetActive(false);
+                EndlessLastScore = 0;
+                EndlessTargetScore = GlobalData.ENDLESS_TARGET_EACHLEVEL;
+                break;
+        }
+
+        string levelText = level.ToString(CultureInfo.InvariantCulture);
+        foreach (var label in txtLevelLabels) if (label != null) label.Text = levelText;
+
+        UpdateHUD();
+        gameStarted = false;
+        gameEnded = false;
+        allLoadingDone = false;
+        _bubbleBoard!.InitBubbleBoard();
+        // The board holds nothing yet, so this makes no bullet; the first one comes when play opens.
+        CreateBubbleBullet(0);
+        _usingArrow = false;
+        _shootArrow?.CreateDots();
+        _shootArrow?.UpdateArrow();
+    }
+
+    IBubbleBoard CreateBoard(GameObject? template)
+    {
+        if (template == null) throw new InvalidOperationException("The game scene has no board template for " + Mode + ".");
+        var go = GameObject.Instantiate(template);
+        return go.GetComponent<IBubbleBoard>() ?? throw new InvalidOperationException("The board template \"" + template.Name + "\" has no board.");
+    }
+
+    public override void Update()
+    {
+        if (!gameStarted || gameEnded || gamePaused)
+        {
+            if (_bubbleBoard != null && (allLoadingDone || _bubbleBoard.isDoneLoading()))
+            {
+                if (!allLoadingDone) StartCoroutine(StartTheGamePhase1());
+                else if (!startGamePhase1Ended) ApplySkipRule();
+            }
+        }
+        else
+        {
+            if (!_waitingBubble.IsAlive()) CreateBubbleBullet(0);
+            if (!_loadedBubble.IsAlive() && _waitingBubble.IsAlive() && !_waitingBubble!.isMoving) LoadBubbleBullet();
+            UpdateFlyingBubbles();
+            if (needUpdateBullet) UpdateBulletBubbles();
+            UpdateTouchInput();
+            UpdateArrow();
+        }
+
+        if (KillList.Count > 0 || DropList.Count > 0) ExecuteBubbleLists();
+        UpdateHUD();
+
+        if (gameStarted && !gameEnded && Engine.Input.BackKeyDown)
+            gameSceneController?.PauseGame();
+    }
+
+    /// <summary>A press that starts inside the aiming area during the pan cuts the pan short.</summary>
+    void ApplySkipRule()
+    {
+        var input = Engine.Input;
+        bool skip = input.PointerDown && IsInside(ScreenToWorld(input.PointerPosition), touchableArea);
+        if (!skip)
+        {
+            // The first began touch decides, in index order.
+            int best = -1;
+            Vector2 at = default;
+            foreach (var t in input.Touches)
+                if (t.Phase == TouchPhase.Began && (best < 0 || t.Index < best)) { best = t.Index; at = t.Position; }
+            if (best >= 0) skip = IsInside(ScreenToWorld(at), touchableArea);
+        }
+        if (!skip) return;
+        startGamePhase1Ended = true;
+        StopAllCoroutines();
+        StartCoroutine(StartTheGamePhase2());
+    }
+
+    MovingQueue? CameraQueue
+    {
+        get
+        {
+            if (_cameraQueue.IsAlive()) return _cameraQueue;
+            _cameraQueue = Engine.MainCamera?.GetComponent<MovingQueue>();
+            return _cameraQueue;
+        }
+    }
+
+    public IEnumerator StartTheGamePhase1()
+    {
+        allLoadingDone = true;
+        yield return new WaitForSeconds(0.5f);
+
+        camMoveTime = (_bubbleBoard?.getMapData()?.MapSizeY ?? 0) * 0.15f;
+        var cam = CameraQueue;
+        if (cam != null)
+        {
+            var p = cam.Transform.Position;
+            cam.moveTo(new Vector3(p.X, 0, p.Z), camMoveTime, Vector3.Zero, null);
+        }
+        yield return new WaitForSeconds(camMoveTime);
+
+        startGamePhase1Ended = true;
+        StartCoroutine(StartTheGamePhase2());
+    }
+
+    public IEnumerator StartTheGamePhase2()
+    {
+        var cam = CameraQueue;
+        // After a full pan this is about zero; after a skip the rest of the pan runs 2.5 times faster.
+        float d = (camMoveTime - (cam?.TimeMoved ?? 0)) / 2.5f;
+        if (cam != null)
+        {
+            cam.StopAllCoroutines();
+            var p = cam.Transform.Position;
+            cam.moveTo(new Vector3(p.X, 0, p.Z), d, Vector3.Zero, null);
+        }
+        yield return new WaitForSeconds(d);
+
+        ReadyGoText?.GetComponent<Animation>()?.Play("ReadyGoAppear");
+        yield return new WaitForSeconds(0.5f);
+
+        gameStarted = true;
+        CreateBubbleBullet(0);
+    }
+
+    /// <summary>Same as making the waiting bullet with a colour from the board.</summary>
+    public void InitBubbles() => CreateBubbleBullet(0);
+
+    /// <summary>One motion step of every flying bubble, in firing order; a bubble may leave the list meanwhile.</summary>
+    public void UpdateFlyingBubbles()
+    {
+        if (_flyingBubbles.Count == 0) return;
+        _flyingWalk.Clear();
+        _flyingWalk.AddRange(_flyingBubbles);
+        foreach (var b in _flyingWalk)
+            if (b.IsAlive()) b.UpdateMove();
+        _flyingWalk.Clear();
+    }
+
+    /// <summary>Wall test of a flying bubble: 3 top, 4 below the bottom (it leaves the flying list), 1 left, 2 right, 0 none.</summary>
+    public int onBubbleMove(Vector3 position, Bubble b)
+    {
+        const float half = Bubble.BUBBLE_RADIUS / 2;
+        if (position.Y > TopWall - half) return 3;
+        if (position.Y < BotWall + half)
+        {
+            _flyingBubbles.Remove(b);
+            return 4;
+        }
+        if (position.X < LeftWall + half) return 1;
+        if (position.X > RightWall - half) return 2;
+        return 0;
+    }
+
+    /// <summary>Queues a bubble to burst, unless it is already queued to burst or to fall.</summary>
+    public void AddBubbleToKillList(Bubble b)
+    {
+        if (KillList.Contains(b) || DropList.Contains(b)) return;
+        KillList.Add(b);
+    }
+
+    /// <summary>Queues a bubble to fall, unless it is already queued to burst or to fall.</summary>
+    public void AddBubbleToDropList(Bubble b)
+    {
+        if (KillList.Contains(b) || DropList.Contains(b)) return;
+        DropList.Add(b);
+    }
+
+    /// <summary>Starts the queued bursts, then the queued falls; the routines run here, not on the bubbles.</summary>
+    public void ExecuteBubbleLists()
+    {
+        for (int i = 0; i < KillList.Count; i++)
+            if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
+        KillList.Clear();
+        for (int i = 0; i < DropList.Count; i++)
+            if (DropList[i].IsAlive()) StartCoroutine(DropList[i].drop());
+        DropList.Clear();
+    }
+
+    public void UpdateHUD()
+    {
+        if (txtCounter != null)
+        {
+            if (Mode == GameMode.PUZZLE_MODE)
+            {
+                if (_shownSquirrel != CurrentSquirrel || _shownRequired != RequiredSquirrel)
+                {
+                    txtCounter.Text = CurrentSquirrel.ToString(CultureInfo.InvariantCulture) + "/" + RequiredSquirrel.ToString(CultureInfo.InvariantCulture);
+                    _shownSquirrel = CurrentSquirrel; _shownRequired = RequiredSquirrel;
+                }
+            }
+            else if (Mode == GameMode.ENDLESS_MODE && (_shownSquirrel != CurrentSquirrel || _shownRequired != int.MinValue))
+            {
+                txtCounter.Text = CurrentSquirrel.ToString(CultureInfo.InvariantCulture);
+                _shownSquirrel = CurrentSquirrel; _shownRequired = int.MinValue;
+            }
+        }
+        if (txtScore != null && _shownScore != CurrentScore)
+        {
+            txtScore.Text = CurrentScore.ToString(CultureInfo.InvariantCulture);
+            _shownScore = CurrentScore;
+        }
+        if (txtRemain != null)
+        {
+            int remain = RemainBubbleShoot + (_waitingBubble.IsAlive() ? 1 : 0) + (_loadedBubble.IsAlive() ? 1 : 0);
+            if (remain != _shownRemain)
+            {
+                txtRemain.Text = remain.ToString(CultureInfo.InvariantCulture);
+                _shownRemain = remain;
+            }
+        }
+        if (needUpdateStar)
+        {
+            StarBarProcess();
+            needUpdateStar = false;
+        }
+        // Points of bubbles still falling keep arriving after the end.
+        if (gameEnded && _resultIsVictory && txtResultLine != null && _shownResultScore != CurrentScore)
+        {
+            txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
+            _shownResultScore = CurrentScore;
+        }
+    }
+
+    /// <summary>Shows the endless danger countdown, rounded to hundredths.</summary>
+    public void DisplayTime(float time)
+    {
+        if (mtime == null) return;
+        mtime.SetActive(true);
+        var text = mtime.GetComponent<UIText>() ?? mtime.GetComponentInChildren<UIText>(includeInactive: true);
+        if (text != null) text.Text = FormatTime(time);
+    }
+
+    /// <summary>max(time, 0) to two decimals, ties to the even digit, no trailing zeros.</summary>
+    public static string FormatTime(float time)
+    {
+        decimal v = Math.Round((decimal)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
+        return v.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    bool _resultIsVictory;
+
+    /// <summary>Ends play with a plain result line; the full victory sequence comes with the end-of-level work.</summary>
+    public void AnnounceVictory()
+    {
+        if (Mode == GameMode.BONUS_MODE) return;
+        gameEnded = true;
+        if (Mode == GameMode.ENDLESS_MODE) gamePaused = true;
+        DisablePauseButton();
+        _resultIsVictory = true;
+        _displayingArrow = false;
+        _shootArrow?.GameObject.SetActive(false);
+        ResultPanel?.SetActive(true);
+        if (txtResultLine != null)
+        {
+            txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
+            _shownResultScore = CurrentScore;
+        }
+        Engine.Log.Info("Level " + GlobalData.Level.ToString(CultureInfo.InvariantCulture) + " won, score " + CurrentScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Ends play with the sorry line; the full defeat sequence comes with the end-of-level work.</summary>
+    public void AnnounceDefeated()
+    {
+        gameEnded = true;
+        DisablePauseButton();
+        _resultIsVictory = false;
+        _displayingArrow = false;
+        _shootArrow?.GameObject.SetActive(false);
+        sorryTextLose?.SetActive(Mode != GameMode.ENDLESS_MODE);
+        if (txtResultLine != null && Mode == GameMode.ENDLESS_MODE)
+        {
+            ResultPanel?.SetActive(true);
+            txtResultLine.Text = "Game over! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
+        }
+        Engine.Log.Info("Level " + GlobalData.Level.ToString(CultureInfo.InvariantCulture) + " lost, score " + CurrentScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    void DisablePauseButton()
+    {
+        if (gameSceneController?.PauseButton is { } b) b.Interactable = false;
+    }
+
+    Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var cam = Engine.MainCamera;
+        return cam != null ? cam.ScreenToWorld(screen) : new Vector3(screen, 0);
+    }
+
+    /// <summary>Whether the physics point query at a world point answers this area's collider.</summary>
+    bool IsInside(Vector3 world, Collider2D? area) =>
+        area != null && Engine.Physics.OverlapPoint(new Vector2(world.X, world.Y)) == area;
 }

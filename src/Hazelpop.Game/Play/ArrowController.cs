@@ -1,0 +1,136 @@
+using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Play;
+
+/// <summary>
+/// The aiming guide: dots along its own x axis up to the first bubble or a side wall,
+/// then one reflected segment from the wall. Aiming turns the guide about z.
+/// </summary>
+public class ArrowController : Behaviour
+{
+    public int lengthNormal;
+    public int lengthExtend;
+    public GameObject? DotObject;
+    public Sprite[] colorPack = Array.Empty<Sprite>();
+    public List<GameObject> ArrowParts = new();
+    public GameplayController? gameplayController;
+    public GameObject? extender;
+    public List<GameObject> extenderParts = new();
+    public GameObject? startPoint;
+    public int currentID = -1;
+    public int LimitLevel;
+    public bool stopped;
+    public int needExtend;
+    public float bounceY;
+
+    public const float DotSpacing = 0.2f;
+
+    public override void Start()
+    {
+        if (startPoint != null) Transform.Position = startPoint.Transform.Position;
+    }
+
+    /// <summary>Builds the dots once per level; early levels get a short reflection.</summary>
+    public void CreateDots()
+    {
+        lengthExtend = GlobalData.Level < LimitLevel ? 2 : 20;
+        if (GlobalData.gameMode == GameMode.ENDLESS_MODE) lengthExtend = 8;
+        if (DotObject == null) return;
+        for (int i = 0; i < lengthNormal; i++)
+        {
+            var dot = GameObject.Instantiate(DotObject, Transform);
+            dot.Transform.LocalPosition = new Vector3((i + 1) * DotSpacing, 0, 0);
+            ArrowParts.Add(dot);
+        }
+        if (extender == null) return;
+        for (int i = 0; i < lengthExtend; i++)
+        {
+            var dot = GameObject.Instantiate(DotObject, extender.Transform);
+            dot.Transform.LocalPosition = new Vector3(i * DotSpacing, 0, 0);
+            extenderParts.Add(dot);
+        }
+    }
+
+    IBubbleBoard? Board => gameplayController?._bubbleBoard;
+
+    /// <summary>Recomputes which dots show, and where the reflected segment stands.</summary>
+    public void UpdateArrow()
+    {
+        stopped = false;
+        needExtend = 0;
+        bounceY = 0;
+        for (int i = 0; i < ArrowParts.Count; i++)
+        {
+            var dot = ArrowParts[i];
+            if (!dot.IsAlive()) continue;
+            if (stopped) { dot.SetActive(false); continue; }
+            dot.SetActive(CheckPos(dot.Transform.Position));
+        }
+        if (extender == null) return;
+        if (needExtend == 0)
+        {
+            extender.SetActive(false);
+            return;
+        }
+
+        // The reflected dots are judged where the last placing left them; the next update judges this one.
+        const float half = Bubble.BUBBLE_RADIUS / 2;
+        var board = Board;
+        bool blocked = false;
+        for (int i = 0; i < extenderParts.Count; i++)
+        {
+            var dot = extenderParts[i];
+            if (!dot.IsAlive()) continue;
+            if (blocked) { dot.SetActive(false); continue; }
+            var p = dot.Transform.Position;
+            if (board != null && board.MeetAnyBubble(p)) { blocked = true; dot.SetActive(false); }
+            else if (p.X < GameplayController.LeftWall + half || p.X > GameplayController.RightWall - half) dot.SetActive(false);
+            else dot.SetActive(true);
+        }
+
+        var et = extender.Transform;
+        float x = needExtend == 1 ? GameplayController.RightWall - half : GameplayController.LeftWall + half;
+        et.Position = new Vector3(x, bounceY, et.Position.Z);
+        var e = Transform.EulerAngles;
+        et.EulerAngles = new Vector3(e.X, e.Y, 180 - e.Z);
+        extender.SetActive(true);
+    }
+
+    /// <summary>Whether a main-segment dot at this point shows; the first that fails ends the segment.</summary>
+    public bool CheckPos(Vector3 p)
+    {
+        const float half = Bubble.BUBBLE_RADIUS / 2;
+        var board = Board;
+        if (board != null && board.MeetAnyBubble(p)) { stopped = true; return false; }
+        if (p.X < GameplayController.LeftWall + half)
+        {
+            stopped = true; needExtend = -1; bounceY = p.Y;
+            return false;
+        }
+        if (p.X > GameplayController.RightWall - half)
+        {
+            stopped = true; needExtend = 1; bounceY = p.Y;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Paints every dot in a plain colour; the rainbow and bomb codes leave the dots as they are.</summary>
+    public void UpdateDotColor(int code)
+    {
+        if (code < 1 || code > 10 || code == currentID) return;
+        currentID = code;
+        if (code - 1 >= colorPack.Length) return;
+        var sprite = colorPack[code - 1];
+        Paint(ArrowParts, sprite);
+        Paint(extenderParts, sprite);
+    }
+
+    static void Paint(List<GameObject> dots, Sprite sprite)
+    {
+        foreach (var d in dots)
+            if (d.IsAlive() && d.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = sprite;
+    }
+}

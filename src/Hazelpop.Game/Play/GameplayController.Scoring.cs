@@ -1,0 +1,114 @@
+using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Play;
+
+// Score, combo and its gifts, the star bar and its markers, squirrels and chances.
+public partial class GameplayController
+{
+    /// <summary>Width in pixels of the star bar's fill area, along which the markers stand.</summary>
+    public const float StarBarWidth = 266f;
+
+    public void GiveBubblePoint(int p)
+    {
+        CurrentScore += p;
+        needUpdateStar = true;
+        needUpdateHUD = true;
+    }
+
+    /// <summary>Sets the combo; every sixth bursting shot in a row turns the loaded bullet into a rainbow or a bomb.</summary>
+    public void SetComboCount(int n)
+    {
+        ComboCount = n;
+        if (n > 0 && n % 6 == 0 && _loadedBubble.IsAlive())
+        {
+            int code = Engine.Random.Range(0, 2) == 0 ? 19 : 20;
+            _loadedBubble!.SetBubbleColor(code, false);
+        }
+    }
+
+    /// <summary>Adds the burst reward for the combo (drop false) or the fall reward for size bubbles (drop true).</summary>
+    public void GiveComboReward(bool drop, int size)
+    {
+        var pr = GlobalData.PointReward;
+        int c = ComboCount;
+        int points;
+        if (!drop)
+            points = c <= 14 ? pr[Math.Max(c, 0), 1] : pr[14, 1] + (c - 14) * 2000;
+        else
+            points = size <= 14 ? size * pr[Math.Max(size, 0), 2] : 14 * pr[14, 2] + (size - 14) * 1000;
+        CurrentScore += points;
+        needUpdateStar = true;
+        needUpdateHUD = true;
+    }
+
+    /// <summary>Fill of the star bar: a full bar is 110 per cent of the third threshold (puzzle) or the stage (endless).</summary>
+    public void StarBarProcess()
+    {
+        if (Starbar == null) return;
+        float f;
+        switch (GlobalData.gameMode)
+        {
+            case GameMode.PUZZLE_MODE:
+                {
+                    int t3 = StarTargets[2];
+                    int full = t3 + t3 * 10 / 100;
+                    f = full > 0 ? CurrentScore / (float)full : 0;
+                    break;
+                }
+            case GameMode.ENDLESS_MODE:
+                {
+                    float span = EndlessTargetScore - (float)EndlessLastScore;
+                    f = span != 0 ? (CurrentScore - (float)EndlessLastScore) / span : 0;
+                    break;
+                }
+            default:
+                f = 0;
+                break;
+        }
+        Starbar.FillAmount = Math.Min(f, 1f);
+    }
+
+    /// <summary>Anchored x of a star marker: the thresholds stand on a bar of 115 per cent of the third one.</summary>
+    public static float StarMarkerX(int ti, int t3)
+    {
+        int span = t3 + t3 * 15 / 100;
+        return span > 0 ? ti / (float)span * StarBarWidth : 0;
+    }
+
+    void PlaceStarTargetFlags()
+    {
+        for (int i = 0; i < StarTargetFlags.Length && i < 3; i++)
+        {
+            var rect = StarTargetFlags[i]?.GetComponent<UIRect>();
+            if (rect == null) continue;
+            rect.AnchoredPosition = new Vector2(StarMarkerX(StarTargets[i], StarTargets[2]), rect.AnchoredPosition.Y);
+        }
+    }
+
+    /// <summary>Counts a freed squirrel; the last one a puzzle level asks for brings the whole field down.</summary>
+    public void IncreaseSquirrel()
+    {
+        CurrentSquirrel += 1;
+        needUpdateHUD = true;
+        if (GlobalData.gameMode == GameMode.PUZZLE_MODE && CurrentSquirrel >= RequiredSquirrel)
+            _bubbleBoard?.DropEveryThing();
+    }
+
+    /// <summary>Whether a shot is still possible: one in flight, or a bullet on the launcher.</summary>
+    public bool HasAnyChance() => _flyingBubbles.Count > 0 || _loadedBubble.IsAlive() || _waitingBubble.IsAlive();
+
+    /// <summary>A blank bubble burst: one shot less, never below zero, with a popup saying so.</summary>
+    public void ReduceShootTrigger()
+    {
+        if (subBubbleTextTemplate != null && subTextRoot != null)
+        {
+            var popup = GameObject.Instantiate(subBubbleTextTemplate, subTextRoot.Transform, worldPositionStays: false);
+            popup.SetActive(true);
+            GameObject.Destroy(popup, 1.5f);
+        }
+        RemainBubbleShoot = Math.Max(RemainBubbleShoot - 1, 0);
+        UpdateHUD();
+    }
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Hazelpop.Game.Art;
+using Hazelpop.Game.Front;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Scenes;
+
+/// <summary>
+/// The game scene: camera, backgrounds, launcher, aiming areas and guide, HUD and the play objects,
+/// with every value the editor would have set on them.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Where the loaded bullet rests; the waiting one sits to its left.</summary>
+    public static readonly Vector3 LoadedAt = new(0, -3.35f, 0);
+    public static readonly Vector3 WaitingAt = new(-1.05f, -3.45f, 0);
+    /// <summary>Aiming starts this far above the launcher, so every aim points above horizontal.</summary>
+    public const float AimFloorAbove = 0.05f;
+
+    const int WorldSorting = 0;
+    static readonly Color Ink = Color.FromHex(0x3B2A1A);
+    static readonly Color Cream = Color.FromHex(0xFFF3D6);
+
+    [SceneBuilder("GameScene")]
+    public static void Build(Engine engine)
+    {
+        GameArt.EnsureLoaded();
+        if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
+
+        // ---- camera and backdrop ----
+        var camGo = new GameObject("Main Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.Background = Color.FromHex(0x2B3A55);
+        camGo.AddComponent<MovingQueue>();
+
+        // Backdrops ride with the camera, so the pan over a tall level never shows an edge.
+        var bg1 = Backdrop("Background1", GameArt.Background1, camGo.Transform);
+        var bg2 = Backdrop("Background2", GameArt.Background2, camGo.Transform);
+        SideWall("LeftWallShade", -3f, GameplayController.LeftWall, camGo.Transform);
+        SideWall("RightWallShade", GameplayController.RightWall, 3f, camGo.Transform);
+
+        // ---- controllers ----
+        var sceneGo = new GameObject("GameSceneController");
+        var gsc = sceneGo.AddComponent<GameSceneController>();
+        gsc.bg1 = bg1;
+        gsc.bg2 = bg2;
+        new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+
+        var gcGo = new GameObject("GameplayController");
+        var gc = gcGo.AddComponent<GameplayController>();
+        gc._FlyingSpeedDiv = 4;
+
+        var bubbleTemplate = BubbleTemplates.CreateBubbleTemplate();
+        gc.BubbleTemplate = bubbleTemplate;
+        gc.ModePuzzleTemplate = BubbleTemplates.CreatePuzzleBoardTemplate(bubbleTemplate);
+        // Endless has its own board later; until then it plays on the puzzle board.
+        gc.ModeEndlessTemplate = null;
+
+        // ---- launcher ----
+        var loaded = new GameObject("LoadedPosition");
+        loaded.Transform.Position = LoadedAt;
+        var waiting = new GameObject("WaitingPosition");
+        waiting.Transform.Position = WaitingAt;
+        gc.LoadedPosition = loaded.Transform;
+        gc.WaitingPosition = waiting.Transform;
+        Sprite("Launcher", GameArt.Launcher, LoadedAt + new Vector3(0, -0.05f, 0.5f), WorldSorting - 1);
+        Sprite("WaitingSeat", GameArt.Launcher, WaitingAt + new Vector3(0, -0.04f, 0.5f), WorldSorting - 1, 0.7f);
+
+        // The swap area comes first: where it overlaps the aiming area, the point query answers it.
+        var swapGo = new GameObject("SwapBubbleArea");
+        swapGo.Transform.Position = WaitingAt;
+        var swap = swapGo.AddComponent<CircleCollider2D>();
+        swap.Radius = 0.4f;
+        gc.swapBubbleArea = swap;
+
+        var aimGo = new GameObject("TouchableArea");
+        var aim = aimGo.AddComponent<PolygonCollider2D>();
+        float floor = LoadedAt.Y + AimFloorAbove;
+        // Tall enough to take a press during the pan over the highest level.
+        aim.Points = new[] { new Vector2(-3.2f, floor), new Vector2(3.2f, floor), new Vector2(3.2f, 30f), new Vector2(-3.2f, 30f) };
+        gc.touchableArea = aim;
+
+        // ---- aiming guide ----
+        var dot = GameObject.CreateTemplate("Dot");
+        var dotSr = dot.AddComponent<SpriteRenderer>();
+        dotSr.Sprite = GameArt.ColorPack[0];
+        dotSr.SortingOrder = WorldSorting + 2;
+
+        var arrowGo = new GameObject("ShootArrow");
+        arrowGo.Transform.Position = LoadedAt;
+        var extender = new GameObject("Extender");
+        extender.Transform.SetParent(arrowGo.Transform, false);
+        var arrow = arrowGo.AddComponent<ArrowController>();
+        arrow.lengthNormal = 30;
+        arrow.LimitLevel = 10;
+        arrow.DotObject = dot;
+        arrow.colorPack = GameArt.ColorPack;
+        arrow.extender = extender;
+        arrow.startPoint = loaded;
+        arrow.gameplayController = gc;
+        arrowGo.SetActive(false);
+        gc._shootArrow = arrow;
+
+        // ---- the player's squirrel beside the launcher ----
+        var player = Sprite("PlayerSquirrel", GameArt.PlayerSquirrel, new Vector3(1.35f, -3.45f, 0.2f), WorldSorting + 1, 0.9f);
+        var playerAnim = player.AddComponent<Animator>();
+        playerAnim.Controller = PlayerSquirrelAnimator();
+        gc.PlayerSquirrel = player;
+
+        // ---- HUD ----
+        var hudGo = new GameObject("HUD");
+        hudGo.AddComponent<Canvas>().SortingOrder = 0;
+        var hud = hudGo.Transform;
+
+        var topBand = Ui("TopBand", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 128));
+        StretchX(topBand);
+        Image(topBand, GameArt.Panel, Color.FromHex(0x3B2A1A, 0.55f)).RaycastTarget = false;
+
+        var endlessBg = Ui("HUDBGEndless", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 80));
+        StretchX(endlessBg);
+        Image(endlessBg, GameArt.Panel, Color.FromHex(0x2B3A55, 0.6f)).RaycastTarget = false;
+        endlessBg.SetActive(false);
+        gc.HUDBGEndless = endlessBg;
+
+        // Score, top left.
+        var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-150, -8), new Vector2(140, 66));
+        Image(score, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
+        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(130, 20)), "SCORE", 15, Ink);
+        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(130, 36)), "0", 30, Ink);
+        gc.RECT_ScoreBoard = score.GetComponent<UIRect>();
+
+        // Level number, top centre.
+        var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(120, 66));
+        Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
+        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(110, 20)), "LEVEL", 15, Color.White);
+        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(110, 36)), "1", 30, Color.White);
+        levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
+        gc.txtLevelLabels = new[] { levelText };
+
+        // Squirrels freed, top right.
+        var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(150, -8), new Vector2(140, 66));
+        Image(counter, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
+        var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(46, 46));
+        Image(face, GameArt.SquirrelFace, Color.White).PreserveAspect = true;
+        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 40)), "0/0", 28, Ink);
+        gc.txtCounter.Align = TextAlign.Right;
+        gc.SquirrelCounter = counter;
+
+        // Star bar under the three panels; markers along its 266-px fill.
+        var starBar = Ui("RECT_StarBar", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(300, 30));
+        Image(starBar, GameArt.StarBarFrame, Color.White).Type = ImageType.Sliced;
+        var track = Ui("StarTrack", starBar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameplayController.StarBarWidth, 16));
+        Image(track, GameArt.White, Color.FromHex(0x1E140C, 0.85f)).RaycastTarget = false;
+        var realBar = Ui("RECT_StarRealBar", starBar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameplayController.StarBarWidth, 16));
+        var fill = Image(realBar, GameArt.StarBarFill, Color.White);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        fill.RaycastTarget = false;
+        gc.Starbar = fill;
+        gc.RECT_StarBar = starBar.GetComponent<UIRect>();
+        gc.RECT_StarRealBar = realBar.GetComponent<UIRect>();
+        gc.longStarBarSprite = GameArt.LongStarBarFill;
+        var flags = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            flags[i] = Ui("StarTargetFlag" + (i + 1), realBar.Transform, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(20, 24));
+            Image(flags[i], GameArt.StarMarker, Color.White).PreserveAspect = true;
+        }
+        gc.StarTargetFlags = flags;
+
+        var split = Ui("SplitBar", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(480, 3));
+        Image(split, GameArt.White, Cream.WithAlpha(0.7f)).RaycastTarget = false;
+        split.SetActive(false);
+        gc.SplitBar = split;
+
+        var mtime = Ui("mtime", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(160, 30));
+        Text(mtime, "0", 26, Color.FromHex(0xFF5A5A)).OutlineWidth = 1;
+        mtime.SetActive(false);
+        gc.mtime = mtime;
+
+        // Shots left, under the launcher.
+        var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
+        Image(remain, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
+        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(100, 18)), "SHOTS", 14, Ink);
+        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(100, 32)), "0", 28, Ink);
+        gc.BubbleRemainBoard = remain;
+
+        // A shot taken away pops up over the shots panel.
+        var subRoot = Ui("subTextRoot", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(10, 10));
+        gc.subTextRoot = subRoot;
+        gc.subBubbleTextTemplate = ShotTakenPopupTemplate();
+
+        // Pause, bottom right, clear of the launcher and the swap area.
+        var pauseBtnGo = Ui("PauseButton", hud, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 10), new Vector2(56, 56));
+        var pauseImg = Image(pauseBtnGo, GameArt.ButtonNormal, Color.White);
+        pauseImg.Type = ImageType.Sliced;
+        var pauseBtn = pauseBtnGo.AddComponent<UIButton>();
+        pauseBtn.TargetImage = pauseImg;
+        pauseBtn.NormalSprite = GameArt.ButtonNormal; pauseBtn.HoverSprite = GameArt.ButtonHover;
+        pauseBtn.PressedSprite = GameArt.ButtonPressed; pauseBtn.DisabledSprite = GameArt.ButtonDisabled;
+        pauseBtn.OnClick = gsc.PauseGame;
+        Text(Ui("PauseLabel", pauseBtnGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)), "II", 28, Color.White);
+        gsc.PauseButton = pauseBtn;
+
+        // Messages in the middle of the field.
+        var readyGo = Ui("ReadyGoText", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 110));
+        Image(readyGo, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.9f)).Type = ImageType.Sliced;
+        var readyText = Text(Ui("ReadyGoLabel", readyGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 90)), "READY... GO!", 48, Color.White);
+        readyText.OutlineColor = Ink; readyText.OutlineWidth = 2;
+        var readyAnim = readyGo.AddComponent<Animation>();
+        readyAnim.Clips.Add(GameAnimations.ReadyGoAppear());
+        readyGo.SetActive(false);
+        gc.ReadyGoText = readyGo;
+
+        var sorry = Ui("sorryTextLose", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 100));
+        Image(sorry, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
+        Text(Ui("SorryLabel", sorry.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80)), "Out of shots", 40, Color.FromHex(0xC0392B));
+        sorry.SetActive(false);
+        gc.sorryTextLose = sorry;
+
+        var result = Ui("ResultLine", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 100));
+        Image(result, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
+        var resultText = Text(Ui("txtResultLine", result.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80)), "", 32, Color.FromHex(0x2E7D32));
+        result.SetActive(false);
+        gc.ResultPanel = result;
+        gc.txtResultLine = resultText;
+
+        // Pause overlay, above everything else.
+        var pauseCanvasGo = new GameObject("PauseCanvas");
+        pauseCanvasGo.AddComponent<Canvas>().SortingOrder = 10;
+        var pauseMenu = Ui("PauseMenu", pauseCanvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        pauseMenu.GetComponent<UIRect>()!.Stretch();
+        Image(pauseMenu, GameArt.White, Color.FromHex(0x000000, 0.55f));
+        Text(Ui("PausedLabel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 70)), "PAUSED", 52, Color.White);
+        var resumeGo = Ui("ResumeButton", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(200, 64));
+        var resumeImg = Image(resumeGo, GameArt.ButtonNormal, Color.White);
+        resumeImg.Type = ImageType.Sliced;
+        var resume = resumeGo.AddComponent<UIButton>();
+        resume.TargetImage = resumeImg;
+        resume.NormalSprite = GameArt.ButtonNormal; resume.HoverSprite = GameArt.ButtonHover; resume.PressedSprite = GameArt.ButtonPressed;
+        resume.OnClick = gsc.PauseGame;
+        Text(Ui("ResumeLabel", resumeGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64)), "RESUME", 30, Color.White);
+        pauseMenu.SetActive(false);
+        gsc.PauseMenu = pauseMenu;
+
+        // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
+        var counterGo = new GameObject("SquirrelCounterTarget");
+        counterGo.Transform.SetParent(camGo.Transform, false);
+        counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + 150 - 70 + 8 + 23), ScreenToLocalY(800 - 8 - 33), 9.5f);
+        var counterCtl = counterGo.AddComponent<SquirrelCounterController>();
+        counterCtl.faceTemplate = SquirrelFaceTemplate();
+    }
+
+    // ---- world helpers ----
+
+    static float ScreenToLocalX(float px) => (px - InputState.ReferenceWidth / 2) / 80f;
+    static float ScreenToLocalY(float py) => (py - InputState.ReferenceHeight / 2) / 80f;
+
+    static GameObject Backdrop(string name, Sprite sprite, Transform cam)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(cam, false);
+        go.Transform.LocalPosition = new Vector3(0, 0, 30);
+        var ws = sprite.WorldSize;
+        go.Transform.LocalScale = new Vector3(6.2f / ws.X, 10.2f / ws.Y, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = -100;
+        return go;
+    }
+
+    static void SideWall(string name, float fromX, float toX, Transform cam)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(cam, false);
+        go.Transform.LocalPosition = new Vector3((fromX + toX) / 2, 0, 29);
+        var ws = GameArt.White.WorldSize;
+        go.Transform.LocalScale = new Vector3((toX - fromX) / ws.X, 10.2f / ws.Y, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.White;
+        sr.Color = Color.FromHex(0x1E2A40, 0.35f);
+        sr.SortingOrder = -90;
+    }
+
+    static GameObject Sprite(string name, Sprite sprite, Vector3 at, int order, float scale = 1f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = new Vector3(scale, scale, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
+        return go;
+    }
+
+    static AnimatorController PlayerSquirrelAnimator()
+    {
+        var c = new AnimatorController();
+        c.State("Idle", new AnimationClip("Idle", 1.6f, loop: true).Track(AnimProperty.ScaleY, (0, 0.9f), (0.8f, 0.95f), (1.6f, 0.9f)));
+        c.State("Victory", new AnimationClip("Victory", 0.8f)
+            .Track(AnimProperty.PositionY, (0, -3.45f), (0.2f, -3.1f), (0.4f, -3.45f), (0.6f, -3.2f), (0.8f, -3.45f)), next: "Idle");
+        return c;
+    }
+
+    /// <summary>A squirrel face: flies to the counter, then "End" shrinks and fades it.</summary>
+    static GameObject SquirrelFaceTemplate()
+    {
+        var t = GameObject.CreateTemplate("SquirrelFace");
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.SquirrelFace;
+        sr.SortingOrder = 50;
+        t.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
+        var anim = t.AddComponent<Animation>();
+        anim.Clips.Add(new AnimationClip("End", 0.35f).Track(AnimProperty.Scale, (0, 1), (0.1f, 1.3f), (0.35f, 0)).Track(AnimProperty.Alpha, (0, 1), (0.35f, 0)));
+        t.SetActive(false);
+        return t;
+    }
+
+    /// <summary>"-1" rising and fading over the shots panel.</summary>
+    static GameObject ShotTakenPopupTemplate()
+    {
+        var t = GameObject.CreateTemplate("SubBubbleText");
+        var r = t.AddComponent<UIRect>();
+        r.Anchor(0.5f, 0.5f);
+        r.SizeDelta = new Vector2(120, 40);
+        var text = t.AddComponent<UIText>();
+        text.Text = "-1 SHOT";
+        text.FontSize = 26;
+        text.Color = Color.FromHex(0xE53935);
+        text.OutlineColor = Color.White;
+        text.OutlineWidth = 1;
+        var anim = t.AddComponent<Animation>();
+        anim.PlayAutomatically = true;
+        anim.Clips.Add(new AnimationClip("SubTextRise", 1.2f).Track(AnimProperty.PositionY, (0, 0), (1.2f, 60)).Track(AnimProperty.Alpha, (0, 1), (0.8f, 1), (1.2f, 0)));
+        return t;
+    }
+
+    // ---- UI helpers ----
+
+    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var r = go.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = pivot;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return go;
+    }
+
+    static void StretchX(GameObject go)
+    {
+        var r = go.GetComponent<UIRect>()!;
+        r.AnchorMin = new Vector2(0, r.AnchorMin.Y);
+        r.AnchorMax = new Vector2(1, r.AnchorMax.Y);
+    }
+
+    static UIImage Image(GameObject go, Sprite sprite, Color color)
+    {
+        var img = go.AddComponent<UIImage>();
+        img.Sprite = sprite;
+        img.Color = color;
+        return img;
+    }
+
+    static UIText Text(GameObject go, string text, float size, Color color)
+    {
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        return t;
+    }
+}
