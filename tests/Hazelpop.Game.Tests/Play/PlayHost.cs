@@ -28,11 +28,11 @@ public sealed class PlayHost : IDisposable
     public Camera Camera => Engine.MainCamera!;
 
     /// <summary>Steps until play has opened and the first bullet rests on the launcher.</summary>
-    public void StepUntilReady()
+    public void StepUntilReady(bool waiting = true)
     {
         Assert.True(Host.StepUntil(() => Gc.gameStarted, 60 * 20), "play never opened");
         Assert.True(Host.StepUntil(() => Gc._loadedBubble.IsAlive() && !Gc._loadedBubble!.isMoving
-                                          && Gc._waitingBubble.IsAlive() && !Gc._waitingBubble!.isMoving, 120), "bullets never settled");
+                                          && (!waiting || (Gc._waitingBubble.IsAlive() && !Gc._waitingBubble!.isMoving)), 120), "bullets never settled");
     }
 
     public Vector3 Loaded => Gc.LoadedPosition!.Position;

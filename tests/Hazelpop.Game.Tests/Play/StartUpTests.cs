@@ -1,0 +1,108 @@
+using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Play;
+
+[Collection("engine")]
+public class StartUpTests
+{
+    static PlayHost Tall(int rows = 12, int seed = 7) => new(1, seed: seed, beforeLoad: h =>
+    {
+        Fixtures.Tables(h.Engine.Resources);
+        h.Engine.Resources.Override("MapData/config_level_data_1", Fixtures.Block(rows, 2));
+    });
+
+    [Fact]
+    public void A_board_loaded_in_the_first_tick_still_waits_half_a_second_before_the_pan()
+    {
+        using var p = Tall();
+        Assert.True(p.Host.StepUntil(() => p.Gc.allLoadingDone, 10));
+        long started = p.Engine.Time.TickCount;
+        float camY = p.Camera.Transform.Position.Y;
+        // 12 rows: board at -0.2 + 0.425 × 11, camera three units below it.
+        Assert.Equal(1.475f, camY, 3);
+        var queue = p.Camera.GetComponent<MovingQueue>()!;
+
+        Assert.True(p.Host.StepUntil(() => p.Camera.Transform.Position.Y < camY - 1e-4f, 120));
+        float waited = (p.Engine.Time.TickCount - started) / 60f;
+        Assert.InRange(waited, 0.5f - 1e-3f, 0.5f + 2.5f / 60f);
+        Assert.True(queue.TimeMoved > 0);
+        Assert.Equal(12 * 0.15f, p.Gc.camMoveTime, 4);
+    }
+
+    [Fact]
+    public void The_full_pan_ends_at_y_zero_and_then_the_ready_go_plays_before_play_opens()
+    {
+        using var p = Tall();
+        var ready = p.Gc.ReadyGoText!;
+        Assert.False(ready.ActiveSelf);
+        Assert.True(p.Host.StepUntil(() => p.Gc.startGamePhase1Ended, 60 * 4));
+        Assert.False(p.Gc.gameStarted);
+        Assert.True(p.Host.StepUntil(() => ready.ActiveSelf, 30));
+        Assert.Equal(0f, p.Camera.Transform.Position.Y, 4);
+        Assert.Equal("ReadyGoAppear", ready.GetComponent<Animation>()!.CurrentClip);
+        long shown = p.Engine.Time.TickCount;
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameStarted, 60));
+        Assert.InRange((p.Engine.Time.TickCount - shown) / 60f, 0.49f, 0.55f);
+        // The first bullet comes the moment play opens.
+        Assert.True(p.Gc._waitingBubble.IsAlive());
+    }
+
+    [Fact]
+    public void A_press_outside_the_aiming_area_does_not_skip_the_pan_one_inside_does_and_the_rest_runs_faster()
+    {
+        using var p = Tall();
+        var queue = p.Camera.GetComponent<MovingQueue>()!;
+        Assert.True(p.Host.StepUntil(() => queue.TimeMoved > 0.4f, 120));
+
+        // Below the launcher: outside the aiming area.
+        var outside = new Vector2(240, 8);
+        var world = p.Camera.ScreenToWorld(outside);
+        Assert.NotSame(p.Gc.touchableArea, p.Engine.Physics.OverlapPoint(new Vector2(world.X, world.Y)));
+        p.Host.PointerDown(outside);
+        p.Host.Step();
+        p.Host.PointerUp(outside);
+        p.Host.Step();
+        Assert.False(p.Gc.startGamePhase1Ended);
+
+        // Touches count too: the first began touch decides.
+        p.Host.Step(5);
+        float movedBefore = queue.TimeMoved;
+        p.Host.Touch(0, TouchPhase.Began, new Vector2(240, 500));
+        p.Host.Step();
+        Assert.True(p.Gc.startGamePhase1Ended);
+        float remaining = p.Gc.camMoveTime - queue.TimeMoved;
+        Assert.InRange(queue.TimeMoved, movedBefore, movedBefore + 2.5f / 60f);
+        float expected = remaining / 2.5f;
+        long from = p.Engine.Time.TickCount;
+        p.Host.Touch(0, TouchPhase.Ended, new Vector2(240, 500));
+        Assert.True(p.Host.StepUntil(() => MathF.Abs(p.Camera.Transform.Position.Y) < 1e-4f, 120));
+        float took = (p.Engine.Time.TickCount - from) / 60f;
+        Assert.InRange(took, expected - 2f / 60f, expected + 2f / 60f);
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameStarted, 60));
+    }
+
+    [Fact]
+    public void The_start_step_reads_the_level_tables_into_shots_squirrels_stars_and_labels()
+    {
+        using var p = new PlayHost(41, beforeLoad: h =>
+        {
+            Fixtures.Tables(h.Engine.Resources, shots: 20, squirrels: 3, t1: 100, t2: 200, t3: 400);
+            h.Engine.Resources.Override("MapData/config_level_data_41", Fixtures.Block(3, 1));
+        });
+        p.Host.Step();
+        // From level 40 on a level gets 15 more shots.
+        Assert.Equal(35, p.Gc.RemainBubbleShoot);
+        Assert.Equal(3, p.Gc.RequiredSquirrel);
+        Assert.Equal(new[] { 100, 200, 400 }, p.Gc.StarTargets);
+        Assert.Equal("41", p.Gc.txtLevelLabels[0].Text);
+        Assert.Equal("0/3", p.Gc.txtCounter!.Text);
+        Assert.Equal("35", p.Gc.txtRemain!.Text);
+        p.StepUntilReady();
+        // Shots left counts the two bullets on the launcher.
+        Assert.Equal(33, p.Gc.RemainBubbleShoot);
+        Assert.Equal("35", p.Gc.txtRemain.Text);
+    }
+}
