@@ -161,7 +161,7 @@ public sealed class AnimationClip
             case AnimProperty.RotationZ: tr.LocalEulerAngles = tr.LocalEulerAngles with { Z = v }; break;
             case AnimProperty.Active: go.SetActive(v > 0.5f); break;
             case AnimProperty.Volume:
-                foreach (var c in go.Components) if (c is AudioSource s && s.IsAlive()) s.Volume = v;
+                foreach (var c in go.ComponentList) if (c is AudioSource s && s.IsAlive()) s.Volume = v;
                 break;
             case AnimProperty.FillAmount:
                 if (go.GetComponent<UIImage>() is { } fi) fi.FillAmount = v;
@@ -190,7 +190,7 @@ public sealed class AnimationClip
             _ => c with { A = v },
         };
         if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Color = Set(sr.Color, p, v);
-        foreach (var c in go.Components) if (c is UIGraphic g) g.Color = Set(g.Color, p, v);
+        foreach (var c in go.ComponentList) if (c is UIGraphic g) g.Color = Set(g.Color, p, v);
     }
 }
 

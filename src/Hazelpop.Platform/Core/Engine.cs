@@ -26,6 +26,7 @@ public sealed class Engine
     internal readonly List<Routine> Routines = new();
     readonly List<Routine> _routineSnapshot = new();
     readonly List<Invocation> _invocations = new();
+    readonly List<Invocation> _dueInvocations = new();
     int _nextId;
     internal bool InEndOfTickPhase;
 
@@ -179,8 +180,10 @@ public sealed class Engine
     {
         if (_invocations.Count == 0) return;
         float now = Time.TimeSinceStart;
-        var due = _invocations.FindAll(i => !i.Cancelled && i.DueTime <= now + 1e-5f);
-        foreach (var inv in due)
+        // No FindAll or lambda here: the tick must not allocate.
+        _dueInvocations.Clear();
+        foreach (var i in _invocations) if (!i.Cancelled && i.DueTime <= now + 1e-5f) _dueInvocations.Add(i);
+        foreach (var inv in _dueInvocations)
         {
             if (inv.Cancelled) continue;
             if (inv.RepeatRate > 0) inv.DueTime += inv.RepeatRate; else inv.Cancelled = true;
@@ -188,6 +191,7 @@ public sealed class Engine
             try { inv.Action(); }
             catch (Exception e) { Log.Exception($"{inv.Owner.GetType().Name}.{inv.Method} (invoked)", e); }
         }
+        _dueInvocations.Clear();
         _invocations.RemoveAll(static i => i.Cancelled);
     }
 
@@ -239,12 +243,19 @@ public sealed class Engine
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
+        CollectObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>FindObjectsOfType into a list the caller keeps, for per-tick passes that must not allocate.</summary>
+    internal void CollectObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
         foreach (var go in Objects)
         {
             if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) list.Add(t);
+            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) into.Add(t);
         }
-        return list;
     }
 
     public GameObject? Find(string name)

@@ -111,13 +111,20 @@ public sealed class GameObject
         var list = new List<T>();
         Collect(this, list, includeInactive);
         return list;
+    }
 
-        static void Collect(GameObject go, List<T> list, bool inactive)
-        {
-            if (!inactive && !go._activeSelf) return;
-            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) list.Add(t);
-            foreach (var child in go.Transform.ChildList) Collect(child.GameObject, list, inactive);
-        }
+    /// <summary>GetComponentsInChildren into a list the caller keeps.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
+    }
+
+    static void Collect<T>(GameObject go, List<T> list, bool inactive) where T : class
+    {
+        if (!inactive && !go._activeSelf) return;
+        foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) list.Add(t);
+        foreach (var child in go.Transform.ChildList) Collect(child.GameObject, list, inactive);
     }
 
     public IReadOnlyList<Component> Components => ComponentList;

@@ -179,6 +179,10 @@ public static class UISystem
     static UIButton? _pressed;
     static UIInputField? _focused;
     static readonly List<(UIGraphic g, int order)> Hits = new();
+    // Kept between ticks: the hover test runs every tick on the desktop and must not allocate.
+    static readonly List<Canvas> CanvasScratch = new();
+    static readonly List<UIGraphic> GraphicScratch = new();
+    static readonly List<UIButton> ButtonScratch = new();
 
     /// <summary>True when the pointer's last press began over an interactable UI element.</summary>
     public static bool PointerCapturedByUI { get; private set; }
@@ -205,9 +209,11 @@ public static class UISystem
     {
         UIButton? best = null;
         int bestOrder = int.MinValue, index = 0, bestIndex = -1;
-        foreach (var canvas in engine.FindObjectsOfType<Canvas>())
+        engine.CollectObjectsOfType(CanvasScratch);
+        foreach (var canvas in CanvasScratch)
         {
-            foreach (var g in canvas.GameObject.GetComponentsInChildren<UIGraphic>(includeInactive: false))
+            canvas.GameObject.CollectComponentsInChildren(GraphicScratch, includeInactive: false);
+            foreach (var g in GraphicScratch)
             {
                 index++;
                 if (!g.IsActiveAndEnabled || !g.RaycastTarget) continue;
@@ -218,6 +224,8 @@ public static class UISystem
                 bestOrder = canvas.SortingOrder; bestIndex = index; best = b;
             }
         }
+        CanvasScratch.Clear();
+        GraphicScratch.Clear();
         return best;
     }
 
@@ -261,11 +269,13 @@ public static class UISystem
         {
             // Hover looks, only where a real pointer exists.
             var hit = HitTest(engine, p);
-            foreach (var b in engine.FindObjectsOfType<UIButton>())
+            engine.CollectObjectsOfType(ButtonScratch);
+            foreach (var b in ButtonScratch)
             {
                 var st = b == hit && b.Interactable ? ButtonState.Hover : ButtonState.Normal;
                 if (b.State != st) { b.State = st; b.ApplyStateLook(); }
             }
+            ButtonScratch.Clear();
         }
 
         if (_focused != null)
