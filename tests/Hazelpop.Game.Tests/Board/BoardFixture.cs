@@ -22,6 +22,8 @@ internal static class Levels
             var cells = rowsTopFirst[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             bool full = cells.Length == 11;
             if (!full && cells.Length != 10) throw new ArgumentException($"Row {r} has {cells.Length} cells; give 11 or 10.");
+            bool topFull0 = rowsTopFirst[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length == 11;
+            if (full != (topFull0 == (r % 2 == 0))) throw new ArgumentException($"Row {r} breaks the alternation of full and shifted rows.");
             var file = new string[21];
             Array.Fill(file, "0");
             for (int x = 0; x < cells.Length; x++)
@@ -78,8 +80,10 @@ internal sealed class BoardFixture : IDisposable
         if (!load) return;
         Board.InitBubbleBoard();
         Host.Step(); // the board starts and creates the level
-        // Play opens with nothing to process, as after the start-up pan.
+        // Play opens with nothing to process, as after the start-up pan, and a bullet waits at the launcher
+        // so that a board with bubbles left is not a lost level.
         Board.needUpdateBoard = false;
+        Ctrl._waitingBubble = MakeBubble(1, new Vector3(0, -4.5f, 0));
         Ctrl.gameStarted = true;
     }
 
@@ -89,13 +93,19 @@ internal sealed class BoardFixture : IDisposable
 
     public Vector3 WorldCell(int x, int y) => Board.Transform.Position + Board.CellCentre(x, y);
 
-    /// <summary>A shot of the code placed at a world point, moving with the velocity, in the flying list.</summary>
-    public Bubble Shot(int code, Vector3 world, Vector2 velocity)
+    public Bubble MakeBubble(int code, Vector3 world)
     {
         var go = GameObject.Instantiate(BubbleTemplate);
         go.Transform.Position = world;
         var b = go.RequireComponent<Bubble>();
         b.SetBubbleColor(code, false);
+        return b;
+    }
+
+    /// <summary>A shot of the code placed at a world point, moving with the velocity, in the flying list.</summary>
+    public Bubble Shot(int code, Vector3 world, Vector2 velocity)
+    {
+        var b = MakeBubble(code, world);
         b.velocity = velocity;
         b.isMoving = true;
         Ctrl._flyingBubbles.Add(b);
