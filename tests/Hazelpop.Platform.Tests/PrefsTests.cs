@@ -133,5 +133,10 @@ public sealed class PrefsTests : IDisposable
         Assert.True(p.HasUnsavedChanges);
         Assert.Equal(1, p.GetInt("a"));
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot be saved"));
+
+        File.Delete(blocked); // the folder can be made now
+        p.Save();
+        Assert.False(p.HasUnsavedChanges);
+        Assert.Equal(1, new Prefs(blocked, _log).GetInt("a"));
     }
 }

@@ -138,7 +138,7 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(IEnumerator body)
     {
         var r = new Routine(this, body);
-        if (!IsActiveAndEnabled && !GameObject.ActiveInHierarchy)
+        if (!IsAliveInternal || !GameObject.ActiveInHierarchy)
         {
             Engine.Log.Warning($"Routine {r.Name} not started: \"{GameObject.Name}\" is inactive");
             r.Stop();

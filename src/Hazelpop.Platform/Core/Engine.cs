@@ -62,7 +62,7 @@ public sealed class Engine
     {
         foreach (var go in Objects.ToArray()) if (go.IsAlive()) go.DestroyNow(sceneUnload: true);
         Objects.Clear();
-        Prefs.Flush();
+        Prefs.Save();
         Audio.StopAll();
         Log.Close();
         if (_current == this) _current = null;
@@ -310,7 +310,7 @@ public static class DataPaths
         if (OperatingSystem.IsLinux())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg))
+            if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)) // a relative value is to be ignored
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, "hazelpop");
         }

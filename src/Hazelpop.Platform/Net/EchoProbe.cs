@@ -49,8 +49,9 @@ public sealed class EchoProbe : IRoutineWait
             if (reply.Status == IPStatus.Success) _time = (int)Math.Min(int.MaxValue, reply.RoundtripTime);
             else Error = reply.Status.ToString();
         }
-        catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException or NotSupportedException or System.Net.Sockets.SocketException)
+        catch (Exception e)
         {
+            // Whatever goes wrong (no ping tool, no permission, bad name), the answer is the same: no echo.
             Error = e.InnerException?.Message ?? e.Message;
         }
         finally

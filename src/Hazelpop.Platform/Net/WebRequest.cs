@@ -120,8 +120,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         {
             Fail(Describe(e));
         }
-        catch (Exception e) when (e is WebRequestFailure or FormatException or InvalidOperationException or IOException)
+        catch (Exception e)
         {
+            // Anything else that stops the transfer is still no answer, never a silent success.
             Fail(e.Message);
         }
         finally

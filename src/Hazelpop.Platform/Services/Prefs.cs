@@ -72,8 +72,15 @@ public sealed class Prefs
     public void Flush()
     {
         if (!_dirty) return;
+        if (_lastWriteError != null && Environment.TickCount64 < _retryAfter) return;
+        Save();
+    }
+
+    /// <summary>Writes unsaved changes now, even within a second of a failed write (the engine does this when it stops).</summary>
+    public void Save()
+    {
+        if (!_dirty) return;
         long now = Environment.TickCount64;
-        if (_lastWriteError != null && now < _retryAfter) return;
         try
         {
             Write();
