@@ -29,4 +29,25 @@ public static class GameEntry
             }
         _registered = true;
     }
+
+    /// <summary>Opens a puzzle level directly (the --level flag): call after the engine starts, before loading "GameScene".</summary>
+    public static void PrepareLevel(int level)
+    {
+        RequestedLevel = level;
+    }
+
+    /// <summary>The level asked for on the command line, until the game's level hand-over takes it.</summary>
+    public static int? RequestedLevel { get; private set; }
+
+    /// <summary>The build settings the executable read; the online and ads code take their addresses from here.</summary>
+    public static GameSettings Settings { get; set; } = new();
+}
+
+/// <summary>Where the game's services are: never shown to the player.</summary>
+public sealed record GameSettings
+{
+    public string AccountServerUrl { get; init; } = "http://localhost:5080/";
+    public string ProbeHost { get; init; } = "localhost";
+    public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();
 }

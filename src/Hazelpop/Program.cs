@@ -1,2 +1,106 @@
-// The desktop entry point; the desktop work fills this in.
-Console.WriteLine("Hazelpop");
+using Hazelpop.Desktop;
+using Hazelpop.Game;
+using Hazelpop.Platform;
+
+namespace Hazelpop
+{
+    static class Program
+    {
+        const string DemoScene = "Demo";
+        const string HomeScene = "HomeScene";
+        const string GameScene = "GameScene";
+
+        public static int Main(string[] args)
+        {
+            CommandLine cl;
+            AppSettings settings;
+            try
+            {
+                cl = CommandLine.Parse(args);
+                if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+                settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
+                settings.ApplyEnvironment(Environment.GetEnvironmentVariables());
+            }
+            catch (UsageException e) { return UsageError(e.Message); }
+            catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
+
+            GameEntry.RegisterScenes();
+            string scene = cl.Level != null ? GameScene : cl.Scene ?? (SceneManager.IsRegistered(HomeScene) ? HomeScene : DemoScene);
+            if (!SceneManager.IsRegistered(scene))
+                return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
+
+            GameEntry.Settings = new GameSettings
+            {
+                AccountServerUrl = settings.AccountServerUrl,
+                ProbeHost = settings.ProbeHost,
+                Ads = new Dictionary<string, string>(settings.Ads),
+                Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
+            };
+
+            string dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory);
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Hazelpop: the data folder {dataDir} cannot be made: {e.Message}");
+                return 1;
+            }
+
+            string assets = DataPaths.DefaultAssetsDirectory();
+            DesktopWindow window;
+            try
+            {
+                window = new DesktopWindow(new WindowOptions
+                {
+                    Width = cl.Width ?? settings.Width,
+                    Height = cl.Height ?? settings.Height,
+                    Fullscreen = cl.Fullscreen || settings.Fullscreen,
+                    FontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf"),
+                });
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"Hazelpop: {e.Message}");
+                return 1;
+            }
+
+            Engine? engine = null;
+            try
+            {
+                engine = new Engine(new EngineOptions
+                {
+                    Seed = cl.Seed ?? Environment.TickCount,
+                    DataDirectory = dataDir,
+                    AssetsDirectory = assets,
+                    LogFile = Path.Combine(dataDir, "hazelpop.log"),
+                    AudioDevice = window.AudioDevice,
+                    Headless = false,
+                });
+                engine.Log.Info($"Hazelpop starting: data in {dataDir}, text in {window.FontSource}");
+                // Class-wide game state is reset when the engine starts, so the level goes in after that.
+                if (cl.Level is int level) GameEntry.PrepareLevel(level);
+                engine.Scenes.LoadSceneNow(scene);
+                bool ok = window.Run(engine, cl.Frames, cl.Screenshot);
+                return ok ? 0 : 1;
+            }
+            catch (Exception e)
+            {
+                if (engine != null) engine.Log.Exception("Hazelpop stopped", e);
+                else Console.Error.WriteLine($"Hazelpop stopped: {e}");
+                return 1;
+            }
+            finally
+            {
+                engine?.Shutdown();
+                window.Dispose();
+            }
+        }
+
+        static int UsageError(string message)
+        {
+            Console.Error.WriteLine($"Hazelpop: {message}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+    }
+}

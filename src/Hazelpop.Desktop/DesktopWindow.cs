@@ -1,0 +1,166 @@
+using Hazelpop.Platform;
+using Raylib_cs;
+
+namespace Hazelpop.Desktop;
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = (int)InputState.ReferenceWidth;
+    public int Height { get; init; } = (int)InputState.ReferenceHeight;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Hazelpop";
+    /// <summary>The shipped font; null or missing falls back to raylib's own.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Open a sound card (off for tools and benchmarks).</summary>
+    public bool Audio { get; init; } = true;
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The desktop window: raylib's window, GL context, sound card, renderer and input. Open it before
+/// the engine (the engine takes its audio device), run the engine in it, then dispose it.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    /// <summary>Ticks run per display frame at most; time beyond that is dropped, so a stall never fast-forwards.</summary>
+    public const int MaxTicksPerFrame = 5;
+
+    readonly RaylibAudioDevice? _audio;
+    bool _open;
+
+    public RaylibRenderer Renderer { get; }
+    public DesktopInput Input { get; } = new();
+    public IAudioDevice? AudioDevice => _audio;
+    public string FontSource => Renderer.Fonts.Source;
+
+    public DesktopWindow(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        Raylib.SetWindowMinSize(120, 200);
+        FitToMonitor();
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Renderer = new RaylibRenderer(options.FontPath);
+        _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
+    static void FitToMonitor()
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(mon), mw = Raylib.GetMonitorWidth(mon);
+        if (mh <= 0 || mw <= 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var dpi = Raylib.GetWindowScaleDPI();
+        float limit = Math.Min(mh * 0.9f / (h * Math.Max(1, dpi.Y)), mw * 0.95f / (w * Math.Max(1, dpi.X)));
+        if (limit >= 1) return;
+        Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
+    }
+
+    public ScreenMap CurrentMap => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Real pixels per raylib screen unit (above 1 on high-DPI screens).</summary>
+    public static float PixelScale
+    {
+        get
+        {
+            int sw = Raylib.GetScreenWidth();
+            return sw > 0 ? Math.Max(1f, Raylib.GetRenderWidth() / (float)sw) : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Runs the engine until the window is closed or, with a frame count, for that many frames.
+    /// With a frame count every frame runs exactly one tick, so runs are repeatable. Returns false
+    /// when the screenshot could not be written.
+    /// </summary>
+    public bool Run(Engine engine, int? frames = null, string? screenshotPath = null, Func<bool>? quitRequested = null)
+    {
+        double last = Raylib.GetTime(), acc = 0;
+        bool shotTaken = false, shotOk = true;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh < 30 || refresh > 500) refresh = 60;
+        double minFrame = 1.0 / refresh;
+        long frame = 0;
+
+        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            var map = CurrentMap;
+            Input.Poll(map);
+
+            double now = Raylib.GetTime();
+            if (frames != null) TickOnce(engine);
+            else
+            {
+                acc += now - last;
+                int ticks = 0;
+                while (acc >= Engine.TickSeconds && ticks < MaxTicksPerFrame) { TickOnce(engine); acc -= Engine.TickSeconds; ticks++; }
+                if (ticks == MaxTicksPerFrame && acc >= Engine.TickSeconds) acc = 0; // drop the stall
+            }
+            last = now;
+            _audio?.Pump();
+
+            frame++;
+            bool lastFrame = frames != null && frame >= frames.Value;
+            Raylib.BeginDrawing();
+            Renderer.Draw(engine, map, PixelScale, now);
+            if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+            Raylib.EndDrawing();
+            if (lastFrame) break;
+
+            // Where the driver ignores vsync (software GL, some VMs), don't spin faster than the display.
+            if (frames == null)
+            {
+                double spent = Raylib.GetTime() - now;
+                if (spent < minFrame * 0.9) Raylib.WaitTime(minFrame - spent);
+            }
+        }
+
+        if (screenshotPath != null && !shotTaken)
+        {
+            Raylib.BeginDrawing();
+            Renderer.Draw(engine, CurrentMap, PixelScale, Raylib.GetTime());
+            shotOk = Capture(screenshotPath, engine.Log);
+            Raylib.EndDrawing();
+        }
+        return shotOk;
+    }
+
+    void TickOnce(Engine engine)
+    {
+        Input.Feed(engine.Input);
+        try { engine.Tick(); }
+        catch (Exception e) { engine.Log.Exception("Tick", e); }
+    }
+
+    /// <summary>Reads the finished picture from the back buffer, before it is swapped away.</summary>
+    static bool Capture(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot written to {full}");
+        else log.Error($"Screenshot could not be written to {full}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hazelpop.Desktop;
+
+/// <summary>
+/// The game's font rasterised at several pixel sizes at start-up. Each text is drawn from the
+/// smallest atlas at least as large as its size on the screen, so it stays crisp in any window.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    static readonly int[] Sizes = { 16, 24, 34, 48, 68, 96, 136 };
+
+    /// <summary>Latin-1 plus the few symbols the game shows (password dots, ellipsis, quotes).</summary>
+    static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2022, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x20AC })
+        .ToArray();
+
+    public sealed class Face
+    {
+        public Font Font;
+        public int BaseSize;
+        internal Dictionary<int, float> Advances = new();
+        internal float FallbackAdvance;
+
+        /// <summary>Advance of a character at the atlas size.</summary>
+        public float Advance(int codepoint) => Advances.TryGetValue(codepoint, out var a) ? a : FallbackAdvance;
+    }
+
+    readonly List<Face> _faces = new();
+    readonly bool _ownsFonts;
+
+    public IReadOnlyList<Face> Faces => _faces;
+    public string Source { get; }
+
+    public FontSet(string? ttfPath)
+    {
+        if (ttfPath != null && File.Exists(ttfPath))
+        {
+            Source = ttfPath;
+            _ownsFonts = true;
+            foreach (var size in Sizes)
+            {
+                var font = Raylib.LoadFontEx(ttfPath, size, Codepoints, Codepoints.Length);
+                if (font.Texture.Id == 0) continue;
+                _faces.Add(Prepare(font, size));
+            }
+        }
+        if (_faces.Count == 0)
+        {
+            // Raylib's built-in pixel font, so text still shows without the shipped font.
+            Source = "raylib default font";
+            _ownsFonts = false;
+            var f = Raylib.GetFontDefault();
+            _faces.Add(Prepare(f, f.BaseSize, mipmaps: false));
+        }
+        else Source ??= ttfPath!;
+    }
+
+    static unsafe Face Prepare(Font font, int size, bool mipmaps = true)
+    {
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        var face = new Face { Font = font, BaseSize = font.BaseSize > 0 ? font.BaseSize : size };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            face.Advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        face.FallbackAdvance = face.Advances.TryGetValue('?', out var q) ? q : face.BaseSize * 0.5f;
+        return face;
+    }
+
+    /// <summary>The face to draw a text of this many real pixels with.</summary>
+    public Face Pick(float pixelSize)
+    {
+        foreach (var f in _faces) if (f.BaseSize >= pixelSize * 0.92f) return f;
+        return _faces[^1];
+    }
+
+    /// <summary>Width of a run of text at a drawn size (in the same units as the size).</summary>
+    public static float Measure(Face face, ReadOnlySpan<char> text, float size)
+    {
+        float w = 0, scale = size / face.BaseSize;
+        foreach (var ch in text) w += face.Advance(ch) * scale;
+        return w;
+    }
+
+    public static void DrawRun(Face face, ReadOnlySpan<char> text, Vector2 pos, float size, Color tint)
+    {
+        float scale = size / face.BaseSize;
+        foreach (var ch in text)
+        {
+            if (ch != ' ') Raylib.DrawTextCodepoint(face.Font, ch, pos, size, tint);
+            pos.X += face.Advance(ch) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFonts) foreach (var f in _faces) Raylib.UnloadFont(f.Font);
+        _faces.Clear();
+    }
+}

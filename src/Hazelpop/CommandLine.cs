@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Hazelpop;
+
+/// <summary>The executable's flags. Parse errors carry the message shown above the usage text.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Level { get; private set; }
+    public int? Seed { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Hazelpop [options]
+
+          --data-dir DIR      keep progress, preferences and the log in DIR
+          --width W           window width in pixels (with --height)
+          --height H          window height in pixels (with --width)
+          --fullscreen        start full screen (F11 toggles it while playing)
+          --scene NAME        open the scene NAME first
+          --level N           play puzzle level N (1-300) straight away
+          --seed N            fix the random seed, for repeatable runs
+          --frames N          run N frames (one game tick each) and exit
+          --screenshot FILE   write a PNG of the window after the last frame
+          --help              show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            string? inlineValue = null;
+            int eq = flag.IndexOf('=');
+            if (flag.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inlineValue = flag[(eq + 1)..]; flag = flag[..eq]; }
+
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{flag} needs a value.");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new UsageException($"{flag} wants a whole number from {min} to {max}, not \"{v}\".");
+                return n;
+            }
+            void NoValue() { if (inlineValue != null) throw new UsageException($"{flag} takes no value."); }
+
+            switch (flag)
+            {
+                case "--data-dir":
+                    cl.DataDir = Value();
+                    if (cl.DataDir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder.");
+                    break;
+                case "--width": cl.Width = Int(120, 16384); break;
+                case "--height": cl.Height = Int(200, 16384); break;
+                case "--fullscreen": NoValue(); cl.Fullscreen = true; break;
+                case "--scene":
+                    cl.Scene = Value();
+                    if (cl.Scene.Length == 0) throw new UsageException("--scene needs a scene name.");
+                    break;
+                case "--level": cl.Level = Int(1, 300); break;
+                case "--seed": cl.Seed = Int(int.MinValue, int.MaxValue); break;
+                case "--frames": cl.Frames = Int(1, 10_000_000); break;
+                case "--screenshot":
+                    cl.Screenshot = Value();
+                    if (!cl.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new UsageException("--screenshot writes a PNG: give a file name ending in .png.");
+                    break;
+                case "--help" or "-h" or "-?": NoValue(); cl.Help = true; break;
+                default: throw new UsageException($"Unknown option \"{args[i]}\".");
+            }
+        }
+        if (cl.Width.HasValue != cl.Height.HasValue) throw new UsageException("--width and --height go together.");
+        if (cl.Level != null && cl.Scene != null && cl.Scene != "GameScene")
+            throw new UsageException("--level opens \"GameScene\"; it cannot be combined with another --scene.");
+        return cl;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);
