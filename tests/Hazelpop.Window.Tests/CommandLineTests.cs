@@ -1,0 +1,36 @@
+using Xunit.Abstractions;
+
+namespace Hazelpop.Window.Tests;
+
+/// <summary>Bad command lines stop the real executable with a usage message and exit code 2.</summary>
+[Collection("window")]
+public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "none")]
+    [InlineData("--frames", "0")]
+    [InlineData("--level", "301")]
+    [InlineData("--width", "600")]
+    [InlineData("--seed")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--level", "3", "--scene", "Demo")]
+    public void Bad_flags_print_usage_and_exit_2(params string[] args)
+    {
+        var run = window.RunGame(args, TimeSpan.FromMinutes(1), "unused");
+        output.WriteLine(run.Log);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Usage: Hazelpop", run.Log);
+        Assert.False(File.Exists(run.PngPath));
+    }
+
+    [Fact]
+    public void An_unknown_scene_names_the_scenes_there_are()
+    {
+        var run = window.RunGame(new[] { "--scene", "NoSuchScene", "--frames", "1" }, TimeSpan.FromMinutes(1), "unused");
+        output.WriteLine(run.Log);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("There is no scene \"NoSuchScene\"", run.Log);
+        Assert.Contains("Demo", run.Log);
+    }
+}

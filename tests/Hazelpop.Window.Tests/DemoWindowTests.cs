@@ -1,0 +1,89 @@
+using Hazelpop.Game.Scenes;
+using Xunit.Abstractions;
+
+namespace Hazelpop.Window.Tests;
+
+/// <summary>The real executable draws the Demo scene into a real window.</summary>
+[Collection("window")]
+public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
+{
+    GameWindow.GameRun Run(string name, params string[] args)
+    {
+        var run = window.RunGame(args, TimeSpan.FromMinutes(2), name);
+        output.WriteLine($"screenshot: {run.PngPath}");
+        output.WriteLine(run.Log);
+        return run;
+    }
+
+    [Theory]
+    [InlineData(480, 800)]   // the reference size
+    [InlineData(720, 900)]   // wider than the game: bars left and right
+    [InlineData(600, 640)]   // smaller and wider still
+    public void Demo_scene_is_drawn_letterboxed_at_any_window_size(int width, int height)
+    {
+        var (code, png, log) = Run($"demo-{width}x{height}", "--scene", "Demo", "--frames", "30", "--seed", "7",
+            "--width", width.ToString(), "--height", height.ToString());
+        Assert.True(code == 0, $"exit code {code}\n{log}");
+        Assert.True(File.Exists(png), "no screenshot was written\n" + log);
+        Assert.Contains("No audio device: the game runs silent", log); // no sound card here, and no crash
+        var img = Png.Load(png);
+        Assert.Equal(width, img.Width);
+        Assert.Equal(height, img.Height);
+
+        // The sky: blue at the top, pink at the bottom.
+        Assert.True(Png.Near(img.AtReference(12, 790), DemoScene.SkyTop, 40), $"top {img.AtReference(12, 790)}");
+        Assert.True(Png.Near(img.AtReference(12, 8), DemoScene.SkyBottom, 40), $"bottom {img.AtReference(12, 8)}");
+
+        // The button's face, left of its label, is orange.
+        var face = img.AtReference(DemoScene.ButtonCentre.X - 85, DemoScene.ButtonCentre.Y);
+        Assert.True(face.R > 200 && face.G is > 100 and < 200 && face.B < 90, $"button {face}");
+
+        // Each big bubble's middle shows its colour (they bob a little, so look at the centre of their range).
+        for (int i = 0; i < DemoScene.BubbleColours.Length; i++)
+        {
+            var p = DemoScene.BubblePosition(i);
+            var c = img.AtReference(240 + p.X * 80, 400 + (p.Y + 0.08f) * 80);
+            Assert.True(Png.Near(c, DemoScene.BubbleColours[i], 60), $"bubble {i} at its centre is {c}");
+        }
+
+        // The title is written in white letters.
+        int white = img.CountInReference(40, 525, 440, 590, c => c.R > 235 && c.G > 235 && c.B > 235);
+        Assert.True(white > 600, $"only {white} white pixels in the title");
+
+        // Outside the game area: black bars.
+        var (s, ox, oy) = img.GameArea;
+        if (ox >= 2)
+        {
+            Assert.Equal((byte)0, img.At(0, height / 2).G);
+            Assert.Equal((0, 0, 0), ((int)img.At((int)ox - 2, 5).R, (int)img.At((int)ox - 2, 5).G, (int)img.At((int)ox - 2, 5).B));
+            Assert.Equal((0, 0, 0), ((int)img.At(width - 1, height - 1).R, (int)img.At(width - 1, height - 1).G, (int)img.At(width - 1, height - 1).B));
+        }
+        Assert.True(s > 0 && oy >= 0);
+    }
+
+    [Fact]
+    public void Same_seed_and_frames_give_the_same_picture()
+    {
+        var a = Run("repeat-a", "--scene", "Demo", "--frames", "12", "--seed", "3");
+        var b = Run("repeat-b", "--scene", "Demo", "--frames", "12", "--seed", "3");
+        Assert.Equal(0, a.ExitCode);
+        Assert.Equal(0, b.ExitCode);
+        var pa = Png.Load(a.PngPath);
+        var pb = Png.Load(b.PngPath);
+        int differ = 0;
+        for (int y = 0; y < pa.Height; y += 2)
+            for (int x = 0; x < pa.Width; x += 2)
+                if (pa.At(x, y) != pb.At(x, y)) differ++;
+        Assert.Equal(0, differ);
+    }
+
+    [Fact]
+    public void The_game_writes_its_log_into_the_data_folder()
+    {
+        var run = Run("log", "--scene", "Demo", "--frames", "3");
+        Assert.Equal(0, run.ExitCode);
+        var file = Path.Combine(run.DataDir, "hazelpop.log");
+        Assert.True(File.Exists(file), run.Log);
+        Assert.Contains("Scene \"Demo\" loaded", File.ReadAllText(file));
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+
+namespace Hazelpop.Window.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("hazelpop-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    string Write(string json)
+    {
+        var path = Path.Combine(_dir, AppSettings.FileName);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void File_then_environment_then_flags_decide()
+    {
+        var s = AppSettings.Load(Write("""
+            {
+              // comments are allowed
+              "AccountServerUrl": "https://accounts.example.test/api",
+              "ProbeHost": "probe.example.test",
+              "Leaderboards": { "Puzzle": "lb_p", "Endless": "lb_e" },
+              "Ads": { "BannerPlacement": "b1" },
+              "DataDir": "saves",
+              "Width": 600, "Height": 900,
+            }
+            """));
+        Assert.Equal("https://accounts.example.test/api/", s.AccountServerUrl); // operation names are appended to it
+        Assert.Equal(600, s.Width);
+
+        s.ApplyEnvironment(new Hashtable
+        {
+            ["HAZELPOP_PROBE_HOST"] = "10.1.2.3",
+            ["HAZELPOP_HEIGHT"] = "1000",
+            ["HAZELPOP_FULLSCREEN"] = "yes",
+            ["HAZELPOP_LEADERBOARD_ENDLESS"] = "lb_env",
+            ["HAZELPOP_AD_INTERSTITIAL_PLACEMENT"] = "i9",
+            ["UNRELATED"] = "x",
+        });
+        Assert.Equal("10.1.2.3", s.ProbeHost);
+        Assert.Equal(1000, s.Height);
+        Assert.True(s.Fullscreen);
+        Assert.Equal("lb_p", s.Leaderboards["Puzzle"]);
+        Assert.Equal("lb_env", s.Leaderboards["Endless"]);
+        Assert.Equal("i9", s.Ads["InterstitialPlacement"]);
+        Assert.Equal("b1", s.Ads["BannerPlacement"]);
+
+        // The data folder of the file is relative to the executable; a flag wins over it.
+        Assert.Equal(Path.GetFullPath(Path.Combine(_dir, "saves")), s.ResolveDataDir(null, _dir, () => "default"));
+        Assert.Equal(Path.GetFullPath("elsewhere"), s.ResolveDataDir("elsewhere", _dir, () => "default"));
+        Assert.Equal("default", new AppSettings().ResolveDataDir(null, _dir, () => "default"));
+    }
+
+    [Fact]
+    public void No_file_gives_the_defaults()
+    {
+        var s = AppSettings.Load(Path.Combine(_dir, "missing.json"));
+        Assert.Equal(480, s.Width);
+        Assert.Equal(800, s.Height);
+        Assert.False(s.Fullscreen);
+        Assert.EndsWith("/", s.AccountServerUrl);
+    }
+
+    [Theory]
+    [InlineData("{ \"AccountServerUrl\": ", "AccountServerUrl")]                 // cut short
+    [InlineData("{ \"AcountServerUrl\": \"http://x/\" }", "AcountServerUrl")]     // a misspelt key is not ignored
+    [InlineData("{ \"AccountServerUrl\": \"ftp://x/\" }", "http or https")]
+    [InlineData("{ \"ProbeHost\": \"no such host!\" }", "probe host")]
+    [InlineData("{ \"Width\": 10 }", "window size")]
+    public void A_broken_file_is_reported_with_its_name(string json, string expected)
+    {
+        var path = Write(json);
+        var e = Assert.Throws<SettingsException>(() => AppSettings.Load(path));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("HAZELPOP_WIDTH", "wide")]
+    [InlineData("HAZELPOP_FULLSCREEN", "maybe")]
+    [InlineData("HAZELPOP_ACCOUNT_SERVER_URL", "not a url")]
+    public void A_bad_environment_value_is_an_error(string name, string value)
+    {
+        var s = new AppSettings();
+        var e = Assert.Throws<SettingsException>(() => s.ApplyEnvironment(new Hashtable { [name] = value }));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_loads()
+    {
+        var shipped = Path.Combine(Path.GetDirectoryName(new GameWindowPaths().ExePath)!, AppSettings.FileName);
+        Assert.True(File.Exists(shipped), shipped);
+        var s = AppSettings.Load(shipped);
+        Assert.Contains("Puzzle", s.Leaderboards.Keys);
+        Assert.Contains("Endless", s.Leaderboards.Keys);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "Demo", "--frames", "30", "--seed", "-4" }, "Demo", 30, -4)]
+    [InlineData(new[] { "--level=12", "--width", "600", "--height", "900", "--fullscreen" }, null, null, null)]
+    public void Flags_parse(string[] args, string? scene, int? frames, int? seed)
+    {
+        var cl = CommandLine.Parse(args);
+        Assert.Equal(scene, cl.Scene);
+        Assert.Equal(frames, cl.Frames);
+        Assert.Equal(seed, cl.Seed);
+        if (cl.Level != null)
+        {
+            Assert.Equal(12, cl.Level);
+            Assert.Equal(600, cl.Width);
+            Assert.Equal(900, cl.Height);
+            Assert.True(cl.Fullscreen);
+        }
+    }
+}
+
+/// <summary>The executable's location without starting a display.</summary>
+sealed class GameWindowPaths
+{
+    public string ExePath => typeof(GameWindowPaths).Assembly
+        .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .Cast<System.Reflection.AssemblyMetadataAttribute>().First(a => a.Key == "HazelpopExe").Value!;
+}
