@@ -33,11 +33,9 @@ public static class GameEntry
     /// <summary>Opens a puzzle level directly (the --level flag): call after the engine starts, before loading "GameScene".</summary>
     public static void PrepareLevel(int level)
     {
-        RequestedLevel = level;
+        Board.GlobalData.gameMode = Board.GameMode.PUZZLE_MODE;
+        Board.GlobalData.Level = level;
     }
-
-    /// <summary>The level asked for on the command line, until the game's level hand-over takes it.</summary>
-    public static int? RequestedLevel { get; private set; }
 
     /// <summary>The build settings the executable read; the online and ads code take their addresses from here.</summary>
     public static GameSettings Settings { get; set; } = new();
