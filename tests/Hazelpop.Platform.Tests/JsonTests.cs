@@ -41,6 +41,10 @@ public class JsonTests
         Assert.Equal(value, JsonData.Parse(text)["score"].AsLong());
     }
 
+    [Fact]
+    public void UnsignedIntegersToo() =>
+        Assert.Equal("[18446744073709551615,4294967295]", new JsonArrayBuilder().Add(ulong.MaxValue).Add(uint.MaxValue).ToString());
+
     [Theory]
     [InlineData("plain", "\"plain\"")]
     [InlineData("say \"hi\"", "\"say \\\"hi\\\"\"")]

@@ -21,6 +21,7 @@ public sealed class JsonBuilder
     public JsonBuilder Add(string name, string? value) => Put(name, value);
     public JsonBuilder Add(string name, int value) => Put(name, (long)value);
     public JsonBuilder Add(string name, long value) => Put(name, value);
+    public JsonBuilder Add(string name, ulong value) => Put(name, value);
     public JsonBuilder Add(string name, float value) => Put(name, JsonValues.CheckFinite(value));
     public JsonBuilder Add(string name, double value) => Put(name, JsonValues.CheckFinite(value));
     public JsonBuilder Add(string name, bool value) => Put(name, value);
@@ -76,6 +77,7 @@ public sealed class JsonArrayBuilder
     public JsonArrayBuilder Add(string? value) { _items.Add(value); return this; }
     public JsonArrayBuilder Add(int value) { _items.Add((long)value); return this; }
     public JsonArrayBuilder Add(long value) { _items.Add(value); return this; }
+    public JsonArrayBuilder Add(ulong value) { _items.Add(value); return this; }
     public JsonArrayBuilder Add(float value) { _items.Add(JsonValues.CheckFinite(value)); return this; }
     public JsonArrayBuilder Add(double value) { _items.Add(JsonValues.CheckFinite(value)); return this; }
     public JsonArrayBuilder Add(bool value) { _items.Add(value); return this; }
@@ -117,6 +119,7 @@ internal static class JsonValues
             case null: w.WriteNullValue(); break;
             case string s: w.WriteStringValue(Clean(s)); break;
             case long l: w.WriteNumberValue(l); break;
+            case ulong u: w.WriteNumberValue(u); break;
             case float f: w.WriteNumberValue(f); break;
             case double d: w.WriteNumberValue(d); break;
             case bool b: w.WriteBooleanValue(b); break;
