@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -258,7 +257,7 @@ public class Bubble : Behaviour
         if (special == 1)
         {
             DestroyPartChildren();
-            SquirrelFaces.Create(Transform.Position);
+            SquirrelCounterController.CreateSquirrelFace(Transform.Position);
         }
         PlayBroken();
         DestroyPartChildren();
@@ -285,7 +284,7 @@ public class Bubble : Behaviour
         if (special == 1)
         {
             DestroyPartChildren();
-            SquirrelFaces.Create(Transform.Position);
+            SquirrelCounterController.CreateSquirrelFace(Transform.Position);
         }
         yield return new WaitForSeconds(1.0f);
         if (rb.IsAlive()) rb!.BodyType = BodyType.Kinematic;
@@ -380,24 +379,5 @@ public class Bubble : Behaviour
         if (length <= 0) return 0;
         float r = t % (length * 2f);
         return length - MathF.Abs(r - length);
-    }
-}
-
-/// <summary>The squirrel face of a freed squirrel, made by the squirrel counter when the scene has one.</summary>
-internal static class SquirrelFaces
-{
-    static bool _looked;
-    static Action<Vector3>? _create;
-
-    public static void Create(Vector3 position)
-    {
-        if (!_looked)
-        {
-            _looked = true;
-            var type = typeof(SquirrelFaces).Assembly.GetType("Hazelpop.Game.Play.SquirrelCounterController");
-            var m = type?.GetMethod("CreateSquirrelFace", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Vector3) });
-            if (m != null) _create = (Action<Vector3>)Delegate.CreateDelegate(typeof(Action<Vector3>), m);
-        }
-        _create?.Invoke(position);
     }
 }

@@ -77,6 +77,7 @@ internal sealed class BoardFixture : IDisposable
         BubbleTemplate = BubbleTemplates.CreateBubbleTemplate();
         var boardGo = GameObject.Instantiate(BubbleTemplates.CreatePuzzleBoardTemplate(BubbleTemplate));
         Board = boardGo.RequireComponent<BubbleBoard>();
+        Ctrl._bubbleBoard = Board;
         if (!load) return;
         Board.InitBubbleBoard();
         Host.Step(); // the board starts and creates the level
