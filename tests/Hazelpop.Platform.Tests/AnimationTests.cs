@@ -11,12 +11,13 @@ public class AnimationTests
         void Beat() => Events.Add($"beat@{Engine.Time.TickCount}");
         void Half() => Events.Add($"half@{Engine.Time.TickCount}");
         void Popped() => Events.Add($"popped@{Engine.Time.TickCount}");
+        void Bad() => throw new InvalidOperationException("event failed");
     }
 
     static AnimatorController Controller()
     {
         var idle = new AnimationClip("Idle", 1f, loop: true).Event(0f, "Beat").Event(0.5f, "Half");
-        var pop = new AnimationClip("Pop", 0.5f).Track(AnimProperty.Scale, (0f, 1f), (0.5f, 2f)).Event(0.5f, "Popped");
+        var pop = new AnimationClip("Pop", 0.5f).Track(AnimProperty.Scale, (0f, 1f), (0.5f, 2f)).Event(0.25f, "Bad").Event(0.5f, "Popped");
         return new AnimatorController()
             .State("Idle", idle)
             .State("Pop", pop, next: "Gone")
@@ -51,6 +52,7 @@ public class AnimationTests
         Assert.DoesNotContain(sink.Events, e => e.StartsWith("popped"));
         host.Step(); // the 30th tick of the half-second clip ends it
         Assert.Single(sink.Events, e => e.StartsWith("popped"));
+        Assert.True(T.Errors(host, "event failed")); // a failing event is logged with its own message, and play goes on
         Assert.Equal(2f, go.Transform.LocalScale.X, 3);
         Assert.Equal("Gone", anim.CurrentState); // a finished clip moves on to its next state
         Assert.Equal(0f, sr.Color.A);

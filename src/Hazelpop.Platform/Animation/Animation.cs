@@ -106,16 +106,43 @@ public sealed class AnimationClip
         }
     }
 
+    static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = new();
+
+    /// <summary>Calls an event; one that throws is logged with its own error and the clip plays on.</summary>
     internal static void Fire(GameObject root, AnimationEvent e)
     {
-        if (e.Action != null) { e.Action(root); return; }
-        if (e.Method == null) return;
-        foreach (var c in root.Components.ToArray())
+        if (e.Action != null)
         {
-            if (c is not Behaviour b || !b.IsAlive()) continue;
-            var m = b.GetType().GetMethod(e.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            m?.Invoke(b, null);
+            try { e.Action(root); }
+            catch (Exception ex) { LogEventError(root, "action", ex); }
+            return;
         }
+        if (e.Method == null) return;
+        var list = root.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.IsAlive()) continue;
+            var m = EventMethod(b.GetType(), e.Method);
+            if (m == null) continue;
+            try { m.Invoke(b, null); }
+            catch (TargetInvocationException ex) { LogEventError(root, e.Method, ex.InnerException ?? ex); }
+        }
+    }
+
+    static MethodInfo? EventMethod(Type type, string name)
+    {
+        lock (EventMethods)
+        {
+            if (!EventMethods.TryGetValue((type, name), out var m))
+                EventMethods[(type, name)] = m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m;
+        }
+    }
+
+    static void LogEventError(GameObject root, string what, Exception ex)
+    {
+        if (!Engine.HasCurrent) throw new InvalidOperationException($"Animation event {what} failed", ex);
+        Engine.Current.Log.Exception($"Animation event {what} on \"{root.Name}\"", ex);
     }
 
     /// <summary>Clip ends count as reached within this much of a second, so float sums of ticks end on time.</summary>
