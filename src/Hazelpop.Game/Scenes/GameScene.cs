@@ -253,6 +253,8 @@ public static class GameScene
         counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + 150 - 70 + 8 + 23), ScreenToLocalY(800 - 8 - 33), 9.5f);
         var counterCtl = counterGo.AddComponent<SquirrelCounterController>();
         counterCtl.faceTemplate = SquirrelFaceTemplate();
+
+        DemoShooter.AttachIfRequested(gc);
     }
 
     // ---- world helpers ----
