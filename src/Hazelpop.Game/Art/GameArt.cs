@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Art;
 
-/// <summary>Every picture of the game, drawn by code once per process.</summary>
+/// <summary>Every picture of the game, drawn by code once per process.
+/// Bubbles, frost, splashes and aiming dots share one atlas texture so a full board draws from one texture.</summary>
 public static class GameArt
 {
     static bool _loaded;
@@ -11,22 +13,53 @@ public static class GameArt
 
     /// <summary>Diameter of a bubble picture in world units (the grid pitch).</summary>
     public const float BubbleWorldSize = 0.425f;
+    /// <summary>Pixels across one bubble picture: sharp up to about four times the reference size.</summary>
+    public const int BubblePixels = 128;
+    /// <summary>Preference key of the colour-blind symbols (1 on, 0 or absent off).</summary>
+    public const string ColorBlindSymbolsKey = "ColorBlindSymbols";
+
+    /// <summary>The ten bubble colours, chosen so that each pair stays apart with protanopia, deuteranopia and tritanopia.</summary>
+    public static readonly uint[] BubbleColorHex = { 0xDB2A5B, 0xFF8003, 0xF0D819, 0x0CBF76, 0x2ED3FF, 0x0F55F6, 0x894CA5, 0xFF9CBF, 0x923714, 0xFFFFFF };
+    public static Color[] BubbleColors { get; } = BubbleColorHex.Select(c => Color.FromHex(c)).ToArray();
 
     /// <summary>Ten colours at 0 to 9, then iron, rainbow, bomb, thunder, plasma, anchor at 10 to 15.</summary>
     public static Sprite[] BubbleSprites = Array.Empty<Sprite>();
     public static Sprite[] BubbleRingSprites = Array.Empty<Sprite>();
     public static Sprite[] ChangingBubbleSprites = Array.Empty<Sprite>();
     public static Sprite[] BlankBubbleSprites = Array.Empty<Sprite>();
+    /// <summary>The frost overlay (drawn over a frozen bubble), its cracked look and one flying shard.</summary>
     public static Sprite Frost = null!;
+    public static Sprite FrostCracked = null!, IceShard = null!;
     /// <summary>Aiming dots, one per colour (entry c-1 for colour c).</summary>
     public static Sprite[] ColorPack = Array.Empty<Sprite>();
     public static Sprite Launcher = null!;
     public static Sprite Background1 = null!, Background2 = null!, MapBackground = null!, HomeBackground = null!;
+    /// <summary>Star bar: frame (sliced), fill (filled horizontally), the endless bar's long fill, and a threshold marker.</summary>
     public static Sprite StarBarFrame = null!, StarBarFill = null!, LongStarBarFill = null!, StarMarker = null!;
     public static Sprite StarFull = null!, StarEmpty = null!;
+    /// <summary>Panel and button looks are nine-sliced (their Border is set).</summary>
     public static Sprite Panel = null!, ButtonNormal = null!, ButtonHover = null!, ButtonPressed = null!, ButtonDisabled = null!;
     public static Sprite ReadyGo = null!, SquirrelFace = null!, PlayerSquirrel = null!, LittleSquirrel = null!, FireworkParticle = null!;
+    /// <summary>The player's squirrel cheering (for a victory pose) and a freed squirrel waving.</summary>
+    public static Sprite PlayerSquirrelCheer = null!, LittleSquirrelWave = null!;
+    /// <summary>A white droplet (tinted per colour) and a white glow for bursts and flashes.</summary>
+    public static Sprite Droplet = null!, Glow = null!;
+    public static Sprite Hazelnut = null!;
+    public static Sprite LevelBadge = null!, LevelBadgeLocked = null!;
+    /// <summary>White glyphs for icon buttons, by name: pause, play, home, restart, back, next, settings, lock, soundon, soundoff.</summary>
+    public static Dictionary<string, Sprite> Icons { get; } = new();
     public static Sprite White = null!;
+
+    /// <summary>The atlas holding the bubbles, frost, splashes and dots.</summary>
+    public static Texture2D BubbleAtlas { get; private set; } = null!;
+    /// <summary>How long the last build took, in milliseconds.</summary>
+    public static double BuildMilliseconds { get; private set; }
+
+    static byte[] _plainAtlas = Array.Empty<byte>(), _symbolAtlas = Array.Empty<byte>();
+    static readonly Dictionary<Sprite, Color> Splash = new();
+    static bool _symbols;
+
+    static GameArt() => Engine.ResettingStatics += () => { if (_loaded) SetColorBlindSymbols(false); };
 
     /// <summary>Builds all pictures (idempotent, thread-safe).</summary>
     public static void EnsureLoaded()
@@ -34,65 +67,245 @@ public static class GameArt
         lock (Gate)
         {
             if (_loaded) return;
+            var sw = Stopwatch.StartNew();
             Build();
+            BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
             _loaded = true;
         }
     }
 
-    // Plain placeholders until the real art lands.
+    /// <summary>Draws every picture again (for the benchmark); returns the milliseconds taken.</summary>
+    public static double Rebuild()
+    {
+        lock (Gate)
+        {
+            var sw = Stopwatch.StartNew();
+            Build();
+            _loaded = true;
+            return BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Whether the colour-blind symbols are showing.</summary>
+    public static bool ColorBlindSymbols => _symbols;
+
+    /// <summary>Shows or hides the small symbol on every coloured bubble (plain, ring, changing, blank) and aiming dot.
+    /// The sprites stay the same objects: their atlas pixels are swapped, so bubbles already on screen change too.</summary>
+    public static void SetColorBlindSymbols(bool on)
+    {
+        EnsureLoaded();
+        lock (Gate)
+        {
+            if (_symbols == on) return;
+            _symbols = on;
+            Buffer.BlockCopy(on ? _symbolAtlas : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
+            BubbleAtlas.MarkChanged();
+        }
+    }
+
+    /// <summary>Reads the stored colour-blind setting (off when absent) and applies it.</summary>
+    public static bool LoadColorBlindSymbols(Prefs prefs)
+    {
+        bool on = prefs.GetInt(ColorBlindSymbolsKey, 0) == 1;
+        SetColorBlindSymbols(on);
+        return on;
+    }
+
+    /// <summary>Applies and stores the colour-blind setting.</summary>
+    public static void StoreColorBlindSymbols(Prefs prefs, bool on)
+    {
+        prefs.SetInt(ColorBlindSymbolsKey, on ? 1 : 0);
+        SetColorBlindSymbols(on);
+    }
+
+    /// <summary>The colour of a bubble picture's splash (white for unknown pictures).</summary>
+    public static Color SplashColorOf(Sprite? sprite) => sprite != null && Splash.TryGetValue(sprite, out var c) ? c : Color.White;
+
+    /// <summary>One atlas cell; DrawSymbol paints the colour-blind mark over a copy of the plain picture.</summary>
+    sealed record AtlasItem(string Name, int Size, float WorldSize, Action<Raster> Draw, Action<Raster>? DrawSymbol, Color Splash);
+
     static void Build()
     {
-        var colours = new uint[] { 0xE84A5F, 0x3D8BFF, 0x4CC26B, 0xFFD23F, 0xA05CF0, 0xFF8C2E, 0x3FD6D0, 0xFF6FB5, 0x8A5A3C, 0xF2F2F2 };
-        var specials = new uint[] { 0x8E99A3, 0xFFFFFF, 0x333333, 0xFFE45C, 0xD04CFF, 0x2E4A7A };
-        BubbleSprites = colours.Concat(specials).Select((c, i) => Disc($"bubble{i}", c, 64, BubbleWorldSize)).ToArray();
-        BubbleRingSprites = colours.Select((c, i) => Disc($"ring{i}", c, 64, BubbleWorldSize)).ToArray();
-        ChangingBubbleSprites = colours.Select((c, i) => Disc($"changing{i}", c, 64, BubbleWorldSize)).ToArray();
-        BlankBubbleSprites = colours.Select((c, i) => Disc($"blank{i}", c, 64, BubbleWorldSize)).ToArray();
-        Frost = Disc("frost", 0xCFF4FF, 64, BubbleWorldSize, 0.5f);
-        ColorPack = colours.Select((c, i) => Disc($"dot{i}", c, 16, 0.12f)).ToArray();
-        Launcher = Disc("launcher", 0x6B4A2B, 64, 0.9f);
-        White = Rect("white", 0xFFFFFF, 4, 4);
-        Background1 = Rect("bg1", 0x7EC8E3, 8, 8);
-        Background2 = Rect("bg2", 0x9ADBA8, 8, 8);
-        MapBackground = Rect("map", 0x8FD18F, 8, 8);
-        HomeBackground = Rect("home", 0x7EC8E3, 8, 8);
-        StarBarFrame = Rect("starbarframe", 0x3B2A1A, 8, 8);
-        StarBarFill = Rect("starbarfill", 0xFFC93C, 8, 8);
-        LongStarBarFill = Rect("longstarbarfill", 0xFFC93C, 8, 8);
-        StarMarker = Disc("starmarker", 0xFFFFFF, 16, 0.2f);
-        StarFull = Disc("star", 0xFFD23F, 32, 0.5f);
-        StarEmpty = Disc("starempty", 0x777777, 32, 0.5f);
-        Panel = Rect("panel", 0xFFF3D6, 8, 8);
-        ButtonNormal = Rect("button", 0xFF9F1C, 8, 8);
-        ButtonHover = Rect("buttonhover", 0xFFB347, 8, 8);
-        ButtonPressed = Rect("buttonpressed", 0xE07B00, 8, 8);
-        ButtonDisabled = Rect("buttondisabled", 0x9E9E9E, 8, 8);
-        ReadyGo = Rect("readygo", 0xFFFFFF, 8, 8);
-        SquirrelFace = Disc("squirrelface", 0xB5651D, 32, 0.4f);
-        PlayerSquirrel = Disc("playersquirrel", 0xB5651D, 64, 1f);
-        LittleSquirrel = Disc("littlesquirrel", 0xB5651D, 32, 0.35f);
-        FireworkParticle = Disc("firework", 0xFFE066, 16, 0.1f);
-    }
+        var cols = BubbleColorHex.Select(c => Rgba.Hex(c)).ToArray();
+        const int B = BubblePixels;
+        float c0 = B / 2f, r0 = B / 2f - 2;
+        Action<Raster> Sym(int i, Action<Raster> body, float sy = 0.04f, float ss = 0.3f) => g => BubblePainter.Symbol(g, i, c0, c0 + sy * r0, ss * r0, cols[i]);
 
-    static Sprite Disc(string name, uint rgb, int px, float worldSize, float alpha = 1f)
-    {
-        var t = new Texture2D(name, px, px);
-        float r = px / 2f;
-        for (int y = 0; y < px; y++)
-            for (int x = 0; x < px; x++)
+        var items = new List<AtlasItem>();
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            Action<Raster> plain = g => BubblePainter.Plain(g, c0, c0, r0, cols[k]);
+            items.Add(new($"bubble{i}", B, BubbleWorldSize, plain, Sym(k, plain), BubbleColors[k]));
+        }
+        var specials = new (string, Action<Raster>, uint)[]
+        {
+            ("iron", g => BubblePainter.Iron(g, c0, c0, r0), 0xAEB7C0),
+            ("rainbow", g => BubblePainter.Rainbow(g, c0, c0, r0), 0xFFFFFF),
+            ("bomb", g => BubblePainter.Bomb(g, c0, c0, r0), 0xFF9A2E),
+            ("thunder", g => BubblePainter.Thunder(g, c0, c0, r0), 0xFFE45C),
+            ("plasma", g => BubblePainter.Plasma(g, c0, c0, r0), 0xFF7FE0),
+            ("anchor", g => BubblePainter.Anchor(g, c0, c0, r0), 0x4FA3B5),
+        };
+        foreach (var (n, d, s) in specials) items.Add(new(n, B, BubbleWorldSize, d, null, Color.FromHex(s)));
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            Action<Raster> ring = g => BubblePainter.Ring(g, c0, c0, r0, cols[k]);
+            items.Add(new($"ring{i}", B, BubbleWorldSize, ring, Sym(k, ring, 0.62f, 0.2f), BubbleColors[k]));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            Action<Raster> ch = g => BubblePainter.Changing(g, c0, c0, r0, cols[k]);
+            items.Add(new($"changing{i}", B, BubbleWorldSize, ch, Sym(k, ch, 0f), BubbleColors[k]));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            Action<Raster> bl = g => BubblePainter.Blank(g, c0, c0, r0, cols[k]);
+            items.Add(new($"blank{i}", B, BubbleWorldSize, bl, Sym(k, bl, 0f, 0.27f), BubbleColors[k]));
+        }
+        items.Add(new("frost", B, BubbleWorldSize, g => BubblePainter.Frost(g, c0, c0, r0, false), null, Color.FromHex(0xDDF6FF)));
+        items.Add(new("frostcracked", B, BubbleWorldSize, g => BubblePainter.Frost(g, c0, c0, r0, true), null, Color.FromHex(0xDDF6FF)));
+        items.Add(new("glow", B, 0.9f, g => BubblePainter.Glow(g, c0, c0, r0), null, Color.White));
+        items.Add(new("firework", B, 1.2f, g => FigurePainter.Burst(g, c0, c0, r0), null, Color.White));
+        items.Add(new("iceshard", 48, 0.13f, g => BubblePainter.IceShard(g, 24, 24, 21), null, Color.White));
+        items.Add(new("droplet", 48, 0.13f, g => BubblePainter.Droplet(g, 24, 24, 21), null, Color.White));
+        for (int i = 0; i < 10; i++)
+        {
+            int k = i;
+            Action<Raster> dot = g => BubblePainter.Dot(g, 20, 20, 18, cols[k]);
+            items.Add(new($"dot{i}", 40, 0.14f, dot, g => BubblePainter.Symbol(g, k, 20, 20, 6.5f, cols[k]), BubbleColors[k]));
+        }
+
+        // Shelf-pack the atlas: items in order, 4 px apart so filtering never mixes neighbours.
+        const int AtlasW = 1056, Gap = 4;
+        var place = new (int x, int y)[items.Count];
+        int px = 0, py = 0, rowH = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            int s = items[i].Size;
+            if (px + s > AtlasW) { px = 0; py += rowH + Gap; rowH = 0; }
+            place[i] = (px, py);
+            px += s + Gap; rowH = Math.Max(rowH, s);
+        }
+        int atlasH = py + rowH;
+        var plainPx = new byte[AtlasW * atlasH * 4];
+        var symPx = new byte[AtlasW * atlasH * 4];
+
+        // Everything else: separate textures, drawn alongside the atlas cells.
+        var singles = new List<(string name, int w, int h, Action<Raster> draw, Action<Texture2D> keep)>
+        {
+            // soft pictures: drawn at the reference size, they stay smooth when scaled up
+            ("bg1", 480, 800, g => ScenePainter.Landscape(g, ScenePainter.Day, 1), t => Background1 = Sprite.FromTexture(t, 80)),
+            ("bg2", 480, 800, g => ScenePainter.Landscape(g, ScenePainter.Dusk, 2), t => Background2 = Sprite.FromTexture(t, 80)),
+            ("map", 480, 1200, ScenePainter.Map, t => MapBackground = Sprite.FromTexture(t, 80)),
+            ("home", 480, 800, ScenePainter.Home, t => HomeBackground = Sprite.FromTexture(t, 80)),
+            ("launcher", 192, 192, UiPainter.Launcher, t => Launcher = Sprite.FromTexture(t, 160)),
+            ("readygo", 512, 200, UiPainter.ReadyGo, t => ReadyGo = Sprite.FromTexture(t, 110)),
+            ("squirrelface", 96, 96, g => FigurePainter.SquirrelFace(g, 48, 54, 38), t => SquirrelFace = Sprite.FromTexture(t, 96 / 0.45f)),
+            ("playersquirrel", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, true), t => PlayerSquirrel = Sprite.FromTexture(t, 192 / 1.1f)),
+            ("playersquirrelcheer", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, false, wave: true), t => PlayerSquirrelCheer = Sprite.FromTexture(t, 192 / 1.1f)),
+            ("littlesquirrel", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false), t => LittleSquirrel = Sprite.FromTexture(t, 128 / 0.5f)),
+            ("littlesquirrelwave", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false, wave: true), t => LittleSquirrelWave = Sprite.FromTexture(t, 128 / 0.5f)),
+            ("hazelnut", 64, 64, g => FigurePainter.Hazelnut(g, 32, 34, 24), t => Hazelnut = Sprite.FromTexture(t, 64 / 0.3f)),
+            ("starfull", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, true), t => StarFull = Sprite.FromTexture(t, 100)),
+            ("starempty", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, false), t => StarEmpty = Sprite.FromTexture(t, 100)),
+            ("starmarker", 48, 48, g => FigurePainter.Star(g, 24, 24, 21, true), t => StarMarker = Sprite.FromTexture(t, 100)),
+            ("panel", 96, 96, UiPainter.Panel, t => Panel = Sprite.FromTexture(t, 100, new Vector4(32, 32, 32, 32))),
+            ("button", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Normal), t => ButtonNormal = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonhover", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Hover), t => ButtonHover = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonpressed", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Pressed), t => ButtonPressed = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttondisabled", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Disabled), t => ButtonDisabled = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("starbarframe", 256, 40, UiPainter.BarFrame, t => StarBarFrame = Sprite.FromTexture(t, 100, new Vector4(20, 18, 20, 18))),
+            ("starbarfill", 256, 28, g => UiPainter.BarFill(g, false), t => StarBarFill = Sprite.FromTexture(t, 100)),
+            ("longstarbarfill", 512, 28, g => UiPainter.BarFill(g, true), t => LongStarBarFill = Sprite.FromTexture(t, 100)),
+            ("levelbadge", 96, 96, g => UiPainter.LevelBadge(g, false), t => LevelBadge = Sprite.FromTexture(t, 100)),
+            ("levelbadgelocked", 96, 96, g => UiPainter.LevelBadge(g, true), t => LevelBadgeLocked = Sprite.FromTexture(t, 100)),
+        };
+        var iconSprites = new Dictionary<string, Sprite>();
+        foreach (var name in new[] { "pause", "play", "home", "restart", "back", "next", "settings", "lock", "soundon", "soundoff" })
+            singles.Add(("icon-" + name, 96, 96, g => UiPainter.Icon(g, name), t => { lock (iconSprites) iconSprites[name] = Sprite.FromTexture(t, 100); }));
+
+        // Big pictures first, so the long jobs start early.
+        var jobs = new List<Action>();
+        foreach (var s in singles.OrderByDescending(s => s.w * s.h))
+            jobs.Add(() => { var g = new Raster(s.w, s.h); s.draw(g); s.keep(g.ToTexture(s.name)); });
+        for (int i = 0; i < items.Count; i++)
+        {
+            int k = i;
+            jobs.Add(() =>
             {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r;
-                float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0, 1) * alpha;
-                int i = (y * px + x) * 4;
-                t.Pixels[i] = (byte)(rgb >> 16); t.Pixels[i + 1] = (byte)(rgb >> 8); t.Pixels[i + 2] = (byte)rgb; t.Pixels[i + 3] = (byte)(a * 255);
-            }
-        return Sprite.FromTexture(t, px / worldSize);
+                var it = items[k];
+                var g = new Raster(it.Size, it.Size);
+                it.Draw(g);
+                g.CopyTo(plainPx, AtlasW, place[k].x, place[k].y);
+                var s = g;
+                if (it.DrawSymbol != null) { s = g.Clone(); it.DrawSymbol(s); }
+                s.CopyTo(symPx, AtlasW, place[k].x, place[k].y);
+                if (s != g) s.Release();
+                g.Release();
+            });
+        }
+        bool timing = Environment.GetEnvironmentVariable("HAZELPOP_ART_TIMING") != null;
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, (j, _, n) =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            j();
+            if (timing) Console.WriteLine($"job {n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+        });
+
+        var atlas = new Texture2D("bubbles", AtlasW, atlasH);
+        Buffer.BlockCopy(plainPx, 0, atlas.Pixels, 0, plainPx.Length);
+        BubbleAtlas = atlas; _plainAtlas = plainPx; _symbolAtlas = symPx;
+        var sprites = new Dictionary<string, Sprite>();
+        Splash.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var sp = new Sprite(it.Name, atlas, new PixelRect(place[i].x, place[i].y, it.Size, it.Size), it.Size / it.WorldSize);
+            sprites[it.Name] = sp;
+            Splash[sp] = it.Splash;
+        }
+        BubbleSprites = Enumerable.Range(0, 10).Select(i => sprites[$"bubble{i}"]).Concat(new[] { "iron", "rainbow", "bomb", "thunder", "plasma", "anchor" }.Select(n => sprites[n])).ToArray();
+        BubbleRingSprites = Enumerable.Range(0, 10).Select(i => sprites[$"ring{i}"]).ToArray();
+        ChangingBubbleSprites = Enumerable.Range(0, 10).Select(i => sprites[$"changing{i}"]).ToArray();
+        BlankBubbleSprites = Enumerable.Range(0, 10).Select(i => sprites[$"blank{i}"]).ToArray();
+        ColorPack = Enumerable.Range(0, 10).Select(i => sprites[$"dot{i}"]).ToArray();
+        Frost = sprites["frost"]; FrostCracked = sprites["frostcracked"]; IceShard = sprites["iceshard"];
+        Droplet = sprites["droplet"]; Glow = sprites["glow"]; FireworkParticle = sprites["firework"];
+        foreach (var (k, v) in iconSprites) Icons[k] = v;
+
+        var white = new Texture2D("white", 4, 4);
+        Array.Fill(white.Pixels, (byte)255);
+        White = Sprite.FromTexture(white, 80, new Vector4(1, 1, 1, 1));
+        _symbols = false;
     }
 
-    static Sprite Rect(string name, uint rgb, int w, int h)
+    static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
+
+    /// <summary>Every picture with a label, in a stable order (for the art sheet and tests).</summary>
+    public static IReadOnlyList<(string label, Sprite sprite)> AllSprites()
     {
-        var t = new Texture2D(name, w, h);
-        for (int i = 0; i < w * h; i++) { t.Pixels[i * 4] = (byte)(rgb >> 16); t.Pixels[i * 4 + 1] = (byte)(rgb >> 8); t.Pixels[i * 4 + 2] = (byte)rgb; t.Pixels[i * 4 + 3] = 255; }
-        return Sprite.FromTexture(t, 80, new Vector4(2, 2, 2, 2));
+        EnsureLoaded();
+        var list = new List<(string, Sprite)>();
+        for (int i = 0; i < BubbleSprites.Length; i++) list.Add(($"BubbleSprites[{i}]", BubbleSprites[i]));
+        for (int i = 0; i < 10; i++) list.Add(($"BubbleRingSprites[{i}]", BubbleRingSprites[i]));
+        for (int i = 0; i < 10; i++) list.Add(($"ChangingBubbleSprites[{i}]", ChangingBubbleSprites[i]));
+        for (int i = 0; i < 10; i++) list.Add(($"BlankBubbleSprites[{i}]", BlankBubbleSprites[i]));
+        for (int i = 0; i < 10; i++) list.Add(($"ColorPack[{i}]", ColorPack[i]));
+        list.AddRange(new[]
+        {
+            ("Frost", Frost), ("FrostCracked", FrostCracked), ("IceShard", IceShard), ("Droplet", Droplet), ("Glow", Glow), ("FireworkParticle", FireworkParticle),
+            ("Launcher", Launcher), ("PlayerSquirrel", PlayerSquirrel), ("PlayerSquirrelCheer", PlayerSquirrelCheer), ("LittleSquirrel", LittleSquirrel),
+            ("LittleSquirrelWave", LittleSquirrelWave), ("SquirrelFace", SquirrelFace), ("Hazelnut", Hazelnut), ("StarFull", StarFull), ("StarEmpty", StarEmpty),
+            ("StarMarker", StarMarker), ("StarBarFrame", StarBarFrame), ("StarBarFill", StarBarFill), ("LongStarBarFill", LongStarBarFill), ("Panel", Panel),
+            ("ButtonNormal", ButtonNormal), ("ButtonHover", ButtonHover), ("ButtonPressed", ButtonPressed), ("ButtonDisabled", ButtonDisabled),
+            ("LevelBadge", LevelBadge), ("LevelBadgeLocked", LevelBadgeLocked), ("ReadyGo", ReadyGo),
+            ("Background1", Background1), ("Background2", Background2), ("MapBackground", MapBackground), ("HomeBackground", HomeBackground),
+        });
+        foreach (var (k, v) in Icons.OrderBy(p => p.Key)) list.Add(($"Icons[{k}]", v));
+        return list;
     }
 }

@@ -1,42 +1,310 @@
+using System.Diagnostics;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Art;
 
-/// <summary>Every sound of the game, synthesised once per process.</summary>
+/// <summary>Every sound of the game, synthesised once per process. Each effect starts and ends at silence
+/// (raised-cosine edges), effects share one short-term loudness, and every peak stays below 0.9.</summary>
 public static class GameSounds
 {
+    public const int Rate = 44100;
+    /// <summary>The effects are normalised so their loudest 100 ms has this RMS level.</summary>
+    public const float EffectLoudness = 0.2f;
+    public const float MusicLoudness = 0.13f;
+    public const float PeakLimit = 0.89f;
+    /// <summary>Menu music: 16 bars at 100 beats a minute.</summary>
+    public const float MusicBpm = 100f;
+    public const int MusicBars = 16;
+
     static bool _loaded;
     static readonly object Gate = new();
     public static AudioClip sfxTouched = null!, sfxSwap = null!, sfxThrow = null!, sfxVictory = null!, sfxFailed = null!, menuMusic = null!;
     /// <summary>Animates an audio source's volume from 0 to 1 over its length.</summary>
     public static AnimationClip fadeClip = null!;
+    public static double BuildMilliseconds { get; private set; }
+
+    public static AudioClip[] Effects => new[] { sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed };
 
     public static void EnsureLoaded()
     {
         lock (Gate)
         {
             if (_loaded) return;
-            sfxTouched = Tone("sfxTouched", 660, 0.08f);
-            sfxSwap = Tone("sfxSwap", 520, 0.1f);
-            sfxThrow = Tone("sfxThrow", 440, 0.12f);
-            sfxVictory = Tone("sfxVictory", 880, 0.6f);
-            sfxFailed = Tone("sfxFailed", 220, 0.6f);
-            menuMusic = Tone("menuMusic", 330, 2f);
-            fadeClip = new AnimationClip("fadeClip", 2f).Track(AnimProperty.Volume, (0, 0), (2f, 1));
+            Build();
             _loaded = true;
         }
     }
 
-    // Placeholder tones until the real sounds land.
-    static AudioClip Tone(string name, float hz, float seconds)
+    /// <summary>Synthesises every clip again (for the benchmark); returns the milliseconds taken.</summary>
+    public static double Rebuild()
     {
-        int n = (int)(44100 * seconds);
-        var s = new float[n];
+        lock (Gate)
+        {
+            Build();
+            _loaded = true;
+            return BuildMilliseconds;
+        }
+    }
+
+    static void Build()
+    {
+        var sw = Stopwatch.StartNew();
+        var jobs = new Func<AudioClip>[] { Touched, Swap, Throw, Victory, Failed, Music };
+        var clips = new AudioClip[jobs.Length];
+        Parallel.For(0, jobs.Length, i => clips[i] = jobs[i]());
+        (sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, menuMusic) = (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
+        fadeClip = new AnimationClip("fadeClip", 2f).Track(AnimProperty.Volume, (0, 0), (2f, 1));
+        BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    // ---------------------------------------------------------------- building blocks
+
+    const int TableSize = 4096;
+    static readonly float[] SineTable = Enumerable.Range(0, TableSize + 1).Select(i => MathF.Sin(2 * MathF.PI * i / TableSize)).ToArray();
+
+    static float Sin(double phase)
+    {
+        double p = phase - Math.Floor(phase);
+        double x = p * TableSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
+
+    static float Midi(float note) => 440f * MathF.Pow(2, (note - 69) / 12f);
+
+    /// <summary>0 to 1 over n samples, shaped as half a cosine (no corner, so no click).</summary>
+    static float Rise(int i, int n) => i >= n ? 1 : 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
+
+    /// <summary>A tuned bar struck once (marimba-like): fundamental plus the bar's high partials, each dying away.</summary>
+    static void Mallet(float[] buf, int start, float freq, float amp, float decay, bool wrap, float length = -1)
+    {
+        int n = (int)((length > 0 ? length : decay * 5) * Rate);
+        int attack = (int)(0.003f * Rate), release = (int)(0.03f * Rate);
+        double ph1 = 0, ph2 = 0, ph3 = 0;
+        double d1 = freq / (double)Rate, d2 = freq * 3.93 / Rate, d3 = freq * 9.2 / Rate;
         for (int i = 0; i < n; i++)
         {
-            float env = MathF.Min(1, MathF.Min(i / 200f, (n - i) / 2000f));
-            s[i] = 0.3f * env * MathF.Sin(2 * MathF.PI * hz * i / 44100f);
+            float t = i / (float)Rate;
+            float env = Rise(i, attack) * Rise(n - 1 - i, release);
+            float s = MathF.Exp(-t / decay) * Sin(ph1) + 0.22f * MathF.Exp(-t / (decay * 0.18f)) * Sin(ph2) + 0.06f * MathF.Exp(-t / (decay * 0.06f)) * Sin(ph3);
+            Add(buf, start + i, amp * env * s, wrap);
+            ph1 += d1; ph2 += d2; ph3 += d3;
         }
-        return new AudioClip(name, s);
+    }
+
+    /// <summary>A soft sustained voice (an ocarina): sine with a little third harmonic and vibrato.</summary>
+    static void Flute(float[] buf, int start, float freq, float amp, float seconds, bool wrap)
+    {
+        int n = (int)(seconds * Rate);
+        int attack = (int)(0.04f * Rate), release = (int)(0.09f * Rate);
+        double ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float vib = 1 + 0.004f * Rise(i, (int)(0.25f * Rate)) * Sin(5.2 * t);
+            float env = Rise(i, attack) * Rise(n - 1 - i, release) * (0.85f + 0.15f * MathF.Exp(-t / 0.15f));
+            float s = Sin(ph) + 0.12f * Sin(3 * ph) + 0.05f * Sin(2 * ph);
+            Add(buf, start + i, amp * env * s, wrap);
+            ph += freq * vib / Rate;
+        }
+    }
+
+    /// <summary>A round bass note: sine and a touch of octave, plucked.</summary>
+    static void Bass(float[] buf, int start, float freq, float amp, float seconds, bool wrap)
+    {
+        int n = (int)(seconds * Rate);
+        int attack = (int)(0.008f * Rate), release = (int)(0.05f * Rate);
+        double ph = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float env = Rise(i, attack) * Rise(n - 1 - i, release) * (0.55f + 0.45f * MathF.Exp(-t / 0.25f));
+            Add(buf, start + i, amp * env * (Sin(ph) + 0.25f * Sin(2 * ph)), wrap);
+            ph += freq / (double)Rate;
+        }
+    }
+
+    static void Add(float[] buf, int i, float v, bool wrap)
+    {
+        if (wrap) buf[((i % buf.Length) + buf.Length) % buf.Length] += v;
+        else if (i >= 0 && i < buf.Length) buf[i] += v;
+    }
+
+    /// <summary>Deterministic noise in -1..1.</summary>
+    static float Noise(ref uint state) { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return state / (float)uint.MaxValue * 2 - 1; }
+
+    /// <summary>RMS of the loudest 100 ms window: what a listener hears as a short sound's loudness.</summary>
+    public static float ShortTermLoudness(float[] s)
+    {
+        int w = Math.Min(s.Length, Rate / 10);
+        double sum = 0, best = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            sum += s[i] * (double)s[i];
+            if (i >= w) sum -= s[i - w] * (double)s[i - w];
+            if (i >= w - 1) best = Math.Max(best, sum);
+        }
+        return (float)Math.Sqrt(Math.Max(0, best) / w);
+    }
+
+    /// <summary>Fades the clip's edges to exact silence, then scales it to the loudness (never past the peak limit).</summary>
+    static AudioClip Finish(string name, float[] s, float loudness, bool edges = true)
+    {
+        if (edges)
+        {
+            int e = Math.Min(s.Length / 2, (int)(0.004f * Rate));
+            for (int i = 0; i < e; i++) { float k = Rise(i, e); s[i] *= k; s[s.Length - 1 - i] *= k; }
+            s[0] = 0; s[^1] = 0;
+        }
+        float l = ShortTermLoudness(s), peak = s.Max(MathF.Abs);
+        float gain = l > 0 ? loudness / l : 1;
+        if (peak * gain > PeakLimit) gain = PeakLimit / peak;
+        for (int i = 0; i < s.Length; i++) s[i] *= gain;
+        return new AudioClip(name, s, Rate);
+    }
+
+    // ---------------------------------------------------------------- the effects
+
+    /// <summary>A bubble settles on the board: a short woody knock with a soft pop on top.</summary>
+    static AudioClip Touched()
+    {
+        var s = new float[(int)(0.16f * Rate)];
+        uint seed = 0x1234567;
+        double ph = 0;
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 300 + 420 * MathF.Exp(-t / 0.012f);
+            ph += f / Rate;
+            float body = MathF.Exp(-t / 0.035f) * Sin(ph);
+            lp += (Noise(ref seed) - lp) * 0.25f;
+            float tick = MathF.Exp(-t / 0.006f) * lp;
+            s[i] = Rise(i, 60) * (body + 0.5f * tick);
+        }
+        return Finish("sfxTouched", s, EffectLoudness);
+    }
+
+    /// <summary>The bullets swap places: two quick rising plinks.</summary>
+    static AudioClip Swap()
+    {
+        var s = new float[(int)(0.26f * Rate)];
+        Mallet(s, 0, Midi(79), 0.8f, 0.06f, false, 0.16f);
+        Mallet(s, (int)(0.07f * Rate), Midi(84), 0.8f, 0.07f, false, 0.18f);
+        return Finish("sfxSwap", s, EffectLoudness);
+    }
+
+    /// <summary>A bubble is shot: a quick breathy whoosh with a rising chirp.</summary>
+    static AudioClip Throw()
+    {
+        var s = new float[(int)(0.24f * Rate)];
+        uint seed = 0xBEEF;
+        double ph = 0;
+        float lp = 0, bp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate, u = t / 0.24f;
+            float env = MathF.Sin(MathF.PI * MathF.Pow(u, 0.6f));
+            float cut = 0.05f + 0.25f * u;
+            lp += (Noise(ref seed) - lp) * cut;
+            bp += (lp - bp) * 0.5f;
+            ph += (380 + 900 * u * u) / Rate;
+            s[i] = env * (0.8f * (lp - bp) * 2.2f + 0.35f * Sin(ph) * (1 - u));
+        }
+        return Finish("sfxThrow", s, EffectLoudness);
+    }
+
+    /// <summary>The level is won: a bright arpeggio up to a ringing chord.</summary>
+    static AudioClip Victory()
+    {
+        var s = new float[(int)(1.8f * Rate)];
+        int[] notes = { 72, 76, 79, 84 };
+        for (int i = 0; i < notes.Length; i++) Mallet(s, (int)(i * 0.11f * Rate), Midi(notes[i]), 0.7f, 0.25f, false, 0.6f);
+        int chord = (int)(0.46f * Rate);
+        foreach (var n in new[] { 72, 76, 79, 84 }) Mallet(s, chord, Midi(n), 0.45f, 0.45f, false, 1.3f);
+        Flute(s, chord, Midi(88), 0.25f, 1.0f, false);
+        Bass(s, chord, Midi(48), 0.5f, 1.2f, false);
+        return Finish("sfxVictory", s, EffectLoudness);
+    }
+
+    /// <summary>The level is lost: a gentle, wobbly fall of four notes.</summary>
+    static AudioClip Failed()
+    {
+        var s = new float[(int)(1.7f * Rate)];
+        int[] notes = { 67, 66, 65, 64 };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float len = i == 3 ? 0.85f : 0.3f;
+            Flute(s, (int)(i * 0.3f * Rate), Midi(notes[i] - 12), 0.6f, len, false);
+            Mallet(s, (int)(i * 0.3f * Rate), Midi(notes[i] - 24), 0.35f, 0.2f, false, 0.35f);
+        }
+        return Finish("sfxFailed", s, EffectLoudness);
+    }
+
+    // ---------------------------------------------------------------- the menu tune
+
+    static readonly (int root, int[] arp)[] Chords =
+    {
+        (48, new[] { 60, 64, 67, 72 }), (45, new[] { 57, 60, 64, 69 }), (41, new[] { 53, 57, 60, 65 }), (43, new[] { 55, 59, 62, 67 }),
+        (48, new[] { 60, 64, 67, 72 }), (45, new[] { 57, 60, 64, 69 }), (38, new[] { 50, 53, 57, 62 }), (43, new[] { 55, 59, 62, 67 }),
+        (41, new[] { 53, 57, 60, 65 }), (43, new[] { 55, 59, 62, 67 }), (40, new[] { 52, 55, 59, 64 }), (45, new[] { 57, 60, 64, 69 }),
+        (38, new[] { 50, 53, 57, 62 }), (43, new[] { 55, 59, 62, 67 }), (48, new[] { 60, 64, 67, 72 }), (43, new[] { 55, 59, 62, 67 }),
+    };
+
+    /// <summary>Melody per bar as (note, beats); -1 rests.</summary>
+    static readonly (int note, float beats)[][] Melody =
+    {
+        new[] { (76, 1f), (74, 1f), (72, 2f) }, new[] { (72, 1f), (76, 1f), (69, 2f) }, new[] { (69, 1f), (72, 1f), (77, 1f), (76, 1f) }, new[] { (74, 3f), (-1, 1f) },
+        new[] { (76, 1f), (79, 1f), (76, 1f), (72, 1f) }, new[] { (72, 2f), (69, 1f), (72, 1f) }, new[] { (74, 1f), (77, 1f), (76, 1f), (74, 1f) }, new[] { (71, 2f), (74, 2f) },
+        new[] { (72, 1f), (69, 1f), (72, 1f), (77, 1f) }, new[] { (79, 2f), (77, 1f), (74, 1f) }, new[] { (76, 2f), (71, 1f), (76, 1f) }, new[] { (72, 3f), (-1, 1f) },
+        new[] { (74, 1f), (77, 1f), (81, 1f), (77, 1f) }, new[] { (79, 2f), (74, 2f) }, new[] { (72, 1f), (76, 1f), (79, 1f), (76, 1f) }, new[] { (74, 2f), (71, 1f), (-1, 1f) },
+    };
+
+    static readonly int[] ArpPattern = { 0, 1, 2, 3, 2, 1, 2, 1 };
+
+    /// <summary>Marimba arpeggios over a soft bass, with an ocarina tune: 16 bars, C Am F G, that loop seamlessly
+    /// (notes still ringing at the end are folded back onto the start).</summary>
+    static AudioClip Music()
+    {
+        float beat = 60f / MusicBpm;
+        int n = (int)MathF.Round(MusicBars * 4 * beat * Rate);
+        int Beat(int bar, float b) => (int)MathF.Round((bar * 4 + b) * beat * Rate);
+        var arp = new float[n]; var bass = new float[n]; var tune = new float[n];
+        Parallel.Invoke(
+            () =>
+            {
+                for (int bar = 0; bar < MusicBars; bar++)
+                    for (int e = 0; e < 8; e++)
+                    {
+                        int note = Chords[bar].arp[ArpPattern[e]];
+                        float accent = e % 2 == 0 ? 1f : 0.75f;
+                        Mallet(arp, Beat(bar, e * 0.5f), Midi(note), 0.32f * accent, 0.32f, true, 1.2f);
+                    }
+            },
+            () =>
+            {
+                for (int bar = 0; bar < MusicBars; bar++)
+                {
+                    int root = Chords[bar].root;
+                    Bass(bass, Beat(bar, 0), Midi(root), 0.5f, beat * 1.9f, true);
+                    Bass(bass, Beat(bar, 2), Midi(bar % 4 == 3 ? root + 7 : root), 0.42f, beat * 1.9f, true);
+                }
+            },
+            () =>
+            {
+                for (int bar = 0; bar < MusicBars; bar++)
+                {
+                    float at = 0;
+                    foreach (var (note, beats) in Melody[bar])
+                    {
+                        if (note > 0) Flute(tune, Beat(bar, at), Midi(note), 0.3f, beats * beat * 0.92f, true);
+                        at += beats;
+                    }
+                }
+            });
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = arp[i] + bass[i] + tune[i];
+        return Finish("menuMusic", s, MusicLoudness, edges: false);
     }
 }
