@@ -176,4 +176,17 @@ public class RoutineTests
             selfStopped++;
         }
     }
+
+    [Fact]
+    public void SwitchingOffOnlyTheBehaviourKeepsItsRoutinesRunning()
+    {
+        using var host = new HeadlessHost();
+        int count = 0;
+        var h = Hook.Make("h", onStart: self => self.StartCoroutine(Forever(() => count++)));
+        host.Step(2);
+        h.Enabled = false;
+        host.Step(3);
+        Assert.Equal(5, count);
+        Assert.Equal(1, h.RunningRoutineCount);
+    }
 }

@@ -54,7 +54,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (GameObject.IsTemplate || !_awake) return;
-            if (GameObject.ActiveInHierarchy) NotifyActive(value);
+            if (GameObject.ActiveInHierarchy) NotifyActive(value, objectDeactivated: false);
         }
     }
 
@@ -84,7 +84,7 @@ public abstract class Behaviour : Component
         if (_enabled && IsAliveInternal) NotifyActive(true);
     }
 
-    internal void NotifyActive(bool active)
+    internal void NotifyActive(bool active, bool objectDeactivated = true)
     {
         if (active)
         {
@@ -98,7 +98,8 @@ public abstract class Behaviour : Component
         {
             if (!_enabledNotified) return;
             _enabledNotified = false;
-            StopAllCoroutines();
+            // Routines end with their object, not when only the behaviour is switched off.
+            if (objectDeactivated) StopAllCoroutines();
             Safe(OnDisable, "OnDisable");
         }
     }
