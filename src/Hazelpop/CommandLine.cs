@@ -15,6 +15,8 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
+    public int? DemoShots { get; private set; }
 
     public const string Usage = """
         Usage: Hazelpop [options]
@@ -78,6 +80,7 @@ public sealed class CommandLine
                     if (!cl.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new UsageException("--screenshot writes a PNG: give a file name ending in .png.");
                     break;
+                case "--demo-shots": cl.DemoShots = Int(1, 1000); break;
                 case "--help" or "-h" or "-?": NoValue(); cl.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{args[i]}\".");
             }

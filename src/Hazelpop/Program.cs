@@ -78,6 +78,7 @@ namespace Hazelpop
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, text in {window.FontSource}");
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (cl.Level is int level) GameEntry.PrepareLevel(level);
+                if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 bool ok = window.Run(engine, cl.Frames, cl.Screenshot);
                 return ok ? 0 : 1;

@@ -66,8 +66,8 @@ public static class GameScene
         waiting.Transform.Position = WaitingAt;
         gc.LoadedPosition = loaded.Transform;
         gc.WaitingPosition = waiting.Transform;
-        Sprite("Launcher", GameArt.Launcher, LoadedAt + new Vector3(0, -0.05f, 0.5f), WorldSorting - 1);
-        Sprite("WaitingSeat", GameArt.Launcher, WaitingAt + new Vector3(0, -0.04f, 0.5f), WorldSorting - 1, 0.7f);
+        Sprite("Launcher", GameArt.Launcher, LoadedAt + new Vector3(0, -0.04f, 0.5f), WorldSorting - 1, 0.72f);
+        Sprite("WaitingSeat", GameArt.Launcher, WaitingAt + new Vector3(0, -0.03f, 0.5f), WorldSorting - 1, 0.58f);
 
         // The swap area comes first: where it overlaps the aiming area, the point query answers it.
         var swapGo = new GameObject("SwapBubbleArea");

@@ -1,0 +1,50 @@
+using Hazelpop.Game.Art;
+using Hazelpop.Platform;
+using Xunit.Abstractions;
+
+namespace Hazelpop.Window.Tests;
+
+/// <summary>A puzzle level in play in the real window, with the hidden demo player firing shots.</summary>
+[Collection("window")]
+public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
+{
+    static (byte R, byte G, byte B) Centre(Sprite s, Color tint)
+    {
+        var t = s.Texture;
+        int x = s.Rect.X + s.Rect.Width / 2, y = s.Rect.Y + s.Rect.Height / 2;
+        int i = (y * t.Width + x) * 4;
+        return ((byte)(t.Pixels[i] * tint.R), (byte)(t.Pixels[i + 1] * tint.G), (byte)(t.Pixels[i + 2] * tint.B));
+    }
+
+    static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tol) =>
+        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+
+    [Fact]
+    public void A_level_in_play_shows_its_field_hud_and_launcher()
+    {
+        var run = window.RunGame(new[] { "--level", "60", "--frames", "560", "--seed", "5", "--demo-shots", "8" }, TimeSpan.FromMinutes(2), "level-60-in-play");
+        output.WriteLine($"screenshot: {run.PngPath}");
+        output.WriteLine(run.Log);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Log}");
+        Assert.Contains("Scene \"GameScene\" loaded", run.Log);
+        var img = Png.Load(run.PngPath);
+        GameArt.EnsureLoaded();
+
+        // The level panel in the top band: the panel picture under its orange tint, left of the number.
+        var level = img.AtReference(186, 736);
+        Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 40), $"level panel {level}");
+
+        // The pause button, bottom right, clear of its label.
+        var pause = img.AtReference(420, 16);
+        Assert.True(Near(pause, Centre(GameArt.ButtonNormal, Color.White), 40), $"pause button {pause}");
+
+        // Bubbles hang in the field's top rows (the top row is at screen y 640).
+        var colours = Enumerable.Range(0, 10).Select(i => Centre(GameArt.BubbleSprites[i], Color.White)).ToArray();
+        int bubblePixels = img.CountInReference(62, 560, 414, 656, c => colours.Any(b => Near(c, b, 30)));
+        Assert.True(bubblePixels > 3000, $"only {bubblePixels} bubble pixels in the top rows");
+
+        // Nothing of the HUD reaches into the field: the band between the star bar and the top row is clear of panels.
+        int panelPixels = img.CountInReference(62, 658, 414, 668, c => Near(c, Centre(GameArt.Panel, Color.FromHex(0xFFF3D6)), 12));
+        Assert.True(panelPixels < 50, $"{panelPixels} panel pixels just above the field");
+    }
+}
