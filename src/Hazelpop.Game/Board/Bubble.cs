@@ -164,10 +164,16 @@ public class Bubble : Behaviour
         if (IsSpecialPart()) anim.Play("Touched");
         else
         {
-            anim.Play("Touched-ID-" + ID.ToString(CultureInfo.InvariantCulture));
+            anim.Play(TouchedState(ID));
             anim.SetTrigger("Touch");
         }
     }
+
+    static readonly string[] TouchedStates = Enumerable.Range(0, 32).Select(i => "Touched-ID-" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>"Touched-ID-" and the ID, without a new string per touch for the usual IDs.</summary>
+    internal static string TouchedState(int id) =>
+        id >= 0 && id < TouchedStates.Length ? TouchedStates[id] : "Touched-ID-" + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whether the visible part is a changing, ring or blank part (they have one touch state).</summary>
     internal bool IsSpecialPart()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.Front;
 using Hazelpop.Game.Play;
@@ -149,7 +148,9 @@ public class BubbleBoard : IBubbleBoard
             int code = e[2];
             if (code == MapData.RANDOM_COLOR_CODE)
             {
-                // The layout holds a plain bubble (checked when it was read), so this ends.
+                // A layout read from a file holds a plain bubble (checked then); one built by hand may not.
+                if (!HasPlainCode(data))
+                    throw new InvalidOperationException("The layout uses code 18 (random colour) and holds no plain bubble (codes 1 to 10).");
                 do code = data[rand.Range(0, data.Count)][2];
                 while (code < 1 || code > 10);
             }
@@ -161,6 +162,13 @@ public class BubbleBoard : IBubbleBoard
                 break;
             }
         }
+    }
+
+    static bool HasPlainCode(List<int[]> data)
+    {
+        for (int i = 0; i < data.Count; i++)
+            if (data[i][2] >= 1 && data[i][2] <= 10) return true;
+        return false;
     }
 
     public Bubble CreateBubbleAt(int x, int y, int color)
@@ -387,7 +395,7 @@ public class BubbleBoard : IBubbleBoard
         {
             anim.Enabled = true;
             anim.SetTrigger("Touch");
-            anim.Play("Touched-ID-" + b.ID.ToString(CultureInfo.InvariantCulture));
+            anim.Play(Bubble.TouchedState(b.ID));
         }
 
         // Touch ripple two links out; the shot itself is found again through its neighbours.

@@ -96,16 +96,21 @@ public class BubbleTests
         Assert.True(part.IsAlive());
     }
 
+    static GameplayController IdleController()
+    {
+        var c = new GameObject("GameplayController").AddComponent<GameplayController>();
+        c.Enabled = false;
+        return c;
+    }
+
     [Fact]
     public void WallBounce()
     {
         using var host = new HeadlessHost();
-        const float R = Bubble.BUBBLE_RADIUS;
+        var ctrl = IdleController();
         var b = Make(1);
         host.Step(); // the bubble's own start is behind it
-        // The controller's wall test, as the launcher gives it to every bullet.
-        b.MotionDelegate = (p, _) =>
-            p.X < GameplayController.LeftWall + R / 2 ? 1 : p.X > GameplayController.RightWall - R / 2 ? 2 : 0;
+        b.MotionDelegate = ctrl.onBubbleMove; // as the launcher gives it to every bullet
         b.Transform.Position = new Vector3(-2.1f, 0, 0);
         b.velocity = new Vector2(-0.05f, 0.1f);
         b.isMoving = true;
@@ -129,15 +134,20 @@ public class BubbleTests
     public void LeavingAtTheBottomBursts()
     {
         using var host = new HeadlessHost();
+        var ctrl = IdleController();
         var b = Make(1);
+        var other = Make(2);
         host.Step();
-        b.MotionDelegate = (p, _) => p.Y < -3.7875f ? 4 : 0;
+        ctrl._flyingBubbles.Add(b);
+        ctrl._flyingBubbles.Add(other);
+        b.MotionDelegate = ctrl.onBubbleMove;
         b.Transform.Position = new Vector3(0, -3.7f, 0);
         b.velocity = new Vector2(0, -0.1f);
         b.isMoving = true;
         b.UpdateMove();
         Assert.True(b.markedToKill);
         Assert.False(b.isMoving);
+        Assert.Equal(new[] { other }, ctrl._flyingBubbles);
         host.StepSeconds(2.2f);
         Assert.False(b.IsAlive());
     }
@@ -146,8 +156,7 @@ public class BubbleTests
     public void BurstWaitsItsDelayThenPopsAndGoes()
     {
         using var host = new HeadlessHost();
-        var runner = new GameObject("runner").AddComponent<GameplayController>();
-        runner.Enabled = false;
+        var runner = IdleController();
         var b = Make(5);
         b.dieDelayCount = 6;
         var anim = b.ShowingPart!.GetComponent<Animator>()!;
@@ -172,7 +181,7 @@ public class BubbleTests
     public void BombBurstPlaysBombBroken()
     {
         using var host = new HeadlessHost();
-        var runner = new GameObject("runner").AddComponent<GameplayController>();
+        var runner = IdleController();
         var b = Make(20);
         runner.StartCoroutine(b.kill());
         host.Step(2);
@@ -183,7 +192,7 @@ public class BubbleTests
     public void FallPopsUpALittleAndLeavesTheScreenWithinASecond()
     {
         using var host = new HeadlessHost(seed: 5);
-        var runner = new GameObject("runner").AddComponent<GameplayController>();
+        var runner = IdleController();
         var parent = new GameObject("board");
         parent.Transform.Position = new Vector3(-2, 3, 0);
         var b = Make(504);
