@@ -216,6 +216,39 @@ public class BubbleTests
     }
 
     [Fact]
+    public void AFreedSquirrelsFaceAppearsWhereItsRingBurst()
+    {
+        using var host = new HeadlessHost();
+        var ctrl = IdleController();
+        var counter = new GameObject("SquirrelCounter").AddComponent<SquirrelCounterController>();
+        counter.faceTemplate = GameObject.CreateTemplate("Face");
+        host.Step(); // the counter registers when it starts
+        var ring = Make(301);
+        ring.Transform.Position = new Vector3(0.5f, 1.5f, 0);
+        ctrl.StartCoroutine(ring.kill());
+        host.Step(2);
+        Assert.Equal(1, counter.Transform.ChildCount);
+        Assert.Equal(new Vector3(0.5f, 1.5f, 0), counter.Transform.GetChild(0).Position);
+        Assert.Equal("Broken", ring.ShowingPart!.GetComponent<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void VictoryFlightGivesItsPointsAndGoes()
+    {
+        using var host = new HeadlessHost(seed: 2);
+        var ctrl = IdleController();
+        var b = Make(3);
+        b.Transform.Position = new Vector3(0, -3.35f, 0);
+        ctrl.StartCoroutine(b.shootUp(70));
+        host.Step(30);
+        Assert.True(b.Transform.Position.Y > -3.35f); // puzzle mode: off it goes, up and to the right
+        Assert.True(b.Transform.Position.X > 0);
+        host.StepSeconds(2f);
+        Assert.False(b.IsAlive());
+        Assert.Equal(70, ctrl.CurrentScore);
+    }
+
+    [Fact]
     public void EasedMoveEndsAtOnceWhenCloseAndArcsOtherwise()
     {
         using var host = new HeadlessHost();
