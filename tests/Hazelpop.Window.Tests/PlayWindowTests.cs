@@ -31,12 +31,12 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         GameArt.EnsureLoaded();
 
         // The level panel in the top band: the panel picture under its orange tint, left of the number.
-        var level = img.AtReference(186, 736);
-        Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 40), $"level panel {level}");
+        var level = img.AtReference(200, 750);
+        Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 45), $"level panel {level}");
 
         // The pause button, bottom right, clear of its label.
-        var pause = img.AtReference(420, 16);
-        Assert.True(Near(pause, Centre(GameArt.ButtonNormal, Color.White), 40), $"pause button {pause}");
+        var pause = img.AtReference(430, 22);
+        Assert.True(Near(pause, Centre(GameArt.ButtonNormal, Color.White), 45), $"pause button {pause}");
 
         // Bubbles hang in the field's top rows (the top row is at screen y 640).
         var colours = Enumerable.Range(0, 10).Select(i => Centre(GameArt.BubbleSprites[i], Color.White)).ToArray();

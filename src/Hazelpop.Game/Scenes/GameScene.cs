@@ -117,7 +117,7 @@ public static class GameScene
 
         var topBand = Ui("TopBand", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 128));
         StretchX(topBand);
-        Image(topBand, GameArt.Panel, Color.FromHex(0x3B2A1A, 0.55f)).RaycastTarget = false;
+        Image(topBand, GameArt.White, Color.FromHex(0x3B2A1A, 0.35f)).RaycastTarget = false;
 
         var endlessBg = Ui("HUDBGEndless", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 80));
         StretchX(endlessBg);
@@ -128,14 +128,14 @@ public static class GameScene
         // Score, top left.
         var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-150, -8), new Vector2(140, 66));
         Image(score, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(130, 20)), "SCORE", 15, Ink);
+        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(130, 18)), "SCORE", 14, Ink);
         gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(130, 36)), "0", 30, Ink);
         gc.RECT_ScoreBoard = score.GetComponent<UIRect>();
 
         // Level number, top centre.
         var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(120, 66));
         Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
-        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(110, 20)), "LEVEL", 15, Color.White);
+        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(110, 18)), "LEVEL", 14, Color.White);
         var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(110, 36)), "1", 30, Color.White);
         levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
         gc.txtLevelLabels = new[] { levelText };
@@ -185,8 +185,8 @@ public static class GameScene
         // Shots left, under the launcher.
         var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
         Image(remain, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(100, 18)), "SHOTS", 14, Ink);
-        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(100, 32)), "0", 28, Ink);
+        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(100, 16)), "SHOTS", 13, Ink);
+        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(100, 30)), "0", 26, Ink);
         gc.BubbleRemainBoard = remain;
 
         // A shot taken away pops up over the shots panel.
