@@ -17,6 +17,8 @@ public static class GameScene
     public static readonly Vector3 WaitingAt = new(-1.05f, -3.45f, 0);
     /// <summary>Aiming starts this far above the launcher, so every aim points above horizontal.</summary>
     public const float AimFloorAbove = 0.05f;
+    /// <summary>The player's squirrel stands right of the launcher, its feet here.</summary>
+    public static readonly Vector3 PlayerSquirrelAt = new(1.35f, -3.95f, 0.2f);
 
     const int WorldSorting = 0;
     static readonly Color Ink = Color.FromHex(0x3B2A1A);
@@ -104,11 +106,11 @@ public static class GameScene
         arrowGo.SetActive(false);
         gc._shootArrow = arrow;
 
-        // ---- the player's squirrel beside the launcher ----
-        var player = Sprite("PlayerSquirrel", GameArt.PlayerSquirrel, new Vector3(1.35f, -3.45f, 0.2f), WorldSorting + 1, 0.9f);
-        var playerAnim = player.AddComponent<Animator>();
-        playerAnim.Controller = PlayerSquirrelAnimator();
+        // ---- the player's squirrel beside the launcher (feet at its root), fireworks for the victory ----
+        var player = GameAnimations.CreatePlayerSquirrel();
+        player.Transform.Position = PlayerSquirrelAt;
         gc.PlayerSquirrel = player;
+        gc.FireworkTemplate = GameAnimations.CreateFireworkTemplate();
 
         // ---- HUD ----
         var hudGo = new GameObject("HUD");
@@ -207,13 +209,8 @@ public static class GameScene
         gsc.PauseButton = pauseBtn;
 
         // Messages in the middle of the field.
-        var readyGo = Ui("ReadyGoText", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 110));
-        Image(readyGo, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.9f)).Type = ImageType.Sliced;
-        var readyText = Text(Ui("ReadyGoLabel", readyGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 90)), "READY... GO!", 48, Color.White);
-        readyText.OutlineColor = Ink; readyText.OutlineWidth = 2;
-        var readyAnim = readyGo.AddComponent<Animation>();
-        readyAnim.Clips.Add(GameAnimations.ReadyGoAppear());
-        readyGo.SetActive(false);
+        var readyGo = GameAnimations.CreateReadyGoSign();
+        readyGo.Transform.Position = new Vector3(0, 0.4f, -1);
         gc.ReadyGoText = readyGo;
 
         var sorry = Ui("sorryTextLose", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 100));
@@ -252,7 +249,10 @@ public static class GameScene
         counterGo.Transform.SetParent(camGo.Transform, false);
         counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + 150 - 70 + 8 + 23), ScreenToLocalY(800 - 8 - 33), 9.5f);
         var counterCtl = counterGo.AddComponent<SquirrelCounterController>();
-        counterCtl.faceTemplate = SquirrelFaceTemplate();
+        var faceTemplate = GameAnimations.CreateSquirrelFaceTemplate();
+        faceTemplate.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
+        faceTemplate.SetActive(false);
+        counterCtl.faceTemplate = faceTemplate;
 
         DemoShooter.AttachIfRequested(gc);
     }
@@ -297,29 +297,6 @@ public static class GameScene
         sr.Sprite = sprite;
         sr.SortingOrder = order;
         return go;
-    }
-
-    static AnimatorController PlayerSquirrelAnimator()
-    {
-        var c = new AnimatorController();
-        c.State("Idle", new AnimationClip("Idle", 1.6f, loop: true).Track(AnimProperty.ScaleY, (0, 0.9f), (0.8f, 0.95f), (1.6f, 0.9f)));
-        c.State("Victory", new AnimationClip("Victory", 0.8f)
-            .Track(AnimProperty.PositionY, (0, -3.45f), (0.2f, -3.1f), (0.4f, -3.45f), (0.6f, -3.2f), (0.8f, -3.45f)), next: "Idle");
-        return c;
-    }
-
-    /// <summary>A squirrel face: flies to the counter, then "End" shrinks and fades it.</summary>
-    static GameObject SquirrelFaceTemplate()
-    {
-        var t = GameObject.CreateTemplate("SquirrelFace");
-        var sr = t.AddComponent<SpriteRenderer>();
-        sr.Sprite = GameArt.SquirrelFace;
-        sr.SortingOrder = 50;
-        t.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
-        var anim = t.AddComponent<Animation>();
-        anim.Clips.Add(new AnimationClip("End", 0.35f).Track(AnimProperty.Scale, (0, 1), (0.1f, 1.3f), (0.35f, 0)).Track(AnimProperty.Alpha, (0, 1), (0.35f, 0)));
-        t.SetActive(false);
-        return t;
     }
 
     /// <summary>"-1" rising and fading over the shots panel.</summary>
