@@ -99,7 +99,11 @@ public sealed class Generator
             for (int x = 0; x < W; x++)
                 mask[j, x] = InShape(d.Shape, j, Half(x), h);
         // A ceiling to hang from, and the left edge taken in an odd row so the board sits between the walls.
-        for (int x = 0; x < W; x++) mask[0, x] = true;
+        // Harder levels hang from a deeper ceiling band: the rings sit in it, and it cannot be cut loose.
+        double dif = Difficulty(level, d.Breather || d.Timed);
+        int band = dif < 0.2 ? 0 : Math.Min(h - 3, (int)Math.Round(dif * 4));
+        for (int j = 0; j <= band; j++)
+            for (int x = 0; x < W; x++) mask[j, x] = true;
         if (h > 1) { mask[1, 0] = true; mask[1, W - 1] = true; }
         if (startWithLeft) { mask[h - 1, 0] = false; mask[h - 1, W - 1] = false; }
         if (!Enumerable.Range(0, W).Any(x => mask[h - 1, x])) { LastFailure = "empty lowest row"; return null; }
@@ -108,7 +112,7 @@ public sealed class Generator
         var kinds = ChooseSpecials(level, d, rng);
         d.Specials = kinds;
 
-        if (kinds.Contains("anchor")) CutForIslands(mask, h, rng);
+        if (kinds.Contains("anchor")) CutForIslands(mask, h, band, rng);
         FillClosedHoles(mask, h, startWithLeft);
 
         int[,] colour = new int[h, W];
@@ -129,7 +133,7 @@ public sealed class Generator
 
         int rings = 2 * ((s + 1) / 2);
         if (d.Breather || level <= 20) rings = Math.Max(rings, s + 1 + (s + 1) % 2);
-        if (!PlaceRings(layout, rings, level, rng)) { LastFailure = "rings"; return null; }
+        if (!PlaceRings(layout, rings, level, d.Palette, d.Breather || d.Timed, band, rng)) { LastFailure = "rings"; return null; }
         d.Rings = layout.Bubbles().Count(b => Codes.IsRing(b.code));
 
         foreach (var kind in kinds)
@@ -234,10 +238,11 @@ public sealed class Generator
     }
 
     /// <summary>Anchor levels: a gap across the field with open ends, so the part below hangs by its anchors only.</summary>
-    static void CutForIslands(bool[,] mask, int h, Rand rng)
+    static void CutForIslands(bool[,] mask, int h, int band, Rand rng)
     {
-        if (h < 6) return;
-        int gap = 2 + rng.Range(0, Math.Max(1, h / 2 - 2));
+        if (h < 6 || band + 3 >= h) return;
+        int gap = Math.Max(2, band + 1) + rng.Range(0, Math.Max(1, h / 2 - 2));
+        if (gap >= h - 1) gap = h - 2;
         for (int x = 0; x < W; x++) mask[gap, x] = false;
         for (int j = gap + 1; j < h; j++) { mask[j, 0] = false; mask[j, W - 1] = false; }
     }
@@ -343,24 +348,58 @@ public sealed class Generator
         return dist;
     }
 
-    static bool PlaceRings(LevelLayout l, int count, int level, Rand rng)
+    /// <summary>
+    /// Rings in mirrored pairs. Early rings sit in the open beside one bubble of their colour, so one good shot
+    /// frees them; later rings take a colour none of their neighbours has and sit deeper in the field, so they are
+    /// freed by building a group on them or by cutting them loose.
+    /// </summary>
+    /// <summary>0 for the first levels, rising to 1 at the end of the map; easier levels take a part of it.</summary>
+    static double Difficulty(int level, bool easy) => Math.Pow(Math.Clamp((level - 1) / 280.0, 0, 1), 0.8) * (easy ? 0.4 : 1);
+
+    static bool PlaceRings(LevelLayout l, int count, int level, int[] palette, bool easy, int band, Rand rng)
     {
         var depth = Depth(l);
-        int maxDepth = level <= 20 ? 0 : level <= 60 ? 1 : level <= 150 ? 2 : 3;
+        int h = l.Rows;
+        // How high the rings hang grows with the level: low rings fall with the bubbles around them,
+        // rings near the ceiling have to be dug out.
+        double dif = Difficulty(level, easy);
+        int jhi = Math.Clamp(h - 1 - (int)Math.Round(dif * (h - 2) * 0.75), 1, h - 1);
+        if (band > 0) jhi = Math.Min(jhi, band + 1);
+        int jlo = Math.Max(1, jhi - 3);
+        bool pair = easy || level <= 15;
         int placed = 0;
-        for (int tries = 0; tries < 400 && placed < count; tries++)
+        var used = new List<int>();
+        for (int tries = 0; tries < 600 && placed < count; tries++)
         {
-            int want = rng.Range(0, maxDepth + 1);
-            var cand = depth.Where(kv => kv.Value == want && kv.Key.j >= 1 && kv.Key.x <= 4 && Codes.IsPlain(l[kv.Key.j, kv.Key.x]))
-                .Select(kv => kv.Key).OrderBy(c => c.j).ThenBy(c => c.x).ToList();
+            // A shape with little room gets its rings wherever they fit.
+            bool loose = tries >= 300;
+            var cand = depth.Keys.Where(c => c.j >= (loose ? 1 : jlo) && c.j <= (loose ? h - 1 : jhi) && c.x <= (loose ? 4 : 3) && Codes.IsPlain(l[c.j, c.x]))
+                .OrderBy(c => c.j).ThenBy(c => c.x).ToList();
             if (cand.Count == 0) continue;
             var (j, x) = cand[rng.Range(0, cand.Count)];
             int mx = 9 - x;
             if (!Codes.IsPlain(l[j, mx])) continue;
             // Keep rings apart, so each pair is a target of its own.
-            if (l.Neighbours(j, x).Any(n => Codes.IsRing(l[n.j, n.x]))) continue;
-            l[j, x] = Codes.Ring(l[j, x]);
-            l[j, mx] = Codes.Ring(l[j, mx]);
+            if (l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Any(n => Codes.IsRing(l[n.j, n.x]))) continue;
+            var around = l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Select(n => Codes.ColourOf(l[n.j, n.x])).ToHashSet();
+            var free = palette.Where(c => !around.Contains(c)).ToList();
+            // Each pair of rings in a colour of its own where the palette allows, so one burst frees one pair.
+            var fresh = free.Where(c => !used.Contains(c)).ToList();
+            if (fresh.Count > 0) free = fresh;
+            int colour = free.Count > 0 ? free[rng.Range(0, free.Count)] : l[j, x];
+            used.Add(colour);
+            l[j, x] = Codes.Ring(colour);
+            l[j, mx] = Codes.Ring(colour);
+            if (pair)
+            {
+                // One partner of the ring's colour, on the open side below it.
+                var below = l.Neighbours(j, x).Where(n => n.j > j && Codes.IsPlain(l[n.j, n.x])).OrderBy(n => n.x).FirstOrDefault();
+                if (below != default && Codes.IsPlain(l[below.j, 9 - below.x]))
+                {
+                    l[below.j, below.x] = colour;
+                    l[below.j, 9 - below.x] = colour;
+                }
+            }
             placed += 2;
         }
         return placed >= count;
@@ -381,7 +420,6 @@ public sealed class Generator
     void PlaceSpecial(LevelLayout l, string kind, int level, bool intro, Rand rng)
     {
         int h = l.Rows;
-        _ = level;
         List<(int j, int x)> Pick(Func<int, int, bool> where, int pairs)
         {
             var cand = LeftHalfPlain(l, where).ToList();
@@ -394,6 +432,7 @@ public sealed class Generator
             }
             return res;
         }
+        bool RowHasRing(int j) => Enumerable.Range(0, 10).Any(x => Codes.IsRing(l[j, x]));
         bool NearRing(int j, int x) => l.Neighbours(j, x).Any(n => Codes.IsRing(l[n.j, n.x]));
         switch (kind)
         {
@@ -424,12 +463,15 @@ public sealed class Generator
             {
                 // A pair in the middle of a row: a shot beside it clears the whole row.
                 int n = intro ? 1 : rng.Range(1, 3);
-                foreach (var (j, x) in Pick((j, x) => j >= 2 && x == 4, n)) Mirror(l, j, x, _ => Codes.Thunder);
+                foreach (var (j, x) in Pick((j, x) => j >= 2 && x == 4 && !RowHasRing(j), n)) Mirror(l, j, x, _ => Codes.Thunder);
                 break;
             }
             case "plasma":
             {
-                foreach (var (j, x) in Pick((j, x) => j >= h / 2 && x == 4, 1)) Mirror(l, j, x, _ => Codes.Plasma);
+                // Later plasma hides behind a layer of bubbles, so it is a reward for digging, not a free win.
+                var deep = Depth(l);
+                int need = level > 60 ? 1 : 0;
+                foreach (var (j, x) in Pick((j, x) => j >= 2 && x == 4 && deep.GetValueOrDefault((j, x)) >= need, 1)) Mirror(l, j, x, _ => Codes.Plasma);
                 break;
             }
             case "anchor":

@@ -9,6 +9,7 @@ public static class Program
         Hazelpop level tool
           generate                 write assets/MapData from curve.txt and calibration.tsv
           show N [M]               print levels N to M as text
+          simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
         """;
 
     public static int Main(string[] args)
@@ -34,6 +35,14 @@ public static class Program
                     for (int l = a; l <= b; l++) Console.WriteLine(Render(gen.Make(l)));
                     return 0;
                 }
+                case "simplay":
+                {
+                    int a = int.Parse(args[1]), b = int.Parse(args[2]);
+                    int seeds = args.Length > 3 ? int.Parse(args[3]) : 8;
+                    int? bullets = args.Length > 4 ? int.Parse(args[4]) : null;
+                    SimRun(repo, a, b, seeds, bullets);
+                    return 0;
+                }
                 default:
                     Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
                     return 1;
@@ -44,6 +53,29 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+    }
+
+    static void SimRun(string repo, int a, int b, int seeds, int? bullets)
+    {
+        var levels = Repo.Levels(repo);
+        var cal = Calibration.Load(Repo.CalibrationPath(repo));
+        var jobs = new List<(LevelDesign d, int seed)>();
+        for (int l = a; l <= b; l++) for (int s = 1; s <= seeds; s++) jobs.Add((levels[l - 1], s));
+        var results = new PlayResult[jobs.Count];
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var (d, seed) = jobs[i];
+            var e = cal.Entries.TryGetValue(d.Level, out var c) ? c : Tables.Defaults(d);
+            var data = LevelData.Parse(d.Layout.ToFileText());
+            results[i] = SimGame.Play(d.Level, data, d.Squirrels, bullets ?? e.Bullets, Tables.ComboReward, Tables.FallReward, seed);
+        });
+        foreach (var g in results.GroupBy(r => r.Level))
+        {
+            var wins = g.Where(r => r.Won).ToList();
+            Console.WriteLine($"{g.Key,3} win {wins.Count}/{g.Count()} shots {string.Join(",", g.Select(r => r.Won ? r.ShotsUsed.ToString() : "x" + r.ShotsUsed))} score {(wins.Count > 0 ? wins.Average(r => r.Score) : 0):F0}");
+        }
+        Console.WriteLine($"{results.Count(r => r.Won)}/{results.Length} won in {sw.Elapsed.TotalSeconds:F1} s");
     }
 
     public static string Render(LevelDesign d)
