@@ -10,6 +10,7 @@ public static class Program
           generate                 write assets/MapData from curve.txt and calibration.tsv
           show N [M]               print levels N to M as text
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
+          play N M [seeds]         auto-play levels N..M in the game itself, in this process
         """;
 
     public static int Main(string[] args)
@@ -41,6 +42,19 @@ public static class Program
                     int seeds = args.Length > 3 ? int.Parse(args[3]) : 8;
                     int? bullets = args.Length > 4 ? int.Parse(args[4]) : null;
                     SimRun(repo, a, b, seeds, bullets);
+                    return 0;
+                }
+                case "play":
+                {
+                    int a = int.Parse(args[1]), b = int.Parse(args[2]);
+                    int seeds = args.Length > 3 ? int.Parse(args[3]) : 1;
+                    for (int l = a; l <= b; l++)
+                        for (int s = 1; s <= seeds; s++)
+                        {
+                            var sw = System.Diagnostics.Stopwatch.StartNew();
+                            var r = GamePlayer.Play(l, s);
+                            Console.WriteLine($"{r.Level,3} seed {r.Seed}: {(r.Won ? "won" : "lost")} shots {r.ShotsUsed} score {r.Score} played {r.Seconds:F1} s squirrels {r.Squirrels} {r.Note} ({sw.Elapsed.TotalSeconds:F2} s)");
+                        }
                     return 0;
                 }
                 default:

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Hazelpop.Game;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.AutoPlay;
+
+/// <summary>
+/// Plays a level in the real game scene in a headless host: the real controller, board and bubbles, driven only
+/// through the pointer (press and release inside the aiming area to shoot, a press on the swap area to swap).
+/// Before each shot it copies the board into a <see cref="SimBoard"/> and lets the <see cref="Planner"/> choose.
+/// </summary>
+public static class GamePlayer
+{
+    const float AimReach = 2.5f;
+    /// <summary>Longest wait for the field to settle before a shot, in ticks.</summary>
+    const int SettleLimit = 60 * 30;
+
+    public static PlayResult Play(int level, int seed, Planner? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
+    {
+        planner ??= new Planner();
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(seed);
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = level;
+        SetTimedLevel(level);
+        beforeLoad?.Invoke(host);
+        host.LoadScene("GameScene");
+        var gc = host.Find<GameplayController>();
+        var engine = host.Engine;
+        long startTick = engine.Time.TickCount;
+        long limit = startTick + 60L * maxSeconds;
+
+        // Skip the pan over the level with a press inside the aiming area, as a player may.
+        if (!host.StepUntil(() => gc.allLoadingDone || gc.gameEnded, 600))
+            return new PlayResult(level, seed, false, 0, 0, 0, 0, "the level never loaded");
+        var press = host.WorldToScreen(gc.LoadedPosition!.Position + new Vector3(0, 3f, 0));
+        host.PointerDown(press);
+        host.Step();
+        host.PointerUp(press);
+        host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
+
+        int shots = 0;
+        string? note = null;
+        while (!gc.gameEnded && engine.Time.TickCount < limit)
+        {
+            var board = gc._bubbleBoard as BubbleBoard;
+            if (board == null) { note = "no puzzle board"; break; }
+            if (!host.StepUntil(() => gc.gameEnded || Ready(gc, board), SettleLimit)) { note = "the field never settled"; break; }
+            if (gc.gameEnded) break;
+
+            var sim = Copy(board, gc);
+            var cam = engine.MainCamera!;
+            var from = gc._loadedBubble!.Transform.Position;
+            planner.VelocityFor = a => VelocityFor(gc, cam, from, a);
+            var choice = planner.Choose(sim, new Vector2(from.X, from.Y), gc._loadedBubble.ID, gc._waitingBubble.IsAlive() ? gc._waitingBubble!.ID : 0);
+
+            if (choice.Swap)
+            {
+                if (!host.StepUntil(() => gc.gameEnded || (gc._waitingBubble.IsAlive() && !gc._waitingBubble!.isMoving), 120)) { note = "waiting bullet never settled"; break; }
+                var at = host.WorldToScreen(gc.WaitingPosition!.Position);
+                host.PointerDown(at);
+                host.Step();
+                host.PointerUp(at);
+                host.Step();
+                if (!host.StepUntil(() => gc.gameEnded || (gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving
+                                                           && gc._waitingBubble.IsAlive() && !gc._waitingBubble!.isMoving), 120)) { note = "swap never settled"; break; }
+                if (gc.gameEnded) break;
+            }
+            var aim = AimPoint(cam, from, choice.AngleDeg);
+            host.PointerDown(aim);
+            host.Step();
+            host.PointerUp(aim);
+            host.Step();
+            shots++;
+        }
+        if (!gc.gameEnded && note == null) note = "out of time";
+        double seconds = (engine.Time.TickCount - startTick) / 60.0;
+        bool won = gc.gameEnded && host.LogLines.Any(l => l.Text.StartsWith("Level " + level + " won", StringComparison.Ordinal));
+
+        // Let the bursts, falls and the victory flights finish before reading the score.
+        int left = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
+        int last = -1, still = 0;
+        for (int t = 0; t < 60 * 30 && still < 150; t++)
+        {
+            host.Step();
+            still = gc.CurrentScore == last ? still + 1 : 0;
+            last = gc.CurrentScore;
+        }
+        int score = gc.CurrentScore;
+        int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
+        // Until the victory sequence gives the leftover bonus itself, add what it would give.
+        if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note);
+    }
+
+    /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>
+    static void SetTimedLevel(int level)
+    {
+        var t = typeof(GameplayController).Assembly.GetType("Hazelpop.Game.Play.Time_Manager");
+        var f = t?.GetField("tiLevel", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public);
+        f?.SetValue(null, level);
+    }
+
+    static bool Ready(GameplayController gc, BubbleBoard board) =>
+        gc.gameStarted && !gc.gamePaused && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving
+        && gc._flyingBubbles.Count == 0 && !gc.needUpdateBullet
+        && !board.needUpdateMoving && !board.needUpdateBoard && board._lastFlyingBubble == null && board._nextProcessList.Count == 0;
+
+    static Vector2 AimPoint(Camera cam, Vector3 from, double angleDeg)
+    {
+        float a = (float)(angleDeg * Math.PI / 180);
+        var target = from + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * AimReach;
+        return cam.WorldToScreen(target);
+    }
+
+    /// <summary>The velocity the controller gives a shot released at the screen point for this angle.</summary>
+    static Vector2 VelocityFor(GameplayController gc, Camera cam, Vector3 from, double angleDeg)
+    {
+        var p = cam.ScreenToWorld(AimPoint(cam, from, angleDeg));
+        float a = gc.AimAngle(p);
+        float theta = (90 - a) * 3.1415927f / 180f;
+        float s = gc._FlyingSpeedDiv;
+        return new Vector2(MathF.Sin(theta) / s, MathF.Cos(theta) / s);
+    }
+
+    /// <summary>Copies the live board: cells, kinds, frost, links and world positions.</summary>
+    public static SimBoard Copy(BubbleBoard board, GameplayController gc)
+    {
+        var origin = board.Transform.Position;
+        var sim = new SimBoard
+        {
+            StartWithLeft = board.mapData?.isStartWithLeft ?? false,
+            Origin = new Vector2(origin.X, origin.Y),
+            Required = gc.RequiredSquirrel,
+            Freed = gc.CurrentSquirrel,
+            Combo = gc.ComboCount,
+        };
+        var map = new Dictionary<Bubble, SimBubble>();
+        foreach (var b in board._bubbleList)
+        {
+            if (!b.IsAlive()) continue;
+            var local = b.Transform.LocalPosition;
+            bool changing = b.ShowingPart != null && b.TheChangingBubble != null && b.ShowingPart.Name == b.TheChangingBubble.Name;
+            var world = b.Transform.Parent == board.Transform ? origin + local : b.Transform.Position;
+            map[b] = sim.AddRaw(b._positionX, b._positionY, b.ID, b.special, b.isFreezed, changing, new Vector2(world.X, world.Y));
+        }
+        foreach (var (b, s) in map)
+            foreach (var n in b.linkedBubbles)
+                if (n.IsAlive() && map.TryGetValue(n, out var sn)) s.Links.Add(sn);
+        return sim;
+    }
+}
