@@ -133,6 +133,29 @@ public class GridAndPlacementTests
     }
 
     [Fact]
+    public void ALevelWithEverySpecialKindLoadsEachWithItsPart()
+    {
+        using var f = new BoardFixture(Levels.Hex(
+            "1 13 14 15 17 301 203 404 3005 302",
+            "2 3 18 18 1 2 3 1 2 3 1"));
+        (int id, int special, string part, bool frozen)[] expected =
+        {
+            (1, 0, "TheBubble", false), (13, 0, "TheBubble", false), (14, 0, "TheBubble", false),
+            (15, 0, "TheBubble", false), (17, 0, "TheBubble", false), (3, 1, "TheRingSquirrel", false),
+            (2, 3, "TheBlankBubble", false), (4, 4, "TheBubble", true), (5, 0, "TheChangingBubble", false),
+            (3, 2, "TheBubble", false),
+        };
+        for (int x = 0; x < 10; x++)
+        {
+            var b = f.At(x, 0);
+            Assert.Equal(expected[x], (b.ID, b.special, b.ShowingPart!.Name, b.isFreezed));
+        }
+        Assert.InRange(f.At(2, -1).ID, 1, 10);
+        Assert.InRange(f.At(3, -1).ID, 1, 10);
+        Assert.Equal(21, f.List.Count);
+    }
+
+    [Fact]
     public void RandomColourCellsTakeAPlainColourOfTheLevel()
     {
         using var f = new BoardFixture(Levels.Hex("18 18 18 18 18 4 6 13 18 18"), seed: 7);
