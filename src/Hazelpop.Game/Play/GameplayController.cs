@@ -100,9 +100,12 @@ public partial class GameplayController : Behaviour
         {
             case GameMode.PUZZLE_MODE:
             case GameMode.BONUS_MODE:
+                if (!GlobalData.LevelRequire.TryGetValue(level, out var required))
+                    throw new InvalidOperationException($"Level {level} has no row in MapData/config_aim_data.");
+                if (!GlobalData.StarTarget.TryGetValue(level, out var star))
+                    throw new InvalidOperationException($"Level {level} has no row in MapData/config_star_evaluate_data.");
                 _bubbleBoard = CreateBoard(ModePuzzleTemplate);
-                RequiredSquirrel = GlobalData.LevelRequire[level];
-                var star = GlobalData.StarTarget[level];
+                RequiredSquirrel = required;
                 RemainBubbleShoot = star[0] + (level >= 40 ? 15 : 0);
                 StarTargets[0] = star[1];
                 StarTargets[1] = star[2];
@@ -406,10 +409,12 @@ public partial class GameplayController : Behaviour
         if (gameSceneController?.PauseButton is { } b) b.Interactable = false;
     }
 
+    Camera? _camera;
+
     Vector3 ScreenToWorld(Vector2 screen)
     {
-        var cam = Engine.MainCamera;
-        return cam != null ? cam.ScreenToWorld(screen) : new Vector3(screen, 0);
+        if (!_camera.IsAlive()) _camera = Engine.MainCamera;
+        return _camera != null ? _camera.ScreenToWorld(screen) : new Vector3(screen, 0);
     }
 
     /// <summary>Whether the physics point query at a world point answers this area's collider.</summary>

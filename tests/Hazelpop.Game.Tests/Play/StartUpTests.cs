@@ -105,4 +105,14 @@ public class StartUpTests
         Assert.Equal(33, p.Gc.RemainBubbleShoot);
         Assert.Equal("35", p.Gc.txtRemain.Text);
     }
+
+    [Fact]
+    public void A_level_missing_from_the_tables_stops_with_an_error_naming_the_table()
+    {
+        using var p = new PlayHost(301, beforeLoad: h => Fixtures.Tables(h.Engine.Resources));
+        p.Host.Step(5);
+        Assert.Contains(p.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Level 301 has no row in MapData/config_aim_data"));
+        Assert.Single(p.Host.LogLines, l => l.Level == LogLevel.Error);
+        Assert.False(p.Gc.allLoadingDone);
+    }
 }
