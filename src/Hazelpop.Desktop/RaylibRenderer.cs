@@ -61,14 +61,16 @@ public sealed class RaylibRenderer : IDisposable
         bg.A = 255;
         Raylib.DrawRectangleRec(new Rectangle(map.OffsetX, map.OffsetY, map.GameWidth, map.GameHeight), bg);
         SpritesDrawn = 0;
-        if (cam != null) DrawSprites(engine, cam, map);
+        Collect(engine, sprites: cam != null);
+        if (cam != null) DrawSprites(cam, map);
         DrawCanvases(engine, map, pixelScale, time);
         DrawBars(map);
     }
 
     // ---- sprites ----
 
-    void DrawSprites(Engine engine, Camera cam, in ScreenMap map)
+    /// <summary>Gathers the visible sprites in drawing order and uploads every picture this frame needs.</summary>
+    void Collect(Engine engine, bool sprites)
     {
         _spriteCount = 0;
         var objects = engine.Objects;
@@ -79,14 +81,21 @@ public sealed class RaylibRenderer : IDisposable
             var comps = go.ComponentList;
             for (int c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
+                // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
+                if (comps[c] is UIImage { Sprite: { } uiSprite }) { Textures.Get(uiSprite.Texture); continue; }
+                if (!sprites || comps[c] is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
                 if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
                 var world = go.Transform.WorldMatrix;
                 _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
             }
         }
         Array.Sort(_sprites, 0, _spriteCount, SpriteComparer);
+        for (int i = 0; i < _spriteCount; i++) Textures.Get(_sprites[i].Renderer.Sprite!.Texture);
+        Textures.FinishUploads();
+    }
 
+    void DrawSprites(Camera cam, in ScreenMap map)
+    {
         float ppu = cam.PixelsPerUnit * map.Scale;
         for (int i = 0; i < _spriteCount; i++)
         {
@@ -114,10 +123,10 @@ public sealed class RaylibRenderer : IDisposable
         if (at.X + reach < map.OffsetX || at.X - reach > map.OffsetX + map.GameWidth ||
             at.Y + reach < map.OffsetY || at.Y - reach > map.OffsetY + map.GameHeight) return;
 
-        var tex = Textures.Get(sp.Texture);
-        // Sprite rects count rows from the top of the texture, as its pixels are stored.
+        var gpu = Textures.Get(sp.Texture);
+        var tex = gpu.Texture;
         bool flipX = sr.FlipX, flipY = sr.FlipY ^ mirrored;
-        var src = new Rectangle(sp.Rect.X, sp.Rect.Y, flipX ? -sp.Rect.Width : sp.Rect.Width, flipY ? -sp.Rect.Height : sp.Rect.Height);
+        var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
         Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color));
         SpritesDrawn++;
@@ -202,8 +211,9 @@ public sealed class RaylibRenderer : IDisposable
         Rectangle src = default;
         if (sp != null)
         {
-            tex = Textures.Get(sp.Texture);
-            src = new Rectangle(sp.Rect.X, sp.Rect.Y, sp.Rect.Width, sp.Rect.Height);
+            var gpu = Textures.Get(sp.Texture);
+            tex = gpu.Texture;
+            src = gpu.Source(sp.Rect);
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
                 r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
         }

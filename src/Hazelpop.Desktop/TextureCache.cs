@@ -5,29 +5,149 @@ using PTexture = Hazelpop.Platform.Texture2D;
 
 namespace Hazelpop.Desktop;
 
-/// <summary>GPU copies of the game's textures, uploaded on first use and again when their pixels change.</summary>
+/// <summary>Where a game texture lives on the GPU: a texture of its own, or a slot of a shared atlas page.</summary>
+public readonly record struct GpuImage(RlTexture Texture, int X, int Y)
+{
+    /// <summary>The texture rectangle of a sprite rect (rows counted from the top, as the pixels are stored).</summary>
+    public Rectangle Source(PixelRect r) => new(X + r.X, Y + r.Y, r.Width, r.Height);
+}
+
+/// <summary>
+/// GPU copies of the game's textures, uploaded on first use and again when their pixels change.
+/// Small textures share atlas pages, so a board of many bubble colours draws in a few draw calls
+/// instead of one per bubble; one that changes after upload moves out to a texture of its own.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
-    sealed class Entry { public RlTexture Gpu; public int Version; }
+    public const int PageSize = 2048;
+    /// <summary>Textures up to this size in both directions go into the atlas.</summary>
+    public const int AtlasMax = 256;
+    /// <summary>Space kept around each slot (filled with the slot's edge), so filtering and mipmaps never reach a neighbour.</summary>
+    const int Pad = 4;
+
+    sealed class Entry { public GpuImage Image; public int Version; public bool Own; }
+
+    sealed class Page
+    {
+        public RlTexture Gpu;
+        public int ShelfY, ShelfHeight, CursorX;
+        public bool Dirty;
+    }
 
     readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Page> _pages = new();
     byte[] _scratch = Array.Empty<byte>();
 
     public int Count => _entries.Count;
+    public int PageCount => _pages.Count;
 
-    public RlTexture Get(PTexture texture)
+    public GpuImage Get(PTexture texture)
     {
         if (_entries.TryGetValue(texture, out var e))
         {
-            if (e.Version != texture.Version) Reupload(texture, e);
-            return e.Gpu;
+            if (e.Version != texture.Version) Changed(texture, e);
+            return e.Image;
         }
-        e = new Entry { Gpu = Upload(texture), Version = texture.Version };
+        e = new Entry { Version = texture.Version };
+        if (texture.Width <= AtlasMax && texture.Height <= AtlasMax && TryPlace(texture, out var img)) e.Image = img;
+        else { e.Image = new GpuImage(UploadOwn(texture), 0, 0); e.Own = true; }
         _entries[texture] = e;
-        return e.Gpu;
+        return e.Image;
     }
 
-    unsafe RlTexture Upload(PTexture t)
+    /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>
+    public void FinishUploads()
+    {
+        foreach (var p in _pages)
+        {
+            if (!p.Dirty) continue;
+            p.Dirty = false;
+            Raylib.GenTextureMipmaps(ref p.Gpu);
+        }
+    }
+
+    unsafe bool TryPlace(PTexture t, out GpuImage image)
+    {
+        int w = t.Width + 2 * Pad, h = t.Height + 2 * Pad, x = 0, y = 0;
+        Page? page = null;
+        foreach (var p in _pages)
+            if (Fit(p, w, h, out x, out y)) { page = p; break; }
+        if (page == null)
+        {
+            page = NewPage();
+            if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
+        }
+        var padded = Padded(t);
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
+        page.Dirty = true;
+        image = new GpuImage(page.Gpu, x + Pad, y + Pad);
+        return true;
+    }
+
+    /// <summary>Shelf packing: along the current shelf, else on a new shelf below it.</summary>
+    static bool Fit(Page p, int w, int h, out int x, out int y)
+    {
+        if (p.CursorX + w <= PageSize && p.ShelfY + h <= PageSize)
+        {
+            x = p.CursorX; y = p.ShelfY;
+            p.CursorX += w;
+            p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+            return true;
+        }
+        int below = p.ShelfY + p.ShelfHeight;
+        if (w <= PageSize && below + h <= PageSize)
+        {
+            x = 0; y = below;
+            p.ShelfY = below; p.ShelfHeight = h; p.CursorX = w;
+            return true;
+        }
+        x = y = 0;
+        return false;
+    }
+
+    unsafe Page? NewPage()
+    {
+        var blank = new byte[PageSize * PageSize * 4];
+        RlTexture gpu;
+        fixed (byte* p = blank)
+        {
+            var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(img);
+        }
+        if (gpu.Id == 0) return null;
+        Finish(ref gpu);
+        var page = new Page { Gpu = gpu };
+        _pages.Add(page);
+        return page;
+    }
+
+    /// <summary>The texture's pixels with the padding around them repeating its edge pixels.</summary>
+    byte[] Padded(PTexture t)
+    {
+        var src = Prepare(t);
+        int w = t.Width, h = t.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+        var dst = new byte[pw * ph * 4];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, h - 1);
+            for (int x = 0; x < pw; x++)
+            {
+                int sx = Math.Clamp(x - Pad, 0, w - 1);
+                Buffer.BlockCopy(src, (sy * w + sx) * 4, dst, (y * pw + x) * 4, 4);
+            }
+        }
+        return dst;
+    }
+
+    void Changed(PTexture t, Entry e)
+    {
+        if (e.Own) ReuploadOwn(t, e);
+        else { e.Image = new GpuImage(UploadOwn(t), 0, 0); e.Own = true; } // a changing picture leaves the atlas
+        e.Version = t.Version;
+    }
+
+    unsafe RlTexture UploadOwn(PTexture t)
     {
         var pixels = Prepare(t);
         fixed (byte* p = pixels)
@@ -39,25 +159,26 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    unsafe void Reupload(PTexture t, Entry e)
+    unsafe void ReuploadOwn(PTexture t, Entry e)
     {
-        var pixels = Prepare(t);
-        if (e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
+        var gpu = e.Image.Texture;
+        if (gpu.Width == t.Width && gpu.Height == t.Height)
         {
-            fixed (byte* p = pixels) Raylib.UpdateTexture(e.Gpu, p);
-            Finish(ref e.Gpu);
+            var pixels = Prepare(t);
+            fixed (byte* p = pixels) Raylib.UpdateTexture(gpu, p);
+            Raylib.GenTextureMipmaps(ref gpu);
+            e.Image = new GpuImage(gpu, 0, 0);
         }
         else
         {
-            Raylib.UnloadTexture(e.Gpu);
-            e.Gpu = Upload(t);
+            Raylib.UnloadTexture(gpu);
+            e.Image = new GpuImage(UploadOwn(t), 0, 0);
         }
-        e.Version = t.Version;
     }
 
     static void Finish(ref RlTexture gpu)
     {
-        // Mipmaps keep sprites smooth when drawn smaller than their pictures.
+        // Mipmaps keep pictures smooth when drawn smaller than they were painted.
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
@@ -115,7 +236,9 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
+        foreach (var e in _entries.Values) if (e.Own) Raylib.UnloadTexture(e.Image.Texture);
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
         _entries.Clear();
+        _pages.Clear();
     }
 }
