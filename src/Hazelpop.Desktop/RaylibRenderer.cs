@@ -277,7 +277,9 @@ public sealed class RaylibRenderer : IDisposable
                 float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
                 float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
                 if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
-                Raylib.DrawTexturePro(tex, new Rectangle(sx[col], sy[row], sw, sh), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+                // Stretched slices stay half a texel inside, so filtering never smears the frame into them.
+                float ix = col == 1 && sw > 1 ? 0.5f : 0, iy = row == 1 && sh > 1 ? 0.5f : 0;
+                Raylib.DrawTexturePro(tex, new Rectangle(sx[col] + ix, sy[row] + iy, sw - 2 * ix, sh - 2 * iy), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
             }
     }
 

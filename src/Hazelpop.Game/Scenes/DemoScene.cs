@@ -150,6 +150,120 @@ public static class DemoScene
         button.OnClick = controller.OnPopPressed;
     }
 
+    public const string GalleryName = "DemoGallery";
+    public const uint GalleryBackground = 0x202830;
+
+    /// <summary>
+    /// A check sheet of what the renderer must get right: sprite order, z, flips and rotation,
+    /// alpha, the three fills, nine-slice, inactive objects and disabled components, text and fields.
+    /// The window tests read known points of it.
+    /// </summary>
+    [SceneBuilder(GalleryName)]
+    static void BuildGallery(Engine engine)
+    {
+        var camGo = new GameObject("Main Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        camGo.AddComponent<Camera>().Background = Color.FromHex(GalleryBackground);
+
+        var halves = Sprite.FromTexture(PaintHalves(), 32);
+        var square = Sprite.FromTexture(PaintSolid("gallerySquare", 16, 0xFFFFFF), 16);
+
+        SpriteRenderer Put(string name, Sprite sp, float x, float y, float z = 0, int order = 0, uint tint = 0xFFFFFF, float alpha = 1)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(x, y, z);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sp;
+            sr.SortingOrder = order;
+            sr.Color = Color.FromHex(tint, alpha);
+            return sr;
+        }
+
+        Put("Plain", halves, -2, -1);
+        Put("Flipped", halves, 0, -1).FlipX = true;
+        Put("Turned", halves, 2, -1).Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        Put("HigherOrder", square, -2, -3, order: 1, tint: 0xFF0000);
+        Put("LowerOrder", square, -2, -3, order: 0, tint: 0x0000FF);
+        Put("Near", square, 0, -3, z: 0, tint: 0x00FFFF);
+        Put("Far", square, 0, -3, z: 1, tint: 0xFFFF00);
+        Put("First", square, 2, -3, tint: 0x00FF00);
+        Put("Second", square, 2, -3, tint: 0xFF8000);
+        Put("HalfSeen", square, 0, -4.4f, alpha: 0.5f);
+
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<UIRect>().Stretch();
+
+        var radial = Image(canvasGo, "Radial", null, new Vector2(90, 700), new Vector2(120, 120));
+        radial.Color = Color.FromHex(0xFFCC00);
+        radial.Type = ImageType.Filled; radial.FillMethod = FillMethod.Radial360; radial.FillAmount = 0.25f;
+
+        var vertical = Image(canvasGo, "Vertical", null, new Vector2(240, 700), new Vector2(100, 120));
+        vertical.Color = Color.FromHex(0x00CC66);
+        vertical.Type = ImageType.Filled; vertical.FillMethod = FillMethod.Vertical; vertical.FillAmount = 0.5f;
+
+        var horizontal = Image(canvasGo, "Horizontal", halves, new Vector2(390, 700), new Vector2(150, 60));
+        horizontal.Type = ImageType.Filled; horizontal.FillMethod = FillMethod.Horizontal; horizontal.FillAmount = 0.3f;
+
+        var panel = Image(canvasGo, "Sliced", Sprite.FromTexture(PaintFramed(), 80, new Vector4(8, 8, 8, 8)), new Vector2(100, 560), new Vector2(160, 70));
+        panel.Type = ImageType.Sliced;
+
+        var hidden = Image(canvasGo, "Hidden", null, new Vector2(240, 560), new Vector2(60, 40));
+        hidden.Color = Color.FromHex(0xFF00FF);
+        var hiddenChild = Image(hidden.GameObject, "HiddenChild", null, new Vector2(30, 20), new Vector2(20, 20));
+        hiddenChild.Color = Color.FromHex(0xFF00FF);
+        hidden.GameObject.SetActive(false);
+
+        var off = Image(canvasGo, "Disabled", null, new Vector2(390, 560), new Vector2(100, 50));
+        off.Color = Color.FromHex(0x33FF33);
+        off.Enabled = false;
+
+        var wrapped = Text(canvasGo, "Wrapped", "Long words wrap inside a narrow box of text", 20, new Vector2(100, 450), new Vector2(160, 90));
+        wrapped.Align = TextAlign.Left;
+        var right = Text(canvasGo, "Right", "Right\nAligned", 20, new Vector2(390, 450), new Vector2(140, 70));
+        right.Align = TextAlign.Right;
+        right.Color = Color.FromHex(0xFFD23F);
+
+        var fieldGo = Image(canvasGo, "Field", Sprite.FromTexture(PaintFramed(), 80, new Vector4(8, 8, 8, 8)), new Vector2(240, 390), new Vector2(200, 44));
+        fieldGo.Type = ImageType.Sliced;
+        var field = fieldGo.GameObject.AddComponent<UIInputField>();
+        field.IsPassword = true;
+        field.Text = "secret";
+        field.TextComponent = Text(fieldGo.GameObject, "FieldText", "", 22, new Vector2(100, 22), new Vector2(180, 40));
+        field.Placeholder = Text(fieldGo.GameObject, "FieldPlaceholder", "Password", 22, new Vector2(100, 22), new Vector2(180, 40));
+    }
+
+    /// <summary>Left half red, right half blue: shows flips and turns.</summary>
+    static Texture2D PaintHalves()
+    {
+        var t = new Texture2D("galleryHalves", 32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                Put(t.Pixels, (y * 32 + x) * 4, x < 16 ? 1 : 0, 0, x < 16 ? 0 : 1, 1);
+        return t;
+    }
+
+    static Texture2D PaintSolid(string name, int size, uint rgb)
+    {
+        var t = new Texture2D(name, size, size);
+        var (r, g, b) = Rgb(rgb);
+        for (int i = 0; i < size * size; i++) Put(t.Pixels, i * 4, r, g, b, 1);
+        return t;
+    }
+
+    /// <summary>A blue square in an 8-pixel white frame, for nine-slice.</summary>
+    static Texture2D PaintFramed()
+    {
+        var t = new Texture2D("galleryFramed", 32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                bool frame = x < 8 || y < 8 || x >= 24 || y >= 24;
+                Put(t.Pixels, (y * 32 + x) * 4, frame ? 1 : 0.2f, frame ? 1 : 0.4f, 1, 1);
+            }
+        return t;
+    }
+
     static UIText Text(GameObject parent, string name, string text, float size, Vector2 centre, Vector2 box)
     {
         var go = new GameObject(name);
@@ -164,7 +278,7 @@ public static class DemoScene
         return t;
     }
 
-    static UIImage Image(GameObject parent, string name, Sprite sprite, Vector2 centre, Vector2 size)
+    static UIImage Image(GameObject parent, string name, Sprite? sprite, Vector2 centre, Vector2 size)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
