@@ -68,8 +68,10 @@ public class BubbleBoard : IBubbleBoard
     public override void InitBubbleBoard()
     {
         didFinishLoading = false;
-        mapData = new MapData();
-        mapData.LoadData(GlobalData.Level);
+        mapData = null;
+        var map = new MapData();
+        map.LoadData(GlobalData.Level); // a level file that cannot be built throws here and nothing loads
+        mapData = map;
 
         float h = GameplayController.BotLimit + R * (mapData.MapSizeY - 1);
         if (h < GameplayController.TopLimit) h = GameplayController.TopLimit;

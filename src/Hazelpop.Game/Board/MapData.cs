@@ -26,19 +26,20 @@ public class MapData
     /// <summary>Builds the layout from a level table read elsewhere; path only names the file in errors.</summary>
     public void LoadTable(int[,] table, string path)
     {
-        MapSizeY = table.GetLength(0);
-        BubbleData = new List<int[]>();
-        if (MapSizeY == 0) throw Fail(path, 0, -1, "the file has no rows");
+        // Built aside and kept only when the whole file is good, so a bad file leaves no half layout.
+        int rows = table.GetLength(0);
+        var data = new List<int[]>();
+        if (rows == 0) throw Fail(path, 0, -1, "the file has no rows");
 
         // The first file row is the lowest grid row; its rightmost bubble decides the parity.
-        isStartWithLeft = false;
+        bool startWithLeft = false;
         if (table[0, 20] == 0)
         {
             for (int k = 20; k >= 2; k--)
             {
                 if (table[0, k] != table[0, k - 1])
                 {
-                    isStartWithLeft = k % 2 == 1;
+                    startWithLeft = k % 2 == 1;
                     break;
                 }
             }
@@ -46,11 +47,11 @@ public class MapData
 
         int firstRandomRow = -1, firstRandomColumn = -1;
         bool anyPlain = false;
-        for (int r = MapSizeY - 1; r >= 0; r--)
+        for (int r = rows - 1; r >= 0; r--)
         {
-            int y = r + 1 - MapSizeY;
-            int d = MapSizeY - r;
-            bool fullRow = (d + (isStartWithLeft ? 1 : 0)) % 2 == 0;
+            int y = r + 1 - rows;
+            int d = rows - r;
+            bool fullRow = (d + (startWithLeft ? 1 : 0)) % 2 == 0;
             for (int c = fullRow ? 20 : 19; c >= 0; c -= 2)
             {
                 int v = table[r, c];
@@ -67,14 +68,17 @@ public class MapData
                     throw Fail(path, r, c, what);
                 }
                 if (v >= 1 && v <= 10) anyPlain = true;
-                BubbleData.Add(new[] { (20 - c) / 2, y, v });
+                data.Add(new[] { (20 - c) / 2, y, v });
             }
         }
 
-        if (BubbleData.Count == 0) throw Fail(path, 0, -1, "the layout holds no bubble");
+        if (data.Count == 0) throw Fail(path, 0, -1, "the layout holds no bubble");
         if (firstRandomRow >= 0 && !anyPlain)
             throw Fail(path, firstRandomRow, firstRandomColumn,
                 "code 18 (random colour) needs a plain bubble (codes 1 to 10) in the level, and there is none");
+        isStartWithLeft = startWithLeft;
+        MapSizeY = rows;
+        BubbleData = data;
     }
 
     static LevelDataException Fail(string path, int fileRow, int column, string what)

@@ -128,7 +128,9 @@ public class SquirrelsAndFaultsTests
         Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Error && l.Text == e.Message);
         Assert.Equal(MapData.LevelPath(BoardFixture.FixtureLevel), e.ResourcePath);
         Assert.Contains("\"MapData/config_level_data_900\"", e.Message);
+        f.Host.Step(3);
         Assert.Empty(f.List);
+        Assert.False(f.Board.isDoneLoading());
         return e;
     }
 
