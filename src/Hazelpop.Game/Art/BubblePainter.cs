@@ -102,10 +102,10 @@ internal static class BubblePainter
         g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, ri), (x, y) =>
         {
             float t = (y - (cy - ri)) / (2 * ri);
-            return Rgba.Mix(b.Lighten(0.78f), b.Lighten(0.5f), t);
+            return Rgba.Mix(Rgba.Mix(FigurePainter.Cream, b, 0.25f).Lighten(0.2f), Rgba.Mix(FigurePainter.Cream, b, 0.5f), t);
         });
-        FigurePainter.SquirrelFace(g, cx, cy + 0.1f * r, 0.6f * r);
-        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, ri), b.WithA(0.16f));
+        FigurePainter.SquirrelFace(g, cx, cy + 0.12f * r, 0.56f * r);
+        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, ri), b.WithA(0.08f));
         // the coloured rim, shaded like a tube
         var shade = ShadeOf(b); var lit = b.Lighten(0.45f);
         float band = 0.17f * r, mid = ri - band / 2;
@@ -265,9 +265,9 @@ internal static class BubblePainter
             }
             float edge = 1 - Smooth(0f, 0.06f, d2 - d1);
             float rr = p.Length();
-            var c = Rgba.Hex(0xCFF3FF).WithA(0.42f + 0.1f * (best % 3));
-            c = Rgba.Mix(c, new Rgba(1, 1, 1, 0.85f), 0.8f * edge);
-            return Rgba.Mix(c, new Rgba(0.95f, 1, 1, 0.9f), Smooth(0.82f, 0.98f, rr));
+            var c = Rgba.Hex(0xCFF3FF).WithA(0.16f + 0.07f * (best % 3));
+            c = Rgba.Mix(c, new Rgba(1, 1, 1, 0.7f), 0.8f * edge);
+            return Rgba.Mix(c, new Rgba(0.95f, 1, 1, 0.85f), Smooth(0.84f, 0.98f, rr));
         });
         // icicle bumps along the top
         for (int i = 0; i < 5; i++)
@@ -344,11 +344,15 @@ internal static class BubblePainter
             case 1: { var v = Sdf.RegularPolygon(cx, cy + 0.15f * s, 1.1f * s, 3); return (x, y) => Sdf.Polygon(x, y, v); }
             case 2: { var v = Sdf.Star(cx, cy + 0.08f * s, 1.12f * s, 0.48f * s); return (x, y) => Sdf.Polygon(x, y, v); }
             case 3: return (x, y) => MathF.Min(Sdf.RoundBox(x, y, cx, cy, 0.95f * s, 0.3f * s, 0.1f * s), Sdf.RoundBox(x, y, cx, cy, 0.3f * s, 0.95f * s, 0.1f * s));
-            case 4: return (x, y) => Sdf.Circle(x, y, cx, cy, 0.78f * s);
+            case 4: // a diagonal cross
+                {
+                    float c = MathF.Sqrt(0.5f);
+                    return (x, y) => { float u = (x - cx + y - cy) * c, v = (x - cx - y + cy) * c; return MathF.Min(Sdf.RoundBox(u, v, 0, 0, 0.95f * s, 0.27f * s, 0.1f * s), Sdf.RoundBox(u, v, 0, 0, 0.27f * s, 0.95f * s, 0.1f * s)); };
+                }
             case 5: return (x, y) => Sdf.RoundBox(x, y, cx, cy, 0.72f * s, 0.72f * s, 0.12f * s);
             case 6: { var v = Sdf.RegularPolygon(cx, cy, 1.05f * s, 4); return (x, y) => Sdf.Polygon(x, y, v); }
             case 7: return (x, y) => MathF.Max(Sdf.Circle(x, y, cx, cy, 0.9f * s), -Sdf.Circle(x, y, cx + 0.48f * s, cy - 0.3f * s, 0.72f * s));
-            case 8: { var v = Sdf.RegularPolygon(cx, cy, 0.9f * s, 6, MathF.PI / 6); return (x, y) => Sdf.Polygon(x, y, v); }
+            case 8: { var v = Sdf.RegularPolygon(cx, cy - 0.15f * s, 1.1f * s, 3, MathF.PI); return (x, y) => Sdf.Polygon(x, y, v); } // point down
             default: return (x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, 0.68f * s)) - 0.24f * s;
         }
     }

@@ -68,6 +68,8 @@ public static class GameArt
         {
             if (_loaded) return;
             var sw = Stopwatch.StartNew();
+            // the sounds are made alongside: whoever asks for them next waits only for what is left
+            _ = Task.Run(() => { try { GameSounds.EnsureLoaded(); } catch (Exception) { /* made again, and reported, on first real use */ } });
             Build();
             BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
             _loaded = true;
@@ -75,12 +77,12 @@ public static class GameArt
     }
 
     /// <summary>Draws every picture again (for the benchmark); returns the milliseconds taken.</summary>
-    public static double Rebuild()
+    public static double Rebuild(bool fromBaked = true)
     {
         lock (Gate)
         {
             var sw = Stopwatch.StartNew();
-            Build();
+            Build(load: fromBaked, save: null);
             _loaded = true;
             return BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         }
@@ -124,8 +126,38 @@ public static class GameArt
     /// <summary>One atlas cell; DrawSymbol paints the colour-blind mark over a copy of the plain picture.</summary>
     sealed record AtlasItem(string Name, int Size, float WorldSize, Action<Raster> Draw, Action<Raster>? DrawSymbol, Color Splash);
 
-    static void Build()
+    /// <summary>Where the pictures baked by the art tool live (assets/Art); drawn by code when absent or stale.</summary>
+    public static string BakedDirectory => Path.Combine(DataPaths.DefaultAssetsDirectory(), "Art");
+    /// <summary>Whether the last build read the baked pictures (false: it drew them).</summary>
+    public static bool LoadedFromBaked { get; private set; }
+
+    /// <summary>A baked picture's file, or null when it is missing or not of the expected size.</summary>
+    static byte[]? LoadBaked(string name, int w, int h)
     {
+        var file = Path.Combine(BakedDirectory, name + ".png");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var (pw, ph, px) = PngReader.Read(File.ReadAllBytes(file));
+            return pw == w && ph == h ? px : null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>Draws every picture by code and hands each texture's pixels (RGBA, row 0 at the top) to save;
+    /// the art tool bakes them into assets/Art with this.</summary>
+    public static void DrawAll(Action<string, int, int, byte[]> save)
+    {
+        lock (Gate) Build(load: false, save);
+    }
+
+    static void Build() => Build(load: Environment.GetEnvironmentVariable("HAZELPOP_DRAW_ART") != "1", save: null);
+
+    static void Build(bool load, Action<string, int, int, byte[]>? save)
+    {
+        // Versions must match the drawing code: the art tool writes this stamp beside the pictures.
+        bool useBaked = load && File.Exists(Path.Combine(BakedDirectory, "stamp.txt")) && File.ReadAllText(Path.Combine(BakedDirectory, "stamp.txt")).Trim() == ArtVersion;
+        int loadedCount = 0, wanted = 0;
         var cols = BubbleColorHex.Select(c => Rgba.Hex(c)).ToArray();
         const int B = BubblePixels;
         float c0 = B / 2f, r0 = B / 2f - 2;
@@ -191,8 +223,9 @@ public static class GameArt
             px += s + Gap; rowH = Math.Max(rowH, s);
         }
         int atlasH = py + rowH;
-        var plainPx = new byte[AtlasW * atlasH * 4];
-        var symPx = new byte[AtlasW * atlasH * 4];
+        // the two atlas files are the biggest reads: start them first, beside the other pictures
+        var plainTask = useBaked ? Task.Run(() => LoadBaked("bubbles", AtlasW, atlasH)) : Task.FromResult<byte[]?>(null);
+        var symTask = useBaked ? Task.Run(() => LoadBaked("bubbles-symbols", AtlasW, atlasH)) : Task.FromResult<byte[]?>(null);
 
         // Everything else: separate textures, drawn alongside the atlas cells.
         var singles = new List<(string name, int w, int h, Action<Raster> draw, Action<Texture2D> keep)>
@@ -205,10 +238,10 @@ public static class GameArt
             ("launcher", 192, 192, UiPainter.Launcher, t => Launcher = Sprite.FromTexture(t, 160)),
             ("readygo", 512, 200, UiPainter.ReadyGo, t => ReadyGo = Sprite.FromTexture(t, 110)),
             ("squirrelface", 96, 96, g => FigurePainter.SquirrelFace(g, 48, 54, 38), t => SquirrelFace = Sprite.FromTexture(t, 96 / 0.45f)),
-            ("playersquirrel", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, true), t => PlayerSquirrel = Sprite.FromTexture(t, 192 / 1.1f)),
-            ("playersquirrelcheer", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, false, wave: true), t => PlayerSquirrelCheer = Sprite.FromTexture(t, 192 / 1.1f)),
-            ("littlesquirrel", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false), t => LittleSquirrel = Sprite.FromTexture(t, 128 / 0.5f)),
-            ("littlesquirrelwave", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false, wave: true), t => LittleSquirrelWave = Sprite.FromTexture(t, 128 / 0.5f)),
+            ("playersquirrel", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, true), t => PlayerSquirrel = Feet(t, 192 / 1.1f, 0.09f)),
+            ("playersquirrelcheer", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, false, wave: true), t => PlayerSquirrelCheer = Feet(t, 192 / 1.1f, 0.09f)),
+            ("littlesquirrel", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false), t => LittleSquirrel = Feet(t, 128 / 0.5f, 0.1f)),
+            ("littlesquirrelwave", 128, 128, g => FigurePainter.Squirrel(g, 56, 56, 46, false, wave: true), t => LittleSquirrelWave = Feet(t, 128 / 0.5f, 0.1f)),
             ("hazelnut", 64, 64, g => FigurePainter.Hazelnut(g, 32, 34, 24), t => Hazelnut = Sprite.FromTexture(t, 64 / 0.3f)),
             ("starfull", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, true), t => StarFull = Sprite.FromTexture(t, 100)),
             ("starempty", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, false), t => StarEmpty = Sprite.FromTexture(t, 100)),
@@ -231,8 +264,24 @@ public static class GameArt
         // Big pictures first, so the long jobs start early.
         var jobs = new List<Action>();
         foreach (var s in singles.OrderByDescending(s => s.w * s.h))
-            jobs.Add(() => { var g = new Raster(s.w, s.h); s.draw(g); s.keep(g.ToTexture(s.name)); });
-        for (int i = 0; i < items.Count; i++)
+            jobs.Add(() =>
+            {
+                Interlocked.Increment(ref wanted);
+                var baked = useBaked ? LoadBaked(s.name, s.w, s.h) : null;
+                Texture2D t;
+                if (baked != null) { t = new Texture2D(s.name, s.w, s.h, baked); Interlocked.Increment(ref loadedCount); }
+                else { var g = new Raster(s.w, s.h); s.draw(g); t = g.ToTexture(s.name); }
+                save?.Invoke(s.name, s.w, s.h, t.Pixels);
+                s.keep(t);
+            });
+        bool timing = Environment.GetEnvironmentVariable("HAZELPOP_ART_TIMING") != null;
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, j => j());
+        var plainPx = plainTask.Result;
+        var symPx = symTask.Result;
+        bool drawAtlas = plainPx == null || symPx == null;
+        if (drawAtlas) { plainPx = new byte[AtlasW * atlasH * 4]; symPx = new byte[AtlasW * atlasH * 4]; }
+        jobs.Clear();
+        for (int i = 0; i < items.Count && drawAtlas; i++)
         {
             int k = i;
             jobs.Add(() =>
@@ -240,25 +289,22 @@ public static class GameArt
                 var it = items[k];
                 var g = new Raster(it.Size, it.Size);
                 it.Draw(g);
-                g.CopyTo(plainPx, AtlasW, place[k].x, place[k].y);
+                g.CopyTo(plainPx!, AtlasW, place[k].x, place[k].y);
                 var s = g;
                 if (it.DrawSymbol != null) { s = g.Clone(); it.DrawSymbol(s); }
-                s.CopyTo(symPx, AtlasW, place[k].x, place[k].y);
+                s.CopyTo(symPx!, AtlasW, place[k].x, place[k].y);
                 if (s != g) s.Release();
                 g.Release();
             });
         }
-        bool timing = Environment.GetEnvironmentVariable("HAZELPOP_ART_TIMING") != null;
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, (j, _, n) =>
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            j();
-            if (timing) Console.WriteLine($"job {n}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
-        });
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, j => j());
 
         var atlas = new Texture2D("bubbles", AtlasW, atlasH);
-        Buffer.BlockCopy(plainPx, 0, atlas.Pixels, 0, plainPx.Length);
-        BubbleAtlas = atlas; _plainAtlas = plainPx; _symbolAtlas = symPx;
+        Buffer.BlockCopy(plainPx!, 0, atlas.Pixels, 0, plainPx!.Length);
+        BubbleAtlas = atlas; _plainAtlas = plainPx; _symbolAtlas = symPx!;
+        save?.Invoke("bubbles", AtlasW, atlasH, plainPx);
+        save?.Invoke("bubbles-symbols", AtlasW, atlasH, symPx!);
+        LoadedFromBaked = !drawAtlas && loadedCount == wanted;
         var sprites = new Dictionary<string, Sprite>();
         Splash.Clear();
         for (int i = 0; i < items.Count; i++)
@@ -284,6 +330,12 @@ public static class GameArt
     }
 
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
+
+    /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
+    public const string ArtVersion = "1";
+
+    /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
+    static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));
 
     /// <summary>Every picture with a label, in a stable order (for the art sheet and tests).</summary>
     public static IReadOnlyList<(string label, Sprite sprite)> AllSprites()

@@ -76,20 +76,27 @@ public static class GameSounds
     /// <summary>0 to 1 over n samples, shaped as half a cosine (no corner, so no click).</summary>
     static float Rise(int i, int n) => i >= n ? 1 : 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
 
-    /// <summary>A tuned bar struck once (marimba-like): fundamental plus the bar's high partials, each dying away.</summary>
+    /// <summary>Edge gain: a raised-cosine rise over the first samples and fall over the last, 1 between.</summary>
+    static float Edges(int i, int n, int attack, int release) =>
+        (i < attack ? Rise(i, attack) : 1) * (i >= n - release ? Rise(n - 1 - i, release) : 1);
+
+    /// <summary>A tuned bar struck once (marimba-like): fundamental plus the bar's high partials, each dying away.
+    /// Decays run as per-sample multipliers, so a whole tune costs little to make.</summary>
     static void Mallet(float[] buf, int start, float freq, float amp, float decay, bool wrap, float length = -1)
     {
         int n = (int)((length > 0 ? length : decay * 5) * Rate);
         int attack = (int)(0.003f * Rate), release = (int)(0.03f * Rate);
         double ph1 = 0, ph2 = 0, ph3 = 0;
         double d1 = freq / (double)Rate, d2 = freq * 3.93 / Rate, d3 = freq * 9.2 / Rate;
+        float e1 = amp, e2 = amp * 0.22f, e3 = amp * 0.06f;
+        float k1 = MathF.Exp(-1f / (decay * Rate)), k2 = MathF.Exp(-1f / (decay * 0.18f * Rate)), k3 = MathF.Exp(-1f / (decay * 0.06f * Rate));
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float env = Rise(i, attack) * Rise(n - 1 - i, release);
-            float s = MathF.Exp(-t / decay) * Sin(ph1) + 0.22f * MathF.Exp(-t / (decay * 0.18f)) * Sin(ph2) + 0.06f * MathF.Exp(-t / (decay * 0.06f)) * Sin(ph3);
-            Add(buf, start + i, amp * env * s, wrap);
-            ph1 += d1; ph2 += d2; ph3 += d3;
+            float s = e1 * Sin(ph1);
+            if (e2 > 1e-5f) { s += e2 * Sin(ph2); e2 *= k2; ph2 += d2; }
+            if (e3 > 1e-5f) { s += e3 * Sin(ph3); e3 *= k3; ph3 += d3; }
+            Add(buf, start + i, Edges(i, n, attack, release) * s, wrap);
+            e1 *= k1; ph1 += d1;
         }
     }
 
@@ -97,16 +104,16 @@ public static class GameSounds
     static void Flute(float[] buf, int start, float freq, float amp, float seconds, bool wrap)
     {
         int n = (int)(seconds * Rate);
-        int attack = (int)(0.04f * Rate), release = (int)(0.09f * Rate);
-        double ph = 0;
+        int attack = (int)(0.04f * Rate), release = (int)(0.09f * Rate), vibIn = (int)(0.25f * Rate);
+        double ph = 0, vph = 0;
+        float swell = 0.15f, ks = MathF.Exp(-1f / (0.15f * Rate));
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float vib = 1 + 0.004f * Rise(i, (int)(0.25f * Rate)) * Sin(5.2 * t);
-            float env = Rise(i, attack) * Rise(n - 1 - i, release) * (0.85f + 0.15f * MathF.Exp(-t / 0.15f));
+            float vib = 1 + 0.004f * (i < vibIn ? Rise(i, vibIn) : 1) * Sin(vph);
+            float env = Edges(i, n, attack, release) * (0.85f + swell);
             float s = Sin(ph) + 0.12f * Sin(3 * ph) + 0.05f * Sin(2 * ph);
             Add(buf, start + i, amp * env * s, wrap);
-            ph += freq * vib / Rate;
+            ph += freq * vib / Rate; vph += 5.2 / Rate; swell *= ks;
         }
     }
 
@@ -116,19 +123,19 @@ public static class GameSounds
         int n = (int)(seconds * Rate);
         int attack = (int)(0.008f * Rate), release = (int)(0.05f * Rate);
         double ph = 0;
+        float pluck = 0.45f, kp = MathF.Exp(-1f / (0.25f * Rate));
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)Rate;
-            float env = Rise(i, attack) * Rise(n - 1 - i, release) * (0.55f + 0.45f * MathF.Exp(-t / 0.25f));
+            float env = Edges(i, n, attack, release) * (0.55f + pluck);
             Add(buf, start + i, amp * env * (Sin(ph) + 0.25f * Sin(2 * ph)), wrap);
-            ph += freq / (double)Rate;
+            ph += freq / (double)Rate; pluck *= kp;
         }
     }
 
     static void Add(float[] buf, int i, float v, bool wrap)
     {
-        if (wrap) buf[((i % buf.Length) + buf.Length) % buf.Length] += v;
-        else if (i >= 0 && i < buf.Length) buf[i] += v;
+        if ((uint)i < (uint)buf.Length) buf[i] += v;
+        else if (wrap) buf[((i % buf.Length) + buf.Length) % buf.Length] += v;
     }
 
     /// <summary>Deterministic noise in -1..1.</summary>
@@ -270,41 +277,45 @@ public static class GameSounds
         float beat = 60f / MusicBpm;
         int n = (int)MathF.Round(MusicBars * 4 * beat * Rate);
         int Beat(int bar, float b) => (int)MathF.Round((bar * 4 + b) * beat * Rate);
-        var arp = new float[n]; var bass = new float[n]; var tune = new float[n];
-        Parallel.Invoke(
-            () =>
+        // four arpeggio quarters, the bass and the tune are made side by side, each in its own buffer
+        var parts = new float[6][];
+        Parallel.For(0, 6, p =>
+        {
+            var buf = parts[p] = new float[n];
+            if (p < 4)
             {
-                for (int bar = 0; bar < MusicBars; bar++)
+                for (int bar = p * 4; bar < p * 4 + 4; bar++)
                     for (int e = 0; e < 8; e++)
                     {
                         int note = Chords[bar].arp[ArpPattern[e]];
                         float accent = e % 2 == 0 ? 1f : 0.75f;
-                        Mallet(arp, Beat(bar, e * 0.5f), Midi(note), 0.32f * accent, 0.32f, true, 1.2f);
+                        Mallet(buf, Beat(bar, e * 0.5f), Midi(note), 0.32f * accent, 0.32f, true, 0.95f);
                     }
-            },
-            () =>
+            }
+            else if (p == 4)
             {
                 for (int bar = 0; bar < MusicBars; bar++)
                 {
                     int root = Chords[bar].root;
-                    Bass(bass, Beat(bar, 0), Midi(root), 0.5f, beat * 1.9f, true);
-                    Bass(bass, Beat(bar, 2), Midi(bar % 4 == 3 ? root + 7 : root), 0.42f, beat * 1.9f, true);
+                    Bass(buf, Beat(bar, 0), Midi(root), 0.5f, beat * 1.9f, true);
+                    Bass(buf, Beat(bar, 2), Midi(bar % 4 == 3 ? root + 7 : root), 0.42f, beat * 1.9f, true);
                 }
-            },
-            () =>
+            }
+            else
             {
                 for (int bar = 0; bar < MusicBars; bar++)
                 {
                     float at = 0;
                     foreach (var (note, beats) in Melody[bar])
                     {
-                        if (note > 0) Flute(tune, Beat(bar, at), Midi(note), 0.3f, beats * beat * 0.92f, true);
+                        if (note > 0) Flute(buf, Beat(bar, at), Midi(note), 0.3f, beats * beat * 0.92f, true);
                         at += beats;
                     }
                 }
-            });
-        var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = arp[i] + bass[i] + tune[i];
+            }
+        });
+        var s = parts[0];
+        for (int p = 1; p < parts.Length; p++) { var b = parts[p]; for (int i = 0; i < n; i++) s[i] += b[i]; }
         return Finish("menuMusic", s, MusicLoudness, edges: false);
     }
 }

@@ -200,6 +200,7 @@ internal sealed class Raster
         var known = ArrayPool<bool>.Shared.Rent(n);
         var next = ArrayPool<bool>.Shared.Rent(n);
         Array.Clear(known, 0, n);
+        Array.Clear(rgb, 0, n * 3);
         for (int i = 0; i < W * H; i++)
         {
             float a = _px[i * 4 + 3];
