@@ -74,23 +74,23 @@ public class Bubble : Behaviour
     };
 
     /// <summary>Splits a code into ID, special, part and picture index; false for a code that makes no visible part.</summary>
-    public static bool Classify(int code, out int id, out int spec, out BubblePartKind part, out int pictureIndex)
+    public static bool Classify(int code, out int id, out int remainder, out BubblePartKind part, out int pictureIndex)
     {
         if (code < 101)
         {
-            id = code; spec = 0; part = BubblePartKind.Plain; pictureIndex = PlainPictureIndex(code);
+            id = code; remainder = 0; part = BubblePartKind.Plain; pictureIndex = PlainPictureIndex(code);
             // Code 30 would ask for a changing bubble of colour 0.
             return code != 30;
         }
         id = code / 100;
-        spec = code % 100;
+        remainder = code % 100;
         if (id == 30)
         {
-            id = spec; spec = 0; part = BubblePartKind.Changing; pictureIndex = id - 1;
+            id = remainder; remainder = 0; part = BubblePartKind.Changing; pictureIndex = id - 1;
             return true;
         }
         pictureIndex = id - 1;
-        switch (spec)
+        switch (remainder)
         {
             case 0: part = BubblePartKind.Plain; return false; // c x 100 makes no visible part
             case 1: part = BubblePartKind.Ring; return true;
