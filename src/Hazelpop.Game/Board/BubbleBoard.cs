@@ -353,6 +353,8 @@ public class BubbleBoard : IBubbleBoard
     {
         var local = b.Transform.LocalPosition;
         int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
+        // A shot caught just above the ceiling belongs to the top row, not to a row over it.
+        if (row > 0) row = 0;
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
         return (col, row);

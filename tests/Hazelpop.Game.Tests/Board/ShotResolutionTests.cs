@@ -306,6 +306,21 @@ public class ShotResolutionTests
         Assert.True(f.Ctrl.gameEnded); // the win test right after the processing step sees the empty board
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.24f)] // rounds to the row above the ceiling
+    public void ShotCaughtAboveTheTopRowSnapsIntoTheTopRow(float overCeiling)
+    {
+        using var f = new BoardFixture(Levels.Hex(
+            "1 1 . . 2 2 2 2 2 2",
+            "3 . . . . . . . . . ."));
+        var cell = f.WorldCell(2, 0);
+        var shot = f.Shot(4, cell + new Vector3(0, overCeiling, 0), new Vector2(0, 0.25f));
+        f.Host.Step();
+        Assert.Equal((2, 0), (shot._positionX, shot._positionY));
+        Assert.Equal(f.Board.CellCentre(2, 0), shot.Transform.LocalPosition);
+    }
+
     [Fact]
     public void TwoShotsTouchingInOneFrameAttachOneAFrame()
     {
