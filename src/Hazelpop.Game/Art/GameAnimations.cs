@@ -67,7 +67,7 @@ public static class GameAnimations
         die.Track(AnimProperty.Scale, (0, 1), (0.06f, 1.06f), (0.14f, 1.0f), (0.3f, 1.08f))
             .Track(AnimProperty.Alpha, (0, 1), (0.14f, 1), (0.3f, 0))
             .Track(AnimProperty.Active, (0, 1), (0.59f, 1), (0.6f, 0))
-            .Event(0.1f, go => Spray(go, "Shard", GameArt.IceShard, Color.White, 6, 0.42f, 0.45f, 0.5f, spin: true));
+            .Event(0.1f, go => Spray(go, "Shard", GameArt.IceShard, Color.White, 6, 0.5f));
         AddSpray(die, "Shard", 6, 0.1f, 0.55f, 0.42f, fall: 0.35f, spin: true);
         c.State("Die", die);
         c.Transition(null, "Die", "Die");
@@ -112,7 +112,7 @@ public static class GameAnimations
             {
                 var tint = GameArt.SplashColorOf(go.GetComponent<SpriteRenderer>()?.Sprite);
                 Child(go, "Flash", GameArt.Glow, tint.WithAlpha(0.8f), 2, Vector3.Zero, 0.2f);
-                Spray(go, "Drop", GameArt.Droplet, tint, 6, 0.3f, 0.35f, 0.9f, spin: false);
+                Spray(go, "Drop", GameArt.Droplet, tint, 6, 0.6f);
             })
             .Track("Flash", AnimProperty.Scale, (0, 0.2f), (0.02f, 0.25f), (0.25f, 0.75f))
             .Track("Flash", AnimProperty.Alpha, (0, 0.8f), (0.25f, 0));
@@ -131,7 +131,7 @@ public static class GameAnimations
             {
                 Child(go, "Flash", GameArt.Glow, new Color(1f, 0.93f, 0.6f, 1f), 3, Vector3.Zero, 0.4f);
                 Child(go, "Core", GameArt.Glow, Color.White, 4, Vector3.Zero, 0.2f);
-                Spray(go, "Spark", GameArt.Droplet, new Color(1f, 0.6f, 0.15f), 8, 0.6f, 0.3f, 0.8f, spin: false);
+                Spray(go, "Spark", GameArt.Droplet, new Color(1f, 0.6f, 0.15f), 8, 0.5f);
             })
             .Track("Flash", AnimProperty.Scale, (0, 0.4f), (0.05f, 1.1f), (0.45f, 2.1f))
             .Track("Flash", AnimProperty.Alpha, (0, 1), (0.12f, 1), (0.45f, 0))
@@ -155,7 +155,7 @@ public static class GameAnimations
         return go;
     }
 
-    static void Spray(GameObject parent, string prefix, Sprite sprite, Color colour, int n, float reach, float alpha0Scale, float size, bool spin)
+    static void Spray(GameObject parent, string prefix, Sprite sprite, Color colour, int n, float size)
     {
         for (int i = 0; i < n; i++) Child(parent, prefix + i, sprite, colour, 1, Vector3.Zero, size);
     }
@@ -172,7 +172,7 @@ public static class GameAnimations
             string p = prefix + i;
             k.Track(p, AnimProperty.PositionX, (t0, 0), (tm, dx * 0.8f), (t1, dx));
             k.Track(p, AnimProperty.PositionY, (t0, 0), (tm, dy * 0.8f + 0.05f), (t1, dy - fall));
-            k.Track(p, AnimProperty.Scale, (t0, 0.9f), (tm, 0.75f), (t1, 0.35f));
+            k.Track(p, AnimProperty.Scale, (t0, 0.6f), (tm, 0.5f), (t1, 0.25f));
             k.Track(p, AnimProperty.Alpha, (t0, 1), (tm, 0.9f), (t1, 0));
             if (spin) k.Track(p, AnimProperty.RotationZ, (t0, 0), (t1, i % 2 == 0 ? 200 : -200));
         }
