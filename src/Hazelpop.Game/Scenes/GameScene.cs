@@ -231,16 +231,18 @@ public static class GameScene
         pauseCanvasGo.AddComponent<Canvas>().SortingOrder = 10;
         var pauseMenu = Ui("PauseMenu", pauseCanvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         pauseMenu.GetComponent<UIRect>()!.Stretch();
-        Image(pauseMenu, GameArt.White, Color.FromHex(0x000000, 0.55f));
-        Text(Ui("PausedLabel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(300, 70)), "PAUSED", 52, Color.White);
-        var resumeGo = Ui("ResumeButton", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(200, 64));
+        Image(pauseMenu, GameArt.White, Color.FromHex(0x10141C, 0.7f));
+        var pausePanel = Ui("PausePanel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 230));
+        Image(pausePanel, GameArt.Panel, Color.White).Type = ImageType.Sliced;
+        Text(Ui("PausedLabel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(280, 70)), "PAUSED", 50, Ink);
+        var resumeGo = Ui("ResumeButton", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(220, 70));
         var resumeImg = Image(resumeGo, GameArt.ButtonNormal, Color.White);
         resumeImg.Type = ImageType.Sliced;
         var resume = resumeGo.AddComponent<UIButton>();
         resume.TargetImage = resumeImg;
         resume.NormalSprite = GameArt.ButtonNormal; resume.HoverSprite = GameArt.ButtonHover; resume.PressedSprite = GameArt.ButtonPressed;
         resume.OnClick = gsc.PauseGame;
-        Text(Ui("ResumeLabel", resumeGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 64)), "RESUME", 30, Color.White);
+        Text(Ui("ResumeLabel", resumeGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 70)), "RESUME", 30, Color.White);
         pauseMenu.SetActive(false);
         gsc.PauseMenu = pauseMenu;
 
