@@ -20,14 +20,31 @@ public sealed class DesktopInput
     /// <summary>Reads raylib's input for this display frame.</summary>
     public void Poll(in ScreenMap map)
     {
-        _pointer = map.ToReference(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pressLatched = true;
-        _held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _back = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspace = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _enter = true;
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 32 && cp != 127) _typed.Append(char.ConvertFromUtf32(cp));
+        Frame(map.ToReference(Raylib.GetMousePosition()),
+            pressed: Raylib.IsMouseButtonPressed(MouseButton.Left),
+            down: Raylib.IsMouseButtonDown(MouseButton.Left),
+            back: Raylib.IsKeyPressed(KeyboardKey.Escape),
+            backspace: Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
+            enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
+    }
+
+    /// <summary>One display frame's input: the pointer in reference pixels, and what went down this frame.</summary>
+    public void Frame(Vector2 pointer, bool pressed, bool down, bool back = false, bool backspace = false, bool enter = false)
+    {
+        _pointer = pointer;
+        _pressLatched |= pressed;
+        _held = down;
+        _back |= back;
+        _backspace |= backspace;
+        _enter |= enter;
+    }
+
+    /// <summary>A typed character (a Unicode code point); control characters are not text.</summary>
+    public void Typed(int codepoint)
+    {
+        if (codepoint < 32 || codepoint == 127 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
     }
 
     /// <summary>Puts what was collected into the engine's input for the coming tick.</summary>
