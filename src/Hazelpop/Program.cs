@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hazelpop.Desktop;
 using Hazelpop.Game;
 using Hazelpop.Platform;
@@ -9,6 +10,9 @@ namespace Hazelpop
         const string DemoScene = "Demo";
         const string HomeScene = "HomeScene";
         const string GameScene = "GameScene";
+
+        /// <summary>Set by Ctrl+C or a termination signal: the loop ends and the game shuts down cleanly.</summary>
+        static volatile bool _stopRequested;
 
         public static int Main(string[] args)
         {
@@ -80,7 +84,9 @@ namespace Hazelpop
                 if (cl.Level is int level) GameEntry.PrepareLevel(level);
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
-                bool ok = window.Run(engine, cl.Frames, cl.Screenshot);
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+                bool ok = window.Run(engine, cl.Frames, cl.Screenshot, () => _stopRequested);
                 return ok ? 0 : 1;
             }
             catch (Exception e)
@@ -94,6 +100,12 @@ namespace Hazelpop
                 engine?.Shutdown();
                 window.Dispose();
             }
+        }
+
+        static void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _stopRequested = true;
         }
 
         static int UsageError(string message)

@@ -62,6 +62,24 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_real_click_on_the_button_pops_the_bubbles_and_a_stop_signal_ends_the_game_cleanly()
+    {
+        // A window of another shape, so the click goes through the letterbox mapping.
+        using var game = window.StartGame(new[] { "--scene", "Demo", "--width", "720", "--height", "900" }, "demo-clicked");
+        Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        Thread.Sleep(500);
+        game.Click(DemoScene.ButtonCentre.X, DemoScene.ButtonCentre.Y);
+        bool popped = game.WaitForLog("Demo: 5 bubbles popped", TimeSpan.FromSeconds(30));
+        var run = game.Stop(TimeSpan.FromSeconds(30));
+        output.WriteLine($"screenshot: {run.PngPath}");
+        output.WriteLine(run.Log);
+        Assert.True(popped, "the click did not reach the button\n" + run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(run.PngPath));
+        Assert.Contains("Demo: 5 bubbles popped", File.ReadAllText(Path.Combine(run.DataDir, "hazelpop.log")));
+    }
+
+    [Fact]
     public void Same_seed_and_frames_give_the_same_picture()
     {
         var a = Run("repeat-a", "--scene", "Demo", "--frames", "12", "--seed", "3");

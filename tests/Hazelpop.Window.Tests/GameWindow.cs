@@ -84,19 +84,30 @@ public sealed class GameWindow : IDisposable
         return null;
     }
 
-    public readonly record struct GameRun(int ExitCode, string PngPath, string Log, string DataDir)
-    {
-        public void Deconstruct(out int exitCode, out string pngPath, out string log) { exitCode = ExitCode; pngPath = PngPath; log = Log; }
-    }
 
     /// <summary>
     /// Starts the game with these flags and waits for it to exit. A data folder of its own and,
     /// unless the flags name one, a screenshot path are added (the screenshot is written only when
     /// --frames or a closed window ends the run).
     /// </summary>
+    public readonly record struct GameRun(int ExitCode, string PngPath, string Log, string DataDir)
+    {
+        public void Deconstruct(out int exitCode, out string pngPath, out string log) { exitCode = ExitCode; pngPath = PngPath; log = Log; }
+    }
+
     public GameRun RunGame(params string[] args) => RunGame(args, TimeSpan.FromMinutes(2));
 
     public GameRun RunGame(IReadOnlyList<string> args, TimeSpan timeout, string? shotName = null)
+    {
+        using var game = StartGame(args, shotName);
+        return game.WaitForExit(timeout);
+    }
+
+    /// <summary>
+    /// Starts the game and returns at once, for tests that act on the running window: wait for a log
+    /// line, click at reference points (through the X server, with xdotool), then stop it.
+    /// </summary>
+    public RunningGame StartGame(IReadOnlyList<string> args, string? shotName = null)
     {
         var list = args.ToList();
         var runDir = Path.Combine(Path.GetTempPath(), "hazelpop-window-" + Guid.NewGuid().ToString("N")[..12]);
@@ -126,26 +137,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("HAZELPOP_DATA_DIR");
-
-        var log = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
-        p.Start();
-        p.StandardInput.Close();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit();
-            lock (log) log.AppendLine($"[killed after {timeout.TotalSeconds:0} s]");
-            return new GameRun(-1, png, log.ToString(), Path.Combine(runDir, "data"));
-        }
-        p.WaitForExit(); // drains the output readers
-        string text;
-        lock (log) text = log.ToString();
-        return new GameRun(p.ExitCode, png, text, Path.Combine(runDir, "data"));
+        return new RunningGame(psi, png, Path.Combine(runDir, "data"), Display);
     }
 
     public void Dispose()
@@ -155,6 +147,126 @@ public sealed class GameWindow : IDisposable
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
         _xvfb = null;
+    }
+}
+
+
+/// <summary>A game process started by <see cref="GameWindow.StartGame"/>.</summary>
+public sealed class RunningGame : IDisposable
+{
+    readonly Process _p;
+    readonly StringBuilder _log = new();
+    readonly string _png, _dataDir, _display;
+    string? _windowId;
+
+    internal RunningGame(ProcessStartInfo psi, string png, string dataDir, string display)
+    {
+        _png = png; _dataDir = dataDir; _display = display;
+        _p = new Process { StartInfo = psi };
+        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+        _p.Start();
+        _p.StandardInput.Close();
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public string Log { get { lock (_log) return _log.ToString(); } }
+
+    /// <summary>True once the game has written a log line containing the text.</summary>
+    public bool WaitForLog(string text, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (Log.Contains(text, StringComparison.Ordinal)) return true;
+            if (_p.HasExited) return Log.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(25);
+        }
+        return false;
+    }
+
+    /// <summary>A left click at a point of the 480 × 800 reference screen (origin bottom left), through the X server.</summary>
+    public void Click(float x, float y)
+    {
+        var id = WindowId();
+        var geometry = Xdotool("getwindowgeometry", "--shell", id);
+        int w = int.Parse(Field(geometry, "WIDTH")), h = int.Parse(Field(geometry, "HEIGHT"));
+        float s = Math.Min(w / 480f, h / 800f), ox = (w - 480 * s) / 2, oy = (h - 800 * s) / 2;
+        int px = (int)MathF.Round(ox + x * s), py = (int)MathF.Round(oy + (800 - y) * s);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
+    }
+
+    static string Field(string shell, string name) =>
+        shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim();
+
+    string WindowId()
+    {
+        if (_windowId != null) return _windowId;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !_p.HasExited)
+        {
+            var found = Xdotool(allowFailure: true, "search", "--pid", _p.Id.ToString(), "--name", "Hazelpop").Trim();
+            if (found.Length > 0) return _windowId = found.Split('\n')[0].Trim();
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException("The game's window did not appear.\n" + Log);
+    }
+
+    string Xdotool(params string[] args) => Xdotool(false, args);
+
+    string Xdotool(bool allowFailure, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("Clicking into the window needs xdotool (Debian: apt-get install xdotool).");
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0 && !allowFailure) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}).");
+            return output;
+        }
+    }
+
+    /// <summary>Asks the game to stop as Ctrl+C would (it shuts down cleanly and writes its screenshot), then waits.</summary>
+    public GameWindow.GameRun Stop(TimeSpan timeout)
+    {
+        if (!_p.HasExited) kill(_p.Id, 15);
+        return WaitForExit(timeout);
+    }
+
+    public GameWindow.GameRun WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout))
+        {
+            try { _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            _p.WaitForExit();
+            lock (_log) _log.AppendLine($"[killed after {timeout.TotalSeconds:0} s]");
+            return new GameWindow.GameRun(-1, _png, Log, _dataDir);
+        }
+        _p.WaitForExit(); // drains the output readers
+        return new GameWindow.GameRun(_p.ExitCode, _png, Log, _dataDir);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    public void Dispose()
+    {
+        try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _p.Dispose();
     }
 }
 

@@ -508,5 +508,6 @@ public sealed class DemoController : Behaviour
         }
         if (Button != null) Button.Interactable = true;
         Running = false;
+        Engine.Log.Info($"Demo: {Popped} bubbles popped");
     }
 }
