@@ -17,8 +17,9 @@ internal static class BubblePainter
     {
         float nx = (x - cx) / r, ny = -(y - cy) / r;
         float r2 = Math.Min(1, nx * nx + ny * ny), nz = MathF.Sqrt(1 - r2);
-        float d = Math.Max(0, nx * Light.X + ny * Light.Y + nz * Light.Z);
-        var c = d < 0.62f ? Rgba.Mix(shade, b, d / 0.62f) : Rgba.Mix(b, lit, (d - 0.62f) / 0.38f);
+        // wrapped light: most of the face shows the true colour, shade only near the far rim
+        float d = Math.Clamp((nx * Light.X + ny * Light.Y + nz * Light.Z + 0.35f) / 1.35f, 0, 1);
+        var c = d < 0.45f ? Rgba.Mix(shade, b, d / 0.45f) : Rgba.Mix(b, lit, Smooth(0.62f, 1f, d));
         float rr = MathF.Sqrt(r2);
         c = Rgba.Mix(c, shade, 0.45f * Smooth(0.78f, 1f, rr));
         float bounce = Smooth(0.55f, 0.92f, rr) * Math.Max(0, (nx * 0.6f - ny * 0.8f)) * (1 - Smooth(0.93f, 1f, rr));
