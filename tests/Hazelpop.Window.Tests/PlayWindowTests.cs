@@ -19,14 +19,22 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tol) =>
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
-    [Fact]
-    public void A_level_in_play_shows_its_field_hud_and_launcher()
+    GameWindow.GameRun Run(string name, params string[] args)
     {
-        var run = window.RunGame(new[] { "--level", "60", "--frames", "560", "--seed", "5", "--demo-shots", "8" }, TimeSpan.FromMinutes(2), "level-60-in-play");
+        var run = window.RunGame(args, TimeSpan.FromMinutes(2), name);
         output.WriteLine($"screenshot: {run.PngPath}");
         output.WriteLine(run.Log);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Log}");
         Assert.Contains("Scene \"GameScene\" loaded", run.Log);
+        Assert.DoesNotContain("Exception", run.Log);
+        return run;
+    }
+
+    [Fact]
+    public void A_level_just_opened_shows_its_field_hud_and_launcher()
+    {
+        // Four seconds in: the pan and the ready-go are over, nothing has been fired.
+        var run = Run("level-60-opened", "--level", "60", "--frames", "240", "--seed", "5");
         var img = Png.Load(run.PngPath);
         GameArt.EnsureLoaded();
 
@@ -46,5 +54,19 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         // Nothing of the HUD reaches into the field: the band between the star bar and the top row is clear of panels.
         int panelPixels = img.CountInReference(62, 658, 414, 668, c => Near(c, Centre(GameArt.Panel, Color.FromHex(0xFFF3D6)), 12));
         Assert.True(panelPixels < 50, $"{panelPixels} panel pixels just above the field");
+
+        // Two bullets rest on the launcher: the loaded one's middle is a bubble colour.
+        var loaded = img.AtReference(240, 800 / 2 - 3.35f * 80);
+        Assert.True(colours.Any(b => Near(loaded, b, 60)), $"loaded bullet {loaded}");
+    }
+
+    [Fact]
+    public void A_level_played_by_the_demo_player_runs_its_shots_in_the_window()
+    {
+        var run = Run("level-60-in-play", "--level", "60", "--frames", "560", "--seed", "5", "--demo-shots", "8");
+        var img = Png.Load(run.PngPath);
+        GameArt.EnsureLoaded();
+        var level = img.AtReference(200, 750);
+        Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 45), $"level panel {level}");
     }
 }
