@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hazelpop.Platform;
 using Raylib_cs;
 
@@ -35,6 +36,7 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindow(WindowOptions options)
     {
+        EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -48,6 +50,29 @@ public sealed class DesktopWindow : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Renderer = new RaylibRenderer(options.FontPath);
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// raylib crashes instead of failing when it finds no X display, so on Linux we look first and
+    /// stop with a message that says what is missing.
+    /// </summary>
+    static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            throw new InvalidOperationException("There is no display to open the window on: DISPLAY is not set (start the game from a desktop session, or under xvfb-run).");
+        IntPtr d;
+        try { d = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException)
+        {
+            throw new InvalidOperationException("The X11 library is missing (Debian: apt-get install libx11-6 libgl1 libglx-mesa0 libgl1-mesa-dri).");
+        }
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"The X display \"{name}\" cannot be opened.");
+        XCloseDisplay(d);
     }
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>

@@ -36,9 +36,9 @@ public sealed class FontSet : IDisposable
 
     public FontSet(string? ttfPath)
     {
+        Source = "raylib default font";
         if (ttfPath != null && File.Exists(ttfPath))
         {
-            Source = ttfPath;
             _ownsFonts = true;
             foreach (var size in Sizes)
             {
@@ -46,16 +46,15 @@ public sealed class FontSet : IDisposable
                 if (font.Texture.Id == 0) continue;
                 _faces.Add(Prepare(font, size));
             }
+            if (_faces.Count > 0) Source = ttfPath;
         }
         if (_faces.Count == 0)
         {
             // Raylib's built-in pixel font, so text still shows without the shipped font.
-            Source = "raylib default font";
             _ownsFonts = false;
             var f = Raylib.GetFontDefault();
             _faces.Add(Prepare(f, f.BaseSize, mipmaps: false));
         }
-        else Source ??= ttfPath!;
     }
 
     static unsafe Face Prepare(Font font, int size, bool mipmaps = true)

@@ -33,4 +33,15 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
         Assert.Contains("There is no scene \"NoSuchScene\"", run.Log);
         Assert.Contains("Demo", run.Log);
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        using var game = window.StartGame(new[] { "--scene", "Demo", "--frames", "1" }, "unused",
+            new Dictionary<string, string> { ["DISPLAY"] = ":4321" });
+        var run = game.WaitForExit(TimeSpan.FromMinutes(1));
+        output.WriteLine(run.Log);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("The X display \":4321\" cannot be opened", run.Log);
+    }
 }

@@ -107,7 +107,7 @@ public sealed class GameWindow : IDisposable
     /// Starts the game and returns at once, for tests that act on the running window: wait for a log
     /// line, click at reference points (through the X server, with xdotool), then stop it.
     /// </summary>
-    public RunningGame StartGame(IReadOnlyList<string> args, string? shotName = null)
+    public RunningGame StartGame(IReadOnlyList<string> args, string? shotName = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var list = args.ToList();
         var runDir = Path.Combine(Path.GetTempPath(), "hazelpop-window-" + Guid.NewGuid().ToString("N")[..12]);
@@ -137,6 +137,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("HAZELPOP_DATA_DIR");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new RunningGame(psi, png, Path.Combine(runDir, "data"), Display);
     }
 
