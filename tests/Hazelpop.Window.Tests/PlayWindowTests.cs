@@ -69,4 +69,50 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         var level = img.AtReference(200, 750);
         Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 45), $"level panel {level}");
     }
+
+    [Fact]
+    public void A_real_click_on_the_pause_button_pauses_the_level()
+    {
+        using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, "level-60-paused");
+        Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        Thread.Sleep(5000); // the pan and the ready-go
+        game.Click(442, 38);
+        Thread.Sleep(1000);
+        var run = game.Stop(TimeSpan.FromSeconds(30));
+        output.WriteLine($"screenshot: {run.PngPath}");
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        var img = Png.Load(run.PngPath);
+        GameArt.EnsureLoaded();
+        // The pause panel over the middle of the field, with its dark title.
+        var panel = img.AtReference(110, 470);
+        Assert.True(Near(panel, Centre(GameArt.Panel, Color.White), 45), $"pause panel {panel}");
+        int ink = img.CountInReference(150, 480, 330, 540, c => c.R < 110 && c.G < 90 && c.B < 70);
+        Assert.True(ink > 300, $"only {ink} dark pixels where PAUSED is written");
+    }
+
+    [Fact]
+    public void A_real_click_in_the_field_fires_a_shot()
+    {
+        Png Play(string name, bool click)
+        {
+            using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, name);
+            Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+            Thread.Sleep(5000);
+            if (click) game.Click(240, 460);
+            Thread.Sleep(1500);
+            var run = game.Stop(TimeSpan.FromSeconds(30));
+            output.WriteLine($"screenshot: {run.PngPath}");
+            Assert.Equal(0, run.ExitCode);
+            return Png.Load(run.PngPath);
+        }
+        var idle = Play("level-60-idle", click: false);
+        var shot = Play("level-60-shot", click: true);
+        // Only the shot changes the number of shots left under the launcher.
+        int differ = 0;
+        for (int y = 14; y < 46; y++)
+            for (int x = 200; x < 280; x++)
+                if (idle.AtReference(x, y) != shot.AtReference(x, y)) differ++;
+        Assert.True(differ > 20, $"the shots panel is the same after the click ({differ} pixels differ)");
+    }
 }
