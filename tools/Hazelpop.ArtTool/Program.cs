@@ -3,6 +3,16 @@ using StbImageWriteSharp;
 
 // Bakes every picture the game draws into assets/Art, so start-up reads them instead of drawing.
 // Run after changing the drawing code (and raise GameArt.ArtVersion): dotnet run --project tools/Hazelpop.ArtTool [-- OUT_DIR]
+if (args.Length > 0 && args[0] == "--time")
+{
+    // a first start in a fresh process, JIT included: what a player waits for
+    var cold = System.Diagnostics.Stopwatch.StartNew();
+    GameArt.EnsureLoaded();
+    double art = cold.Elapsed.TotalMilliseconds;
+    GameSounds.EnsureLoaded();
+    Console.WriteLine($"Cold start: pictures {art:0} ms ({(GameArt.LoadedFromBaked ? "baked" : "drawn by code")}), pictures and sounds {cold.Elapsed.TotalMilliseconds:0} ms");
+    return;
+}
 var outDir = args.Length > 0 ? args[0] : GameArt.BakedDirectory;
 Directory.CreateDirectory(outDir);
 int count = 0;

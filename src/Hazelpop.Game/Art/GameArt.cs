@@ -55,7 +55,15 @@ public static class GameArt
     /// <summary>How long the last build took, in milliseconds.</summary>
     public static double BuildMilliseconds { get; private set; }
 
-    static byte[] _plainAtlas = Array.Empty<byte>(), _symbolAtlas = Array.Empty<byte>();
+    static byte[] _plainAtlas = Array.Empty<byte>();
+    static byte[]? _symbolAtlas;
+    static Func<byte[]>? _symbolSource;
+
+    static byte[] SymbolAtlas()
+    {
+        if (_symbolAtlas == null && _symbolSource != null) { _symbolAtlas = _symbolSource(); _symbolSource = null; }
+        return _symbolAtlas!;
+    }
     static readonly Dictionary<Sprite, Color> Splash = new();
     static bool _symbols;
 
@@ -100,7 +108,7 @@ public static class GameArt
         {
             if (_symbols == on) return;
             _symbols = on;
-            Buffer.BlockCopy(on ? _symbolAtlas : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
+            Buffer.BlockCopy(on ? SymbolAtlas() : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
             BubbleAtlas.MarkChanged();
         }
     }
@@ -223,9 +231,8 @@ public static class GameArt
             px += s + Gap; rowH = Math.Max(rowH, s);
         }
         int atlasH = py + rowH;
-        // the two atlas files are the biggest reads: start them first, beside the other pictures
+        // the atlas is the biggest read: start it first, beside the other pictures
         var plainTask = useBaked ? Task.Run(() => LoadBaked("bubbles", AtlasW, atlasH)) : Task.FromResult<byte[]?>(null);
-        var symTask = useBaked ? Task.Run(() => LoadBaked("bubbles-symbols", AtlasW, atlasH)) : Task.FromResult<byte[]?>(null);
 
         // Everything else: separate textures, drawn alongside the atlas cells.
         var singles = new List<(string name, int w, int h, Action<Raster> draw, Action<Texture2D> keep)>
@@ -274,36 +281,47 @@ public static class GameArt
                 save?.Invoke(s.name, s.w, s.h, t.Pixels);
                 s.keep(t);
             });
-        bool timing = Environment.GetEnvironmentVariable("HAZELPOP_ART_TIMING") != null;
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, j => j());
-        var plainPx = plainTask.Result;
-        var symPx = symTask.Result;
-        bool drawAtlas = plainPx == null || symPx == null;
-        if (drawAtlas) { plainPx = new byte[AtlasW * atlasH * 4]; symPx = new byte[AtlasW * atlasH * 4]; }
-        jobs.Clear();
-        for (int i = 0; i < items.Count && drawAtlas; i++)
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
+        (byte[] plain, byte[] sym) DrawAtlas()
         {
-            int k = i;
-            jobs.Add(() =>
+            var plainOut = new byte[AtlasW * atlasH * 4];
+            var symOut = new byte[AtlasW * atlasH * 4];
+            Parallel.For(0, items.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
             {
                 var it = items[k];
                 var g = new Raster(it.Size, it.Size);
                 it.Draw(g);
-                g.CopyTo(plainPx!, AtlasW, place[k].x, place[k].y);
+                g.CopyTo(plainOut, AtlasW, place[k].x, place[k].y);
                 var s = g;
                 if (it.DrawSymbol != null) { s = g.Clone(); it.DrawSymbol(s); }
-                s.CopyTo(symPx!, AtlasW, place[k].x, place[k].y);
+                s.CopyTo(symOut, AtlasW, place[k].x, place[k].y);
                 if (s != g) s.Release();
                 g.Release();
             });
+            return (plainOut, symOut);
         }
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = timing ? 1 : Environment.ProcessorCount }, j => j());
+
+        var plainPx = plainTask.Result;
+        bool drawAtlas = plainPx == null;
+        if (drawAtlas)
+        {
+            var (p, sy) = DrawAtlas();
+            plainPx = p;
+            _symbolAtlas = sy;
+            _symbolSource = null;
+        }
+        else
+        {
+            // the symbol set is read only when a player first turns it on
+            _symbolAtlas = null;
+            _symbolSource = () => LoadBaked("bubbles-symbols", AtlasW, atlasH) ?? DrawAtlas().sym;
+        }
 
         var atlas = new Texture2D("bubbles", AtlasW, atlasH);
         Buffer.BlockCopy(plainPx!, 0, atlas.Pixels, 0, plainPx!.Length);
-        BubbleAtlas = atlas; _plainAtlas = plainPx; _symbolAtlas = symPx!;
+        BubbleAtlas = atlas; _plainAtlas = plainPx;
         save?.Invoke("bubbles", AtlasW, atlasH, plainPx);
-        save?.Invoke("bubbles-symbols", AtlasW, atlasH, symPx!);
+        if (save != null) save("bubbles-symbols", AtlasW, atlasH, SymbolAtlas());
         LoadedFromBaked = !drawAtlas && loadedCount == wanted;
         var sprites = new Dictionary<string, Sprite>();
         Splash.Clear();

@@ -203,3 +203,36 @@ public class ArtTests
         Assert.True(GameArt.LoadedFromBaked);
     }
 }
+
+[Collection("engine")]
+public class ColorBlindSettingTests
+{
+    [Fact]
+    public void The_setting_loads_into_its_toggle_and_the_toggle_stores_it()
+    {
+        using (var host = new HeadlessHost())
+        {
+            var go = new GameObject("Settings");
+            go.SetActive(false);
+            var setting = go.AddComponent<ColorBlindSetting>();
+            var toggle = new GameObject("Toggle").AddComponent<Hazelpop.Game.Front.CustomToggle>();
+            toggle.toggleDelegate.AddListener(setting.SetColorBlindSymbols);
+            setting.CustomSymbolToggle = toggle;
+            go.SetActive(true);
+            Assert.False(toggle.toggleState); // off by default
+            Assert.False(GameArt.ColorBlindSymbols);
+            toggle.Toggle();
+            Assert.True(GameArt.ColorBlindSymbols);
+            Assert.Equal(1, host.Engine.Prefs.GetInt(GameArt.ColorBlindSymbolsKey));
+
+            go.SetActive(false);
+            host.Engine.Prefs.SetInt(GameArt.ColorBlindSymbolsKey, 1);
+            GameArt.SetColorBlindSymbols(false);
+            go.SetActive(true); // a later visit shows the stored choice
+            Assert.True(toggle.toggleState);
+            Assert.True(GameArt.ColorBlindSymbols);
+        }
+        using var next = new HeadlessHost();
+        Assert.False(GameArt.ColorBlindSymbols); // a new engine starts without them until its prefs say so
+    }
+}
