@@ -62,12 +62,13 @@ public static class GameSounds
     const int TableSize = 4096;
     static readonly float[] SineTable = Enumerable.Range(0, TableSize + 1).Select(i => MathF.Sin(2 * MathF.PI * i / TableSize)).ToArray();
 
+    /// <summary>sin(2π·phase) from the table; phase in cycles, any size.</summary>
     static float Sin(double phase)
     {
-        double p = phase - Math.Floor(phase);
-        double x = p * TableSize;
-        int i = (int)x;
-        float f = (float)(x - i);
+        double x = phase * TableSize;
+        long whole = (long)Math.Floor(x);
+        int i = (int)(whole & (TableSize - 1));
+        float f = (float)(x - whole);
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
@@ -164,7 +165,8 @@ public static class GameSounds
             for (int i = 0; i < e; i++) { float k = Rise(i, e); s[i] *= k; s[s.Length - 1 - i] *= k; }
             s[0] = 0; s[^1] = 0;
         }
-        float l = ShortTermLoudness(s), peak = s.Max(MathF.Abs);
+        float l = ShortTermLoudness(s), peak = 0;
+        foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
         float gain = l > 0 ? loudness / l : 1;
         if (peak * gain > PeakLimit) gain = PeakLimit / peak;
         for (int i = 0; i < s.Length; i++) s[i] *= gain;
