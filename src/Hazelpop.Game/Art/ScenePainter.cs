@@ -88,6 +88,24 @@ internal static class ScenePainter
                 g.Shape((x, y) => Sdf.Circle(x, y, fx, fy, s * 0.28f), Rgba.Hex(0xF0A020), fx - s, fy - s, fx + s, fy + s);
             }
         }
+        for (int i = 0; i < 12; i++)
+        {
+            // tree tops at the sides, cut by the edges, for depth
+            bool left = i % 2 == 0;
+            float cx = left ? -0.02f * w + 30 * k * Hash(i, 5) : w * 1.02f - 30 * k * Hash(i, 5), cy = h * (i / 12f + 0.04f), r = (55 + 20 * Hash(i, 9)) * k;
+            g.Shape((x, y) => Sdf.Circle(x, y, cx + 8 * k, cy + 10 * k, r), new Rgba(0.1f, 0.25f, 0.05f, 0.25f), cx - 2 * r, cy - 2 * r, cx + 2 * r, cy + 2 * r, soft: 8f);
+            for (int j = 0; j < 4; j++)
+            {
+                float a = j * 1.57f + i, bx = cx + MathF.Cos(a) * r * 0.4f, by = cy + MathF.Sin(a) * r * 0.4f, br = r * 0.62f;
+                g.Shape((x, y) => Sdf.Circle(x, y, bx, by, br), (x, y) => Rgba.Mix(Rgba.Hex(0x7CCB52), Rgba.Hex(0x3F8A2A), Smooth(by - br, by + br, y + (x - bx) * 0.3f)), bx - br - 2, by - br - 2, bx + br + 2, by + br + 2);
+            }
+        }
+        {
+            float px = w * 0.7f, py = h * 0.36f;
+            g.Shape((x, y) => Sdf.Ellipse(x, y, px, py, 62 * k, 30 * k), Rgba.Hex(0x6FA84A), px - 80 * k, py - 50 * k, px + 80 * k, py + 50 * k);
+            g.Shape((x, y) => Sdf.Ellipse(x, y, px, py, 56 * k, 25 * k), (x, y) => Rgba.Mix(Rgba.Hex(0x9BDDF0), Rgba.Hex(0x5FB4D8), Smooth(py - 25 * k, py + 25 * k, y)), px - 80 * k, py - 50 * k, px + 80 * k, py + 50 * k);
+            g.Shape((x, y) => Sdf.Ellipse(x, y, px - 18 * k, py - 8 * k, 16 * k, 3 * k), new Rgba(1, 1, 1, 0.6f), px - 80 * k, py - 50 * k, px + 80 * k, py + 50 * k, soft: 2f);
+        }
         for (int i = 0; i < 120; i++)
         {
             float fx = w * Hash(i, 21), fy = h * Hash(23, i), s = 7 * k;
@@ -127,10 +145,21 @@ internal static class ScenePainter
                 return across > 1 ? 0 : 0.12f * (1 - across) * (1 - along);
             }, (_, _) => new Rgba(1, 0.98f, 0.85f));
         }
-        var branch = new[] { new Vector2(-10, h * 0.1f), new Vector2(w * 0.3f, h * 0.07f), new Vector2(w * 0.6f, h * 0.09f), new Vector2(w + 10, h * 0.05f) };
-        g.Shape((x, y) => Sdf.Stroke(x, y, branch, 16 * k), Rgba.Hex(0x5A3216), 0, 0, w, h * 0.2f);
-        g.Shape((x, y) => Sdf.Stroke(x, y, branch, 11 * k), Rgba.Hex(0x8A5A32), 0, 0, w, h * 0.2f);
+        // a gently bent hazel branch with leaves, three nuts hanging from it on short stalks
+        float BranchY(float x) => h * (0.085f - 0.025f * MathF.Sin(x / w * 3.1f + 0.3f)) + 6 * k * MathF.Sin(x / w * 9f);
+        var branch = Enumerable.Range(0, 33).Select(i => { float x = -10 + (w + 20) * i / 32f; return new Vector2(x, BranchY(x)); }).ToArray();
+        g.Shape((x, y) => Sdf.Stroke(x, y, branch, 15 * k), Rgba.Hex(0x5A3216), 0, 0, w, h * 0.2f);
+        g.Shape((x, y) => Sdf.Stroke(x, y, branch, 10 * k), (x, y) => Rgba.Mix(Rgba.Hex(0xA06A3A), Rgba.Hex(0x7A4A26), Smooth(BranchY(x) - 5 * k, BranchY(x) + 5 * k, y)), 0, 0, w, h * 0.2f);
+        for (int i = 0; i < 7; i++)
+        {
+            float lx = w * (0.06f + 0.145f * i), ly = BranchY(lx);
+            UiPainter.Leaf(g, lx, ly, 46 * k, i % 2 == 0 ? -0.9f : -2.3f, i % 3 == 0 ? Rgba.Hex(0x6DB33F) : Rgba.Hex(0x7CC24B));
+        }
         for (int i = 0; i < 3; i++)
-            FigurePainter.Hazelnut(g, w * (0.2f + 0.3f * i), h * 0.1f + 26 * k, 14 * k);
+        {
+            float nx = w * (0.22f + 0.28f * i), ny = BranchY(nx);
+            g.Shape((x, y) => Sdf.Segment(x, y, new(nx, ny), new(nx + 2 * k, ny + 18 * k)) - 2 * k, Rgba.Hex(0x6B4A2B));
+            FigurePainter.Hazelnut(g, nx + 2 * k, ny + 34 * k, 14 * k);
+        }
     }
 }

@@ -112,7 +112,7 @@ internal static class UiPainter
         FigurePainter.Hazelnut(g, cx + tw * 1.05f, h - 0.12f * h, 0.09f * w);
     }
 
-    static void Leaf(Raster g, float bx, float by, float len, float angle, Rgba c)
+    internal static void Leaf(Raster g, float bx, float by, float len, float angle, Rgba c)
     {
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var tip = new Vector2(bx, by) + dir * len;
