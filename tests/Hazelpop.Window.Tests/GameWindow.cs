@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
@@ -51,7 +52,7 @@ public sealed class GameWindow : IDisposable
         var errors = new StringBuilder();
         for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!ReclaimStaleDisplay(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -72,6 +73,25 @@ public sealed class GameWindow : IDisposable
         }
         throw new InvalidOperationException("Xvfb would not start:\n" + errors);
     }
+
+    /// <summary>True when display n is free: no lock, or a lock left by an Xvfb that is gone (then it is removed).</summary>
+    static bool ReclaimStaleDisplay(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return false;
+            if (kill(pid, 0) == 0 || Marshal.GetLastWin32Error() != 3 /* ESRCH: no such process */) return false;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     static string? FindOnPath(string name)
     {
@@ -144,7 +164,8 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        // A polite stop lets Xvfb remove its lock file and socket; a killed one leaves them behind.
+        try { if (!_xvfb.HasExited) { kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
         _xvfb = null;
