@@ -212,4 +212,21 @@ public class ControllerTests
         p.Host.Step();
         Assert.Equal(0.25f, p.Gc.Starbar!.FillAmount, 4);
     }
+
+    [Fact]
+    public void Bonus_mode_plays_on_the_puzzle_board_leaves_the_squirrel_text_and_the_star_bar_and_a_win_does_nothing()
+    {
+        using var p = Level(Fixtures.Block(3, 1), mode: GameMode.BONUS_MODE);
+        p.StepUntilReady();
+        Assert.IsType<BubbleBoard>(p.Board);
+        string counter = p.Gc.txtCounter!.Text;
+        p.Gc.CurrentSquirrel = 4;
+        p.Gc.GiveBubblePoint(5000);
+        p.Host.Step();
+        Assert.Equal(counter, p.Gc.txtCounter.Text);
+        Assert.Equal(0f, p.Gc.Starbar!.FillAmount);
+        Assert.Equal("5000", p.Gc.txtScore!.Text);
+        p.Gc.AnnounceVictory();
+        Assert.False(p.Gc.gameEnded);
+    }
 }
