@@ -88,6 +88,16 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
     }
 
+    /// <summary>The window's icon, from one of the game's own pictures (RGBA, rows from the top).</summary>
+    public unsafe void SetIcon(Hazelpop.Platform.Texture2D picture)
+    {
+        fixed (byte* p = picture.Pixels)
+        {
+            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+    }
+
     public ScreenMap CurrentMap => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Real pixels per raylib screen unit (above 1 on high-DPI screens).</summary>

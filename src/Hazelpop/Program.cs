@@ -49,6 +49,8 @@ namespace Hazelpop
                 return 1;
             }
 
+            string logFile = Path.Combine(dataDir, "hazelpop.log");
+            KeepLogSmall(logFile);
             string assets = DataPaths.DefaultAssetsDirectory();
             DesktopWindow window;
             try
@@ -67,6 +69,7 @@ namespace Hazelpop
                 return 1;
             }
 
+            window.SetIcon(Hazelpop.Game.Scenes.DemoScene.PaintBubble("icon", 0x3D8BFF, 64));
             Engine? engine = null;
             try
             {
@@ -75,7 +78,7 @@ namespace Hazelpop
                     Seed = cl.Seed ?? Environment.TickCount,
                     DataDirectory = dataDir,
                     AssetsDirectory = assets,
-                    LogFile = Path.Combine(dataDir, "hazelpop.log"),
+                    LogFile = logFile,
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
@@ -99,6 +102,20 @@ namespace Hazelpop
             {
                 engine?.Shutdown();
                 window.Dispose();
+            }
+        }
+
+        /// <summary>The log grows run after run: past 2 MB it moves to hazelpop.log.1 (replacing the older one).</summary>
+        static void KeepLogSmall(string logFile)
+        {
+            try
+            {
+                var info = new FileInfo(logFile);
+                if (info.Exists && info.Length > 2 * 1024 * 1024) File.Move(logFile, logFile + ".1", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Hazelpop: the old log {logFile} cannot be moved aside: {e.Message}");
             }
         }
 
