@@ -61,7 +61,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     static void EnsureDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || _probe != IntPtr.Zero) return;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             throw new InvalidOperationException("There is no display to open the window on: DISPLAY is not set (start the game from a desktop session, or under xvfb-run).");
@@ -72,8 +72,12 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The X11 library is missing (Debian: apt-get install libx11-6 libgl1 libglx-mesa0 libgl1-mesa-dri).");
         }
         if (d == IntPtr.Zero) throw new InvalidOperationException($"The X display \"{name}\" cannot be opened.");
-        XCloseDisplay(d);
+        // Kept open until the window closes: closing it now would let a server that resets when its
+        // last client leaves (Xvfb under xvfb-run) reset just as raylib connects.
+        _probe = d;
     }
+
+    static IntPtr _probe;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
@@ -97,6 +101,10 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetWindowIcon(image);
         }
     }
+
+    /// <summary>For the log: the window's size and its real pixels.</summary>
+    public static string Description =>
+        $"{Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} pixels";
 
     public ScreenMap CurrentMap => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -197,5 +205,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
+        if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }
     }
 }

@@ -82,7 +82,7 @@ namespace Hazelpop
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
-                engine.Log.Info($"Hazelpop starting: data in {dataDir}, text in {window.FontSource}");
+                engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (cl.Level is int level) GameEntry.PrepareLevel(level);
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;

@@ -80,6 +80,35 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
     }
 
     [Fact]
+    public void On_a_high_DPI_screen_the_game_draws_every_real_pixel_and_still_takes_clicks()
+    {
+        using var dpi = window.HighDpi(192);
+        var (code, png, log) = Run("demo-hidpi", "--scene", "Demo", "--frames", "30", "--width", "280", "--height", "450");
+        Assert.True(code == 0, log);
+        Assert.Contains("280 x 450 window, 560 x 900 pixels", log);
+        var img = Png.Load(png);
+        Assert.Equal((560, 900), (img.Width, img.Height));
+        for (int i = 0; i < DemoScene.BubbleColours.Length; i++)
+        {
+            var p = DemoScene.BubblePosition(i);
+            var c = img.AtReference(240 + p.X * 80, 400 + (p.Y + 0.08f) * 80);
+            Assert.True(Png.Near(c, DemoScene.BubbleColours[i], 60), $"bubble {i} at its centre is {c}");
+        }
+        // The title's letters have hard edges: few in-between greys around white at full resolution.
+        int white = img.CountInReference(40, 525, 440, 590, c => c.R > 235 && c.G > 235 && c.B > 235);
+        Assert.True(white > 2000, $"only {white} white pixels in the title at double resolution");
+
+        using var game = window.StartGame(new[] { "--scene", "Demo", "--width", "280", "--height", "450" }, "demo-hidpi-clicked");
+        Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        Thread.Sleep(500);
+        game.Click(DemoScene.ButtonCentre.X - 60, DemoScene.ButtonCentre.Y + 20);
+        bool popped = game.WaitForLog("Demo: 5 bubbles popped", TimeSpan.FromSeconds(30));
+        var run = game.Stop(TimeSpan.FromSeconds(30));
+        output.WriteLine(run.Log);
+        Assert.True(popped, "the click at high DPI did not reach the button\n" + run.Log);
+    }
+
+    [Fact]
     public void Same_seed_and_frames_give_the_same_picture()
     {
         var a = Run("repeat-a", "--scene", "Demo", "--frames", "12", "--seed", "3");

@@ -50,7 +50,7 @@ public sealed class GameWindow : IDisposable
                 "The window tests need an X display: install Xvfb (Debian: apt-get install xvfb xauth libgl1-mesa-dri) or set DISPLAY.");
         }
         var errors = new StringBuilder();
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
+        for (int n = 90 + Environment.ProcessId % 100, tries = 0; tries < 200; n++, tries++)
         {
             if (!ReclaimStaleDisplay(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -159,6 +159,41 @@ public sealed class GameWindow : IDisposable
         psi.Environment.Remove("HAZELPOP_DATA_DIR");
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new RunningGame(psi, png, Path.Combine(runDir, "data"), Display);
+    }
+
+    /// <summary>
+    /// Makes the display report a high-DPI screen (Xft.dpi, as desktops set it) until disposed; games
+    /// started meanwhile get a framebuffer of that many real pixels per window unit.
+    /// </summary>
+    public IDisposable HighDpi(int dpi = 192)
+    {
+        if (_xvfb == null) throw new InvalidOperationException("High DPI is only faked on the tests' own Xvfb.");
+        Xrdb("-merge", $"Xft.dpi: {dpi}\n");
+        return new Undo(() => Xrdb("-remove", ""));
+    }
+
+    sealed class Undo(Action undo) : IDisposable { public void Dispose() => undo(); }
+
+    void Xrdb(string mode, string input)
+    {
+        var psi = new ProcessStartInfo("xrdb") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-nocpp");
+        psi.ArgumentList.Add(mode);
+        psi.Environment["DISPLAY"] = Display;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("Faking a high-DPI screen needs xrdb (Debian: apt-get install x11-xserver-utils).");
+        }
+        using (p)
+        {
+            p.StandardInput.Write(input);
+            p.StandardInput.Close();
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"xrdb {mode} failed: {err}");
+        }
     }
 
     public void Dispose()
