@@ -192,9 +192,10 @@ internal static class UiPainter
     public static void ReadyGo(Raster g)
     {
         float w = g.W, h = g.H, cx = w / 2, cy = h / 2;
-        Leaf(g, 40, 50, 80, -2.5f, Rgba.Hex(0x6DB33F));
-        Leaf(g, w - 40, 50, 80, -0.65f, Rgba.Hex(0x7CC24B));
-        Leaf(g, w - 60, h - 40, 70, 0.5f, Rgba.Hex(0x5FA536));
+        // leaves tucked behind the plank, tips inside the picture
+        Leaf(g, 72, 58, 76, -2.5f, Rgba.Hex(0x6DB33F));
+        Leaf(g, w - 72, 58, 76, -0.65f, Rgba.Hex(0x7CC24B));
+        Leaf(g, w - 96, h - 52, 64, 0.45f, Rgba.Hex(0x5FA536));
         g.Shape((x, y) => Sdf.RoundBox(x, y, cx, cy + 4, w / 2 - 22, h / 2 - 34, 28), new Rgba(0.2f, 0.1f, 0, 0.35f), soft: 6f);
         g.Shape((x, y) => Sdf.RoundBox(x, y, cx, cy, w / 2 - 24, h / 2 - 36, 28), WoodDark);
         g.Shape((x, y) => Sdf.RoundBox(x, y, cx, cy, w / 2 - 30, h / 2 - 42, 22), (x, y) =>
