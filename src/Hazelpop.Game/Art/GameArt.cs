@@ -70,19 +70,30 @@ public static class GameArt
     static GameArt() => Engine.ResettingStatics += () => { if (_loaded) SetColorBlindSymbols(false); };
 
     /// <summary>Builds all pictures (idempotent, thread-safe).</summary>
+    /// <summary>Builds all pictures once (thread-safe). Scenes call this as they are built; the first call under
+    /// each engine also applies that player's stored colour-blind setting.</summary>
     public static void EnsureLoaded()
     {
         lock (Gate)
         {
-            if (_loaded) return;
-            var sw = Stopwatch.StartNew();
-            // the sounds are made alongside: whoever asks for them next waits only for what is left
-            _ = Task.Run(() => { try { GameSounds.EnsureLoaded(); } catch (Exception) { /* made again, and reported, on first real use */ } });
-            Build();
-            BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-            _loaded = true;
+            if (!_loaded)
+            {
+                var sw = Stopwatch.StartNew();
+                // the sounds are made alongside: whoever asks for them next waits only for what is left
+                _ = Task.Run(() => { try { GameSounds.EnsureLoaded(); } catch (Exception) { /* made again, and reported, on first real use */ } });
+                Build();
+                BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+                _loaded = true;
+            }
+            if (Engine.HasCurrent && !(_settingFor?.TryGetTarget(out var e) == true && ReferenceEquals(e, Engine.Current)))
+            {
+                _settingFor = new WeakReference<Engine>(Engine.Current);
+                LoadColorBlindSymbols(Engine.Current.Prefs);
+            }
         }
     }
+
+    static WeakReference<Engine>? _settingFor;
 
     /// <summary>Draws every picture again (for the benchmark); returns the milliseconds taken.</summary>
     public static double Rebuild(bool fromBaked = true)

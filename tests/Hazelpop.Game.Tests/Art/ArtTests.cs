@@ -236,3 +236,30 @@ public class ColorBlindSettingTests
         Assert.False(GameArt.ColorBlindSymbols); // a new engine starts without them until its prefs say so
     }
 }
+
+[Collection("engine")]
+public class ColorBlindStartTests
+{
+    [Fact]
+    public void A_stored_setting_is_applied_when_the_first_scene_is_built()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-cb-" + Guid.NewGuid().ToString("N")[..8]);
+        using (var host = new HeadlessHost(dataDirectory: dir))
+        {
+            host.Engine.Prefs.SetInt(GameArt.ColorBlindSymbolsKey, 1);
+            host.Engine.Prefs.Flush();
+        }
+        GameEntry.RegisterScenes();
+        using (var host = new HeadlessHost(dataDirectory: dir))
+        {
+            Assert.False(GameArt.ColorBlindSymbols);
+            host.LoadScene("GameScene");
+            host.Step();
+            Assert.True(GameArt.ColorBlindSymbols);
+        }
+        using var fresh = new HeadlessHost();
+        fresh.LoadScene("GameScene");
+        fresh.Step();
+        Assert.False(GameArt.ColorBlindSymbols);
+    }
+}
