@@ -115,4 +115,22 @@ public class StartUpTests
         Assert.Single(p.Host.LogLines, l => l.Level == LogLevel.Error);
         Assert.False(p.Gc.allLoadingDone);
     }
+
+    [Fact]
+    public void The_hud_stays_clear_of_the_field_above_the_top_row_and_below_the_launcher()
+    {
+        using var p = new PlayHost(3);
+        p.StepUntilReady();
+        var gc = p.Gc;
+        float topRow = p.Host.WorldToScreen(new System.Numerics.Vector3(0, GameplayController.TopLimit + Bubble.BUBBLE_RADIUS / 2, 0)).Y;
+        float launcher = p.Host.WorldToScreen(gc.LoadedPosition!.Position - new System.Numerics.Vector3(0, Bubble.BUBBLE_RADIUS / 2, 0)).Y;
+        foreach (var top in new[] { gc.RECT_ScoreBoard!, gc.RECT_StarBar!, gc.SquirrelCounter!.GetComponent<UIRect>()!, gc.txtLevelLabels[0].Transform.Parent!.GameObject.GetComponent<UIRect>()! })
+            Assert.True(top.Area.Y >= topRow, $"{top.Name} reaches down to {top.Area.Y}, the top row's bubbles to {topRow}");
+        var pause = p.Host.Find<GameSceneController>().PauseButton!.GetComponent<UIRect>()!;
+        foreach (var bottom in new[] { gc.BubbleRemainBoard!.GetComponent<UIRect>()!, pause })
+            Assert.True(bottom.Area.Y + bottom.Area.Height <= launcher, $"{bottom.Name} reaches up to {bottom.Area.Y + bottom.Area.Height}, the launcher down to {launcher}");
+        // The pause button is no aiming point: pressing it never starts an aim.
+        var world = p.Camera.ScreenToWorld(pause.Area.Center);
+        Assert.NotSame(gc.touchableArea, p.Engine.Physics.OverlapPoint(new System.Numerics.Vector2(world.X, world.Y)));
+    }
 }
