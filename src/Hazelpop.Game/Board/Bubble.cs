@@ -138,10 +138,14 @@ public class Bubble : Behaviour
         ID = newId;
         special = newSpecial;
 
-        if (part == BubblePartKind.Frozen && FrostyTemplate != null)
+        if (part == BubblePartKind.Frozen)
         {
-            Frosty = GameObject.Instantiate(FrostyTemplate, Transform);
-            Frosty.Name = FrostyTemplate.Name;
+            if (FrostyTemplate != null)
+            {
+                Frosty = GameObject.Instantiate(FrostyTemplate, Transform);
+                Frosty.Name = FrostyTemplate.Name;
+            }
+            // Frozen by its code, with or without the overlay to show it.
             isFreezed = true;
         }
 

@@ -29,6 +29,9 @@ public class BubbleBoard : IBubbleBoard
     public Bubble? _lastFlyingBubble;
     public float movingspeed = 0.03f;
 
+    // A layout that cannot be built stops loading for good.
+    bool _loadingFailed;
+
     // Scratch of the per-shot passes, kept to spare allocations; sets mirror the search containers.
     readonly List<Bubble> _processCopy = new();
     readonly List<Bubble> _scratchList = new();
@@ -68,6 +71,7 @@ public class BubbleBoard : IBubbleBoard
     public override void InitBubbleBoard()
     {
         didFinishLoading = false;
+        _loadingFailed = false;
         mapData = null;
         var map = new MapData();
         map.LoadData(GlobalData.Level); // a level file that cannot be built throws here and nothing loads
@@ -138,7 +142,7 @@ public class BubbleBoard : IBubbleBoard
     /// <summary>Creates the next bubbles of the layout (the whole level in one frame by default).</summary>
     public void UpdateLoadingMap()
     {
-        if (mapData == null) return;
+        if (mapData == null || _loadingFailed) return;
         var data = mapData.BubbleData;
         if (data.Count == 0) { didFinishLoading = true; return; }
         var rand = Engine.Random;
@@ -152,11 +156,20 @@ public class BubbleBoard : IBubbleBoard
             {
                 // A layout read from a file holds a plain bubble (checked then); one built by hand may not.
                 if (!HasPlainCode(data))
+                {
+                    _loadingFailed = true;
                     throw new InvalidOperationException("The layout uses code 18 (random colour) and holds no plain bubble (codes 1 to 10).");
+                }
                 do code = data[rand.Range(0, data.Count)][2];
                 while (code < 1 || code > 10);
             }
-            CreateBubbleAt(e[0], e[1], code);
+            try { CreateBubbleAt(e[0], e[1], code); }
+            catch
+            {
+                // Said once: trying again every frame would only repeat the error.
+                _loadingFailed = true;
+                throw;
+            }
             currentLoadState = k + 1;
             if (k + 1 == data.Count)
             {
@@ -179,7 +192,13 @@ public class BubbleBoard : IBubbleBoard
         var go = GameObject.Instantiate(BubbleTemplate, Transform);
         go.Transform.LocalPosition = CellCentre(x, y);
         var b = go.RequireComponent<Bubble>();
-        b.SetBubbleColor(color, false);
+        try { b.SetBubbleColor(color, false); }
+        catch
+        {
+            // A code with no picture leaves no half-made bubble on the board.
+            GameObject.Destroy(go);
+            throw;
+        }
         b._positionX = x;
         b._positionY = y;
         _bubbleList.Add(b);

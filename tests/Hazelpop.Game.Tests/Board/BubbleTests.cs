@@ -75,6 +75,36 @@ public class BubbleTests
         Assert.Single(plain.Transform.Children);
     }
 
+    [Fact]
+    public void AFrozenCodeFreezesEvenWithoutAFrostOverlay()
+    {
+        using var host = new HeadlessHost();
+        var b = Make(3);
+        b.FrostyTemplate = null;
+        b.SetBubbleColor(504, false);
+        Assert.True(b.isFreezed); // still out of colour groups until it thaws
+        Assert.Null(b.Frosty);
+        b.UnFreeze();
+        Assert.False(b.isFreezed);
+    }
+
+    [Fact]
+    public void PartTemplatesCarryTheirPictureIntoTheCopyAndKeepIt()
+    {
+        using var host = new HeadlessHost();
+        var template = BubbleTemplates.CreateBubbleTemplate();
+        Bubble From(int code) { var x = GameObject.Instantiate(template).RequireComponent<Bubble>(); x.SetBubbleColor(code, false); return x; }
+        var a = From(7);
+        var b = From(401);
+        Assert.Same(GameArt.BubbleSprites[6], a.TheBubble!.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(GameArt.BubbleRingSprites[3], b.TheRingSquirrel!.GetComponent<SpriteRenderer>()!.Sprite);
+        // Every bubble shares the part templates: the last picture given stays on them.
+        a.SetBubbleColor(2, false);
+        Assert.Same(GameArt.BubbleSprites[1], b.TheBubble!.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(GameArt.BubbleSprites[1], Picture(a));
+        Assert.Same(GameArt.BubbleSprites[6], Picture(From(7)));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]
@@ -169,12 +199,15 @@ public class BubbleTests
         Assert.True(anim.Enabled);
         host.Step(59);
         Assert.NotNull(b.ShowingPart.GetComponent<SpriteRenderer>());
+        Assert.Equal(0, runner.CurrentScore);
         host.Step(1); // 1.0 s after the pop: renderer and collider go, the object a second later
         Assert.Null(b.ShowingPart.GetComponent<SpriteRenderer>());
         Assert.Null(b.GetComponent<Collider2D>());
         Assert.True(b.IsAlive());
+        Assert.Equal(10, runner.CurrentScore); // the points come with the pop's end, not with the object's removal
         host.StepSeconds(1f);
         Assert.False(b.IsAlive());
+        Assert.Equal(10, runner.CurrentScore);
     }
 
     [Fact]
@@ -211,8 +244,10 @@ public class BubbleTests
         Assert.Equal(BodyType.Kinematic, b.GetComponent<Rigidbody2D>()!.BodyType);
         Assert.Equal("Broken", b.ShowingPart!.GetComponent<Animator>()!.CurrentState);
         Assert.False(b.Frosty!.ActiveSelf); // a frozen bubble loses its frost when it pops
+        Assert.Equal(0, runner.CurrentScore);
         host.StepSeconds(1f);
         Assert.False(b.IsAlive());
+        Assert.Equal(10, runner.CurrentScore);
     }
 
     [Fact]

@@ -32,6 +32,22 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
+    public void ARingThatFallsFreesItsSquirrelToo()
+    {
+        // The ring hangs only from the red at the left end of the top row, which bursts with the shot.
+        using var f = new BoardFixture(Levels.Hex(
+            "1 1 . 3 3 3 3 3 3 3",
+            "201 . . . . . . . . . ."));
+        f.Ctrl.RequiredSquirrel = 5;
+        var ring = f.At(0, -1);
+        f.ShotInto(1, 2, 0);
+        f.Host.Step(2);
+        Assert.Equal(3, f.Ctrl.KillList.Count);
+        Assert.Equal(new[] { ring }, f.Ctrl.DropList);
+        Assert.Equal(1, f.Ctrl.CurrentSquirrel);
+    }
+
+    [Fact]
     public void ASquirrelQueuedTwiceIsFreedOnce()
     {
         // The ring sits in the thunder's row and in the bomb's reach: queued by both.
@@ -172,6 +188,24 @@ public class SquirrelsAndFaultsTests
         var e = LoadFails(text);
         Assert.Equal((3, 15), (e.Row, e.Column)); // the first 18 read: top row first
         Assert.Contains("code 18", e.Message);
+    }
+
+    [Theory]
+    [InlineData(18, "code 18")] // random colour with no plain bubble to take it from
+    [InlineData(21, "Not a bubble code")]
+    public void AHandBuiltLayoutThatCannotBeBuiltFailsOnceAndLeavesNoBubble(int badCode, string message)
+    {
+        // Layouts read from files are checked when read; one built by code reaches the loading step as it is.
+        using var f = new BoardFixture(Levels.Hex("1 2 . . . . . . . ."), load: false);
+        f.Board.InitBubbleBoard();
+        f.Board.mapData!.BubbleData = new List<int[]> { new[] { 0, 0, 13 }, new[] { 1, 0, badCode }, new[] { 2, 0, 14 } };
+        f.Host.Step(5);
+        Assert.False(f.Board.isDoneLoading());
+        Assert.Single(f.Host.LogLines, l => l.Level == LogLevel.Error);
+        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(message));
+        // Only the bubble made before the bad cell; nothing half-made under the board.
+        Assert.Single(f.List);
+        Assert.Equal(1, f.Board.Transform.ChildCount);
     }
 
     [Fact]
