@@ -61,6 +61,8 @@ public class GridAndPlacementTests
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 2", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 1" }, 0f)]
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 ." }, 0.2125f)]
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", ". 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 ." }, -0.2125f)]
+    // The walk goes on past a shifted row's left cell and a later full row's right cell still makes it 0.
+    [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 1" }, 0f)]
     public void HorizontalOffsetOfTheLayout(string[] rows, float offset)
     {
         using var f = new BoardFixture(Levels.Hex(rows));

@@ -160,6 +160,25 @@ public class ShotResolutionTests
     }
 
     [Fact]
+    public void TheTouchRipplesTwoLinksOutButOnlyANeighbouringThunderFires()
+    {
+        using var f = new BoardFixture(Levels.Hex(
+            "2 301 2 14 2 2 2 2 2 2",
+            "3 3 . . . . . . . . ."));
+        var shot = f.ShotInto(4, 2, -1);
+        f.Host.Step();
+        Assert.Equal((2, -1), (shot._positionX, shot._positionY));
+        Animator Anim(int x, int y) => f.At(x, y).ShowingPart!.GetComponent<Animator>()!;
+        Assert.Equal("Touched", Anim(1, 0).CurrentState); // the ring part has one touch state and no trigger
+        Assert.False(Anim(1, 0).HasTrigger("Touch"));
+        Assert.Equal("Touched-ID-14", Anim(3, 0).CurrentState); // two links out
+        Assert.False(Anim(4, 0).Enabled); // three links out
+        Assert.Empty(f.Board._nextProcessList); // the thunder is not a neighbour of the shot
+        f.Host.Step();
+        Assert.Empty(f.Ctrl.KillList);
+    }
+
+    [Fact]
     public void PlasmaBurstsEveryBubbleOfTheShotsColour()
     {
         using var f = new BoardFixture(Levels.Hex(
