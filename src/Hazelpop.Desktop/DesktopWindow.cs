@@ -176,11 +176,22 @@ public sealed class DesktopWindow : IDisposable
         return shotOk;
     }
 
+    string? _lastTickError;
+    int _tickErrorRepeats;
+
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
         try { engine.Tick(); }
-        catch (Exception e) { engine.Log.Exception("Tick", e); }
+        catch (Exception e)
+        {
+            // The game carries on; a fault that repeats every tick is logged once a minute, not sixty times a second.
+            var key = e.GetType().Name + e.Message;
+            if (key == _lastTickError && ++_tickErrorRepeats % 3600 != 0) return;
+            if (key != _lastTickError) _tickErrorRepeats = 0;
+            _lastTickError = key;
+            engine.Log.Exception(_tickErrorRepeats > 0 ? $"Tick (repeated {_tickErrorRepeats} times)" : "Tick", e);
+        }
     }
 
     /// <summary>Reads the finished picture from the back buffer, before it is swapped away.</summary>

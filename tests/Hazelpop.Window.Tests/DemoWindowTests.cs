@@ -109,6 +109,19 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
     }
 
     [Fact]
+    public void Closing_the_window_quits_cleanly()
+    {
+        using var game = window.StartGame(new[] { "--scene", "Demo" }, "demo-closed");
+        Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        Thread.Sleep(500);
+        game.CloseWindow();
+        var run = game.WaitForExit(TimeSpan.FromSeconds(30));
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(run.PngPath), "the screenshot asked for is written on the way out");
+    }
+
+    [Fact]
     public void Same_seed_and_frames_give_the_same_picture()
     {
         var a = Run("repeat-a", "--scene", "Demo", "--frames", "12", "--seed", "3");

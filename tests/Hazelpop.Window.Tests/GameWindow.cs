@@ -297,6 +297,34 @@ public sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Closes the window as its close button does: the window manager's WM_DELETE_WINDOW message.</summary>
+    public void CloseWindow()
+    {
+        ulong window = ulong.Parse(WindowId());
+        IntPtr d = XOpenDisplay(_display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open display {_display}.");
+        try
+        {
+            // XClientMessageEvent on 64-bit Linux: type, serial, send_event, display, window, message_type, format, data.
+            var ev = new byte[192];
+            BitConverter.TryWriteBytes(ev.AsSpan(0), 33); // ClientMessage
+            BitConverter.TryWriteBytes(ev.AsSpan(16), 1);
+            BitConverter.TryWriteBytes(ev.AsSpan(32), window);
+            BitConverter.TryWriteBytes(ev.AsSpan(40), (ulong)XInternAtom(d, "WM_PROTOCOLS", false));
+            BitConverter.TryWriteBytes(ev.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(ev.AsSpan(56), (ulong)XInternAtom(d, "WM_DELETE_WINDOW", false));
+            if (XSendEvent(d, (IntPtr)(long)window, false, IntPtr.Zero, ev) == 0) throw new InvalidOperationException("XSendEvent failed.");
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr d, IntPtr w, bool propagate, IntPtr mask, byte[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
+
     /// <summary>Asks the game to stop as Ctrl+C would (it shuts down cleanly and writes its screenshot), then waits.</summary>
     public GameWindow.GameRun Stop(TimeSpan timeout)
     {
