@@ -24,7 +24,8 @@ public static class BubbleTemplates
         var root = GameObject.CreateTemplate("Bubble");
         var bubble = root.AddComponent<Bubble>();
         bubble.TheBubble = Part("TheBubble", GameAnimations.BubblePart(), GameArt.BubbleSprites[0], BubbleSortingOrder);
-        bubble.TheChangingBubble = Part("TheChangingBubble", GameAnimations.SpecialPart(), GameArt.ChangingBubbleSprites[0], BubbleSortingOrder);
+        // A changing bubble shimmers at rest, so the player can tell it will change colour.
+        bubble.TheChangingBubble = Part("TheChangingBubble", GameAnimations.ChangingPart(), GameArt.ChangingBubbleSprites[0], BubbleSortingOrder, animatorOn: true);
         bubble.TheRingSquirrel = Part("TheRingSquirrel", GameAnimations.SpecialPart(), GameArt.BubbleRingSprites[0], BubbleSortingOrder);
         bubble.TheBlankBubble = Part("TheBlankBubble", GameAnimations.SpecialPart(), GameArt.BlankBubbleSprites[0], BubbleSortingOrder);
         bubble.FrostyTemplate = Part("Frosty", GameAnimations.Frost(), GameArt.Frost, FrostSortingOrder);
@@ -47,7 +48,7 @@ public static class BubbleTemplates
         return root;
     }
 
-    static GameObject Part(string name, AnimatorController controller, Sprite sprite, int order)
+    static GameObject Part(string name, AnimatorController controller, Sprite sprite, int order, bool animatorOn = false)
     {
         var part = GameObject.CreateTemplate(name);
         var sr = part.AddComponent<SpriteRenderer>();
@@ -55,7 +56,7 @@ public static class BubbleTemplates
         sr.SortingOrder = order;
         var anim = part.AddComponent<Animator>();
         anim.Controller = controller;
-        anim.Enabled = false; // holds its pose until a touch or a burst plays
+        anim.Enabled = animatorOn; // off: holds its pose until a touch or a burst plays
         return part;
     }
 

@@ -52,7 +52,10 @@ public class BubbleTests
         Assert.Equal(frozen, b.isFreezed);
         Assert.Equal(frozen, b.Frosty.IsAlive());
         Assert.Equal(Vector3.One, b.ShowingPart.Transform.LocalScale);
-        Assert.False(b.ShowingPart.GetComponent<Animator>()!.Enabled); // no touch asked
+        // No touch asked: the part holds still, except a changing bubble, which shimmers at rest.
+        var anim = b.ShowingPart.GetComponent<Animator>()!;
+        Assert.Equal(part == "TheChangingBubble", anim.Enabled);
+        Assert.NotEqual("Touched", anim.CurrentState);
     }
 
     [Fact]
