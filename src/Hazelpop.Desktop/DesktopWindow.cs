@@ -23,9 +23,6 @@ public sealed class WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    /// <summary>Ticks run per display frame at most; time beyond that is dropped, so a stall never fast-forwards.</summary>
-    public const int MaxTicksPerFrame = 5;
-
     readonly RaylibAudioDevice? _audio;
     bool _open;
 
@@ -125,7 +122,8 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool Run(Engine engine, int? frames = null, string? screenshotPath = null, Func<bool>? quitRequested = null)
     {
-        double last = Raylib.GetTime(), acc = 0;
+        double last = Raylib.GetTime();
+        var step = new FixedStep();
         bool shotTaken = false, shotOk = true;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (refresh < 30 || refresh > 500) refresh = 60;
@@ -140,13 +138,7 @@ public sealed class DesktopWindow : IDisposable
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
-            else
-            {
-                acc += now - last;
-                int ticks = 0;
-                while (acc >= Engine.TickSeconds && ticks < MaxTicksPerFrame) { TickOnce(engine); acc -= Engine.TickSeconds; ticks++; }
-                if (ticks == MaxTicksPerFrame && acc >= Engine.TickSeconds) acc = 0; // drop the stall
-            }
+            else for (int ticks = step.Advance(now - last); ticks > 0; ticks--) TickOnce(engine);
             last = now;
             _audio?.Pump();
 
