@@ -67,7 +67,14 @@ public static class GameArt
     static readonly Dictionary<Sprite, Color> Splash = new();
     static bool _symbols;
 
-    static GameArt() => Engine.ResettingStatics += () => { if (_loaded) SetColorBlindSymbols(false); };
+    static GameArt() => Engine.ResettingStatics += () =>
+    {
+        lock (Gate)
+        {
+            _settingFor = null;
+            if (_loaded) ApplySymbols(false);
+        }
+    };
 
     /// <summary>Builds all pictures (idempotent, thread-safe).</summary>
     /// <summary>Builds all pictures once (thread-safe). Scenes call this as they are built; the first call under
@@ -115,13 +122,15 @@ public static class GameArt
     public static void SetColorBlindSymbols(bool on)
     {
         EnsureLoaded();
-        lock (Gate)
-        {
-            if (_symbols == on) return;
-            _symbols = on;
-            Buffer.BlockCopy(on ? SymbolAtlas() : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
-            BubbleAtlas.MarkChanged();
-        }
+        lock (Gate) ApplySymbols(on);
+    }
+
+    static void ApplySymbols(bool on)
+    {
+        if (_symbols == on) return;
+        _symbols = on;
+        Buffer.BlockCopy(on ? SymbolAtlas() : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
+        BubbleAtlas.MarkChanged();
     }
 
     /// <summary>Reads the stored colour-blind setting (off when absent) and applies it.</summary>
