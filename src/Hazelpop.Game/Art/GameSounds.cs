@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Art;
@@ -63,6 +64,7 @@ public static class GameSounds
     static readonly float[] SineTable = Enumerable.Range(0, TableSize + 1).Select(i => MathF.Sin(2 * MathF.PI * i / TableSize)).ToArray();
 
     /// <summary>sin(2π·phase) from the table; phase in cycles, any size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Sin(double phase)
     {
         double x = phase * TableSize;
@@ -75,14 +77,17 @@ public static class GameSounds
     static float Midi(float note) => 440f * MathF.Pow(2, (note - 69) / 12f);
 
     /// <summary>0 to 1 over n samples, shaped as half a cosine (no corner, so no click).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Rise(int i, int n) => i >= n ? 1 : 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
 
     /// <summary>Edge gain: a raised-cosine rise over the first samples and fall over the last, 1 between.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Edges(int i, int n, int attack, int release) =>
         (i < attack ? Rise(i, attack) : 1) * (i >= n - release ? Rise(n - 1 - i, release) : 1);
 
     /// <summary>A tuned bar struck once (marimba-like): fundamental plus the bar's high partials, each dying away.
     /// Decays run as per-sample multipliers, so a whole tune costs little to make.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Mallet(float[] buf, int start, float freq, float amp, float decay, bool wrap, float length = -1)
     {
         int n = (int)((length > 0 ? length : decay * 5) * Rate);
@@ -102,6 +107,7 @@ public static class GameSounds
     }
 
     /// <summary>A soft sustained voice (an ocarina): sine with a little third harmonic and vibrato.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Flute(float[] buf, int start, float freq, float amp, float seconds, bool wrap)
     {
         int n = (int)(seconds * Rate);
@@ -119,6 +125,7 @@ public static class GameSounds
     }
 
     /// <summary>A round bass note: sine and a touch of octave, plucked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bass(float[] buf, int start, float freq, float amp, float seconds, bool wrap)
     {
         int n = (int)(seconds * Rate);
@@ -133,6 +140,7 @@ public static class GameSounds
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Add(float[] buf, int i, float v, bool wrap)
     {
         if ((uint)i < (uint)buf.Length) buf[i] += v;
@@ -143,6 +151,7 @@ public static class GameSounds
     static float Noise(ref uint state) { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return state / (float)uint.MaxValue * 2 - 1; }
 
     /// <summary>RMS of the loudest 100 ms window: what a listener hears as a short sound's loudness.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ShortTermLoudness(float[] s)
     {
         int w = Math.Min(s.Length, Rate / 10);
@@ -157,6 +166,7 @@ public static class GameSounds
     }
 
     /// <summary>Fades the clip's edges to exact silence, then scales it to the loudness (never past the peak limit).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Finish(string name, float[] s, float loudness, bool edges = true)
     {
         if (edges)
@@ -176,6 +186,7 @@ public static class GameSounds
     // ---------------------------------------------------------------- the effects
 
     /// <summary>A bubble settles on the board: a short woody knock with a soft pop on top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Touched()
     {
         var s = new float[(int)(0.16f * Rate)];
@@ -205,6 +216,7 @@ public static class GameSounds
     }
 
     /// <summary>A bubble is shot: a quick breathy whoosh with a rising chirp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Throw()
     {
         var s = new float[(int)(0.24f * Rate)];
@@ -274,6 +286,7 @@ public static class GameSounds
 
     /// <summary>Marimba arpeggios over a soft bass, with an ocarina tune: 16 bars, C Am F G, that loop seamlessly
     /// (notes still ringing at the end are folded back onto the start).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Music()
     {
         float beat = 60f / MusicBpm;

@@ -9,6 +9,7 @@ internal static class PngReader
 {
     static ReadOnlySpan<byte> Signature => new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (int width, int height, byte[] rgba) Read(byte[] file)
     {
         if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file.");
@@ -55,28 +56,44 @@ internal static class PngReader
     {
         for (int y = 0; y < h; y++)
         {
-            int f = raw[y * (stride + 1)];
-            int src = y * (stride + 1) + 1, dst = y * stride, up = dst - stride;
-            for (int i = 0; i < stride; i++)
+            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
+            var dst = px.AsSpan(y * stride, stride);
+            var up = y > 0 ? px.AsSpan((y - 1) * stride, stride) : default;
+            switch (raw[y * (stride + 1)])
             {
-                int a = i >= 4 ? px[dst + i - 4] : 0;
-                int b = y > 0 ? px[up + i] : 0;
-                int c = i >= 4 && y > 0 ? px[up + i - 4] : 0;
-                int x = raw[src + i];
-                int v = f switch
-                {
-                    0 => x,
-                    1 => x + a,
-                    2 => x + b,
-                    3 => x + ((a + b) >> 1),
-                    4 => x + Paeth(a, b, c),
-                    _ => throw new InvalidDataException("Unknown PNG filter."),
-                };
-                px[dst + i] = (byte)v;
+                case 0: src.CopyTo(dst); break;
+                case 1:
+                    for (int i = 0; i < 4; i++) dst[i] = src[i];
+                    for (int i = 4; i < stride; i++) dst[i] = (byte)(src[i] + dst[i - 4]);
+                    break;
+                case 2:
+                    if (y == 0) src.CopyTo(dst);
+                    else for (int i = 0; i < stride; i++) dst[i] = (byte)(src[i] + up[i]);
+                    break;
+                case 3:
+                    for (int i = 0; i < stride; i++)
+                    {
+                        int a = i >= 4 ? dst[i - 4] : 0, b = y > 0 ? up[i] : 0;
+                        dst[i] = (byte)(src[i] + ((a + b) >> 1));
+                    }
+                    break;
+                case 4:
+                    if (y == 0)
+                    {
+                        // no row above: Paeth picks the left neighbour
+                        for (int i = 0; i < 4; i++) dst[i] = src[i];
+                        for (int i = 4; i < stride; i++) dst[i] = (byte)(src[i] + dst[i - 4]);
+                        break;
+                    }
+                    for (int i = 0; i < 4; i++) dst[i] = (byte)(src[i] + up[i]);
+                    for (int i = 4; i < stride; i++) dst[i] = (byte)(src[i] + Paeth(dst[i - 4], up[i], up[i - 4]));
+                    break;
+                default: throw new InvalidDataException("Unknown PNG filter.");
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
