@@ -25,7 +25,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Space kept around each slot (filled with the slot's edge), so filtering and mipmaps never reach a neighbour.</summary>
     const int Pad = 4;
 
-    sealed class Entry { public GpuImage Image; public int Version; public bool Own; }
+    sealed class Entry { public GpuImage Image; public int Version; public bool Own; public long LastUsed; }
+
+    /// <summary>A texture of its own not drawn for this many frames is let go (it comes back if drawn again).</summary>
+    const int IdleFrames = 600;
+    long _frame;
+    readonly List<PTexture> _idle = new();
 
     sealed class Page
     {
@@ -45,10 +50,11 @@ public sealed class TextureCache : IDisposable
     {
         if (_entries.TryGetValue(texture, out var e))
         {
+            e.LastUsed = _frame;
             if (e.Version != texture.Version) Changed(texture, e);
             return e.Image;
         }
-        e = new Entry { Version = texture.Version };
+        e = new Entry { Version = texture.Version, LastUsed = _frame };
         if (texture.Width <= AtlasMax && texture.Height <= AtlasMax && TryPlace(texture, out var img)) e.Image = img;
         else { e.Image = new GpuImage(UploadOwn(texture), 0, 0); e.Own = true; }
         _entries[texture] = e;
@@ -58,12 +64,30 @@ public sealed class TextureCache : IDisposable
     /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>
     public void FinishUploads()
     {
+        if (++_frame % IdleFrames == 0) ReleaseIdle();
         foreach (var p in _pages)
         {
             if (!p.Dirty) continue;
             p.Dirty = false;
             Raylib.GenTextureMipmaps(ref p.Gpu);
         }
+    }
+
+    /// <summary>
+    /// Big pictures of a scene that is gone (backgrounds, full-screen art) would otherwise stay on the
+    /// GPU for good. Atlas slots are small and stay.
+    /// </summary>
+    void ReleaseIdle()
+    {
+        _idle.Clear();
+        foreach (var (t, e) in _entries)
+            if (e.Own && _frame - e.LastUsed >= IdleFrames) _idle.Add(t);
+        foreach (var t in _idle)
+        {
+            Raylib.UnloadTexture(_entries[t].Image.Texture);
+            _entries.Remove(t);
+        }
+        _idle.Clear();
     }
 
     unsafe bool TryPlace(PTexture t, out GpuImage image)
