@@ -328,12 +328,12 @@ public static class DemoScene
                 r += (1 - r) * bounce; g += (1 - g) * bounce; b += (1 - b) * bounce;
                 // Specular spot and the glossy window.
                 var h = Vector3.Normalize(light + Vector3.UnitZ);
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(nrm, h)), 60) * 0.9f;
+                float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(nrm, h)), 60) * 0.9f;
                 float ex = (dx + 0.34f) * MathF.Cos(0.6f) + (dy + 0.42f) * MathF.Sin(0.6f);
                 float ey = -(dx + 0.34f) * MathF.Sin(0.6f) + (dy + 0.42f) * MathF.Cos(0.6f);
                 float e = (ex * ex) / (0.3f * 0.3f) + (ey * ey) / (0.16f * 0.16f);
                 float gloss = Math.Clamp((1 - e) * 3f, 0, 1) * 0.7f;
-                float w = MathF.Min(1, spec + gloss);
+                float w = MathF.Min(1, specular + gloss);
                 r += (1 - r) * w; g += (1 - g) * w; b += (1 - b) * w;
                 Put(t.Pixels, (y * size + x) * 4, r, g, b, cover);
             }
