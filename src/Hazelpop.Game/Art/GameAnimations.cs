@@ -56,7 +56,7 @@ public static class GameAnimations
         return c;
     }
 
-    /// <summary>On <c>FrostyTemplate</c>: at rest a faint glint; the trigger "Die" cracks the ice, throws shards and fades it.</summary>
+    /// <summary>On <c>FrostyTemplate</c>: still at rest; the trigger "Die" cracks the ice, throws shards and fades it, then hides the overlay.</summary>
     public static AnimatorController Frost()
     {
         GameArt.EnsureLoaded();
