@@ -121,7 +121,7 @@ public static class ArtSheetScene
         int n = 0;
         foreach (var (name, icon) in GameArt.Icons.OrderBy(p => p.Key))
         {
-            var at = new Vector2(20 + (n % 5) * 28, n / 5 == 0 ? 768 : 792);
+            var at = new Vector2(20 + (n % 5) * 28, n / 5 == 0 ? 762 : 787);
             Img(Ui(canvas, "IconBack" + name, at.X, at.Y - 2, 26, 24), GameArt.ButtonNormal, Color.White, ImageType.Sliced);
             Img(Ui(canvas, "Icon" + name, at.X, at.Y - 3, 20, 20), icon, Color.White);
             n++;
