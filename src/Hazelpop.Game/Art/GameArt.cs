@@ -91,6 +91,10 @@ public static class GameArt
                 Build();
                 BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
                 _loaded = true;
+                if (!LoadedFromBaked && Engine.HasCurrent)
+                    Engine.Current.Log.Info(Environment.GetEnvironmentVariable("HAZELPOP_DRAW_ART") == "1"
+                        ? $"Pictures drawn by code in {BuildMilliseconds:0} ms (HAZELPOP_DRAW_ART=1)"
+                        : $"Pictures drawn by code in {BuildMilliseconds:0} ms: {BakedDirectory} is missing or stale (tools/Hazelpop.ArtTool bakes it)");
             }
             if (Engine.HasCurrent && !(_settingFor?.TryGetTarget(out var e) == true && ReferenceEquals(e, Engine.Current)))
             {
