@@ -41,6 +41,7 @@ public static class GamePlayer
         host.PointerUp(press);
         host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
 
+        int budget = GlobalData.StarTarget.TryGetValue(level, out var st) ? st[0] + (level >= 40 ? 15 : 0) : 0;
         int shots = 0;
         string? note = null;
         while (!gc.gameEnded && engine.Time.TickCount < limit)
@@ -92,7 +93,7 @@ public static class GamePlayer
         int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
         // Until the victory sequence gives the leftover bonus itself, add what it would give.
         if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
-        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note);
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -55,7 +55,11 @@ public sealed record LevelData(bool StartWithLeft, int Rows, List<int[]> Bubbles
 }
 
 /// <summary>Result of one auto-played level.</summary>
-public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, int Score, double Seconds, int Squirrels, string? Note = null);
+public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, int Score, double Seconds, int Squirrels, string? Note = null)
+{
+    /// <summary>Bullets of the level's budget used up: shots fired and shots taken by blank bubbles.</summary>
+    public int Consumed { get; init; }
+}
 
 /// <summary>
 /// Plays a whole level on the board copy alone, with the launcher's rules (two bullets, colours drawn from the
@@ -122,7 +126,7 @@ public sealed class SimGame
             {
                 int left = remain + (loaded != 0 ? 1 : 0) + (waiting != 0 ? 1 : 0);
                 score += left * fallReward[Math.Min(left, 14)];
-                return new PlayResult(level, seed, true, shots, score, ticks / 60.0, board.Freed);
+                return new PlayResult(level, seed, true, shots, score, ticks / 60.0, board.Freed) { Consumed = bullets + (level >= 40 ? 15 : 0) - left };
             }
             if (o.Removed > 0)
             {

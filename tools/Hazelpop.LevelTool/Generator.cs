@@ -48,9 +48,10 @@ public sealed class Generator
 
     public Generator(Curve curve) => _curve = curve;
 
-    public LevelDesign Make(int level)
+    /// <summary>The level's design; a later variant is another design for the same place on the curve.</summary>
+    public LevelDesign Make(int level, int variant = 0)
     {
-        for (int attempt = 0; attempt < 40; attempt++)
+        for (int attempt = 2 * variant; attempt < 2 * variant + 40; attempt++)
         {
             var d = TryMake(level, attempt);
             if (d != null) return d;
@@ -118,7 +119,7 @@ public sealed class Generator
         int[,] colour = new int[h, W];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
-                if (mask[j, x]) colour[j, x] = d.Palette[PatternIndex(d.Pattern, j, x, h, k)];
+                if (mask[j, x]) colour[j, x] = d.Palette[j <= band ? Mosaic(j, x, k, true) : PatternIndex(d.Pattern, j, x, h, k)];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
                 if (mask[j, x]) layout[j, x] = colour[j, x];
@@ -137,7 +138,7 @@ public sealed class Generator
         d.Rings = layout.Bubbles().Count(b => Codes.IsRing(b.code));
 
         foreach (var kind in kinds)
-            PlaceSpecial(layout, kind, level, d.Intro == kind, rng);
+            PlaceSpecial(layout, kind, level, d.Intro == kind, band, rng);
 
         d.Layout = layout;
         LastFailure = Validate(d) ?? "";
@@ -218,6 +219,11 @@ public sealed class Generator
             default: throw new ArgumentException($"unknown shape {shape}");
         }
     }
+
+    /// <summary>The ceiling band of the harder levels: small clusters (pairs, or single cells at the end of the map)
+    /// that change colour from row to row, so no single burst cuts the field loose and the rings in it are
+    /// won by building on them.</summary>
+    static int Mosaic(int j, int x, int k, bool pairs) => pairs ? (Half(x) / 2 + j) % k : (Half(x) + 2 * j) % k;
 
     static int PatternIndex(string pattern, int j, int x, int h, int k)
     {
@@ -417,7 +423,7 @@ public sealed class Generator
         l[j, 9 - x] = make(l[j, 9 - x]);
     }
 
-    void PlaceSpecial(LevelLayout l, string kind, int level, bool intro, Rand rng)
+    void PlaceSpecial(LevelLayout l, string kind, int level, bool intro, int band, Rand rng)
     {
         int h = l.Rows;
         List<(int j, int x)> Pick(Func<int, int, bool> where, int pairs)
@@ -451,7 +457,9 @@ public sealed class Generator
             {
                 // Iron posts: short vertical bars, shots bank around them.
                 int posts = intro ? 2 : 1 + rng.Range(0, 2);
-                foreach (var (j0, x0) in Pick((j, x) => j >= 2 && j <= h - 2 && x >= 1 && !NearRing(j, x), posts))
+                // Posts stand well below the lowest ring, so they never wall a ring off from the field.
+                int lowestRing = l.Bubbles().Where(b => Codes.IsRing(b.code)).Select(b => b.j).DefaultIfEmpty(0).Max();
+                foreach (var (j0, x0) in Pick((j, x) => j >= Math.Max(2, lowestRing + 2) && j <= h - 2 && x >= 1 && !NearRing(j, x), posts))
                 {
                     Mirror(l, j0, x0, _ => Codes.Iron);
                     if (Codes.IsPlain(l[j0 + 1, x0]) && Codes.IsPlain(l[j0 + 1, 9 - x0]) && !NearRing(j0 + 1, x0) && j0 + 1 < h - 1)
@@ -463,15 +471,17 @@ public sealed class Generator
             {
                 // A pair in the middle of a row: a shot beside it clears the whole row.
                 int n = intro ? 1 : rng.Range(1, 3);
-                foreach (var (j, x) in Pick((j, x) => j >= 2 && x == 4 && !RowHasRing(j), n)) Mirror(l, j, x, _ => Codes.Thunder);
+                // Never in the ceiling band: a burst row there would cut the whole field loose.
+                foreach (var (j, x) in Pick((j, x) => j >= Math.Max(2, band + 2) && x == 4 && !RowHasRing(j), n)) Mirror(l, j, x, _ => Codes.Thunder);
                 break;
             }
             case "plasma":
             {
-                // Later plasma hides behind a layer of bubbles, so it is a reward for digging, not a free win.
+                // Later plasma hides high in the ceiling band, so it is a reward for digging, not a free win.
                 var deep = Depth(l);
                 int need = level > 60 ? 1 : 0;
-                foreach (var (j, x) in Pick((j, x) => j >= 2 && x == 4 && deep.GetValueOrDefault((j, x)) >= need, 1)) Mirror(l, j, x, _ => Codes.Plasma);
+                Func<int, int, bool> where = band > 0 ? (j, x) => j >= 1 && j <= Math.Max(1, band - 1) && x == 4 : (j, x) => j >= 2 && x == 4 && deep.GetValueOrDefault((j, x)) >= need;
+                foreach (var (j, x) in Pick(where, 1)) Mirror(l, j, x, _ => Codes.Plasma);
                 break;
             }
             case "anchor":

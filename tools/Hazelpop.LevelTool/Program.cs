@@ -11,6 +11,10 @@ public static class Program
           show N [M]               print levels N to M as text
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
+          calibrate [seeds]        set bullets, stars and clocks from auto-play on all cores, regenerate
+          prove [seeds]            the proof run on all cores; writes proof.tsv, docs/levels.md and docs/levels.png
+          report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
+          worker JOBS OUT [--bullets N]   one worker process of the runs above
         """;
 
     public static int Main(string[] args)
@@ -22,18 +26,43 @@ public static class Program
             switch (args[0])
             {
                 case "generate":
+                    Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
+                    Console.WriteLine($"wrote {Tables.LevelCount} levels and the tables to {Repo.MapDataDir(repo)}");
+                    return 0;
+                case "worker":
                 {
-                    var levels = Repo.Levels(repo);
-                    var cal = Calibration.Load(Repo.CalibrationPath(repo));
-                    Tables.Write(Repo.MapDataDir(repo), Tables.Build(levels, cal));
-                    Console.WriteLine($"wrote {levels.Count} levels and the tables to {Repo.MapDataDir(repo)}");
+                    int? bullets = args.Length > 4 && args[3] == "--bullets" ? int.Parse(args[4]) : null;
+                    Proof.Worker(args[1], args[2], bullets);
+                    return 0;
+                }
+                case "calibrate":
+                    Calibrate.Run(repo, args.Length > 1 ? int.Parse(args[1]) : 8);
+                    return 0;
+                case "prove":
+                {
+                    int seeds = args.Length > 1 ? int.Parse(args[1]) : 8;
+                    Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    var results = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), seeds, null);
+                    sw.Stop();
+                    string note = $"{Tables.LevelCount} levels x {seeds} seeds = {results.Count} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    Proof.Save(Repo.ProofPath(repo), results, note);
+                    Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), results, note);
+                    Console.WriteLine(note);
+                    return 0;
+                }
+                case "report":
+                {
+                    var path = Repo.ProofPath(repo);
+                    Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), File.Exists(path) ? Proof.Load(path) : new(), Proof.Header(path));
                     return 0;
                 }
                 case "show":
                 {
                     int a = int.Parse(args[1]), b = args.Length > 2 ? int.Parse(args[2]) : a;
                     var gen = new Generator(Repo.LoadCurve(repo));
-                    for (int l = a; l <= b; l++) Console.WriteLine(Render(gen.Make(l)));
+                    var cal = Calibration.Load(Repo.CalibrationPath(repo));
+                    for (int l = a; l <= b; l++) Console.WriteLine(Render(gen.Make(l, cal.Entries.TryGetValue(l, out var e) ? e.Variant : 0)));
                     return 0;
                 }
                 case "simplay":
@@ -69,10 +98,12 @@ public static class Program
         }
     }
 
+    public static void Generate(string repo, Calibration cal) => Tables.Write(Repo.MapDataDir(repo), Tables.Build(Repo.Levels(repo, cal), cal));
+
     static void SimRun(string repo, int a, int b, int seeds, int? bullets)
     {
-        var levels = Repo.Levels(repo);
         var cal = Calibration.Load(Repo.CalibrationPath(repo));
+        var levels = Repo.Levels(repo, cal);
         var jobs = new List<(LevelDesign d, int seed)>();
         for (int l = a; l <= b; l++) for (int s = 1; s <= seeds; s++) jobs.Add((levels[l - 1], s));
         var results = new PlayResult[jobs.Count];
@@ -132,12 +163,15 @@ public static class Repo
 
     public static string ToolDir(string repo) => Path.Combine(repo, "tools", "Hazelpop.LevelTool");
     public static string CalibrationPath(string repo) => Path.Combine(ToolDir(repo), "calibration.tsv");
+    public static string ProofPath(string repo) => Path.Combine(ToolDir(repo), "proof.tsv");
     public static string MapDataDir(string repo) => Path.Combine(repo, "assets", "MapData");
     public static Curve LoadCurve(string repo) => Curve.Parse(File.ReadAllText(Path.Combine(ToolDir(repo), "curve.txt")));
 
-    public static List<LevelDesign> Levels(string repo)
+    public static List<LevelDesign> Levels(string repo) => Levels(repo, Calibration.Load(CalibrationPath(repo)));
+
+    public static List<LevelDesign> Levels(string repo, Calibration cal)
     {
         var gen = new Generator(LoadCurve(repo));
-        return Enumerable.Range(1, Tables.LevelCount).Select(gen.Make).ToList();
+        return Enumerable.Range(1, Tables.LevelCount).Select(l => gen.Make(l, cal.Entries.TryGetValue(l, out var e) ? e.Variant : 0)).ToList();
     }
 }

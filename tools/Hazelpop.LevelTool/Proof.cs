@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Hazelpop.AutoPlay;
+using Hazelpop.Platform;
+
+namespace Hazelpop.LevelTool;
+
+/// <summary>
+/// Runs the auto-player over many levels and seeds in the game itself. The engine is one per process, so the
+/// jobs are shared out to worker processes (this tool started again with "worker"), one per core.
+/// </summary>
+public static class Proof
+{
+    public static string ResultLine(PlayResult r) => string.Join('\t',
+        r.Level, r.Seed, r.Won ? 1 : 0, r.ShotsUsed, r.Consumed, r.Score, r.Seconds.ToString("F2", CultureInfo.InvariantCulture), r.Squirrels, r.Note ?? "");
+
+    public static PlayResult ParseResult(string line)
+    {
+        var f = line.Split('\t');
+        int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
+        return new PlayResult(I(0), I(1), I(2) == 1, I(3), I(5), double.Parse(f[6], CultureInfo.InvariantCulture), I(7), f.Length > 8 && f[8].Length > 0 ? f[8] : null) { Consumed = I(4) };
+    }
+
+    /// <summary>Worker: plays the jobs of a file ("level seed" lines) and writes one result line each.</summary>
+    public static void Worker(string jobsFile, string outFile, int? bullets)
+    {
+        using var w = new StreamWriter(outFile) { AutoFlush = true };
+        string? starText = null;
+        foreach (var line in File.ReadAllLines(jobsFile))
+        {
+            var f = line.Split(' ');
+            int level = int.Parse(f[0], CultureInfo.InvariantCulture), seed = int.Parse(f[1], CultureInfo.InvariantCulture);
+            Action<HeadlessHost>? before = null;
+            if (bullets is int b)
+            {
+                before = h =>
+                {
+                    // A budget nobody runs out of, to measure what a level needs.
+                    starText ??= string.Concat(h.Engine.Resources.LoadText("MapData/config_star_evaluate_data")
+                        .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                        .Select(l => { var c = l.Split('\t'); c[1] = b.ToString(CultureInfo.InvariantCulture); return string.Join('\t', c) + "\n"; }));
+                    h.Engine.Resources.Override("MapData/config_star_evaluate_data", starText);
+                };
+            }
+            PlayResult r;
+            try { r = GamePlayer.Play(level, seed, beforeLoad: before); }
+            catch (Exception e) { r = new PlayResult(level, seed, false, 0, 0, 0, 0, "error: " + e.GetType().Name + " " + e.Message.Replace('\t', ' ').Replace('\n', ' ')); }
+            w.WriteLine(ResultLine(r));
+        }
+    }
+
+    /// <summary>Plays the levels with seeds 1..n on all cores and returns the results in level and seed order.</summary>
+    public static List<PlayResult> Run(IReadOnlyList<int> levels, int seeds, int? bullets, int? workers = null)
+    {
+        int n = workers ?? Environment.ProcessorCount;
+        var jobs = new List<(int level, int seed)>();
+        foreach (int l in levels) for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
+        // Hard levels are late in the map: deal the jobs round-robin so every worker gets a share of them.
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-proof-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var procs = new List<Process>();
+            for (int k = 0; k < n; k++)
+            {
+                var mine = jobs.Where((_, i) => i % n == k).Select(j => $"{j.level} {j.seed}").ToList();
+                if (mine.Count == 0) continue;
+                string jf = Path.Combine(dir, $"jobs{k}.txt"), of = Path.Combine(dir, $"out{k}.tsv");
+                File.WriteAllLines(jf, mine);
+                var psi = new ProcessStartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program to start workers"))
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                };
+                foreach (var arg in new[] { "worker", jf, of }) psi.ArgumentList.Add(arg);
+                if (bullets is int bb) { psi.ArgumentList.Add("--bullets"); psi.ArgumentList.Add(bb.ToString(CultureInfo.InvariantCulture)); }
+                procs.Add(Process.Start(psi)!);
+            }
+            foreach (var p in procs)
+            {
+                string err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException($"a worker failed ({p.ExitCode}): {err}");
+            }
+            var results = new List<PlayResult>();
+            foreach (var f in Directory.GetFiles(dir, "out*.tsv"))
+                results.AddRange(File.ReadAllLines(f).Where(l => l.Length > 0).Select(ParseResult));
+            return results.OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public static void Save(string path, IEnumerable<PlayResult> results, string header)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(header).Append('\n');
+        sb.Append("# level\tseed\twon\tshots\tconsumed\tscore\tseconds\tsquirrels\tnote\n");
+        foreach (var r in results) sb.Append(ResultLine(r)).Append('\n');
+        File.WriteAllText(path, sb.ToString());
+    }
+
+    public static List<PlayResult> Load(string path) =>
+        File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != '#').Select(ParseResult).ToList();
+
+    public static string? Header(string path) =>
+        File.Exists(path) ? File.ReadLines(path).FirstOrDefault(l => l.StartsWith('#'))?.TrimStart('#', ' ') : null;
+}
