@@ -59,8 +59,9 @@ public partial class GameplayController
                 }
             case GameMode.ENDLESS_MODE:
                 {
-                    float span = EndlessTargetScore - (float)EndlessLastScore;
-                    f = span != 0 ? (CurrentScore - (float)EndlessLastScore) / span : 0;
+                    // Differences in integers: scores past 2^24 lose their last digits as floats.
+                    int span = EndlessTargetScore - EndlessLastScore;
+                    f = span != 0 ? (float)(CurrentScore - EndlessLastScore) / span : 0;
                     break;
                 }
             default:

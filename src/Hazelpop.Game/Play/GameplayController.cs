@@ -362,7 +362,9 @@ public partial class GameplayController : Behaviour
     /// <summary>max(time, 0) to two decimals, ties to the even digit, no trailing zeros.</summary>
     public static string FormatTime(float time)
     {
-        decimal v = Math.Round((decimal)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
+        // Through double: a float cast straight to decimal keeps only 7 digits, which makes false ties
+        // (0.165f is 0.1650000066 and rounds up, 2.675f is 2.6749999523 and rounds down).
+        decimal v = Math.Round((decimal)(double)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
         return v.ToString("0.##", CultureInfo.InvariantCulture);
     }
 

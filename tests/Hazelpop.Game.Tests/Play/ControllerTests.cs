@@ -179,6 +179,8 @@ public class ControllerTests
     [InlineData(4.125f, "4.12")]
     [InlineData(4.135f, "4.14")]
     [InlineData(2.999f, "3")]
+    [InlineData(0.165f, "0.17")]
+    [InlineData(2.675f, "2.67")]
     public void The_danger_countdown_shows_hundredths_without_trailing_zeros(float time, string shown)
     {
         using var p = Level(Fixtures.Block(3, 1));
@@ -211,6 +213,13 @@ public class ControllerTests
         p.Gc.GiveBubblePoint(150000);
         p.Host.Step();
         Assert.Equal(0.25f, p.Gc.Starbar!.FillAmount, 4);
+        // Far into a game the scores no longer fit a float exactly; the stage's progress still does.
+        p.Gc.EndlessLastScore = 16_777_217;
+        p.Gc.EndlessTargetScore = 16_777_217 + 200000;
+        p.Gc.CurrentScore = 16_777_217 + 1;
+        p.Gc.needUpdateStar = true;
+        p.Host.Step();
+        Assert.Equal(1f / 200000, p.Gc.Starbar.FillAmount, 7);
     }
 
     [Fact]
