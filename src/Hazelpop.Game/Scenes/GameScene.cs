@@ -117,9 +117,13 @@ public static class GameScene
         hudGo.AddComponent<Canvas>().SortingOrder = 0;
         var hud = hudGo.Transform;
 
+        // Solid: rows of a tall field scroll up under it, and seen through it they crowd the star bar.
         var topBand = Ui("TopBand", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 128));
         StretchX(topBand);
-        Image(topBand, GameArt.White, Color.FromHex(0x3B2A1A, 0.35f)).RaycastTarget = false;
+        Image(topBand, GameArt.White, Color.FromHex(0x6B4A2E)).RaycastTarget = false;
+        var bandEdge = Ui("TopBandEdge", topBand.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 4));
+        StretchX(bandEdge);
+        Image(bandEdge, GameArt.White, Ink).RaycastTarget = false;
 
         var endlessBg = Ui("HUDBGEndless", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 80));
         StretchX(endlessBg);
