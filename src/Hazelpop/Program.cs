@@ -7,7 +7,6 @@ namespace Hazelpop
 {
     static class Program
     {
-        const string DemoScene = "Demo";
         const string HomeScene = "HomeScene";
         const string GameScene = "GameScene";
 
@@ -29,7 +28,9 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
-            string scene = cl.Level != null ? GameScene : cl.Scene ?? (SceneManager.IsRegistered(HomeScene) ? HomeScene : DemoScene);
+            // Until the home scene and the map exist, a plain start opens the first puzzle level.
+            int? startLevel = cl.Level ?? (cl.Scene == null && !SceneManager.IsRegistered(HomeScene) ? 1 : null);
+            string scene = startLevel != null ? GameScene : cl.Scene ?? HomeScene;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -84,7 +85,7 @@ namespace Hazelpop
                 });
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
-                if (cl.Level is int level) GameEntry.PrepareLevel(level);
+                if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
