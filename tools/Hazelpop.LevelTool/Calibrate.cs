@@ -14,6 +14,17 @@ public static class Calibrate
     public static double RequiredRate(int level) => level <= 30 ? 0.95 : 0.70;
     public static int RequiredWins(int level, int seeds) => (int)Math.Ceiling(RequiredRate(level) * seeds - 1e-9);
 
+    /// <summary>Most shots a level may need at its place on the curve; a design that needs more stands out of the curve.</summary>
+    public static int MostShots(int level) => 20 + level / 6;
+
+    /// <summary>The auto-player wins the level often enough with an open budget, and without standing out of the curve.</summary>
+    static bool Fits(int level, List<AutoPlay.PlayResult> results, int seeds)
+    {
+        var wins = results.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
+        int want = RequiredWins(level, seeds);
+        return wins.Count >= want && wins[want - 1] <= MostShots(level);
+    }
+
     /// <summary>Shots a player gets beyond what the auto-player needed: generous at first, tight at the end.</summary>
     public static int Margin(LevelDesign d, int need)
     {
@@ -39,7 +50,7 @@ public static class Calibrate
         {
             Program.Generate(repo, cal);
             foreach (var g in Proof.Run(todo, seeds, OpenBudget).GroupBy(r => r.Level)) open[g.Key] = g.ToList();
-            var failing = todo.Where(l => open[l].Count(r => r.Won) < RequiredWins(l, seeds)).ToList();
+            var failing = todo.Where(l => !Fits(l, open[l], seeds)).ToList();
             Console.WriteLine($"open-budget round {round + 1}: {todo.Count} levels played, {failing.Count} short of the rate, {sw.Elapsed.TotalSeconds:F0} s");
             if (round == 5) { foreach (int l in failing) Console.WriteLine($"level {l}: {open[l].Count(r => r.Won)}/{seeds} won with an open budget"); break; }
             foreach (int l in failing)

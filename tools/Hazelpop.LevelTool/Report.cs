@@ -51,6 +51,21 @@ public static class Report
         sb.Append(inv, $"Overall {results.Count(r => r.Won)} of {results.Count} games were won.\n\n");
         var failing = rows.Where(r => !r.Passed).Select(r => r.D.Level).ToList();
         if (failing.Count > 0) sb.Append("Below the rate: levels ").Append(string.Join(", ", failing)).Append(".\n\n");
+        if (results.Count > 0)
+        {
+            double played = results.Sum(r => r.Seconds);
+            sb.Append(inv, $"The games add up to {played / 3600:F1} hours of play at the game's 60 ticks a second; the headless host steps them as fast as it can, ");
+            sb.Append("so a proof run is many hundred times faster than real time.\n\n");
+        }
+
+        sb.Append("## The curve by band of 20 levels\n\n");
+        sb.Append("| Levels | Colours | Rows | Squirrels | Bullets (with the 15 from level 40) | Mean shots used | Win rate |\n|---|---|---|---|---|---|---|\n");
+        foreach (var g in rows.GroupBy(r => (r.D.Level - 1) / 20))
+        {
+            var l = g.ToList();
+            sb.Append(inv, $"| {l[0].D.Level}-{l[^1].D.Level} | {l.Average(r => r.D.Colours):F1} | {l.Average(r => r.D.Rows):F1} | {l.Average(r => r.D.Squirrels):F1} | {l.Average(r => r.Budget):F1} | {l.Where(r => r.Wins > 0).Select(r => r.MeanShots).DefaultIfEmpty(0).Average():F1} | {100.0 * l.Sum(r => r.Wins) / Math.Max(1, l.Sum(r => r.Seeds)):F0} % |\n");
+        }
+        sb.Append('\n');
 
         sb.Append("## How the levels are made\n\n");
         sb.Append("""
@@ -72,6 +87,9 @@ public static class Report
               neighbours are plain bubbles.
             - Colours, rows and squirrels follow `curve.txt`; positions 9 and 18 of every band of 20 are breathers
               (a colour and two rows less, rings in the open, more bullets). Levels 281-300 are compact and timed.
+            - A design the auto-player cannot win at the required rate even with a budget nobody runs out of, or
+              that needs more than 20 + level / 6 shots, is replaced by the next variant of that level
+              (`calibration.tsv`, last column), up to five times.
             - Bullets: the auto-player first plays every level with a budget nobody runs out of; the budget is then
               what 95 % (levels 1-30) or 70 % of its seeds needed, plus a margin that shrinks from 70 % of that at
               level 1 to 20 % at level 300 (breathers get 30 % more). The table value is that budget less the 15
@@ -149,10 +167,15 @@ public static class Report
         win.MarkerSize = 3;
         win.LineWidth = 1;
         var spare = plt.Add.Scatter(xs, rows.Select(r => r.Wins == 0 ? 0 : r.Budget - r.MeanShots).ToArray());
-        spare.LegendText = "shots to spare (bullets - mean shots used)";
+        spare.LegendText = "shots to spare (bullets - mean shots used), right axis";
         spare.MarkerSize = 3;
         spare.LineWidth = 1;
         spare.Axes.YAxis = plt.Axes.Right;
+        var used = plt.Add.Scatter(xs, rows.Select(r => r.MeanShots).ToArray());
+        used.LegendText = "mean shots used to win, right axis";
+        used.MarkerSize = 2;
+        used.LineWidth = 1;
+        used.Axes.YAxis = plt.Axes.Right;
         var need = plt.Add.Scatter(new double[] { 1, 30, 30.5, 300 }, new double[] { 95, 95, 70, 70 });
         need.LegendText = "required win rate (%)";
         need.MarkerSize = 0;
@@ -160,10 +183,12 @@ public static class Report
         plt.Axes.Left.Label.Text = "win rate (%)";
         plt.Axes.Right.Label.Text = "shots to spare";
         plt.Axes.Bottom.Label.Text = "level";
-        plt.Axes.SetLimitsY(0, 105, plt.Axes.Left);
+        plt.Axes.SetLimitsY(0, 135, plt.Axes.Left);
+        double top = rows.Select(r => Math.Max(r.Budget - r.MeanShots, r.MeanShots)).DefaultIfEmpty(10).Max();
+        plt.Axes.SetLimitsY(0, top * 1.35, plt.Axes.Right);
         plt.Axes.SetLimitsX(0, 301);
         plt.Title("Hazelpop levels: auto-player win rate and shots to spare");
-        plt.ShowLegend(ScottPlot.Alignment.LowerLeft);
+        plt.ShowLegend(ScottPlot.Alignment.UpperCenter);
         plt.SavePng(path, 1400, 600);
     }
 }
