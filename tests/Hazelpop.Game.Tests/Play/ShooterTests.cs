@@ -64,6 +64,28 @@ public class ShooterTests
     }
 
     [Fact]
+    public void A_release_while_the_loaded_bullet_slides_in_keeps_the_aim_without_firing()
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        var target = p.Loaded + new Vector3(0.5f, 2f, 0);
+        p.ShootAt(target);
+        // The waiting bullet is on its way to the loaded place.
+        Assert.True(p.Host.StepUntil(() => p.Gc._loadedBubble.IsAlive(), 5));
+        var sliding = p.Gc._loadedBubble!;
+        Assert.True(sliding.isMoving);
+        p.ShootAt(target);
+        Assert.Same(sliding, p.Gc._loadedBubble);
+        Assert.True(p.Gc._usingArrow);
+        Assert.DoesNotContain(sliding, p.Gc._flyingBubbles);
+        // Once it rests, the next press and release fire it.
+        Assert.True(p.Host.StepUntil(() => !sliding.isMoving, 60));
+        p.ShootAt(target);
+        Assert.Contains(sliding, p.Gc._flyingBubbles);
+        Assert.False(p.Gc._usingArrow);
+    }
+
+    [Fact]
     public void Touches_aim_and_fire_like_the_pointer()
     {
         using var p = Level(Fixtures.Block(3, 1));
@@ -157,6 +179,30 @@ public class ShooterTests
     }
 
     [Fact]
+    public void The_reflected_dots_are_judged_where_the_last_recomputation_left_them()
+    {
+        using var p = Level(Fixtures.Block(3, 1), level: 12);
+        p.StepUntilReady();
+        var arrow = p.Gc._shootArrow!;
+        p.Host.PointerDownWorld(p.Loaded + new Vector3(2, 0.6f, 0));
+        p.Host.Step(2);
+        Assert.Equal(1, arrow.needExtend);
+        var ext = arrow.extender!.Transform;
+        var placed = ext.Position;
+        Assert.True(arrow.extenderParts.Count(d => d.ActiveSelf) > 0);
+
+        // Stood over the field, its first dot meets a bubble: this recomputation hides them all,
+        // though it puts the segment back at the wall; the next one judges the wall placing.
+        ext.Position = p.Board.getBubbleList()![0].Transform.Position;
+        arrow.UpdateArrow();
+        Assert.All(arrow.extenderParts, d => Assert.False(d.ActiveSelf));
+        Assert.Equal(placed.X, ext.Position.X, 4);
+        Assert.Equal(placed.Y, ext.Position.Y, 4);
+        arrow.UpdateArrow();
+        Assert.True(arrow.extenderParts.Count(d => d.ActiveSelf) > 0);
+    }
+
+    [Fact]
     public void A_bullet_whose_colour_left_the_board_takes_one_it_still_holds_but_rainbow_and_bomb_stay()
     {
         using var p = Level(Fixtures.Level(false, Fixtures.Row(10, 2), Fixtures.Row(11, 3)));
@@ -174,6 +220,19 @@ public class ShooterTests
         p.Gc.needUpdateBullet = true;
         p.Host.Step();
         Assert.Equal(20, p.Gc._loadedBubble.ID);
+        Assert.Contains(p.Gc._waitingBubble.ID, new[] { 2, 3 });
+
+        // An empty board leaves the question open until it holds bubbles again.
+        var held = new List<Bubble>(p.Board.getBubbleList()!);
+        p.Board.getBubbleList()!.Clear();
+        p.Gc._waitingBubble.SetBubbleColor(9, false);
+        p.Gc.needUpdateBullet = true;
+        p.Host.Step(2);
+        Assert.True(p.Gc.needUpdateBullet);
+        Assert.Equal(9, p.Gc._waitingBubble.ID);
+        p.Board.getBubbleList()!.AddRange(held);
+        p.Host.Step();
+        Assert.False(p.Gc.needUpdateBullet);
         Assert.Contains(p.Gc._waitingBubble.ID, new[] { 2, 3 });
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Front;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -82,6 +83,40 @@ public class StartUpTests
         float took = (p.Engine.Time.TickCount - from) / 60f;
         Assert.InRange(took, expected - 2f / 60f, expected + 2f / 60f);
         Assert.True(p.Host.StepUntil(() => p.Gc.gameStarted, 60));
+    }
+
+    [Fact]
+    public void A_press_in_the_first_wait_skips_at_once_and_also_stops_the_menu_music_fading_out()
+    {
+        GameObject? music = null;
+        PlayHost Start() => new(1, beforeLoad: h =>
+        {
+            Fixtures.Tables(h.Engine.Resources);
+            h.Engine.Resources.Override("MapData/config_level_data_1", Fixtures.Block(12, 2));
+            music = AudioHelper.CreateGetFadeAudioObject(null, true, new AnimationClip("MusicFade", 1f));
+            BaseManager.globalMenuMusic = music;
+        });
+
+        // Left alone, the fade ends by removing the menu music.
+        using (var calm = Start())
+        {
+            calm.Host.StepSeconds(1.5f);
+            Assert.False(music.IsAlive());
+        }
+
+        using var p = Start();
+        Assert.True(p.Host.StepUntil(() => p.Gc.allLoadingDone, 10));
+        p.Host.Step(5);
+        Assert.True(music.IsAlive());
+        p.Host.PointerDown(new Vector2(240, 500));
+        p.Host.Step();
+        Assert.True(p.Gc.startGamePhase1Ended);
+        // No pan has run yet: nothing is left of it, and the camera is at its resting height at once.
+        Assert.Equal(0f, p.Camera.GetComponent<MovingQueue>()!.TimeMoved);
+        Assert.Equal(0f, p.Camera.Transform.Position.Y, 4);
+        p.Host.StepSeconds(1.5f);
+        Assert.True(music.IsAlive());
+        Assert.True(p.Gc.gameStarted);
     }
 
     [Fact]
