@@ -42,13 +42,17 @@ public static class GamePlayer
         host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
 
         int budget = GlobalData.StarTarget.TryGetValue(level, out var st) ? st[0] + (level >= 40 ? 15 : 0) : 0;
-        int shots = 0;
+        int shots = 0, missed = 0;
+        Bubble? lastShot = null;
+        (int x, int y) lastCell = default;
         string? note = null;
         while (!gc.gameEnded && engine.Time.TickCount < limit)
         {
             var board = gc._bubbleBoard as BubbleBoard;
             if (board == null) { note = "no puzzle board"; break; }
             if (!host.StepUntil(() => gc.gameEnded || Ready(gc, board), SettleLimit)) { note = "the field never settled"; break; }
+            if (lastShot != null && (lastShot._positionX, lastShot._positionY) != lastCell) missed++;
+            lastShot = null;
             if (gc.gameEnded) break;
 
             var sim = Copy(board, gc);
@@ -69,6 +73,8 @@ public static class GamePlayer
                                                            && gc._waitingBubble.IsAlive() && !gc._waitingBubble!.isMoving), 120)) { note = "swap never settled"; break; }
                 if (gc.gameEnded) break;
             }
+            lastShot = gc._loadedBubble;
+            lastCell = choice.Cell;
             var aim = AimPoint(cam, from, choice.AngleDeg);
             host.PointerDown(aim);
             host.Step();
@@ -77,6 +83,8 @@ public static class GamePlayer
             shots++;
         }
         if (!gc.gameEnded && note == null) note = "out of time";
+        // The winning shot lands before the end is announced.
+        if (lastShot != null && lastShot._positionX >= 0 && (lastShot._positionX, lastShot._positionY) != lastCell) missed++;
         double seconds = (engine.Time.TickCount - startTick) / 60.0;
         bool won = gc.gameEnded && host.LogLines.Any(l => l.Text.StartsWith("Level " + level + " won", StringComparison.Ordinal));
 
@@ -93,7 +101,7 @@ public static class GamePlayer
         int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
         // Until the victory sequence gives the leftover bonus itself, add what it would give.
         if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
-        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left };
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left, Mispredicted = missed };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -59,6 +59,8 @@ public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, in
 {
     /// <summary>Bullets of the level's budget used up: shots fired and shots taken by blank bubbles.</summary>
     public int Consumed { get; init; }
+    /// <summary>Shots that landed in another cell than the planner predicted.</summary>
+    public int Mispredicted { get; init; }
 }
 
 /// <summary>

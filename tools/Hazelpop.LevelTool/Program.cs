@@ -82,7 +82,7 @@ public static class Program
                         {
                             var sw = System.Diagnostics.Stopwatch.StartNew();
                             var r = GamePlayer.Play(l, s);
-                            Console.WriteLine($"{r.Level,3} seed {r.Seed}: {(r.Won ? "won" : "lost")} shots {r.ShotsUsed} score {r.Score} played {r.Seconds:F1} s squirrels {r.Squirrels} {r.Note} ({sw.Elapsed.TotalSeconds:F2} s)");
+                            Console.WriteLine($"{r.Level,3} seed {r.Seed}: {(r.Won ? "won" : "lost")} shots {r.ShotsUsed} score {r.Score} played {r.Seconds:F1} s squirrels {r.Squirrels} mispredicted {r.Mispredicted} {r.Note} ({sw.Elapsed.TotalSeconds:F2} s)");
                         }
                     return 0;
                 }

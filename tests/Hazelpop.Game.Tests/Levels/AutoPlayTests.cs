@@ -19,5 +19,7 @@ public class AutoPlayTests
         var r = GamePlayer.Play(level, seed: 1);
         Assert.True(r.Won, $"level {level} lost after {r.ShotsUsed} shots: {r.Note}");
         Assert.True(r.ShotsUsed >= 1 && r.Score > 0);
+        // Every shot landed in the cell the planner predicted on its copy of the board.
+        Assert.Equal(0, r.Mispredicted);
     }
 }
