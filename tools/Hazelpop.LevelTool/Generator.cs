@@ -119,7 +119,7 @@ public sealed class Generator
         int[,] colour = new int[h, W];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
-                if (mask[j, x]) colour[j, x] = d.Palette[band > 0 && j <= band ? Mosaic(j, x, k, true) : PatternIndex(d.Pattern, j, x, h, k)];
+                if (mask[j, x]) colour[j, x] = d.Palette[band > 0 && j <= band ? Mosaic(j + level, x, k, true) : PatternIndex(d.Pattern, j, x, h, k)];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
                 if (mask[j, x]) layout[j, x] = colour[j, x];
@@ -187,7 +187,7 @@ public sealed class Generator
 
     static int[] MakePalette(int level, int k)
     {
-        int start = (level * 3) % ColourWheel.Length;
+        int start = (level * 3 + level / 10) % ColourWheel.Length;
         return Enumerable.Range(0, k).Select(i => ColourWheel[(start + i) % ColourWheel.Length]).ToArray();
     }
 
