@@ -101,6 +101,35 @@ public class ShooterTests
     }
 
     [Fact]
+    public void The_pointer_comes_before_touches_and_the_first_touch_that_is_not_stationary_decides()
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        var aim = p.Host.WorldToScreen(p.Loaded + new Vector3(0, 2, 0));
+
+        // A cancelled touch ahead of a began one: nothing at all this tick.
+        p.Host.Touch(0, TouchPhase.Canceled, aim);
+        p.Host.Touch(1, TouchPhase.Began, aim);
+        p.Host.Step();
+        Assert.False(p.Gc._usingArrow);
+
+        // A held pointer, even one standing still below the launcher, leaves the touches unread.
+        p.Host.PointerDown(new Vector2(240, 8));
+        p.Host.Step();
+        p.Host.Touch(1, TouchPhase.Began, aim);
+        p.Host.Step();
+        Assert.False(p.Gc._usingArrow);
+        p.Host.PointerUp();
+        p.Host.Step();
+
+        // Stationary touches are passed over.
+        p.Host.Touch(0, TouchPhase.Stationary, p.Host.WorldToScreen(p.Loaded + new Vector3(0, -0.5f, 0)));
+        p.Host.Touch(1, TouchPhase.Began, aim);
+        p.Host.Step();
+        Assert.True(p.Gc._usingArrow);
+    }
+
+    [Fact]
     public void A_press_on_the_waiting_bullet_swaps_unless_a_bullet_moves_or_only_one_exists()
     {
         using var p = Level(Fixtures.Level(false, new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5 }, Fixtures.Row(11, 6)));

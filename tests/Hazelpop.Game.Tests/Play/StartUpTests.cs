@@ -86,6 +86,37 @@ public class StartUpTests
     }
 
     [Fact]
+    public void The_first_began_touch_decides_a_skip_unless_the_pointer_went_down_inside()
+    {
+        var inside = new Vector2(240, 500);
+        var outside = new Vector2(240, 8);
+
+        using (var p = Tall())
+        {
+            Assert.True(p.Host.StepUntil(() => p.Gc.allLoadingDone, 10));
+            p.Host.Step(5);
+            p.Host.Touch(0, TouchPhase.Began, outside);
+            p.Host.Touch(1, TouchPhase.Began, inside);
+            p.Host.Step();
+            Assert.False(p.Gc.startGamePhase1Ended);
+            // Touches that began on an earlier tick stand still now: touch 2 is the first began touch.
+            p.Host.Touch(2, TouchPhase.Began, inside);
+            p.Host.Step();
+            Assert.True(p.Gc.startGamePhase1Ended);
+        }
+
+        using (var p = Tall())
+        {
+            Assert.True(p.Host.StepUntil(() => p.Gc.allLoadingDone, 10));
+            p.Host.Step(5);
+            p.Host.Touch(0, TouchPhase.Began, outside);
+            p.Host.PointerDown(inside);
+            p.Host.Step();
+            Assert.True(p.Gc.startGamePhase1Ended);
+        }
+    }
+
+    [Fact]
     public void A_press_in_the_first_wait_skips_at_once_and_also_stops_the_menu_music_fading_out()
     {
         GameObject? music = null;
