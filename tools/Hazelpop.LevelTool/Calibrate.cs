@@ -110,7 +110,8 @@ public static class Calibrate
         // At most a quarter of the wins reach the third star.
         int k = scores.Count / 4;
         int above = scores[scores.Count - 1 - k] + 1;
-        int t3 = Math.Max(t2 + 50, (above + 49) / 50 * 50);
+        // ...and stands clear of the second, so the two markers on the star bar do not overlap.
+        int t3 = Math.Max(Math.Max(t2 + 50, (t2 * 11 / 10 + 49) / 50 * 50), (above + 49) / 50 * 50);
         int clock = 0;
         if (d.Timed)
         {

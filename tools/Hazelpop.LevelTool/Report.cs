@@ -97,7 +97,8 @@ public static class Report
               level 1 to 20 % at level 300 (breathers get 30 % more). The table value is that budget less the 15
               bullets the game adds from level 40 on (never below 1).
             - Stars, from the auto-player's winning scores with the shipped budget: star 1 at or below the lowest
-              win, star 2 at the median win, star 3 above all but the best quarter of the wins (rounded to 50).
+              win, star 2 at the median win, star 3 above all but the best quarter of the wins and at least 10 %
+              above star 2 (rounded to 50).
             - Clock (levels 281-300): the time of the auto-player's win at the required rate, plus 2 s of thinking per
               shot and 10 s, rounded up to 5 s.
 
