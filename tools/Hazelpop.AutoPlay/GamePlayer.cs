@@ -42,7 +42,7 @@ public static class GamePlayer
         host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
 
         int budget = GlobalData.StarTarget.TryGetValue(level, out var st) ? st[0] + (level >= 40 ? 15 : 0) : 0;
-        int shots = 0, missed = 0;
+        int shots = 0, missed = 0, banked = 0;
         Bubble? lastShot = null;
         (int x, int y) lastCell = default;
         string? note = null;
@@ -74,6 +74,7 @@ public static class GamePlayer
                 if (gc.gameEnded) break;
             }
             lastShot = gc._loadedBubble;
+            if (choice.Banked) banked++;
             lastCell = choice.Cell;
             var aim = AimPoint(cam, from, choice.AngleDeg);
             host.PointerDown(aim);
@@ -101,7 +102,7 @@ public static class GamePlayer
         int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
         // Until the victory sequence gives the leftover bonus itself, add what it would give.
         if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
-        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left, Mispredicted = missed };
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left, Mispredicted = missed, BankShots = banked };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hazelpop.AutoPlay;
 
 /// <summary>The shot the planner chose.</summary>
-public readonly record struct ShotChoice(double AngleDeg, bool Swap, int Colour, (int x, int y) Cell, double Score, ShotOutcome Predicted);
+public readonly record struct ShotChoice(double AngleDeg, bool Swap, int Colour, (int x, int y) Cell, double Score, ShotOutcome Predicted, bool Banked = false);
 
 /// <summary>
 /// Chooses each shot: flies the bullet at every candidate angle on a copy of the board (bank shots come free with
@@ -18,13 +18,18 @@ public sealed class Planner
     /// <summary>Velocity per tick of a shot aimed at the angle (degrees from the +x axis).</summary>
     public Func<double, Vector2> VelocityFor = a => new Vector2(MathF.Sin((float)((90 - a) * Math.PI / 180)), MathF.Cos((float)((90 - a) * Math.PI / 180))) / 4f;
 
-    sealed record Landing((int x, int y) Cell, double Angle, int Run);
+    sealed record Landing((int x, int y) Cell, double Angle, int Run, bool Banked);
 
     List<Landing> Landings(SimBoard board, Vector2 start, double step)
     {
         int n = (int)Math.Floor((MaxAngle - MinAngle) / step) + 1;
         var cells = new (int x, int y)?[n];
-        for (int i = 0; i < n; i++) cells[i] = board.Fly(start, VelocityFor(MinAngle + i * step));
+        var banked = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            cells[i] = board.Fly(start, VelocityFor(MinAngle + i * step), out int bounces);
+            banked[i] = bounces > 0;
+        }
         var best = new Dictionary<(int, int), Landing>();
         int s = 0;
         while (s < n)
@@ -35,7 +40,7 @@ public sealed class Planner
             {
                 int run = e - s + 1;
                 double mid = MinAngle + (s + e) / 2.0 * step;
-                if (!best.TryGetValue(c, out var old) || old.Run < run) best[c] = new Landing(c, mid, run);
+                if (!best.TryGetValue(c, out var old) || old.Run < run) best[c] = new Landing(c, mid, run, banked[(s + e) / 2]);
             }
             s = e + 1;
         }
@@ -54,7 +59,7 @@ public sealed class Planner
                 var copy = board.Clone();
                 var o = copy.Shoot(l.Cell.x, l.Cell.y, colour);
                 double score = Evaluate(copy, o) + Math.Min(l.Run, 8) * 2 - (l.Run <= 2 ? 80 : 0);
-                scored.Add((new ShotChoice(l.Angle, swap, colour, l.Cell, score, o), copy));
+                scored.Add((new ShotChoice(l.Angle, swap, colour, l.Cell, score, o, l.Banked), copy));
             }
         if (scored.Count == 0) return new ShotChoice(90, false, loaded, (0, 0), double.MinValue, default);
         scored.Sort((a, b) => b.choice.Score.CompareTo(a.choice.Score));

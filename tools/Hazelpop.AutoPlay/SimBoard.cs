@@ -153,8 +153,12 @@ public sealed class SimBoard
     /// Flies a shot from start with the velocity per tick, as the bubble's motion step and the board's landing
     /// test do, and returns the cell it snaps to; null when it leaves the field at the bottom.
     /// </summary>
-    public (int x, int y)? Fly(Vector2 start, Vector2 velocity, int maxTicks = 3000)
+    public (int x, int y)? Fly(Vector2 start, Vector2 velocity, int maxTicks = 3000) => Fly(start, velocity, out _, maxTicks);
+
+    /// <summary>The same, also counting the wall bounces on the way.</summary>
+    public (int x, int y)? Fly(Vector2 start, Vector2 velocity, out int bounces, int maxTicks = 3000)
     {
+        bounces = 0;
         var p = start;
         var v = velocity;
         float lowest = float.MaxValue;
@@ -164,8 +168,8 @@ public sealed class SimBoard
         {
             p.X += v.X;
             int w = Wall(p);
-            if (w == 1) { v.X = -v.X; p.X = LeftLine; }
-            else if (w == 2) { v.X = -v.X; p.X = RightLine; }
+            if (w == 1) { v.X = -v.X; p.X = LeftLine; bounces++; }
+            else if (w == 2) { v.X = -v.X; p.X = RightLine; bounces++; }
             p.Y += v.Y;
             if (Wall(p) == 4) return null;
             if (p.Y < lowest - R) continue;

@@ -61,6 +61,8 @@ public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, in
     public int Consumed { get; init; }
     /// <summary>Shots that landed in another cell than the planner predicted.</summary>
     public int Mispredicted { get; init; }
+    /// <summary>Shots aimed off a side wall.</summary>
+    public int BankShots { get; init; }
 }
 
 /// <summary>

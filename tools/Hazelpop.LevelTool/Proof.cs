@@ -13,13 +13,13 @@ namespace Hazelpop.LevelTool;
 public static class Proof
 {
     public static string ResultLine(PlayResult r) => string.Join('\t',
-        r.Level, r.Seed, r.Won ? 1 : 0, r.ShotsUsed, r.Consumed, r.Score, r.Seconds.ToString("F2", CultureInfo.InvariantCulture), r.Squirrels, r.Mispredicted, r.Note ?? "");
+        r.Level, r.Seed, r.Won ? 1 : 0, r.ShotsUsed, r.Consumed, r.Score, r.Seconds.ToString("F2", CultureInfo.InvariantCulture), r.Squirrels, r.Mispredicted, r.BankShots, r.Note ?? "");
 
     public static PlayResult ParseResult(string line)
     {
         var f = line.Split('\t');
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new PlayResult(I(0), I(1), I(2) == 1, I(3), I(5), double.Parse(f[6], CultureInfo.InvariantCulture), I(7), f.Length > 9 && f[9].Length > 0 ? f[9] : null) { Consumed = I(4), Mispredicted = I(8) };
+        return new PlayResult(I(0), I(1), I(2) == 1, I(3), I(5), double.Parse(f[6], CultureInfo.InvariantCulture), I(7), f.Length > 10 && f[10].Length > 0 ? f[10] : null) { Consumed = I(4), Mispredicted = I(8), BankShots = I(9) };
     }
 
     /// <summary>Worker: plays the jobs of a file ("level seed" lines) and writes one result line each.</summary>
@@ -98,7 +98,7 @@ public static class Proof
     {
         var sb = new StringBuilder();
         sb.Append("# ").Append(header).Append('\n');
-        sb.Append("# level\tseed\twon\tshots\tconsumed\tscore\tseconds\tsquirrels\tmispredicted\tnote\n");
+        sb.Append("# level\tseed\twon\tshots\tconsumed\tscore\tseconds\tsquirrels\tmispredicted\tbank_shots\tnote\n");
         foreach (var r in results) sb.Append(ResultLine(r)).Append('\n');
         File.WriteAllText(path, sb.ToString());
     }

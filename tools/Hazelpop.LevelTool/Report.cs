@@ -57,7 +57,8 @@ public static class Report
             sb.Append(inv, $"The games add up to {played / 3600:F1} hours of play at the game's 60 ticks a second; the headless host steps them as fast as it can, ");
             sb.Append("so a proof run is many hundred times faster than real time.\n\n");
             int shots = results.Sum(r => r.ShotsUsed), missed = results.Sum(r => r.Mispredicted);
-            sb.Append(inv, $"The auto-player predicts the landing cell of every shot on its copy of the board; {shots - missed} of its {shots} shots landed in the predicted cell.\n\n");
+            sb.Append(inv, $"The auto-player predicts the landing cell of every shot on its copy of the board; {shots - missed} of its {shots} shots landed in the predicted cell. ");
+            sb.Append(inv, $"{results.Sum(r => r.BankShots)} of them ({100.0 * results.Sum(r => r.BankShots) / Math.Max(1, shots):F0} %) were banked off a side wall.\n\n");
         }
 
         sb.Append("## The curve by band of 20 levels\n\n");
