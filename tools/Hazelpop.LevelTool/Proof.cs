@@ -68,11 +68,15 @@ public static class Proof
                 if (mine.Count == 0) continue;
                 string jf = Path.Combine(dir, $"jobs{k}.txt"), of = Path.Combine(dir, $"out{k}.tsv");
                 File.WriteAllLines(jf, mine);
-                var psi = new ProcessStartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program to start workers"))
+                var exe = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program to start workers");
+                var psi = new ProcessStartInfo(exe)
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
                 };
+                // Started as "dotnet Hazelpop.LevelTool.dll": the workers need the assembly named again.
+                if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                    psi.ArgumentList.Add(typeof(Proof).Assembly.Location);
                 foreach (var arg in new[] { "worker", jf, of }) psi.ArgumentList.Add(arg);
                 if (bullets is int bb) { psi.ArgumentList.Add("--bullets"); psi.ArgumentList.Add(bb.ToString(CultureInfo.InvariantCulture)); }
                 procs.Add(Process.Start(psi)!);
