@@ -277,20 +277,24 @@ public class Bubble : Behaviour
         Controller?.GiveBubblePoint(10);
     }
 
+    /// <summary>Leaves the board keeping its place and hands the bubble to physics.</summary>
+    Rigidbody2D? LaunchBody()
+    {
+        Transform.SetParent(null, true);
+        var col = GetComponent<Collider2D>();
+        if (col != null) col.Enabled = true;
+        var rb = GetComponent<Rigidbody2D>();
+        if (rb != null) rb.BodyType = BodyType.Dynamic;
+        return rb;
+    }
+
     /// <summary>Fall: drops under physics, pops after a second, leaves after another and gives 10 points.</summary>
     public IEnumerator drop()
     {
         isMoving = false;
         markedToKill = true;
-        Transform.SetParent(null, true);
-        var col = GetComponent<Collider2D>();
-        if (col != null) col.Enabled = true;
-        var rb = GetComponent<Rigidbody2D>();
-        if (rb != null)
-        {
-            rb.BodyType = BodyType.Dynamic;
-            rb.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
-        }
+        var rb = LaunchBody();
+        rb?.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
         if (special == 1)
         {
             DestroyPartChildren();
@@ -311,13 +315,9 @@ public class Bubble : Behaviour
     public IEnumerator shootUp(int point)
     {
         isMoving = false;
-        Transform.SetParent(null, true);
-        var col = GetComponent<Collider2D>();
-        if (col != null) col.Enabled = true;
-        var rb = GetComponent<Rigidbody2D>();
+        var rb = LaunchBody();
         if (rb != null)
         {
-            rb.BodyType = BodyType.Dynamic;
             var rand = Engine.Random;
             switch (GlobalData.gameMode)
             {
