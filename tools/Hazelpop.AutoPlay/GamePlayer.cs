@@ -87,7 +87,8 @@ public static class GamePlayer
         // The winning shot lands before the end is announced.
         if (lastShot != null && lastShot._positionX >= 0 && (lastShot._positionX, lastShot._positionY) != lastCell) missed++;
         double seconds = (engine.Time.TickCount - startTick) / 60.0;
-        bool won = gc.gameEnded && host.LogLines.Any(l => l.Text.StartsWith("Level " + level + " won", StringComparison.Ordinal));
+        // The board announces a victory only once it is empty; a defeat leaves bubbles on it.
+        bool won = gc.gameEnded && gc._bubbleBoard is BubbleBoard { _bubbleList.Count: 0 };
 
         // Let the bursts, falls and the victory flights finish before reading the score.
         int left = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
