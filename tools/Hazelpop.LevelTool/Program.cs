@@ -91,6 +91,11 @@ public static class Program
                     return 1;
             }
         }
+        catch (IndexOutOfRangeException)
+        {
+            Console.Error.WriteLine($"\"{args[0]}\" needs more arguments\n{Usage}");
+            return 1;
+        }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or ArgumentException)
         {
             Console.Error.WriteLine("error: " + e.Message);
