@@ -144,6 +144,7 @@ public sealed class SimBoard
     {
         var l = world - Origin;
         int row = (int)MathF.Round(l.Y / R, MidpointRounding.ToEven);
+        if (row > 0) row = 0; // the game snaps a shot caught above the ceiling into the top row
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((l.X - off) / R, MidpointRounding.ToEven);
         return (col, row);
@@ -306,11 +307,11 @@ public sealed class SimBoard
                     if (c.Changing && !c.Dead && !_next.Contains(c)) c.ID = RandomColour();
         }
 
-        var copy = _next.ToList();
+        // As in the game, a bubble queued twice bursts, and frees its squirrel, once.
+        var copy = _next.Distinct().ToList();
         _next.Clear();
         foreach (var c in copy)
         {
-            // Handed-over bubbles still exist until their routine ends, so a bubble queued twice is handled twice.
             if (!c.Frozen) RemoveFromList(c);
             if (c.IsRing) IncreaseSquirrel(ref o);
             DisconnectKilled(c);
@@ -327,6 +328,7 @@ public sealed class SimBoard
         foreach (var r in List)
         {
             if (r.ID == Codes.Iron || !(r.Y == 0 || r.ID == Codes.Anchor)) continue;
+            if (r.Dead) continue; // a frozen bubble bursting this step holds nothing up
             hanging.Add(r);
             var g = new List<SimBubble>();
             Dfs(r, g, false, -1);
