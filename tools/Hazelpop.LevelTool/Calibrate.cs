@@ -92,7 +92,7 @@ public static class Calibrate
                     bumped++;
                     continue;
                 }
-                cal.Entries[d.Level] = Stars(e, wins, d, seeds);
+                cal.Entries[d.Level] = WithStars(e, wins, d, seeds);
             }
             cal.Save(calPath);
             Console.WriteLine($"round {round + 1}: {shipped.Count(r => r.Won)}/{shipped.Count} won, {bumped} levels given more bullets, {sw.Elapsed.TotalSeconds:F0} s");
@@ -101,17 +101,10 @@ public static class Calibrate
         Program.Generate(repo, cal);
     }
 
-    static Calibration.Entry Stars(Calibration.Entry e, List<AutoPlay.PlayResult> wins, LevelDesign d, int seeds)
+    static Calibration.Entry WithStars(Calibration.Entry e, List<AutoPlay.PlayResult> wins, LevelDesign d, int seeds)
     {
         if (wins.Count == 0) return e;
-        var scores = wins.Select(w => w.Score).OrderBy(s => s).ToList();
-        int t1 = Math.Max(50, scores[0] / 50 * 50);
-        int t2 = Math.Max(t1 + 50, scores[(scores.Count - 1) / 2] / 50 * 50);
-        // At most a quarter of the wins reach the third star.
-        int k = scores.Count / 4;
-        int above = scores[scores.Count - 1 - k] + 1;
-        // ...and stands clear of the second, so the two markers on the star bar do not overlap.
-        int t3 = Math.Max(Math.Max(t2 + 50, (t2 * 11 / 10 + 49) / 50 * 50), (above + 49) / 50 * 50);
+        var (t1, t2, t3) = Stars.Pick(wins.Select(w => w.Score).OrderBy(s => s).ToList());
         int clock = 0;
         if (d.Timed)
         {

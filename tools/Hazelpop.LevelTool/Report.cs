@@ -61,6 +61,26 @@ public static class Report
             sb.Append(inv, $"{results.Sum(r => r.BankShots)} of them ({100.0 * results.Sum(r => r.BankShots) / Math.Max(1, shots):F0} %) were banked off a side wall.\n\n");
         }
 
+        var stars = cal.Entries.Values.Where(e => e.Star3 > 0).ToList();
+        if (stars.Count > 0)
+        {
+            float X(int t, int t3) => Hazelpop.Game.Play.GameplayController.StarMarkerX(t, t3);
+            float gap = stars.Min(e => Math.Min(X(e.Star2, e.Star3) - X(e.Star1, e.Star3), X(e.Star3, e.Star3) - X(e.Star2, e.Star3)));
+            float first = stars.Min(e => X(e.Star1, e.Star3));
+            int clear = stars.Count(e => Stars.ClearOfEnd(e.Star1, e.Star3));
+            sb.Append(inv, $"On the star bar, neighbouring markers stand at least {gap:F1} px apart on every level; the first stands at least {first:F1} px from the bar's left end, and {Stars.FirstMarkerPx:F0} px or more on {clear} of {stars.Count} levels. ");
+            if (results.Count > 0)
+            {
+                int kept = stars.Count(e =>
+                {
+                    var wins = results.Where(r => r.Level == e.Level && r.Won).Select(r => r.Score).ToList();
+                    return wins.Count > 0 && e.Star1 <= wins.Min() && wins.Count(w => w >= e.Star3) <= wins.Count / 4;
+                });
+                sb.Append(inv, $"In this run, star 1 is within every win and star 3 reached by at most a quarter of the wins on {kept} of {stars.Count} levels.");
+            }
+            sb.Append("\n\n");
+        }
+
         sb.Append("## The curve by band of 20 levels\n\n");
         sb.Append("| Levels | Colours | Rows | Squirrels | Bullets (with the 15 from level 40) | Mean shots used | Win rate |\n|---|---|---|---|---|---|---|\n");
         foreach (var g in rows.GroupBy(r => (r.D.Level - 1) / 20))
@@ -98,8 +118,12 @@ public static class Report
               level 1 to 20 % at level 300 (breathers get 30 % more). The table value is that budget less the 15
               bullets the game adds from level 40 on (never below 1).
             - Stars, from the auto-player's winning scores with the shipped budget: star 1 at or below the lowest
-              win, star 2 at the median win, star 3 above all but the best quarter of the wins and at least 10 %
-              above star 2 (rounded to 50).
+              win, star 2 at the median win, star 3 above all but the best quarter of the wins (rounded to 50, or
+              to 10 below 1000). So that the markers read on the star bar (about 22 px each), neighbouring star
+              scores stand at least 11 % of star 3 apart (about 26 px): star 3 moves up and star 1 down to make
+              room. Star 1 should stand 30 px or more from the bar's left end; where it would not, star 2 moves
+              up, no further than the upper median, and where even the lowest win is that close to the end,
+              star 1 stands as far in as these rules allow.
             - Clock (levels 281-300): the time of the auto-player's win at the required rate, plus 2 s of thinking per
               shot and 10 s, rounded up to 5 s.
 

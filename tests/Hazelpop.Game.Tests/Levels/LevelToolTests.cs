@@ -1,3 +1,4 @@
+using Hazelpop.Game.Play;
 using Hazelpop.LevelTool;
 
 namespace Hazelpop.Game.Tests.Levels;
@@ -15,6 +16,28 @@ public class LevelToolTests
             Directory.GetFiles(dir, "*.txt").Select(f => Path.GetFileName(f)).OrderBy(k => k, StringComparer.Ordinal));
         foreach (var (name, text) in files)
             Assert.True(text == File.ReadAllText(Path.Combine(dir, name)), $"{name} differs from what the tool makes");
+    }
+
+    [Theory]
+    [InlineData(new[] { 5000, 5200, 5400, 5600, 5800, 6000, 6200, 6400 }, true)]        // close scores crowd the markers
+    [InlineData(new[] { 6130, 6130, 6130, 6130, 29030, 29030, 29030, 29030 }, true)]    // two kinds of win, ties at the top
+    [InlineData(new[] { 2750, 3200, 3300, 3430, 4020, 22610, 28270, 31860 }, false)]     // a low win far below the rest
+    [InlineData(new[] { 120, 180, 240, 300, 330, 410, 520 }, true)]                     // small scores
+    [InlineData(new[] { 5000 }, true)]
+    public void Star_scores_keep_their_meaning_and_their_markers_apart(int[] wins, bool roomForTheFirst)
+    {
+        var (t1, t2, t3) = Stars.Pick(wins);
+        int n = wins.Length, unit = wins[0] >= 1000 ? 50 : 10;
+        Assert.True(t1 > 0 && t1 <= wins[0], $"star 1 = {t1} within every win");
+        Assert.InRange(t2, wins[(n - 1) / 2] / unit * unit, Math.Max(wins[(n - 1) / 2] / unit * unit, wins[n / 2]));
+        Assert.True(wins.Count(w => w >= t3) <= n / 4, $"star 3 = {t3} reached by at most a quarter of the wins");
+        Assert.All(new[] { t1, t2, t3 }, t => Assert.Equal(0, t % unit));
+        Assert.True(100 * (t2 - t1) >= 11 * t3 && 100 * (t3 - t2) >= 11 * t3, $"{t1} / {t2} / {t3} stand apart");
+        float x1 = GameplayController.StarMarkerX(t1, t3), x2 = GameplayController.StarMarkerX(t2, t3), x3 = GameplayController.StarMarkerX(t3, t3);
+        Assert.True(x2 - x1 >= 25 && x3 - x2 >= 25, $"markers at {x1}, {x2}, {x3} px");
+        // Where the wins leave room, the first marker keeps clear of the bar's end.
+        if (roomForTheFirst) Assert.True(x1 >= Stars.FirstMarkerPx, $"first marker at {x1} px");
+        else Assert.True(x1 >= 11, $"first marker at {x1} px hangs off the bar");
     }
 
     [Theory]

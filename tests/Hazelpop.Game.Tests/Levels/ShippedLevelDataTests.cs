@@ -88,6 +88,13 @@ public class ShippedLevelDataTests
             var star = GlobalData.StarTarget[level];
             if (star[0] < 1) Fail($"{star[0]} bullets");
             if (!(star[1] < star[2] && star[2] < star[3])) Fail($"star scores {star[1]}, {star[2]}, {star[3]} do not rise");
+            // The markers read on the star bar: neighbours 11 % of star 3 apart (about 26 px for icons of
+            // about 22), the first one's icon wholly on the bar.
+            int t3 = star[3];
+            float x1 = GameplayController.StarMarkerX(star[1], t3), x2 = GameplayController.StarMarkerX(star[2], t3), x3 = GameplayController.StarMarkerX(t3, t3);
+            if (100 * (star[2] - star[1]) < 11 * t3 || 100 * (t3 - star[2]) < 11 * t3 || x2 - x1 < 25 || x3 - x2 < 25)
+                Fail($"star markers at {x1:F0}, {x2:F0}, {x3:F0} px crowd each other");
+            if (x1 < 11) Fail($"first star marker at {x1:F0} px hangs off the bar");
 
             // Placed by the board, the field lies between the walls: its left column on the left wall line.
             var list = board.getBubbleList()!;

@@ -1,0 +1,59 @@
+using Hazelpop.Game.Play;
+
+namespace Hazelpop.LevelTool;
+
+/// <summary>
+/// Star scores from the auto-player's winning scores. Besides what each star means (star 1 within every win,
+/// star 2 at the median, star 3 reached by at most a quarter of the wins), the three markers must read on the
+/// star bar: a marker icon is about 22 px wide, so neighbours stand a ninth of star 3 apart (about 26 px) and
+/// the first keeps clear of the bar's left end.
+/// </summary>
+public static class Stars
+{
+    /// <summary>Least distance between two neighbouring star scores, in hundredths of star 3.</summary>
+    public const int GapPercent = 11;
+
+    /// <summary>Where the first marker should stand at least, in px from the bar's left end.</summary>
+    public const float FirstMarkerPx = 30f;
+
+    public static bool Apart(int a, int b, int t3) => 100L * (b - a) >= (long)GapPercent * t3;
+
+    public static bool ClearOfEnd(int t1, int t3) => GameplayController.StarMarkerX(t1, t3) >= FirstMarkerPx;
+
+    /// <summary>Markers stand apart, in rising order.</summary>
+    public static bool Spaced(int t1, int t2, int t3) => t1 > 0 && Apart(t1, t2, t3) && Apart(t2, t3, t3);
+
+    /// <summary>
+    /// Picks the three scores from the sorted winning scores. Star 3 moves up and star 1 down to make room;
+    /// star 2 leaves the lower median only when star 1 cannot otherwise stay clear of the bar's end, and never
+    /// past the upper median (half the wins still reach it). Where no such star 2 does it, star 1 stands as far
+    /// in as it can: it never rises above the lowest win, since every win earns a star.
+    /// </summary>
+    public static (int t1, int t2, int t3) Pick(IReadOnlyList<int> sorted)
+    {
+        int n = sorted.Count;
+        if (n == 0) throw new ArgumentException("no winning scores");
+        int lo = sorted[0], med = sorted[(n - 1) / 2], upperMed = sorted[n / 2];
+        int above = sorted[n - 1 - n / 4] + 1;
+        int unit = lo >= 1000 ? 50 : 10;
+        // A win always scores (the freed squirrels bring the field down), so this floor never binds in play.
+        lo = Math.Max(lo, unit);
+        int Down(int v) => v / unit * unit;
+        int Up(int v) => (v + unit - 1) / unit * unit;
+
+        // Star 2 from the lower median up to the upper one (past it only if no spaced set is found before);
+        // the first set whose star 1 stands clear of the end wins, else the one whose star 1 stands furthest in.
+        (int t1, int t2, int t3)? best = null;
+        for (int t2 = Math.Max(2 * unit, Down(med)); t2 <= Math.Max(Down(med), upperMed) || best == null; t2 += unit)
+        {
+            int t3 = Up(Math.Max(above, t2 + unit));
+            while (!Apart(t2, t3, t3)) t3 += unit;
+            int t1 = Down(Math.Min(lo, t2 - (GapPercent * t3 + 99) / 100));
+            if (t1 <= 0) continue;
+            if (ClearOfEnd(t1, t3)) return (t1, t2, t3);
+            if (best == null || GameplayController.StarMarkerX(t1, t3) > GameplayController.StarMarkerX(best.Value.t1, best.Value.t3))
+                best = (t1, t2, t3);
+        }
+        return best!.Value;
+    }
+}
