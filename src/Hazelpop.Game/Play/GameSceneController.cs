@@ -1,3 +1,4 @@
+using Hazelpop.Game.Board;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -9,6 +10,28 @@ public class GameSceneController : Behaviour
     public GameObject? bg1, bg2;
     public GameObject? PauseMenu;
     public UIButton? PauseButton;
+    /// <summary>Shown on the result line after a won puzzle level only.</summary>
+    public GameObject? NextLevelButton, ResultRetryButton;
+
+    /// <summary>Shows the way on under the result line: retry alone stands in the middle.</summary>
+    public void ShowResultButtons(bool next)
+    {
+        NextLevelButton?.SetActive(next);
+        if (ResultRetryButton?.GetComponent<UIRect>() is { } r) r.AnchoredPosition = r.AnchoredPosition with { X = next ? -100 : 0 };
+    }
+
+    /// <summary>Plays the level again.</summary>
+    public void RestartLevel() => Engine.Scenes.LoadScene("GameScene");
+
+    /// <summary>Goes on to the next puzzle level. The level map takes this over once it exists.</summary>
+    public void NextLevel()
+    {
+        if (GlobalData.gameMode != GameMode.PUZZLE_MODE) { RestartLevel(); return; }
+        GlobalData.Level = Math.Min(GlobalData.Level + 1, LastLevel);
+        Engine.Scenes.LoadScene("GameScene");
+    }
+
+    const int LastLevel = 300;
 
     public override void Start()
     {

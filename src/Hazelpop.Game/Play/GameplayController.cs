@@ -381,6 +381,7 @@ public partial class GameplayController : Behaviour
         _displayingArrow = false;
         _shootArrow?.GameObject.SetActive(false);
         ResultPanel?.SetActive(true);
+        gameSceneController?.ShowResultButtons(Mode == GameMode.PUZZLE_MODE && GlobalData.Level < 300);
         if (txtResultLine != null)
         {
             txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
@@ -401,6 +402,7 @@ public partial class GameplayController : Behaviour
         if (txtResultLine != null && Mode == GameMode.ENDLESS_MODE)
         {
             ResultPanel?.SetActive(true);
+            gameSceneController?.ShowResultButtons(false);
             txtResultLine.Text = "Game over! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
         }
         Engine.Log.Info("Level " + GlobalData.Level.ToString(CultureInfo.InvariantCulture) + " lost, score " + CurrentScore.ToString(CultureInfo.InvariantCulture));

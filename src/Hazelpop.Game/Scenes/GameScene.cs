@@ -220,12 +220,16 @@ public static class GameScene
         var sorry = Ui("sorryTextLose", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 100));
         Image(sorry, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
         Text(Ui("SorryLabel", sorry.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80)), "Out of shots", 40, Color.FromHex(0xC0392B));
+        // Until the win and lose panels come, the result lines offer a way on.
+        Button("RetryButton", sorry.Transform, new Vector2(0, -95), new Vector2(180, 64), "RETRY", gsc.RestartLevel);
         sorry.SetActive(false);
         gc.sorryTextLose = sorry;
 
         var result = Ui("ResultLine", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 100));
         Image(result, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
         var resultText = Text(Ui("txtResultLine", result.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80)), "", 32, Color.FromHex(0x2E7D32));
+        gsc.ResultRetryButton = Button("ResultRetryButton", result.Transform, new Vector2(-100, -95), new Vector2(180, 64), "RETRY", gsc.RestartLevel).GameObject;
+        gsc.NextLevelButton = Button("NextButton", result.Transform, new Vector2(100, -95), new Vector2(180, 64), "NEXT", gsc.NextLevel).GameObject;
         result.SetActive(false);
         gc.ResultPanel = result;
         gc.txtResultLine = resultText;
@@ -351,6 +355,20 @@ public static class GameScene
         img.Sprite = sprite;
         img.Color = color;
         return img;
+    }
+
+    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick)
+    {
+        var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        var img = Image(go, GameArt.ButtonNormal, Color.White);
+        img.Type = ImageType.Sliced;
+        var b = go.AddComponent<UIButton>();
+        b.TargetImage = img;
+        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
+        b.DisabledSprite = GameArt.ButtonDisabled;
+        b.OnClick = onClick;
+        Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size), label, 28, Color.White);
+        return b;
     }
 
     static UIText Text(GameObject go, string text, float size, Color color)
