@@ -201,15 +201,7 @@ public static class GameScene
         gc.subBubbleTextTemplate = ShotTakenPopupTemplate();
 
         // Pause, bottom right, clear of the launcher and the swap area.
-        var pauseBtnGo = Ui("PauseButton", hud, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 10), new Vector2(56, 56));
-        var pauseImg = Image(pauseBtnGo, GameArt.ButtonNormal, Color.White);
-        pauseImg.Type = ImageType.Sliced;
-        var pauseBtn = pauseBtnGo.AddComponent<UIButton>();
-        pauseBtn.TargetImage = pauseImg;
-        pauseBtn.NormalSprite = GameArt.ButtonNormal; pauseBtn.HoverSprite = GameArt.ButtonHover;
-        pauseBtn.PressedSprite = GameArt.ButtonPressed; pauseBtn.DisabledSprite = GameArt.ButtonDisabled;
-        pauseBtn.OnClick = gsc.PauseGame;
-        Text(Ui("PauseLabel", pauseBtnGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56)), "II", 28, Color.White);
+        var pauseBtn = Button("PauseButton", hud, new Vector2(-10, 10), new Vector2(56, 56), "II", gsc.PauseGame, 28, anchor: new Vector2(1, 0));
         gsc.PauseButton = pauseBtn;
 
         // Messages in the middle of the field.
@@ -243,14 +235,7 @@ public static class GameScene
         var pausePanel = Ui("PausePanel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 230));
         Image(pausePanel, GameArt.Panel, Color.White).Type = ImageType.Sliced;
         Text(Ui("PausedLabel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(280, 70)), "PAUSED", 50, Ink);
-        var resumeGo = Ui("ResumeButton", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(220, 70));
-        var resumeImg = Image(resumeGo, GameArt.ButtonNormal, Color.White);
-        resumeImg.Type = ImageType.Sliced;
-        var resume = resumeGo.AddComponent<UIButton>();
-        resume.TargetImage = resumeImg;
-        resume.NormalSprite = GameArt.ButtonNormal; resume.HoverSprite = GameArt.ButtonHover; resume.PressedSprite = GameArt.ButtonPressed;
-        resume.OnClick = gsc.PauseGame;
-        Text(Ui("ResumeLabel", resumeGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 70)), "RESUME", 30, Color.White);
+        Button("ResumeButton", pauseMenu.Transform, new Vector2(0, -20), new Vector2(220, 70), "RESUME", gsc.PauseGame, 30);
         pauseMenu.SetActive(false);
         gsc.PauseMenu = pauseMenu;
 
@@ -357,9 +342,10 @@ public static class GameScene
         return img;
     }
 
-    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick)
+    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize = 28, Vector2? anchor = null)
     {
-        var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        var at = anchor ?? new Vector2(0.5f, 0.5f);
+        var go = Ui(name, parent, at, at, pos, size);
         var img = Image(go, GameArt.ButtonNormal, Color.White);
         img.Type = ImageType.Sliced;
         var b = go.AddComponent<UIButton>();
@@ -367,7 +353,7 @@ public static class GameScene
         b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
         b.DisabledSprite = GameArt.ButtonDisabled;
         b.OnClick = onClick;
-        Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size), label, 28, Color.White);
+        Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size), label, fontSize, Color.White);
         return b;
     }
 
