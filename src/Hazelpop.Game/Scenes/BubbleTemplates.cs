@@ -10,8 +10,8 @@ namespace Hazelpop.Game.Scenes;
 public static class BubbleTemplates
 {
     /// <summary>Bubbles draw above the backgrounds; the frost above its bubble.</summary>
-    public const int BubbleSortingOrder = 10;
-    public const int FrostSortingOrder = 11;
+    public const int BubbleSortingOrder = GameAnimations.BubbleSortingOrder;
+    public const int FrostSortingOrder = GameAnimations.FrostSortingOrder;
 
     // A fall gets (±50, 180) force for one physics step: about 3 units/s upwards with mass 1. With this
     // gravity a bubble rises ~0.2 units and has dropped ~8 units (off the screen) after a second.
@@ -23,12 +23,9 @@ public static class BubbleTemplates
         GameArt.EnsureLoaded();
         var root = GameObject.CreateTemplate("Bubble");
         var bubble = root.AddComponent<Bubble>();
-        bubble.TheBubble = Part("TheBubble", GameAnimations.BubblePart(), GameArt.BubbleSprites[0], BubbleSortingOrder);
-        // A changing bubble shimmers at rest, so the player can tell it will change colour.
-        bubble.TheChangingBubble = Part("TheChangingBubble", GameAnimations.ChangingPart(), GameArt.ChangingBubbleSprites[0], BubbleSortingOrder, animatorOn: true);
-        bubble.TheRingSquirrel = Part("TheRingSquirrel", GameAnimations.SpecialPart(), GameArt.BubbleRingSprites[0], BubbleSortingOrder);
-        bubble.TheBlankBubble = Part("TheBlankBubble", GameAnimations.SpecialPart(), GameArt.BlankBubbleSprites[0], BubbleSortingOrder);
-        bubble.FrostyTemplate = Part("Frosty", GameAnimations.Frost(), GameArt.Frost, FrostSortingOrder);
+        // The changing part shimmers at rest, so the player can tell it will change colour.
+        (bubble.TheBubble, bubble.TheChangingBubble, bubble.TheRingSquirrel, bubble.TheBlankBubble, bubble.FrostyTemplate) =
+            GameAnimations.CreateBubblePartTemplates();
         // Slightly nearer than the bubble picture, so it also wins on depth.
         bubble.FrostyTemplate.Transform.LocalPosition = new Vector3(0, 0, -0.01f);
         bubble.BubbleSprites = GameArt.BubbleSprites;
@@ -46,18 +43,6 @@ public static class BubbleTemplates
         rb.Mass = FallMass;
         rb.GravityScale = FallGravityScale;
         return root;
-    }
-
-    static GameObject Part(string name, AnimatorController controller, Sprite sprite, int order, bool animatorOn = false)
-    {
-        var part = GameObject.CreateTemplate(name);
-        var sr = part.AddComponent<SpriteRenderer>();
-        sr.Sprite = sprite;
-        sr.SortingOrder = order;
-        var anim = part.AddComponent<Animator>();
-        anim.Controller = controller;
-        anim.Enabled = animatorOn; // off: holds its pose until a touch or a burst plays
-        return part;
     }
 
     /// <summary>The puzzle board, with its x at the left wall so a level's cells line up with the walls.</summary>
