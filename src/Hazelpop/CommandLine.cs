@@ -72,7 +72,7 @@ public sealed class CommandLine
                     cl.Scene = Value();
                     if (cl.Scene.Length == 0) throw new UsageException("--scene needs a scene name.");
                     break;
-                case "--level": cl.Level = Int(1, 300); break;
+                case "--level": cl.Level = Int(1, Hazelpop.Game.Board.GlobalData.LAST_LEVEL); break;
                 case "--seed": cl.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": cl.Frames = Int(1, 10_000_000); break;
                 case "--screenshot":

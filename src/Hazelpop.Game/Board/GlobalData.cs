@@ -7,6 +7,8 @@ public static class GlobalData
 {
     public const int ENDLESS_TARGET_EACHLEVEL = 200000;
     public const int LEVELUP_RATE = 6;
+    /// <summary>The map's last puzzle level.</summary>
+    public const int LAST_LEVEL = 300;
 
     public static GameMode gameMode = GameMode.PUZZLE_MODE;
     public static int Level = 1;

@@ -27,11 +27,10 @@ public class GameSceneController : Behaviour
     public void NextLevel()
     {
         if (GlobalData.gameMode != GameMode.PUZZLE_MODE) { RestartLevel(); return; }
-        GlobalData.Level = Math.Min(GlobalData.Level + 1, LastLevel);
+        GlobalData.Level = Math.Min(GlobalData.Level + 1, GlobalData.LAST_LEVEL);
         Engine.Scenes.LoadScene("GameScene");
     }
 
-    const int LastLevel = 300;
 
     public override void Start()
     {

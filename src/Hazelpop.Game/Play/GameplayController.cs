@@ -381,7 +381,7 @@ public partial class GameplayController : Behaviour
         _displayingArrow = false;
         _shootArrow?.GameObject.SetActive(false);
         ResultPanel?.SetActive(true);
-        gameSceneController?.ShowResultButtons(Mode == GameMode.PUZZLE_MODE && GlobalData.Level < 300);
+        gameSceneController?.ShowResultButtons(Mode == GameMode.PUZZLE_MODE && GlobalData.Level < GlobalData.LAST_LEVEL);
         if (txtResultLine != null)
         {
             txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
