@@ -2,7 +2,9 @@ using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
 
-/// <summary>The platform leaderboards of the game scene; the online work fills it in.</summary>
+/// <summary>The platform games service's leaderboards.</summary>
 public class PlayServiceManager : Behaviour
 {
+    /// <summary>Reports a score to the leaderboard with that identifier (while signed in).</summary>
+    public void AddScoreToLeaderboard(int score, string id) => Engine.Log.Info($"AddScoreToLeaderboard {score} {id}");
 }

@@ -1,0 +1,17 @@
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Ads;
+
+// Enumerator names are sent as they are spelled, so they stay exactly so.
+public enum EventName { Login = 0, Register = 1, Level = 2, Home = 3, GamePlay = 4 }
+public enum ParameterName { none = 0, login = 1, register = 2, level = 3, puzzel = 4, endless = 5 }
+
+/// <summary>Analytics events; the class-wide call works whether or not a manager object exists.</summary>
+public class AnalyticsEventManager : Behaviour
+{
+    public static void AnalyticsCallEvent(EventName e, ParameterName p, string value)
+    {
+        if (!Engine.HasCurrent) return;
+        Engine.Current.Log.Info($"Analytics {e} {p} {value}");
+    }
+}

@@ -1,0 +1,26 @@
+namespace Hazelpop.Game.Online;
+
+/// <summary>One puzzle level's progress as the account server stores it.</summary>
+public class PuzzleGameData
+{
+    public int currentLevel;
+    public int currentLevelScore;
+    public int currentNoofStar;
+    public int currentTime;
+}
+
+/// <summary>A row of the puzzle leaderboard.</summary>
+public class PuzzleLeaderBoardPlayerData
+{
+    public string playerName = "";
+    public int level;
+    public int rank;
+}
+
+/// <summary>A row of the endless leaderboard.</summary>
+public class EndlessLeaderBoardPlayerData
+{
+    public string playerName = "";
+    public int score;
+    public int rank;
+}
