@@ -46,6 +46,7 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Renderer = new RaylibRenderer(options.FontPath);
+        Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 
@@ -132,9 +133,9 @@ public sealed class DesktopWindow : IDisposable
 
         while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var map = CurrentMap;
             Input.Poll(map);
+            if (Input.FullscreenRequested) { Input.FullscreenRequested = false; Raylib.ToggleBorderlessWindowed(); }
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
@@ -206,6 +207,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        Input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }
