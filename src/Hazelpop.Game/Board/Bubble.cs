@@ -220,6 +220,8 @@ public class Bubble : Behaviour
     static bool BounceOffWall(int hit, ref Vector3 p, ref Vector2 v)
     {
         const float R = BUBBLE_RADIUS;
+        // Above the top wall the test answers "top" before the sides; the side walls hold there too.
+        if (hit == 3) hit = p.X < GameplayController.LeftWall + R * 0.5f ? 1 : p.X > GameplayController.RightWall - R * 0.5f ? 2 : 0;
         if (hit == 1) { v.X = -v.X; p.X = GameplayController.LeftWall + R * 0.5f; return true; }
         if (hit == 2) { v.X = -v.X; p.X = GameplayController.RightWall - R * 0.5f; return true; }
         return false;
