@@ -9,8 +9,10 @@ namespace Hazelpop.Game.Online;
 /// </summary>
 public partial class HttpRequest : Behaviour
 {
-    /// <summary>Whole-transfer limit, seconds.</summary>
-    public const float TimeoutSeconds = 15f;
+    /// <summary>Whole-transfer limit, seconds (tests shorten it).</summary>
+    public static float TimeoutSeconds = 15f;
+
+    static HttpRequest() => Engine.ResettingStatics += () => TimeoutSeconds = 15f;
     public const string UnreachableMessage = "Cannot reach the server";
 
     public bool status;
