@@ -22,6 +22,7 @@ public sealed class DesktopInput : IDisposable
     bool _backspace, _enter;
     int _backs;
     bool _held; // the button after every queued edge
+    bool _focused = true;
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, InputState.ReferenceHeight / 2);
     X11RawButtons? _raw;
     bool _rawHeld;
@@ -49,6 +50,7 @@ public sealed class DesktopInput : IDisposable
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             Key(key);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspace = true;
+        Focus(Raylib.IsWindowFocused());
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
     }
 
@@ -97,6 +99,9 @@ public sealed class DesktopInput : IDisposable
         }
     }
 
+    /// <summary>Whether the window has the input focus this display frame.</summary>
+    public void Focus(bool focused) => _focused = focused;
+
     /// <summary>A typed character (a Unicode code point); control characters are not text.</summary>
     public void Typed(int codepoint)
     {
@@ -111,6 +116,7 @@ public sealed class DesktopInput : IDisposable
         else input.SetPointer(_pointer, _held);
         // One back press per tick, so a double tap pauses and resumes.
         if (_backs > 0) { input.PressBack(); _backs--; }
+        input.SetWindowFocused(_focused);
         if (_typed.Length > 0 || _backspace || _enter) input.Type(_typed.ToString(), _backspace, _enter);
         _typed.Clear();
         _backspace = _enter = false;
