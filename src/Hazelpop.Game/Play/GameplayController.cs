@@ -343,9 +343,13 @@ public partial class GameplayController : Behaviour
         }
     }
 
+    float? _lastDangerTime;
+
     /// <summary>Shows the endless danger countdown, rounded to hundredths.</summary>
     public void DisplayTime(float time)
     {
+        if (_lastDangerTime is float before) PlayFeedback.CountdownTick(before, time);
+        _lastDangerTime = time;
         if (mtime == null) return;
         mtime.SetActive(true);
         var text = mtime.GetComponent<UIText>() ?? mtime.GetComponentInChildren<UIText>(includeInactive: true);
