@@ -296,6 +296,7 @@ public partial class GameplayController : Behaviour
     /// <summary>Starts the queued bursts, then the queued falls; the routines run here, not on the bubbles.</summary>
     public void ExecuteBubbleLists()
     {
+        ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
             if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
         KillList.Clear();

@@ -217,6 +217,7 @@ public static partial class GameScene
         readyGo.Transform.Position = new Vector3(0, 0.4f, -1);
         gc.ReadyGoText = readyGo;
 
+        BuildFeedbackEffects();
         BuildPanels(gc, gsc, hud);
 
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
@@ -233,6 +234,59 @@ public static partial class GameScene
 
         DemoShooter.AttachIfRequested(gc);
     }
+
+    /// <summary>Point pop-ups, the combo banner and the jolt's flash: above the HUD, under every panel.</summary>
+    static void BuildFeedbackEffects()
+    {
+        var canvasGo = new GameObject("EffectsCanvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = EffectsSorting;
+        var fx = canvasGo.AddComponent<FeedbackEffects>();
+
+        var flash = Ui("JoltFlash", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        flash.GetComponent<UIRect>()!.Stretch();
+        var flashImg = Image(flash, GameArt.White, Color.FromHex(0xFFF6D8, 0));
+        flashImg.RaycastTarget = false;
+        flash.SetActive(false);
+        fx.Flash = flashImg;
+
+        var root = Ui("PopupRoot", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        root.GetComponent<UIRect>()!.Stretch();
+        fx.PopupRoot = root;
+
+        var t = GameObject.CreateTemplate("PointsPopup");
+        var r = t.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = new Vector2(160, 40);
+        var text = t.AddComponent<UIText>();
+        text.FontSize = 28;
+        text.Color = Color.FromHex(0xFFE45C);
+        text.OutlineColor = Ink;
+        text.OutlineWidth = 2;
+        var anim = t.AddComponent<Animation>();
+        anim.PlayAutomatically = true;
+        anim.Clips.Add(new AnimationClip("PointsRise", 1.1f)
+            .Track(AnimProperty.PositionY, (0, 0), (1.1f, 56))
+            .Track(AnimProperty.Scale, (0, 0.6f), (0.12f, 1.15f), (0.25f, 1f))
+            .Track(AnimProperty.Alpha, (0, 1), (0.75f, 1), (1.1f, 0)));
+        fx.PointsTemplate = t;
+
+        var banner = Ui("ComboBanner", canvasGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(300, 64));
+        var bannerText = Text(banner, "", 44, Color.FromHex(0xFF9F1C));
+        bannerText.OutlineColor = Ink;
+        bannerText.OutlineWidth = 2;
+        var bannerAnim = banner.AddComponent<Animation>();
+        bannerAnim.Clips.Add(new AnimationClip("ComboBannerShow", 1.2f)
+            .Track(AnimProperty.Active, (0, 1), (1.19f, 1), (1.2f, 0))
+            .Track(AnimProperty.Scale, (0, 0.3f), (0.15f, 1.2f), (0.25f, 1f), (0.9f, 1f), (1.2f, 0.8f))
+            .Track(AnimProperty.Alpha, (0, 0), (0.1f, 1), (0.9f, 1), (1.2f, 0)));
+        banner.SetActive(false);
+        fx.ComboBanner = banner;
+        fx.ComboText = bannerText;
+    }
+
+    /// <summary>The feedback canvas draws over the HUD and under the panels.</summary>
+    public const int EffectsSorting = 5;
 
     // ---- world helpers ----
 

@@ -4,6 +4,7 @@ using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
+
 namespace Hazelpop.Game.Tests.Play;
 
 /// <summary>What answers a pop, a fall, a freed squirrel and the last seconds of a clock.</summary>
@@ -83,5 +84,64 @@ public class FeedbackTests
         Assert.All(moved, d => Assert.InRange(d.Y, -6f, -0.2f));
         var launcher = p.Host.FindObject("Launcher")!.GetComponent<SpriteRenderer>()!;
         Assert.All(bubbles, b => Assert.All(b.GameObject.GetComponentsInChildren<SpriteRenderer>(), sr => Assert.True(sr.SortingOrder < launcher.SortingOrder)));
+    }
+
+    static List<string> Popups(PlayHost p) =>
+        p.Engine.AllObjects().Where(o => o.IsAlive() && o.Name.StartsWith("PointsPopup", StringComparison.Ordinal))
+            .Select(o => o.GetComponent<UIText>()!.Text).ToList();
+
+    [Fact]
+    public void Points_pop_up_where_they_are_earned_and_a_second_combo_shows_its_banner()
+    {
+        // Two red pairs under a blue top row: each red shot bursts a group of three; the second is combo 2.
+        using var p = Level(Fixtures.Level(false, Fixtures.Row(10, 2), Fixtures.Row(11, 2), new[] { 1, 1, 0, 0, 0, 0, 0, 0, 1, 1 }));
+        p.StepUntilReady();
+        var fx = p.Host.Find<FeedbackEffects>();
+        p.Gc._loadedBubble!.SetBubbleColor(1, false);
+        p.ShootAt(p.Loaded + new Vector3(-1.9f, 5.6f, 0));
+        Assert.True(p.Host.StepUntil(() => Popups(p).Count > 0, 120));
+        Assert.Contains(FeedbackEffects.PointsLabel(Fixtures.Combo(1)), Popups(p));
+        Assert.False(fx.ComboBanner!.ActiveSelf);
+
+        p.StepUntilReady();
+        p.Gc._loadedBubble!.SetBubbleColor(1, false);
+        p.ShootAt(p.Loaded + new Vector3(1.9f, 5.6f, 0));
+        Assert.True(p.Host.StepUntil(() => p.Gc.ComboCount == 2, 120), $"combo {p.Gc.ComboCount}");
+        Assert.True(fx.ComboBanner.ActiveSelf);
+        Assert.Equal("Combo \u00d72", fx.ComboText!.Text);
+        Assert.True(p.Host.StepUntil(() => Popups(p).Contains(FeedbackEffects.PointsLabel(Fixtures.Combo(2))), 60));
+    }
+
+    [Fact]
+    public void A_fall_shows_its_reward_over_the_falling_bubbles()
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        p.Gc.GiveComboReward(true, 5);
+        p.Board.DropEveryThing();
+        p.Host.Step();
+        Assert.Contains(FeedbackEffects.PointsLabel(5 * Fixtures.Fall(5)), Popups(p));
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(14)]
+    public void A_bomb_or_a_thunder_row_jolts_the_screen_briefly(int code)
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        var fx = p.Host.Find<FeedbackEffects>();
+        var cam = p.Camera.Transform;
+        var rest = cam.Position;
+        var b = p.Board.getBubbleList()![0];
+        b.SetBubbleColor(code, false);
+        p.Gc.AddBubbleToKillList(b);
+        p.Host.Step(2);
+        Assert.True(fx.Flash!.GameObject.ActiveSelf);
+        Assert.NotEqual(rest, cam.Position);
+        Assert.True((cam.Position - rest).Length() <= FeedbackEffects.ShakeAmplitude * 1.5f);
+        p.Host.StepSeconds(FeedbackEffects.ShakeSeconds + 0.1f);
+        Assert.False(fx.Flash.GameObject.ActiveSelf);
+        Assert.Equal(rest, cam.Position);
     }
 }
