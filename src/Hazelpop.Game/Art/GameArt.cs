@@ -277,11 +277,11 @@ public static class GameArt
             ("starfull", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, true), t => StarFull = Sprite.FromTexture(t, 100)),
             ("starempty", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, false), t => StarEmpty = Sprite.FromTexture(t, 100)),
             ("starmarker", 48, 48, g => FigurePainter.Star(g, 24, 24, 21, true), t => StarMarker = Sprite.FromTexture(t, 100)),
-            ("panel", 96, 96, UiPainter.Panel, t => Panel = Sprite.FromTexture(t, 100, new Vector4(32, 32, 32, 32))),
-            ("button", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Normal), t => ButtonNormal = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttonhover", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Hover), t => ButtonHover = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttonpressed", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Pressed), t => ButtonPressed = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttondisabled", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Disabled), t => ButtonDisabled = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("panel", 68, 68, UiPainter.Panel, t => Panel = Sprite.FromTexture(t, 100, new Vector4(32, 32, 32, 32))),
+            ("button", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Normal), t => ButtonNormal = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonhover", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Hover), t => ButtonHover = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonpressed", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Pressed), t => ButtonPressed = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttondisabled", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Disabled), t => ButtonDisabled = Sprite.FromTexture(t, 100, ButtonBorder)),
             ("starbarframe", 256, 40, UiPainter.BarFrame, t => StarBarFrame = Sprite.FromTexture(t, 100, new Vector4(20, 18, 20, 18))),
             ("starbarfill", 256, 28, g => UiPainter.BarFill(g, false), t => StarBarFill = Sprite.FromTexture(t, 100)),
             ("longstarbarfill", 512, 28, g => UiPainter.BarFill(g, true), t => LongStarBarFill = Sprite.FromTexture(t, 100)),
@@ -374,7 +374,7 @@ public static class GameArt
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
 
     /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
-    public const string ArtVersion = "4";
+    public const string ArtVersion = "5";
 
     /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
     static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));

@@ -21,6 +21,8 @@ public static partial class GameScene
     public static readonly Vector3 PlayerSquirrelAt = new(1.35f, -3.95f, 0.2f);
 
     const int WorldSorting = 0;
+    // The squirrel counter, top right; freed squirrels' faces fly to its icon.
+    const float CounterX = 153, CounterWidth = 150, CounterFaceLeft = 13, CounterFaceSize = 40;
     static readonly Color Ink = Color.FromHex(0x3B2A1A);
     static readonly Color Cream = Color.FromHex(0xFFF3D6);
 
@@ -140,26 +142,27 @@ public static partial class GameScene
         gc.HUDBGEndless = endlessBg;
 
         // Score, top left.
-        var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-150, -8), new Vector2(140, 66));
-        Image(score, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(130, 18)), "SCORE", 14, Ink);
-        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(130, 36)), "0", 30, Ink);
+        // Sized for the widest values they can hold: score 9999999, level 300, 12/12 squirrels.
+        var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-153, -8), new Vector2(150, 66));
+        Image(score, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(120, 15)), "SCORE", 13, Ink);
+        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(124, 32)), "0", 27, Ink);
         gc.RECT_ScoreBoard = score.GetComponent<UIRect>();
 
         // Level number, top centre.
-        var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(120, 66));
+        var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(112, 66));
         Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
-        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(110, 18)), "LEVEL", 14, Color.White);
-        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(110, 36)), "1", 30, Color.White);
+        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
+        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(90, 32)), "1", 28, Color.White);
         levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
         gc.txtLevelLabels = new[] { levelText };
 
         // Squirrels freed, top right.
-        var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(150, -8), new Vector2(140, 66));
-        Image(counter, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(46, 46));
+        var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(CounterX, -8), new Vector2(CounterWidth, 66));
+        Image(counter, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(CounterFaceLeft, 0), new Vector2(CounterFaceSize, CounterFaceSize));
         Image(face, GameArt.SquirrelFace, Color.White).PreserveAspect = true;
-        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 40)), "0/0", 28, Ink);
+        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-17, 0), new Vector2(84, 36)), "0/0", 26, Ink);
         gc.txtCounter.Align = TextAlign.Right;
         gc.SquirrelCounter = counter;
 
@@ -198,9 +201,9 @@ public static partial class GameScene
 
         // Shots left, under the launcher.
         var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
-        Image(remain, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(100, 16)), "SHOTS", 13, Ink);
-        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(100, 30)), "0", 26, Ink);
+        Image(remain, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "SHOTS", 12, Ink);
+        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0", 24, Ink);
         gc.BubbleRemainBoard = remain;
 
         // A shot taken away pops up over the shots panel.
@@ -223,7 +226,7 @@ public static partial class GameScene
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
         var counterGo = new GameObject("SquirrelCounterTarget");
         counterGo.Transform.SetParent(camGo.Transform, false);
-        counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + 150 - 70 + 8 + 23), ScreenToLocalY(800 - 8 - 33), 9.5f);
+        counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + CounterX - CounterWidth / 2 + CounterFaceLeft + CounterFaceSize / 2), ScreenToLocalY(800 - 8 - 33), 9.5f);
         var counterCtl = counterGo.AddComponent<SquirrelCounterController>();
         var faceTemplate = GameAnimations.CreateSquirrelFaceTemplate();
         faceTemplate.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
