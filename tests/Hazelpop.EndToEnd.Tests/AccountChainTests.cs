@@ -1,6 +1,7 @@
 using Hazelpop.AutoPlay;
 using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
+using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
 namespace Hazelpop.EndToEnd.Tests;
@@ -40,6 +41,7 @@ public sealed class AccountChainTests : IDisposable
             Assert.False(first.Panels.accountPanel!.ActiveSelf); // a sign-in closes the Account panel
             var win = GamePlayer.PlayIn(first.Host, 1, seed: 3);
             Assert.True(win.Won, win.Note);
+            Assert.True(first.StepUntil(() => first.Host.Find<GameplayController>().ResultsStored));
             stars = ProgressRecords.Stars(1);
             best = ProgressRecords.HighScore(1);
             Assert.InRange(stars, 1, 3);
@@ -52,6 +54,7 @@ public sealed class AccountChainTests : IDisposable
             other.Register("Bramble", "0700999", "bramble@example.test", "bramble-Pass-2");
             Assert.True(other.StepUntil(other.SignedInAndSynced));
             Assert.True(GamePlayer.PlayIn(other.Host, 1, seed: 5).Won);
+            Assert.True(other.StepUntil(() => other.Host.Find<GameplayController>().ResultsStored));
             Assert.True(other.StepUntil(() => other.Logged("UPDATE_PROFILE_PUZZLE_DATA  Puzzle progress saved")));
         }
 
@@ -63,7 +66,7 @@ public sealed class AccountChainTests : IDisposable
         Assert.Equal(stars, ProgressRecords.Stars(1));
         Assert.Equal(best, ProgressRecords.HighScore(1));
         Assert.True(ProgressRecords.IsUnlocked(2));
-        Assert.Equal(2, MapHandOver.NewUnlockedLevel);
+        Assert.Equal(2, LevelSelectController.NewUnlockedLevel);
         Assert.Equal("Hazel \"Nut\"", GameData.Instance!.user_Name);
 
         // Both players are on the puzzle board.
