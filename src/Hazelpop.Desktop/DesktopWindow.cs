@@ -25,9 +25,11 @@ public sealed class DesktopWindow : IDisposable
 {
     readonly RaylibAudioDevice? _audio;
     bool _open;
+    bool _borderless;
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
+    public DesktopKeys Keys { get; } = new();
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
 
@@ -44,7 +46,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
         FitToMonitor();
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _borderless = true; }
         Renderer = new RaylibRenderer(options.FontPath);
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
@@ -130,17 +132,21 @@ public sealed class DesktopWindow : IDisposable
         double minFrame = 1.0 / refresh;
         long frame = 0;
 
-        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        string title = "";
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Fullscreen = !engine.Fullscreen;
+            if (engine.Fullscreen != _borderless) { Raylib.ToggleBorderlessWindowed(); _borderless = !_borderless; }
             var map = CurrentMap;
             Input.Poll(map);
+            Keys.Poll();
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
             else for (int ticks = step.Advance(now - last); ticks > 0; ticks--) TickOnce(engine);
             last = now;
             _audio?.Pump();
+            if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
             bool lastFrame = frames != null && frame >= frames.Value;
@@ -174,6 +180,7 @@ public sealed class DesktopWindow : IDisposable
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        Keys.Feed(engine.Input);
         try { engine.Tick(); }
         catch (Exception e)
         {
