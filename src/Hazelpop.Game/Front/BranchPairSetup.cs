@@ -6,7 +6,7 @@ using Hazelpop.Platform;
 namespace Hazelpop.Game.Front;
 
 /// <summary>One map segment: numbers its row of level buttons when the map starts.</summary>
-public class BranchPairSetup : Behaviour
+public partial class BranchPairSetup : Behaviour
 {
     public const int MAXLEVEL = 300;
     public static int BtnCounter;

@@ -10,7 +10,7 @@ namespace Hazelpop.Game.Front;
 /// The level map ("LevelSelect"): drag and glide scrolling, the squirrel icon, the star counter, the
 /// play dialog and the timed-level notice. It sits on the camera: moving it scrolls the view.
 /// </summary>
-public class LevelSelectController : Behaviour
+public partial class LevelSelectController : Behaviour
 {
     public const float ICON_OFFSET = 0.9f;
 

@@ -1,4 +1,3 @@
-using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Front;
@@ -24,13 +23,15 @@ public static class PlayerSettings
     public static void SetFullscreen(bool on)
     {
         Engine.Current.Prefs.SetInt(FullscreenKey, on ? 1 : 0);
-        Engine.Current.Fullscreen = on;
+        Engine.Current.Display.SetFullscreen(on);
     }
 
-    /// <summary>Applies sound, volume, colour-blind symbols and full screen as stored; called once at start.</summary>
-    public static void ApplyAtStart(Engine engine)
+    /// <summary>Applies sound and volume as stored; called once at start.</summary>
+    public static void ApplyAtStart(Engine engine) => engine.Audio.MasterVolume = ProgressRecords.AudioEnabled() ? Volume : 0;
+
+    /// <summary>Goes full screen when the player chose it last time; called once the window runs.</summary>
+    public static void ApplyFullscreen(Engine engine)
     {
-        engine.Audio.MasterVolume = ProgressRecords.AudioEnabled() ? Volume : 0;
-        if (Fullscreen) engine.Fullscreen = true;
+        if (Fullscreen) engine.Display.SetFullscreen(true);
     }
 }

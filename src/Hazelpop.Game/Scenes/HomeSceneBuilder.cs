@@ -110,7 +110,7 @@ public static class HomeSceneBuilder
         OnOffButton("SymbolsToggle", c, new Vector2(110, -70), () => GameArt.ColorBlindSymbols, on => GameArt.StoreColorBlindSymbols(Engine.Current.Prefs, on));
 
         Label("FullscreenLabel", c, new Vector2(-70, -138), new Vector2(200, 40), "Full screen", 28, Ink).Align = TextAlign.Left;
-        OnOffButton("FullscreenToggle", c, new Vector2(110, -138), () => Engine.Current.Fullscreen, PlayerSettings.SetFullscreen);
+        OnOffButton("FullscreenToggle", c, new Vector2(110, -138), () => Engine.Current.Display.Fullscreen, PlayerSettings.SetFullscreen);
 
         Button("CloseOptions", c, new Vector2(0, -200), new Vector2(180, 60), "CLOSE", close, 26);
         return veil;

@@ -17,8 +17,3 @@ public sealed partial class Engine
     public string WindowTitle { get; set; } = "Hazelpop";
 }
 
-public sealed partial class Engine
-{
-    /// <summary>Full screen wanted; the desktop backend follows it (F11 flips it too).</summary>
-    public bool Fullscreen { get; set; }
-}
