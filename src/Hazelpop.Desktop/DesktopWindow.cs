@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         Renderer = new RaylibRenderer(options.FontPath);
+        Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 
@@ -137,10 +138,10 @@ public sealed class DesktopWindow : IDisposable
         string title = "";
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) { ToggleFullscreen(); engine.Display.Report(_fullscreen); }
             var map = CurrentMap;
             Input.Poll(map);
             Keys.Poll();
+            if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
@@ -224,6 +225,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        Input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }
