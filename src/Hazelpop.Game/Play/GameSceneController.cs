@@ -20,6 +20,8 @@ public class GameSceneController : Behaviour
     public const string GameScene = "GameScene";
 
     bool _wasFocused = true;
+    // Scene loads happen between ticks: the flag this scene sets on leaving is for the next one.
+    bool _leaving;
 
     static GameSceneController() => Engine.ResettingStatics += () => needShowFade = false;
 
@@ -38,7 +40,7 @@ public class GameSceneController : Behaviour
 
     public override void Update()
     {
-        if (needShowFade)
+        if (needShowFade && !_leaving)
         {
             needShowFade = false;
             FadeObject?.GetComponent<Animation>()?.Play("FadeOut");
@@ -132,6 +134,7 @@ public class GameSceneController : Behaviour
     public void GoToHomeScene()
     {
         needShowFade = true;
+        _leaving = true;
         BranchPairSetup.ResetAllValue();
         LoadOrNearest(GlobalData.gameMode == GameMode.ENDLESS_MODE ? HomeScene : MapScene);
     }
