@@ -36,6 +36,9 @@ public class GameSceneController : Behaviour
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
+        Engine.Log.Info(GlobalData.gameMode == GameMode.ENDLESS_MODE
+            ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public override void Update()
