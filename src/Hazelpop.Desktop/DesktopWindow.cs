@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
+    public DesktopKeys Keys { get; } = new();
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
 
@@ -47,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         Renderer = new RaylibRenderer(options.FontPath);
+        Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 
@@ -133,17 +135,20 @@ public sealed class DesktopWindow : IDisposable
         engine.Display.Report(_fullscreen);
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
-        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        string title = "";
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) { ToggleFullscreen(); engine.Display.Report(_fullscreen); }
             var map = CurrentMap;
             Input.Poll(map);
+            Keys.Poll();
+            if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
             else for (int ticks = step.Advance(now - last); ticks > 0; ticks--) TickOnce(engine);
             last = now;
             _audio?.Pump();
+            if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
             bool lastFrame = frames != null && frame >= frames.Value;
@@ -186,6 +191,7 @@ public sealed class DesktopWindow : IDisposable
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        Keys.Feed(engine.Input);
         BeforeTick?.Invoke(engine);
         try { engine.Tick(); }
         catch (Exception e)
@@ -219,6 +225,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        Input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }
