@@ -236,6 +236,13 @@ public static partial class GameScene
         counterCtl.littleSquirrelTemplate.AddComponent<LittleSquirrelController>();
 
         DemoShooter.AttachIfRequested(gc);
+
+        // keyboard and pad play, the window's title, the panels' focus and the frame-rate readout
+        var keys = new GameObject("KeyboardShooter").AddComponent<KeyboardShooter>();
+        keys.Controller = gc;
+        keys.Scene = gsc;
+        keys.GameObject.AddComponent<SceneTitle>();
+        UiKit.Overlay(5);
     }
 
     /// <summary>Point pop-ups, the combo banner and the jolt's flash: above the HUD, under every panel.</summary>
