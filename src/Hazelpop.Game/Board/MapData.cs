@@ -146,24 +146,17 @@ public class MapData
             int column = IsFullRow(e[1], startWithLeft) ? 20 - 2 * e[0] : 19 - 2 * e[0];
             bool leftOf = x < GridLeft;
             throw Fail(path, e[1] + rows - 1, column,
-                $"the layout places this bubble at x = {x.ToString("0.###", CultureInfo.InvariantCulture)}, beyond the {(leftOf ? "left" : "right")} wall " +
-                $"(the grid runs from x = {GridLeft.ToString("0.###", CultureInfo.InvariantCulture)} to {GridRight.ToString("0.###", CultureInfo.InvariantCulture)}): " +
-                "a level whose top row is a full row and whose full rows reach x = 0 needs a full row reaching x = 10 or a shifted row at x = 0");
+                $"a bubble beyond the {(leftOf ? "left" : "right")} wall (x = {x.ToString("0.###", CultureInfo.InvariantCulture)})");
         }
         int drawable = data.Count == 1 ? 1 : data.Count - 1;
         for (int i = 0; i < drawable; i++)
             if (HasBulletColour(data[i][2])) return;
-        throw Fail(path, 0, -1, "no bubble has a colour a bullet can take (codes 1 to 10, rings, blank, frozen or changing bubbles); the level would be lost before its first shot");
+        throw Fail(path, 0, -1, "no bubble has a colour for the first bullet");
     }
 
-    static LevelDataException Fail(string path, int fileRow, int column, string what)
-    {
-        string where = column >= 0
-            ? $", row {fileRow + 1}, column {column}"
-            : "";
-        // Not logged here: whoever gives up on the level says so once.
-        return new LevelDataException(path, fileRow + 1, column, $"Level file \"{path}\"{where}: {what}");
-    }
+    // Not logged here: whoever gives up on the level says so once.
+    static LevelDataException Fail(string path, int fileRow, int column, string what) =>
+        LevelDataException.At("Level file", path, fileRow + 1, column, what, rowInMessage: column >= 0);
 
     public void LoadEndlessMapData()
     {

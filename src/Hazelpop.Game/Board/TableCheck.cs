@@ -39,9 +39,9 @@ public static class TableCheck
     {
         var lines = text.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length < minRows)
-            throw Fail(path, lines.Length + 1, -1, $"{Count(lines.Length)} rows; the game needs at least {Count(minRows)}");
+            throw Fail(path, lines.Length + 1, -1, $"{Count(lines.Length)} rows, at least {Count(minRows)} needed");
         if (lines.Length > maxRows)
-            throw Fail(path, maxRows + 1, -1, $"{Count(lines.Length)} rows; at most {Count(maxRows)} are allowed");
+            throw Fail(path, maxRows + 1, -1, $"{Count(lines.Length)} rows, at most {Count(maxRows)} allowed");
         var grid = new int[lines.Length, columnCount];
         for (int i = 0; i < lines.Length; i++)
         {
@@ -164,9 +164,5 @@ public static class TableCheck
         return s.Length > 24 ? clean + "..." : clean;
     }
 
-    static LevelDataException Fail(string path, int row, int column, string what)
-    {
-        string where = column >= 0 ? $", row {Count(row)}, column {Count(column)}" : $", row {Count(row)}";
-        return new LevelDataException(path, row, column, $"Table \"{path}\"{where}: {what}");
-    }
+    static LevelDataException Fail(string path, int row, int column, string what) => LevelDataException.At("Table", path, row, column, what);
 }

@@ -13,7 +13,7 @@ public class DataCheckTests
     // One fault per case: (table, text, row, column or -1, words of the message).
     public static TheoryData<string, string, int, int, string> TableFaults => new()
     {
-        { "MapData/ScoreRulesData", Lines(14, i => $"{i}\t{i * 10}\t{i}"), 15, -1, "14 rows; the game needs at least 15" },
+        { "MapData/ScoreRulesData", Lines(14, i => $"{i}\t{i * 10}\t{i}"), 15, -1, "14 rows, at least 15 needed" },
         { "MapData/ScoreRulesData", Lines(15, i => i == 4 ? "4\t-40\t4" : $"{i}\t{i * 10}\t{i}"), 5, 1, "combo reward -40 is out of range" },
         { "MapData/config_star_evaluate_data", Lines(3, i => i == 1 ? "2\t0\t10\t20\t30" : $"{i + 1}\t20\t10\t20\t30"), 2, 1, "bullets 0 is out of range" },
         { "MapData/config_star_evaluate_data", Lines(3, i => i == 2 ? "3\t20\t10\t40\t30" : $"{i + 1}\t20\t10\t20\t30"), 3, 4, "star 3 score 30 does not rise above star 2 score 40" },
@@ -98,7 +98,7 @@ public class DataCheckTests
         var cells = new List<(int, int)> { (19, 13), (17, 14), (15, 15), (13, 17), (11, 13) };
         if (lastIsPlain) cells.Add((1, 2));
         var e = Refused(Levels.Row(cells.ToArray()));
-        Assert.Contains("no bubble has a colour a bullet can take", e.Message);
+        Assert.Contains("no bubble has a colour for the first bullet", e.Message);
         Assert.Contains("config_level_data_37", e.Message);
     }
 
