@@ -15,6 +15,7 @@ using Npgsql;
 var backend = "sqlite";
 var clients = 200;
 var seconds = 60;
+var loginPercent = 10;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -24,12 +25,20 @@ for (var i = 0; i < args.Length; i++)
         case "--clients": clients = int.Parse(args[++i]); break;
         case "--seconds": seconds = int.Parse(args[++i]); break;
         case "--postgres": postgres = args[++i]; break;
+        case "--logins": loginPercent = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--postgres CONNECTION]");
             return 2;
     }
 }
-if (clients is < 1 or > 1000 || seconds is < 1 or > 600) { Console.Error.WriteLine("clients 1-1000, seconds 1-600"); return 2; }
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100)
+{
+    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %");
+    return 2;
+}
+// The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
+var readsUpTo = loginPercent + (100 - loginPercent) * 4 / 9;
+var puzzleUpTo = readsUpTo + (100 - loginPercent) * 3 / 9;
 
 const int Levels = 20;
 var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().ToString("N"));
@@ -95,7 +104,7 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
     while (Stopwatch.GetTimestamp() < deadline)
     {
         var roll = random.Next(100);
-        var kind = roll < 10 ? 0 : roll < 50 ? 1 : roll < 80 ? 2 : 3;
+        var kind = roll < loginPercent ? 0 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
         var started = Stopwatch.GetTimestamp();
         bool ok;
         try
@@ -161,7 +170,7 @@ double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 double Percentile(List<long> sorted, double q) => sorted.Count == 0 ? 0 : Ms(sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)]);
 var all = players.SelectMany(p => p.Latencies.SelectMany(l => l)).OrderBy(t => t).ToList();
 var errors = players.Sum(p => p.Errors);
-Console.WriteLine($"backend {backend}, {clients} clients, {wall.Elapsed.TotalSeconds:F1} s, {Environment.ProcessorCount} cores");
+Console.WriteLine($"backend {backend}, {clients} clients, {loginPercent} % logins, {wall.Elapsed.TotalSeconds:F1} s, {Environment.ProcessorCount} cores");
 Console.WriteLine($"requests {all.Count}, errors {errors}, lost updates {lost}, {all.Count / wall.Elapsed.TotalSeconds:F0} requests/s, p50 {Percentile(all, 0.50):F1} ms, p99 {Percentile(all, 0.99):F1} ms, max {Ms(all[^1]):F0} ms");
 for (var k = 0; k < kinds.Length; k++)
 {
