@@ -69,7 +69,7 @@ public class BubbleBoard : IBubbleBoard
     GameplayController? FindController() =>
         Engine.FindObjectOfType<GameplayController>() ?? Engine.FindObjectOfType<GameplayController>(includeInactive: true);
 
-    GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
+    protected GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
 
     // ---- IBubbleBoard ----
 
@@ -102,6 +102,17 @@ public class BubbleBoard : IBubbleBoard
         currentLoadState = 0;
     }
 
+    // ---- what the endless board does differently ----
+
+    /// <summary>The highest grid row; a shot caught above it belongs to it.</summary>
+    protected virtual int TopRow => 0;
+    /// <summary>Whether a shot above the board's own height attaches (the puzzle ceiling).</summary>
+    protected virtual bool AttachesAboveBoard => true;
+    /// <summary>The rows whose bubbles hold the field up.</summary>
+    protected virtual bool IsRootRow(int y) => y == 0;
+    /// <summary>The combo after a plain shot that bursts a group.</summary>
+    protected virtual int NextCombo(int combo) => combo + 1;
+
     // ---- grid ----
 
     bool StartWithLeft => mapData != null && mapData.isStartWithLeft;
@@ -128,7 +139,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>Horizontal offset of the board that centres the level's layout.</summary>
-    public float GetMapDisplacement()
+    public virtual float GetMapDisplacement()
     {
         var data = mapData!.BubbleData;
         if (mapData.isStartWithLeft)
@@ -322,7 +333,7 @@ public class BubbleBoard : IBubbleBoard
 
     static bool IsPlainDrawable(Bubble b) => b.ID >= 1 && b.ID <= 10 && b.IsAlive();
 
-    public void UpdateBoardedBubbles()
+    public virtual void UpdateBoardedBubbles()
     {
         bool plain = PlainBoard(out var origin);
         lowestBubblePos = origin.Y;
@@ -342,7 +353,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>One scroll step towards the height at which the lowest row rests.</summary>
-    public void UpdateMoving()
+    public virtual void UpdateMoving()
     {
         float depth = -lowestBubbleY * R;
         float target = GameplayController.TopLimit - GameplayController.BotLimit <= depth
@@ -396,14 +407,11 @@ public class BubbleBoard : IBubbleBoard
         var ctrl = Controller;
         if (ctrl == null) return;
         var flying = ctrl._flyingBubbles;
-        float boardY = Transform.Position.Y;
         for (int i = 0; i < flying.Count; i++)
         {
             var f = flying[i];
             if (!f.IsAlive()) continue;
-            var fp = f.Transform.Position;
-            if (fp.Y < lowestBubblePos - R) continue;
-            if (fp.Y > boardY || MeetAnyBubble(fp))
+            if (TouchesField(f.Transform.Position))
             {
                 AddFlyingBubble(f);
                 return;
@@ -411,12 +419,13 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    (int col, int row) CellOf(Bubble b)
+    (int col, int row) CellAt(Vector3 world)
     {
-        var local = b.Transform.LocalPosition;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(world, inv);
         int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
         // A shot caught just above the ceiling belongs to the top row, not to a row over it.
-        if (row > 0) row = 0;
+        if (row > TopRow) row = TopRow;
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
         ColumnsBetweenWalls(row, out int first, out int last);
@@ -454,6 +463,59 @@ public class BubbleBoard : IBubbleBoard
         return flipped;
     }
 
+    /// <summary>
+    /// The free cell a shot touching the field at this world point settles into: it steps back along
+    /// its path, bouncing off the side walls, until the cell under it is free.
+    /// </summary>
+    public (int col, int row) LandingCell(Vector3 world, ref Vector2 velocity)
+    {
+        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
+        if (FoldIntoWalls(ref world.X)) velocity.X = -velocity.X;
+        var step = new Vector3(velocity.X, velocity.Y, 0) / 10f;
+        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
+        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
+        var p = world;
+        var (col, row) = CellAt(p);
+        int guard = 0;
+        while (GetBubbleAtGrid(col, row) != null)
+        {
+            // A path with no downward part could bounce along a full row for ever: step straight down then.
+            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
+            p -= step;
+            if (p.X <= left) { p.X = left; step.X = -step.X; }
+            else if (p.X >= right) { p.X = right; step.X = -step.X; }
+            (col, row) = CellAt(p);
+        }
+        return (col, row);
+    }
+
+    /// <summary>The board's landing test for a flying bubble at this world point.</summary>
+    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && ((AttachesAboveBoard && p.Y > Transform.Position.Y) || MeetAnyBubble(p));
+
+    /// <summary>
+    /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
+    /// and attached by the same rules; false when it would leave the field at the bottom.
+    /// </summary>
+    public override bool PredictLanding(Vector3 from, Vector2 velocity, out Vector3 landing)
+    {
+        landing = default;
+        if (velocity == Vector2.Zero) return false;
+        UpdateBoardedBubbles();
+        var p = from;
+        var v = velocity;
+        for (int i = 0; i < 4000; i++)
+        {
+            if (Bubble.FlightStep(ref p, ref v, GameplayController.WallTest)) return false;
+            if (TouchesField(p))
+            {
+                var (col, row) = LandingCell(p, ref v);
+                landing = Vector3.Transform(CellCentre(col, row), Transform.WorldMatrix);
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Snaps a landed shot into a free cell, links it, ripples the touch and fires thunder and plasma.</summary>
     public override void AddFlyingBubble(Bubble b)
     {
@@ -465,28 +527,7 @@ public class BubbleBoard : IBubbleBoard
         b.GameObject.Tag = "bubble";
         b.Transform.SetParent(Transform, true);
 
-        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
-        var wp = b.Transform.Position;
-        if (FoldIntoWalls(ref wp.X)) b.velocity.X = -b.velocity.X;
-        b.Transform.Position = wp;
-
-        // Step back along the path until the cell is free.
-        var step = new Vector3(b.velocity.X, b.velocity.Y, 0) / 10f;
-        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
-        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
-        var (col, row) = CellOf(b);
-        int guard = 0;
-        while (GetBubbleAtGrid(col, row) != null)
-        {
-            // A path with no downward part could bounce along a full row for ever: step straight down then.
-            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
-            var p = b.Transform.Position - step;
-            if (p.X <= left) { p.X = left; step.X = -step.X; }
-            else if (p.X >= right) { p.X = right; step.X = -step.X; }
-            b.Transform.Position = p;
-            (col, row) = CellOf(b);
-        }
-
+        var (col, row) = LandingCell(b.Transform.Position, ref b.velocity);
         b.Transform.LocalPosition = CellCentre(col, row);
         b._positionX = col;
         b._positionY = row;
@@ -627,7 +668,7 @@ public class BubbleBoard : IBubbleBoard
                 if (_connectedList.Count < 3) ctrl.SetComboCount(0);
                 else
                 {
-                    ctrl.SetComboCount(ctrl.ComboCount + 1);
+                    ctrl.SetComboCount(NextCombo(ctrl.ComboCount));
                     ctrl.GiveComboReward(false, 1);
                     AppendUnlessQueued(_connectedList);
                 }
@@ -686,7 +727,7 @@ public class BubbleBoard : IBubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive() || r.ID == 13 || (r._positionY != 0 && r.ID != 15)) continue;
+            if (!r.IsAlive() || r.ID == 13 || (!IsRootRow(r._positionY) && r.ID != 15)) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
             if (!hangingSet.Add(r)) continue;
@@ -787,7 +828,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>An empty board wins; a board with bubbles and no shot left loses.</summary>
-    public void UpdateWinLose()
+    public virtual void UpdateWinLose()
     {
         var ctrl = Controller;
         if (ctrl == null) return;

@@ -10,7 +10,7 @@ public readonly record struct Touch(int Index, TouchPhase Phase, Vector2 Positio
 /// One snapshot of input per tick. Screen points are in pixels of the 480 × 800 reference screen,
 /// origin at the bottom left, y up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float ReferenceWidth = 480f;
     public const float ReferenceHeight = 800f;
@@ -28,6 +28,10 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
     public bool BackspaceDown { get; private set; }
     public bool EnterDown { get; private set; }
+    /// <summary>Whether the game's window has the input focus (always true with no window). Kept between ticks.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
 
     /// <summary>Sets the pointer for the coming tick; down and up edges follow from the held state.</summary>
     public void SetPointer(Vector2 screen, bool held)
@@ -55,6 +59,7 @@ public sealed class InputState
 
     internal void EndTick()
     {
+        EndTickKeys();
         _prevHeld = _held;
         PointerDown = false;
         PointerUp = false;
