@@ -45,6 +45,8 @@ public static partial class GameScene
         var bg2 = Backdrop("Background2", GameArt.Background2, camGo.Transform);
         SideWall("LeftWallShade", -3f, GameplayController.LeftWall, camGo.Transform);
         SideWall("RightWallShade", GameplayController.RightWall, 3f, camGo.Transform);
+        FieldEdge("LeftFieldEdge", GameplayController.LeftWall, false, camGo.Transform);
+        FieldEdge("RightFieldEdge", GameplayController.RightWall, true, camGo.Transform);
 
         // ---- controllers ----
         var sceneGo = new GameObject("GameSceneController");
@@ -349,8 +351,24 @@ public static partial class GameScene
         go.Transform.LocalScale = new Vector3((toX - fromX) / ws.X, 10.2f / ws.Y, 1);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = GameArt.White;
-        sr.Color = Color.FromHex(0x1E2A40, 0.35f);
+        sr.Color = Color.FromHex(0x1E2A40, 0.2f);
         sr.SortingOrder = -90;
+    }
+
+    /// <summary>A bark edge whose field side lies on the wall line; the right one is the left one mirrored.</summary>
+    static void FieldEdge(string name, float wallX, bool right, Transform cam)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(cam, false);
+        var ws = GameArt.FieldEdge.WorldSize;
+        // The bark's field side is at 86 % of the picture's width.
+        float off = (0.86f - 0.5f) * ws.X;
+        go.Transform.LocalPosition = new Vector3(right ? wallX + off : wallX - off, 0, 28);
+        go.Transform.LocalScale = new Vector3(1, 10.3f / ws.Y, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.FieldEdge;
+        sr.FlipX = right;
+        sr.SortingOrder = -80;
     }
 
     static GameObject Sprite(string name, Sprite sprite, Vector3 at, int order, float scale = 1f)
