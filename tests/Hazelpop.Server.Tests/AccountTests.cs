@@ -177,6 +177,24 @@ public class AccountTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/logout", null)).Code);
     }
 
+    [Fact]
+    public async Task Behind_a_local_proxy_each_forwarded_client_has_its_own_limit()
+    {
+        await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:LoginPerMinute=1");
+        async Task<HttpStatusCode> LoginFrom(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser")
+            {
+                Content = new StringContent(Json(new { userName = "nobody", userPassword = "secret-1" }), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await server.SendAsync(request)).Code;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("198.51.100.9"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.7"));
+    }
+
     private static byte[] Base64UrlBytes(string text)
     {
         var padded = text.Replace('-', '+').Replace('_', '/');
