@@ -13,7 +13,7 @@ namespace Hazelpop.Desktop;
 public sealed class DesktopInput
 {
     readonly StringBuilder _typed = new();
-    bool _backspace, _enter, _back;
+    bool _backspace, _enter, _back, _cancel;
     bool _held, _pressLatched, _releaseOwed;
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, InputState.ReferenceHeight / 2);
 
@@ -27,6 +27,8 @@ public sealed class DesktopInput
             backspace: Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
+        _cancel |= Raylib.IsKeyPressed(KeyboardKey.B)
+            || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight));
     }
 
     /// <summary>One display frame's input: the pointer in reference pixels, and what went down this frame.</summary>
@@ -56,8 +58,9 @@ public sealed class DesktopInput
         _pressLatched = false;
         input.SetPointer(_pointer, held);
         if (_back) input.PressBack();
+        if (_cancel) input.PressCancel();
         if (_typed.Length > 0 || _backspace || _enter) input.Type(_typed.ToString(), _backspace, _enter);
         _typed.Clear();
-        _back = _backspace = _enter = false;
+        _back = _backspace = _enter = _cancel = false;
     }
 }

@@ -25,7 +25,8 @@ public static class GameEntry
                 var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
                 if (attr == null) continue;
                 var build = (Action<Engine>)Delegate.CreateDelegate(typeof(Action<Engine>), m);
-                SceneManager.Register(attr.Name, build);
+                // Every scene starts with the objects that live across scenes (ads, analytics).
+                SceneManager.Register(attr.Name, engine => { Ads.ServiceObjects.EnsureCreated(); build(engine); });
             }
         _registered = true;
     }
@@ -48,4 +49,6 @@ public sealed record GameSettings
     public string ProbeHost { get; init; } = "localhost";
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();
+    /// <summary>The local ad network, analytics and games service.</summary>
+    public Ads.ServiceSettings Services { get; init; } = new();
 }

@@ -22,6 +22,8 @@ public sealed class InputState
     public bool PointerHeld => _held;
     public bool PointerUp { get; private set; }
     public bool BackKeyDown { get; private set; }
+    /// <summary>B (key or pad button): closes what covers the screen.</summary>
+    public bool CancelKeyDown { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     /// <summary>Characters typed this tick, for text fields.</summary>
@@ -46,6 +48,11 @@ public sealed class InputState
 
     public void PressBack() => BackKeyDown = true;
 
+    public void PressCancel() => CancelKeyDown = true;
+
+    /// <summary>Takes this tick's back and B presses, so what lies underneath does not see them too.</summary>
+    public void ConsumeBack() { BackKeyDown = false; CancelKeyDown = false; }
+
     public void Type(string text, bool backspace = false, bool enter = false)
     {
         TypedText += text;
@@ -59,6 +66,7 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         BackKeyDown = false;
+        CancelKeyDown = false;
         BackspaceDown = false;
         EnterDown = false;
         TypedText = "";
