@@ -166,7 +166,7 @@ public sealed class HouseAdNetwork : Behaviour
         var root = AdUi.Stretched("HouseAdInterstitial", Transform);
         // The dimmed screen around the card: a click on it closes the card.
         var shade = AdUi.Stretched("HouseAdShade", root.Transform);
-        AdUi.Image(shade, GameArt.White, Color.FromHex(0x10141C, 0.78f));
+        AdUi.Image(shade, GameArt.White, Color.FromHex(0x10141C, 0.85f));
         shade.AddComponent<UIButton>().OnClick = CloseCard;
 
         var card = AdUi.Rect("HouseAdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(400, 540));
