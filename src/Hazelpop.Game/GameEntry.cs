@@ -45,7 +45,7 @@ public static class GameEntry
 /// <summary>Where the game's services are: never shown to the player.</summary>
 public sealed record GameSettings
 {
-    public string AccountServerUrl { get; init; } = "http://localhost:5080/";
+    public string AccountServerUrl { get; init; } = Online.AccountServerAddress.Default;
     public string ProbeHost { get; init; } = "localhost";
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();

@@ -211,6 +211,8 @@ public class Bubble : Behaviour
         if (motionDelegate != null)
         {
             int hit = motionDelegate(p, this);
+            // Above the top wall the test answers "top" before the sides; the side walls hold there too.
+            if (hit == 3) hit = p.X < GameplayController.LeftWall + R * 0.5f ? 1 : p.X > GameplayController.RightWall - R * 0.5f ? 2 : 0;
             if (hit == 1)
             {
                 velocity.X = -velocity.X;

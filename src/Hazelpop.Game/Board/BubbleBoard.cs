@@ -41,12 +41,22 @@ public class BubbleBoard : IBubbleBoard
     HashSet<Bubble> _hangingSet = new();
     HashSet<Bubble> _handledThisStep = new();
 
+    // Cell index: the bubble of _bubbleList in each cell, so that a lookup need not scan the list. The board's
+    // own operations keep it in step; a list changed from outside (another count) is indexed again on the
+    // next lookup.
+    Dictionary<long, Bubble> _cells = new();
+    List<Bubble>? _indexedList;
+    int _indexedCount = -1;
+
     public override void Awake()
     {
         // Copies made from a template must not share these with it.
         _containerSet = new HashSet<Bubble>();
         _hangingSet = new HashSet<Bubble>();
         _handledThisStep = new HashSet<Bubble>();
+        _cells = new Dictionary<long, Bubble>();
+        _indexedList = null;
+        _indexedCount = -1;
     }
 
     public override void Start()
@@ -201,7 +211,9 @@ public class BubbleBoard : IBubbleBoard
         }
         b._positionX = x;
         b._positionY = y;
+        SyncCellIndex();
         _bubbleList.Add(b);
+        Indexed(b);
         SetBubbleLinks(b);
         return b;
     }
@@ -219,15 +231,46 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
+    /// <summary>The bubble of the list in cell (x, y) that still exists, or none.</summary>
     public Bubble? GetBubbleAtGrid(int x, int y)
     {
+        SyncCellIndex();
+        return _cells.TryGetValue(CellKey(x, y), out var b) && b._positionX == x && b._positionY == y && b.IsAlive() ? b : null;
+    }
+
+    static long CellKey(int x, int y) => ((long)y << 32) | (uint)x;
+
+    void SyncCellIndex()
+    {
         var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
+        if (ReferenceEquals(list, _indexedList) && list.Count == _indexedCount) return;
+        _cells.Clear();
+        // From the end, so that the first bubble of the list holds its cell, as a scan would find it.
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             var b = list[i];
-            if (b._positionX == x && b._positionY == y && b.IsAlive()) return b;
+            if (b.IsAlive()) _cells[CellKey(b._positionX, b._positionY)] = b;
         }
-        return null;
+        _indexedList = list;
+        _indexedCount = list.Count;
+    }
+
+    // After a bubble joined the list at its cell.
+    void Indexed(Bubble b)
+    {
+        _cells[CellKey(b._positionX, b._positionY)] = b;
+        _indexedCount = _bubbleList.Count;
+    }
+
+    /// <summary>Takes a bubble off the board's list and out of the cell index.</summary>
+    protected bool RemoveFromBoard(Bubble b)
+    {
+        SyncCellIndex();
+        if (!_bubbleList.Remove(b)) return false;
+        long key = CellKey(b._positionX, b._positionY);
+        if (_cells.TryGetValue(key, out var at) && ReferenceEquals(at, b)) _cells.Remove(key);
+        _indexedCount = _bubbleList.Count;
+        return true;
     }
 
     // World position of a board bubble without a matrix per bubble when the board is plain.
@@ -376,7 +419,39 @@ public class BubbleBoard : IBubbleBoard
         if (row > 0) row = 0;
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
-        return (col, row);
+        ColumnsBetweenWalls(row, out int first, out int last);
+        return (Math.Clamp(col, first, last), row);
+    }
+
+    /// <summary>
+    /// The cells of row y that a shot may take: cells of the row (0 to 10, or 0 to 9 in a shifted row) whose
+    /// centre lies between the walls, where the rounding of a bubble that bounced off them can put it.
+    /// </summary>
+    public void ColumnsBetweenWalls(int y, out int first, out int last)
+    {
+        float off = Transform.Position.X + (IsFullRow(y) ? 0 : R / 2);
+        int top = IsFullRow(y) ? 10 : 9;
+        first = Math.Max(0, (int)MathF.Ceiling((GameplayController.LeftWall - WallSlack - off) / R));
+        last = Math.Min(top, (int)MathF.Floor((GameplayController.RightWall + WallSlack - off) / R));
+        // A board moved away from the walls still lands on its own row.
+        if (first > last) { first = 0; last = top; }
+    }
+
+    /// <summary>How far past a wall line a cell centre may lie and still count as between the walls.</summary>
+    public const float WallSlack = 1e-3f;
+
+    // Mirrors a point beyond the side walls back into the field, as a bounce there would have.
+    static bool FoldIntoWalls(ref float x)
+    {
+        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
+        bool flipped = false;
+        for (int i = 0; i < 8 && (x < left || x > right); i++)
+        {
+            x = x < left ? 2 * left - x : 2 * right - x;
+            flipped = !flipped;
+        }
+        x = Math.Clamp(x, left, right);
+        return flipped;
     }
 
     /// <summary>Snaps a landed shot into a free cell, links it, ripples the touch and fires thunder and plasma.</summary>
@@ -389,6 +464,11 @@ public class BubbleBoard : IBubbleBoard
         b.isMoving = false;
         b.GameObject.Tag = "bubble";
         b.Transform.SetParent(Transform, true);
+
+        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
+        var wp = b.Transform.Position;
+        if (FoldIntoWalls(ref wp.X)) b.velocity.X = -b.velocity.X;
+        b.Transform.Position = wp;
 
         // Step back along the path until the cell is free.
         var step = new Vector3(b.velocity.X, b.velocity.Y, 0) / 10f;
@@ -411,7 +491,9 @@ public class BubbleBoard : IBubbleBoard
         b._positionX = col;
         b._positionY = row;
         SetBubbleLinks(b);
+        SyncCellIndex();
         _bubbleList.Insert(0, b);
+        Indexed(b);
 
         var anim = b.PartAnimator();
         if (anim != null)
@@ -586,7 +668,7 @@ public class BubbleBoard : IBubbleBoard
             if (!c.IsAlive() || c.KillID != 0) continue;
             // A bubble queued twice (bomb over thunder, a plasma bubble) bursts, and frees its squirrel, once.
             if (!handled.Add(c)) continue;
-            if (!c.isFreezed) _bubbleList.Remove(c);
+            if (!c.isFreezed) RemoveFromBoard(c);
             if (c.special == 1) ctrl.IncreaseSquirrel();
             _nextProcessList.Remove(c);
             c.DisconnectBubble(true);
@@ -625,7 +707,7 @@ public class BubbleBoard : IBubbleBoard
             for (int i = 0; i < falling.Count; i++)
             {
                 var d = falling[i];
-                _bubbleList.Remove(d);
+                RemoveFromBoard(d);
                 if (!d.IsAlive()) continue;
                 if (d.special == 1) ctrl.IncreaseSquirrel();
                 d.DisconnectBubble(false);
@@ -692,6 +774,9 @@ public class BubbleBoard : IBubbleBoard
         var ctrl = Controller;
         var copy = new List<Bubble>(_bubbleList);
         _bubbleList.Clear();
+        _cells.Clear();
+        _indexedCount = 0;
+        _indexedList = _bubbleList;
         for (int i = 0; i < copy.Count; i++)
         {
             var d = copy[i];
