@@ -19,7 +19,7 @@ public class AnalyticsEventManager : Behaviour
     public static void AnalyticsCallEvent(EventName e, ParameterName p, string value)
     {
         if (!Engine.HasCurrent) return;
-        Engine.Current.Log.Info($"AnalyticsCallEvent {e} {p} {value}");
+        Engine.Current.Log.Info($"Analytics {e} {p} {value}");
         if (string.IsNullOrEmpty(value)) return;
         ServiceGuard.Run("AnalyticsCallEvent", () =>
         {

@@ -22,7 +22,7 @@ public class AnalyticsTests
         var sdk = new FakeAnalytics();
         GameServices.Use(analytics: sdk);
         AnalyticsEventManager.AnalyticsCallEvent(e, p, value);
-        Assert.True(h.Log.Contains($"AnalyticsCallEvent {e} {p} {value}"));
+        Assert.True(h.Log.Contains($"Analytics {e} {p} {value}"));
         if (sent == null) Assert.Empty(sdk.Sent); else Assert.Equal(sent, Assert.Single(sdk.Sent));
     }
 
