@@ -15,6 +15,7 @@ public sealed class DesktopInput
     readonly StringBuilder _typed = new();
     bool _backspace, _enter, _back, _cancel;
     bool _held, _pressLatched, _releaseOwed;
+    bool _focused = true;
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, InputState.ReferenceHeight / 2);
 
     /// <summary>Reads raylib's input for this display frame.</summary>
@@ -26,6 +27,7 @@ public sealed class DesktopInput
             back: Raylib.IsKeyPressed(KeyboardKey.Escape),
             backspace: Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        Focus(Raylib.IsWindowFocused());
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
         _cancel |= Raylib.IsKeyPressed(KeyboardKey.B)
             || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight));
@@ -42,6 +44,9 @@ public sealed class DesktopInput
         _enter |= enter;
     }
 
+    /// <summary>Whether the window has the input focus this display frame.</summary>
+    public void Focus(bool focused) => _focused = focused;
+
     /// <summary>A typed character (a Unicode code point); control characters are not text.</summary>
     public void Typed(int codepoint)
     {
@@ -57,6 +62,7 @@ public sealed class DesktopInput
         else if (_pressLatched && !_held) { held = true; _releaseOwed = true; } // pressed and released between ticks
         _pressLatched = false;
         input.SetPointer(_pointer, held);
+        input.SetWindowFocused(_focused);
         if (_back) input.PressBack();
         if (_cancel) input.PressCancel();
         if (_typed.Length > 0 || _backspace || _enter) input.Type(_typed.ToString(), _backspace, _enter);

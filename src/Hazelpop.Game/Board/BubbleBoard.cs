@@ -69,7 +69,7 @@ public class BubbleBoard : IBubbleBoard
     GameplayController? FindController() =>
         Engine.FindObjectOfType<GameplayController>() ?? Engine.FindObjectOfType<GameplayController>(includeInactive: true);
 
-    GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
+    protected GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
 
     // ---- IBubbleBoard ----
 
@@ -102,6 +102,17 @@ public class BubbleBoard : IBubbleBoard
         currentLoadState = 0;
     }
 
+    // ---- what the endless board does differently ----
+
+    /// <summary>The highest grid row; a shot caught above it belongs to it.</summary>
+    protected virtual int TopRow => 0;
+    /// <summary>Whether a shot above the board's own height attaches (the puzzle ceiling).</summary>
+    protected virtual bool AttachesAboveBoard => true;
+    /// <summary>The rows whose bubbles hold the field up.</summary>
+    protected virtual bool IsRootRow(int y) => y == 0;
+    /// <summary>The combo after a plain shot that bursts a group.</summary>
+    protected virtual int NextCombo(int combo) => combo + 1;
+
     // ---- grid ----
 
     bool StartWithLeft => mapData != null && mapData.isStartWithLeft;
@@ -128,7 +139,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>Horizontal offset of the board that centres the level's layout.</summary>
-    public float GetMapDisplacement()
+    public virtual float GetMapDisplacement()
     {
         var data = mapData!.BubbleData;
         if (mapData.isStartWithLeft)
@@ -322,7 +333,7 @@ public class BubbleBoard : IBubbleBoard
 
     static bool IsPlainDrawable(Bubble b) => b.ID >= 1 && b.ID <= 10 && b.IsAlive();
 
-    public void UpdateBoardedBubbles()
+    public virtual void UpdateBoardedBubbles()
     {
         bool plain = PlainBoard(out var origin);
         lowestBubblePos = origin.Y;
@@ -342,7 +353,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>One scroll step towards the height at which the lowest row rests.</summary>
-    public void UpdateMoving()
+    public virtual void UpdateMoving()
     {
         float depth = -lowestBubbleY * R;
         float target = GameplayController.TopLimit - GameplayController.BotLimit <= depth
@@ -403,7 +414,7 @@ public class BubbleBoard : IBubbleBoard
             if (!f.IsAlive()) continue;
             var fp = f.Transform.Position;
             if (fp.Y < lowestBubblePos - R) continue;
-            if (fp.Y > boardY || MeetAnyBubble(fp))
+            if ((AttachesAboveBoard && fp.Y > boardY) || MeetAnyBubble(fp))
             {
                 AddFlyingBubble(f);
                 return;
@@ -416,7 +427,7 @@ public class BubbleBoard : IBubbleBoard
         var local = b.Transform.LocalPosition;
         int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
         // A shot caught just above the ceiling belongs to the top row, not to a row over it.
-        if (row > 0) row = 0;
+        if (row > TopRow) row = TopRow;
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
         ColumnsBetweenWalls(row, out int first, out int last);
@@ -627,7 +638,7 @@ public class BubbleBoard : IBubbleBoard
                 if (_connectedList.Count < 3) ctrl.SetComboCount(0);
                 else
                 {
-                    ctrl.SetComboCount(ctrl.ComboCount + 1);
+                    ctrl.SetComboCount(NextCombo(ctrl.ComboCount));
                     ctrl.GiveComboReward(false, 1);
                     AppendUnlessQueued(_connectedList);
                 }
@@ -686,7 +697,7 @@ public class BubbleBoard : IBubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive() || r.ID == 13 || (r._positionY != 0 && r.ID != 15)) continue;
+            if (!r.IsAlive() || r.ID == 13 || (!IsRootRow(r._positionY) && r.ID != 15)) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
             if (!hangingSet.Add(r)) continue;
@@ -787,7 +798,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>An empty board wins; a board with bubbles and no shot left loses.</summary>
-    public void UpdateWinLose()
+    public virtual void UpdateWinLose()
     {
         var ctrl = Controller;
         if (ctrl == null) return;
