@@ -57,7 +57,8 @@ public sealed record GameSettings
     public string AccountServerUrl { get; init; } = Online.AccountServerAddress.Default;
     public string ProbeHost { get; init; } = "localhost";
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
-    public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();
+    /// <summary>The shipped identifiers until the executable passes its settings (tests, tools).</summary>
+    public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string> { ["Puzzle"] = "hazelpop_puzzle", ["Endless"] = "hazelpop_endless" };
     /// <summary>The local ad network, analytics and games service.</summary>
     public Ads.ServiceSettings Services { get; init; } = new();
 }

@@ -31,6 +31,7 @@ public class AllAdsController : Behaviour
 
     public void ShowInterstialAds() => ServiceGuard.Run("AllAdsController.ShowInterstialAds", () =>
     {
+        Engine.Log.Info("ShowInterstialAds");
         var primary = PrimaryAdsManager.Instance;
         if (primary.IsAlive() && primary!.IsIntertitialAdLoaded()) { primary.Show_IntertitialAd(); return; }
         var secondary = SecondaryAdsManager.Instance;

@@ -47,6 +47,7 @@ public class PlayServiceManager : Behaviour
     /// <summary>Reports the score to that leaderboard if the player is signed in; otherwise nothing.</summary>
     public void AddScoreToLeaderboard(int score, string id) => ServiceGuard.Run("PlayServiceManager.AddScoreToLeaderboard", () =>
     {
+        Engine.Log.Info($"AddScoreToLeaderboard {score} {id}");
         if (Service.IsSignedIn) Service.ReportScore(score, id, _ => { });
     });
 
