@@ -407,14 +407,11 @@ public class BubbleBoard : IBubbleBoard
         var ctrl = Controller;
         if (ctrl == null) return;
         var flying = ctrl._flyingBubbles;
-        float boardY = Transform.Position.Y;
         for (int i = 0; i < flying.Count; i++)
         {
             var f = flying[i];
             if (!f.IsAlive()) continue;
-            var fp = f.Transform.Position;
-            if (fp.Y < lowestBubblePos - R) continue;
-            if ((AttachesAboveBoard && fp.Y > boardY) || MeetAnyBubble(fp))
+            if (TouchesField(f.Transform.Position))
             {
                 AddFlyingBubble(f);
                 return;
@@ -422,9 +419,10 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    (int col, int row) CellOf(Bubble b)
+    (int col, int row) CellAt(Vector3 world)
     {
-        var local = b.Transform.LocalPosition;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(world, inv);
         int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
         // A shot caught just above the ceiling belongs to the top row, not to a row over it.
         if (row > TopRow) row = TopRow;
@@ -465,6 +463,59 @@ public class BubbleBoard : IBubbleBoard
         return flipped;
     }
 
+    /// <summary>
+    /// The free cell a shot touching the field at this world point settles into: it steps back along
+    /// its path, bouncing off the side walls, until the cell under it is free.
+    /// </summary>
+    public (int col, int row) LandingCell(Vector3 world, ref Vector2 velocity)
+    {
+        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
+        if (FoldIntoWalls(ref world.X)) velocity.X = -velocity.X;
+        var step = new Vector3(velocity.X, velocity.Y, 0) / 10f;
+        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
+        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
+        var p = world;
+        var (col, row) = CellAt(p);
+        int guard = 0;
+        while (GetBubbleAtGrid(col, row) != null)
+        {
+            // A path with no downward part could bounce along a full row for ever: step straight down then.
+            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
+            p -= step;
+            if (p.X <= left) { p.X = left; step.X = -step.X; }
+            else if (p.X >= right) { p.X = right; step.X = -step.X; }
+            (col, row) = CellAt(p);
+        }
+        return (col, row);
+    }
+
+    /// <summary>The board's landing test for a flying bubble at this world point.</summary>
+    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && ((AttachesAboveBoard && p.Y > Transform.Position.Y) || MeetAnyBubble(p));
+
+    /// <summary>
+    /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
+    /// and attached by the same rules; false when it would leave the field at the bottom.
+    /// </summary>
+    public override bool PredictLanding(Vector3 from, Vector2 velocity, out Vector3 landing)
+    {
+        landing = default;
+        if (velocity == Vector2.Zero) return false;
+        UpdateBoardedBubbles();
+        var p = from;
+        var v = velocity;
+        for (int i = 0; i < 4000; i++)
+        {
+            if (Bubble.FlightStep(ref p, ref v, GameplayController.WallTest)) return false;
+            if (TouchesField(p))
+            {
+                var (col, row) = LandingCell(p, ref v);
+                landing = Vector3.Transform(CellCentre(col, row), Transform.WorldMatrix);
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Snaps a landed shot into a free cell, links it, ripples the touch and fires thunder and plasma.</summary>
     public override void AddFlyingBubble(Bubble b)
     {
@@ -476,28 +527,7 @@ public class BubbleBoard : IBubbleBoard
         b.GameObject.Tag = "bubble";
         b.Transform.SetParent(Transform, true);
 
-        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
-        var wp = b.Transform.Position;
-        if (FoldIntoWalls(ref wp.X)) b.velocity.X = -b.velocity.X;
-        b.Transform.Position = wp;
-
-        // Step back along the path until the cell is free.
-        var step = new Vector3(b.velocity.X, b.velocity.Y, 0) / 10f;
-        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
-        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
-        var (col, row) = CellOf(b);
-        int guard = 0;
-        while (GetBubbleAtGrid(col, row) != null)
-        {
-            // A path with no downward part could bounce along a full row for ever: step straight down then.
-            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
-            var p = b.Transform.Position - step;
-            if (p.X <= left) { p.X = left; step.X = -step.X; }
-            else if (p.X >= right) { p.X = right; step.X = -step.X; }
-            b.Transform.Position = p;
-            (col, row) = CellOf(b);
-        }
-
+        var (col, row) = LandingCell(b.Transform.Position, ref b.velocity);
         b.Transform.LocalPosition = CellCentre(col, row);
         b._positionX = col;
         b._positionY = row;

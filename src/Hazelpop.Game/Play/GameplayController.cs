@@ -263,13 +263,17 @@ public partial class GameplayController : Behaviour
     /// <summary>Wall test of a flying bubble: 3 top, 4 below the bottom (it leaves the flying list), 1 left, 2 right, 0 none.</summary>
     public int onBubbleMove(Vector3 position, Bubble b)
     {
+        int hit = WallTest(position);
+        if (hit == 4) _flyingBubbles.Remove(b);
+        return hit;
+    }
+
+    /// <summary>The wall test alone: 3 top, 4 below the bottom, 1 left, 2 right, 0 none.</summary>
+    public static int WallTest(Vector3 position)
+    {
         const float half = Bubble.BUBBLE_RADIUS / 2;
         if (position.Y > TopWall - half) return 3;
-        if (position.Y < BotWall + half)
-        {
-            _flyingBubbles.Remove(b);
-            return 4;
-        }
+        if (position.Y < BotWall + half) return 4;
         if (position.X < LeftWall + half) return 1;
         if (position.X > RightWall - half) return 2;
         return 0;

@@ -102,6 +102,15 @@ public static partial class GameScene
         arrow.extender = extender;
         arrow.startPoint = loaded;
         arrow.gameplayController = gc;
+        // A faint copy of the bullet where the shot will settle; shown and hidden with the guide.
+        var ghost = new GameObject("LandingGhost");
+        ghost.Transform.SetParent(arrowGo.Transform, false);
+        var ghostSr = ghost.AddComponent<SpriteRenderer>();
+        ghostSr.Sprite = GameArt.BubbleSprites[0];
+        ghostSr.Color = Color.White.WithAlpha(0.45f);
+        ghostSr.SortingOrder = WorldSorting + 1;
+        ghost.SetActive(false);
+        arrow.ghost = ghost;
         arrowGo.SetActive(false);
         gc._shootArrow = arrow;
 
