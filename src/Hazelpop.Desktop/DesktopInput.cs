@@ -19,7 +19,7 @@ public sealed class DesktopInput : IDisposable
 
     readonly Queue<(bool Down, Vector2 At)> _edges = new();
     readonly StringBuilder _typed = new();
-    bool _backspace, _enter, _cancel;
+    bool _backspace, _enter;
     int _backs;
     bool _held; // the button after every queued edge
     bool _focused = true;
@@ -52,7 +52,6 @@ public sealed class DesktopInput : IDisposable
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspace = true;
         Focus(Raylib.IsWindowFocused());
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
-        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) _cancel = true;
     }
 
     void RawEdge(bool down)
@@ -97,7 +96,6 @@ public sealed class DesktopInput : IDisposable
             case KeyboardKey.Backspace: _backspace = true; break;
             case KeyboardKey.Enter or KeyboardKey.KpEnter: _enter = true; break;
             case KeyboardKey.F11: FullscreenRequested = true; break;
-            case KeyboardKey.B: _cancel = true; break;
         }
     }
 
@@ -119,7 +117,6 @@ public sealed class DesktopInput : IDisposable
         // One back press per tick, so a double tap pauses and resumes.
         if (_backs > 0) { input.PressBack(); _backs--; }
         input.SetWindowFocused(_focused);
-        if (_cancel) { input.PressCancel(); _cancel = false; }
         if (_typed.Length > 0 || _backspace || _enter) input.Type(_typed.ToString(), _backspace, _enter);
         _typed.Clear();
         _backspace = _enter = false;

@@ -22,8 +22,6 @@ public sealed partial class InputState
     public bool PointerHeld => _held;
     public bool PointerUp { get; private set; }
     public bool BackKeyDown { get; private set; }
-    /// <summary>B (key or pad button): closes what covers the screen.</summary>
-    public bool CancelKeyDown { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     /// <summary>Characters typed this tick, for text fields.</summary>
@@ -52,10 +50,17 @@ public sealed partial class InputState
 
     public void PressBack() => BackKeyDown = true;
 
-    public void PressCancel() => CancelKeyDown = true;
+    /// <summary>The back key, the B key or the pad's B button went down this tick: what closes a covering card.</summary>
+    public bool CloseDown => BackKeyDown || KeyDown(Key.B) || PadDown(PadButton.B);
 
-    /// <summary>Takes this tick's back and B presses, so what lies underneath does not see them too.</summary>
-    public void ConsumeBack() { BackKeyDown = false; CancelKeyDown = false; }
+    /// <summary>Takes this tick's back, B and pad B presses, so what lies underneath does not see them too.</summary>
+    public void ConsumeBack()
+    {
+        BackKeyDown = false;
+        foreach (var k in new[] { Key.Escape, Key.B }) { _keyPressed[(int)k] = false; _keyPrev[(int)k] = _keyHeld[(int)k]; }
+        _padPressed[(int)PadButton.B] = false;
+        _padPrev[(int)PadButton.B] = _padHeld[(int)PadButton.B];
+    }
 
     public void Type(string text, bool backspace = false, bool enter = false)
     {
@@ -71,7 +76,6 @@ public sealed partial class InputState
         PointerDown = false;
         PointerUp = false;
         BackKeyDown = false;
-        CancelKeyDown = false;
         BackspaceDown = false;
         EnterDown = false;
         TypedText = "";

@@ -67,6 +67,7 @@ public class HouseAdTests
     [InlineData("outside", true)]
     [InlineData("escape", true)]
     [InlineData("b", true)]
+    [InlineData("pad b", true)]
     [InlineData("card", false)]
     public void The_card_closes_at_once_with_its_button_escape_b_or_a_click_outside_it(string how, bool closes)
     {
@@ -83,7 +84,8 @@ public class HouseAdTests
             case "outside": h.Click(new Vector2(20, 780)); break;
             case "card": h.Click(CentreOf(h, "HouseAdTitle")); break;
             case "escape": h.PressBack(); h.Step(); break;
-            case "b": h.Engine.Input.PressCancel(); h.Engine.Tick(); break;
+            case "b": h.PressKey(Key.B); break;
+            case "pad b": h.PressPad(PadButton.B); break;
         }
         Assert.Equal(!closes, net.CardOpen);
         if (closes) Assert.True(h.Log.Contains("==============Inter AdFinished Give Reward ======="));

@@ -37,7 +37,7 @@ public sealed class GamesServicePanel : Behaviour
     public override void Update()
     {
         var input = Engine.Input;
-        if (input.BackKeyDown || input.CancelKeyDown) { input.ConsumeBack(); Close(); }
+        if (input.CloseDown) { input.ConsumeBack(); Close(); }
     }
 
     static string Row(int rank, LocalGamesService.Best b) =>

@@ -133,7 +133,7 @@ public sealed class HouseAdNetwork : Behaviour
         if (CardOpen)
         {
             var input = Engine.Input;
-            if (input.BackKeyDown || input.CancelKeyDown)
+            if (input.CloseDown)
             {
                 input.ConsumeBack();
                 CloseCard();
@@ -208,11 +208,16 @@ public sealed class HouseAdNetwork : Behaviour
         float y = position == BannerPosition.TopCenter ? 1 : 0;
         r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, y);
         r.AnchoredPosition = new Vector2(0, y == 0 ? 4 : -4);
+        if (!Banner.ActiveSelf || !_bannerLogged) Engine.Log.Info("House ads: banner shown");
+        _bannerLogged = true;
         Banner.SetActive(true);
     }
 
+    bool _bannerLogged;
+
     public void HideBanner()
     {
+        if (BannerShowing) Engine.Log.Info("House ads: banner hidden");
         if (Banner.IsAlive()) Banner!.SetActive(false);
     }
 
