@@ -68,15 +68,43 @@ public class EndlessSteadyBench
     public void Setup()
     {
         (_host, _, _board) = EndlessField.Open();
-        EndlessField.TopAt(_board, 6f);
+        EndlessField.TopAt(_board, 7.2f);
         _host.Step();
     }
 
     [Benchmark]
     public void TickWith20Rows()
     {
-        // Kept above the point where a row is made, and clear of the danger line.
-        if (_board.highestBubblePos < 4.5f) EndlessField.TopAt(_board, 6f);
+        // Kept above the point where a row is made, and its lowest row clear of the danger line.
+        if (_board.lowestBubblePos < -0.95f) EndlessField.TopAt(_board, 7.2f);
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>An endless tick with 20 rows while the danger countdown runs and shows its hundredths.</summary>
+[MemoryDiagnoser]
+public class EndlessDangerBench
+{
+    HeadlessHost _host = null!;
+    BubbleBoardEndless _board = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, var gc, _board) = EndlessField.Open();
+        EndlessField.TopAt(_board, 6f);
+        gc.RemainBubbleShoot = -100;
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void TickCountingDown()
+    {
+        // The countdown starts again before it runs out.
+        if (_board.dangerTimer < 0.5f) _board.dangerTimer = BubbleBoardEndless.DANGER_TIME;
         _host.Step();
     }
 
