@@ -41,7 +41,9 @@ namespace Hazelpop
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
             };
 
-            string dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory);
+            string dataDir;
+            try { dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory); }
+            catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
