@@ -105,14 +105,26 @@ public sealed class DesktopWindow : IDisposable
             var (xw, xh) = _serverSize.Size();
             if (xw > MaxFramebufferSide || xh > MaxFramebufferSide)
             {
-                _serverSize.Resize(Math.Min(xw, MaxFramebufferSide), Math.Min(xh, MaxFramebufferSide));
+                var (bw, bh) = BackWithin(xw, xh, MaxFramebufferSide, MaxFramebufferSide);
+                _serverSize.Resize(bw, bh);
                 return true;
             }
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (Raylib.GetRenderWidth() <= MaxFramebufferSide && Raylib.GetRenderHeight() <= MaxFramebufferSide && w <= maxW && h <= maxH) return false;
-        Raylib.SetWindowSize(Math.Min(w, maxW), Math.Min(h, maxH));
+        var (nw, nh) = BackWithin(w, h, maxW, maxH);
+        Raylib.SetWindowSize(nw, nh);
         return true;
+    }
+
+    // A window that grew past the limit goes back to one the screen can show (no larger than the limit).
+    static (int, int) BackWithin(int w, int h, int maxW, int maxH)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw > 0) maxW = Math.Min(maxW, mw);
+        if (mh > 0) maxH = Math.Min(maxH, mh);
+        return (Math.Max(120, Math.Min(w, maxW)), Math.Max(200, Math.Min(h, maxH)));
     }
 
     X11WindowSize? _serverSize;
@@ -196,7 +208,7 @@ public sealed class DesktopWindow : IDisposable
             if (KeepWithinGlLimit())
             {
                 // Not one frame at the size the driver refuses: wait for the window to come back within it.
-                if (!saidTooLarge) engine.Log.Warning($"The window grew past what the GL driver can draw ({MaxFramebufferSide} pixels a side); it is kept within that");
+                if (!saidTooLarge) engine.Log.Warning($"The window grew past what the GL driver can draw ({MaxFramebufferSide} pixels a side); it is brought back within the screen");
                 saidTooLarge = true;
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.01);

@@ -50,19 +50,21 @@ public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper o
         using var game = window.StartGame(new[] { "--scene", "Demo" }, "resized-huge");
         Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
         game.Resize(32767, 32767);
-        Assert.True(game.WaitForLog("kept within that", TimeSpan.FromSeconds(30)), game.Log);
-        // Back to a wide window: the game keeps its shape between dark bars.
-        game.Resize(960, 800);
-        // Software GL draws a 16384-pixel frame in seconds: give the game time to see the new size.
-        Thread.Sleep(12000);
+        Assert.True(game.WaitForLog("brought back within the screen", TimeSpan.FromSeconds(30)), game.Log);
+        Thread.Sleep(1000);
         var run = game.Stop(TimeSpan.FromMinutes(1));
         output.WriteLine(run.Log);
         Assert.Equal(0, run.ExitCode);
+        // Back within the tests' 1280 × 1024 screen, wider than the game: it keeps its shape between dark bars.
         var img = Png.Load(run.PngPath);
-        Assert.Equal((960, 800), (img.Width, img.Height));
-        Assert.Equal((byte)0, img.At(20, 400).R);
-        Assert.Equal((byte)0, img.At(940, 400).G);
-        Assert.NotEqual((0, 0, 0), ((int)img.At(480, 400).R, (int)img.At(480, 400).G, (int)img.At(480, 400).B));
+        Assert.InRange(img.Width, 700, 1280);
+        Assert.InRange(img.Height, 800, 1024);
+        var (_, ox, _) = img.GameArea;
+        Assert.True(ox > 40, $"game area starts at {ox}");
+        Assert.Equal((0, 0, 0), ((int)img.At(10, img.Height / 2).R, (int)img.At(10, img.Height / 2).G, (int)img.At(10, img.Height / 2).B));
+        Assert.Equal((0, 0, 0), ((int)img.At(img.Width - 10, img.Height / 2).R, (int)img.At(img.Width - 10, img.Height / 2).G, (int)img.At(img.Width - 10, img.Height / 2).B));
+        var mid = img.At(img.Width / 2, img.Height / 2);
+        Assert.NotEqual((0, 0, 0), ((int)mid.R, (int)mid.G, (int)mid.B));
     }
 
     [Fact]
