@@ -119,6 +119,9 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Window changes to make at given frames (tests): a new size, or 0 × 0 for the full-screen toggle.</summary>
+    public IReadOnlyList<(int Frame, int Width, int Height)> Changes { get; set; } = Array.Empty<(int, int, int)>();
+
     /// <summary>A still picture is shown again this often, for desktops that lose a window's picture when it is covered.</summary>
     const double RepaintSeconds = 1.0;
 
@@ -145,6 +148,12 @@ public sealed class DesktopWindow : IDisposable
         while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            foreach (var (at, w, h) in Changes)
+            {
+                if (at != frame + 1) continue;
+                if (w == 0) Raylib.ToggleBorderlessWindowed();
+                else Raylib.SetWindowSize(w, h);
+            }
             var map = CurrentMap;
             Input.Poll(map);
 
@@ -194,6 +203,7 @@ public sealed class DesktopWindow : IDisposable
             shotOk = Capture(screenshotPath, engine.Log);
             Raylib.EndDrawing();
         }
+        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged)");
         return shotOk;
     }
 

@@ -104,6 +104,8 @@ public sealed class RaylibRenderer : IDisposable
     RlColor _lastBars;
 
     static readonly object BackgroundOwner = new(), BarsOwner = new();
+    /// <summary>The tint of the blurred backdrop beside (or above and below) the game: darker, a little cool.</summary>
+    public static readonly RlColor SideShade = new(112, 112, 124, 255);
 
     public TextureCache Textures { get; } = new();
     public FontSet Fonts { get; }
@@ -115,6 +117,10 @@ public sealed class RaylibRenderer : IDisposable
     public int SpritesDrawn { get; private set; }
     /// <summary>Real pixels redrawn by the last <see cref="Render"/> (0 when nothing changed).</summary>
     public long PixelsRedrawn { get; private set; }
+    /// <summary>Frames of <see cref="Render"/> that redrew everything, only some rectangles, or nothing.</summary>
+    public long FramesWhole { get; private set; }
+    public long FramesInPart { get; private set; }
+    public long FramesUnchanged { get; private set; }
     /// <summary>Items in the last draw list.</summary>
     public int ItemCount => _itemCount;
 
@@ -140,7 +146,7 @@ public sealed class RaylibRenderer : IDisposable
         if (!full)
         {
             Diff();
-            if (_dirty.Count == 0) { PixelsRedrawn = 0; Keep(); return false; }
+            if (_dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; Keep(); return false; }
             Merge();
             long area = 0;
             foreach (var d in _dirty) area += d.Area;
@@ -172,6 +178,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.EndTextureMode();
 
         _lastFull = full;
+        if (full) FramesWhole++; else FramesInPart++;
         _needFull = false;
         _lastMap = map;
         _lastPixelScale = pixelScale;
@@ -916,7 +923,6 @@ public sealed class RaylibRenderer : IDisposable
         ScreenMap _map;
         double _madeAt = double.NegativeInfinity;
         public const int Width = 48, Height = 80; // a tenth of the game: the upscale blurs by itself
-        public static readonly RlColor Shade = new(112, 112, 124, 255);
 
         public bool Has => _has;
         public RlTexture Texture => _blur;
@@ -1021,7 +1027,7 @@ public sealed class RaylibRenderer : IDisposable
             float c = MathF.Max(ww / SideFill.Width, wh / SideFill.Height);
             float ox = (ww - SideFill.Width * c) / 2, oy = (wh - SideFill.Height * c) / 2;
             var src = new Rectangle((part.X - ox) / c, (part.Y - oy) / c, part.Width / c, part.Height / c);
-            Quad(tex, src, part, Vector2.Zero, 0, SideFill.Shade);
+            Quad(tex, src, part, Vector2.Zero, 0, SideShade);
         }
     }
 

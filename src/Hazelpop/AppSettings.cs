@@ -24,6 +24,8 @@ public sealed class AppSettings
     public int Width { get; set; } = 480;
     public int Height { get; set; } = 800;
     public bool Fullscreen { get; set; }
+    /// <summary>Redraw the whole window every frame rather than only what changed (for comparison and for odd drivers).</summary>
+    public bool FullRedraw { get; set; }
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -50,7 +52,7 @@ public sealed class AppSettings
         return s;
     }
 
-    /// <summary>HAZELPOP_ACCOUNT_SERVER_URL, _PROBE_HOST, _DATA_DIR, _WIDTH, _HEIGHT, _FULLSCREEN,
+    /// <summary>HAZELPOP_ACCOUNT_SERVER_URL, _PROBE_HOST, _DATA_DIR, _WIDTH, _HEIGHT, _FULLSCREEN, _FULL_REDRAW,
     /// _AD_&lt;NAME&gt; and _LEADERBOARD_&lt;NAME&gt;.</summary>
     public void ApplyEnvironment(IDictionary env)
     {
@@ -60,13 +62,8 @@ public sealed class AppSettings
         if (Get("HAZELPOP_DATA_DIR") is { } dir) DataDir = dir;
         if (Get("HAZELPOP_WIDTH") is { } w) Width = EnvInt("HAZELPOP_WIDTH", w);
         if (Get("HAZELPOP_HEIGHT") is { } h) Height = EnvInt("HAZELPOP_HEIGHT", h);
-        if (Get("HAZELPOP_FULLSCREEN") is { } fs)
-            Fullscreen = fs.Trim().ToLowerInvariant() switch
-            {
-                "1" or "true" or "yes" or "on" => true,
-                "0" or "false" or "no" or "off" => false,
-                _ => throw new SettingsException($"HAZELPOP_FULLSCREEN must be true or false, not \"{fs}\"."),
-            };
+        if (Get("HAZELPOP_FULLSCREEN") is { } fs) Fullscreen = EnvBool("HAZELPOP_FULLSCREEN", fs);
+        if (Get("HAZELPOP_FULL_REDRAW") is { } fr) FullRedraw = EnvBool("HAZELPOP_FULL_REDRAW", fr);
         foreach (DictionaryEntry e in env)
         {
             if (e.Key is not string key || e.Value is not string value) continue;
@@ -80,6 +77,13 @@ public sealed class AppSettings
     static string EnvName(string upper) =>
         string.Concat(upper.Split('_', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => char.ToUpperInvariant(p[0]) + p[1..].ToLowerInvariant()));
+
+    static bool EnvBool(string name, string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new SettingsException($"{name} must be true or false, not \"{v}\"."),
+    };
 
     static int EnvInt(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
