@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IDisposable
     readonly RaylibAudioDevice? _audio;
     readonly PartialPresent? _partial;
     bool _open;
+    bool _fullscreen;
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
@@ -47,9 +48,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
         FitToMonitor();
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
+        Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 
@@ -144,18 +146,20 @@ public sealed class DesktopWindow : IDisposable
         double minFrame = 1.0 / refresh;
         double next = last, shown = double.NegativeInfinity;
         long frame = 0;
+        engine.Display.Report(_fullscreen);
+        engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
         while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             foreach (var (at, w, h) in Changes)
             {
                 if (at != frame + 1) continue;
-                if (w == 0) Raylib.ToggleBorderlessWindowed();
+                if (w == 0) { ToggleFullscreen(); engine.Display.Report(_fullscreen); }
                 else Raylib.SetWindowSize(w, h);
             }
             var map = CurrentMap;
             Input.Poll(map);
+            if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
@@ -207,12 +211,22 @@ public sealed class DesktopWindow : IDisposable
         return shotOk;
     }
 
+    void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
     string? _lastTickError;
     int _tickErrorRepeats;
+
+    /// <summary>Runs after the window's input is handed to the engine and before each tick (an auto-player's hook).</summary>
+    public Action<Engine>? BeforeTick;
 
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        BeforeTick?.Invoke(engine);
         try { engine.Tick(); }
         catch (Exception e)
         {
@@ -245,6 +259,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        Input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }
