@@ -32,6 +32,7 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
+    public DesktopKeys Keys { get; } = new();
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
 
@@ -149,7 +150,8 @@ public sealed class DesktopWindow : IDisposable
         engine.Display.Report(_fullscreen);
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
-        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        string title = "";
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
             foreach (var (at, w, h) in Changes)
             {
@@ -159,6 +161,7 @@ public sealed class DesktopWindow : IDisposable
             }
             var map = CurrentMap;
             Input.Poll(map);
+            Keys.Poll();
             if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
@@ -166,6 +169,7 @@ public sealed class DesktopWindow : IDisposable
             else for (int ticks = step.Advance(now - last); ticks > 0; ticks--) TickOnce(engine);
             last = now;
             _audio?.Pump();
+            if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
             bool lastFrame = frames != null && frame >= frames.Value;
@@ -226,6 +230,7 @@ public sealed class DesktopWindow : IDisposable
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        Keys.Feed(engine.Input);
         BeforeTick?.Invoke(engine);
         try { engine.Tick(); }
         catch (Exception e)

@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IDisposable
     struct SpriteItem
     {
         public SpriteRenderer Renderer;
+        public TextMesh? Text;
         public int Order;
         public float Z;
         public int Id;
@@ -520,6 +521,7 @@ public sealed class RaylibRenderer : IDisposable
             {
                 // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
                 if (comps[c] is UIImage { Sprite: { } uiSprite }) { Textures.Get(uiSprite.Texture); continue; }
+                if (sprites && comps[c] is TextMesh tm) { CollectText(go, tm, c); continue; }
                 if (!sprites || comps[c] is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
                 if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
                 var world = go.Transform.WorldMatrix;
@@ -527,7 +529,7 @@ public sealed class RaylibRenderer : IDisposable
             }
         }
         Array.Sort(_sprites, 0, _spriteCount, SpriteComparer);
-        for (int i = 0; i < _spriteCount; i++) Textures.Get(_sprites[i].Renderer.Sprite!.Texture);
+        for (int i = 0; i < _spriteCount; i++) if (_sprites[i].Text == null) Textures.Get(_sprites[i].Renderer.Sprite!.Texture);
         Textures.FinishUploads();
     }
 
@@ -537,10 +539,19 @@ public sealed class RaylibRenderer : IDisposable
         for (int i = 0; i < _spriteCount; i++)
         {
             ref var item = ref _sprites[i];
-            BeginItem(item.Renderer);
-            RecordSprite(item.Renderer, item.World, cam, map, ppu);
+            if (item.Text != null)
+            {
+                BeginItem(item.Text);
+                RecordWorldText(item.Text, item.World, cam, map, ppu);
+            }
+            else
+            {
+                BeginItem(item.Renderer);
+                RecordSprite(item.Renderer, item.World, cam, map, ppu);
+            }
             EndItem();
             item.Renderer = null!; // no references kept between frames
+            item.Text = null;
         }
     }
 
@@ -569,6 +580,40 @@ public sealed class RaylibRenderer : IDisposable
         Mix((uint)sp.Texture.Version);
         Quad(gpu.Texture, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color));
         SpritesDrawn++;
+    }
+
+    void CollectText(GameObject go, TextMesh tm, int index)
+    {
+        if (tm.Text.Length == 0 || tm.Color.A <= 0 || !tm.IsActiveAndEnabled) return;
+        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+        var world = go.Transform.WorldMatrix;
+        _sprites[_spriteCount++] = new SpriteItem { Renderer = null!, Text = tm, Order = tm.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = index, World = world };
+    }
+
+    /// <summary>World text, one line centred on its object, scaled with it.</summary>
+    void RecordWorldText(TextMesh tm, in Matrix4x4 m, Camera cam, in ScreenMap map, float ppu)
+    {
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        float size = tm.CharacterSize * sy * ppu;
+        if (size < 0.5f) return;
+        var at = map.ToWindow(cam.WorldToScreen(new Vector3(m.M41, m.M42, m.M43)));
+        if (at.Y + size < map.OffsetY || at.Y - size > map.OffsetY + map.GameHeight) return;
+        var face = Fonts.Pick(size * _sy);
+        var run = tm.Text.AsSpan();
+        float w = FontSet.Measure(face, run, size);
+        if (at.X + w < map.OffsetX || at.X - w > map.OffsetX + map.GameWidth) return;
+        var pos = new Vector2(at.X - w / 2, at.Y - size / 2);
+        if (tm.Outline > 0 && tm.OutlineColor.A > 0)
+        {
+            float ow = tm.Outline * size;
+            var oc = ToRl(tm.OutlineColor, tm.Color.A);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                Run(face, run, new Vector2(pos.X + MathF.Cos(a) * ow, pos.Y + MathF.Sin(a) * ow), size, oc);
+            }
+        }
+        Run(face, run, pos, size, ToRl(tm.Color));
     }
 
     // ---- UI ----

@@ -7,7 +7,6 @@ namespace Hazelpop
 {
     static class Program
     {
-        const string HomeScene = "HomeScene";
         const string GameScene = "GameScene";
 
         /// <summary>Set by Ctrl+C or a termination signal: the loop ends and the game shuts down cleanly.</summary>
@@ -28,9 +27,9 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
-            // Until the home scene and the map exist, a plain start opens the first puzzle level.
-            int? startLevel = cl.Level ?? (cl.Scene == null && !cl.Endless && !SceneManager.IsRegistered(HomeScene) ? 1 : null);
-            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? HomeScene;
+            // A plain start opens the start scene, which moves on to the home scene by itself.
+            int? startLevel = cl.Level;
+            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Scenes.StartScene.Name;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -85,6 +84,10 @@ namespace Hazelpop
                     Headless = false,
                 });
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
+                Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                // the stored full-screen choice, once the window can apply it
+                bool fullscreenChecked = false;
+                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();

@@ -26,6 +26,9 @@ public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelpe
     [InlineData("level-resized", "--level 60 --demo-shots 8 --frames 480 --window-at 300:720x900")]
     [InlineData("level-full-screen", "--level 60 --demo-shots 8 --frames 480 --window-at 300:fullscreen")]
     [InlineData("level-taller", "--level 60 --frames 200 --width 480 --height 960")]
+    [InlineData("level-autoplay", "--level 1 --autoplay --frames 900")]                         // the auto-player aims and fires
+    [InlineData("home", "--scene HomeScene --frames 150 --width 720 --height 900")]
+    [InlineData("map", "--scene LevelSelect --frames 150")]
     [InlineData("demo-scene", "--scene Demo --frames 90 --width 600 --height 640")]
     public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags)
     {

@@ -232,6 +232,13 @@ public static partial class GameScene
         counterCtl.littleSquirrelTemplate.AddComponent<LittleSquirrelController>();
 
         DemoShooter.AttachIfRequested(gc);
+
+        // keyboard and pad play, the window's title, the panels' focus and the frame-rate readout
+        var keys = new GameObject("KeyboardShooter").AddComponent<KeyboardShooter>();
+        keys.Controller = gc;
+        keys.Scene = gsc;
+        keys.GameObject.AddComponent<SceneTitle>();
+        UiKit.Overlay(5);
     }
 
     // ---- world helpers ----

@@ -6,7 +6,7 @@ namespace Hazelpop.Platform;
 /// The running game: objects, the fixed 60 Hz tick, routines, scenes and services.
 /// One engine is current at a time (the desktop app, or one headless run in a test).
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     public const float TickSeconds = 1f / 60f;
 

@@ -10,7 +10,7 @@ public readonly record struct Touch(int Index, TouchPhase Phase, Vector2 Positio
 /// One snapshot of input per tick. Screen points are in pixels of the 480 × 800 reference screen,
 /// origin at the bottom left, y up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float ReferenceWidth = 480f;
     public const float ReferenceHeight = 800f;
@@ -59,6 +59,7 @@ public sealed class InputState
 
     internal void EndTick()
     {
+        EndTickKeys();
         _prevHeld = _held;
         PointerDown = false;
         PointerUp = false;
