@@ -32,10 +32,12 @@ public sealed class AccountChainTests : IDisposable
     {
         await using var server = await LiveServer.StartAsync(backend);
 
-        // Machine 1: Hazel registers and wins level 1; the result goes up as soon as it is stored.
+        // Machine 1: Hazel registers from the home scene's Account panel and wins level 1; the result
+        // goes up as soon as it is stored.
         int stars, best;
-        using (var first = new GameClient(server, NewDataFolder()))
+        using (var first = new GameClient(server, NewDataFolder(), "HomeScene"))
         {
+            first.WaitForHomeMenu();
             first.Register("Hazel \"Nut\"", "0700123", "hazel@example.test", "acorn-Pass-1");
             Assert.True(first.StepUntil(first.SignedInAndSynced), string.Join("\n", first.Lines));
             Assert.False(first.Panels.accountPanel!.ActiveSelf); // a sign-in closes the Account panel
@@ -49,8 +51,9 @@ public sealed class AccountChainTests : IDisposable
         }
 
         // Machine 3: Bramble registers and wins level 1 too.
-        using (var other = new GameClient(server, NewDataFolder()))
+        using (var other = new GameClient(server, NewDataFolder(), "HomeScene"))
         {
+            other.WaitForHomeMenu();
             other.Register("Bramble", "0700999", "bramble@example.test", "bramble-Pass-2");
             Assert.True(other.StepUntil(other.SignedInAndSynced));
             Assert.True(GamePlayer.PlayIn(other.Host, 1, seed: 5).Won);
@@ -58,43 +61,27 @@ public sealed class AccountChainTests : IDisposable
             Assert.True(other.StepUntil(() => other.Logged("UPDATE_PROFILE_PUZZLE_DATA  Puzzle progress saved")));
         }
 
-        // Machine 2, a fresh data folder: Hazel signs in and finds level 1's stars, and level 2 open.
-        using var second = new GameClient(server, NewDataFolder());
+        // Machine 2, a fresh data folder: Hazel signs in on the start screen and finds level 1's stars, and level 2 open.
+        using var second = new GameClient(server, NewDataFolder(), "StartScene");
         Assert.Equal(0, ProgressRecords.Stars(1));
         second.Login("hazel@example.test", "acorn-Pass-1");
         Assert.True(second.StepUntil(second.SignedInAndSynced), string.Join("\n", second.Lines));
+        second.WaitForHomeMenu();
         Assert.Equal(stars, ProgressRecords.Stars(1));
         Assert.Equal(best, ProgressRecords.HighScore(1));
         Assert.True(ProgressRecords.IsUnlocked(2));
         Assert.Equal(2, LevelSelectController.NewUnlockedLevel);
         Assert.Equal("Hazel \"Nut\"", GameData.Instance!.user_Name);
 
-        // Both players are on the puzzle board.
-        var board = OpenLeaderboard(second);
+        // Both players are on the puzzle board, opened with the home scene's SCORES button.
+        second.Click("LeaderboardButton");
+        var board = second.Host.Find<LeaderBoardDataHandler>();
         Assert.True(second.StepUntil(() => !board.loadingLeaderboardPanel!.ActiveSelf));
+        second.Click("PuzzleTab");
         var names = board.puzzlePlayerDataArray.Where(r => r.ActiveSelf)
             .Select(r => r.GetComponent<LeaderBoardPlayerDataAssigner>()!).Select(a => (a.playerNameText!.Text, a.scoreText!.Text, a.rankText!.Text)).ToArray();
         Assert.Equal(new[] { ("Hazel \"Nut\"", "Levels : 1", "1"), ("Bramble", "Levels : 1", "2") }, names); // ties: who got there first
         Assert.All(second.Lines, l => Assert.DoesNotContain("acorn-Pass-1", l));
-    }
-
-    static LeaderBoardDataHandler OpenLeaderboard(GameClient c)
-    {
-        var canvas = c.Host.Find<Canvas>().Transform;
-        var panel = new GameObject("leaderBoardPanel");
-        panel.Transform.SetParent(canvas, false);
-        panel.AddComponent<UIRect>().SizeDelta = new System.Numerics.Vector2(440, 620);
-        var rows = new GameObject("Rows");
-        rows.Transform.SetParent(panel.Transform, false);
-        rows.AddComponent<UIRect>().Stretch();
-        var loading = new GameObject("Loading");
-        loading.Transform.SetParent(panel.Transform, false);
-        loading.AddComponent<UIRect>();
-        panel.SetActive(false);
-        var lb = AccountPanels.BuildLeaderboard(rows.Transform, loading);
-        panel.SetActive(true);
-        c.Handler.StartCoroutine(c.Handler.addHttpRequestRoutine(HTTP_STATE.GET_LEADERBOARD));
-        return lb;
     }
 
     [Theory]
@@ -102,7 +89,8 @@ public sealed class AccountChainTests : IDisposable
     public async Task Refusals_reach_the_player_and_a_token_works_only_for_its_own_account(string backend)
     {
         await using var server = await LiveServer.StartAsync(backend);
-        using var c = new GameClient(server, NewDataFolder());
+        using var c = new GameClient(server, NewDataFolder(), "HomeScene");
+        c.WaitForHomeMenu();
         c.Register("Pip", "0700", "pip@example.test", "pip-Pass-123");
         Assert.True(c.StepUntil(c.SignedInAndSynced));
         int pip = GameData.Instance!.user_ID;

@@ -17,13 +17,20 @@ public sealed class GameClient : IDisposable
     public Engine Engine => Host.Engine;
     public Prefs Prefs => Engine.Prefs;
 
-    public GameClient(LiveServer server, string dataDirectory)
+    /// <summary>Starts the game in a scene: "StartScene" as a player does, or "HomeScene".</summary>
+    public GameClient(LiveServer server, string dataDirectory, string scene)
     {
         GameEntry.RegisterScenes();
         Host = new HeadlessHost(7, dataDirectory);
         GameEntry.Settings = new GameSettings { AccountServerUrl = server.BaseUrl, ProbeHost = "127.0.0.1" };
-        Host.LoadScene("AccountDemo");
+        Host.LoadScene(scene);
         Host.Step();
+    }
+
+    /// <summary>Steps until the home scene's menu is on view.</summary>
+    public void WaitForHomeMenu()
+    {
+        Assert.True(StepUntil(() => Engine.Scenes.ActiveScene == "HomeScene" && Host.TryFind<AccountButtons>() != null), "the home menu never showed");
     }
 
     public HttpRequestHandler Handler => HttpRequestHandler.Instance!;
@@ -60,9 +67,10 @@ public sealed class GameClient : IDisposable
         Host.Step();
     }
 
+    /// <summary>On the home scene the forms are behind "Account"; on the start scene they are on view.</summary>
     public void OpenAccount()
     {
-        if (!Panels.login_Panel!.ActiveInHierarchy && !Panels.register_Panel!.ActiveInHierarchy) Click("AccountButton");
+        if (!Panels.IsAlive() || (!Panels.login_Panel!.ActiveInHierarchy && !Panels.register_Panel!.ActiveInHierarchy)) Click("AccountButton");
     }
 
     public void Register(string name, string mobile, string email, string password)

@@ -43,6 +43,7 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         AccountSession.Load(Engine.Prefs);
         ProgressEvents.PuzzleRecordsStored += OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored += OnEndlessBestStored;
+        HomeScene.LeaderboardRequested += OnLeaderboardRequested;
         Engine.Log.Info("Sync point of the user data with server   CALL ");
     }
 
@@ -58,6 +59,13 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
     {
         ProgressEvents.PuzzleRecordsStored -= OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored -= OnEndlessBestStored;
+        HomeScene.LeaderboardRequested -= OnLeaderboardRequested;
+    }
+
+    // The home scene's leaderboard button.
+    void OnLeaderboardRequested()
+    {
+        if (this.IsAlive()) StartCoroutine(addHttpRequestRoutine(HTTP_STATE.GET_LEADERBOARD, null));
     }
 
     public string getUrl(HTTP_STATE state) => SERVICE_MAP[state];
