@@ -30,11 +30,15 @@ public sealed partial class HeadlessHost
     public void TapPad(PadButton b) { _padConnected = true; _padTaps.Add(b); }
     public void PressPad(PadButton b) { TapPad(b); Step(); }
 
+    // Made once: a new array every tick would be the host's only allocation in the benchmarks.
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
     void FeedKeys()
     {
         var input = Engine.Input;
-        foreach (var k in Enum.GetValues<Key>()) input.SetKey(k, _keysHeld.Contains(k), _keyTaps.Contains(k));
-        foreach (var b in Enum.GetValues<PadButton>()) input.SetPadButton(b, _padHeld.Contains(b), _padTaps.Contains(b));
+        foreach (var k in AllKeys) input.SetKey(k, _keysHeld.Contains(k), _keyTaps.Contains(k));
+        foreach (var b in AllPadButtons) input.SetPadButton(b, _padHeld.Contains(b), _padTaps.Contains(b));
         input.SetGamepad(_padConnected, _stick);
         if (_wheel != 0) input.AddWheel(_wheel);
         if (_keyTaps.Contains(Key.Escape) || (_padTaps.Contains(PadButton.B))) input.PressBack();
