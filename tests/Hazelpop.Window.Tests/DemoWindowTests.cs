@@ -58,18 +58,11 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
             {
                 var top = img.At(x, 3);
                 var bottom = img.At(x, height - 4);
-                Assert.True(Png.Near(top, Shaded(DemoScene.SkyTop), 30), $"side at ({x}, 3) is {top}");
-                Assert.True(Png.Near(bottom, Shaded(DemoScene.SkyBottom), 30), $"side at ({x}, {height - 4}) is {bottom}");
+                Assert.True(Png.Near(top, Png.Shaded(DemoScene.SkyTop), 30), $"side at ({x}, 3) is {top}");
+                Assert.True(Png.Near(bottom, Png.Shaded(DemoScene.SkyBottom), 30), $"side at ({x}, {height - 4}) is {bottom}");
             }
         }
         Assert.True(s > 0 && oy >= 0);
-    }
-
-    static uint Shaded(uint rgb)
-    {
-        var k = Hazelpop.Desktop.RaylibRenderer.SideShade;
-        uint Ch(int shift, byte f) => (uint)(((rgb >> shift) & 255) * f / 255) << shift;
-        return Ch(16, k.R) | Ch(8, k.G) | Ch(0, k.B);
     }
 
     [Fact]
