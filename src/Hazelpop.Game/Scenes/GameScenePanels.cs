@@ -38,12 +38,13 @@ public static partial class GameScene
         gsc.PauseMenu = pause;
 
         // ---- settings ----
-        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 400), out var optionPanel);
-        TitleRibbon(optionPanel, "SETTINGS", 200);
-        var sound = SettingRow(optionPanel, "Sound", 90, out var soundToggle);
-        var symbols = SettingRow(optionPanel, "Colour-blind symbols", 10, out var symbolToggle);
-        var full = SettingRow(optionPanel, "Full screen", -70, out var fullToggle);
-        Button("SettingsBackButton", optionPanel, new Vector2(0, -150), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
+        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 460), out var optionPanel);
+        TitleRibbon(optionPanel, "SETTINGS", 230);
+        var sound = SettingRow(optionPanel, "Sound", 130, out var soundToggle);
+        var symbols = SettingRow(optionPanel, "Colour-blind symbols", 60, out var symbolToggle);
+        var full = SettingRow(optionPanel, "Full screen", -10, out var fullToggle);
+        var ghost = SettingRow(optionPanel, "Landing guide", -80, out var ghostToggle);
+        Button("SettingsBackButton", optionPanel, new Vector2(0, -165), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
         gsc.OptionMenu = option;
 
         // The sound setting is loaded at start, so a stored "off" silences the level at once.
@@ -67,7 +68,13 @@ public static partial class GameScene
         fullSetting.Toggle = fullToggle;
         fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
         fullGo.SetActive(true);
-        _ = sound; _ = symbols; _ = full;
+        var ghostGo = new GameObject("LandingGhostSetting");
+        ghostGo.SetActive(false);
+        var ghostSetting = ghostGo.AddComponent<LandingGhostSetting>();
+        ghostSetting.Toggle = ghostToggle;
+        ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
+        ghostGo.SetActive(true);
+        _ = sound; _ = symbols; _ = full; _ = ghost;
 
         // ---- puzzle win ----
         var win = DimmedPanel("WinMenu", root, new Vector2(0, 10), new Vector2(400, 470), out var winPanel);
@@ -280,6 +287,19 @@ public static partial class GameScene
         body.GravityScale = 30f + 4f * (i % 5);
         go.AddComponent<StarParticle>();
     }
+}
+
+/// <summary>The landing-guide setting of the settings panel: the faint bullet in the cell a shot will take.</summary>
+public class LandingGhostSetting : Behaviour
+{
+    public CustomToggle? Toggle;
+
+    public override void OnEnable()
+    {
+        if (Toggle.IsAlive()) Toggle!.SetToggle(Engine.Prefs.GetInt(ArrowController.GhostPrefKey, 1) != 0);
+    }
+
+    public void SetLandingGhost(bool on) => ArrowController.StoreShowGhost(Engine.Prefs, on);
 }
 
 /// <summary>The full-screen setting of the settings panel: loads the window's state into its toggle when enabled.</summary>
