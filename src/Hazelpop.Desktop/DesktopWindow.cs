@@ -30,6 +30,8 @@ public sealed class DesktopWindow : IDisposable
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
     public DesktopKeys Keys { get; } = new();
+    /// <summary>Where F12 saves a picture of the window; none when null.</summary>
+    public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
 
@@ -155,6 +157,8 @@ public sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             Renderer.Draw(engine, map, PixelScale, now);
             if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+            if (Raylib.IsKeyPressed(KeyboardKey.F12) && ScreenshotFolder != null)
+                Capture(Path.Combine(ScreenshotFolder, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
             Raylib.EndDrawing();
             if (lastFrame) break;
 
