@@ -81,13 +81,13 @@ public static class HomeSceneBuilder
     /// <summary>Sound, volume, colour-blind symbols and full screen; the game's settings panel shows the same.</summary>
     public static GameObject OptionsPanel(Transform canvas, Action close)
     {
-        var veil = Modal("OptionMenu", canvas, out var card, new Vector2(400, 470));
+        var veil = Modal("OptionMenu", canvas, out var card, new Vector2(400, 500));
         var c = card.Transform;
-        Label("OptionsTitle", c, new Vector2(0, 188), new Vector2(360, 50), "OPTIONS", 38, Ink);
+        Label("OptionsTitle", c, new Vector2(0, 200), new Vector2(360, 50), "OPTIONS", 38, Ink);
 
         // sound on and off
-        Label("SoundLabel", c, new Vector2(-70, 112), new Vector2(200, 40), "Sound", 28, Ink).Align = TextAlign.Left;
-        var soundBtn = IconButton("SoundToggle", c, new Vector2(110, 112), 64, "soundon", () => { });
+        Label("SoundLabel", c, new Vector2(-80, 122), new Vector2(200, 40), "Sound", 28, Ink).Align = TextAlign.Left;
+        var soundBtn = IconButton("SoundToggle", c, new Vector2(110, 122), 64, "soundon", () => { });
         var onIcon = soundBtn.Transform.Find("SoundToggleIcon")!.GameObject;
         var offIcon = Center("SoundOffIcon", soundBtn.Transform, new Vector2(0, 2), new Vector2(51, 51));
         Image(offIcon, GameArt.Icons["soundoff"], Color.White, raycast: false).PreserveAspect = true;
@@ -102,17 +102,17 @@ public static class HomeSceneBuilder
         soundBtn.OnClick = toggle.Toggle;
 
         // volume
-        Label("VolumeLabel", c, new Vector2(-70, 36), new Vector2(200, 40), "Volume", 28, Ink).Align = TextAlign.Left;
-        VolumeSlider.Create(c, new Vector2(62, -8), new Vector2(250, 36));
+        Label("VolumeLabel", c, new Vector2(-80, 46), new Vector2(200, 40), "Volume", 28, Ink).Align = TextAlign.Left;
+        VolumeSlider.Create(c, new Vector2(92, 46), new Vector2(150, 32));
 
         // colour-blind symbols
-        Label("SymbolsLabel", c, new Vector2(-70, -70), new Vector2(200, 40), "Symbols", 28, Ink).Align = TextAlign.Left;
-        OnOffButton("SymbolsToggle", c, new Vector2(110, -70), () => GameArt.ColorBlindSymbols, on => GameArt.StoreColorBlindSymbols(Engine.Current.Prefs, on));
+        Label("SymbolsLabel", c, new Vector2(-80, -30), new Vector2(200, 40), "Symbols", 28, Ink).Align = TextAlign.Left;
+        OnOffButton("SymbolsToggle", c, new Vector2(110, -30), () => GameArt.ColorBlindSymbols, on => GameArt.StoreColorBlindSymbols(Engine.Current.Prefs, on));
 
-        Label("FullscreenLabel", c, new Vector2(-70, -138), new Vector2(200, 40), "Full screen", 28, Ink).Align = TextAlign.Left;
-        OnOffButton("FullscreenToggle", c, new Vector2(110, -138), () => Engine.Current.Display.Fullscreen, PlayerSettings.SetFullscreen);
+        Label("FullscreenLabel", c, new Vector2(-80, -104), new Vector2(200, 40), "Full screen", 28, Ink).Align = TextAlign.Left;
+        OnOffButton("FullscreenToggle", c, new Vector2(110, -104), () => Engine.Current.Display.Fullscreen, PlayerSettings.SetFullscreen);
 
-        Button("CloseOptions", c, new Vector2(0, -200), new Vector2(180, 60), "CLOSE", close, 26);
+        Button("CloseOptions", c, new Vector2(0, -184), new Vector2(180, 60), "CLOSE", close, 26);
         return veil;
     }
 

@@ -9,6 +9,8 @@ public sealed partial class HeadlessHost
     readonly HashSet<Key> _keyTaps = new();
     readonly HashSet<PadButton> _padHeld = new();
     readonly HashSet<PadButton> _padTaps = new();
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
     float _wheel;
     bool _padConnected;
     Vector2 _stick;
@@ -33,8 +35,8 @@ public sealed partial class HeadlessHost
     void FeedKeys()
     {
         var input = Engine.Input;
-        foreach (var k in Enum.GetValues<Key>()) input.SetKey(k, _keysHeld.Contains(k), _keyTaps.Contains(k));
-        foreach (var b in Enum.GetValues<PadButton>()) input.SetPadButton(b, _padHeld.Contains(b), _padTaps.Contains(b));
+        foreach (var k in AllKeys) input.SetKey(k, _keysHeld.Contains(k), _keyTaps.Contains(k));
+        foreach (var b in AllPadButtons) input.SetPadButton(b, _padHeld.Contains(b), _padTaps.Contains(b));
         input.SetGamepad(_padConnected, _stick);
         if (_wheel != 0) input.AddWheel(_wheel);
         if (_keyTaps.Contains(Key.Escape) || (_padTaps.Contains(PadButton.B))) input.PressBack();
