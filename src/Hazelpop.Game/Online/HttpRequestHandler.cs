@@ -43,13 +43,29 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         AccountSession.Load(Engine.Prefs);
         ProgressEvents.PuzzleRecordsStored += OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored += OnEndlessBestStored;
+        HomeScene.LeaderboardRequested += OnLeaderboardRequested;
         Engine.Log.Info("Sync point of the user data with server   CALL ");
+    }
+
+    /// <summary>A player still signed in from an earlier start gets the account's progress once, as a sign-in would.</summary>
+    public override void Start()
+    {
+        if (!AccountSession.IsSignedIn || AccountSession.UserId <= 0) return;
+        GameData.Ensure().user_ID = AccountSession.UserId;
+        addHttpRequest(HTTP_STATE.GET_PROFILE_DATA);
     }
 
     public override void OnDisable()
     {
         ProgressEvents.PuzzleRecordsStored -= OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored -= OnEndlessBestStored;
+        HomeScene.LeaderboardRequested -= OnLeaderboardRequested;
+    }
+
+    // The home scene's leaderboard button.
+    void OnLeaderboardRequested()
+    {
+        if (this.IsAlive()) StartCoroutine(addHttpRequestRoutine(HTTP_STATE.GET_LEADERBOARD, null));
     }
 
     public string getUrl(HTTP_STATE state) => SERVICE_MAP[state];

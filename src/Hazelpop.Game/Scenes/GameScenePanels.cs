@@ -22,6 +22,7 @@ public static partial class GameScene
     {
         bool endless = GlobalData.gameMode == GameMode.ENDLESS_MODE;
         string leave = endless ? "HOME" : "MAP";
+        LayOutEndlessHud(gc, hud);
 
         var canvasGo = new GameObject("PanelCanvas");
         canvasGo.AddComponent<Canvas>().SortingOrder = PanelSorting;
@@ -127,6 +128,33 @@ public static partial class GameScene
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// The endless HUD's places: the controller moves the score panel to (-134, -16) and the star bar to
+    /// (-122, -52) and stretches the fill to 470 px, so here the star bar hangs from a point that puts it
+    /// across the whole width under the score, its frame and track as long as the fill, and the stage
+    /// number moves right of the score.
+    /// </summary>
+    static void LayOutEndlessHud(GameplayController gc, Transform hud)
+    {
+        if (GlobalData.gameMode != GameMode.ENDLESS_MODE) return;
+        var slot = Ui("EndlessStarBarSlot", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(122, -44), Vector2.Zero);
+        if (gc.RECT_StarBar is { } bar)
+        {
+            bar.Transform.SetParent(slot.Transform, false);
+            bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1);
+            bar.Pivot = new Vector2(0.5f, 1);
+            bar.SizeDelta = new Vector2(478, 26);
+            if (bar.Transform.Find("StarTrack")?.GameObject.GetComponent<UIRect>() is { } track) track.SizeDelta = new Vector2(470, 12.8f);
+        }
+        foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
+        {
+            if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
+            if (t.Name == "mtime") t.AnchoredPosition = new Vector2(0, -140);
+            if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
+        }
+        if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
+    }
 
     /// <summary>"FadeOut" here: coming back from the map or home, the cover lifts more slowly.</summary>
     static AnimationClip RevealAfterLeaving() =>

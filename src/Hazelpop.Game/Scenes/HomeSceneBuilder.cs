@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Front;
+using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Scenes.UiKit;
 
@@ -15,6 +16,7 @@ public static class HomeSceneBuilder
         GameArt.EnsureLoaded();
         if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
         GameData.Ensure();
+        HttpRequestHandler.Ensure();
         Camera(Color.FromHex(0x86CDEB));
         var home = new GameObject("HomeScene").AddComponent<HomeScene>();
 
@@ -74,6 +76,9 @@ public static class HomeSceneBuilder
         home.LeaderBoardRows = rows;
         home.LeaderBoardLoading = loadingMark;
         home.leaderBoardPanel.SetActive(false);
+        AccountPanels.BuildLeaderboard(rows.Transform, loadingMark);
+        // Account and Sign out, between the title and the menu, shown with the menu.
+        AccountPanels.BuildAccountButtons(panels.Transform, uis.Transform, new Vector2(0, 104), new Vector2(0.5f, 0.5f));
 
         Overlay(0);
     }

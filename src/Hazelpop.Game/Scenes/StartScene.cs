@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Front;
+using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Scenes.UiKit;
 
@@ -41,8 +42,9 @@ public static class StartScene
         var screen = new GameObject("LoadScreen").AddComponent<LoadScreen>();
         screen.login = login;
         screen.register = register;
-        // Without the forms the start-up waits its 2 seconds on the title and moves on.
-        register.SetActive(false);
+        // The forms: the login one shows first; the start-up below still hands over after 2 seconds.
+        HttpRequestHandler.Ensure();
+        AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true).runsStartUp = false;
 
         new GameObject("StartUp").AddComponent<StartUp>();
         Overlay(10);

@@ -213,6 +213,9 @@ public sealed class WebApiClientTests : IDisposable
             {
                 Assert.True(AccountSession.IsSignedIn);
                 Assert.Equal(42, AccountSession.UserId);
+                // Still signed in: the account's progress is fetched once at start.
+                Assert.True(second.StepUntil(() => _server.SeenAt("getProfile").Length == 2));
+                Assert.Equal(("""{"userId":42}""", "Bearer tok-123"), (_server.SeenAt("getProfile")[1].Body, _server.SeenAt("getProfile")[1].Authorization));
                 ProgressEvents.RaiseEndlessBestStored(0);
                 Assert.True(second.StepUntil(() => _server.SeenAt("updateProfile").Length == 1));
                 Assert.Equal("Bearer tok-123", _server.SeenAt("updateProfile")[0].Authorization);
