@@ -73,11 +73,12 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
         {
             var button = Centre(GameArt.ButtonNormal, -0.3f);
 
-            // the start scene: the title over the clearing
+            // the start scene: the login card over the clearing
             WaitFor(game, "Scene \"StartScene\" loaded");
             var start = Shot(game, dataDir, "1-start");
-            int title = start.CountInReference(110, 530, 370, 600, c => Near(c, (0xFF, 0xD2, 0x4A), 40));
-            Assert.True(title > 400, $"title pixels {title}");
+            int card = start.CountInReference(60, 250, 420, 600, c => Near(c, Centre(GameArt.Panel), 25));
+            Assert.True(card > 5000, $"card pixels {card}");
+            Assert.True(start.AtReference(240, 780).B > 200, $"sky {start.AtReference(240, 780)}");
 
             // on to home by itself; the menu after the loading bar
             WaitFor(game, "Scene \"HomeScene\" loaded");
