@@ -49,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(120, 200);
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
+        SettleSize();
         Renderer = new RaylibRenderer(options.FontPath);
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
@@ -92,6 +93,22 @@ public sealed class DesktopWindow : IDisposable
         float limit = Math.Min(mh * 0.9f / (h * Math.Max(1, dpi.Y)), mw * 0.95f / (w * Math.Max(1, dpi.X)));
         if (limit >= 1) return;
         Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
+    }
+
+    /// <summary>
+    /// A resize asked of the window system lands a few events later; until then raylib reports the old
+    /// pixels. Waits (briefly) for the real size, so what is logged and drawn first is what the window got.
+    /// </summary>
+    static void SettleSize()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            float sx = Math.Max(1, dpi.X), sy = Math.Max(1, dpi.Y);
+            if (MathF.Abs(Raylib.GetRenderWidth() - Raylib.GetScreenWidth() * sx) < 2 && MathF.Abs(Raylib.GetRenderHeight() - Raylib.GetScreenHeight() * sy) < 2) return;
+            Raylib.WaitTime(0.01);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>The window's icon, from one of the game's own pictures (RGBA, rows from the top).</summary>

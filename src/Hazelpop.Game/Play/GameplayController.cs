@@ -323,6 +323,7 @@ public partial class GameplayController : Behaviour
     /// <summary>Starts the queued bursts, then the queued falls; the routines run here, not on the bubbles.</summary>
     public void ExecuteBubbleLists()
     {
+        ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
             if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
         KillList.Clear();
@@ -370,9 +371,13 @@ public partial class GameplayController : Behaviour
         }
     }
 
+    float? _lastDangerTime;
+
     /// <summary>Shows the endless danger countdown, rounded to hundredths.</summary>
     public void DisplayTime(float time)
     {
+        if (_lastDangerTime is float before) PlayFeedback.CountdownTick(before, time);
+        _lastDangerTime = time;
         if (mtime == null) return;
         mtime.SetActive(true);
         var text = mtime.GetComponent<UIText>() ?? mtime.GetComponentInChildren<UIText>(includeInactive: true);

@@ -68,7 +68,9 @@ public class Time_Manager : Behaviour
         if (!_running || chkwin_lose) return;
         if (StartTime < 0) StartTime = 0;
         ShowTime();
+        float before = StartTime;
         StartTime -= Engine.Time.DeltaTime;
+        PlayFeedback.CountdownTick(before, StartTime);
         if (StartTime <= 0 && !chktime)
         {
             chktime = true;

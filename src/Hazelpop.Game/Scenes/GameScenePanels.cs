@@ -106,9 +106,9 @@ public static partial class GameScene
 
         // ---- the clock of timed levels, bottom left ----
         var clock = Ui("TIme", hud, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(110, 56));
-        Image(clock, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(100, 16)), "TIME", 13, Ink);
-        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(100, 30)), "0:0", 26, Bad);
+        Image(clock, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "TIME", 12, Ink);
+        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:0", 24, Bad);
         clock.SetActive(false);
         var tmGo = new GameObject("Time_Manager");
         var tm = tmGo.AddComponent<Time_Manager>();
