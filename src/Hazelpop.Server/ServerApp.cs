@@ -2,6 +2,7 @@ using Hazelpop.Server.Api;
 using Hazelpop.Server.Security;
 using Hazelpop.Server.Storage;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Npgsql;
 
 namespace Hazelpop.Server;
@@ -36,6 +37,10 @@ public static class ServerApp
         builder.Services.AddSingleton<IGameStore>(_ => opened);
         RateLimits.Add(builder.Services, options);
         builder.Services.AddOpenApi();
+        // Behind a reverse proxy on this machine (only loopback proxies are trusted), the limits
+        // count the client's own address from X-Forwarded-For rather than the proxy's.
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -78,6 +83,7 @@ public static class ServerApp
             };
             await Answers.WriteRefusalAsync(context, context.Response.StatusCode, message);
         });
+        app.UseForwardedHeaders();
         app.UseRateLimiter();
 
         var api = app.MapGroup("/api");

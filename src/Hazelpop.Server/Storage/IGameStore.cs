@@ -39,6 +39,9 @@ public interface IGameStore
     /// <summary>The user a live session token belongs to, if any.</summary>
     Task<int?> FindSessionUserAsync(string tokenHash, long nowMs, CancellationToken ct);
 
+    /// <summary>Ends one session; true when it was live.</summary>
+    Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken ct);
+
     Task<Profile> GetProfileAsync(int userId, CancellationToken ct);
 
     /// <summary>Raises stars and score per level, never lowering either, in one transaction.</summary>

@@ -162,6 +162,14 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return result is null or DBNull ? null : Convert.ToInt32(result);
     }
 
+    public async Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "DELETE FROM sessions WHERE token_hash = @hash", ("hash", tokenHash));
+        return await command.ExecuteNonQueryAsync(ct) > 0;
+    }
+
     public async Task<Profile> GetProfileAsync(int userId, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
