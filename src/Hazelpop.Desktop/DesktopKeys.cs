@@ -20,7 +20,7 @@ public sealed class DesktopKeys
         (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
         (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null), (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
         (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
-        (Key.F3, KeyboardKey.F3, KeyboardKey.Null),
+        (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.B, KeyboardKey.B, KeyboardKey.Null),
     };
 
     static readonly (PadButton pad, GamepadButton rl)[] PadMap =

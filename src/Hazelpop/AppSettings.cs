@@ -24,6 +24,17 @@ public sealed class AppSettings
     public int Width { get; set; } = 480;
     public int Height { get; set; } = 800;
     public bool Fullscreen { get; set; }
+    /// <summary>The local ad network: all ads off, the interstitial cooldown, simulated load times and failure rates.</summary>
+    public bool AdsEnabled { get; set; } = true;
+    public double InterstitialMinutes { get; set; } = 3;
+    public double PrimaryAdLoadSeconds { get; set; } = 1.5;
+    public double PrimaryAdFailureRate { get; set; } = 0.1;
+    public double SecondaryAdLoadSeconds { get; set; } = 2;
+    public double SecondaryAdFailureRate { get; set; } = 0.1;
+    /// <summary>Analytics collection; off writes no analytics file.</summary>
+    public bool AnalyticsEnabled { get; set; } = true;
+    /// <summary>Off makes the local games service refuse sign-in (for tests).</summary>
+    public bool GamesServiceSignIn { get; set; } = true;
 
     static readonly JsonSerializerOptions Json = new()
     {
@@ -67,6 +78,14 @@ public sealed class AppSettings
                 "0" or "false" or "no" or "off" => false,
                 _ => throw new SettingsException($"HAZELPOP_FULLSCREEN must be true or false, not \"{fs}\"."),
             };
+        if (Get("HAZELPOP_ADS_ENABLED") is { } ads) AdsEnabled = EnvBool("HAZELPOP_ADS_ENABLED", ads);
+        if (Get("HAZELPOP_INTERSTITIAL_MINUTES") is { } im) InterstitialMinutes = EnvNumber("HAZELPOP_INTERSTITIAL_MINUTES", im);
+        if (Get("HAZELPOP_PRIMARY_AD_LOAD_SECONDS") is { } pl) PrimaryAdLoadSeconds = EnvNumber("HAZELPOP_PRIMARY_AD_LOAD_SECONDS", pl);
+        if (Get("HAZELPOP_PRIMARY_AD_FAILURE_RATE") is { } pf) PrimaryAdFailureRate = EnvNumber("HAZELPOP_PRIMARY_AD_FAILURE_RATE", pf);
+        if (Get("HAZELPOP_SECONDARY_AD_LOAD_SECONDS") is { } sl) SecondaryAdLoadSeconds = EnvNumber("HAZELPOP_SECONDARY_AD_LOAD_SECONDS", sl);
+        if (Get("HAZELPOP_SECONDARY_AD_FAILURE_RATE") is { } sf) SecondaryAdFailureRate = EnvNumber("HAZELPOP_SECONDARY_AD_FAILURE_RATE", sf);
+        if (Get("HAZELPOP_ANALYTICS_ENABLED") is { } an) AnalyticsEnabled = EnvBool("HAZELPOP_ANALYTICS_ENABLED", an);
+        if (Get("HAZELPOP_GAMES_SERVICE_SIGN_IN") is { } gs) GamesServiceSignIn = EnvBool("HAZELPOP_GAMES_SERVICE_SIGN_IN", gs);
         foreach (DictionaryEntry e in env)
         {
             if (e.Key is not string key || e.Value is not string value) continue;
@@ -81,6 +100,17 @@ public sealed class AppSettings
         string.Concat(upper.Split('_', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => char.ToUpperInvariant(p[0]) + p[1..].ToLowerInvariant()));
 
+    static bool EnvBool(string name, string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new SettingsException($"{name} must be true or false, not \"{v}\"."),
+    };
+
+    static double EnvNumber(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
+            ? n : throw new SettingsException($"{name} must be a number, not \"{v}\".");
+
     static int EnvInt(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n : throw new SettingsException($"{name} must be a whole number, not \"{v}\".");
@@ -94,6 +124,12 @@ public sealed class AppSettings
             throw new SettingsException($"{where}: the probe host \"{ProbeHost}\" is not a host name or address.");
         if (Width < 120 || Width > 16384 || Height < 200 || Height > 16384)
             throw new SettingsException($"{where}: the window size {Width} × {Height} is out of range (120-16384 × 200-16384).");
+        if (!(InterstitialMinutes >= 0 && InterstitialMinutes <= 1440))
+            throw new SettingsException($"{where}: InterstitialMinutes {InterstitialMinutes} is out of range (0-1440).");
+        foreach (var (name, v) in new[] { ("PrimaryAdLoadSeconds", PrimaryAdLoadSeconds), ("SecondaryAdLoadSeconds", SecondaryAdLoadSeconds) })
+            if (!(v >= 0 && v <= 600)) throw new SettingsException($"{where}: {name} {v} is out of range (0-600).");
+        foreach (var (name, v) in new[] { ("PrimaryAdFailureRate", PrimaryAdFailureRate), ("SecondaryAdFailureRate", SecondaryAdFailureRate) })
+            if (!(v >= 0 && v <= 1)) throw new SettingsException($"{where}: {name} {v} is out of range (0-1).");
     }
 
     public string ResolveDataDir(string? flag, string exeDir, Func<string> platformDefault)

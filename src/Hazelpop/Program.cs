@@ -39,6 +39,17 @@ namespace Hazelpop
                 ProbeHost = settings.ProbeHost,
                 Ads = new Dictionary<string, string>(settings.Ads),
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
+                Services = new Hazelpop.Game.Ads.ServiceSettings
+                {
+                    AdsEnabled = settings.AdsEnabled,
+                    InterstitialMinutes = settings.InterstitialMinutes,
+                    PrimaryAdLoadSeconds = settings.PrimaryAdLoadSeconds,
+                    PrimaryAdFailureRate = settings.PrimaryAdFailureRate,
+                    SecondaryAdLoadSeconds = settings.SecondaryAdLoadSeconds,
+                    SecondaryAdFailureRate = settings.SecondaryAdFailureRate,
+                    AnalyticsEnabled = settings.AnalyticsEnabled,
+                    GamesServiceSignIn = settings.GamesServiceSignIn,
+                },
             };
 
             string dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory);

@@ -24,6 +24,7 @@ public class HomeScene : Behaviour
     public override void Start()
     {
         Engine.WindowTitle = "Hazelpop";
+        PrimaryAdsManager.Instance?.BannerAds();
         if (GlobalData.DataLoaded) LoadDataFinished = true;
         else StartCoroutine(LoadData());
     }

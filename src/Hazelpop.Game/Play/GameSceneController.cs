@@ -28,6 +28,8 @@ public class GameSceneController : Behaviour
     public override void Start()
     {
         FadeObject?.GetComponent<Animation>()?.Play("FadeIn");
+        // No banner over a level (one still waiting to be ready never comes).
+        Ads.PrimaryAdsManager.Instance?.HideBanner();
         gamePlayController = Engine.FindObjectOfType<GameplayController>();
         LevelSelectController.NewUnlockedLevel = -1;
         LevelSelectController.needUpdateMoveSquirrelIcon = false;

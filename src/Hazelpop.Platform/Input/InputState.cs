@@ -50,6 +50,18 @@ public sealed partial class InputState
 
     public void PressBack() => BackKeyDown = true;
 
+    /// <summary>The back key, the B key or the pad's B button went down this tick: what closes a covering card.</summary>
+    public bool CloseDown => BackKeyDown || KeyDown(Key.B) || PadDown(PadButton.B);
+
+    /// <summary>Takes this tick's back, B and pad B presses, so what lies underneath does not see them too.</summary>
+    public void ConsumeBack()
+    {
+        BackKeyDown = false;
+        foreach (var k in new[] { Key.Escape, Key.B }) { _keyPressed[(int)k] = false; _keyPrev[(int)k] = _keyHeld[(int)k]; }
+        _padPressed[(int)PadButton.B] = false;
+        _padPrev[(int)PadButton.B] = _padHeld[(int)PadButton.B];
+    }
+
     public void Type(string text, bool backspace = false, bool enter = false)
     {
         TypedText += text;
