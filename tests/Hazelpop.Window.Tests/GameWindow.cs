@@ -291,6 +291,14 @@ public sealed class RunningGame : IDisposable
         Xdotool("keyup", key);
     }
 
+    /// <summary>Types text into the focused window through the X server, a key at a time.</summary>
+    public void Type(string text)
+    {
+        var id = WindowId();
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("type", "--delay", "40", "--window", id, text);
+    }
+
     (string Id, int X, int Y) ToWindow(float x, float y)
     {
         var id = WindowId();

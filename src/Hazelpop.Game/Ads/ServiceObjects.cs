@@ -10,6 +10,9 @@ public static class ServiceObjects
     static string Ad(string name, string fallback) =>
         GameEntry.Settings.Ads.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
 
+    /// <summary>The home scene's bests button: the games service's leaderboard screen (nothing while signed out).</summary>
+    public static void ShowBests() => Engine.Current.FindObjectOfType<Play.PlayServiceManager2>()?.ShowLeaderboard();
+
     /// <summary>Makes whichever of them does not exist yet (every scene builder runs this first).</summary>
     public static void EnsureCreated()
     {
@@ -34,6 +37,14 @@ public static class ServiceObjects
             GameObject.DontDestroyOnLoad(go);
             go.AddComponent<AnalyticsEventManager>();
         }
+        if (Engine.Current.FindObjectOfType<GamesServicePanel.Keys>() == null)
+        {
+            var keys = new GameObject("GamesServiceKeys");
+            GameObject.DontDestroyOnLoad(keys);
+            keys.AddComponent<GamesServicePanel.Keys>();
+        }
+        if (Engine.Current.FindObjectOfType<Play.PlayServiceManager2>() == null)
+            new GameObject("PlayServiceManager2").AddComponent<Play.PlayServiceManager2>();
         // The house network's object comes before the scene's, so it sees Escape first while a card is open.
         if (GameEntry.Settings.Services.AdsEnabled) _ = HouseAdNetwork.Current;
     }

@@ -381,7 +381,18 @@ public partial class GameplayController : Behaviour
         if (mtime == null) return;
         mtime.SetActive(true);
         var text = mtime.GetComponent<UIText>() ?? mtime.GetComponentInChildren<UIText>(includeInactive: true);
-        if (text != null) text.Text = FormatTime(time);
+        if (text != null) text.Text = CountdownText(time);
+    }
+
+    // The countdown changes every frame; its 501 texts from 0 to 5 s are made once.
+    static readonly string?[] CountdownTexts = new string?[501];
+
+    static string CountdownText(float time)
+    {
+        decimal v = Math.Round((decimal)(double)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
+        int hundredths = (int)(v * 100);
+        if (hundredths < 0 || hundredths >= CountdownTexts.Length) return FormatTime(time);
+        return CountdownTexts[hundredths] ??= FormatTime(time);
     }
 
     /// <summary>max(time, 0) to two decimals, ties to the even digit, no trailing zeros.</summary>

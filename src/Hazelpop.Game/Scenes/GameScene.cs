@@ -31,6 +31,8 @@ public static partial class GameScene
     {
         GameArt.EnsureLoaded();
         if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
+        // A level opened straight from the command line still reaches the account when signed in.
+        Online.HttpRequestHandler.Ensure();
 
         // ---- camera and backdrop ----
         var camGo = new GameObject("Main Camera");

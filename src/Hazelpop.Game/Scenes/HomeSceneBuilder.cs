@@ -53,8 +53,11 @@ public static class HomeSceneBuilder
         var uis = FullScreen("UIs", main.Transform);
         Button("PuzzleButton", uis.Transform, new Vector2(0, 10), new Vector2(270, 84), "PLAY", home.GotoLevelScene, 40);
         Button("EndlessButton", uis.Transform, new Vector2(0, -88), new Vector2(270, 72), "ENDLESS", home.StartEndlessMode, 32);
-        IconButton("OptionsButton", uis.Transform, new Vector2(-70, -182), 72, "settings", home.ShowOptionMenu);
-        var lb = Button("LeaderboardButton", uis.Transform, new Vector2(40, -182), new Vector2(140, 72), "SCORES", home.Active_LeaderBoardPanel, 26);
+        IconButton("OptionsButton", uis.Transform, new Vector2(-110, -182), 72, "settings", home.ShowOptionMenu);
+        var lb = Button("LeaderboardButton", uis.Transform, new Vector2(0, -182), new Vector2(140, 72), "SCORES", home.Active_LeaderBoardPanel, 26);
+        // The games service's own screen: the player's best results.
+        var bests = IconButton("BestsButton", uis.Transform, new Vector2(110, -182), 72, "settings", Ads.ServiceObjects.ShowBests);
+        bests.Transform.Find("BestsButtonIcon")!.GameObject.GetComponent<UIImage>()!.Sprite = GameArt.StarFull;
         _ = lb;
         uis.SetActive(false);
         home.UIs = uis;

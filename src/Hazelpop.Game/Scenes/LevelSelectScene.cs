@@ -35,6 +35,7 @@ public static class LevelSelectScene
         GameArt.EnsureLoaded();
         if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
         GameData.Ensure();
+        Online.HttpRequestHandler.Ensure();
 
         var camGo = Camera(Color.FromHex(0x6AB446));
         var ctl = camGo.AddComponent<LevelSelectController>();

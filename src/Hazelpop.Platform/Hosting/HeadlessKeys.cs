@@ -9,8 +9,6 @@ public sealed partial class HeadlessHost
     readonly HashSet<Key> _keyTaps = new();
     readonly HashSet<PadButton> _padHeld = new();
     readonly HashSet<PadButton> _padTaps = new();
-    static readonly Key[] AllKeys = Enum.GetValues<Key>();
-    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
     float _wheel;
     bool _padConnected;
     Vector2 _stick;
@@ -31,6 +29,10 @@ public sealed partial class HeadlessHost
     public void ReleasePad(PadButton b) => _padHeld.Remove(b);
     public void TapPad(PadButton b) { _padConnected = true; _padTaps.Add(b); }
     public void PressPad(PadButton b) { TapPad(b); Step(); }
+
+    // Made once: a new array every tick would be the host's only allocation in the benchmarks.
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 
     void FeedKeys()
     {

@@ -115,3 +115,38 @@ public class GamesServiceTests
         Assert.False(panel.IsAlive());
     }
 }
+
+[Collection("engine")]
+public class HomeBestsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_home_bests_button_opens_the_panel_and_the_close_keys_close_it_without_leaving_home(bool card)
+    {
+        using var s = new WithServices(WithServices.Quick);
+        GameEntry.RegisterScenes();
+        using var h = new HeadlessHost();
+        h.LoadScene("HomeScene");
+        Assert.True(h.StepUntil(() => h.FindObject("BestsButton") != null, 600), "no menu");
+        GameServices.Games.ReportScore(4500, GamesServiceIds.Puzzle, null);
+        if (card)
+        {
+            // A tip card over home takes the first Escape: home stays, the card goes.
+            h.StepSeconds(0.5f);
+            AllAdsController.Instance.ShowInterstialAds();
+            Assert.True(HouseAdNetwork.Current.CardOpen);
+            h.PressBack(); h.Step();
+            Assert.False(HouseAdNetwork.Current.CardOpen);
+            Assert.False(h.Engine.QuitRequested);
+        }
+        h.Click(h.FindObject("BestsButton")!.GetComponent<UIRect>()!.ScaledArea.Center);
+        var panel = h.Find<GamesServicePanel>();
+        Assert.Equal(new[] { "1.  4500" }, panel.PuzzleRows);
+        h.PressBack();
+        h.Step();
+        Assert.False(panel.IsAlive());
+        Assert.False(h.Engine.QuitRequested);
+        Assert.Equal("HomeScene", h.Engine.Scenes.ActiveScene);
+    }
+}

@@ -9,6 +9,12 @@ namespace Hazelpop.Game.Ads.Local;
 /// Closed by its button, Escape, B or a click outside it.</summary>
 public sealed class GamesServicePanel : Behaviour
 {
+    /// <summary>Takes the close keys for the panel, ahead of the scene's objects.</summary>
+    public sealed class Keys : Behaviour
+    {
+        public override void Update() => HandleKeys();
+    }
+
     public const int CanvasOrder = 900;
 
     public static string PuzzleBoard => Play.GamesServiceIds.Puzzle;
@@ -34,10 +40,16 @@ public sealed class GamesServicePanel : Behaviour
 
     public void Close() => GameObject.Destroy(GameObject);
 
-    public override void Update()
+    /// <summary>Escape, B or the pad's B close the open panel before the scene underneath sees the key
+    /// (run by an object made ahead of every scene's own).</summary>
+    public static void HandleKeys()
     {
-        var input = Engine.Input;
-        if (input.CloseDown) { input.ConsumeBack(); Close(); }
+        var input = Engine.Current.Input;
+        if (!input.CloseDown) return;
+        var open = Engine.Current.FindObjectOfType<GamesServicePanel>();
+        if (open == null) return;
+        input.ConsumeBack();
+        open.Close();
     }
 
     static string Row(int rank, LocalGamesService.Best b) =>
