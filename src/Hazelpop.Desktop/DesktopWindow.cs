@@ -34,6 +34,8 @@ public sealed class DesktopWindow : IDisposable
     public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
+    /// <summary>Why the shipped font was refused (the game then draws in raylib's own font), or null.</summary>
+    public string? FontProblem => Renderer.Fonts.Problem;
 
     public DesktopWindow(WindowOptions options)
     {
@@ -47,6 +49,9 @@ public sealed class DesktopWindow : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
+        MaxFramebufferSide = GlLimits.MaxFramebufferSide();
+        _serverSize = X11WindowSize.TryOpen();
+        KeepWithinGlLimit();
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         SettleSize();
@@ -81,6 +86,50 @@ public sealed class DesktopWindow : IDisposable
     }
 
     static IntPtr _probe;
+
+    /// <summary>The largest framebuffer side the GL driver takes (real pixels); the window never grows past it.</summary>
+    public int MaxFramebufferSide { get; }
+
+    /// <summary>
+    /// Holds the window's framebuffer within the driver's limit (a resize past it crashes software GL):
+    /// sets the largest size a window manager may give it, and shrinks it at once when it is larger.
+    /// True when it had to shrink it, and that frame must not be drawn.
+    /// </summary>
+    bool KeepWithinGlLimit()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        float sx = Math.Max(1, dpi.X), sy = Math.Max(1, dpi.Y);
+        int maxW = (int)(MaxFramebufferSide / sx), maxH = (int)(MaxFramebufferSide / sy);
+        Raylib.SetWindowMaxSize(maxW, maxH);
+        // The server's own size first: the driver sizes its buffers from it at the next draw.
+        if (_serverSize != null)
+        {
+            var (xw, xh) = _serverSize.Size();
+            if (xw > MaxFramebufferSide || xh > MaxFramebufferSide)
+            {
+                var (bw, bh) = BackWithin(xw, xh, MaxFramebufferSide, MaxFramebufferSide);
+                _serverSize.Resize(bw, bh);
+                return true;
+            }
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (Raylib.GetRenderWidth() <= MaxFramebufferSide && Raylib.GetRenderHeight() <= MaxFramebufferSide && w <= maxW && h <= maxH) return false;
+        var (nw, nh) = BackWithin(w, h, maxW, maxH);
+        Raylib.SetWindowSize(nw, nh);
+        return true;
+    }
+
+    // A window that grew past the limit goes back to one the screen can show (no larger than the limit).
+    static (int, int) BackWithin(int w, int h, int maxW, int maxH)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw > 0) maxW = Math.Min(maxW, mw);
+        if (mh > 0) maxH = Math.Min(maxH, mh);
+        return (Math.Max(120, Math.Min(w, maxW)), Math.Max(200, Math.Min(h, maxH)));
+    }
+
+    X11WindowSize? _serverSize;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
@@ -155,8 +204,18 @@ public sealed class DesktopWindow : IDisposable
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
         string title = "";
+        bool saidTooLarge = false;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            if (KeepWithinGlLimit())
+            {
+                // Not one frame at the size the driver refuses: wait for the window to come back within it.
+                if (!saidTooLarge) engine.Log.Warning($"The window grew past what the GL driver can draw ({MaxFramebufferSide} pixels a side); it is brought back within the screen");
+                saidTooLarge = true;
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.01);
+                continue;
+            }
             var map = CurrentMap;
             Input.Poll(map);
             Keys.Poll();
@@ -232,13 +291,41 @@ public sealed class DesktopWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot written to {full}");
-        else log.Error($"Screenshot could not be written to {full}");
-        return ok;
+        // raylib answers true even when the disk was full: the file itself must hold a whole PNG.
+        string? problem = ok ? WrittenPngProblem(full) : "the picture could not be saved";
+        if (problem == null) log.Info($"Screenshot written to {full}");
+        else log.Error($"Screenshot could not be written to {full}: {problem}");
+        return problem == null;
+    }
+
+    /// <summary>Null when the file on disk is a whole PNG (signature first, end chunk last), else what is wrong.</summary>
+    public static string? WrittenPngProblem(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "no file was made";
+            if (info.Length < 57) return $"the file holds {info.Length} bytes (is the disk full?)";
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> head = stackalloc byte[8], tail = stackalloc byte[12];
+            f.ReadExactly(head);
+            f.Seek(-12, SeekOrigin.End);
+            f.ReadExactly(tail);
+            if (!head.SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 })) return "the file is not a PNG";
+            if (!tail[4..8].SequenceEqual("IEND"u8)) return "the file is cut short (is the disk full?)";
+            return null;
+        }
+        catch (IOException e) { return e.Message; }
+        catch (UnauthorizedAccessException e) { return e.Message; }
     }
 
     public void Dispose()
@@ -247,6 +334,7 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         Renderer.Dispose();
         Input.Dispose();
+        _serverSize?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }

@@ -34,15 +34,22 @@ public sealed class FontSet : IDisposable
     public IReadOnlyList<Face> Faces => _faces;
     public string Source { get; }
 
+    /// <summary>Why the shipped font was not used (damaged, unreadable), or null.</summary>
+    public string? Problem { get; }
+
     public FontSet(string? ttfPath)
     {
         Source = "raylib default font";
-        if (ttfPath != null && File.Exists(ttfPath))
+        // Checked before raylib sees a byte: its reader trusts the file and a damaged one crashes the game.
+        string? problem = null;
+        byte[]? ttf = ttfPath != null && File.Exists(ttfPath) ? FontFile.Read(ttfPath, Codepoints, out problem) : null;
+        Problem = problem;
+        if (ttfPath != null && ttf != null)
         {
             _ownsFonts = true;
             foreach (var size in Sizes)
             {
-                var font = Raylib.LoadFontEx(ttfPath, size, Codepoints, Codepoints.Length);
+                var font = Raylib.LoadFontFromMemory(".ttf", ttf, size, Codepoints, Codepoints.Length);
                 if (font.Texture.Id == 0) continue;
                 _faces.Add(Prepare(font, size));
             }

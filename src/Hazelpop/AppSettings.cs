@@ -124,6 +124,10 @@ public sealed class AppSettings
             throw new SettingsException($"{where}: the probe host \"{ProbeHost}\" is not a host name or address.");
         if (Width < 120 || Width > 16384 || Height < 200 || Height > 16384)
             throw new SettingsException($"{where}: the window size {Width} × {Height} is out of range (120-16384 × 200-16384).");
+        if (!string.IsNullOrEmpty(DataDir) && PathProblem(DataDir) is { } bad)
+            throw new SettingsException($"{where}: DataDir {bad}.");
+        CheckNames(where, "Ads", Ads);
+        CheckNames(where, "Leaderboards", Leaderboards);
         if (!(InterstitialMinutes >= 0 && InterstitialMinutes <= 1440))
             throw new SettingsException($"{where}: InterstitialMinutes {InterstitialMinutes} is out of range (0-1440).");
         foreach (var (name, v) in new[] { ("PrimaryAdLoadSeconds", PrimaryAdLoadSeconds), ("SecondaryAdLoadSeconds", SecondaryAdLoadSeconds) })
@@ -132,10 +136,56 @@ public sealed class AppSettings
             if (!(v >= 0 && v <= 1)) throw new SettingsException($"{where}: {name} {v} is out of range (0-1).");
     }
 
+    /// <summary>Longest data folder path taken: beyond it no file system would make the folder.</summary>
+    public const int MaxPathLength = 1024;
+
+    /// <summary>What is wrong with a folder path as a data folder, or null: control characters (NUL among them),
+    /// broken UTF-16, more than <see cref="MaxPathLength"/> characters, or a path the system cannot make whole.</summary>
+    public static string? PathProblem(string path)
+    {
+        if (path.Trim().Length == 0) return "is blank";
+        if (path.Length > MaxPathLength) return $"is {path.Length} characters long; at most {MaxPathLength} are taken";
+        if (BadCharacter(path) is { } at) return $"holds {Describe(path, at)} at character {at + 1}, which no folder name may";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) is var k and >= 0) return $"holds {Describe(path, k)}, which no folder name may";
+        try { Path.GetFullPath(path.StartsWith("~/", StringComparison.Ordinal) ? path[2..] : path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "is not a path: " + e.Message; }
+        return null;
+    }
+
+    // Control characters and halves of a surrogate pair with no other half.
+    static int? BadCharacter(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsControl(c)) return i;
+            if (char.IsHighSurrogate(c) && (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]))) return i;
+            if (char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]))) return i;
+            if (char.IsHighSurrogate(c)) i++;
+        }
+        return null;
+    }
+
+    static string Describe(string s, int i) => $"the character U+{(int)s[i]:X4}";
+
+    // Names and identifiers go to the SDKs and into requests: short, printable, not blank.
+    static void CheckNames(string where, string what, Dictionary<string, string> map)
+    {
+        foreach (var (key, value) in map)
+        {
+            if (string.IsNullOrWhiteSpace(key) || key.Length > 128 || BadCharacter(key) != null)
+                throw new SettingsException($"{where}: {what} has a name that is blank, too long or holds a control character.");
+            if (value == null || string.IsNullOrWhiteSpace(value) || value.Length > 512 || BadCharacter(value) is not null)
+                throw new SettingsException($"{where}: {what}.{key} must be a printable identifier of 1 to 512 characters.");
+        }
+    }
+
+    /// <summary>The data folder to use; a folder that cannot be a path is a <see cref="SettingsException"/> naming where it came from.</summary>
     public string ResolveDataDir(string? flag, string exeDir, Func<string> platformDefault)
     {
         var d = flag ?? (string.IsNullOrWhiteSpace(DataDir) ? null : DataDir);
         if (d == null) return platformDefault();
+        if (PathProblem(d) is { } bad) throw new SettingsException($"{(flag != null ? "--data-dir" : "DataDir")} {bad}.");
         if (d.StartsWith("~/", StringComparison.Ordinal))
             d = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), d[2..]);
         return Path.GetFullPath(flag != null ? d : Path.Combine(exeDir, d));

@@ -52,7 +52,9 @@ namespace Hazelpop
                 },
             };
 
-            string dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory);
+            string dataDir;
+            try { dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory); }
+            catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -60,9 +62,16 @@ namespace Hazelpop
                 return 1;
             }
 
+            if (cl.Screenshot != null && ScreenshotTarget.Problem(cl.Screenshot) is { } shotProblem)
+            {
+                Console.Error.WriteLine($"Hazelpop: the screenshot cannot be written to {cl.Screenshot}: {shotProblem}");
+                return 1;
+            }
+
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
             string assets = DataPaths.DefaultAssetsDirectory();
+            string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
             {
@@ -71,7 +80,7 @@ namespace Hazelpop
                     Width = cl.Width ?? settings.Width,
                     Height = cl.Height ?? settings.Height,
                     Fullscreen = cl.Fullscreen || settings.Fullscreen,
-                    FontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf"),
+                    FontPath = fontPath,
                 });
             }
             catch (InvalidOperationException e)
@@ -94,6 +103,7 @@ namespace Hazelpop
                     Headless = false,
                 });
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
+                if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it

@@ -119,4 +119,29 @@ public sealed class AccountChainTests : IDisposable
         c.Handler.addHttpRequest(HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA);
         Assert.True(c.StepUntil(() => c.Logged("Error Get In UPDATE_PROFILE_ENDLESS_DATA")));
     }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Sign_out_ends_the_token_on_the_server_too(string backend)
+    {
+        await using var server = await LiveServer.StartAsync(backend);
+        using var c = new GameClient(server, NewDataFolder(), "HomeScene");
+        c.WaitForHomeMenu();
+        c.Register("Moss", "0702", "moss@example.test", "moss-Pass-77");
+        Assert.True(c.StepUntil(c.SignedInAndSynced));
+        var token = AccountSession.Token!;
+        int id = GameData.Instance!.user_ID;
+        c.Click("SignOutButton");
+        Assert.False(AccountSession.IsSignedIn);
+        Assert.True(c.StepUntil(() => c.Logged("Sign-out on the server: 200")), string.Join("\n", c.Lines));
+
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "getProfile")
+        {
+            Content = new StringContent($$"""{"userId":{{id}}}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var answer = await http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, answer.StatusCode);
+    }
 }

@@ -270,6 +270,9 @@ public sealed class RunningGame : IDisposable
         Xdotool("mousedown", "1", "mouseup", "1");
     }
 
+    /// <summary>Resizes the game's window on the X server, as a window manager or a tool could.</summary>
+    public void Resize(int width, int height) => Xdotool("windowsize", WindowId(), width.ToString(), height.ToString());
+
     /// <summary>A key pressed and released at once (an X keysym name such as "Escape").</summary>
     public void InstantKey(string key)
     {

@@ -279,8 +279,9 @@ public class AccountButtons : Behaviour
 
     public void SignOut()
     {
-        AccountSession.Forget(Engine.Prefs);
-        Engine.Log.Info("Signed out");
+        var handler = HttpRequestHandler.Instance;
+        if (handler != null) handler.SignOut();
+        else AccountSession.Forget(Engine.Prefs);
         Refresh();
     }
 

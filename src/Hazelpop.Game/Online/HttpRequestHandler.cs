@@ -175,6 +175,18 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         action(probe.Time >= 0);
     }
 
+    /// <summary>
+    /// Sign out: the token leaves this machine at once, and the server is asked to end it too (started
+    /// and forgotten, like every request; the local sign-out does not wait for it).
+    /// </summary>
+    public void SignOut()
+    {
+        var token = AccountSession.Token;
+        AccountSession.Forget(Engine.Prefs);
+        Engine.Log.Info("Signed out");
+        if (token != null && BaseURLProblem == null && requestList.IsAlive()) requestList!.StartCoroutine(requestList.apiLogout(BaseURL + "logout", token));
+    }
+
     // While signed in, a result reaches the account as soon as it is stored.
     void OnPuzzleRecordsStored(int level, int score, int stars)
     {

@@ -82,6 +82,9 @@ public sealed class AccountScenesTests : IDisposable
         Assert.False(OnView("SignOutButton"));
         Assert.False(AccountSession.IsSignedIn);
         Assert.False(_h.Prefs.HasKey(AccountSession.TokenKey));
+        // The server is asked to end the token too.
+        Assert.True(_h.StepUntil(() => _server.SeenAt("logout").Length == 1));
+        Assert.Equal(("Bearer tok-5", ""), (_server.SeenAt("logout")[0].Authorization, _server.SeenAt("logout")[0].Body));
     }
 
     [Fact]
