@@ -80,6 +80,7 @@ namespace Hazelpop
                     Width = cl.Width ?? settings.Width,
                     Height = cl.Height ?? settings.Height,
                     Fullscreen = cl.Fullscreen || settings.Fullscreen,
+                    FullRedraw = cl.FullRedraw || settings.FullRedraw,
                     FontPath = fontPath,
                 });
             }
@@ -122,6 +123,7 @@ namespace Hazelpop
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+                window.Changes = cl.WindowChanges;
                 bool ok = window.Run(engine, cl.Frames, cl.Screenshot, () => _stopRequested);
                 return ok ? 0 : 1;
             }
