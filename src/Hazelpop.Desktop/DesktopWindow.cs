@@ -33,6 +33,8 @@ public sealed class DesktopWindow : IDisposable
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
     public DesktopKeys Keys { get; } = new();
+    /// <summary>Where F12 saves a picture of the window; none when null.</summary>
+    public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
     /// <summary>Why the shipped font was refused (the game then draws in raylib's own font), or null.</summary>
@@ -251,17 +253,20 @@ public sealed class DesktopWindow : IDisposable
             bool lastFrame = frames != null && frame >= frames.Value;
             bool changed = Renderer.Render(engine, map, PixelScale, now);
             bool repaint = now - shown >= RepaintSeconds;
-            if (changed && !lastFrame && !repaint && _partial != null && !Renderer.LastRenderWasFull)
+            // F12 saves a picture of the whole window
+            bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (changed && !lastFrame && !repaint && !picture && _partial != null && !Renderer.LastRenderWasFull)
             {
                 Raylib.BeginDrawing();
                 Renderer.PresentChanged(_partial);
                 Raylib.PollInputEvents();
             }
-            else if (changed || lastFrame || repaint)
+            else if (changed || lastFrame || repaint || picture)
             {
                 Raylib.BeginDrawing();
                 Renderer.Present();
                 if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+                if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
                 Raylib.EndDrawing(); // swaps, then reads the window's events
                 shown = now;
             }
