@@ -41,6 +41,7 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(WindowOptions options)
     {
         EnsureDisplay();
+        FewerSoftwareGlThreads(options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -60,6 +61,23 @@ public sealed class DesktopWindow : IDisposable
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Mesa's software rasterizer (llvmpipe: machines without a GPU driver, virtual desktops) starts
+    /// a thread per core and wakes all of them for every draw. A window of the game's size needs one or
+    /// two; waking fifteen for a small redraw costs more than the drawing. Set before the GL starts,
+    /// and never over the user's own LP_NUM_THREADS.
+    /// </summary>
+    static void FewerSoftwareGlThreads(WindowOptions options)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        long pixels = (long)options.Width * options.Height;
+        int threads = options.Fullscreen ? 4 : pixels <= 1_200_000 ? 1 : pixels <= 2_500_000 ? 2 : 4;
+        try { SetEnv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
