@@ -267,7 +267,7 @@ public sealed class DesktopWindow : IDisposable
 
             frame++;
             bool lastFrame = frames != null && frame >= frames.Value;
-            bool changed = Renderer.Render(engine, map, PixelScale, now);
+            bool changed = Renderer.Render(engine, map, PixelScale, now, mustShow: lastFrame);
             bool repaint = now - shown >= RepaintSeconds;
             if (changed && !lastFrame && !repaint && _partial != null && !Renderer.LastRenderWasFull)
             {
@@ -299,13 +299,13 @@ public sealed class DesktopWindow : IDisposable
 
         if (screenshotPath != null && !shotTaken)
         {
-            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime());
+            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime(), mustShow: true);
             Raylib.BeginDrawing();
             Renderer.Present();
             shotOk = Capture(screenshotPath, engine.Log);
             Raylib.EndDrawing();
         }
-        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged)");
+        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
     }
 
