@@ -266,6 +266,7 @@ public sealed class DesktopWindow : IDisposable
             if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
+            if (frame == 1) CompactOnce();
             bool lastFrame = frames != null && frame >= frames.Value;
             bool changed = Renderer.Render(engine, map, PixelScale, now, mustShow: lastFrame);
             bool repaint = now - shown >= RepaintSeconds;
@@ -307,6 +308,17 @@ public sealed class DesktopWindow : IDisposable
         }
         engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
+    }
+
+    /// <summary>
+    /// Painting the art and synthesising the sounds leaves a heap of scratch buffers behind. Collected
+    /// and handed back to the system once, after the first scene is built and before its pictures go to
+    /// the GPU (which on software GL is more of the same memory), so the two never add up.
+    /// </summary>
+    static void CompactOnce()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void ToggleFullscreen()
