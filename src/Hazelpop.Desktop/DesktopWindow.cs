@@ -268,24 +268,16 @@ public sealed class DesktopWindow : IDisposable
             frame++;
             if (frame == 1) CompactOnce();
             bool lastFrame = frames != null && frame >= frames.Value;
-            bool changed = Renderer.Render(engine, map, PixelScale, now, mustShow: lastFrame);
-            bool repaint = now - shown >= RepaintSeconds;
-            if (changed && !lastFrame && !repaint && _partial != null && !Renderer.LastRenderWasFull)
+            if (lastFrame)
             {
-                Raylib.BeginDrawing();
-                Renderer.PresentChanged(_partial);
-                Raylib.PollInputEvents();
-            }
-            else if (changed || lastFrame || repaint)
-            {
+                Renderer.Render(engine, map, PixelScale, now, mustShow: true);
                 Raylib.BeginDrawing();
                 Renderer.Present();
-                if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
-                Raylib.EndDrawing(); // swaps, then reads the window's events
-                shown = now;
+                if (screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+                Raylib.EndDrawing();
+                break;
             }
-            else Raylib.PollInputEvents();
-            if (lastFrame) break;
+            if (Frame(engine, map, now, repaint: now - shown >= RepaintSeconds) == Shown.Whole) shown = now;
 
             // Where the driver ignores vsync (software GL, some VMs), or nothing was shown, the loop keeps
             // the display's pace by sleeping; deadlines, not durations, so oversleeping never adds up.
@@ -308,6 +300,34 @@ public sealed class DesktopWindow : IDisposable
         }
         engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
+    }
+
+    public enum Shown { Nothing, InPart, Whole }
+
+    /// <summary>
+    /// Draws what changed and shows it: only the changed rectangles where the GL can show part of a
+    /// frame, else the whole frame with a buffer swap; nothing at all when nothing changed (unless a
+    /// repaint is due). Reads the window's events either way.
+    /// </summary>
+    public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
+    {
+        bool changed = Renderer.Render(engine, map, PixelScale, now);
+        if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
+        {
+            Raylib.BeginDrawing();
+            Renderer.PresentChanged(_partial);
+            Raylib.PollInputEvents();
+            return Shown.InPart;
+        }
+        if (changed || repaint)
+        {
+            Raylib.BeginDrawing();
+            Renderer.Present();
+            Raylib.EndDrawing(); // swaps, then reads the window's events
+            return Shown.Whole;
+        }
+        Raylib.PollInputEvents();
+        return Shown.Nothing;
     }
 
     /// <summary>
