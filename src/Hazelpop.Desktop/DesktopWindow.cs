@@ -33,6 +33,8 @@ public sealed class DesktopWindow : IDisposable
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
     public DesktopKeys Keys { get; } = new();
+    /// <summary>Where F12 saves a picture of the window; none when null.</summary>
+    public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
     /// <summary>Why the shipped font was refused (the game then draws in raylib's own font), or null.</summary>
@@ -268,16 +270,20 @@ public sealed class DesktopWindow : IDisposable
             frame++;
             if (frame == 1) CompactOnce();
             bool lastFrame = frames != null && frame >= frames.Value;
-            if (lastFrame)
+            // F12 saves a picture of the whole window
+            bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (lastFrame || picture)
             {
                 Renderer.Render(engine, map, PixelScale, now, mustShow: true);
                 Raylib.BeginDrawing();
                 Renderer.Present();
-                if (screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
-                Raylib.EndDrawing();
-                break;
+                if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+                if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
+                Raylib.EndDrawing(); // swaps, then reads the window's events
+                shown = now;
+                if (lastFrame) break;
             }
-            if (Frame(engine, map, now, repaint: now - shown >= RepaintSeconds) == Shown.Whole) shown = now;
+            else if (Frame(engine, map, now, repaint: now - shown >= RepaintSeconds) == Shown.Whole) shown = now;
 
             // Where the driver ignores vsync (software GL, some VMs), or nothing was shown, the loop keeps
             // the display's pace by sleeping; deadlines, not durations, so oversleeping never adds up.

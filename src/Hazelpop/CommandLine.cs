@@ -33,7 +33,7 @@ public sealed class CommandLine
           --scene NAME        open the scene NAME first
           --level N           play puzzle level N (1-300) straight away
           --endless           play an endless game straight away
-          --autoplay          let the auto-player play the level (with --level or --endless)
+          --autoplay          let the auto-player play every level that is opened
           --seed N            fix the random seed, for repeatable runs
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame

@@ -106,6 +106,7 @@ namespace Hazelpop
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it
                 bool fullscreenChecked = false;
                 window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
@@ -116,7 +117,7 @@ namespace Hazelpop
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.
                     var driver = new Hazelpop.AutoPlay.AutoPlayDriver();
-                    window.BeforeTick = e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
+                    window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                     engine.Log.Info("Auto-player on");
                 }
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
