@@ -61,6 +61,8 @@ public partial class LevelSelectController : Behaviour
     public GameObject? MapCanvas;
     public GameObject? Timer_info;
     public UIButton? PlayButton;
+    /// <summary>A burst of light made where the icon arrives (it removes itself).</summary>
+    public GameObject? ArrivalSparkle;
 
     // ---- state ----
     public bool FinishedMoveSquirrelIcon = true;
@@ -283,6 +285,7 @@ public partial class LevelSelectController : Behaviour
         SquirrelIcon.GetComponent<MovingQueue>()?.moveTo(new Vector3(np.X, np.Y + ICON_OFFSET, SquirrelIcon.Transform.Position.Z), 1f, Vector3.Zero);
         yield return new WaitForSeconds(1.1f);
         FinishedMoveSquirrelIcon = true;
+        if (ArrivalSparkle != null && NewButton.IsAlive()) GameObject.Instantiate(ArrivalSparkle, NewButton!.Transform.Position + new Vector3(0, 0, -0.5f));
     }
 
     // ---- input ----

@@ -100,6 +100,7 @@ public static class LevelSelectScene
         var figure = Sprite("SquirrelFigure", icon.Transform, GameArt.LittleSquirrelWave, new Vector3(0, -0.62f, -1), 1.25f, 6);
         _ = figure;
         ctl.SquirrelIcon = icon;
+        ctl.ArrivalSparkle = ArrivalSparkle();
 
         var backGo = new GameObject("BackButton");
         backGo.Transform.Position = new Vector3(-2.45f, -4.3f, -2);
@@ -194,6 +195,24 @@ public static class LevelSelectScene
     }
 
     static float UiHash(int i) => UiPainter.Hash(i, 977);
+
+    /// <summary>A soft flash that swells and fades on the level the squirrel reached, then removes itself.</summary>
+    static GameObject ArrivalSparkle()
+    {
+        var t = GameObject.CreateTemplate("ArrivalSparkle");
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.Glow;
+        sr.Color = Color.FromHex(0xFFE58A);
+        sr.SortingOrder = 5;
+        var anim = t.AddComponent<Animation>();
+        anim.PlayAutomatically = true;
+        anim.Clips.Add(new AnimationClip("Sparkle", 0.7f)
+            .Track(AnimProperty.Scale, (0, 0.4f), (0.25f, 1.5f), (0.7f, 1.9f))
+            .Track(AnimProperty.Alpha, (0, 0.9f), (0.7f, 0))
+            .Event(0.7f, "disableAnimator").Event(0.7f, "Suicide"));
+        t.AddComponent<DisableAnimator>();
+        return t;
+    }
 
     static SelectLevel LevelButton(Transform segment, int slot, float canvasScale)
     {

@@ -124,6 +124,10 @@ public class MapTests
         Assert.Equal(Math.Clamp(ctl.SquirrelIcon.Transform.Position.Y, 0, 214.58f), CamY(h), 2);
         h.StepSeconds(0.2f);
         Assert.True(ctl.ConfirmPlayMenu.ActiveSelf);
+        // a flash on the level reached, gone once its clip has played
+        Assert.NotNull(h.FindObject("ArrivalSparkle(Clone)") ?? h.FindObject("ArrivalSparkle"));
+        h.StepSeconds(1f);
+        Assert.Null(h.FindObject("ArrivalSparkle(Clone)") ?? h.FindObject("ArrivalSparkle"));
         Assert.Equal((won + 1).ToString("00"), ctl.LevelText!.Text);
         Assert.Equal(won + 1, LevelSelectController.LastVisit);
         Assert.Equal(-1, LevelSelectController.NewUnlockedLevel);
