@@ -280,6 +280,26 @@ public class MapTests
         Assert.True(Ctl(h).Leaving);
     }
 
+    [Theory]
+    [InlineData(249, true)]
+    [InlineData(250, false)]
+    public void The_next_level_button_queues_a_dialog_only_below_level_250(int won, bool dialog)
+    {
+        using var h = Map(h => { for (int l = 2; l <= won + 1; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); });
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = won;
+        LevelSelectController.NewUnlockedLevel = won + 1;
+        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        LevelSelectController.LastVisit = won;
+        new GameObject("panels").AddComponent<GameSceneController>().NextLevel();
+        h.Step(); h.Step();
+        Assert.Equal("LevelSelect", h.Engine.Scenes.ActiveScene);
+        h.StepSeconds(1.5f);
+        Assert.Equal(dialog, Ctl(h).ConfirmPlayMenu!.ActiveSelf);
+        if (dialog) Assert.Equal("250", Ctl(h).LevelText!.Text);
+        Assert.Equal(won + 1, LevelSelectController.LastVisit);
+    }
+
     [Fact]
     public void A_banner_kept_across_scenes_does_not_take_the_keys_from_the_dialog()
     {
