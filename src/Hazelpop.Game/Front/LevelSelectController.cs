@@ -82,6 +82,7 @@ public partial class LevelSelectController : Behaviour
     Vector2 _pressAt;
     const float ClickSlop = 12f;
     float _keyScrollSpeed;
+    bool _glowing;
 
     /// <summary>The map canvas's width scale for a screen of h by w pixels: 1.3 at a ratio of 1.333, 1.0 at 1.779.</summary>
     public static float CanvasScale(float w, float h) => ((h / w) - 1.333f) / (-0.4460001f) * 0.3f + 1.3f;
@@ -211,6 +212,11 @@ public partial class LevelSelectController : Behaviour
         }
         // 5.
         if (!FinishedPositioning) Position();
+        if (!_glowing && FinishedSetup && HighestButton.IsAlive())
+        {
+            _glowing = true;
+            HighestButton!.GetComponent<SelectLevel>()?.MapName?.GetComponent<Animation>()?.Play("NumberGlow");
+        }
         // 6.
         if (needUpdateStarCounterDisplay)
         {

@@ -196,6 +196,11 @@ public static class LevelSelectScene
 
     static float UiHash(int i) => UiPainter.Hash(i, 977);
 
+    /// <summary>White to warm gold and back, over and over.</summary>
+    static readonly AnimationClip NumberGlow = new AnimationClip("NumberGlow", 1.6f, loop: true)
+        .Track(AnimProperty.ColorG, (0, 1), (0.8f, 0.86f), (1.6f, 1))
+        .Track(AnimProperty.ColorB, (0, 1), (0.8f, 0.35f), (1.6f, 1));
+
     /// <summary>A soft flash that swells and fades on the level the squirrel reached, then removes itself.</summary>
     static GameObject ArrivalSparkle()
     {
@@ -237,6 +242,10 @@ public static class LevelSelectScene
         text.Outline = 0.07f;
         text.SortingOrder = 2;
         sl.MapName = text;
+        // the number of the highest open level glows (the map starts the clip)
+        var glow = nameGo.AddComponent<Animation>();
+        glow.Clips.Add(NumberGlow);
+        nameGo.AddComponent<MeshAnimationAdapter>();
         var lockGo = Sprite("Lock", go.Transform, GameArt.Icons["lock"], new Vector3(0, 0.01f, -0.1f), 0.34f, 1, Color.FromHex(0x5E5248));
         sl.LockMark = lockGo.GameObject;
         var starBox = new GameObject("StarContainer");
