@@ -262,8 +262,22 @@ public class AccountButtons : Behaviour
     public GameObject? signOutButton;
     public UIText? signedInText;
 
+    static AccountButtons? _shown;
+
+    static AccountButtons() => Engine.ResettingStatics += () => _shown = null;
+
+    /// <summary>The back key closes an open Account panel before anything else happens; true when it did.</summary>
+    public static bool CloseOpenPanel()
+    {
+        var ab = _shown;
+        if (!ab.IsAlive() || !ab!.accountPanel.IsAlive() || !ab.accountPanel!.ActiveSelf) return false;
+        ab.accountPanel.SetActive(false);
+        return true;
+    }
+
     public override void OnEnable()
     {
+        _shown = this;
         AccountSession.Changed += Refresh;
         Refresh();
     }
