@@ -88,6 +88,10 @@ public static class FontCheck
             if (unitsPerEm < 16 || unitsPerEm > 16384) throw Bad($"{unitsPerEm} units per em");
             _numGlyphs = U16(_maxp.Offset + 4, _maxp.End, "maxp");
             if (_numGlyphs == 0) throw Bad("the font has no glyphs");
+            // The reader scales by the pixel height over ascent minus descent: it must be a sane positive height.
+            int ascent = S16(_hhea.Offset + 4, _hhea.End, "hhea"), descent = S16(_hhea.Offset + 6, _hhea.End, "hhea");
+            if (ascent - descent < unitsPerEm / 4 || ascent - descent > unitsPerEm * 4)
+                throw Bad($"ascent {ascent} and descent {descent} for {unitsPerEm} units per em");
             _longMetrics = U16(_hhea.Offset + 34, _hhea.End, "hhea");
             if (_longMetrics < 1 || _longMetrics > _numGlyphs) throw Bad($"{_longMetrics} horizontal metrics for {_numGlyphs} glyphs");
             if ((long)_longMetrics * 4 + (long)(_numGlyphs - _longMetrics) * 2 > _hmtx.Length) throw Bad("the hmtx table is short of its glyphs");
@@ -100,7 +104,11 @@ public static class FontCheck
                 int glyph = GlyphIndex(cp);
                 if (glyph == 0) continue;
                 if (glyph < 0 || glyph >= _numGlyphs) throw Bad($"the character map sends U+{cp:X4} to glyph {glyph} of {_numGlyphs}");
-                if (seen.Add(glyph)) Points(glyph, new Stack<int>());
+                if (!seen.Add(glyph)) continue;
+                Points(glyph, new Stack<int>());
+                // raylib makes the space's picture as wide as its advance: a wild advance is a wild allocation.
+                int advance = U16(_hmtx.Offset + 4 * Math.Min(glyph, _longMetrics - 1), _hmtx.End, "hmtx");
+                if (advance > unitsPerEm * 4) throw Bad($"glyph {glyph} advances {advance} units for {unitsPerEm} per em");
             }
         }
 
