@@ -15,6 +15,8 @@ public sealed class WindowOptions
     /// <summary>Open a sound card (off for tools and benchmarks).</summary>
     public bool Audio { get; init; } = true;
     public bool Hidden { get; init; }
+    /// <summary>Redraw the whole window every frame instead of only what changed.</summary>
+    public bool FullRedraw { get; init; }
 }
 
 /// <summary>
@@ -24,12 +26,15 @@ public sealed class WindowOptions
 public sealed class DesktopWindow : IDisposable
 {
     readonly RaylibAudioDevice? _audio;
+    readonly PartialPresent? _partial;
     bool _open;
     bool _fullscreen;
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
     public DesktopKeys Keys { get; } = new();
+    /// <summary>Where F12 saves a picture of the window; none when null.</summary>
+    public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
     /// <summary>Why the shipped font was refused (the game then draws in raylib's own font), or null.</summary>
@@ -53,7 +58,8 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         SettleSize();
-        Renderer = new RaylibRenderer(options.FontPath);
+        Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
+        if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
@@ -184,10 +190,20 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Window changes to make at given frames (tests): a new size, or 0 × 0 for the full-screen toggle.</summary>
+    public IReadOnlyList<(int Frame, int Width, int Height)> Changes { get; set; } = Array.Empty<(int, int, int)>();
+
+    /// <summary>A still picture is shown again this often, for desktops that lose a window's picture when it is covered.</summary>
+    const double RepaintSeconds = 1.0;
+
     /// <summary>
     /// Runs the engine until the window is closed or, with a frame count, for that many frames.
     /// With a frame count every frame runs exactly one tick, so runs are repeatable. Returns false
     /// when the screenshot could not be written.
+    /// <para>
+    /// A frame whose picture did not change shows nothing new: no drawing and no buffer swap, just
+    /// the window's events, then sleep until the next tick is due.
+    /// </para>
     /// </summary>
     public bool Run(Engine engine, int? frames = null, string? screenshotPath = null, Func<bool>? quitRequested = null)
     {
@@ -197,6 +213,7 @@ public sealed class DesktopWindow : IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (refresh < 30 || refresh > 500) refresh = 60;
         double minFrame = 1.0 / refresh;
+        double next = last, shown = double.NegativeInfinity;
         long frame = 0;
         engine.Display.Report(_fullscreen);
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
@@ -205,6 +222,12 @@ public sealed class DesktopWindow : IDisposable
         bool saidTooLarge = false;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            foreach (var (at, w, h) in Changes)
+            {
+                if (at != frame + 1) continue;
+                if (w == 0) { ToggleFullscreen(); engine.Display.Report(_fullscreen); }
+                else Raylib.SetWindowSize(w, h);
+            }
             if (KeepWithinGlLimit())
             {
                 // Not one frame at the size the driver refuses: wait for the window to come back within it.
@@ -228,27 +251,48 @@ public sealed class DesktopWindow : IDisposable
 
             frame++;
             bool lastFrame = frames != null && frame >= frames.Value;
-            Raylib.BeginDrawing();
-            Renderer.Draw(engine, map, PixelScale, now);
-            if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
-            Raylib.EndDrawing();
+            bool changed = Renderer.Render(engine, map, PixelScale, now);
+            bool repaint = now - shown >= RepaintSeconds;
+            // F12 saves a picture of the whole window
+            bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (changed && !lastFrame && !repaint && !picture && _partial != null && !Renderer.LastRenderWasFull)
+            {
+                Raylib.BeginDrawing();
+                Renderer.PresentChanged(_partial);
+                Raylib.PollInputEvents();
+            }
+            else if (changed || lastFrame || repaint || picture)
+            {
+                Raylib.BeginDrawing();
+                Renderer.Present();
+                if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+                if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
+                Raylib.EndDrawing(); // swaps, then reads the window's events
+                shown = now;
+            }
+            else Raylib.PollInputEvents();
             if (lastFrame) break;
 
-            // Where the driver ignores vsync (software GL, some VMs), don't spin faster than the display.
+            // Where the driver ignores vsync (software GL, some VMs), or nothing was shown, the loop keeps
+            // the display's pace by sleeping; deadlines, not durations, so oversleeping never adds up.
             if (frames == null)
             {
-                double spent = Raylib.GetTime() - now;
-                if (spent < minFrame * 0.9) Raylib.WaitTime(minFrame - spent);
+                next += minFrame;
+                double t = Raylib.GetTime();
+                if (t - next > minFrame) next = t; // fell behind: carry on from now rather than race
+                else if (next - t > 0.0002) Pause.Sleep(next - t);
             }
         }
 
         if (screenshotPath != null && !shotTaken)
         {
+            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime());
             Raylib.BeginDrawing();
-            Renderer.Draw(engine, CurrentMap, PixelScale, Raylib.GetTime());
+            Renderer.Present();
             shotOk = Capture(screenshotPath, engine.Log);
             Raylib.EndDrawing();
         }
+        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged)");
         return shotOk;
     }
 

@@ -80,6 +80,7 @@ namespace Hazelpop
                     Width = cl.Width ?? settings.Width,
                     Height = cl.Height ?? settings.Height,
                     Fullscreen = cl.Fullscreen || settings.Fullscreen,
+                    FullRedraw = cl.FullRedraw || settings.FullRedraw,
                     FontPath = fontPath,
                 });
             }
@@ -105,6 +106,7 @@ namespace Hazelpop
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it
                 bool fullscreenChecked = false;
                 window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
@@ -115,13 +117,14 @@ namespace Hazelpop
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.
                     var driver = new Hazelpop.AutoPlay.AutoPlayDriver();
-                    window.BeforeTick = e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
+                    window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                     engine.Log.Info("Auto-player on");
                 }
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+                window.Changes = cl.WindowChanges;
                 bool ok = window.Run(engine, cl.Frames, cl.Screenshot, () => _stopRequested);
                 return ok ? 0 : 1;
             }

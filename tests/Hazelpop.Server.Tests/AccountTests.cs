@@ -157,7 +157,7 @@ public class AccountTests
 
     [Theory]
     [MemberData(nameof(Backends))]
-    public async Task Logout_ends_that_session_only(string backend)
+    public async Task Logout_ends_that_session_only_and_sign_ins_clear_expired_sessions(string backend)
     {
         await using var server = await StartAsync(backend);
         var (id, first) = await server.RegisterAsync("Ann");
@@ -171,10 +171,30 @@ public class AccountTests
         var profile = Json(new { userId = id });
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/getProfile", profile, first)).Code);
         Assert.True((await server.PostAsync("/api/getProfile", profile, second)).Status);
+        // A sign-in clears expired sessions of every account.
+        var (bob, _) = await server.RegisterAsync("Bob");
+        await server.ScalarAsync("UPDATE sessions SET expires_at = 1 WHERE user_id = @id", ("id", bob));
+        await server.PostAsync("/api/loginUser", Json(new { userName = "Ann", userPassword = "secret-1" }));
+        Assert.Equal(0L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE user_id = @id", ("id", bob))));
+
         var again = await server.PostAsync("/api/logout", null, first);
         Assert.Equal(HttpStatusCode.Unauthorized, again.Code);
         Assert.False(again.Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/logout", null)).Code);
+    }
+
+    [Fact]
+    public async Task An_account_keeps_its_newest_20_sessions()
+    {
+        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        var (id, oldest) = await server.RegisterAsync("Ann");
+        string newest = oldest;
+        for (var i = 0; i < 20; i++)
+            newest = (await server.PostAsync("/api/loginUser", Json(new { userName = "Ann", userPassword = "secret-1" }))).Data.GetProperty("token").GetString()!;
+        Assert.Equal(20L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE user_id = @id", ("id", id))));
+        var profile = Json(new { userId = id });
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/getProfile", profile, oldest)).Code);
+        Assert.True((await server.PostAsync("/api/getProfile", profile, newest)).Status);
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper out
             Thread.Sleep(800);
             game.Click(240, 330);         // settings
             Thread.Sleep(800);
-            game.Click(344, 490);         // sound off
+            game.Click(344, 525);         // sound off
             Thread.Sleep(500);
-            game.Click(240, 250);         // back to the pause panel
+            game.Click(240, 230);         // back to the pause panel
             Thread.Sleep(800);
             game.Click(144, 330);         // restart
             Thread.Sleep(2500);

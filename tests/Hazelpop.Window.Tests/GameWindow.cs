@@ -281,6 +281,19 @@ public sealed class RunningGame : IDisposable
         Xdotool("keydown", key, "keyup", key);
     }
 
+    /// <summary>The window's title as the window manager sees it.</summary>
+    public string WindowName() => Xdotool("getwindowname", WindowId()).Trim();
+
+    /// <summary>A key held for a moment, as a player presses it (an X keysym name such as "Return").</summary>
+    public void Key(string key)
+    {
+        var id = WindowId();
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("keydown", key);
+        Thread.Sleep(80);
+        Xdotool("keyup", key);
+    }
+
     /// <summary>Types text into the focused window through the X server, a key at a time.</summary>
     public void Type(string text)
     {

@@ -55,14 +55,18 @@ public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper o
         var run = game.Stop(TimeSpan.FromMinutes(1));
         output.WriteLine(run.Log);
         Assert.Equal(0, run.ExitCode);
-        // Back within the tests' 1280 × 1024 screen, wider than the game: it keeps its shape between dark bars.
+        // Back within the tests' 1280 × 1024 screen, wider than the game: it keeps its shape, the sides
+        // showing its sky blurred and darkened.
         var img = Png.Load(run.PngPath);
         Assert.InRange(img.Width, 700, 1280);
         Assert.InRange(img.Height, 800, 1024);
         var (_, ox, _) = img.GameArea;
         Assert.True(ox > 40, $"game area starts at {ox}");
-        Assert.Equal((0, 0, 0), ((int)img.At(10, img.Height / 2).R, (int)img.At(10, img.Height / 2).G, (int)img.At(10, img.Height / 2).B));
-        Assert.Equal((0, 0, 0), ((int)img.At(img.Width - 10, img.Height / 2).R, (int)img.At(img.Width - 10, img.Height / 2).G, (int)img.At(img.Width - 10, img.Height / 2).B));
+        foreach (int x in new[] { 10, img.Width - 10 })
+        {
+            var side = img.At(x, img.Height / 2);
+            Assert.True(Png.Between(side, Png.Shaded(Hazelpop.Game.Scenes.DemoScene.SkyTop), Png.Shaded(Hazelpop.Game.Scenes.DemoScene.SkyBottom), 12), $"side at x {x} is {side}");
+        }
         var mid = img.At(img.Width / 2, img.Height / 2);
         Assert.NotEqual((0, 0, 0), ((int)mid.R, (int)mid.G, (int)mid.B));
     }

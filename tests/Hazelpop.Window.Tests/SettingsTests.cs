@@ -85,6 +85,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"AccountServerUrl\": \"http://10.0.0.5:5080/api/\" }", "https://")]
     [InlineData("{ \"ProbeHost\": \"no such host!\" }", "probe host")]
     [InlineData("{ \"Width\": 10 }", "window size")]
+    [InlineData("{ \"PrimaryAdFailureRate\": 1.5 }", "PrimaryAdFailureRate")]
+    [InlineData("{ \"SecondaryAdLoadSeconds\": -1 }", "SecondaryAdLoadSeconds")]
+    [InlineData("{ \"InterstitialMinutes\": 5000 }", "InterstitialMinutes")]
     [InlineData("{ \"DataDir\": \"sa\\u0000ves\" }", "DataDir holds the character U+0000")]      // NUL
     [InlineData("{ \"DataDir\": \"saves\\n2\" }", "DataDir holds the character U+000A")]
     [InlineData("{ \"DataDir\": \"sa\\ud800ves\" }", "DataDir")]       // half a surrogate pair: the JSON reader already refuses it
@@ -114,6 +117,9 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("HAZELPOP_WIDTH", "wide")]
     [InlineData("HAZELPOP_FULLSCREEN", "maybe")]
+    [InlineData("HAZELPOP_ADS_ENABLED", "sometimes")]
+    [InlineData("HAZELPOP_INTERSTITIAL_MINUTES", "three")]
+    [InlineData("HAZELPOP_SECONDARY_AD_FAILURE_RATE", "2")]
     [InlineData("HAZELPOP_ACCOUNT_SERVER_URL", "not a url")]
     public void A_bad_environment_value_is_an_error(string name, string value)
     {

@@ -44,6 +44,7 @@ public class HomeScene : Behaviour
             // An open panel closes first; with none open the app quits at once.
             if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
             else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
+            else if (Online.AccountButtons.CloseOpenPanel()) { }
             else Engine.RequestQuit();
         }
     }

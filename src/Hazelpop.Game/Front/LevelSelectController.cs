@@ -278,6 +278,7 @@ public partial class LevelSelectController : Behaviour
         if (!LastButton.IsAlive() || !NewButton.IsAlive() || SquirrelIcon == null) yield break;
         PutIconAbove(LastButton!.Transform.Position);
         FinishedMoveSquirrelIcon = false;
+        if (NewButton!.GetComponent<SelectLevel>() is { } target) Engine.Log.Info("Squirrel icon moves to level " + target.ID);
         var np = NewButton!.Transform.Position;
         SquirrelIcon.GetComponent<MovingQueue>()?.moveTo(new Vector3(np.X, np.Y + ICON_OFFSET, SquirrelIcon.Transform.Position.Z), 1f, Vector3.Zero);
         yield return new WaitForSeconds(1.1f);

@@ -42,9 +42,17 @@ public class MenuNavigator : Behaviour
             if (c.SortingOrder < MinSortingOrder || c.SortingOrder < best) continue;
             _scratch.Clear();
             _scratch.AddRange(c.GameObject.GetComponentsInChildren<UIButton>(includeInactive: false));
-            bool any = false;
-            foreach (var b in _scratch) if (b.IsActiveAndEnabled && b.Interactable && b is not UIInputField) { any = true; break; }
+            bool any = false, modal = false;
+            foreach (var b in _scratch)
+            {
+                if (!b.IsActiveAndEnabled || !b.Interactable || b is UIInputField) continue;
+                any = true;
+                var r = b.GetComponent<UIRect>()?.ScaledArea;
+                if (r is { } a && a.Width >= InputState.ReferenceWidth * 0.9f && a.Height >= InputState.ReferenceHeight * 0.9f) modal = true;
+            }
             if (!any) continue;
+            // An overlay kept across scenes (an ad banner) is no menu, unless it covers the screen (an ad card).
+            if (c.GameObject.SurvivesSceneLoad && !modal) continue;
             if (c.SortingOrder > best) { best = c.SortingOrder; _buttons.Clear(); }
             foreach (var b in _scratch) if (b.IsActiveAndEnabled && b.Interactable) _buttons.Add(b);
         }

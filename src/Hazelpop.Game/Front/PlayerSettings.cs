@@ -22,6 +22,8 @@ public static class PlayerSettings
 
     public static void SetFullscreen(bool on)
     {
+        // a panel showing the current state is no choice
+        if (on == Engine.Current.Display.Fullscreen) return;
         Engine.Current.Prefs.SetInt(FullscreenKey, on ? 1 : 0);
         Engine.Current.Display.SetFullscreen(on);
     }

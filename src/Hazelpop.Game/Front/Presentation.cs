@@ -33,7 +33,8 @@ public class FPSDisplay : Behaviour
         if (timeleft <= 0)
         {
             float fps = accum / frames;
-            if (uitext != null)
+            // hidden, the readout makes no text (a string a refresh)
+            if (uitext != null && _shown)
             {
                 uitext.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F2} FPS", fps);
                 uitext.Color = ColorFor(fps);

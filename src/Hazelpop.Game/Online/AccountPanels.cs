@@ -89,8 +89,9 @@ public static class AccountPanels
         overlay.GetComponent<UIRect>()!.Stretch();
         Image(overlay, GameArt.White, Color.FromHex(0x10141C, 0.7f));
         var lr = BuildLoginPanels(overlay.Transform, onStartScene: false, accountPanel: overlay);
-        var status = Text(Ui("SignedInAs", overlay.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(440, 40)), "", 22, Cream);
-        status.OutlineColor = Ink; status.OutlineWidth = 1.5f;
+        // Who is signed in, under the login card's title.
+        var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
+        var status = Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
@@ -261,8 +262,22 @@ public class AccountButtons : Behaviour
     public GameObject? signOutButton;
     public UIText? signedInText;
 
+    static AccountButtons? _shown;
+
+    static AccountButtons() => Engine.ResettingStatics += () => _shown = null;
+
+    /// <summary>The back key closes an open Account panel before anything else happens; true when it did.</summary>
+    public static bool CloseOpenPanel()
+    {
+        var ab = _shown;
+        if (!ab.IsAlive() || !ab!.accountPanel.IsAlive() || !ab.accountPanel!.ActiveSelf) return false;
+        ab.accountPanel.SetActive(false);
+        return true;
+    }
+
     public override void OnEnable()
     {
+        _shown = this;
         AccountSession.Changed += Refresh;
         Refresh();
     }

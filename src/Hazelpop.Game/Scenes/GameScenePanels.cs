@@ -38,36 +38,11 @@ public static partial class GameScene
         gsc.PauseMenu = pause;
 
         // ---- settings ----
-        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 400), out var optionPanel);
-        TitleRibbon(optionPanel, "SETTINGS", 200);
-        var sound = SettingRow(optionPanel, "Sound", 90, out var soundToggle);
-        var symbols = SettingRow(optionPanel, "Colour-blind symbols", 10, out var symbolToggle);
-        var full = SettingRow(optionPanel, "Full screen", -70, out var fullToggle);
-        Button("SettingsBackButton", optionPanel, new Vector2(0, -150), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
+        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 470), out var optionPanel);
+        TitleRibbon(optionPanel, "SETTINGS", 235);
+        SettingsRows(optionPanel);
+        Button("SettingsBackButton", optionPanel, new Vector2(0, -170), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
         gsc.OptionMenu = option;
-
-        // The sound setting is loaded at start, so a stored "off" silences the level at once.
-        var audioGo = new GameObject("GameAudioSetting");
-        audioGo.SetActive(false);
-        var audio = audioGo.AddComponent<GameAudioSetting>();
-        audio.CustomSoundToggle = soundToggle;
-        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
-        audioGo.SetActive(true);
-
-        var symbolGo = new GameObject("ColorBlindSetting");
-        symbolGo.SetActive(false);
-        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
-        symbolSetting.CustomSymbolToggle = symbolToggle;
-        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
-        symbolGo.SetActive(true);
-
-        var fullGo = new GameObject("FullscreenSetting");
-        fullGo.SetActive(false);
-        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
-        fullSetting.Toggle = fullToggle;
-        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
-        fullGo.SetActive(true);
-        _ = sound; _ = symbols; _ = full;
 
         // ---- puzzle win ----
         var win = DimmedPanel("WinMenu", root, new Vector2(0, 10), new Vector2(400, 470), out var winPanel);
@@ -188,7 +163,7 @@ public static partial class GameScene
             .Track(AnimProperty.Alpha, (0, 1), (1.0f, 0));
 
     /// <summary>A full-screen dim that takes every click, with a wooden panel in its middle; hidden.</summary>
-    static GameObject DimmedPanel(string name, Transform root, Vector2 pos, Vector2 size, out Transform panel)
+    internal static GameObject DimmedPanel(string name, Transform root, Vector2 pos, Vector2 size, out Transform panel)
     {
         var dim = Ui(name, root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         dim.GetComponent<UIRect>()!.Stretch();
@@ -202,7 +177,7 @@ public static partial class GameScene
     }
 
     /// <summary>An orange title plate across the top edge of a panel.</summary>
-    static void TitleRibbon(Transform panel, string title, float y)
+    internal static void TitleRibbon(Transform panel, string title, float y)
     {
         var r = Ui("Title", panel, Centre, Centre, new Vector2(0, y), new Vector2(300, 66));
         Image(r, GameArt.Panel, Ribbon).Type = ImageType.Sliced;
@@ -244,6 +219,50 @@ public static partial class GameScene
     }
 
     /// <summary>A label and an ON/OFF switch; the switch is a custom toggle pressed through its button.</summary>
+    /// <summary>Sound, volume, colour-blind symbols and full screen, with the behaviours that load and store them;
+    /// the home screen's options show the same rows.</summary>
+    internal static void SettingsRows(Transform panel)
+    {
+        var sound = SettingRow(panel, "Sound", 125, out var soundToggle);
+        VolumeRow(panel, 55);
+        var symbols = SettingRow(panel, "Colour-blind symbols", -15, out var symbolToggle);
+        var full = SettingRow(panel, "Full screen", -85, out var fullToggle);
+
+        // The sound setting is loaded at start, so a stored "off" silences the level at once.
+        var audioGo = new GameObject("GameAudioSetting");
+        audioGo.SetActive(false);
+        var audio = audioGo.AddComponent<GameAudioSetting>();
+        audio.CustomSoundToggle = soundToggle;
+        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
+        // the stored volume holds while sound is on
+        soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
+        audioGo.SetActive(true);
+
+        var symbolGo = new GameObject("ColorBlindSetting");
+        symbolGo.SetActive(false);
+        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
+        symbolSetting.CustomSymbolToggle = symbolToggle;
+        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
+        symbolGo.SetActive(true);
+
+        var fullGo = new GameObject("FullscreenSetting");
+        fullGo.SetActive(false);
+        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
+        fullSetting.Toggle = fullToggle;
+        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
+        fullGo.SetActive(true);
+        _ = sound; _ = symbols; _ = full;
+    }
+
+    /// <summary>The volume row: the same slider as on the home screen's options.</summary>
+    static void VolumeRow(Transform panel, float y)
+    {
+        var row = Ui("VolumeRow", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
+        Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
+        Text(Ui("VolumeLabel", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 40)), "Volume", 22, Ink).Align = TextAlign.Left;
+        VolumeSlider.Create(row.Transform, new Vector2(62, 0), new Vector2(160, 30));
+    }
+
     static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
     {
         var row = Ui(label + "Row", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
@@ -292,5 +311,5 @@ public class FullscreenSetting : Behaviour
         if (Toggle.IsAlive()) Toggle!.SetToggle(Engine.Display.Fullscreen);
     }
 
-    public void SetFullscreen(bool on) => Engine.Display.SetFullscreen(on);
+    public void SetFullscreen(bool on) => PlayerSettings.SetFullscreen(on);
 }

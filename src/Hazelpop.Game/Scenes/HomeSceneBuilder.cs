@@ -86,84 +86,27 @@ public static class HomeSceneBuilder
         Overlay(0);
     }
 
-    /// <summary>Sound, volume, colour-blind symbols and full screen; the game's settings panel shows the same.</summary>
+    /// <summary>Sound, volume, colour-blind symbols and full screen: the same rows as the game's settings panel.</summary>
     public static GameObject OptionsPanel(Transform canvas, Action close)
     {
-        var veil = Modal("OptionMenu", canvas, out var card, new Vector2(400, 470));
-        var c = card.Transform;
-        Label("OptionsTitle", c, new Vector2(0, 188), new Vector2(360, 50), "OPTIONS", 38, Ink);
-
-        // sound on and off
-        Label("SoundLabel", c, new Vector2(-70, 112), new Vector2(200, 40), "Sound", 28, Ink).Align = TextAlign.Left;
-        var soundBtn = IconButton("SoundToggle", c, new Vector2(110, 112), 64, "soundon", () => { });
-        var onIcon = soundBtn.Transform.Find("SoundToggleIcon")!.GameObject;
-        var offIcon = Center("SoundOffIcon", soundBtn.Transform, new Vector2(0, 2), new Vector2(51, 51));
-        Image(offIcon, GameArt.Icons["soundoff"], Color.White, raycast: false).PreserveAspect = true;
-        var toggle = soundBtn.GameObject.AddComponent<CustomToggle>();
-        toggle.OnGroup = onIcon;
-        toggle.OffGroup = offIcon;
-        var audio = soundBtn.GameObject.AddComponent<GameAudioSetting>();
-        toggle.toggleDelegate.AddListener(audio.SetAudioEnable);
-        // the stored volume holds while sound is on
-        toggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
-        audio.CustomSoundToggle = toggle;
-        soundBtn.OnClick = toggle.Toggle;
-
-        // volume
-        Label("VolumeLabel", c, new Vector2(-70, 36), new Vector2(200, 40), "Volume", 28, Ink).Align = TextAlign.Left;
-        VolumeSlider.Create(c, new Vector2(62, -8), new Vector2(250, 36));
-
-        // colour-blind symbols
-        Label("SymbolsLabel", c, new Vector2(-70, -70), new Vector2(200, 40), "Symbols", 28, Ink).Align = TextAlign.Left;
-        OnOffButton("SymbolsToggle", c, new Vector2(110, -70), () => GameArt.ColorBlindSymbols, on => GameArt.StoreColorBlindSymbols(Engine.Current.Prefs, on));
-
-        Label("FullscreenLabel", c, new Vector2(-70, -138), new Vector2(200, 40), "Full screen", 28, Ink).Align = TextAlign.Left;
-        OnOffButton("FullscreenToggle", c, new Vector2(110, -138), () => Engine.Current.Display.Fullscreen, PlayerSettings.SetFullscreen);
-
-        Button("CloseOptions", c, new Vector2(0, -200), new Vector2(180, 60), "CLOSE", close, 26);
+        var veil = GameScene.DimmedPanel("OptionMenu", canvas, Vector2.Zero, new Vector2(380, 470), out var panel);
+        GameScene.TitleRibbon(panel, "OPTIONS", 235);
+        GameScene.SettingsRows(panel);
+        Button("CloseOptions", panel, new Vector2(0, -170), new Vector2(200, 60), "CLOSE", close, 28);
         return veil;
-    }
-
-    /// <summary>An ON/OFF button that shows the current state and flips it.</summary>
-    static void OnOffButton(string name, Transform parent, Vector2 pos, Func<bool> get, Action<bool> set)
-    {
-        var b = Button(name, parent, pos, new Vector2(100, 56), get() ? "ON" : "OFF", () => { }, 24);
-        var label = b.Transform.Find(name + "Label")!.GameObject.GetComponent<UIText>()!;
-        b.GameObject.AddComponent<StateLabel>().Bind(label, get);
-        b.OnClick = () => set(!get());
     }
 
     static GameObject LeaderBoardPanel(Transform canvas, HomeScene home, out GameObject rows, out GameObject loadingMark)
     {
-        var veil = Modal("LeaderBoardPanel", canvas, out var card, new Vector2(420, 600));
-        var c = card.Transform;
-        Label("LeaderBoardTitle", c, new Vector2(0, 258), new Vector2(380, 50), "LEADERBOARD", 36, Ink);
+        var veil = GameScene.DimmedPanel("LeaderBoardPanel", canvas, Vector2.Zero, new Vector2(420, 600), out var c);
+        GameScene.TitleRibbon(c, "LEADERBOARD", 300);
         rows = Center("LeaderBoardRows", c, new Vector2(0, 10), new Vector2(370, 420));
         loadingMark = Center("LeaderBoardLoading", c, new Vector2(0, 20), new Vector2(300, 140));
         var spin = Center("LoadingSpinner", loadingMark.Transform, new Vector2(0, 30), new Vector2(64, 64));
         Image(spin, GameArt.Hazelnut, Color.White, raycast: false).PreserveAspect = true;
         spin.AddComponent<Rotate>().AboutZ = true;
         Label("LoadingRowsText", loadingMark.Transform, new Vector2(0, -36), new Vector2(300, 40), "Loading…", 26, Ink);
-        Button("CloseLeaderBoard", c, new Vector2(0, -255), new Vector2(180, 60), "CLOSE", home.DeActive_LeaderBoardPanel, 26);
+        Button("CloseLeaderBoard", c, new Vector2(0, -240), new Vector2(200, 60), "CLOSE", home.DeActive_LeaderBoardPanel, 28);
         return veil;
-    }
-}
-
-/// <summary>Keeps a button's ON/OFF label in step with a setting.</summary>
-public class StateLabel : Behaviour
-{
-    UIText? _label;
-    Func<bool>? _get;
-    bool _shown;
-
-    public void Bind(UIText label, Func<bool> get) { _label = label; _get = get; _shown = get(); label.Text = _shown ? "ON" : "OFF"; }
-
-    public override void Update()
-    {
-        if (_get == null || _label == null) return;
-        bool v = _get();
-        if (v == _shown) return;
-        _shown = v;
-        _label.Text = v ? "ON" : "OFF";
     }
 }

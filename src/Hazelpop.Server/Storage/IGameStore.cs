@@ -33,7 +33,7 @@ public interface IGameStore
 
     Task UpdatePasswordHashAsync(int userId, string passwordHash, CancellationToken ct);
 
-    /// <summary>Keeps a session token's hash; expired sessions of that user go at the same time.</summary>
+    /// <summary>Keeps a session token's hash; expired sessions, and all but the newest 20 of that user, go at the same time.</summary>
     Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct);
 
     /// <summary>The user a live session token belongs to, if any.</summary>

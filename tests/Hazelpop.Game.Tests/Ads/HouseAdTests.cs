@@ -195,3 +195,34 @@ public class HouseAdTests
         Assert.True(fresh.Count(k => k is not ("endless" or "symbols" or "timed")) <= late.Count(k => k is not ("endless" or "symbols" or "timed")));
     }
 }
+
+[Collection("engine")]
+public class BannerFlowTests
+{
+    [Fact]
+    public void The_banner_stays_from_home_into_the_map_and_hidden_from_a_level_back_to_the_map_until_home_again()
+    {
+        using var s = new WithServices(WithServices.Quick with { InterstitialMinutes = 1440 });
+        GameEntry.RegisterScenes();
+        using var h = new HeadlessHost();
+        h.LoadScene("HomeScene");
+        h.StepSeconds(0.2f);
+        var net = HouseAdNetwork.Current;
+        Assert.True(net.BannerShowing);
+        h.Engine.Scenes.LoadScene("LevelSelect");
+        h.StepSeconds(0.5f);
+        Assert.True(net.BannerShowing);
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = 1;
+        h.Engine.Scenes.LoadScene("GameScene");
+        h.StepSeconds(0.5f);
+        Assert.False(net.BannerShowing);
+        h.Engine.Scenes.LoadScene("LevelSelect");
+        h.StepSeconds(0.5f);
+        Assert.False(net.BannerShowing);
+        h.Engine.Scenes.LoadScene("HomeScene");
+        h.StepSeconds(0.5f);
+        Assert.True(net.BannerShowing);
+        Assert.Equal(1, h.Log.Count("House ads: banner hidden"));
+    }
+}

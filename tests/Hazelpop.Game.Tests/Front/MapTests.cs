@@ -276,6 +276,26 @@ public class MapTests
         Assert.True(Ctl(h).Leaving);
     }
 
+    [Fact]
+    public void A_banner_kept_across_scenes_does_not_take_the_keys_from_the_dialog()
+    {
+        using var h = Map();
+        var banner = new GameObject("Banner");
+        GameObject.DontDestroyOnLoad(banner);
+        banner.AddComponent<Canvas>().SortingOrder = 1000;
+        var strip = new GameObject("Strip");
+        strip.Transform.SetParent(banner.Transform, false);
+        strip.AddComponent<UIRect>().SizeDelta = new Vector2(300, 40);
+        strip.AddComponent<UIImage>();
+        int bannerPresses = 0;
+        strip.AddComponent<UIButton>().OnClick = () => bannerPresses++;
+        Button(h, 1).Select();
+        h.Step();
+        h.PressKey(Key.Enter);
+        Assert.Equal(0, bannerPresses);
+        Assert.True(Ctl(h).Leaving);
+    }
+
     [Theory]
     [InlineData(480, 800, 1.0752f)]
     [InlineData(750, 1000, 1.3f)]

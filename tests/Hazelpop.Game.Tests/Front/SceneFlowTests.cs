@@ -156,7 +156,9 @@ public class SceneFlowTests
         var t = go.AddComponent<UIText>();
         var fps = go.AddComponent<FPSDisplay>();
         fps.FrameTimeOverride = frameTime;
+        h.TapKey(Key.F3);
         h.Step((int)MathF.Ceiling(0.5f / frameTime) + 1);
+        Assert.True(t.Enabled);
         Assert.Equal(text, t.Text);
         var expected = colour switch { "green" => FPSDisplay.ColorFor(60), "yellow" => FPSDisplay.ColorFor(20), _ => FPSDisplay.ColorFor(5) };
         Assert.Equal(expected, t.Color);

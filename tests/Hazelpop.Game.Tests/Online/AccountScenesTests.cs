@@ -78,6 +78,15 @@ public sealed class AccountScenesTests : IDisposable
         Assert.True(OnView("SignOutButton"));
         Assert.Equal("tok-5", _h.Prefs.GetString(AccountSession.TokenKey));
 
+        // The back key closes the panel rather than quitting the game.
+        Click("AccountButton");
+        Assert.True(lr.login_Panel.ActiveInHierarchy);
+        _h.Host.PressBack();
+        _h.Host.Step();
+        Assert.False(lr.login_Panel.ActiveInHierarchy);
+        Assert.Equal("HomeScene", _h.Engine.Scenes.ActiveScene);
+        Assert.False(_h.Engine.QuitRequested);
+
         Click("SignOutButton");
         Assert.False(OnView("SignOutButton"));
         Assert.False(AccountSession.IsSignedIn);

@@ -22,9 +22,9 @@ public sealed class ProfileMergeTests : IDisposable
     }
 
     /// <summary>"C=2;E=500;1:1/50;2:3/50": LevelCompleted, EndlessHighScore, then level:stars/score records.</summary>
-    void Device(string spec)
+    void Device(string records)
     {
-        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in records.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part.StartsWith("C=")) _h.Prefs.SetInt("LevelCompleted", int.Parse(part[2..]));
             else if (part.StartsWith("E=")) _h.Prefs.SetInt("EndlessHighScore", int.Parse(part[2..]));

@@ -26,7 +26,7 @@ public readonly record struct AnalyticsRecord(DateTime TimeUtc, string Event, st
 
 /// <summary>
 /// The analytics SDK on the desktop: every event sent becomes one JSON line of analytics.jsonl in the
-/// data folder. A line goes to disk in one write and is flushed, and a torn last line left by a crash
+/// data folder. A line goes out in one write and is flushed, and a torn last line left by a crash
 /// is cut off when the file is next opened, so the file only ever holds whole lines. Past 1 MB the file
 /// moves to analytics.jsonl.1. Events sent before collection is switched on wait in memory.
 /// </summary>
@@ -91,8 +91,11 @@ public sealed class LocalAnalyticsSink : IAnalyticsSdk
             if (info.Exists && info.Length + line.Length > RotateBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
             using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
+                // One write of the whole line, handed to the system at once: a crash of the game
+                // cannot tear it, and a torn tail after a power cut is cut off above. No disk sync:
+                // it would cost the victory's frame several milliseconds.
                 fs.Write(line);
-                fs.Flush(flushToDisk: true);
+                fs.Flush();
             }
             if (_lastError != null) _log.Info($"Analytics written again to {FilePath}");
             _lastError = null;
