@@ -33,6 +33,17 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         return run;
     }
 
+    /// <summary>Clicks until the log shows the text (a slow machine may not have the button up yet).</summary>
+    static void ClickUntil(RunningGame game, float x, float y, string text)
+    {
+        for (int i = 0; i < 20 && !game.Log.Contains(text, StringComparison.Ordinal); i++)
+        {
+            game.Click(x, y);
+            game.WaitForLog(text, TimeSpan.FromSeconds(3));
+        }
+        Assert.True(game.Log.Contains(text, StringComparison.Ordinal), $"no \"{text}\" after clicks at ({x}, {y})\n{game.Log}");
+    }
+
     void Home(RunningGame game, bool banner = true)
     {
         Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", Wait), game.Log);
@@ -50,13 +61,11 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         Home(game);
         if (where == "map")
         {
-            game.Click(240, 390); // PLAY
-            Assert.True(game.WaitForLog("Scene \"LevelSelect\" loaded", Wait), game.Log);
+            ClickUntil(game, 240, 390, "Scene \"LevelSelect\" loaded"); // PLAY
         }
         if (where == "game")
         {
-            game.Click(240, 290); // ENDLESS
-            Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", Wait), game.Log);
+            ClickUntil(game, 240, 290, "Scene \"GameScene\" loaded"); // ENDLESS
             Assert.True(game.WaitForLog("House ads: banner hidden", Wait), game.Log);
         }
         Thread.Sleep(1500);
@@ -79,12 +88,12 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
     }
 
     /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT.</summary>
-    static void WinAndLeave(RunningGame game)
+    static void WinAndLeave(RunningGame game, string after)
     {
         // The analytics line comes just before the win panel opens.
         Assert.True(game.WaitForLog("Analytics GamePlay puzzel win_level_1_", TimeSpan.FromSeconds(90)), game.Log);
-        Thread.Sleep(2500); // the stars fly in
-        game.Click(335, 245); // NEXT
+        Thread.Sleep(1500); // the stars fly in
+        ClickUntil(game, 335, 245, after); // NEXT
     }
 
     [Theory]
@@ -94,9 +103,8 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
     public void After_a_won_level_the_tip_card_comes_as_the_player_leaves_and_closes_with_a_click_or_escape(string how)
     {
         using var game = window.StartGame(["--level", "1", "--autoplay", "--seed", "3"], "ads-card-" + how, Ads());
-        WinAndLeave(game);
-        Assert.True(game.WaitForLog("House ads: the interstitial waits until the level is left", Wait), game.Log);
-        Assert.True(game.WaitForLog("House ads: interstitial \"", Wait), game.Log);
+        WinAndLeave(game, "House ads: interstitial \"");
+        Assert.Contains("House ads: the interstitial waits until the level is left", game.Log);
         if (how == "shown")
         {
             Thread.Sleep(800);
@@ -128,12 +136,8 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
     public void With_ads_off_a_won_level_goes_straight_on()
     {
         using var game = window.StartGame(["--level", "1", "--autoplay", "--seed", "3"], "ads-off-win", Ads(on: false));
-        int loads = 1;
-        WinAndLeave(game);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (CountLoads(game.Log) == loads && sw.Elapsed < Wait) Thread.Sleep(50);
+        WinAndLeave(game, "Scene \"LevelSelect\" loaded");
         var run = Finish(game, "ads off win");
-        Assert.True(CountLoads(run.Log) > loads, run.Log);
         Assert.DoesNotContain("House ads", run.Log);
     }
 }
