@@ -61,6 +61,8 @@ public partial class LevelSelectController : Behaviour
     public GameObject? MapCanvas;
     public GameObject? Timer_info;
     public UIButton? PlayButton;
+    /// <summary>A burst of light made where the icon arrives (it removes itself).</summary>
+    public GameObject? ArrivalSparkle;
 
     // ---- state ----
     public bool FinishedMoveSquirrelIcon = true;
@@ -80,6 +82,7 @@ public partial class LevelSelectController : Behaviour
     Vector2 _pressAt;
     const float ClickSlop = 12f;
     float _keyScrollSpeed;
+    bool _glowing;
 
     /// <summary>The map canvas's width scale for a screen of h by w pixels: 1.3 at a ratio of 1.333, 1.0 at 1.779.</summary>
     public static float CanvasScale(float w, float h) => ((h / w) - 1.333f) / (-0.4460001f) * 0.3f + 1.3f;
@@ -209,6 +212,11 @@ public partial class LevelSelectController : Behaviour
         }
         // 5.
         if (!FinishedPositioning) Position();
+        if (!_glowing && FinishedSetup && HighestButton.IsAlive())
+        {
+            _glowing = true;
+            HighestButton!.GetComponent<SelectLevel>()?.MapName?.GetComponent<Animation>()?.Play("NumberGlow");
+        }
         // 6.
         if (needUpdateStarCounterDisplay)
         {
@@ -283,6 +291,7 @@ public partial class LevelSelectController : Behaviour
         SquirrelIcon.GetComponent<MovingQueue>()?.moveTo(new Vector3(np.X, np.Y + ICON_OFFSET, SquirrelIcon.Transform.Position.Z), 1f, Vector3.Zero);
         yield return new WaitForSeconds(1.1f);
         FinishedMoveSquirrelIcon = true;
+        if (ArrivalSparkle != null && NewButton.IsAlive()) GameObject.Instantiate(ArrivalSparkle, NewButton!.Transform.Position + new Vector3(0, 0, -0.5f));
     }
 
     // ---- input ----

@@ -136,9 +136,10 @@ public class DisableAnimator : Behaviour
 }
 
 /// <summary>Lets an animation drive a world text's colour through <see cref="color"/>.</summary>
-public class MeshAnimationAdapter : Behaviour
+public class MeshAnimationAdapter : Behaviour, IAnimatedColor
 {
     public Color color = Color.White;
+    public Color AnimatedColor { get => color; set => color = value; }
     public TextMesh? textMesh;
 
     public override void Awake()

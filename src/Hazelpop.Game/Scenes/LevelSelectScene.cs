@@ -100,6 +100,7 @@ public static class LevelSelectScene
         var figure = Sprite("SquirrelFigure", icon.Transform, GameArt.LittleSquirrelWave, new Vector3(0, -0.62f, -1), 1.25f, 6);
         _ = figure;
         ctl.SquirrelIcon = icon;
+        ctl.ArrivalSparkle = ArrivalSparkle();
 
         var backGo = new GameObject("BackButton");
         backGo.Transform.Position = new Vector3(-2.45f, -4.3f, -2);
@@ -195,6 +196,29 @@ public static class LevelSelectScene
 
     static float UiHash(int i) => UiPainter.Hash(i, 977);
 
+    /// <summary>White to warm gold and back, over and over.</summary>
+    static readonly AnimationClip NumberGlow = new AnimationClip("NumberGlow", 1.6f, loop: true)
+        .Track(AnimProperty.ColorG, (0, 1), (0.8f, 0.86f), (1.6f, 1))
+        .Track(AnimProperty.ColorB, (0, 1), (0.8f, 0.35f), (1.6f, 1));
+
+    /// <summary>A soft flash that swells and fades on the level the squirrel reached, then removes itself.</summary>
+    static GameObject ArrivalSparkle()
+    {
+        var t = GameObject.CreateTemplate("ArrivalSparkle");
+        var sr = t.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.Glow;
+        sr.Color = Color.FromHex(0xFFE58A);
+        sr.SortingOrder = 5;
+        var anim = t.AddComponent<Animation>();
+        anim.PlayAutomatically = true;
+        anim.Clips.Add(new AnimationClip("Sparkle", 0.7f)
+            .Track(AnimProperty.Scale, (0, 0.4f), (0.25f, 1.5f), (0.7f, 1.9f))
+            .Track(AnimProperty.Alpha, (0, 0.9f), (0.7f, 0))
+            .Event(0.7f, "disableAnimator").Event(0.7f, "Suicide"));
+        t.AddComponent<DisableAnimator>();
+        return t;
+    }
+
     static SelectLevel LevelButton(Transform segment, int slot, float canvasScale)
     {
         var go = new GameObject("Level" + slot);
@@ -218,6 +242,10 @@ public static class LevelSelectScene
         text.Outline = 0.07f;
         text.SortingOrder = 2;
         sl.MapName = text;
+        // the number of the highest open level glows (the map starts the clip)
+        var glow = nameGo.AddComponent<Animation>();
+        glow.Clips.Add(NumberGlow);
+        nameGo.AddComponent<MeshAnimationAdapter>();
         var lockGo = Sprite("Lock", go.Transform, GameArt.Icons["lock"], new Vector3(0, 0.01f, -0.1f), 0.34f, 1, Color.FromHex(0x5E5248));
         sl.LockMark = lockGo.GameObject;
         var starBox = new GameObject("StarContainer");

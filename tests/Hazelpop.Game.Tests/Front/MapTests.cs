@@ -124,6 +124,10 @@ public class MapTests
         Assert.Equal(Math.Clamp(ctl.SquirrelIcon.Transform.Position.Y, 0, 214.58f), CamY(h), 2);
         h.StepSeconds(0.2f);
         Assert.True(ctl.ConfirmPlayMenu.ActiveSelf);
+        // a flash on the level reached, gone once its clip has played
+        Assert.NotNull(h.FindObject("ArrivalSparkle(Clone)") ?? h.FindObject("ArrivalSparkle"));
+        h.StepSeconds(1f);
+        Assert.Null(h.FindObject("ArrivalSparkle(Clone)") ?? h.FindObject("ArrivalSparkle"));
         Assert.Equal((won + 1).ToString("00"), ctl.LevelText!.Text);
         Assert.Equal(won + 1, LevelSelectController.LastVisit);
         Assert.Equal(-1, LevelSelectController.NewUnlockedLevel);
@@ -274,6 +278,26 @@ public class MapTests
         // in the dialog Enter presses the focused button: play
         h.TapKey(Key.Enter); h.Step();
         Assert.True(Ctl(h).Leaving);
+    }
+
+    [Theory]
+    [InlineData(249, true)]
+    [InlineData(250, false)]
+    public void The_next_level_button_queues_a_dialog_only_below_level_250(int won, bool dialog)
+    {
+        using var h = Map(h => { for (int l = 2; l <= won + 1; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); });
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = won;
+        LevelSelectController.NewUnlockedLevel = won + 1;
+        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        LevelSelectController.LastVisit = won;
+        new GameObject("panels").AddComponent<GameSceneController>().NextLevel();
+        h.Step(); h.Step();
+        Assert.Equal("LevelSelect", h.Engine.Scenes.ActiveScene);
+        h.StepSeconds(1.5f);
+        Assert.Equal(dialog, Ctl(h).ConfirmPlayMenu!.ActiveSelf);
+        if (dialog) Assert.Equal("250", Ctl(h).LevelText!.Text);
+        Assert.Equal(won + 1, LevelSelectController.LastVisit);
     }
 
     [Fact]

@@ -203,6 +203,24 @@ public class SceneFlowTests
         Assert.Equal(100, e.Y, 1);
     }
 
+    [Fact]
+    public void MeshAnimationAdapter_hands_an_animated_colour_to_its_world_text()
+    {
+        using var h = new HeadlessHost();
+        var go = new GameObject("number");
+        var text = go.AddComponent<TextMesh>();
+        text.Color = new Color(1, 1, 1);
+        var adapter = go.AddComponent<MeshAnimationAdapter>();
+        Assert.Equal(text.Color, adapter.color);
+        var anim = go.AddComponent<Animation>();
+        anim.Clips.Add(new AnimationClip("Tint", 1f).Track(AnimProperty.ColorB, (0, 1), (1, 0)));
+        anim.Play("Tint");
+        h.Step(61);
+        Assert.Equal(0, adapter.color.B, 2);
+        Assert.Equal(0, text.Color.B, 2);
+        Assert.Equal(1, text.Color.R, 2);
+    }
+
     [Theory]
     [InlineData("GameScene", 0, 12, "Hazelpop — Level 12")]
     [InlineData("GameScene", 1, 3, "Hazelpop — Endless, stage 3")]
