@@ -394,7 +394,7 @@ public static class GameArt
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
 
     /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
-    public const string ArtVersion = "5";
+    public const string ArtVersion = "6";
 
     /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
     static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));
