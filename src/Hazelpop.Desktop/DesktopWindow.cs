@@ -43,6 +43,7 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(WindowOptions options)
     {
         EnsureDisplay();
+        FewerSoftwareGlThreads(options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -62,6 +63,23 @@ public sealed class DesktopWindow : IDisposable
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Mesa's software rasterizer (llvmpipe: machines without a GPU driver, virtual desktops) starts
+    /// a thread per core and wakes all of them for every draw. A window of the game's size needs one or
+    /// two; waking fifteen for a small redraw costs more than the drawing. Set before the GL starts,
+    /// and never over the user's own LP_NUM_THREADS.
+    /// </summary>
+    static void FewerSoftwareGlThreads(WindowOptions options)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        long pixels = (long)options.Width * options.Height;
+        int threads = options.Fullscreen ? 4 : pixels <= 1_200_000 ? 1 : pixels <= 2_500_000 ? 2 : 4;
+        try { SetEnv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
@@ -250,28 +268,22 @@ public sealed class DesktopWindow : IDisposable
             if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
+            if (frame == 1) CompactOnce();
             bool lastFrame = frames != null && frame >= frames.Value;
-            bool changed = Renderer.Render(engine, map, PixelScale, now);
-            bool repaint = now - shown >= RepaintSeconds;
             // F12 saves a picture of the whole window
             bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
-            if (changed && !lastFrame && !repaint && !picture && _partial != null && !Renderer.LastRenderWasFull)
+            if (lastFrame || picture)
             {
-                Raylib.BeginDrawing();
-                Renderer.PresentChanged(_partial);
-                Raylib.PollInputEvents();
-            }
-            else if (changed || lastFrame || repaint || picture)
-            {
+                Renderer.Render(engine, map, PixelScale, now, mustShow: true);
                 Raylib.BeginDrawing();
                 Renderer.Present();
                 if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
                 if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
                 Raylib.EndDrawing(); // swaps, then reads the window's events
                 shown = now;
+                if (lastFrame) break;
             }
-            else Raylib.PollInputEvents();
-            if (lastFrame) break;
+            else if (Frame(engine, map, now, repaint: now - shown >= RepaintSeconds) == Shown.Whole) shown = now;
 
             // Where the driver ignores vsync (software GL, some VMs), or nothing was shown, the loop keeps
             // the display's pace by sleeping; deadlines, not durations, so oversleeping never adds up.
@@ -286,14 +298,53 @@ public sealed class DesktopWindow : IDisposable
 
         if (screenshotPath != null && !shotTaken)
         {
-            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime());
+            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime(), mustShow: true);
             Raylib.BeginDrawing();
             Renderer.Present();
             shotOk = Capture(screenshotPath, engine.Log);
             Raylib.EndDrawing();
         }
-        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged)");
+        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
+    }
+
+    public enum Shown { Nothing, InPart, Whole }
+
+    /// <summary>
+    /// Draws what changed and shows it: only the changed rectangles where the GL can show part of a
+    /// frame, else the whole frame with a buffer swap; nothing at all when nothing changed (unless a
+    /// repaint is due). Reads the window's events either way.
+    /// </summary>
+    public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
+    {
+        bool changed = Renderer.Render(engine, map, PixelScale, now);
+        if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
+        {
+            Raylib.BeginDrawing();
+            Renderer.PresentChanged(_partial);
+            Raylib.PollInputEvents();
+            return Shown.InPart;
+        }
+        if (changed || repaint)
+        {
+            Raylib.BeginDrawing();
+            Renderer.Present();
+            Raylib.EndDrawing(); // swaps, then reads the window's events
+            return Shown.Whole;
+        }
+        Raylib.PollInputEvents();
+        return Shown.Nothing;
+    }
+
+    /// <summary>
+    /// Painting the art and synthesising the sounds leaves a heap of scratch buffers behind. Collected
+    /// and handed back to the system once, after the first scene is built and before its pictures go to
+    /// the GPU (which on software GL is more of the same memory), so the two never add up.
+    /// </summary>
+    static void CompactOnce()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void ToggleFullscreen()

@@ -122,6 +122,8 @@ public sealed class RaylibRenderer : IDisposable
     public long FramesWhole { get; private set; }
     public long FramesInPart { get; private set; }
     public long FramesUnchanged { get; private set; }
+    /// <summary>Frames whose small, slow changes waited for the next frame.</summary>
+    public long FramesHeld { get; private set; }
     /// <summary>Items in the last draw list.</summary>
     public int ItemCount => _itemCount;
 
@@ -131,7 +133,13 @@ public sealed class RaylibRenderer : IDisposable
     /// Brings the persistent picture up to date with the engine's picture model. Call outside
     /// BeginDrawing. Returns false when nothing changed since the last call (nothing was drawn).
     /// </summary>
-    public bool Render(Engine engine, in ScreenMap map, float pixelScale, double time)
+    /// <para>
+    /// A frame whose only changes are small and slow (a breathing squirrel, a shimmer: items that
+    /// move or grow by a pixel or two, over a few per cent of the window) is held back when the frame
+    /// before was drawn, so idle animations show at half the picture rate; their timing stays in
+    /// ticks. <paramref name="mustShow"/> (the last frame of a run) is never held back.
+    /// </para>
+    public bool Render(Engine engine, in ScreenMap map, float pixelScale, double time, bool mustShow = false)
     {
         int tw = Raylib.GetRenderWidth(), th = Raylib.GetRenderHeight();
         if (tw <= 0 || th <= 0) return false; // minimised
@@ -146,13 +154,23 @@ public sealed class RaylibRenderer : IDisposable
 
         if (!full)
         {
-            Diff();
-            if (_dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; Keep(); return false; }
+            bool slow = Diff();
+            if (_dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _heldLast = false; Keep(); return false; }
             Merge();
             long area = 0;
             foreach (var d in _dirty) area += d.Area;
             full = area > (long)_tw * _th * 6 / 10;
+            if (slow && !mustShow && !_heldLast && area <= (long)_tw * _th / 25)
+            {
+                // The picture stays as the last list drew it; that list stays the one to compare with.
+                _heldLast = true;
+                FramesHeld++;
+                PixelsRedrawn = 0;
+                _itemCount = _cmdCount = _vertCount = 0;
+                return false;
+            }
         }
+        _heldLast = false;
 
         Raylib.BeginTextureMode(_target);
         Rlgl.Scalef(_sx, _sy, 1);
@@ -279,9 +297,12 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- the comparison ----
 
-    void Diff()
+    /// <summary>Finds what to redraw; true when every change is small and slow (nothing appeared, went or changed places).</summary>
+    bool Diff()
     {
         _dirty.Clear();
+        for (int i = 0; i < _prevItemCount; i++) _prevItems[i].Seen = false;
+        bool slow = true;
         int maxPrev = -1;
         for (int i = 0; i < _itemCount; i++)
         {
@@ -295,14 +316,21 @@ public sealed class RaylibRenderer : IDisposable
                 {
                     AddDirty(p.Box);
                     AddDirty(it.Box);
+                    slow &= pi >= maxPrev && Near(p.Box, it.Box);
                 }
                 if (pi > maxPrev) maxPrev = pi;
             }
-            else AddDirty(it.Box);
+            else { AddDirty(it.Box); slow = false; }
         }
         for (int i = 0; i < _prevItemCount; i++)
-            if (!_prevItems[i].Seen) AddDirty(_prevItems[i].Box);
+            if (!_prevItems[i].Seen) { AddDirty(_prevItems[i].Box); slow = false; }
+        return slow;
     }
+
+    static bool Near(in PixelBox a, in PixelBox b) =>
+        Math.Abs(a.X0 - b.X0) <= 2 && Math.Abs(a.Y0 - b.Y0) <= 2 && Math.Abs(a.X1 - b.X1) <= 2 && Math.Abs(a.Y1 - b.Y1) <= 2;
+
+    bool _heldLast;
 
     void AddDirty(PixelBox b)
     {

@@ -55,6 +55,9 @@ public class FontCheckTests
         { "a glyph made of itself", "made of itself" },
         { "a glyph's contour count past its end", "contour ends" },
         { "cmap subtable offset past the table", "cmap subtable lies outside the table" },
+        { "ascent below descent", "ascent" },
+        { "a wild advance", "advances" },
+        { "a point outside its glyph's box", "outside its box" },
     };
 
     static byte[] Damage(string how)
@@ -94,6 +97,19 @@ public class FontCheckTests
                 int n = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(cmap + 2));
                 for (int i = 0; i < n; i++) U32(f, cmap + 4 + 8 * i + 4, (uint)cmapLen + 10);
                 break;
+            case "a wild advance":
+                // Every glyph's advance at 40920 units, as noise over the start of hmtx left the space's.
+                var (hmtx, _, _) = Table(f, "hmtx");
+                for (int k = 0; k < 8; k++) U16(f, hmtx + 4 * k, 0x9FD8);
+                break;
+            case "ascent below descent": U16(f, hhea + 4, 0xd541); break; // -10943, as a run of noise there left it
+            case "a point outside its glyph's box":
+            {
+                // The glyph's box shrunk to a point: its outline now runs outside it.
+                int xMin = BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(gStart + 2));
+                U16(f, gStart + 6, xMin);
+                break;
+            }
             default: throw new ArgumentException(how);
         }
         return f;

@@ -38,10 +38,10 @@ public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelpe
         var whole = Run($"whole-{name}", args.Append("--full-redraw"));
 
         // The partial run really drew in part, and the other one really redrew everything.
-        var m = Regex.Match(partial.Log, @"Frames: (\d+) \((\d+) redrawn whole, (\d+) in part, (\d+) unchanged\)");
+        var m = Regex.Match(partial.Log, @"Frames: (\d+) \((\d+) redrawn whole, (\d+) in part, (\d+) unchanged, (\d+) held back\)");
         Assert.True(m.Success, partial.Log);
-        Assert.True(int.Parse(m.Groups[3].Value) + int.Parse(m.Groups[4].Value) > frames / 2, m.Value);
-        Assert.Contains($"Frames: {frames} ({frames} redrawn whole, 0 in part, 0 unchanged)", whole.Log);
+        Assert.True(int.Parse(m.Groups[3].Value) + int.Parse(m.Groups[4].Value) + int.Parse(m.Groups[5].Value) > frames / 2, m.Value);
+        Assert.Contains($"Frames: {frames} ({frames} redrawn whole, 0 in part, 0 unchanged, 0 held back)", whole.Log);
 
         var a = Png.Load(partial.PngPath);
         var b = Png.Load(whole.PngPath);

@@ -93,7 +93,10 @@ public static class GameArt
             {
                 var sw = Stopwatch.StartNew();
                 // the sounds are made alongside: whoever asks for them next waits only for what is left
-                _ = Task.Run(() => { try { GameSounds.EnsureLoaded(); } catch (Exception) { /* made again, and reported, on first real use */ } });
+                // With a sound card the sounds are synthesised beside the pictures; without one, never.
+                bool audible = !Engine.HasCurrent || !Engine.Current.Audio.Silent;
+                GameSounds.EnsureLoaded();
+                if (audible) _ = Task.Run(() => { try { GameSounds.MakeAll(); } catch (Exception) { /* made again, and reported, on first real use */ } });
                 Build();
                 BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
                 _loaded = true;

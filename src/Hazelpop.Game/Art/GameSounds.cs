@@ -44,21 +44,35 @@ public static class GameSounds
     /// <summary>Synthesises every clip again (for the benchmark); returns the milliseconds taken.</summary>
     public static double Rebuild()
     {
+        var sw = Stopwatch.StartNew();
         lock (Gate)
         {
             Build();
             _loaded = true;
-            return BuildMilliseconds;
         }
+        MakeAll();
+        return BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Synthesises every clip not made yet, in parallel (where a sound card will play them, ahead of first use).</summary>
+    public static void MakeAll()
+    {
+        EnsureLoaded();
+        var all = Effects.Append(menuMusic).ToArray();
+        Parallel.For(0, all.Length, i => _ = all[i].Samples);
     }
 
     static void Build()
     {
         var sw = Stopwatch.StartNew();
+        var names = new[] { "sfxTouched", "sfxSwap", "sfxThrow", "sfxVictory", "sfxFailed", "menuMusic", "sfxFall", "sfxSparkle", "sfxTick" };
         var jobs = new Func<AudioClip>[] { Touched, Swap, Throw, Victory, Failed, Music, Fall, Sparkle, Tick };
+        names = names.Concat(Enumerable.Range(0, PopSteps).Select(i => "sfxPop" + i)).ToArray();
         jobs = jobs.Concat(Enumerable.Range(0, PopSteps).Select(i => (Func<AudioClip>)(() => Pop(i)))).ToArray();
+        // Each clip is synthesised when first played: without a sound card that is never, and the
+        // 38 s tune and its scratch buffers (some 40 MB at start) are never made.
         var clips = new AudioClip[jobs.Length];
-        Parallel.For(0, jobs.Length, i => clips[i] = jobs[i]());
+        for (int i = 0; i < jobs.Length; i++) { var job = jobs[i]; clips[i] = new AudioClip(names[i], () => job().Samples, Rate); }
         (sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, menuMusic) = (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
         (sfxFall, sfxSparkle, sfxTick) = (clips[6], clips[7], clips[8]);
         sfxPop = clips[9..];

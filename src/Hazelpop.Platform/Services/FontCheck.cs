@@ -42,6 +42,7 @@ public static class FontCheck
         int _numGlyphs, _locFormat, _longMetrics;
         Table _cmap, _head, _hhea, _hmtx, _loca, _glyf, _maxp;
         int _indexMap;
+        readonly int[] _fontBox = new int[4];
         readonly Dictionary<int, int> _pointsOf = new();
 
         static BadFont Bad(string what) => new(what);
@@ -79,12 +80,18 @@ public static class FontCheck
             Find("GPOS", numTables, 0, required: false);
 
             if (U32(_head.Offset + 12, _head.End, "head") != 0x5F0F3CF5) throw Bad("the head table has no magic number");
+            for (int k = 0; k < 4; k++) _fontBox[k] = S16(_head.Offset + 36 + 2 * k, _head.End, "head");
+            if (_fontBox[0] > _fontBox[2] || _fontBox[1] > _fontBox[3]) throw Bad("the font's box is upside down");
             _locFormat = U16(_head.Offset + 50, _head.End, "head");
             if (_locFormat > 1) throw Bad($"index-to-location format {_locFormat}");
             int unitsPerEm = U16(_head.Offset + 18, _head.End, "head");
             if (unitsPerEm < 16 || unitsPerEm > 16384) throw Bad($"{unitsPerEm} units per em");
             _numGlyphs = U16(_maxp.Offset + 4, _maxp.End, "maxp");
             if (_numGlyphs == 0) throw Bad("the font has no glyphs");
+            // The reader scales by the pixel height over ascent minus descent: it must be a sane positive height.
+            int ascent = S16(_hhea.Offset + 4, _hhea.End, "hhea"), descent = S16(_hhea.Offset + 6, _hhea.End, "hhea");
+            if (ascent - descent < unitsPerEm / 4 || ascent - descent > unitsPerEm * 4)
+                throw Bad($"ascent {ascent} and descent {descent} for {unitsPerEm} units per em");
             _longMetrics = U16(_hhea.Offset + 34, _hhea.End, "hhea");
             if (_longMetrics < 1 || _longMetrics > _numGlyphs) throw Bad($"{_longMetrics} horizontal metrics for {_numGlyphs} glyphs");
             if ((long)_longMetrics * 4 + (long)(_numGlyphs - _longMetrics) * 2 > _hmtx.Length) throw Bad("the hmtx table is short of its glyphs");
@@ -97,7 +104,11 @@ public static class FontCheck
                 int glyph = GlyphIndex(cp);
                 if (glyph == 0) continue;
                 if (glyph < 0 || glyph >= _numGlyphs) throw Bad($"the character map sends U+{cp:X4} to glyph {glyph} of {_numGlyphs}");
-                if (seen.Add(glyph)) Points(glyph, new Stack<int>());
+                if (!seen.Add(glyph)) continue;
+                Points(glyph, new Stack<int>());
+                // raylib makes the space's picture as wide as its advance: a wild advance is a wild allocation.
+                int advance = U16(_hmtx.Offset + 4 * Math.Min(glyph, _longMetrics - 1), _hmtx.End, "hmtx");
+                if (advance > unitsPerEm * 4) throw Bad($"glyph {glyph} advances {advance} units for {unitsPerEm} per em");
             }
         }
 
@@ -268,13 +279,41 @@ public static class FontCheck
                 else repeat--;
                 flags[i] = (byte)flag;
             }
-            for (int i = 0; i < n; i++)
-                p += (flags[i] & 2) != 0 ? 1 : (flags[i] & 16) != 0 ? 0 : 2;
-            Need(p, 0, end, cut);
-            for (int i = 0; i < n; i++)
-                p += (flags[i] & 4) != 0 ? 1 : (flags[i] & 32) != 0 ? 0 : 2;
-            Need(p, 0, end, cut);
+            // Every point inside the glyph's own box, and the box inside the font's: the native rasterizer
+            // asserts (and so aborts) on edges far outside what it was told to expect.
+            var (xMin, yMin, xMax, yMax) = Box(glyph, g, end);
+            p = Coordinates(glyph, flags, p, end, 2, 16, xMin, xMax, cut);
+            Coordinates(glyph, flags, p, end, 4, 32, yMin, yMax, cut);
             return n + 2 * contours;
+        }
+
+        int Coordinates(int glyph, byte[] flags, int p, int end, int shortBit, int sameBit, int min, int max, string cut)
+        {
+            int v = 0;
+            for (int i = 0; i < flags.Length; i++)
+            {
+                int f = flags[i];
+                if ((f & shortBit) != 0) { int dv = U8(p++, end, cut); v += (f & sameBit) != 0 ? dv : -dv; }
+                else if ((f & sameBit) == 0) { v += S16(p, end, cut); p += 2; }
+                if (v < min || v > max) throw Bad($"glyph {glyph} has a point outside its box");
+            }
+            return p;
+        }
+
+        // The box a glyph's header gives; checked against the font's box.
+        (int x0, int y0, int x1, int y1) Box(int glyph, int g, int end)
+        {
+            string cut = $"glyph {glyph} is cut short";
+            int xMin = S16(g + 2, end, cut), yMin = S16(g + 4, end, cut), xMax = S16(g + 6, end, cut), yMax = S16(g + 8, end, cut);
+            if (xMin > xMax || yMin > yMax || xMin < _fontBox[0] || yMin < _fontBox[1] || xMax > _fontBox[2] || yMax > _fontBox[3])
+                throw Bad($"glyph {glyph} has a box outside the font's");
+            return (xMin, yMin, xMax, yMax);
+        }
+
+        (int x0, int y0, int x1, int y1)? PartBox(int part)
+        {
+            var (g, end) = GlyphSpan(part);
+            return g == end ? null : Box(part, g, end);
         }
 
         int CompositeGlyph(int glyph, int g, int end, Stack<int> path)
@@ -283,6 +322,7 @@ public static class FontCheck
             if (path.Count >= MaxCompositeDepth) throw Bad($"glyph {glyph} nests its parts too deep");
             path.Push(glyph);
             string cut = $"glyph {glyph} reads past its end";
+            var box = Box(glyph, g, end);
             int comp = g + 10, total = 0, flags;
             do
             {
@@ -290,13 +330,30 @@ public static class FontCheck
                 int part = S16(comp + 2, end, cut);
                 comp += 4;
                 if ((flags & 2) == 0) throw Bad($"glyph {glyph} places a part by matching points, which the reader cannot do");
-                comp += (flags & 1) != 0 ? 4 : 2;
-                if ((flags & (1 << 3)) != 0) comp += 2;
-                else if ((flags & (1 << 6)) != 0) comp += 4;
-                else if ((flags & (1 << 7)) != 0) comp += 8;
+                float e, f, a = 1, b = 0, c = 0, d = 1;
+                if ((flags & 1) != 0) { e = S16(comp, end, cut); f = S16(comp + 2, end, cut); comp += 4; }
+                else { e = (sbyte)U8(comp, end, cut); f = (sbyte)U8(comp + 1, end, cut); comp += 2; }
+                if ((flags & (1 << 3)) != 0) { a = d = S16(comp, end, cut) / 16384f; comp += 2; }
+                else if ((flags & (1 << 6)) != 0) { a = S16(comp, end, cut) / 16384f; d = S16(comp + 2, end, cut) / 16384f; comp += 4; }
+                else if ((flags & (1 << 7)) != 0)
+                {
+                    a = S16(comp, end, cut) / 16384f; b = S16(comp + 2, end, cut) / 16384f;
+                    c = S16(comp + 4, end, cut) / 16384f; d = S16(comp + 6, end, cut) / 16384f; comp += 8;
+                }
                 Need(comp, 0, end, cut);
                 if (part < 0 || part >= _numGlyphs) throw Bad($"glyph {glyph} uses glyph {part} of {_numGlyphs}");
                 total += Points(part, path);
+                // The part as the reader places it (scaled by its matrix's lengths, as it does) stays in the glyph's box.
+                if (PartBox(part) is var (px0, py0, px1, py1))
+                {
+                    float m = MathF.Sqrt(a * a + b * b), n = MathF.Sqrt(c * c + d * d);
+                    foreach (var (x, y) in new[] { (px0, py0), (px0, py1), (px1, py0), (px1, py1) })
+                    {
+                        float tx = m * (a * x + c * y + e), ty = n * (b * x + d * y + f);
+                        if (tx < box.x0 - 2 || tx > box.x1 + 2 || ty < box.y0 - 2 || ty > box.y1 + 2)
+                            throw Bad($"glyph {glyph} places glyph {part} outside its box");
+                    }
+                }
                 if (total > MaxPointsPerGlyph) throw Bad($"glyph {glyph} has more than {MaxPointsPerGlyph} points");
             }
             while ((flags & (1 << 5)) != 0);
