@@ -78,6 +78,8 @@ public class TeachingCards : Behaviour
         }
         float dt = Engine.Time.DeltaTime;
         if (gc.gameEnded) { Hide(); _queue.Clear(); HideArrow(); return; }
+        // A card waits under the pause panel instead of running out unread.
+        if (gc.gamePaused) return;
         if (Card != null && Card.ActiveSelf)
         {
             _shown += dt;

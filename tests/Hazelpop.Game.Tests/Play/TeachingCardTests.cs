@@ -42,6 +42,21 @@ public class TeachingCardTests
     }
 
     [Fact]
+    public void A_card_waits_while_the_level_is_paused()
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        var cards = p.Host.Find<TeachingCards>();
+        Assert.Equal("Free 1 squirrel", cards.Showing);
+        p.Gc.gameSceneController!.PauseGame();
+        p.Host.StepSeconds(TeachingCards.CardSeconds + 1);
+        Assert.Equal("Free 1 squirrel", cards.Showing);
+        p.Gc.gameSceneController.PauseGame();
+        p.Host.StepSeconds(TeachingCards.CardSeconds + 0.1f);
+        Assert.NotEqual("Free 1 squirrel", cards.Showing);
+    }
+
+    [Fact]
     public void Each_card_shows_once_on_a_device()
     {
         var dir = Path.Combine(Path.GetTempPath(), "hazelpop-cards-" + Guid.NewGuid().ToString("N")[..8]);
