@@ -17,7 +17,7 @@ public static class GamePlayer
     /// <summary>Longest wait for the field to settle before a shot, in ticks.</summary>
     const int SettleLimit = 60 * 30;
 
-    public static PlayResult Play(int level, int seed, Planner? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
+    public static PlayResult Play(int level, int seed, IShotChooser? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
     {
         planner ??= new Planner();
         GameEntry.RegisterScenes();
@@ -55,6 +55,13 @@ public static class GamePlayer
             lastShot = null;
             if (gc.gameEnded) break;
 
+            // A person looks at the field a moment before each shot; the clock runs meanwhile.
+            double think = planner.ThinkSeconds();
+            if (think > 0)
+            {
+                host.StepSeconds((float)think);
+                if (gc.gameEnded) break;
+            }
             var sim = Copy(board, gc);
             var cam = engine.MainCamera!;
             var from = gc._loadedBubble!.Transform.Position;

@@ -74,7 +74,7 @@ public sealed class SimGame
 {
     public static readonly Vector2 Launcher = new(0, -3.35f);
 
-    public static PlayResult Play(int level, LevelData data, int required, int bullets, int[] comboReward, int[] fallReward, int seed, Planner? planner = null)
+    public static PlayResult Play(int level, LevelData data, int required, int bullets, int[] comboReward, int[] fallReward, int seed, IShotChooser? planner = null)
     {
         planner ??= new Planner();
         var rng = new Rand(seed);

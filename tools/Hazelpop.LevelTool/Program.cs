@@ -14,7 +14,8 @@ public static class Program
           calibrate [seeds]        set bullets, stars and clocks from auto-play on all cores, regenerate
           prove [seeds]            the proof run on all cores; writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
-          worker JOBS OUT [--bullets N]   one worker process of the runs above
+          worker JOBS OUT [--bullets N] [--model M]   one worker process of the runs above
+          (models: perfect, the planner; novice, casual, expert, person-like players; play takes --model too)
         """;
 
     public static int Main(string[] args)
@@ -31,8 +32,8 @@ public static class Program
                     return 0;
                 case "worker":
                 {
-                    int? bullets = args.Length > 4 && args[3] == "--bullets" ? int.Parse(args[4]) : null;
-                    Proof.Worker(args[1], args[2], bullets);
+                    int? bullets = Option(args, "--bullets") is string bs ? int.Parse(bs) : null;
+                    Proof.Worker(args[1], args[2], bullets, Option(args, "--model") ?? "perfect");
                     return 0;
                 }
                 case "calibrate":
@@ -76,12 +77,13 @@ public static class Program
                 case "play":
                 {
                     int a = int.Parse(args[1]), b = int.Parse(args[2]);
-                    int seeds = args.Length > 3 ? int.Parse(args[3]) : 1;
+                    int seeds = args.Length > 3 && !args[3].StartsWith("--") ? int.Parse(args[3]) : 1;
+                    string model = Option(args, "--model") ?? "perfect";
                     for (int l = a; l <= b; l++)
                         for (int s = 1; s <= seeds; s++)
                         {
                             var sw = System.Diagnostics.Stopwatch.StartNew();
-                            var r = GamePlayer.Play(l, s);
+                            var r = GamePlayer.Play(l, s, Proof.Chooser(model, s));
                             Console.WriteLine($"{r.Level,3} seed {r.Seed}: {(r.Won ? "won" : "lost")} shots {r.ShotsUsed} score {r.Score} played {r.Seconds:F1} s squirrels {r.Squirrels} mispredicted {r.Mispredicted} {r.Note} ({sw.Elapsed.TotalSeconds:F2} s)");
                         }
                     return 0;
@@ -101,6 +103,13 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>The value after a flag, if the flag is there.</summary>
+    static string? Option(string[] args, string flag)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     public static void Generate(string repo, Calibration cal) => Tables.Write(Repo.MapDataDir(repo), Tables.Build(Repo.Levels(repo, cal), cal));

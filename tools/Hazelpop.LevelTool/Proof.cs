@@ -23,7 +23,7 @@ public static class Proof
     }
 
     /// <summary>Worker: plays the jobs of a file ("level seed" lines) and writes one result line each.</summary>
-    public static void Worker(string jobsFile, string outFile, int? bullets)
+    public static void Worker(string jobsFile, string outFile, int? bullets, string model = "perfect")
     {
         using var w = new StreamWriter(outFile) { AutoFlush = true };
         string? starText = null;
@@ -44,14 +44,19 @@ public static class Proof
                 };
             }
             PlayResult r;
-            try { r = GamePlayer.Play(level, seed, beforeLoad: before); }
+            try { r = GamePlayer.Play(level, seed, Chooser(model, seed), beforeLoad: before); }
             catch (Exception e) { r = new PlayResult(level, seed, false, 0, 0, 0, 0, "error: " + e.GetType().Name + " " + e.Message.Replace('\t', ' ').Replace('\n', ' ')); }
             w.WriteLine(ResultLine(r));
         }
     }
 
+    /// <summary>The player of a model name: "perfect" (the planner) or a person-like skill.</summary>
+    public static IShotChooser Chooser(string model, int seed) =>
+        model == "perfect" ? new Planner()
+        : new PersonPlayer(Skill.ByName(model) ?? throw new ArgumentException($"unknown player model \"{model}\" (perfect, novice, casual, expert)"), seed);
+
     /// <summary>Plays the levels with seeds 1..n on all cores and returns the results in level and seed order.</summary>
-    public static List<PlayResult> Run(IReadOnlyList<int> levels, int seeds, int? bullets, int? workers = null)
+    public static List<PlayResult> Run(IReadOnlyList<int> levels, int seeds, int? bullets, int? workers = null, string model = "perfect")
     {
         int n = workers ?? Environment.ProcessorCount;
         var jobs = new List<(int level, int seed)>();
@@ -79,6 +84,7 @@ public static class Proof
                     psi.ArgumentList.Add(typeof(Proof).Assembly.Location);
                 foreach (var arg in new[] { "worker", jf, of }) psi.ArgumentList.Add(arg);
                 if (bullets is int bb) { psi.ArgumentList.Add("--bullets"); psi.ArgumentList.Add(bb.ToString(CultureInfo.InvariantCulture)); }
+                if (model != "perfect") { psi.ArgumentList.Add("--model"); psi.ArgumentList.Add(model); }
                 procs.Add(Process.Start(psi)!);
             }
             foreach (var p in procs)
