@@ -32,13 +32,16 @@ public static class GamePlayer
         long startTick = engine.Time.TickCount;
         long limit = startTick + 60L * maxSeconds;
 
-        // Skip the pan over the level with a press inside the aiming area, as a player may.
         if (!host.StepUntil(() => gc.allLoadingDone || gc.gameEnded, 600))
             return new PlayResult(level, seed, false, 0, 0, 0, 0, "the level never loaded");
-        var press = host.WorldToScreen(gc.LoadedPosition!.Position + new Vector3(0, 3f, 0));
-        host.PointerDown(press);
-        host.Step();
-        host.PointerUp(press);
+        // The planner skips the pan over the level with a press inside the aiming area; a person watches it.
+        if (planner.ThinkSeconds() <= 0)
+        {
+            var press = host.WorldToScreen(gc.LoadedPosition!.Position + new Vector3(0, 3f, 0));
+            host.PointerDown(press);
+            host.Step();
+            host.PointerUp(press);
+        }
         host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
 
         int budget = GlobalData.StarTarget.TryGetValue(level, out var st) ? st[0] + (level >= 40 ? 15 : 0) : 0;
@@ -108,9 +111,14 @@ public static class GamePlayer
         }
         int score = gc.CurrentScore;
         int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
-        // Until the victory sequence gives the leftover bonus itself, add what it would give.
-        if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
-        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left, Mispredicted = missed, BankShots = banked };
+        // The victory turns leftover shots into points, except on the clock levels (their flights are worth nothing).
+        int bonus = won && level <= 280 ? left * GlobalData.PointReward[Math.Min(left, 14), 2] : 0;
+        bool paid = leftAfter != left;
+        int baseScore = paid ? score - bonus : score;
+        // A game that does not pay the bonus yet is scored as if it did.
+        if (!paid) score += bonus;
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note)
+        { Consumed = budget - left, Mispredicted = missed, BankShots = banked, BaseScore = baseScore };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -63,6 +63,8 @@ public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, in
     public int Mispredicted { get; init; }
     /// <summary>Shots aimed off a side wall.</summary>
     public int BankShots { get; init; }
+    /// <summary>The score before the leftover-shot bonus: what a win scores with any other budget follows from it.</summary>
+    public int BaseScore { get; init; }
 }
 
 /// <summary>

@@ -9,10 +9,12 @@ public static class Program
         Hazelpop level tool
           generate                 write assets/MapData from curve.txt and calibration.tsv
           show N [M]               print levels N to M as text
+          models N M [seeds] [--models a,b]   every player model over levels N..M: win rate and shots per band
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
           calibrate [seeds]        set bullets, stars and clocks from auto-play on all cores, regenerate
-          prove [seeds]            the proof run on all cores; writes proof.tsv, docs/levels.md and docs/levels.png
+          prove [seeds]            the proof run of every player model on all cores (seeds scale the defaults; 8 = as shipped);
+                           writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
           worker JOBS OUT [--bullets N] [--model M]   one worker process of the runs above
           (models: perfect, the planner; novice, casual, expert, person-like players; play takes --model too)
@@ -44,9 +46,17 @@ public static class Program
                     int seeds = args.Length > 1 ? int.Parse(args[1]) : 8;
                     Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
                     var sw = System.Diagnostics.Stopwatch.StartNew();
-                    var results = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), seeds, null);
+                    var results = new Dictionary<string, List<PlayResult>>();
+                    var parts = new List<string>();
+                    foreach (var (model, n) in Proof.ProofModels)
+                    {
+                        int k = Math.Max(1, n * seeds / 8);
+                        results[model] = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), k, null, model: model);
+                        parts.Add($"{model} {k}");
+                        Console.WriteLine($"{model}: {results[model].Count} games, {sw.Elapsed.TotalSeconds:F0} s");
+                    }
                     sw.Stop();
-                    string note = $"{Tables.LevelCount} levels x {seeds} seeds = {results.Count} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    string note = $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
                     Proof.Save(Repo.ProofPath(repo), results, note);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), results, note);
                     Console.WriteLine(note);
@@ -56,6 +66,27 @@ public static class Program
                 {
                     var path = Repo.ProofPath(repo);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), File.Exists(path) ? Proof.Load(path) : new(), Proof.Header(path));
+                    return 0;
+                }
+                case "models":
+                {
+                    // Quick look at every player model over a range: win rate and shots per band of 10.
+                    int a = int.Parse(args[1]), b = int.Parse(args[2]);
+                    int seeds = args.Length > 3 && !args[3].StartsWith("--") ? int.Parse(args[3]) : 8;
+                    var models = (Option(args, "--models") ?? "novice,casual,expert,perfect").Split(',');
+                    Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
+                    var levels = Enumerable.Range(a, b - a + 1).ToList();
+                    foreach (var m in models)
+                    {
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        var rs = Proof.Run(levels, seeds, null, model: m);
+                        Console.WriteLine($"{m}: {rs.Count} games in {sw.Elapsed.TotalSeconds:F0} s");
+                        foreach (var g in rs.GroupBy(r => (r.Level - 1) / 10))
+                        {
+                            var wins = g.Where(r => r.Won).ToList();
+                            Console.WriteLine($"  {g.Key * 10 + 1,3}-{g.Key * 10 + 10,3}: won {100.0 * wins.Count / g.Count(),5:F1} %  shots {(wins.Count > 0 ? wins.Average(r => r.ShotsUsed) : 0),5:F1}  score {(wins.Count > 0 ? wins.Average(r => r.Score) : 0),7:F0}");
+                        }
+                    }
                     return 0;
                 }
                 case "show":
@@ -96,6 +127,7 @@ public static class Program
         catch (IndexOutOfRangeException)
         {
             Console.Error.WriteLine($"\"{args[0]}\" needs more arguments\n{Usage}");
+            if (Environment.GetEnvironmentVariable("LEVELTOOL_TRACE") == "1") throw;
             return 1;
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or ArgumentException)
