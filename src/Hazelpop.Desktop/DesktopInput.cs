@@ -7,38 +7,100 @@ namespace Hazelpop.Desktop;
 
 /// <summary>
 /// Collects the window's input every display frame and hands it to the engine once per tick.
-/// Edges that happen between two ticks (a quick click, a key press on a frame that ran no tick) are
-/// kept until the next tick, so nothing is lost at any refresh rate.
+/// Every press and release since the last tick is kept in order with the point where it happened;
+/// each tick takes the next one, so a click that went down and up between two ticks reaches the
+/// game as a press followed by a release at the release point, and nothing is lost at any refresh rate.
+/// Keys come from raylib's key queue for the same reason: a tap shorter than a frame is still a tap.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
+    // More than this many unread edges means no ticks are running; the oldest go.
+    const int MaxQueued = 64;
+
+    readonly Queue<(bool Down, Vector2 At)> _edges = new();
     readonly StringBuilder _typed = new();
-    bool _backspace, _enter, _back;
-    bool _held, _pressLatched, _releaseOwed;
+    bool _backspace, _enter;
+    int _backs;
+    bool _held; // the button after every queued edge
+    bool _focused = true;
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, InputState.ReferenceHeight / 2);
+    X11RawButtons? _raw;
+    bool _rawHeld;
+
+    /// <summary>Set when F11 was pressed since the window last asked.</summary>
+    public bool FullscreenRequested { get; set; }
+
+    /// <summary>Takes the left button's edges from X's raw events instead of raylib's per-frame state.</summary>
+    public void UseRawButtons(X11RawButtons? raw) => _raw = raw;
 
     /// <summary>Reads raylib's input for this display frame.</summary>
     public void Poll(in ScreenMap map)
     {
-        Frame(map.ToReference(Raylib.GetMousePosition()),
-            pressed: Raylib.IsMouseButtonPressed(MouseButton.Left),
-            down: Raylib.IsMouseButtonDown(MouseButton.Left),
-            back: Raylib.IsKeyPressed(KeyboardKey.Escape),
-            backspace: Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
-            enter: Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        var at = map.ToReference(Raylib.GetMousePosition());
+        if (_raw != null)
+        {
+            _pointer = at;
+            _raw.Drain(RawEdge);
+        }
+        else
+        {
+            Frame(at, pressed: Raylib.IsMouseButtonPressed(MouseButton.Left), down: Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            Key(key);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspace = true;
+        Focus(Raylib.IsWindowFocused());
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
     }
 
-    /// <summary>One display frame's input: the pointer in reference pixels, and what went down this frame.</summary>
+    void RawEdge(bool down)
+    {
+        // Raw events come from the whole screen: a press counts only over the window, its release always.
+        if (down == _rawHeld) return;
+        if (down && !Raylib.IsCursorOnScreen()) return;
+        _rawHeld = down;
+        Edge(down, _pointer);
+    }
+
+    /// <summary>One display frame's button state: the pointer in reference pixels, whether a press began this frame, and whether it is held now.</summary>
     public void Frame(Vector2 pointer, bool pressed, bool down, bool back = false, bool backspace = false, bool enter = false)
     {
         _pointer = pointer;
-        _pressLatched |= pressed;
-        _held = down;
-        _back |= back;
+        if (pressed)
+        {
+            if (_held) Edge(false, pointer); // a release we never saw came first
+            Edge(true, pointer);
+        }
+        if (down != _held) Edge(down, pointer);
+        if (back) _backs++;
         _backspace |= backspace;
         _enter |= enter;
     }
+
+    /// <summary>A button edge at a reference point, in the order it happened.</summary>
+    public void Edge(bool down, Vector2 at)
+    {
+        if (_edges.Count >= MaxQueued) _edges.Dequeue();
+        _edges.Enqueue((down, at));
+        _held = down;
+        _pointer = at;
+    }
+
+    /// <summary>A key taken from the key queue.</summary>
+    public void Key(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Escape: _backs++; break;
+            case KeyboardKey.Backspace: _backspace = true; break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter: _enter = true; break;
+            case KeyboardKey.F11: FullscreenRequested = true; break;
+        }
+    }
+
+    /// <summary>Whether the window has the input focus this display frame.</summary>
+    public void Focus(bool focused) => _focused = focused;
 
     /// <summary>A typed character (a Unicode code point); control characters are not text.</summary>
     public void Typed(int codepoint)
@@ -47,17 +109,22 @@ public sealed class DesktopInput
         _typed.Append(char.ConvertFromUtf32(codepoint));
     }
 
-    /// <summary>Puts what was collected into the engine's input for the coming tick.</summary>
+    /// <summary>Puts what was collected into the engine's input for the coming tick: the next button edge, or the pointer as it stands.</summary>
     public void Feed(InputState input)
     {
-        bool held = _held;
-        if (_releaseOwed) { held = false; _releaseOwed = false; }
-        else if (_pressLatched && !_held) { held = true; _releaseOwed = true; } // pressed and released between ticks
-        _pressLatched = false;
-        input.SetPointer(_pointer, held);
-        if (_back) input.PressBack();
+        if (_edges.TryDequeue(out var e)) input.SetPointer(e.At, e.Down);
+        else input.SetPointer(_pointer, _held);
+        // One back press per tick, so a double tap pauses and resumes.
+        if (_backs > 0) { input.PressBack(); _backs--; }
+        input.SetWindowFocused(_focused);
         if (_typed.Length > 0 || _backspace || _enter) input.Type(_typed.ToString(), _backspace, _enter);
         _typed.Clear();
-        _back = _backspace = _enter = false;
+        _backspace = _enter = false;
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 }

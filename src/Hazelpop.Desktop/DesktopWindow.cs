@@ -25,6 +25,7 @@ public sealed class DesktopWindow : IDisposable
 {
     readonly RaylibAudioDevice? _audio;
     bool _open;
+    bool _fullscreen;
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
@@ -44,8 +45,9 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
         FitToMonitor();
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         Renderer = new RaylibRenderer(options.FontPath);
+        Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 
@@ -129,12 +131,14 @@ public sealed class DesktopWindow : IDisposable
         if (refresh < 30 || refresh > 500) refresh = 60;
         double minFrame = 1.0 / refresh;
         long frame = 0;
+        engine.Display.Report(_fullscreen);
+        engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
         while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             var map = CurrentMap;
             Input.Poll(map);
+            if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
             if (frames != null) TickOnce(engine);
@@ -168,12 +172,22 @@ public sealed class DesktopWindow : IDisposable
         return shotOk;
     }
 
+    void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
     string? _lastTickError;
     int _tickErrorRepeats;
+
+    /// <summary>Runs after the window's input is handed to the engine and before each tick (an auto-player's hook).</summary>
+    public Action<Engine>? BeforeTick;
 
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        BeforeTick?.Invoke(engine);
         try { engine.Tick(); }
         catch (Exception e)
         {
@@ -206,6 +220,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        Input.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }

@@ -35,6 +35,15 @@ public static class GameEntry
     {
         Board.GlobalData.gameMode = Board.GameMode.PUZZLE_MODE;
         Board.GlobalData.Level = level;
+        // As the map's play dialog would: the clock reads the level last chosen.
+        Play.Time_Manager.tiLevel = level;
+    }
+
+    /// <summary>Opens an endless game directly (the --endless flag), at stage 1 as the home screen's endless button does.</summary>
+    public static void PrepareEndless()
+    {
+        Board.GlobalData.gameMode = Board.GameMode.ENDLESS_MODE;
+        Board.GlobalData.Level = 1;
     }
 
     /// <summary>The build settings the executable read; the online and ads code take their addresses from here.</summary>
@@ -44,7 +53,7 @@ public static class GameEntry
 /// <summary>Where the game's services are: never shown to the player.</summary>
 public sealed record GameSettings
 {
-    public string AccountServerUrl { get; init; } = "http://localhost:5080/";
+    public string AccountServerUrl { get; init; } = Online.AccountServerAddress.Default;
     public string ProbeHost { get; init; } = "localhost";
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();

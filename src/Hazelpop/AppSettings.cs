@@ -13,7 +13,7 @@ public sealed class AppSettings
 {
     public const string FileName = "hazelpop.settings.json";
 
-    public string AccountServerUrl { get; set; } = "http://localhost:5080/";
+    public string AccountServerUrl { get; set; } = Hazelpop.Game.Online.AccountServerAddress.Default;
     public string ProbeHost { get; set; } = "localhost";
     /// <summary>Advertising identifiers and placement names, by name.</summary>
     public Dictionary<string, string> Ads { get; set; } = new();
@@ -87,9 +87,9 @@ public sealed class AppSettings
 
     void Validate(string where)
     {
-        if (!Uri.TryCreate(AccountServerUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
-            throw new SettingsException($"{where}: the account server URL must be an absolute http or https URL, not \"{AccountServerUrl}\".");
-        if (!AccountServerUrl.EndsWith('/')) AccountServerUrl += "/"; // operation names are appended to it
+        // Operation names are appended to it, and passwords travel in its bodies: http only to this machine.
+        if (Hazelpop.Game.Online.AccountServerAddress.Problem(AccountServerUrl) is { } problem)
+            throw new SettingsException($"{where}: {problem}.");
         if (string.IsNullOrWhiteSpace(ProbeHost) || Uri.CheckHostName(ProbeHost) == UriHostNameType.Unknown)
             throw new SettingsException($"{where}: the probe host \"{ProbeHost}\" is not a host name or address.");
         if (Width < 120 || Width > 16384 || Height < 200 || Height > 16384)

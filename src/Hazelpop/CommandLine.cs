@@ -15,6 +15,8 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool Endless { get; private set; }
+    public bool AutoPlay { get; private set; }
     /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
     public int? DemoShots { get; private set; }
 
@@ -27,6 +29,8 @@ public sealed class CommandLine
           --fullscreen        start full screen (F11 toggles it while playing)
           --scene NAME        open the scene NAME first
           --level N           play puzzle level N (1-300) straight away
+          --endless           play an endless game straight away
+          --autoplay          let the auto-player play the level (with --level or --endless)
           --seed N            fix the random seed, for repeatable runs
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame
@@ -73,6 +77,8 @@ public sealed class CommandLine
                     if (cl.Scene.Length == 0) throw new UsageException("--scene needs a scene name.");
                     break;
                 case "--level": cl.Level = Int(1, Hazelpop.Game.Board.GlobalData.LAST_LEVEL); break;
+                case "--endless": NoValue(); cl.Endless = true; break;
+                case "--autoplay": NoValue(); cl.AutoPlay = true; break;
                 case "--seed": cl.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": cl.Frames = Int(1, 10_000_000); break;
                 case "--screenshot":
@@ -88,6 +94,9 @@ public sealed class CommandLine
         if (cl.Width.HasValue != cl.Height.HasValue) throw new UsageException("--width and --height go together.");
         if (cl.Level != null && cl.Scene != null && cl.Scene != "GameScene")
             throw new UsageException("--level opens \"GameScene\"; it cannot be combined with another --scene.");
+        if (cl.Endless && cl.Level != null) throw new UsageException("--endless and --level each open a game: give one of them.");
+        if (cl.Endless && cl.Scene != null && cl.Scene != "GameScene")
+            throw new UsageException("--endless opens \"GameScene\"; it cannot be combined with another --scene.");
         return cl;
     }
 }

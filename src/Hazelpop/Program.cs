@@ -29,8 +29,8 @@ namespace Hazelpop
 
             GameEntry.RegisterScenes();
             // Until the home scene and the map exist, a plain start opens the first puzzle level.
-            int? startLevel = cl.Level ?? (cl.Scene == null && !SceneManager.IsRegistered(HomeScene) ? 1 : null);
-            string scene = startLevel != null ? GameScene : cl.Scene ?? HomeScene;
+            int? startLevel = cl.Level ?? (cl.Scene == null && !cl.Endless && !SceneManager.IsRegistered(HomeScene) ? 1 : null);
+            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? HomeScene;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -86,6 +86,14 @@ namespace Hazelpop
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
+                if (cl.Endless) GameEntry.PrepareEndless();
+                if (cl.AutoPlay)
+                {
+                    // The planner plays through the pointer, tick by tick, wherever a level is in play.
+                    var driver = new Hazelpop.AutoPlay.AutoPlayDriver();
+                    window.BeforeTick = e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
+                    engine.Log.Info("Auto-player on");
+                }
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

@@ -65,4 +65,31 @@ public sealed class DesktopInputTests
         Assert.False(t2.Back || t2.Backspace || t2.Enter);
         Assert.Equal("", t2.Typed);
     }
+
+    [Fact]
+    public void Edges_between_two_ticks_reach_the_game_in_order_each_at_its_own_point()
+    {
+        using var host = new HeadlessHost();
+        var input = new DesktopInput();
+        var a = new Vector2(120, 300); var b = new Vector2(200, 420); var c = new Vector2(60, 80);
+        // A drag and a second tap, all between two ticks.
+        input.Edge(true, a); input.Edge(false, b); input.Edge(true, c); input.Edge(false, c);
+        var seen = new List<(bool Down, bool Up, Vector2 At)>();
+        for (int i = 0; i < 5; i++)
+        {
+            var t = Tick(host, input);
+            seen.Add((t.Down, t.Up, host.Engine.Input.PointerPosition));
+        }
+        Assert.Equal(new[] { (true, false, a), (false, true, b), (true, false, c), (false, true, c), (false, false, c) }, seen);
+    }
+
+    [Fact]
+    public void Two_escape_taps_in_one_frame_are_two_back_presses()
+    {
+        using var host = new HeadlessHost();
+        var input = new DesktopInput();
+        input.Key(Raylib_cs.KeyboardKey.Escape);
+        input.Key(Raylib_cs.KeyboardKey.Escape);
+        Assert.Equal(new[] { true, true, false }, new[] { Tick(host, input).Back, Tick(host, input).Back, Tick(host, input).Back });
+    }
 }

@@ -258,6 +258,35 @@ public sealed class RunningGame : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>
+    /// A click with no hold at all: press and release go to the X server in one request batch, so the
+    /// game sees both between two of its frames (as with a touchpad tap).
+    /// </summary>
+    public void InstantClick(float x, float y)
+    {
+        var (id, px, py) = ToWindow(x, y);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1", "mouseup", "1");
+    }
+
+    /// <summary>A key pressed and released at once (an X keysym name such as "Escape").</summary>
+    public void InstantKey(string key)
+    {
+        var id = WindowId();
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("keydown", key, "keyup", key);
+    }
+
+    (string Id, int X, int Y) ToWindow(float x, float y)
+    {
+        var id = WindowId();
+        var geometry = Xdotool("getwindowgeometry", "--shell", id);
+        int w = int.Parse(Field(geometry, "WIDTH")), h = int.Parse(Field(geometry, "HEIGHT"));
+        float s = Math.Min(w / 480f, h / 800f), ox = (w - 480 * s) / 2, oy = (h - 800 * s) / 2;
+        return (id, (int)MathF.Round(ox + x * s), (int)MathF.Round(oy + (800 - y) * s));
+    }
+
     static string Field(string shell, string name) =>
         shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim();
 

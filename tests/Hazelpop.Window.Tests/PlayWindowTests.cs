@@ -115,4 +115,51 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
                 if (idle.AtReference(x, y) != shot.AtReference(x, y)) differ++;
         Assert.True(differ > 20, $"the shots panel is the same after the click ({differ} pixels differ)");
     }
+
+    /// <summary>Opens level 60, waits for play, acts once, and returns the window a second later.</summary>
+    Png PlayAndAct(string name, Action<RunningGame>? act)
+    {
+        using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, name);
+        Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
+        Thread.Sleep(5000); // the pan and the ready-go
+        act?.Invoke(game);
+        Thread.Sleep(1500);
+        var run = game.Stop(TimeSpan.FromSeconds(30));
+        output.WriteLine($"screenshot: {run.PngPath}");
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        return Png.Load(run.PngPath);
+    }
+
+    static void AssertPaused(Png img)
+    {
+        GameArt.EnsureLoaded();
+        var panel = img.AtReference(110, 470);
+        Assert.True(Near(panel, Centre(GameArt.Panel, Color.White), 45), $"pause panel {panel}");
+    }
+
+    [Theory]
+    [InlineData("pause-button")]
+    [InlineData("escape")]
+    public void An_instant_click_or_key_tap_pauses_the_level(string how)
+    {
+        var img = PlayAndAct("level-60-instant-" + how, g =>
+        {
+            if (how == "escape") g.InstantKey("Escape");
+            else g.InstantClick(442, 38);
+        });
+        AssertPaused(img);
+    }
+
+    [Fact]
+    public void An_instant_click_in_the_field_fires_a_shot()
+    {
+        var idle = PlayAndAct("level-60-instant-idle", null);
+        var shot = PlayAndAct("level-60-instant-shot", g => g.InstantClick(240, 460));
+        int differ = 0;
+        for (int y = 14; y < 46; y++)
+            for (int x = 200; x < 280; x++)
+                if (idle.AtReference(x, y) != shot.AtReference(x, y)) differ++;
+        Assert.True(differ > 20, $"the shots panel is the same after the instant click ({differ} pixels differ)");
+    }
 }

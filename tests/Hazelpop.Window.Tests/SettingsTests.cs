@@ -21,7 +21,7 @@ public sealed class SettingsTests : IDisposable
         var s = AppSettings.Load(Write("""
             {
               // comments are allowed
-              "AccountServerUrl": "https://accounts.example.test/api",
+              "AccountServerUrl": "https://accounts.example.test/api/",
               "ProbeHost": "probe.example.test",
               "Leaderboards": { "Puzzle": "lb_p", "Endless": "lb_e" },
               "Ads": { "BannerPlacement": "b1" },
@@ -29,7 +29,7 @@ public sealed class SettingsTests : IDisposable
               "Width": 600, "Height": 900,
             }
             """));
-        Assert.Equal("https://accounts.example.test/api/", s.AccountServerUrl); // operation names are appended to it
+        Assert.Equal("https://accounts.example.test/api/", s.AccountServerUrl);
         Assert.Equal(600, s.Width);
 
         s.ApplyEnvironment(new Hashtable
@@ -62,13 +62,27 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(480, s.Width);
         Assert.Equal(800, s.Height);
         Assert.False(s.Fullscreen);
-        Assert.EndsWith("/", s.AccountServerUrl);
+        Assert.Equal("http://localhost:5080/api/", s.AccountServerUrl);
+    }
+
+    [Theory]
+    [InlineData("http://localhost:5080/api/")]
+    [InlineData("http://127.0.0.1:5080/api/")]
+    [InlineData("http://[::1]:5080/api/")]
+    [InlineData("https://accounts.example.test/api/")]
+    public void Plain_http_is_accepted_for_this_machine_only(string url)
+    {
+        var path = Write($"{{ \"AccountServerUrl\": \"{url}\" }}");
+        Assert.Equal(url, AppSettings.Load(path).AccountServerUrl);
     }
 
     [Theory]
     [InlineData("{ \"AccountServerUrl\": ", "AccountServerUrl")]                 // cut short
     [InlineData("{ \"AcountServerUrl\": \"http://x/\" }", "AcountServerUrl")]     // a misspelt key is not ignored
     [InlineData("{ \"AccountServerUrl\": \"ftp://x/\" }", "http or https")]
+    [InlineData("{ \"AccountServerUrl\": \"https://accounts.example.test/api\" }", "must end with \"/\"")]  // operation names are appended to it
+    [InlineData("{ \"AccountServerUrl\": \"http://accounts.example.test/api/\" }", "https://")]               // passwords in clear
+    [InlineData("{ \"AccountServerUrl\": \"http://10.0.0.5:5080/api/\" }", "https://")]
     [InlineData("{ \"ProbeHost\": \"no such host!\" }", "probe host")]
     [InlineData("{ \"Width\": 10 }", "window size")]
     public void A_broken_file_is_reported_with_its_name(string json, string expected)

@@ -134,7 +134,7 @@ public static class GamePlayer
         && gc._flyingBubbles.Count == 0 && !gc.needUpdateBullet
         && !board.needUpdateMoving && !board.needUpdateBoard && board._lastFlyingBubble == null && board._nextProcessList.Count == 0;
 
-    static Vector2 AimPoint(Camera cam, Vector3 from, double angleDeg)
+    public static Vector2 AimPoint(Camera cam, Vector3 from, double angleDeg)
     {
         float a = (float)(angleDeg * Math.PI / 180);
         var target = from + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * AimReach;
@@ -142,7 +142,7 @@ public static class GamePlayer
     }
 
     /// <summary>The velocity the controller gives a shot released at the screen point for this angle.</summary>
-    static Vector2 VelocityFor(GameplayController gc, Camera cam, Vector3 from, double angleDeg)
+    public static Vector2 VelocityFor(GameplayController gc, Camera cam, Vector3 from, double angleDeg)
     {
         var p = cam.ScreenToWorld(AimPoint(cam, from, angleDeg));
         float a = gc.AimAngle(p);

@@ -204,29 +204,36 @@ public class Bubble : Behaviour
     public void UpdateMove()
     {
         if (!isMoving) return;
-        const float R = BUBBLE_RADIUS;
         var p = Transform.Position;
         p.X += velocity.X;
         Transform.Position = p;
         if (motionDelegate != null)
         {
             int hit = motionDelegate(p, this);
-            if (hit == 1)
-            {
-                velocity.X = -velocity.X;
-                p.X = GameplayController.LeftWall + R * 0.5f;
-                Transform.Position = p;
-            }
-            else if (hit == 2)
-            {
-                velocity.X = -velocity.X;
-                p.X = GameplayController.RightWall - R * 0.5f;
-                Transform.Position = p;
-            }
+            if (BounceOffWall(hit, ref p, ref velocity)) Transform.Position = p;
         }
         p.Y += velocity.Y;
         Transform.Position = p;
         if (motionDelegate != null && motionDelegate(p, this) == 4) StartCoroutine(kill());
+    }
+
+    static bool BounceOffWall(int hit, ref Vector3 p, ref Vector2 v)
+    {
+        const float R = BUBBLE_RADIUS;
+        // Above the top wall the test answers "top" before the sides; the side walls hold there too.
+        if (hit == 3) hit = p.X < GameplayController.LeftWall + R * 0.5f ? 1 : p.X > GameplayController.RightWall - R * 0.5f ? 2 : 0;
+        if (hit == 1) { v.X = -v.X; p.X = GameplayController.LeftWall + R * 0.5f; return true; }
+        if (hit == 2) { v.X = -v.X; p.X = GameplayController.RightWall - R * 0.5f; return true; }
+        return false;
+    }
+
+    /// <summary>One flight step of a point as <see cref="UpdateMove"/> makes it, against a wall test; true when it left at the bottom.</summary>
+    public static bool FlightStep(ref Vector3 p, ref Vector2 v, Func<Vector3, int> walls)
+    {
+        p.X += v.X;
+        BounceOffWall(walls(p), ref p, ref v);
+        p.Y += v.Y;
+        return walls(p) == 4;
     }
 
     // ---- links ----

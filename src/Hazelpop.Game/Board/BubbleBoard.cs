@@ -41,12 +41,22 @@ public class BubbleBoard : IBubbleBoard
     HashSet<Bubble> _hangingSet = new();
     HashSet<Bubble> _handledThisStep = new();
 
+    // Cell index: the bubble of _bubbleList in each cell, so that a lookup need not scan the list. The board's
+    // own operations keep it in step; a list changed from outside (another count) is indexed again on the
+    // next lookup.
+    Dictionary<long, Bubble> _cells = new();
+    List<Bubble>? _indexedList;
+    int _indexedCount = -1;
+
     public override void Awake()
     {
         // Copies made from a template must not share these with it.
         _containerSet = new HashSet<Bubble>();
         _hangingSet = new HashSet<Bubble>();
         _handledThisStep = new HashSet<Bubble>();
+        _cells = new Dictionary<long, Bubble>();
+        _indexedList = null;
+        _indexedCount = -1;
     }
 
     public override void Start()
@@ -59,7 +69,7 @@ public class BubbleBoard : IBubbleBoard
     GameplayController? FindController() =>
         Engine.FindObjectOfType<GameplayController>() ?? Engine.FindObjectOfType<GameplayController>(includeInactive: true);
 
-    GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
+    protected GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
 
     // ---- IBubbleBoard ----
 
@@ -92,6 +102,17 @@ public class BubbleBoard : IBubbleBoard
         currentLoadState = 0;
     }
 
+    // ---- what the endless board does differently ----
+
+    /// <summary>The highest grid row; a shot caught above it belongs to it.</summary>
+    protected virtual int TopRow => 0;
+    /// <summary>Whether a shot above the board's own height attaches (the puzzle ceiling).</summary>
+    protected virtual bool AttachesAboveBoard => true;
+    /// <summary>The rows whose bubbles hold the field up.</summary>
+    protected virtual bool IsRootRow(int y) => y == 0;
+    /// <summary>The combo after a plain shot that bursts a group.</summary>
+    protected virtual int NextCombo(int combo) => combo + 1;
+
     // ---- grid ----
 
     bool StartWithLeft => mapData != null && mapData.isStartWithLeft;
@@ -118,7 +139,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>Horizontal offset of the board that centres the level's layout.</summary>
-    public float GetMapDisplacement()
+    public virtual float GetMapDisplacement()
     {
         var data = mapData!.BubbleData;
         if (mapData.isStartWithLeft)
@@ -201,7 +222,9 @@ public class BubbleBoard : IBubbleBoard
         }
         b._positionX = x;
         b._positionY = y;
+        SyncCellIndex();
         _bubbleList.Add(b);
+        Indexed(b);
         SetBubbleLinks(b);
         return b;
     }
@@ -219,15 +242,46 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
+    /// <summary>The bubble of the list in cell (x, y) that still exists, or none.</summary>
     public Bubble? GetBubbleAtGrid(int x, int y)
     {
+        SyncCellIndex();
+        return _cells.TryGetValue(CellKey(x, y), out var b) && b._positionX == x && b._positionY == y && b.IsAlive() ? b : null;
+    }
+
+    static long CellKey(int x, int y) => ((long)y << 32) | (uint)x;
+
+    void SyncCellIndex()
+    {
         var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
+        if (ReferenceEquals(list, _indexedList) && list.Count == _indexedCount) return;
+        _cells.Clear();
+        // From the end, so that the first bubble of the list holds its cell, as a scan would find it.
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             var b = list[i];
-            if (b._positionX == x && b._positionY == y && b.IsAlive()) return b;
+            if (b.IsAlive()) _cells[CellKey(b._positionX, b._positionY)] = b;
         }
-        return null;
+        _indexedList = list;
+        _indexedCount = list.Count;
+    }
+
+    // After a bubble joined the list at its cell.
+    void Indexed(Bubble b)
+    {
+        _cells[CellKey(b._positionX, b._positionY)] = b;
+        _indexedCount = _bubbleList.Count;
+    }
+
+    /// <summary>Takes a bubble off the board's list and out of the cell index.</summary>
+    protected bool RemoveFromBoard(Bubble b)
+    {
+        SyncCellIndex();
+        if (!_bubbleList.Remove(b)) return false;
+        long key = CellKey(b._positionX, b._positionY);
+        if (_cells.TryGetValue(key, out var at) && ReferenceEquals(at, b)) _cells.Remove(key);
+        _indexedCount = _bubbleList.Count;
+        return true;
     }
 
     // World position of a board bubble without a matrix per bubble when the board is plain.
@@ -279,7 +333,7 @@ public class BubbleBoard : IBubbleBoard
 
     static bool IsPlainDrawable(Bubble b) => b.ID >= 1 && b.ID <= 10 && b.IsAlive();
 
-    public void UpdateBoardedBubbles()
+    public virtual void UpdateBoardedBubbles()
     {
         bool plain = PlainBoard(out var origin);
         lowestBubblePos = origin.Y;
@@ -299,7 +353,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>One scroll step towards the height at which the lowest row rests.</summary>
-    public void UpdateMoving()
+    public virtual void UpdateMoving()
     {
         float depth = -lowestBubbleY * R;
         float target = GameplayController.TopLimit - GameplayController.BotLimit <= depth
@@ -353,14 +407,11 @@ public class BubbleBoard : IBubbleBoard
         var ctrl = Controller;
         if (ctrl == null) return;
         var flying = ctrl._flyingBubbles;
-        float boardY = Transform.Position.Y;
         for (int i = 0; i < flying.Count; i++)
         {
             var f = flying[i];
             if (!f.IsAlive()) continue;
-            var fp = f.Transform.Position;
-            if (fp.Y < lowestBubblePos - R) continue;
-            if (fp.Y > boardY || MeetAnyBubble(fp))
+            if (TouchesField(f.Transform.Position))
             {
                 AddFlyingBubble(f);
                 return;
@@ -368,15 +419,101 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    (int col, int row) CellOf(Bubble b)
+    (int col, int row) CellAt(Vector3 world)
     {
-        var local = b.Transform.LocalPosition;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(world, inv);
         int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
         // A shot caught just above the ceiling belongs to the top row, not to a row over it.
-        if (row > 0) row = 0;
+        if (row > TopRow) row = TopRow;
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
+        ColumnsBetweenWalls(row, out int first, out int last);
+        return (Math.Clamp(col, first, last), row);
+    }
+
+    /// <summary>
+    /// The cells of row y that a shot may take: cells of the row (0 to 10, or 0 to 9 in a shifted row) whose
+    /// centre lies between the walls, where the rounding of a bubble that bounced off them can put it.
+    /// </summary>
+    public void ColumnsBetweenWalls(int y, out int first, out int last)
+    {
+        float off = Transform.Position.X + (IsFullRow(y) ? 0 : R / 2);
+        int top = IsFullRow(y) ? 10 : 9;
+        first = Math.Max(0, (int)MathF.Ceiling((GameplayController.LeftWall - WallSlack - off) / R));
+        last = Math.Min(top, (int)MathF.Floor((GameplayController.RightWall + WallSlack - off) / R));
+        // A board moved away from the walls still lands on its own row.
+        if (first > last) { first = 0; last = top; }
+    }
+
+    /// <summary>How far past a wall line a cell centre may lie and still count as between the walls.</summary>
+    public const float WallSlack = 1e-3f;
+
+    // Mirrors a point beyond the side walls back into the field, as a bounce there would have.
+    static bool FoldIntoWalls(ref float x)
+    {
+        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
+        bool flipped = false;
+        for (int i = 0; i < 8 && (x < left || x > right); i++)
+        {
+            x = x < left ? 2 * left - x : 2 * right - x;
+            flipped = !flipped;
+        }
+        x = Math.Clamp(x, left, right);
+        return flipped;
+    }
+
+    /// <summary>
+    /// The free cell a shot touching the field at this world point settles into: it steps back along
+    /// its path, bouncing off the side walls, until the cell under it is free.
+    /// </summary>
+    public (int col, int row) LandingCell(Vector3 world, ref Vector2 velocity)
+    {
+        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
+        if (FoldIntoWalls(ref world.X)) velocity.X = -velocity.X;
+        var step = new Vector3(velocity.X, velocity.Y, 0) / 10f;
+        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
+        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
+        var p = world;
+        var (col, row) = CellAt(p);
+        int guard = 0;
+        while (GetBubbleAtGrid(col, row) != null)
+        {
+            // A path with no downward part could bounce along a full row for ever: step straight down then.
+            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
+            p -= step;
+            if (p.X <= left) { p.X = left; step.X = -step.X; }
+            else if (p.X >= right) { p.X = right; step.X = -step.X; }
+            (col, row) = CellAt(p);
+        }
         return (col, row);
+    }
+
+    /// <summary>The board's landing test for a flying bubble at this world point.</summary>
+    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && ((AttachesAboveBoard && p.Y > Transform.Position.Y) || MeetAnyBubble(p));
+
+    /// <summary>
+    /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
+    /// and attached by the same rules; false when it would leave the field at the bottom.
+    /// </summary>
+    public override bool PredictLanding(Vector3 from, Vector2 velocity, out Vector3 landing)
+    {
+        landing = default;
+        if (velocity == Vector2.Zero) return false;
+        UpdateBoardedBubbles();
+        var p = from;
+        var v = velocity;
+        for (int i = 0; i < 4000; i++)
+        {
+            if (Bubble.FlightStep(ref p, ref v, GameplayController.WallTest)) return false;
+            if (TouchesField(p))
+            {
+                var (col, row) = LandingCell(p, ref v);
+                landing = Vector3.Transform(CellCentre(col, row), Transform.WorldMatrix);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Snaps a landed shot into a free cell, links it, ripples the touch and fires thunder and plasma.</summary>
@@ -390,28 +527,14 @@ public class BubbleBoard : IBubbleBoard
         b.GameObject.Tag = "bubble";
         b.Transform.SetParent(Transform, true);
 
-        // Step back along the path until the cell is free.
-        var step = new Vector3(b.velocity.X, b.velocity.Y, 0) / 10f;
-        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
-        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
-        var (col, row) = CellOf(b);
-        int guard = 0;
-        while (GetBubbleAtGrid(col, row) != null)
-        {
-            // A path with no downward part could bounce along a full row for ever: step straight down then.
-            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
-            var p = b.Transform.Position - step;
-            if (p.X <= left) { p.X = left; step.X = -step.X; }
-            else if (p.X >= right) { p.X = right; step.X = -step.X; }
-            b.Transform.Position = p;
-            (col, row) = CellOf(b);
-        }
-
+        var (col, row) = LandingCell(b.Transform.Position, ref b.velocity);
         b.Transform.LocalPosition = CellCentre(col, row);
         b._positionX = col;
         b._positionY = row;
         SetBubbleLinks(b);
+        SyncCellIndex();
         _bubbleList.Insert(0, b);
+        Indexed(b);
 
         var anim = b.PartAnimator();
         if (anim != null)
@@ -545,7 +668,7 @@ public class BubbleBoard : IBubbleBoard
                 if (_connectedList.Count < 3) ctrl.SetComboCount(0);
                 else
                 {
-                    ctrl.SetComboCount(ctrl.ComboCount + 1);
+                    ctrl.SetComboCount(NextCombo(ctrl.ComboCount));
                     ctrl.GiveComboReward(false, 1);
                     AppendUnlessQueued(_connectedList);
                 }
@@ -586,7 +709,7 @@ public class BubbleBoard : IBubbleBoard
             if (!c.IsAlive() || c.KillID != 0) continue;
             // A bubble queued twice (bomb over thunder, a plasma bubble) bursts, and frees its squirrel, once.
             if (!handled.Add(c)) continue;
-            if (!c.isFreezed) _bubbleList.Remove(c);
+            if (!c.isFreezed) RemoveFromBoard(c);
             if (c.special == 1) ctrl.IncreaseSquirrel();
             _nextProcessList.Remove(c);
             c.DisconnectBubble(true);
@@ -604,7 +727,7 @@ public class BubbleBoard : IBubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive() || r.ID == 13 || (r._positionY != 0 && r.ID != 15)) continue;
+            if (!r.IsAlive() || r.ID == 13 || (!IsRootRow(r._positionY) && r.ID != 15)) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
             if (!hangingSet.Add(r)) continue;
@@ -625,7 +748,7 @@ public class BubbleBoard : IBubbleBoard
             for (int i = 0; i < falling.Count; i++)
             {
                 var d = falling[i];
-                _bubbleList.Remove(d);
+                RemoveFromBoard(d);
                 if (!d.IsAlive()) continue;
                 if (d.special == 1) ctrl.IncreaseSquirrel();
                 d.DisconnectBubble(false);
@@ -692,6 +815,9 @@ public class BubbleBoard : IBubbleBoard
         var ctrl = Controller;
         var copy = new List<Bubble>(_bubbleList);
         _bubbleList.Clear();
+        _cells.Clear();
+        _indexedCount = 0;
+        _indexedList = _bubbleList;
         for (int i = 0; i < copy.Count; i++)
         {
             var d = copy[i];
@@ -702,7 +828,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>An empty board wins; a board with bubbles and no shot left loses.</summary>
-    public void UpdateWinLose()
+    public virtual void UpdateWinLose()
     {
         var ctrl = Controller;
         if (ctrl == null) return;

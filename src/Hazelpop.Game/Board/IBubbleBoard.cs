@@ -15,4 +15,6 @@ public abstract class IBubbleBoard : Behaviour
     public virtual int GetRandomColor() => 0;
     public virtual void DropEveryThing() { }
     public virtual bool MeetAnyBubble(Vector3 pos) => false;
+    /// <summary>Where a shot fired from a point with a velocity would settle on this board, if it lands.</summary>
+    public virtual bool PredictLanding(Vector3 from, Vector2 velocity, out Vector3 landing) { landing = default; return false; }
 }

@@ -8,6 +8,8 @@ public class MapData
 {
     public const int COLUMNS = 21;
     public const int RANDOM_COLOR_CODE = 18;
+    /// <summary>The most rows a level file may have: far above any designed level, low enough to load at once.</summary>
+    public const int MAX_ROWS = 1000;
 
     public bool isStartWithLeft;
     public int MapSizeY;
@@ -30,6 +32,8 @@ public class MapData
         int rows = table.GetLength(0);
         var data = new List<int[]>();
         if (rows == 0) throw Fail(path, 0, -1, "the file has no rows");
+        if (rows > MAX_ROWS)
+            throw Fail(path, MAX_ROWS, -1, $"the file has {rows.ToString(CultureInfo.InvariantCulture)} rows; a level has at most {MAX_ROWS.ToString(CultureInfo.InvariantCulture)}");
 
         // The first file row is the lowest grid row; its rightmost bubble decides the parity.
         bool startWithLeft = false;

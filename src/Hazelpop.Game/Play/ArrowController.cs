@@ -24,8 +24,23 @@ public class ArrowController : Behaviour
     public bool stopped;
     public int needExtend;
     public float bounceY;
+    /// <summary>A faint bullet in the cell where the shot will land.</summary>
+    public GameObject? ghost;
+    /// <summary>The player's choice, stored under <see cref="GhostPrefKey"/> (on unless switched off).</summary>
+    public static bool ShowGhost = true;
+    public const string GhostPrefKey = "LandingGhost";
 
     public const float DotSpacing = 0.2f;
+
+    public override void Awake() => ShowGhost = Engine.Prefs.GetInt(GhostPrefKey, 1) != 0;
+
+    /// <summary>Switches the landing ghost on or off and remembers the choice on this device.</summary>
+    public static void StoreShowGhost(Prefs prefs, bool on)
+    {
+        ShowGhost = on;
+        prefs.SetInt(GhostPrefKey, on ? 1 : 0);
+        prefs.Save();
+    }
 
     public override void Start()
     {
@@ -68,6 +83,7 @@ public class ArrowController : Behaviour
             if (stopped) { dot.SetActive(false); continue; }
             dot.SetActive(CheckPos(dot.Transform.Position));
         }
+        UpdateGhost();
         if (extender == null) return;
         if (needExtend == 0)
         {
@@ -75,8 +91,14 @@ public class ArrowController : Behaviour
             return;
         }
 
-        // The reflected dots are judged where the last placing left them; the next update judges this one.
+        // Placed first and judged where it now stands, so the reflection always follows the current aim.
         const float half = Bubble.BUBBLE_RADIUS / 2;
+        var et = extender.Transform;
+        float x = needExtend == 1 ? GameplayController.RightWall - half : GameplayController.LeftWall + half;
+        et.Position = new Vector3(x, bounceY, et.Position.Z);
+        var e = Transform.EulerAngles;
+        et.EulerAngles = new Vector3(e.X, e.Y, 180 - e.Z);
+
         var board = Board;
         bool blocked = false;
         for (int i = 0; i < extenderParts.Count; i++)
@@ -89,13 +111,38 @@ public class ArrowController : Behaviour
             else if (p.X < GameplayController.LeftWall + half || p.X > GameplayController.RightWall - half) dot.SetActive(false);
             else dot.SetActive(true);
         }
-
-        var et = extender.Transform;
-        float x = needExtend == 1 ? GameplayController.RightWall - half : GameplayController.LeftWall + half;
-        et.Position = new Vector3(x, bounceY, et.Position.Z);
-        var e = Transform.EulerAngles;
-        et.EulerAngles = new Vector3(e.X, e.Y, 180 - e.Z);
         extender.SetActive(true);
+    }
+
+    /// <summary>
+    /// Puts the ghost in the cell where a shot at the guide's aim would settle, found by flying it with
+    /// the board's own rules; hidden when switched off, or when the shot would not land.
+    /// </summary>
+    void UpdateGhost()
+    {
+        if (ghost == null) return;
+        var gc = gameplayController;
+        var board = Board;
+        var bullet = gc?._loadedBubble;
+        bool show = ShowGhost && gc != null && board != null && bullet.IsAlive() && !bullet!.isMoving;
+        Vector3 at = default;
+        if (show)
+        {
+            var from = bullet!.Transform.Position;
+            show = board!.PredictLanding(from, gc!.ShotVelocity(Transform.EulerAngles.Z), out at);
+        }
+        ghost.SetActive(show);
+        if (!show) return;
+        ghost.Transform.Position = new Vector3(at.X, at.Y, ghost.Transform.Position.Z);
+        ghost.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        if (ghost.GetComponent<SpriteRenderer>() is { } sr && bullet!.GameObject.GetComponentInChildren<SpriteRenderer>() is { } bsr) sr.Sprite = bsr.Sprite;
+    }
+
+    /// <summary>Where the last recomputation put the ghost, when it shows.</summary>
+    public bool GhostShown(out Vector3 at)
+    {
+        at = ghost != null ? ghost.Transform.Position : default;
+        return ghost != null && ghost.ActiveSelf;
     }
 
     /// <summary>Whether a main-segment dot at this point shows; the first that fails ends the segment.</summary>

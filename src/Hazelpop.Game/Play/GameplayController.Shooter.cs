@@ -196,14 +196,20 @@ public partial class GameplayController
         }
     }
 
+    /// <summary>The velocity of a shot at aim angle a (degrees): 1/_FlyingSpeedDiv units per frame.</summary>
+    public Vector2 ShotVelocity(float a)
+    {
+        float theta = (90 - a) * 3.1415927f / 180f;
+        float s = _FlyingSpeedDiv;
+        return new Vector2(MathF.Sin(theta) / s, MathF.Cos(theta) / s);
+    }
+
     /// <summary>Fires the loaded bullet towards a world point at 1/_FlyingSpeedDiv units per frame.</summary>
     public void ShootBubble(Vector3 p)
     {
         float a = AimAngle(p);
         if (_shootArrow != null) _shootArrow.Transform.EulerAngles = new Vector3(0, 0, a);
-        float theta = (90 - a) * 3.1415927f / 180f;
-        float s = _FlyingSpeedDiv;
-        var v = new Vector2(MathF.Sin(theta) / s, MathF.Cos(theta) / s);
+        var v = ShotVelocity(a);
         var b = _loadedBubble;
         if (!b.IsAlive()) return;
         b!.velocity = v;

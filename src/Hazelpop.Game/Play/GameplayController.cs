@@ -69,10 +69,6 @@ public partial class GameplayController : Behaviour
     public List<Bubble> KillList = new();
     public List<Bubble> DropList = new();
 
-    /// <summary>The plain result line shown when the level ends (the full end panels come later).</summary>
-    public UIText? txtResultLine;
-    public GameObject? ResultPanel;
-
     // Scratch copy for walking the flying list while bubbles leave it.
     readonly List<Bubble> _flyingWalk = new();
     MotionDetectionDelegate? _motion;
@@ -80,7 +76,6 @@ public partial class GameplayController : Behaviour
 
     // Last values written into the HUD, so unchanged numbers make no new strings.
     int _shownScore = int.MinValue, _shownSquirrel = int.MinValue, _shownRequired = int.MinValue, _shownRemain = int.MinValue;
-    int _shownResultScore = int.MinValue;
 
     static GameMode Mode => GlobalData.gameMode;
 
@@ -268,13 +263,17 @@ public partial class GameplayController : Behaviour
     /// <summary>Wall test of a flying bubble: 3 top, 4 below the bottom (it leaves the flying list), 1 left, 2 right, 0 none.</summary>
     public int onBubbleMove(Vector3 position, Bubble b)
     {
+        int hit = WallTest(position);
+        if (hit == 4) _flyingBubbles.Remove(b);
+        return hit;
+    }
+
+    /// <summary>The wall test alone: 3 top, 4 below the bottom, 1 left, 2 right, 0 none.</summary>
+    public static int WallTest(Vector3 position)
+    {
         const float half = Bubble.BUBBLE_RADIUS / 2;
         if (position.Y > TopWall - half) return 3;
-        if (position.Y < BotWall + half)
-        {
-            _flyingBubbles.Remove(b);
-            return 4;
-        }
+        if (position.Y < BotWall + half) return 4;
         if (position.X < LeftWall + half) return 1;
         if (position.X > RightWall - half) return 2;
         return 0;
@@ -342,12 +341,6 @@ public partial class GameplayController : Behaviour
             StarBarProcess();
             needUpdateStar = false;
         }
-        // Points of bubbles still falling keep arriving after the end.
-        if (gameEnded && _resultIsVictory && txtResultLine != null && _shownResultScore != CurrentScore)
-        {
-            txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
-            _shownResultScore = CurrentScore;
-        }
     }
 
     /// <summary>Shows the endless danger countdown, rounded to hundredths.</summary>
@@ -366,51 +359,6 @@ public partial class GameplayController : Behaviour
         // (0.165f is 0.1650000066 and rounds up, 2.675f is 2.6749999523 and rounds down).
         decimal v = Math.Round((decimal)(double)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
         return v.ToString("0.##", CultureInfo.InvariantCulture);
-    }
-
-    bool _resultIsVictory;
-
-    /// <summary>Ends play with a plain result line; the full victory sequence comes with the end-of-level work.</summary>
-    public void AnnounceVictory()
-    {
-        if (Mode == GameMode.BONUS_MODE) return;
-        gameEnded = true;
-        if (Mode == GameMode.ENDLESS_MODE) gamePaused = true;
-        DisablePauseButton();
-        _resultIsVictory = true;
-        _displayingArrow = false;
-        _shootArrow?.GameObject.SetActive(false);
-        ResultPanel?.SetActive(true);
-        gameSceneController?.ShowResultButtons(Mode == GameMode.PUZZLE_MODE && GlobalData.Level < GlobalData.LAST_LEVEL);
-        if (txtResultLine != null)
-        {
-            txtResultLine.Text = "Level complete! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
-            _shownResultScore = CurrentScore;
-        }
-        Engine.Log.Info("Level " + GlobalData.Level.ToString(CultureInfo.InvariantCulture) + " won, score " + CurrentScore.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Ends play with the sorry line; the full defeat sequence comes with the end-of-level work.</summary>
-    public void AnnounceDefeated()
-    {
-        gameEnded = true;
-        DisablePauseButton();
-        _resultIsVictory = false;
-        _displayingArrow = false;
-        _shootArrow?.GameObject.SetActive(false);
-        sorryTextLose?.SetActive(Mode != GameMode.ENDLESS_MODE);
-        if (txtResultLine != null && Mode == GameMode.ENDLESS_MODE)
-        {
-            ResultPanel?.SetActive(true);
-            gameSceneController?.ShowResultButtons(false);
-            txtResultLine.Text = "Game over! Score " + CurrentScore.ToString(CultureInfo.InvariantCulture);
-        }
-        Engine.Log.Info("Level " + GlobalData.Level.ToString(CultureInfo.InvariantCulture) + " lost, score " + CurrentScore.ToString(CultureInfo.InvariantCulture));
-    }
-
-    void DisablePauseButton()
-    {
-        if (gameSceneController?.PauseButton is { } b) b.Interactable = false;
     }
 
     Camera? _camera;

@@ -8,6 +8,8 @@ namespace Hazelpop.Game.Play;
 public class SquirrelCounterController : Behaviour
 {
     public GameObject? faceTemplate;
+    /// <summary>The freed squirrel's figure that drops to the bottom of the screen (none: no figure).</summary>
+    public GameObject? littleSquirrelTemplate;
     public static SquirrelCounterController? instance;
 
     static SquirrelCounterController() => Engine.ResettingStatics += () => instance = null;
@@ -26,6 +28,7 @@ public class SquirrelCounterController : Behaviour
         var face = GameObject.Instantiate(faceTemplate, Transform, worldPositionStays: false);
         face.Transform.Position = worldPos;
         face.SetActive(true);
+        LittleSquirrelController.CreateFigure(littleSquirrelTemplate, worldPos);
     }
 }
 
@@ -52,12 +55,4 @@ public class SquirrelFaceController : Behaviour
         yield return new WaitForSeconds(5f);
         GameObject.Destroy(GameObject);
     }
-}
-
-/// <summary>Freed-squirrel figures; only the endless row's list is needed so far.</summary>
-public class LittleSquirrelController : Behaviour
-{
-    public static List<LittleSquirrelController> publicList = new();
-
-    static LittleSquirrelController() => Engine.ResettingStatics += () => publicList = new();
 }

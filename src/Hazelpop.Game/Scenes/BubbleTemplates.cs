@@ -55,4 +55,18 @@ public static class BubbleTemplates
         board.movingspeed = 0.03f;
         return go;
     }
+
+    /// <summary>The endless board, from the same place as the puzzle board (it moves half a cell right as it starts).</summary>
+    public static GameObject CreateEndlessBoardTemplate(GameObject bubbleTemplate)
+    {
+        var go = GameObject.CreateTemplate("BubbleBoardEndless");
+        go.Transform.LocalPosition = new Vector3(GameplayController.LeftWall, 0, 0);
+        var board = go.AddComponent<BubbleBoardEndless>();
+        board.BubbleTemplate = bubbleTemplate;
+        board.bubbleTypes = 4;
+        board.pullDownTime = 0;
+        board.moveBackTime = 0;
+        board.onWarning = false;
+        return go;
+    }
 }

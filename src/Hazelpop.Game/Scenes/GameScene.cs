@@ -10,7 +10,7 @@ namespace Hazelpop.Game.Scenes;
 /// The game scene: camera, backgrounds, launcher, aiming areas and guide, HUD and the play objects,
 /// with every value the editor would have set on them.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     /// <summary>Where the loaded bullet rests; the waiting one sits to its left.</summary>
     public static readonly Vector3 LoadedAt = new(0, -3.35f, 0);
@@ -58,8 +58,7 @@ public static class GameScene
         var bubbleTemplate = BubbleTemplates.CreateBubbleTemplate();
         gc.BubbleTemplate = bubbleTemplate;
         gc.ModePuzzleTemplate = BubbleTemplates.CreatePuzzleBoardTemplate(bubbleTemplate);
-        // Endless has its own board later; until then it plays on the puzzle board.
-        gc.ModeEndlessTemplate = null;
+        gc.ModeEndlessTemplate = BubbleTemplates.CreateEndlessBoardTemplate(bubbleTemplate);
 
         // ---- launcher ----
         var loaded = new GameObject("LoadedPosition");
@@ -103,6 +102,15 @@ public static class GameScene
         arrow.extender = extender;
         arrow.startPoint = loaded;
         arrow.gameplayController = gc;
+        // A faint copy of the bullet where the shot will settle; shown and hidden with the guide.
+        var ghost = new GameObject("LandingGhost");
+        ghost.Transform.SetParent(arrowGo.Transform, false);
+        var ghostSr = ghost.AddComponent<SpriteRenderer>();
+        ghostSr.Sprite = GameArt.BubbleSprites[0];
+        ghostSr.Color = Color.White.WithAlpha(0.45f);
+        ghostSr.SortingOrder = WorldSorting + 1;
+        ghost.SetActive(false);
+        arrow.ghost = ghost;
         arrowGo.SetActive(false);
         gc._shootArrow = arrow;
 
@@ -209,35 +217,7 @@ public static class GameScene
         readyGo.Transform.Position = new Vector3(0, 0.4f, -1);
         gc.ReadyGoText = readyGo;
 
-        var sorry = Ui("sorryTextLose", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 100));
-        Image(sorry, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
-        Text(Ui("SorryLabel", sorry.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 80)), "Out of shots", 40, Color.FromHex(0xC0392B));
-        // Until the win and lose panels come, the result lines offer a way on.
-        Button("RetryButton", sorry.Transform, new Vector2(0, -95), new Vector2(180, 64), "RETRY", gsc.RestartLevel);
-        sorry.SetActive(false);
-        gc.sorryTextLose = sorry;
-
-        var result = Ui("ResultLine", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(420, 100));
-        Image(result, GameArt.Panel, Cream.WithAlpha(0.95f)).Type = ImageType.Sliced;
-        var resultText = Text(Ui("txtResultLine", result.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80)), "", 32, Color.FromHex(0x2E7D32));
-        gsc.ResultRetryButton = Button("ResultRetryButton", result.Transform, new Vector2(-100, -95), new Vector2(180, 64), "RETRY", gsc.RestartLevel).GameObject;
-        gsc.NextLevelButton = Button("NextButton", result.Transform, new Vector2(100, -95), new Vector2(180, 64), "NEXT", gsc.NextLevel).GameObject;
-        result.SetActive(false);
-        gc.ResultPanel = result;
-        gc.txtResultLine = resultText;
-
-        // Pause overlay, above everything else.
-        var pauseCanvasGo = new GameObject("PauseCanvas");
-        pauseCanvasGo.AddComponent<Canvas>().SortingOrder = 10;
-        var pauseMenu = Ui("PauseMenu", pauseCanvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        pauseMenu.GetComponent<UIRect>()!.Stretch();
-        Image(pauseMenu, GameArt.White, Color.FromHex(0x10141C, 0.7f));
-        var pausePanel = Ui("PausePanel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(320, 230));
-        Image(pausePanel, GameArt.Panel, Color.White).Type = ImageType.Sliced;
-        Text(Ui("PausedLabel", pauseMenu.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(280, 70)), "PAUSED", 50, Ink);
-        Button("ResumeButton", pauseMenu.Transform, new Vector2(0, -20), new Vector2(220, 70), "RESUME", gsc.PauseGame, 30);
-        pauseMenu.SetActive(false);
-        gsc.PauseMenu = pauseMenu;
+        BuildPanels(gc, gsc, hud);
 
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
         var counterGo = new GameObject("SquirrelCounterTarget");
@@ -248,6 +228,8 @@ public static class GameScene
         faceTemplate.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
         faceTemplate.SetActive(false);
         counterCtl.faceTemplate = faceTemplate;
+        counterCtl.littleSquirrelTemplate = GameAnimations.CreateLittleSquirrelTemplate();
+        counterCtl.littleSquirrelTemplate.AddComponent<LittleSquirrelController>();
 
         DemoShooter.AttachIfRequested(gc);
     }

@@ -39,6 +39,7 @@ public sealed class Engine
     public Prefs Prefs { get; }
     public Resources Resources { get; }
     public AudioSystem Audio { get; }
+    public DisplayControl Display { get; } = new();
     /// <summary>No window: hover looks and the like are skipped.</summary>
     public bool Headless { get; }
 

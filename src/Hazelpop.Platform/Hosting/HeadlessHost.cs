@@ -103,6 +103,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressBack() => _back = true;
 
+    /// <summary>As if the window lost or got back the input focus, from the next tick on.</summary>
+    public void SetWindowFocused(bool focused) => Engine.Input.SetWindowFocused(focused);
+
     // ---- objects ----
 
     public T Find<T>() where T : class => Engine.FindObjectOfType<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");

@@ -28,6 +28,10 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
     public bool BackspaceDown { get; private set; }
     public bool EnterDown { get; private set; }
+    /// <summary>Whether the game's window has the input focus (always true with no window). Kept between ticks.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
 
     /// <summary>Sets the pointer for the coming tick; down and up edges follow from the held state.</summary>
     public void SetPointer(Vector2 screen, bool held)

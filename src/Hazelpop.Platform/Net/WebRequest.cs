@@ -24,6 +24,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     };
 
     readonly byte[]? _body;
+    readonly List<KeyValuePair<string, string>> _headers = new();
     readonly CancellationTokenSource _cancel = new();
     Task? _transfer;
     volatile bool _done;
@@ -53,6 +54,15 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     /// <summary>A POST with no body and no content type.</summary>
     public static WebRequest Post(string url) => new(url, "POST", null, null);
+
+    /// <summary>Adds a request header (for instance Authorization); before <see cref="Send"/> only.</summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        if (_transfer != null) throw new InvalidOperationException("The web request is already sent.");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _headers.Add(new(name, value ?? ""));
+        return this;
+    }
 
     public bool IsStarted => _transfer != null;
     /// <summary>The transfer is over: answered, failed, timed out or aborted.</summary>
@@ -103,6 +113,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType!);
                 message.Content = content;
             }
+            foreach (var (name, value) in _headers)
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    throw new WebRequestFailure($"Bad request header \"{name}\"");
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, both.Token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(both.Token).ConfigureAwait(false);
             _text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);

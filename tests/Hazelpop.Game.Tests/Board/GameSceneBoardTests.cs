@@ -72,6 +72,6 @@ public class GameSceneBoardTests
         Assert.Equal((1, -1), (shot._positionX, shot._positionY));
         Assert.True(p.Host.StepUntil(() => p.Gc.gameEnded, 10));
         Assert.Empty(board._bubbleList);
-        Assert.StartsWith("Level complete!", p.Gc.txtResultLine!.Text);
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.WinMenu!.ActiveSelf, 60 * 10), "no win panel");
     }
 }

@@ -165,7 +165,7 @@ public class ControllerTests
         var gsc = p.Host.Find<GameSceneController>();
         p.Host.Click(gsc.PauseButton!.GetComponent<UIRect>()!.Area.Center);
         Assert.True(p.Gc.gamePaused);
-        var resume = gsc.PauseMenu!.Transform.Find("ResumeButton")!.GameObject.GetComponent<UIRect>()!;
+        var resume = gsc.PauseMenu!.Transform.Find("PauseMenuPanel")!.Find("ResumeButton")!.GameObject.GetComponent<UIRect>()!;
         p.Host.Click(resume.Area.Center);
         Assert.False(p.Gc.gamePaused);
         Assert.Empty(p.Gc._flyingBubbles);

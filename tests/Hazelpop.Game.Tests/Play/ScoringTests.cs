@@ -90,7 +90,8 @@ public class ScoringTests
     [Fact]
     public void The_sixth_bursting_shot_in_a_row_gives_the_next_bullet_and_none_without_a_loaded_bullet()
     {
-        using var p = Level(Fixtures.Block(3, 2));
+        // An anchor in the corner keeps the board from emptying, which would end the level and clear the launcher.
+        using var p = Level(Fixtures.Level(false, new[] { 2, 2, 2, 2, 2, 2, 2, 2, 2, 15 }, Fixtures.Row(11, 2), Fixtures.Row(10, 2)));
         p.StepUntilReady();
         p.Gc.ComboCount = 5;
         p.ShootAt(p.Loaded + new Vector3(0, 3, 0));
@@ -152,13 +153,13 @@ public class ScoringTests
         p.Host.Step();
         Assert.Equal("1/1", p.Gc.txtCounter!.Text);
         Assert.Empty(p.Board.getBubbleList()!);
-        Assert.True(p.Gc.ResultPanel!.ActiveSelf);
-        Assert.StartsWith("Level complete! Score ", p.Gc.txtResultLine!.Text);
         Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Level 1 won"));
         int atEnd = p.Gc.CurrentScore;
         p.Host.StepSeconds(3);
         Assert.True(p.Gc.CurrentScore >= atEnd + 10 * 10);
-        Assert.Equal("Level complete! Score " + p.Gc.CurrentScore, p.Gc.txtResultLine.Text);
+        // The win panel shows the score once the falls and the leftover bonus are in.
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.WinMenu!.ActiveSelf, 60 * 10), "no win panel");
+        Assert.Equal(p.Gc.CurrentScore.ToString(), p.Gc.txtWinScore!.Text);
     }
 
     [Fact]
@@ -173,8 +174,9 @@ public class ScoringTests
         Assert.True(p.Host.StepUntil(() => p.Gc.gameEnded, 120));
         Assert.False(p.Gc.HasAnyChance());
         Assert.True(p.Gc.sorryTextLose!.ActiveSelf);
-        Assert.False(p.Gc.ResultPanel!.ActiveSelf);
         Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Level 1 lost"));
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.LoseMenu!.ActiveSelf, 60 * 5), "no lose panel");
+        Assert.False(p.Gc.gameSceneController!.WinMenu!.ActiveSelf);
     }
 
     [Fact]

@@ -207,28 +207,75 @@ public class ShooterTests
         Assert.All(arrow.ArrowParts.Where(d => d.ActiveSelf), d => Assert.True(d.Transform.Position.X <= GameplayController.RightWall - Bubble.BUBBLE_RADIUS / 2));
     }
 
+    /// <summary>Every reflected dot shows exactly when a dot standing where it stands now would.</summary>
+    static void AssertReflectionJudgedWhereItStands(ArrowController arrow, IBubbleBoard board)
+    {
+        const float half = Bubble.BUBBLE_RADIUS / 2;
+        Assert.NotEqual(0, arrow.needExtend);
+        var ext = arrow.extender!.Transform;
+        Assert.Equal(arrow.needExtend == 1 ? GameplayController.RightWall - half : GameplayController.LeftWall + half, ext.Position.X, 4);
+        Assert.Equal(arrow.bounceY, ext.Position.Y, 4);
+        bool blocked = false;
+        foreach (var d in arrow.extenderParts)
+        {
+            var at = d.Transform.Position;
+            bool meets = board.MeetAnyBubble(at);
+            bool expect = !blocked && !meets && at.X >= GameplayController.LeftWall + half && at.X <= GameplayController.RightWall - half;
+            blocked |= meets;
+            Assert.Equal(expect, d.ActiveSelf);
+        }
+        Assert.Contains(arrow.extenderParts, d => d.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, 3f, false)]
+    [InlineData(0.6f, 3f, false)]
+    [InlineData(2f, 0.6f, true)]
+    [InlineData(-2f, 0.8f, true)]
+    [InlineData(2.4f, 1.4f, true)]
+    public void Once_the_pointer_stops_the_guide_shows_the_current_aim_and_the_ghost_sits_where_the_shot_lands(float dx, float dy, bool bounces)
+    {
+        using var p = Level(Fixtures.Level(false, Fixtures.Row(10, 1), Fixtures.Row(11, 2), Fixtures.Row(3, 3)), level: 12);
+        p.StepUntilReady();
+        var arrow = p.Gc._shootArrow!;
+        // Aimed elsewhere first (a bounce off the other wall), then moved to the aim in one step and held still.
+        p.Host.PointerDownWorld(p.Loaded + new Vector3(dx > 0 ? -2f : 2f, 0.7f, 0));
+        p.Host.Step(3);
+        var aim = p.Loaded + new Vector3(dx, dy, 0);
+        p.Host.PointerMoveWorld(aim);
+        for (int t = 0; t < 3; t++)
+        {
+            p.Host.Step();
+            if (bounces) AssertReflectionJudgedWhereItStands(arrow, p.Board);
+            else Assert.False(arrow.extender!.ActiveSelf);
+            Assert.True(arrow.GhostShown(out _));
+        }
+        Assert.True(arrow.GhostShown(out var ghost));
+
+        var shot = p.Gc._loadedBubble!;
+        p.Host.PointerUpWorld(aim);
+        p.Host.Step();
+        Assert.Contains(shot, p.Gc._flyingBubbles);
+        Assert.True(p.Host.StepUntil(() => !p.Gc._flyingBubbles.Contains(shot), 200), "the shot never landed");
+        Assert.Equal(ghost.X, shot.Transform.Position.X, 3);
+        Assert.Equal(ghost.Y, shot.Transform.Position.Y, 3);
+    }
+
     [Fact]
-    public void The_reflected_dots_are_judged_where_the_last_recomputation_left_them()
+    public void The_landing_ghost_follows_the_stored_setting()
     {
         using var p = Level(Fixtures.Block(3, 1), level: 12);
         p.StepUntilReady();
-        var arrow = p.Gc._shootArrow!;
-        p.Host.PointerDownWorld(p.Loaded + new Vector3(2, 0.6f, 0));
-        p.Host.Step(2);
-        Assert.Equal(1, arrow.needExtend);
-        var ext = arrow.extender!.Transform;
-        var placed = ext.Position;
-        Assert.True(arrow.extenderParts.Count(d => d.ActiveSelf) > 0);
-
-        // Stood over the field, its first dot meets a bubble: this recomputation hides them all,
-        // though it puts the segment back at the wall; the next one judges the wall placing.
-        ext.Position = p.Board.getBubbleList()![0].Transform.Position;
-        arrow.UpdateArrow();
-        Assert.All(arrow.extenderParts, d => Assert.False(d.ActiveSelf));
-        Assert.Equal(placed.X, ext.Position.X, 4);
-        Assert.Equal(placed.Y, ext.Position.Y, 4);
-        arrow.UpdateArrow();
-        Assert.True(arrow.extenderParts.Count(d => d.ActiveSelf) > 0);
+        ArrowController.StoreShowGhost(p.Engine.Prefs, false);
+        Assert.Equal(0, p.Engine.Prefs.GetInt(ArrowController.GhostPrefKey, 1));
+        p.Host.PointerDownWorld(p.Loaded + new Vector3(0.5f, 3, 0));
+        p.Host.Step();
+        Assert.True(p.Gc._shootArrow!.GameObject.ActiveSelf);
+        Assert.False(p.Gc._shootArrow.GhostShown(out _));
+        ArrowController.StoreShowGhost(p.Engine.Prefs, true);
+        p.Host.PointerMoveWorld(p.Loaded + new Vector3(0.6f, 3, 0));
+        p.Host.Step();
+        Assert.True(p.Gc._shootArrow.GhostShown(out _));
     }
 
     [Fact]

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Board;
+
+/// <summary>
+/// The endless board: rows of random bubbles made at the top while the field sinks; a bubble below the danger
+/// line for five seconds ends the game, and a stage ends when the score reaches its target. Grid, landing,
+/// searches and effects are the puzzle board's.
+/// </summary>
+public class BubbleBoardEndless : BubbleBoard
+{
+    const float R = Bubble.BUBBLE_RADIUS;
+
+    public const float BottomLimit = -1.0f;
+    public const float DANGER_TIME = 5.0f;
+    public const float PULL_DOWN_TIME = 0.2f;
+    public const int MaxCombo = 15;
+
+    public int _currentRowCount;
+    public int _bubbleEachRow = 10;
+    public int bubbleTypes = 4;
+    public int loadingRowsPerFrame = 1;
+    public int initBubbleRow = 10;
+    public float highestBubblePos;
+    public float pullDownTime;
+    public float moveBackTime;
+    public bool onWarning;
+    public float dangerTimer = DANGER_TIME;
+    public int THUNDER_RATE = 300, PLASMA_RATE = 500, CHANGING_RATE = 100, IRON_RATE = 100, SQUIRREL_RATE = 200;
+
+    protected override int TopRow => int.MaxValue;
+    protected override bool AttachesAboveBoard => false;
+    protected override bool IsRootRow(int y) => y == _currentRowCount - 1;
+    protected override int NextCombo(int combo) => combo < MaxCombo ? combo + 1 : MaxCombo;
+
+    public override void Start()
+    {
+        base.Start();
+        dangerTimer = DANGER_TIME;
+    }
+
+    public override void increaseBubbleType() => bubbleTypes = Math.Min(bubbleTypes + 1, 9);
+
+    public override float GetMapDisplacement() => R / 2;
+
+    public override void InitBubbleBoard()
+    {
+        didFinishLoading = false;
+        var map = new MapData();
+        map.LoadEndlessMapData();
+        mapData = map;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X + GetMapDisplacement(), 3, p.Z);
+        currentLoadState = 0;
+        _currentRowCount = 0;
+    }
+
+    /// <summary>One row of ten at the next row up; specials come only after loading.</summary>
+    public void CreateBubbleRow()
+    {
+        var rand = Engine.Random;
+        for (int x = 0; x < _bubbleEachRow; x++)
+        {
+            int c = rand.Range(0, bubbleTypes);
+            int code = c + 1;
+            if (didFinishLoading)
+            {
+                if (rand.Range(0, THUNDER_RATE) == 0) code = 14;
+                else if (rand.Range(0, PLASMA_RATE) == 0) code = 17;
+                else if (rand.Range(0, CHANGING_RATE) == 0) code = 3001 + c;
+                else if (rand.Range(0, IRON_RATE) == 0) code = 13;
+                else if (rand.Range(0, SQUIRREL_RATE) == 0) code = (c + 1) * 100 + 1;
+            }
+            CreateBubbleAt(x, _currentRowCount, code);
+        }
+        _currentRowCount += 1;
+    }
+
+    public override void Update()
+    {
+        var ctrl = Controller;
+        if (ctrl != null && ctrl.gameStarted && !ctrl.gameEnded && !ctrl.gamePaused)
+        {
+            if (needUpdateBoard)
+            {
+                needUpdateBoard = false;
+                UpdateProcessList();
+                UpdateWinLose();
+            }
+            UpdateBoardedBubbles();
+            UpdateMoving();
+            ctrl.needUpdateArrowPosition = true;
+            if (ctrl._flyingBubbles.Count > 0) UpdateFlyingBubble();
+        }
+        if (!didFinishLoading)
+        {
+            for (int i = 0; i < loadingRowsPerFrame && !didFinishLoading; i++)
+            {
+                CreateBubbleRow();
+                currentLoadState += 1;
+                if (currentLoadState >= initBubbleRow) didFinishLoading = true;
+            }
+        }
+    }
+
+    /// <summary>Lowest and highest bubble in world y; a new row whenever the top has sunk below 4.</summary>
+    public override void UpdateBoardedBubbles()
+    {
+        lowestBubblePos = 4;
+        highestBubblePos = GameplayController.BotWall;
+        var origin = Transform.Position;
+        bool plain = Transform.Parent == null && Transform.LocalRotation == Quaternion.Identity && Transform.LocalScale == Vector3.One;
+        var list = _bubbleList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsAlive()) continue;
+            var bt = b.Transform;
+            float y = plain && bt.Parent == Transform ? origin.Y + bt.LocalPosition.Y : bt.Position.Y;
+            if (y < lowestBubblePos) lowestBubblePos = y;
+            if (y > highestBubblePos) highestBubblePos = y;
+        }
+        if (highestBubblePos < 4) CreateBubbleRow();
+    }
+
+    /// <summary>Sinks the field by a fixed step per frame; below the danger line it stops and the countdown runs.</summary>
+    public override void UpdateMoving()
+    {
+        var ctrl = Controller;
+        float low = lowestBubblePos;
+        var p = Transform.Position;
+        float dt = Engine.Time.DeltaTime;
+        if (moveBackTime > 0)
+        {
+            p.Y += 0.01f;
+            moveBackTime -= dt;
+            ClearWarning();
+        }
+        else if (pullDownTime > 0)
+        {
+            pullDownTime -= dt;
+            p.Y -= 0.02f;
+        }
+        else if (low < BottomLimit)
+        {
+            dangerTimer -= dt;
+            ctrl?.DisplayTime(dangerTimer);
+            if (dangerTimer <= 0) ctrl?.AnnounceDefeated();
+            onWarning = true;
+        }
+        else
+        {
+            if (low > GameplayController.TopLimit) pullDownTime = PULL_DOWN_TIME;
+            p.Y -= low < 1 ? 0.007f : 0.014f;
+            ClearWarning();
+        }
+        Transform.Position = p;
+    }
+
+    void ClearWarning()
+    {
+        if (!onWarning) return;
+        onWarning = false;
+        dangerTimer = DANGER_TIME;
+    }
+
+    /// <summary>A stage ends at its score target; an empty field is no victory here, rows fill it again.</summary>
+    public override void UpdateWinLose()
+    {
+        var ctrl = Controller;
+        if (ctrl == null) return;
+        if (ctrl.CurrentScore >= ctrl.EndlessTargetScore) ctrl.AnnounceVictory();
+        else if (!ctrl.HasAnyChance()) ctrl.AnnounceDefeated();
+    }
+}

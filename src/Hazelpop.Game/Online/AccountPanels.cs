@@ -1,0 +1,271 @@
+using System.Numerics;
+using Hazelpop.Game.Art;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Online;
+
+/// <summary>
+/// Builds the account screens into a scene: the login and registration panels (start scene slot or the
+/// home scene's Account overlay), the Account and Sign out buttons, and the leaderboard's tabs and rows.
+/// </summary>
+public static class AccountPanels
+{
+    static readonly Color Ink = Color.FromHex(0x3B2A1A);
+    static readonly Color Cream = Color.FromHex(0xFFF3D6);
+    static readonly Color ErrorRed = Color.FromHex(0xC0392B);
+    static readonly Color Hint = Color.FromHex(0xC9B79A);
+
+    /// <summary>
+    /// The two panels, centred in <paramref name="parent"/> (a rectangle of the canvas). On the start scene
+    /// the handler hands over to "HomeScene"; elsewhere a sign-in hides <paramref name="accountPanel"/>.
+    /// The login panel shows first.
+    /// </summary>
+    public static Login_RegisterationHandler BuildLoginPanels(Transform parent, bool onStartScene, GameObject? accountPanel = null)
+    {
+        var root = Ui("LoginRegistration", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        root.GetComponent<UIRect>()!.Stretch();
+        root.SetActive(false); // the handler's fields are set before it wakes
+        var lr = root.AddComponent<Login_RegisterationHandler>();
+        lr.onStartScene = onStartScene;
+        lr.accountPanel = accountPanel;
+
+        // Login: e-mail and password.
+        var login = Card("login_Panel", root.Transform, new Vector2(420, 400), "LOG IN");
+        lr.userEmailInputField_Login = Field("userEmailInputField_Login", login.Transform, 90, "E-mail", false);
+        lr.userPasswordInputField_Login = Field("userPasswordInputField_Login", login.Transform, 20, "Password", true);
+        lr.ErrorText_LoginObject = ErrorLine("ErrorText_LoginObject", login.Transform, -38);
+        Button("LoginButton", login.Transform, new Vector2(0, -92), new Vector2(220, 62), "LOG IN", lr.Button_Login, 28);
+        Button("ToRegisterButton", login.Transform, new Vector2(0, -158), new Vector2(300, 48), "NEW HERE? REGISTER", lr.Load_RegisterPanel, 20);
+        lr.login_Panel = login;
+
+        // Registration: name, mobile, e-mail, password twice.
+        var register = Card("register_Panel", root.Transform, new Vector2(420, 600), "REGISTER");
+        lr.userNameInputField_Registration = Field("userNameInputField_Registration", register.Transform, 190, "User name", false);
+        lr.userMobileInputField_Registration = Field("userMobileInputField_Registration", register.Transform, 130, "Mobile number", false);
+        lr.userEmailInputField_Registration = Field("userEmailInputField_Registration", register.Transform, 70, "E-mail", false);
+        lr.userPasswordInputField_Registration = Field("userPasswordInputField_Registration", register.Transform, 10, "Password", true);
+        lr.userCPasswordInputField_Registration = Field("userCPasswordInputField_Registration", register.Transform, -50, "Confirm password", true);
+        lr.ErrorText_RegisterObject = ErrorLine("ErrorText_RegisterObject", register.Transform, -104);
+        Button("RegisterButton", register.Transform, new Vector2(0, -160), new Vector2(220, 62), "REGISTER", lr.Button_Register, 28);
+        Button("ToLoginButton", register.Transform, new Vector2(0, -228), new Vector2(300, 48), "HAVE AN ACCOUNT? LOG IN", lr.Load_LoginPanel, 18);
+        register.SetActive(false);
+        lr.register_Panel = register;
+
+        if (accountPanel != null)
+        {
+            Button("CloseLoginButton", login.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
+            Button("CloseRegisterButton", register.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
+        }
+        root.SetActive(true);
+        return lr;
+    }
+
+    /// <summary>
+    /// The home scene's account overlay (hidden until "Account" is pressed) with "Account" and "Sign out"
+    /// buttons placed at <paramref name="buttonsAt"/> in <paramref name="buttonsParent"/>; "Sign out" shows
+    /// only while signed in.
+    /// </summary>
+    public static AccountButtons BuildAccountButtons(Transform canvas, Transform buttonsParent, Vector2 buttonsAt, Vector2 anchor)
+    {
+        var overlay = Ui("AccountPanel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        overlay.GetComponent<UIRect>()!.Stretch();
+        Image(overlay, GameArt.White, Color.FromHex(0x10141C, 0.7f));
+        var lr = BuildLoginPanels(overlay.Transform, onStartScene: false, accountPanel: overlay);
+        var status = Text(Ui("SignedInAs", overlay.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(440, 40)), "", 22, Cream);
+        status.OutlineColor = Ink; status.OutlineWidth = 1.5f;
+        overlay.SetActive(false);
+
+        var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
+        holder.SetActive(false);
+        var ab = holder.AddComponent<AccountButtons>();
+        ab.accountPanel = overlay;
+        ab.loginHandler = lr;
+        ab.signedInText = status;
+        ab.accountButton = Button("AccountButton", holder.Transform, new Vector2(-78, 0), new Vector2(144, 52), "ACCOUNT", ab.OpenAccount, 22);
+        ab.signOutButton = Button("SignOutButton", holder.Transform, new Vector2(78, 0), new Vector2(144, 52), "SIGN OUT", ab.SignOut, 22).GameObject;
+        holder.SetActive(true);
+        return ab;
+    }
+
+    /// <summary>
+    /// Fills the leaderboard panel's rows container: two tabs, two boards of <paramref name="rows"/> rows,
+    /// and a "Cannot reach the server" line. The handler sits on the container, so it follows the panel's showing.
+    /// </summary>
+    public static LeaderBoardDataHandler BuildLeaderboard(Transform rowsContainer, GameObject? loadingIndicator, int rows = 10)
+    {
+        var root = rowsContainer.GameObject;
+        bool was = root.ActiveSelf;
+        root.SetActive(false);
+        var lb = root.AddComponent<LeaderBoardDataHandler>();
+        lb.loadingLeaderboardPanel = loadingIndicator;
+
+        lb.endlessButton = Button("EndlessTab", rowsContainer, new Vector2(-92, -4), new Vector2(172, 52), "ENDLESS", () => lb.ActiveLeaderBoard(0), 24, new Vector2(0.5f, 1));
+        lb.puzzleButton = Button("PuzzleTab", rowsContainer, new Vector2(92, -4), new Vector2(172, 52), "PUZZLE", () => lb.ActiveLeaderBoard(1), 24, new Vector2(0.5f, 1));
+        lb.endlessBoardObject = Board("endlessBoardObject", rowsContainer, rows, true, out lb.endlessPlayerDataArray);
+        // The tab on view cannot be pressed: it looks pushed in rather than greyed out.
+        lb.endlessButton.DisabledSprite = lb.puzzleButton.DisabledSprite = GameArt.ButtonPressed;
+        lb.puzzleBoardObject = Board("puzzleBoardObject", rowsContainer, rows, false, out lb.puzzlePlayerDataArray);
+
+        var unreachable = Ui("UnreachableText", rowsContainer, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 60));
+        Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
+        unreachable.SetActive(false);
+        lb.unreachableObject = unreachable;
+        root.SetActive(was);
+        return lb;
+    }
+
+    static GameObject Board(string name, Transform parent, int rows, bool endless, out GameObject[] slots)
+    {
+        var board = Ui(name, parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(400, rows * 44));
+        slots = new GameObject[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            var row = Ui("Row" + (i + 1), board.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -i * 44), new Vector2(400, 40));
+            Image(row, GameArt.White, (i % 2 == 0 ? Color.FromHex(0xF7E2B8) : Color.FromHex(0xFFF4DC)));
+            var a = row.AddComponent<LeaderBoardPlayerDataAssigner>();
+            a.isEndless = endless;
+            a.rankText = Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 36)), "", 22, Color.FromHex(0xE07B00));
+            var n = Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(180, 36)), "", 20, Ink);
+            n.Align = TextAlign.Left;
+            a.playerNameText = n;
+            var s = Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 36)), "", 20, Ink);
+            s.Align = TextAlign.Right;
+            a.scoreText = s;
+            row.SetActive(false);
+            slots[i] = row;
+        }
+        board.SetActive(false);
+        return board;
+    }
+
+    // ---- pieces ----
+
+    static GameObject Card(string name, Transform parent, Vector2 size, string title)
+    {
+        var card = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Image(card, GameArt.Panel, Color.White).Type = ImageType.Sliced;
+        var t = Text(Ui(name + "Title", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(size.X - 60, 50)), title, 36, Ink);
+        t.OutlineColor = Cream; t.OutlineWidth = 1;
+        return card;
+    }
+
+    static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
+    {
+        var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 48));
+        var img = Image(go, GameArt.StarBarFrame, Color.White);
+        img.Type = ImageType.Sliced;
+        var f = go.AddComponent<UIInputField>();
+        f.IsPassword = password;
+        f.CharacterLimit = 64;
+        var text = Text(Ui(name + "Text", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), "", 22, Cream);
+        text.Align = TextAlign.Left;
+        f.TextComponent = text;
+        var hint = Text(Ui(name + "Placeholder", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), placeholder, 22, Hint);
+        hint.Align = TextAlign.Left;
+        f.Placeholder = hint;
+        return f;
+    }
+
+    static GameObject ErrorLine(string name, Transform parent, float y)
+    {
+        var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(360, 34));
+        Text(go, "", 19, ErrorRed);
+        go.SetActive(false);
+        return go;
+    }
+
+    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var r = go.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = pivot;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return go;
+    }
+
+    static UIImage Image(GameObject go, Sprite sprite, Color color)
+    {
+        var img = go.AddComponent<UIImage>();
+        img.Sprite = sprite;
+        img.Color = color;
+        return img;
+    }
+
+    static UIText Text(GameObject go, string text, float size, Color color)
+    {
+        var t = go.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        return t;
+    }
+
+    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
+    {
+        var at = anchor ?? new Vector2(0.5f, 0.5f);
+        var go = Ui(name, parent, at, at, pos, size);
+        var img = Image(go, GameArt.ButtonNormal, Color.White);
+        img.Type = ImageType.Sliced;
+        var b = go.AddComponent<UIButton>();
+        b.TargetImage = img;
+        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
+        b.DisabledSprite = GameArt.ButtonDisabled;
+        b.OnClick = onClick;
+        if (icon != null && GameArt.Icons.TryGetValue(icon, out var sprite))
+        {
+            var ic = Image(Ui(name + "Icon", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.8f), sprite, Color.White);
+            ic.RaycastTarget = false;
+            ic.PreserveAspect = true;
+        }
+        else
+        {
+            var t = Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), size), label, fontSize, Color.White);
+            t.OutlineColor = Color.FromHex(0x7A3A0A); t.OutlineWidth = 1.5f;
+        }
+        return b;
+    }
+}
+
+/// <summary>"Account" opens the login and registration panels at any time; "Sign out" forgets the token on this machine.</summary>
+public class AccountButtons : Behaviour
+{
+    public GameObject? accountPanel;
+    public Login_RegisterationHandler? loginHandler;
+    public UIButton? accountButton;
+    public GameObject? signOutButton;
+    public UIText? signedInText;
+
+    public override void OnEnable()
+    {
+        AccountSession.Changed += Refresh;
+        Refresh();
+    }
+
+    public override void OnDisable() => AccountSession.Changed -= Refresh;
+
+    public void OpenAccount()
+    {
+        if (!accountPanel.IsAlive()) return;
+        loginHandler?.Load_LoginPanel();
+        Refresh();
+        accountPanel!.SetActive(true);
+    }
+
+    public void SignOut()
+    {
+        AccountSession.Forget(Engine.Prefs);
+        Engine.Log.Info("Signed out");
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (!this.IsAlive()) return;
+        bool inside = AccountSession.IsSignedIn;
+        if (signOutButton.IsAlive()) signOutButton!.SetActive(inside);
+        if (signedInText != null) signedInText.Text = inside ? "Signed in as " + AccountSession.UserName : "";
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Online;
+
+/// <summary>
+/// The one runner that performs every transfer and hands each answer to <see cref="responce"/>.
+/// Transfers do not wait for each other; each routine keeps its own URL, body and state.
+/// </summary>
+public partial class HttpRequest : Behaviour
+{
+    /// <summary>Whole-transfer limit, seconds (tests shorten it).</summary>
+    public static float TimeoutSeconds = 15f;
+
+    static HttpRequest() => Engine.ResettingStatics += () => TimeoutSeconds = 15f;
+    public const string UnreachableMessage = "Cannot reach the server";
+
+    public bool status;
+    public HTTP_STATE state;
+    HttpRequestCallback? imageCallback;
+
+    public HttpRequestCallback? ImageCallback
+    {
+        get => imageCallback;
+        set => imageCallback = value;
+    }
+
+    public void request(string url, HTTP_STATE state, JsonBuilder body, HttpRequestCallback? callback)
+    {
+        ImageCallback = callback;
+        this.state = state;
+        var text = body.ToString();
+        StartCoroutine(apiRequest(text, url, state));
+    }
+
+    public void requestLeaderBoard(string url, HTTP_STATE state, HttpRequestCallback? callback)
+    {
+        ImageCallback = callback;
+        this.state = state;
+        StartCoroutine(apiRequestLeaderBoard(url, state));
+    }
+
+    static bool CarriesPassword(HTTP_STATE s) => s is HTTP_STATE.REGISTRATION_API or HTTP_STATE.LOGIN_API;
+
+    public IEnumerator apiRequest(string jsonString, string url, HTTP_STATE state)
+    {
+        // The password is in the bodies of these two: the line leaves the body out.
+        if (CarriesPassword(state) || CarriesPassword(this.state)) Engine.Log.Info(this.state + " " + "    " + url);
+        else Engine.Log.Info(this.state + " " + jsonString + "    " + url);
+        if (string.IsNullOrEmpty(jsonString)) yield break;
+        if (!MaySend(url)) yield break;
+        var www = WebRequest.Post(url, jsonString, "application/json");
+        Engine.Log.Info("enter the docnjdngjdn");
+        www.TimeoutSeconds = TimeoutSeconds;
+        bool withToken = AddToken(www, state);
+        yield return www.Send();
+        Finish(www, state, withToken);
+    }
+
+    public IEnumerator apiRequestLeaderBoard(string url, HTTP_STATE state)
+    {
+        if (!MaySend(url)) yield break;
+        var www = WebRequest.Post(url);
+        Engine.Log.Info("enter the docnjdngjdn");
+        www.TimeoutSeconds = TimeoutSeconds;
+        yield return www.Send();
+        Finish(www, state, false);
+    }
+
+    bool MaySend(string url)
+    {
+        if (AccountServerAddress.MaySend(url)) return true;
+        Engine.Log.Error($"Refused to send to \"{url}\": plain http:// is only for this machine, use https://");
+        return false;
+    }
+
+    /// <summary>The profile operations carry the sign-in token; the others need none.</summary>
+    static bool AddToken(WebRequest www, HTTP_STATE state)
+    {
+        if (state is not (HTTP_STATE.GET_PROFILE_DATA or HTTP_STATE.UPDATE_PROFILE_PUZZLE_DATA or HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA)) return false;
+        var token = AccountSession.Token;
+        if (token == null) return false;
+        www.SetRequestHeader("Authorization", "Bearer " + token);
+        return true;
+    }
+
+    void Finish(WebRequest www, HTTP_STATE state, bool withToken)
+    {
+        using (www)
+        {
+            if (www.IsNetworkError)
+            {
+                Engine.Log.Info("Intenet error  :  " + www.Error);
+                Engine.Log.Info("Check Your Internat Connection");
+                ShowUnreachable(state);
+                return;
+            }
+            // A refused token has expired or been withdrawn: this machine is signed out.
+            if (withToken && www.ResponseCode == 401)
+            {
+                Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
+                AccountSession.Forget(Engine.Prefs);
+            }
+            responce(www.Text, state);
+        }
+    }
+
+    /// <summary>A player waiting on a form or a board hears that nothing came back.</summary>
+    void ShowUnreachable(HTTP_STATE state)
+    {
+        switch (state)
+        {
+            case HTTP_STATE.LOGIN_API:
+            case HTTP_STATE.REGISTRATION_API:
+                var lr = Login_RegisterationHandler.instance;
+                if (!lr.IsAlive()) return;
+                StartCoroutine(state == HTTP_STATE.LOGIN_API ? lr!.ErrorMessageLoginShow(UnreachableMessage) : lr!.ErrorMessageRegisterShow(UnreachableMessage));
+                break;
+            case HTTP_STATE.GET_LEADERBOARD:
+                var lb = LeaderBoardDataHandler.instance;
+                if (lb.IsAlive()) lb!.ShowUnreachable();
+                break;
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+using Hazelpop.Game.Front;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Online;
+
+/// <summary>
+/// Knows the account server's endpoints, builds each request body and hands it to the one runner.
+/// Lives across scenes. Requests are started and forgotten: no queue, no retry.
+/// </summary>
+public class HttpRequestHandler : Singleton<HttpRequestHandler>
+{
+    public HttpRequest? requestList;
+    public GameObject? httpRequestObj;
+    public string BaseURL = AccountServerAddress.Default;
+    public static Dictionary<HTTP_STATE, string> SERVICE_MAP = new();
+    public JsonBuilder? jc;
+
+    /// <summary>Set at activation when <see cref="BaseURL"/> breaks the address rule: nothing is sent then.</summary>
+    public string? BaseURLProblem { get; private set; }
+
+    static HttpRequestHandler() => Engine.ResettingStatics += () => SERVICE_MAP = new();
+
+    public override void OnEnable()
+    {
+        if (!this.IsAlive()) return;
+        DontDestroyOnLoadManager.DontDestroyOnLoad(GameObject);
+        if (httpRequestObj != null)
+        {
+            var runner = GameObject.Instantiate(httpRequestObj, Transform);
+            runner.SetActive(true);
+            requestList = runner.GetComponent<HttpRequest>();
+        }
+        SERVICE_MAP.Clear();
+        SERVICE_MAP[HTTP_STATE.REGISTRATION_API] = BaseURL + "registration";
+        SERVICE_MAP[HTTP_STATE.LOGIN_API] = BaseURL + "loginUser";
+        SERVICE_MAP[HTTP_STATE.GET_PROFILE_DATA] = BaseURL + "getProfile";
+        SERVICE_MAP[HTTP_STATE.UPDATE_PROFILE_PUZZLE_DATA] = BaseURL + "updateProfile";
+        SERVICE_MAP[HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA] = BaseURL + "updateProfile";
+        SERVICE_MAP[HTTP_STATE.GET_LEADERBOARD] = BaseURL + "getleaderBoard";
+        BaseURLProblem = AccountServerAddress.Problem(BaseURL);
+        if (BaseURLProblem != null) Engine.Log.Error($"Account server refused: {BaseURLProblem}; nothing will be sent");
+        AccountSession.Load(Engine.Prefs);
+        ProgressEvents.PuzzleRecordsStored += OnPuzzleRecordsStored;
+        ProgressEvents.EndlessBestStored += OnEndlessBestStored;
+        Engine.Log.Info("Sync point of the user data with server   CALL ");
+    }
+
+    public override void OnDisable()
+    {
+        ProgressEvents.PuzzleRecordsStored -= OnPuzzleRecordsStored;
+        ProgressEvents.EndlessBestStored -= OnEndlessBestStored;
+    }
+
+    public string getUrl(HTTP_STATE state) => SERVICE_MAP[state];
+
+    /// <summary>Starts one request; its body is built from GameData and the records before this returns.</summary>
+    public void addHttpRequest(HTTP_STATE state, HttpRequestCallback? callback = null) =>
+        StartCoroutine(addHttpRequestRoutine(state, callback));
+
+    public IEnumerator addHttpRequestRoutine(HTTP_STATE state, HttpRequestCallback? callback = null)
+    {
+        var url = getUrl(state);
+        var gd = GameData.Ensure();
+        if (state != HTTP_STATE.GET_LEADERBOARD)
+        {
+            jc = new JsonBuilder();
+            BuildBody(jc, state, gd);
+        }
+        try
+        {
+            var runner = requestList ?? throw new InvalidOperationException("the request runner is missing");
+            if (state == HTTP_STATE.GET_LEADERBOARD)
+            {
+                runner.state = HTTP_STATE.GET_LEADERBOARD;
+                runner.ImageCallback = callback;
+                runner.StartCoroutine(runner.apiRequestLeaderBoard(url, HTTP_STATE.GET_LEADERBOARD));
+            }
+            else
+            {
+                runner.request(url, state, jc!, callback);
+            }
+            runner.Transform.SetParent(Transform, false);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error("Exception " + e.Message);
+        }
+        yield return null;
+    }
+
+    /// <summary>The body of each operation, member by member, in the order the server's readers expect.</summary>
+    public static void BuildBody(JsonBuilder jc, HTTP_STATE state, GameData gd)
+    {
+        switch (state)
+        {
+            case HTTP_STATE.REGISTRATION_API:
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_EMAIL, gd.user_Email);
+                jc.Add(VantorelConstants.ATTRIBUTE_PASSWORD, gd.user_Password);
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_NAME, gd.user_Name);
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_MOBILE, gd.user_Mobile);
+                break;
+            case HTTP_STATE.LOGIN_API:
+                // The e-mail typed on the login form goes out under "userName".
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_NAME, gd.user_Email);
+                jc.Add(VantorelConstants.ATTRIBUTE_PASSWORD, gd.user_Password);
+                break;
+            case HTTP_STATE.GET_PROFILE_DATA:
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_ID, gd.user_ID);
+                break;
+            case HTTP_STATE.UPDATE_PROFILE_PUZZLE_DATA:
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_ID, gd.user_ID);
+                jc.Add(VantorelConstants.ATTRIBUTE_GAME_TYPE, VantorelConstants.VALUE_PUZZLE_TYPE);
+                jc.Add(VantorelConstants.ATTRIBUTE_LEVEL, 0);
+                jc.Add(VantorelConstants.ATTRIBUTE_SCORE, 0);
+                jc.Add(VantorelConstants.ATTRIBUTE_NO_OF_STAR, 0);
+                jc.Add(VantorelConstants.ATTRIBUTE_TIME, 0);
+                if (gd.puzzleGameDatas.Count > 0)
+                {
+                    var levels = new JsonArrayBuilder();
+                    foreach (var p in gd.puzzleGameDatas)
+                        levels.Add(new JsonBuilder()
+                            .Add(VantorelConstants.ATTRIBUTE_LEVEL, p.currentLevel)
+                            .Add(VantorelConstants.ATTRIBUTE_SCORE, p.currentLevelScore)
+                            .Add(VantorelConstants.ATTRIBUTE_NO_OF_STAR, p.currentNoofStar)
+                            .Add(VantorelConstants.ATTRIBUTE_TIME, p.currentTime));
+                    jc.Add("levelData", levels);
+                }
+                break;
+            case HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA:
+                jc.Add(VantorelConstants.ATTRIBUTE_USER_ID, gd.user_ID);
+                jc.Add(VantorelConstants.ATTRIBUTE_GAME_TYPE, VantorelConstants.VALUE_ENDLESS_TYPE);
+                jc.Add(VantorelConstants.ATTRIBUTE_SCORE, ProgressRecords.EndlessBest());
+                jc.Add(VantorelConstants.ATTRIBUTE_LEVEL, 0);
+                break;
+        }
+    }
+
+    /// <summary>Reports once: true when an echo from the probe host came back within a second.</summary>
+    public IEnumerator checkInternetConnection(Action<bool> action)
+    {
+        if (!EchoProbe.NetworkAvailable)
+        {
+            action(false);
+            yield break;
+        }
+        var probe = EchoProbe.Start(GameEntry.Settings.ProbeHost);
+        float elapsed = 0;
+        while (!probe.IsDone)
+        {
+            elapsed += Engine.Time.DeltaTime;
+            if (elapsed > 1.0f)
+            {
+                action(false);
+                yield break;
+            }
+            yield return null;
+        }
+        action(probe.Time >= 0);
+    }
+
+    // While signed in, a result reaches the account as soon as it is stored.
+    void OnPuzzleRecordsStored(int level, int score, int stars)
+    {
+        if (!AccountSession.IsSignedIn || !this.IsAlive() || requestList == null) return;
+        requestList.UpdateServerValue();
+    }
+
+    void OnEndlessBestStored(int score)
+    {
+        if (!AccountSession.IsSignedIn || !this.IsAlive()) return;
+        addHttpRequest(HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA);
+    }
+
+    /// <summary>Makes the handler with its runner template, taking the address from the settings.</summary>
+    public static HttpRequestHandler Ensure()
+    {
+        var existing = Instance;
+        if (existing != null) return existing;
+        var template = GameObject.CreateTemplate("HttpRequest");
+        template.AddComponent<HttpRequest>();
+        var go = new GameObject("HttpRequestHandler");
+        go.SetActive(false);
+        var h = go.AddComponent<HttpRequestHandler>();
+        h.httpRequestObj = template;
+        h.BaseURL = GameEntry.Settings.AccountServerUrl;
+        go.SetActive(true);
+        return h;
+    }
+}

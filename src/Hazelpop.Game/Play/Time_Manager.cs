@@ -1,0 +1,94 @@
+using System.Globalization;
+using Hazelpop.Game.Board;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Play;
+
+/// <summary>The clock of the timed levels (281 to 300): counts down from the level's seconds and loses the level at zero.</summary>
+public class Time_Manager : Behaviour
+{
+    public float StartTime;
+    public UIText? TimeText;
+    /// <summary>The last level; the level map sets it when it starts.</summary>
+    public static int highLevel;
+    /// <summary>The level last chosen on the map; it outlives the scene.</summary>
+    public static int tiLevel;
+    public GameObject? TIme;
+    public int xinp, yinp;
+    public int[] xtime = Array.Empty<int>();
+    public bool chktime;
+    /// <summary>While set the clock neither runs nor updates: a pause or a victory.</summary>
+    public static bool chkwin_lose;
+    public GameplayController? _gameplayController;
+
+    /// <summary>First level with a clock.</summary>
+    public const int FirstTimedLevel = 281;
+
+    bool _running;
+    int _shownSeconds = int.MinValue;
+
+    static Time_Manager() => Engine.ResettingStatics += () => { highLevel = 0; tiLevel = 0; chkwin_lose = false; };
+
+    /// <summary>The shipped clock table: seconds of levels 281 to 300, in level order.</summary>
+    public static int[] LoadClockTable()
+    {
+        var grid = MyUtilities.ParseFile("MapData/time_level_data", 2);
+        var seconds = new int[grid.GetLength(0)];
+        for (int i = 0; i < seconds.Length; i++) seconds[i] = grid[i, 1];
+        return seconds;
+    }
+
+    /// <summary>Whether this game runs the clock: only a puzzle level numbered above 280 (an endless game
+    /// after choosing such a level on the map does not).</summary>
+    public static bool IsTimed(GameMode mode, int level) => mode == GameMode.PUZZLE_MODE && level > 280;
+
+    public override void Start()
+    {
+        chkwin_lose = false;
+        StartTime = 0;
+        _running = false;
+        _gameplayController ??= Engine.FindObjectOfType<GameplayController>();
+        if (!IsTimed(GlobalData.gameMode, tiLevel)) return;
+        int last = highLevel > 0 ? highLevel : GlobalData.LAST_LEVEL;
+        xinp = last - tiLevel;
+        yinp = xtime.Length - xinp;
+        if (yinp < 1 || yinp > xtime.Length)
+        {
+            Engine.Log.Error("The clock table has no entry for level " + tiLevel.ToString(CultureInfo.InvariantCulture) + "; the level runs without a clock");
+            return;
+        }
+        StartTime = xtime[yinp - 1];
+        _running = true;
+        TIme?.SetActive(true);
+        ShowTime();
+    }
+
+    public override void Update()
+    {
+        if (!_running || chkwin_lose) return;
+        if (StartTime < 0) StartTime = 0;
+        ShowTime();
+        StartTime -= Engine.Time.DeltaTime;
+        if (StartTime <= 0 && !chktime)
+        {
+            chktime = true;
+            _gameplayController?.AnnounceDefeated();
+        }
+    }
+
+    /// <summary>Minutes and seconds left, with no leading zeros: 65.7 s reads 1:5.</summary>
+    public static string FormatClock(float seconds)
+    {
+        int t = (int)seconds;
+        return (t / 60).ToString(CultureInfo.InvariantCulture) + ":" + (t % 60).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowTime()
+    {
+        if (TimeText == null) return;
+        int t = (int)StartTime;
+        if (t == _shownSeconds) return;
+        _shownSeconds = t;
+        TimeText.Text = FormatClock(StartTime);
+    }
+}

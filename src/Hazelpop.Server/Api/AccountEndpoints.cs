@@ -1,0 +1,125 @@
+using System.Text;
+using Hazelpop.Server.Security;
+using Hazelpop.Server.Storage;
+using Microsoft.AspNetCore.Identity;
+
+namespace Hazelpop.Server.Api;
+
+/// <summary>"registration" and "loginUser": the two operations that hand out a session token.</summary>
+public static class AccountEndpoints
+{
+    public const int MaxEmail = 254;
+    public const int MaxUserName = 32;
+    public const int MinPassword = 6;
+    public const int MaxPassword = 128;
+    public const int MaxMobile = 32;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost("/registration", Register)
+            .RequireRateLimiting(RateLimits.Registration)
+            .WithName("registration")
+            .WithSummary("Creates an account and signs it in")
+            .Accepts<RegistrationRequest>("application/json")
+            .Produces<Answer<AccountData>>()
+            .Produces<Answer<object>>(StatusCodes.Status409Conflict);
+
+        api.MapPost("/loginUser", Login)
+            .RequireRateLimiting(RateLimits.Login)
+            .WithName("loginUser")
+            .WithSummary("Signs in by e-mail or user name (both arrive under \"userName\")")
+            .Accepts<LoginRequest>("application/json")
+            .Produces<Answer<AccountData>>()
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+    }
+
+    private static async Task<IResult> Register(HttpContext context, IGameStore store, Passwords passwords,
+        ServerOptions options, TimeProvider clock, ILoggerFactory logs)
+    {
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var root = body.RootElement;
+        var email = RequestBody.Text(root, "userEmail", MaxEmail + 64).Trim();
+        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var name = RequestBody.Text(root, "userName", MaxUserName + 64).Trim();
+        var mobile = RequestBody.Text(root, "userMobile", MaxMobile + 64, required: false).Trim();
+
+        if (!IsEmail(email)) throw RequestBody.Bad("Please enter a valid e-mail address");
+        if (name.Length is 0 or > MaxUserName || name.Contains('@') || HasControl(name))
+            throw RequestBody.Bad($"The user name must be 1 to {MaxUserName} characters, without @");
+        if (password.Length is < MinPassword or > MaxPassword)
+            throw RequestBody.Bad($"The password must be {MinPassword} to {MaxPassword} characters");
+        if (mobile.Length > MaxMobile || HasControl(mobile))
+            throw RequestBody.Bad($"The mobile number must be at most {MaxMobile} characters");
+
+        var hash = await passwords.HashAsync(password, context.RequestAborted);
+        var now = clock.GetUtcNow();
+        var (outcome, account) = await store.CreateAccountAsync(
+            new NewAccount(email, Key(email), name, Key(name), mobile, hash), now.ToUnixTimeMilliseconds(), context.RequestAborted);
+        var log = logs.CreateLogger("Hazelpop.Server.Accounts");
+        switch (outcome)
+        {
+            case CreateOutcome.EmailTaken:
+                log.LogInformation("Registration refused: e-mail already registered");
+                return Answers.Refuse(StatusCodes.Status409Conflict, "This e-mail is already registered");
+            case CreateOutcome.UserNameTaken:
+                log.LogInformation("Registration refused: user name already taken");
+                return Answers.Refuse(StatusCodes.Status409Conflict, "This user name is already taken");
+        }
+        log.LogInformation("Account {UserId} registered", account!.Id);
+        return await SignedIn(store, options, account, now, "Registration successful", context.RequestAborted);
+    }
+
+    private static async Task<IResult> Login(HttpContext context, IGameStore store, Passwords passwords,
+        ServerOptions options, TimeProvider clock, ILoggerFactory logs)
+    {
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var root = body.RootElement;
+        var login = RequestBody.Text(root, "userName", MaxEmail + 64).Trim();
+        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var log = logs.CreateLogger("Hazelpop.Server.Accounts");
+        if (login.Length == 0 || password.Length == 0) throw RequestBody.Bad("Please enter your e-mail or user name and your password");
+
+        var account = await store.FindAccountAsync(Key(login), context.RequestAborted);
+        var result = await passwords.VerifyAsync(account?.PasswordHash, password, context.RequestAborted);
+        if (account is null || result == PasswordVerificationResult.Failed)
+        {
+            log.LogInformation("Login refused: unknown account or wrong password");
+            return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong e-mail, user name or password");
+        }
+        if (result == PasswordVerificationResult.SuccessRehashNeeded)
+            await store.UpdatePasswordHashAsync(account.Id, await passwords.HashAsync(password, context.RequestAborted), context.RequestAborted);
+
+        log.LogInformation("Account {UserId} signed in", account.Id);
+        return await SignedIn(store, options, account, clock.GetUtcNow(), "Login successful", context.RequestAborted);
+    }
+
+    private static async Task<IResult> SignedIn(IGameStore store, ServerOptions options, Account account,
+        DateTimeOffset now, string message, CancellationToken ct)
+    {
+        var token = Tokens.NewToken();
+        var expires = now.AddDays(options.TokenLifetimeDays);
+        await store.StoreSessionAsync(account.Id, Tokens.Hash(token), expires.ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), ct);
+        return Answers.Ok(message, new AccountData
+        {
+            UserId = account.Id,
+            UserEmail = account.Email,
+            UserMobile = account.Mobile,
+            UserName = account.UserName,
+            UserPassword = "",
+            Token = token,
+            TokenExpires = DateTimeOffset.FromUnixTimeMilliseconds(expires.ToUnixTimeMilliseconds()),
+        });
+    }
+
+    /// <summary>The form under which e-mails and user names are unique and looked up.</summary>
+    public static string Key(string text) => text.Trim().Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+
+    private static bool IsEmail(string email)
+    {
+        if (email.Length is < 3 or > MaxEmail || HasControl(email) || email.Any(char.IsWhiteSpace)) return false;
+        var at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1;
+    }
+
+    private static bool HasControl(string text) => text.Any(char.IsControl);
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+using Hazelpop.Server.Storage;
+
+namespace Hazelpop.Server.Api;
+
+/// <summary>"getleaderBoard", "analytics" and the health check: the operations that need no account.</summary>
+public static class BoardEndpoints
+{
+    public const int MaxEvents = 500;
+    public const int MaxEventText = 200;
+
+    public static void Map(WebApplication app, RouteGroupBuilder api)
+    {
+        api.MapMethods("/getleaderBoard", ["POST", "GET"], Leaderboards)
+            .WithName("getleaderBoard")
+            .WithSummary("The endless and puzzle boards (top entries, ranks from 1); no body needed")
+            .Produces<Answer<LeaderboardData>>();
+
+        api.MapPost("/analytics", Analytics)
+            .RequireRateLimiting(RateLimits.Analytics)
+            .WithName("analytics")
+            .WithSummary($"Stores up to {MaxEvents} opt-in analytics events")
+            .Accepts<AnalyticsRequest>("application/json")
+            .Produces<Answer<CountData>>();
+
+        app.MapGet("/health", Health)
+            .WithName("health")
+            .WithSummary("Whether the server and its database answer")
+            .Produces<Answer<HealthData>>()
+            .Produces<Answer<HealthData>>(StatusCodes.Status503ServiceUnavailable);
+    }
+
+    private static async Task<IResult> Leaderboards(HttpContext context, IGameStore store, ServerOptions options)
+    {
+        var endless = await store.EndlessLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
+        var puzzle = await store.PuzzleLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
+        return Answers.Ok("Leaderboard", new LeaderboardData
+        {
+            EndlessJson = endless.Select((e, i) => new EndlessRankData { Rank = i + 1, UserName = e.UserName, Score = e.Score }).ToList(),
+            PuzzleJson = puzzle.Select((p, i) => new PuzzleRankData { Rank = i + 1, UserName = p.UserName, Level = p.Level }).ToList(),
+        });
+    }
+
+    private static async Task<IResult> Analytics(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock)
+    {
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        if (RequestBody.Array(body.RootElement, "events", MaxEvents) is not { } entries)
+            throw RequestBody.Bad("\"events\" is missing");
+        var events = new List<AnalyticsEvent>();
+        var index = 0;
+        foreach (var entry in entries.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object) throw RequestBody.Bad($"events[{index}] must be an object");
+            try
+            {
+                var time = RequestBody.Text(entry, "time", MaxEventText);
+                if (!DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _))
+                    throw RequestBody.Bad("\"time\" must be a date and time such as 2026-12-24T10:00:00Z");
+                var name = RequestBody.Text(entry, "event", MaxEventText);
+                if (name.Length == 0) throw RequestBody.Bad("\"event\" is empty");
+                events.Add(new AnalyticsEvent(time, name,
+                    RequestBody.Text(entry, "parameter", MaxEventText, required: false),
+                    RequestBody.Text(entry, "value", MaxEventText, required: false)));
+            }
+            catch (RequestRefused refused)
+            {
+                throw RequestBody.Bad($"events[{index}]: {refused.Message}");
+            }
+            index++;
+        }
+        var count = await store.StoreAnalyticsAsync(events, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        return Answers.Ok("stored", new CountData { Count = count });
+    }
+
+    private static async Task<IResult> Health(IGameStore store, CancellationToken ct)
+    {
+        bool up;
+        try { up = await store.PingAsync(ct); }
+        catch (Exception) { up = false; }
+        var data = new HealthData { Database = store.Provider };
+        return up
+            ? Answers.Ok("ok", data)
+            : Results.Json(new Answer<HealthData> { Status = false, Message = "database unreachable", Data = data },
+                Answers.Json, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Text.Json;
+using Hazelpop.Server.Security;
+using Hazelpop.Server.Storage;
+
+namespace Hazelpop.Server.Api;
+
+/// <summary>"getProfile" and "updateProfile": only with the bearer token of the account they name.</summary>
+public static class ProfileEndpoints
+{
+    public const int MaxLevel = 300;
+    public const int MaxStars = 3;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost("/getProfile", GetProfile)
+            .WithName("getProfile")
+            .WithSummary("The account's endless best and puzzle levels (needs Authorization: Bearer <token>)")
+            .Accepts<ProfileRequest>("application/json")
+            .Produces<Answer<ProfileData>>()
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+
+        api.MapPost("/updateProfile", UpdateProfile)
+            .WithName("updateProfile")
+            .WithSummary("Raises puzzle levels or the endless best, never lowering anything (needs Authorization: Bearer <token>)")
+            .Accepts<UpdateProfileRequest>("application/json")
+            .Produces<Answer<PuzzleSavedData>>()
+            .Produces<Answer<EndlessSavedData>>()
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+    }
+
+    private static async Task<IResult> GetProfile(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock)
+    {
+        var tokenUser = await TokenUserAsync(context, store, clock);
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var userId = RequestBody.IntegerMember(body.RootElement, "userId", 1, int.MaxValue);
+        RequireOwner(tokenUser, userId);
+
+        var profile = await store.GetProfileAsync(userId, context.RequestAborted);
+        return Answers.Ok("Profile", new ProfileData
+        {
+            EndLessData = profile.EndlessBest is { } best ? new EndlessData { Score = best } : null,
+            PuzzleData = Contiguous(profile.Levels),
+        });
+    }
+
+    /// <summary>
+    /// The game reads entry i as level i + 1, so the list runs from level 1 without gaps; a level the
+    /// account never sent stands as 0 stars and 0 points.
+    /// </summary>
+    private static List<PuzzleLevelData> Contiguous(IReadOnlyList<LevelRecord> levels)
+    {
+        var top = levels.Count == 0 ? 0 : levels.Max(l => l.Level);
+        var byLevel = levels.ToDictionary(l => l.Level);
+        var list = new List<PuzzleLevelData>(top);
+        for (var level = 1; level <= top; level++)
+        {
+            byLevel.TryGetValue(level, out var held);
+            list.Add(new PuzzleLevelData { Level = level, NoofStar = held?.Stars ?? 0, Score = held?.Score ?? 0 });
+        }
+        return list;
+    }
+
+    private static async Task<IResult> UpdateProfile(HttpContext context, IGameStore store, ServerOptions options,
+        TimeProvider clock, ILoggerFactory logs)
+    {
+        var tokenUser = await TokenUserAsync(context, store, clock);
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var root = body.RootElement;
+        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        RequireOwner(tokenUser, userId);
+        var gameType = RequestBody.Text(root, "gameType", 16);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var log = logs.CreateLogger("Hazelpop.Server.Profiles");
+
+        if (string.Equals(gameType, "endless", StringComparison.OrdinalIgnoreCase))
+        {
+            var score = RequestBody.IntegerMember(root, "score", 0, int.MaxValue);
+            var best = await store.SaveEndlessAsync(userId, score, now, context.RequestAborted);
+            log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
+            return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
+        }
+        if (string.Equals(gameType, "puzzle", StringComparison.OrdinalIgnoreCase))
+        {
+            var levels = ReadLevels(root);
+            await store.SavePuzzleAsync(userId, levels, now, context.RequestAborted);
+            log.LogInformation("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
+            return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });
+        }
+        throw RequestBody.Bad("\"gameType\" must be \"puzzle\" or \"endless\"");
+    }
+
+    /// <summary>Every entry is checked before anything is stored: one bad entry refuses the whole update.</summary>
+    private static List<LevelRecord> ReadLevels(JsonElement root)
+    {
+        var list = new List<LevelRecord>();
+        if (RequestBody.Array(root, "levelData", MaxLevel) is not { } entries) return list;
+        var index = 0;
+        foreach (var entry in entries.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object) throw RequestBody.Bad($"levelData[{index}] must be an object");
+            try
+            {
+                list.Add(new LevelRecord(
+                    RequestBody.IntegerMember(entry, "level", 1, MaxLevel),
+                    RequestBody.IntegerMember(entry, "noOfStar", 0, MaxStars),
+                    RequestBody.IntegerMember(entry, "score", 0, int.MaxValue)));
+            }
+            catch (RequestRefused refused)
+            {
+                throw RequestBody.Bad($"levelData[{index}]: {refused.Message}");
+            }
+            index++;
+        }
+        return list;
+    }
+
+    private static async Task<int> TokenUserAsync(HttpContext context, IGameStore store, TimeProvider clock)
+    {
+        var token = Tokens.FromHeader(context.Request.Headers.Authorization.ToString());
+        if (token is null)
+            throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in: this needs \"Authorization: Bearer <token>\"");
+        var user = await store.FindSessionUserAsync(Tokens.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        return user ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
+    }
+
+    private static void RequireOwner(int tokenUser, int userId)
+    {
+        if (tokenUser != userId)
+            throw new RequestRefused(StatusCodes.Status401Unauthorized, "This session belongs to another account");
+    }
+}

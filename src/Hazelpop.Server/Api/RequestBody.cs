@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Hazelpop.Server.Api;
+
+/// <summary>
+/// Reads a request body as one JSON object and its members, refusing anything else with a clear
+/// message. Integers may come as numbers (the game writes large ones in exponent form, 1.234568E+07)
+/// or as digit texts.
+/// </summary>
+public static class RequestBody
+{
+    private const int MaxDepth = 8;
+
+    public static async Task<JsonDocument> ReadObjectAsync(HttpContext context, int maxBytes)
+    {
+        if (context.Request.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = maxBytes;
+
+        byte[] bytes;
+        try
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) throw TooLarge(maxBytes);
+                buffer.Write(chunk, 0, read);
+            }
+            bytes = buffer.ToArray();
+        }
+        catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge(maxBytes);
+        }
+        catch (BadHttpRequestException)
+        {
+            throw new RequestRefused(StatusCodes.Status400BadRequest, "The request body could not be read");
+        }
+
+        if (bytes.Length == 0) throw Bad("The request body is empty; a JSON object is expected");
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
+        }
+        catch (JsonException)
+        {
+            throw Bad($"The request body is not valid JSON (or nests deeper than {MaxDepth} levels)");
+        }
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            throw Bad("The request body must be a JSON object");
+        }
+        return document;
+    }
+
+    public static string Text(JsonElement obj, string name, int maxLength, bool required = true)
+    {
+        if (!obj.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw Bad($"\"{name}\" is missing");
+            return "";
+        }
+        if (value.ValueKind != JsonValueKind.String) throw Bad($"\"{name}\" must be a text");
+        var text = value.GetString()!;
+        if (text.Length > maxLength) throw Bad($"\"{name}\" is longer than {maxLength} characters");
+        return text;
+    }
+
+    public static int IntegerMember(JsonElement obj, string name, int min, int max, int? fallback = null)
+    {
+        if (!obj.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            if (fallback is { } given) return given;
+            throw Bad($"\"{name}\" is missing");
+        }
+        return IntegerValue(value, name, min, max);
+    }
+
+    public static int IntegerValue(JsonElement value, string name, int min, int max)
+    {
+        long? whole = value.ValueKind switch
+        {
+            JsonValueKind.Number => ParseNumber(value.GetRawText()),
+            JsonValueKind.String => ParseDigits(value.GetString()!),
+            _ => throw Bad($"\"{name}\" must be a whole number"),
+        };
+        if (whole is not { } number || number < min || number > max)
+            throw Bad($"\"{name}\" must be a whole number from {min} to {max}");
+        return (int)number;
+    }
+
+    public static JsonElement? Array(JsonElement obj, string name, int maxItems)
+    {
+        if (!obj.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.Array) throw Bad($"\"{name}\" must be an array");
+        if (value.GetArrayLength() > maxItems) throw Bad($"\"{name}\" holds more than {maxItems} entries");
+        return value;
+    }
+
+    private static long? ParseNumber(string raw)
+    {
+        if (long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var plain)) return plain;
+        // Exponent and fraction forms: accepted when they name a whole number exactly.
+        if (raw.Length <= 40 && decimal.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            && d == decimal.Truncate(d) && d >= long.MinValue && d <= long.MaxValue)
+            return (long)d;
+        return null;
+    }
+
+    private static long? ParseDigits(string text)
+    {
+        var trimmed = text.Trim();
+        if (trimmed.Length is 0 or > 19) return null;
+        return long.TryParse(trimmed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    public static RequestRefused Bad(string message) => new(StatusCodes.Status400BadRequest, message);
+
+    private static RequestRefused TooLarge(int maxBytes) =>
+        new(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBytes} bytes");
+}

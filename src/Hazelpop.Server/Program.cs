@@ -1,0 +1,1 @@
+Hazelpop.Server.ServerApp.Build(args).Run();

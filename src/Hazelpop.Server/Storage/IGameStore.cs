@@ -1,0 +1,55 @@
+namespace Hazelpop.Server.Storage;
+
+public sealed record Account(int Id, string Email, string UserName, string Mobile, string PasswordHash);
+
+public sealed record NewAccount(string Email, string EmailKey, string UserName, string UserNameKey, string Mobile, string PasswordHash);
+
+public enum CreateOutcome { Created, EmailTaken, UserNameTaken }
+
+/// <summary>One level as the account holds it.</summary>
+public sealed record LevelRecord(int Level, int Stars, int Score);
+
+public sealed record Profile(int? EndlessBest, IReadOnlyList<LevelRecord> Levels);
+
+public sealed record EndlessEntry(string UserName, int Score);
+
+public sealed record PuzzleEntry(string UserName, int Level);
+
+public sealed record AnalyticsEvent(string Time, string Event, string Parameter, string Value);
+
+/// <summary>Everything the endpoints keep; one implementation serves SQLite and PostgreSQL.</summary>
+public interface IGameStore
+{
+    string Provider { get; }
+
+    Task InitializeAsync(CancellationToken ct);
+
+    Task<bool> PingAsync(CancellationToken ct);
+
+    /// <summary>Finds an account by its normalised e-mail or user name.</summary>
+    Task<Account?> FindAccountAsync(string loginKey, CancellationToken ct);
+
+    Task<(CreateOutcome Outcome, Account? Account)> CreateAccountAsync(NewAccount account, long nowMs, CancellationToken ct);
+
+    Task UpdatePasswordHashAsync(int userId, string passwordHash, CancellationToken ct);
+
+    /// <summary>Keeps a session token's hash; expired sessions of that user go at the same time.</summary>
+    Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct);
+
+    /// <summary>The user a live session token belongs to, if any.</summary>
+    Task<int?> FindSessionUserAsync(string tokenHash, long nowMs, CancellationToken ct);
+
+    Task<Profile> GetProfileAsync(int userId, CancellationToken ct);
+
+    /// <summary>Raises stars and score per level, never lowering either, in one transaction.</summary>
+    Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct);
+
+    /// <summary>Keeps the better of the stored and the given endless score; returns the stored best.</summary>
+    Task<int> SaveEndlessAsync(int userId, int score, long nowMs, CancellationToken ct);
+
+    Task<IReadOnlyList<EndlessEntry>> EndlessLeaderboardAsync(int top, CancellationToken ct);
+
+    Task<IReadOnlyList<PuzzleEntry>> PuzzleLeaderboardAsync(int top, CancellationToken ct);
+
+    Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct);
+}

@@ -1,0 +1,351 @@
+using System.Data;
+using System.Data.Common;
+using System.Text;
+
+namespace Hazelpop.Server.Storage;
+
+/// <summary>The one data-access layer: plain SQL that SQLite and PostgreSQL both understand.</summary>
+public sealed class SqlGameStore : IGameStore, IAsyncDisposable
+{
+    private const int SessionsKeptPerUser = 20;
+
+    private readonly SqlDialect _dialect;
+    private readonly SemaphoreSlim? _writeGate;
+
+    public SqlGameStore(SqlDialect dialect)
+    {
+        _dialect = dialect;
+        _writeGate = dialect.SingleWriter ? new SemaphoreSlim(1, 1) : null;
+    }
+
+    public string Provider => _dialect.Provider;
+
+    private string Schema => $"""
+        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS accounts (
+            id {_dialect.IdentityColumn},
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL UNIQUE,
+            user_name TEXT NOT NULL,
+            user_name_key TEXT NOT NULL UNIQUE,
+            mobile TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, created_at);
+        CREATE TABLE IF NOT EXISTS puzzle_levels (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            level INTEGER NOT NULL,
+            stars INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            first_star_at BIGINT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, level));
+        CREATE INDEX IF NOT EXISTS puzzle_levels_starred ON puzzle_levels (user_id, level) WHERE stars > 0;
+        CREATE TABLE IF NOT EXISTS endless_scores (
+            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            best_score INTEGER NOT NULL,
+            reached_at BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS endless_scores_rank ON endless_scores (best_score DESC, reached_at);
+        CREATE TABLE IF NOT EXISTS analytics_events (
+            id {_dialect.IdentityColumn},
+            received_at BIGINT NOT NULL,
+            event_time TEXT NOT NULL,
+            event TEXT NOT NULL,
+            parameter TEXT NOT NULL,
+            value TEXT NOT NULL);
+        INSERT INTO schema_version (version) SELECT 1 WHERE NOT EXISTS (SELECT 1 FROM schema_version);
+        """;
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await _dialect.PrepareDatabaseAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var command = Command(connection, Schema))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "SELECT COUNT(*) FROM schema_version");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    public async Task<Account?> FindAccountAsync(string loginKey, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection,
+            "SELECT id, email, user_name, mobile, password_hash FROM accounts WHERE email_key = @key OR user_name_key = @key",
+            ("key", loginKey));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
+    }
+
+    public async Task<(CreateOutcome Outcome, Account? Account)> CreateAccountAsync(NewAccount account, long nowMs, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        var taken = await TakenAsync(connection, account, ct);
+        if (taken is { } outcome) return (outcome, null);
+        try
+        {
+            await using var command = Command(connection, """
+                INSERT INTO accounts (email, email_key, user_name, user_name_key, mobile, password_hash, created_at)
+                VALUES (@email, @emailKey, @name, @nameKey, @mobile, @hash, @now) RETURNING id
+                """,
+                ("email", account.Email), ("emailKey", account.EmailKey), ("name", account.UserName),
+                ("nameKey", account.UserNameKey), ("mobile", account.Mobile), ("hash", account.PasswordHash), ("now", nowMs));
+            var id = Convert.ToInt32(await command.ExecuteScalarAsync(ct));
+            return (CreateOutcome.Created, new Account(id, account.Email, account.UserName, account.Mobile, account.PasswordHash));
+        }
+        catch (DbException error) when (_dialect.IsUniqueViolation(error))
+        {
+            // Another registration with the same name won the race between the check and the insert.
+            return (await TakenAsync(connection, account, ct) ?? CreateOutcome.UserNameTaken, null);
+        }
+    }
+
+    private static async Task<CreateOutcome?> TakenAsync(DbConnection connection, NewAccount account, CancellationToken ct)
+    {
+        await using var command = Command(connection,
+            "SELECT email_key = @emailKey FROM accounts WHERE email_key = @emailKey OR user_name_key = @nameKey ORDER BY 1 DESC",
+            ("emailKey", account.EmailKey), ("nameKey", account.UserNameKey));
+        var result = await command.ExecuteScalarAsync(ct);
+        if (result is null or DBNull) return null;
+        return Convert.ToBoolean(result) ? CreateOutcome.EmailTaken : CreateOutcome.UserNameTaken;
+    }
+
+    public async Task UpdatePasswordHashAsync(int userId, string passwordHash, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "UPDATE accounts SET password_hash = @hash WHERE id = @id",
+            ("hash", passwordHash), ("id", userId));
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var command = Command(connection, $"""
+            DELETE FROM sessions WHERE user_id = @user AND (expires_at <= @now OR token_hash NOT IN
+                (SELECT token_hash FROM sessions WHERE user_id = @user ORDER BY created_at DESC LIMIT {SessionsKeptPerUser - 1}));
+            INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@hash, @user, @now, @expires);
+            """,
+            ("user", userId), ("now", nowMs), ("hash", tokenHash), ("expires", expiresAtMs)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<int?> FindSessionUserAsync(string tokenHash, long nowMs, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection,
+            "SELECT user_id FROM sessions WHERE token_hash = @hash AND expires_at > @now",
+            ("hash", tokenHash), ("now", nowMs));
+        var result = await command.ExecuteScalarAsync(ct);
+        return result is null or DBNull ? null : Convert.ToInt32(result);
+    }
+
+    public async Task<Profile> GetProfileAsync(int userId, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        int? endless = null;
+        await using (var command = Command(connection, "SELECT best_score FROM endless_scores WHERE user_id = @user", ("user", userId)))
+        {
+            var result = await command.ExecuteScalarAsync(ct);
+            if (result is not null and not DBNull) endless = Convert.ToInt32(result);
+        }
+
+        var levels = new List<LevelRecord>();
+        await using (var command = Command(connection,
+            "SELECT level, stars, score FROM puzzle_levels WHERE user_id = @user ORDER BY level", ("user", userId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                levels.Add(new LevelRecord(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2))));
+        }
+        return new Profile(endless, levels);
+    }
+
+    public async Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct)
+    {
+        if (levels.Count == 0) return;
+        // One row per level, in level order, so that concurrent saves of one account lock rows in the same order.
+        var rows = levels.GroupBy(l => l.Level)
+            .Select(g => new LevelRecord(g.Key, g.Max(l => l.Stars), g.Max(l => l.Score)))
+            .OrderBy(l => l.Level).ToList();
+
+        var sql = new StringBuilder("INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at) VALUES ");
+        var parameters = new List<(string, object?)> { ("user", userId), ("now", nowMs) };
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (i > 0) sql.Append(',');
+            sql.Append($"(@user, @l{i}, @s{i}, @c{i}, @f{i}, @now)");
+            parameters.Add(($"l{i}", rows[i].Level));
+            parameters.Add(($"s{i}", rows[i].Stars));
+            parameters.Add(($"c{i}", rows[i].Score));
+            parameters.Add(($"f{i}", rows[i].Stars > 0 ? nowMs : null));
+        }
+        var max = _dialect.Greatest;
+        sql.Append($"""
+             ON CONFLICT (user_id, level) DO UPDATE SET
+                stars = {max}(puzzle_levels.stars, excluded.stars),
+                score = {max}(puzzle_levels.score, excluded.score),
+                first_star_at = COALESCE(puzzle_levels.first_star_at, excluded.first_star_at),
+                updated_at = excluded.updated_at
+            WHERE excluded.stars > puzzle_levels.stars OR excluded.score > puzzle_levels.score
+                OR (puzzle_levels.first_star_at IS NULL AND excluded.first_star_at IS NOT NULL)
+            """);
+
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var command = Command(connection, sql.ToString(), parameters.ToArray()))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<int> SaveEndlessAsync(int userId, int score, long nowMs, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        if (score > 0)
+        {
+            await using var upsert = Command(connection, """
+                INSERT INTO endless_scores (user_id, best_score, reached_at) VALUES (@user, @score, @now)
+                ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, reached_at = excluded.reached_at
+                WHERE excluded.best_score > endless_scores.best_score
+                """, ("user", userId), ("score", score), ("now", nowMs));
+            upsert.Transaction = transaction;
+            await upsert.ExecuteNonQueryAsync(ct);
+        }
+        int best;
+        await using (var read = Command(connection, "SELECT best_score FROM endless_scores WHERE user_id = @user", ("user", userId)))
+        {
+            read.Transaction = transaction;
+            var result = await read.ExecuteScalarAsync(ct);
+            best = result is null or DBNull ? 0 : Convert.ToInt32(result);
+        }
+        await transaction.CommitAsync(ct);
+        return best;
+    }
+
+    public async Task<IReadOnlyList<EndlessEntry>> EndlessLeaderboardAsync(int top, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, """
+            SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
+            WHERE e.best_score > 0
+            ORDER BY e.best_score DESC, e.reached_at ASC, a.id ASC
+            LIMIT @top
+            """, ("top", top));
+        var list = new List<EndlessEntry>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) list.Add(new EndlessEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<PuzzleEntry>> PuzzleLeaderboardAsync(int top, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, """
+            SELECT a.user_name, t.top_level
+            FROM (SELECT user_id, MAX(level) AS top_level FROM puzzle_levels WHERE stars > 0 GROUP BY user_id) t
+            JOIN accounts a ON a.id = t.user_id
+            JOIN puzzle_levels p ON p.user_id = t.user_id AND p.level = t.top_level
+            ORDER BY t.top_level DESC, p.first_star_at ASC, a.id ASC
+            LIMIT @top
+            """, ("top", top));
+        var list = new List<PuzzleEntry>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) list.Add(new PuzzleEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
+        return list;
+    }
+
+    public async Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct)
+    {
+        if (events.Count == 0) return 0;
+        var sql = new StringBuilder("INSERT INTO analytics_events (received_at, event_time, event, parameter, value) VALUES ");
+        var parameters = new List<(string, object?)> { ("now", nowMs) };
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (i > 0) sql.Append(',');
+            sql.Append($"(@now, @t{i}, @e{i}, @p{i}, @v{i})");
+            parameters.Add(($"t{i}", events[i].Time));
+            parameters.Add(($"e{i}", events[i].Event));
+            parameters.Add(($"p{i}", events[i].Parameter));
+            parameters.Add(($"v{i}", events[i].Value));
+        }
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, sql.ToString(), parameters.ToArray());
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static Account ReadAccount(DbDataReader reader) => new(
+        Convert.ToInt32(reader.GetValue(0)), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4));
+
+    private static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@" + name;
+            if (value is null)
+            {
+                parameter.DbType = DbType.Int64;
+                parameter.Value = DBNull.Value;
+            }
+            else
+            {
+                parameter.Value = value;
+            }
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private async ValueTask<GateLease> WriteGateAsync(CancellationToken ct)
+    {
+        if (_writeGate is null) return default;
+        await _writeGate.WaitAsync(ct);
+        return new GateLease(_writeGate);
+    }
+
+    private readonly struct GateLease(SemaphoreSlim? gate) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            gate?.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_dialect is IAsyncDisposable disposable) await disposable.DisposeAsync();
+        _writeGate?.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text;
+using static Hazelpop.Server.Tests.ServerHost;
+
+namespace Hazelpop.Server.Tests;
+
+/// <summary>Whatever arrives, the answer is the JSON form with a reason, never a stack trace.</summary>
+public class MalformedTests : IAsyncLifetime
+{
+    private ServerHost _server = null!;
+    private string _token = "";
+    private int _id;
+
+    public async Task InitializeAsync()
+    {
+        _server = await StartAsync(Backends.Sqlite);
+        (_id, _token) = await _server.RegisterAsync("Ann");
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public static TheoryData<string, string, string> Bodies => new()
+    {
+        { "loginUser", "not json", "The request body is not valid JSON (or nests deeper than 8 levels)" },
+        { "loginUser", "{\"userName\":\"a\",", "The request body is not valid JSON (or nests deeper than 8 levels)" },
+        { "registration", "[1,2,3]", "The request body must be a JSON object" },
+        { "registration", "", "The request body is empty; a JSON object is expected" },
+        { "loginUser", "{\"userName\":" + new string('[', 200) + new string(']', 200) + "}", "The request body is not valid JSON (or nests deeper than 8 levels)" },
+        { "loginUser", "{\"userName\":[\"a\"],\"userPassword\":\"b\"}", "\"userName\" must be a text" },
+        { "loginUser", "{\"userName\":1e99999,\"userPassword\":\"b\"}", "\"userName\" must be a text" },
+        { "getProfile", "{\"userId\":1e99999}", "\"userId\" must be a whole number from 1 to 2147483647" },
+        { "getProfile", "{\"userId\":" + new string('9', 5000) + "}", "\"userId\" must be a whole number from 1 to 2147483647" },
+        { "getProfile", "{\"userId\":true}", "\"userId\" must be a whole number" },
+        { "updateProfile", "{\"userId\":ID,\"gameType\":\"chess\"}", "\"gameType\" must be \"puzzle\" or \"endless\"" },
+        { "updateProfile", "{\"userId\":ID,\"gameType\":\"puzzle\",\"levelData\":{\"level\":1}}", "\"levelData\" must be an array" },
+        { "updateProfile", "{\"userId\":ID,\"gameType\":\"endless\",\"score\":\"lots\"}", "\"score\" must be a whole number from 0 to 2147483647" },
+        { "analytics", "{\"events\":\"all\"}", "\"events\" must be an array" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task Malformed_bodies_are_answered_with_a_reason(string operation, string body, string message)
+    {
+        var reply = await _server.PostAsync("/api/" + operation, body.Replace("ID", _id.ToString()), _token);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Code);
+        Assert.False(reply.Status);
+        Assert.Equal(message, reply.Message);
+        Assert.DoesNotContain("   at ", reply.Text);
+        Assert.DoesNotContain("Exception", reply.Text);
+    }
+
+    [Theory]
+    [InlineData("registration", true)]
+    [InlineData("updateProfile", true)]
+    [InlineData("analytics", false)]
+    public async Task Bodies_over_64_KB_are_refused_with_413(string operation, bool announced)
+    {
+        var body = "{\"userName\":\"" + new string('a', 70_000) + "\"}";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/" + operation);
+        request.Headers.Authorization = new("Bearer", _token);
+        request.Content = announced
+            ? new StringContent(body, Encoding.UTF8, "application/json")
+            : new StreamContent(new ChunkedStream(Encoding.UTF8.GetBytes(body))) { Headers = { ContentType = new("application/json") } };
+        var reply = await _server.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.Code);
+        Assert.False(reply.Status);
+        Assert.Equal("The request body is larger than 65536 bytes", reply.Message);
+    }
+
+    [Fact]
+    public async Task Wrong_content_type_unknown_operation_and_wrong_method_get_the_json_form()
+    {
+        var form = await _server.PostAsync("/api/loginUser", "userName=a&userPassword=b", contentType: "application/x-www-form-urlencoded");
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, form.Code);
+        Assert.Equal("The body must be sent as application/json", form.Message);
+
+        var unknown = await _server.PostAsync("/api/deleteEverything", "{}");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.Code);
+        Assert.Equal("No such operation", unknown.Message);
+
+        using var get = new HttpRequestMessage(HttpMethod.Get, "/api/loginUser");
+        var wrongMethod = await _server.SendAsync(get);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, wrongMethod.Code);
+        Assert.False(wrongMethod.Status);
+    }
+
+    /// <summary>A body of unknown length, so that only reading it shows its size.</summary>
+    private sealed class ChunkedStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+    }
+}

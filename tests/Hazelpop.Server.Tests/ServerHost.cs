@@ -1,0 +1,178 @@
+using System.Data.Common;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Hazelpop.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+namespace Hazelpop.Server.Tests;
+
+/// <summary>The databases the server is tested on.</summary>
+public static class Backends
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>Connection string of the test PostgreSQL (.ci/run starts one and sets it).</summary>
+    public const string PostgresVariable = "HAZELPOP_TEST_POSTGRES";
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
+
+    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>SQLite always; PostgreSQL where one is given, and always in CI, where a missing one fails the tests.</summary>
+    public static TheoryData<string> All
+    {
+        get
+        {
+            var data = new TheoryData<string> { Sqlite };
+            if (PostgresConnectionString is not null || InCi) data.Add(Postgres);
+            return data;
+        }
+    }
+}
+
+public sealed record Reply(HttpStatusCode Code, JsonElement Root, string Text)
+{
+    public bool Status => Root.GetProperty("status").GetBoolean();
+    public string Message => Root.GetProperty("message").GetString()!;
+    public JsonElement Data => Root.GetProperty("data");
+}
+
+/// <summary>A real server (Kestrel on a loopback port) on a fresh database of its own.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string _folder;
+    private readonly string? _pgSchema;
+    private readonly SqlDialect _inspect;
+
+    public HttpClient Http { get; }
+    public string Backend { get; }
+
+    private ServerHost(WebApplication app, string backend, string folder, string? pgSchema, SqlDialect inspect, Uri address)
+    {
+        _app = app;
+        Backend = backend;
+        _folder = folder;
+        _pgSchema = pgSchema;
+        _inspect = inspect;
+        Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public string DatabaseFile => Path.Combine(_folder, "hazelpop.db");
+
+    public static async Task<ServerHost> StartAsync(string backend, params string[] settings)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var args = new List<string>
+        {
+            "--urls=http://127.0.0.1:0", $"--DataDir={folder}",
+            "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
+            "--Logging:LogLevel:Default=Warning",
+        };
+        string? schema = null;
+        SqlDialect inspect;
+        if (backend == Backends.Postgres)
+        {
+            var baseline = Backends.PostgresConnectionString
+                ?? throw new InvalidOperationException($"CI runs the PostgreSQL tests: set {Backends.PostgresVariable} to a connection string.");
+            schema = "t" + Guid.NewGuid().ToString("N");
+            await using (var admin = new NpgsqlConnection(baseline))
+            {
+                await admin.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
+                await create.ExecuteNonQueryAsync();
+            }
+            var own = new NpgsqlConnectionStringBuilder(baseline) { SearchPath = schema }.ToString();
+            args.Add($"--ConnectionStrings:Postgres={own}");
+            inspect = new PostgresDialect(own);
+        }
+        else
+        {
+            inspect = new SqliteDialect(Path.Combine(folder, "hazelpop.db"));
+        }
+        args.AddRange(settings);
+
+        var app = ServerApp.Build(args.ToArray());
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServerHost(app, backend, folder, schema, inspect, new Uri(address));
+    }
+
+    public async Task<Reply> PostAsync(string path, string? json, string? token = null, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path);
+        if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, contentType);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await SendAsync(request);
+    }
+
+    public async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString() ?? "");
+        using var document = JsonDocument.Parse(text);
+        return new Reply(response.StatusCode, document.RootElement.Clone(), text);
+    }
+
+    /// <summary>Registers an account and returns its id and token.</summary>
+    public async Task<(int Id, string Token)> RegisterAsync(string name, string password = "secret-1")
+    {
+        var reply = await PostAsync("/api/registration", Json(new { userEmail = $"{name}@example.org", userPassword = password, userName = name, userMobile = "555" }));
+        Assert.True(reply.Status, reply.Text);
+        return (reply.Data.GetProperty("userId").GetInt32(), reply.Data.GetProperty("token").GetString()!);
+    }
+
+    public static string Json(object value) => JsonSerializer.Serialize(value);
+
+    /// <summary>Runs SQL straight on the server's database, to look behind the API.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await _inspect.OpenAsync(CancellationToken.None);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@" + name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return await command.ExecuteScalarAsync();
+    }
+
+    private bool _stopped;
+
+    /// <summary>Stops the server and lets go of the database, leaving its files to look at.</summary>
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_inspect is IAsyncDisposable disposable) await disposable.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (_pgSchema is not null)
+        {
+            await using var admin = new NpgsqlConnection(Backends.PostgresConnectionString);
+            await admin.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_pgSchema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
