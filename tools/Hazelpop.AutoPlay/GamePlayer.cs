@@ -100,23 +100,36 @@ public static class GamePlayer
         // The board announces a victory only once it is empty; a defeat leaves bubbles on it.
         bool won = gc.gameEnded && gc._bubbleBoard is BubbleBoard { _bubbleList.Count: 0 };
 
-        // Let the bursts, falls and the victory flights finish before reading the score.
+        // Let the bursts and falls finish before reading the score. A won level then clears the launcher back
+        // into shots and, 3 s after its end, sends one bonus flight per shot left (worth nothing on the clock
+        // levels); the score before the first flight is the base, and the bonus is what the flights pay.
         int left = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
-        int last = -1, still = 0;
-        for (int t = 0; t < 60 * 30 && still < 150; t++)
-        {
-            host.Step();
-            still = gc.CurrentScore == last ? still + 1 : 0;
-            last = gc.CurrentScore;
-        }
-        int score = gc.CurrentScore;
-        int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
-        // The victory turns leftover shots into points, except on the clock levels (their flights are worth nothing).
         int bonus = won && level <= 280 ? left * GlobalData.PointReward[Math.Min(left, 14), 2] : 0;
-        bool paid = leftAfter != left;
-        int baseScore = paid ? score - bonus : score;
-        // A game that does not pay the bonus yet is scored as if it did.
-        if (!paid) score += bonus;
+        int baseScore;
+        if (won)
+        {
+            int cleared = -1;
+            for (int t = 0; t < 60 * 6; t++)
+            {
+                host.Step();
+                if (gc._loadedBubble.IsAlive() || gc._waitingBubble.IsAlive()) continue;
+                if (cleared < 0) cleared = gc.RemainBubbleShoot;
+                else if (gc.RemainBubbleShoot < cleared) break;
+            }
+            baseScore = gc.CurrentScore;
+        }
+        else
+        {
+            int last = -1, still = 0;
+            for (int t = 0; t < 60 * 30 && still < 150; t++)
+            {
+                host.Step();
+                still = gc.CurrentScore == last ? still + 1 : 0;
+                last = gc.CurrentScore;
+            }
+            baseScore = gc.CurrentScore;
+        }
+        int score = baseScore + bonus;
         return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note)
         { Consumed = budget - left, Mispredicted = missed, BankShots = banked, BaseScore = baseScore };
     }

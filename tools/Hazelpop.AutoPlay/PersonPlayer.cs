@@ -63,24 +63,26 @@ public sealed class PersonPlayer : IShotChooser
 
         var direct = new List<ShotChoice>();
         var banks = new List<ShotChoice>();
+        var narrow = new List<ShotChoice>();
         foreach (var (swap, colour) in colours)
             foreach (var l in landings)
             {
-                // Narrow gaps are hard to see and to hit.
-                if (l.Run < 2) continue;
                 var copy = board.Clone();
                 var o = copy.Shoot(l.Cell.x, l.Cell.y, colour);
                 var c = new ShotChoice(l.Angle, swap, colour, l.Cell, Planner.Evaluate(copy, o), o, l.Banked);
-                (l.Banked ? banks : direct).Add(c);
+                // Narrow gaps are hard to see and to hit: a person tries one only when nothing wider is worth it.
+                (l.Run < 2 ? narrow : l.Banked ? banks : direct).Add(c);
             }
         direct.Sort((a, b) => b.Score.CompareTo(a.Score));
         banks.Sort((a, b) => b.Score.CompareTo(a.Score));
+        narrow.Sort((a, b) => b.Score.CompareTo(a.Score));
 
         // The targets a person notices first: what bursts or drops the most, rings first.
         var seen = direct.Take(_skill.Candidates).ToList();
-        bool directIsGood = seen.Count > 0 && (seen[0].Predicted.Group || seen[0].Predicted.Freed > 0 || seen[0].Predicted.Removed > 0);
+        bool directIsGood = seen.Count > 0 && Good(seen[0]);
+        if (!directIsGood && narrow.Count > 0 && Good(narrow[0]) && !narrow[0].Banked) { seen.Add(narrow[0]); directIsGood = true; }
         if (!directIsGood && banks.Count > 0 && _rng.NextDouble() < _skill.BankChance) seen.AddRange(banks.Take(Math.Max(1, _skill.Candidates / 2)));
-        if (seen.Count == 0) seen.AddRange(direct.Count > 0 ? direct.Take(1) : banks.Take(1));
+        if (seen.Count == 0) seen.AddRange(direct.Count > 0 ? direct.Take(1) : banks.Count > 0 ? banks.Take(1) : narrow.Take(1));
         if (seen.Count == 0) return new ShotChoice(90 + Gauss() * _skill.DirectSigma, false, loaded, (0, 0), double.MinValue, default);
 
         var pick = seen.MaxBy(c => c.Score);
@@ -89,6 +91,8 @@ public sealed class PersonPlayer : IShotChooser
         // The prediction is what the player meant, not where the shaky shot goes.
         return pick with { AngleDeg = angle };
     }
+
+    static bool Good(ShotChoice c) => c.Predicted.Group || c.Predicted.Freed > 0 || c.Predicted.Removed > 0;
 
     double Gauss()
     {

@@ -62,9 +62,8 @@ public static class Calibrate
     /// <summary>Most shots a level may need at its place on the curve.</summary>
     public static int MostShots(int level) => 24 + level / 5;
 
-    static bool Fits(LevelDesign d, List<PlayResult> games)
+    static bool Fits(LevelDesign d, List<PlayResult> games, double share)
     {
-        double share = BudgetShare(d.Level, d.Breather, d.Timed);
         int want = (int)Math.Ceiling(share * games.Count - 1e-9);
         var needs = games.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
         return needs.Count >= want && (want == 0 || needs[want - 1] <= MostShots(d.Level));
@@ -91,12 +90,17 @@ public static class Calibrate
         // 1. A design that casual cannot win often enough even with bullets and time to spare, or that takes
         // far more shots than its place on the curve, gets the next variant of that level.
         var todo = all;
-        int casualSeeds = Math.Max(1, Models[0].seeds * seedScale / 8);
+        int casualSeeds = Math.Max(1, Models[0].seeds * seedScale / 8), expertSeeds = Math.Max(1, Models[1].seeds * seedScale / 8);
         open["casual"] = new();
+        open["expert"] = new();
         for (int round = 0; todo.Count > 0; round++)
         {
             foreach (var g in Proof.Run(todo, casualSeeds, OpenBudget, model: "casual").GroupBy(r => r.Level)) open["casual"][g.Key] = g.ToList();
-            var failing = todo.Where(l => !Fits(levels[l - 1], open["casual"][l])).ToList();
+            foreach (var g in Proof.Run(todo, expertSeeds, OpenBudget, model: "expert").GroupBy(r => r.Level)) open["expert"][g.Key] = g.ToList();
+            // The expert must find the level as easy as casual does, or easier: a design that only the planner
+            // sees through (narrow slots, a banked path) is no design for people.
+            var failing = todo.Where(l => !Fits(levels[l - 1], open["casual"][l], BudgetShare(l, levels[l - 1].Breather, levels[l - 1].Timed))
+                                          || !Fits(levels[l - 1], open["expert"][l], ExpertFloor)).ToList();
             Console.WriteLine($"casual, open budget, round {round + 1}: {todo.Count} levels, {failing.Count} to redesign, {sw.Elapsed.TotalSeconds:F0} s");
             if (round == 5 || failing.Count == 0) break;
             foreach (int l in failing)
@@ -109,7 +113,7 @@ public static class Calibrate
             Program.Generate(repo, cal);
             todo = failing;
         }
-        foreach (var (model, seeds) in Models.Skip(1))
+        foreach (var (model, seeds) in Models.Skip(2))
         {
             var rs = Proof.Run(model == "novice" ? all.Where(l => l <= 20).ToList() : all, Math.Max(1, seeds * seedScale / 8), OpenBudget, model: model);
             open[model] = rs.GroupBy(r => r.Level).ToDictionary(g => g.Key, g => g.ToList());
@@ -123,8 +127,9 @@ public static class Calibrate
             int budget = BudgetFor(casual, BudgetShare(d.Level, d.Breather, d.Timed));
             budget = Math.Max(budget, BudgetFor(expert, ExpertFloor));
             if (open["novice"].TryGetValue(d.Level, out var novice) && d.Level <= 10) budget = Math.Max(budget, BudgetFor(novice, NoviceFloor));
-            // Room to miss while learning to aim.
+            // Room to miss while learning to aim; and never a budget out of all proportion to the level.
             if (d.Level <= 10) budget = Math.Max(budget, 10);
+            budget = Math.Min(budget, MostShots(d.Level) + 20);
             int table = d.Level >= 40 ? Math.Max(1, budget - AddedFrom40) : budget;
             budget = d.Level >= 40 ? table + AddedFrom40 : table;
 
@@ -138,6 +143,42 @@ public static class Calibrate
         }
         cal.Save(calPath);
         Program.Generate(repo, cal);
+
+        // 2. The shipped budgets played for real: near its end a game with fewer bullets plays a little
+        // differently (no waiting bullet, another draw), so levels off their mark get a bullet or two more or
+        // less, and the stars and clocks are set from the real winning scores and times.
+        for (int round = 0; round < 3; round++)
+        {
+            // The last round leaves the bullets alone and sets stars and clocks from what they give.
+            bool last = round == 2;
+            var casualRun = Proof.Run(all, casualSeeds, null, model: "casual").ToLookup(r => r.Level);
+            var expertRun = Proof.Run(all, Math.Max(1, Models[1].seeds * seedScale / 8), null, model: "expert").ToLookup(r => r.Level);
+            int moved = 0;
+            foreach (var d in levels)
+            {
+                var e = cal.Entries[d.Level];
+                var c = casualRun[d.Level].ToList();
+                var x = expertRun[d.Level].ToList();
+                bool InTime(PlayResult r) => r.Won && (!d.Timed || r.Seconds <= e.ClockSeconds);
+                double cr = c.Count == 0 ? 0 : (double)c.Count(InTime) / c.Count;
+                double xr = x.Count == 0 ? 0 : (double)x.Count(InTime) / x.Count;
+                double target = CasualTarget(d.Level, d.Breather);
+                int step = Math.Max(1, e.Bullets / 10);
+                int bullets = e.Bullets;
+                if (last) { }
+                else if ((xr < 0.95 || cr < target - 0.12) && bullets + step + (d.Level >= 40 ? AddedFrom40 : 0) <= MostShots(d.Level) + 20) bullets += step;
+                else if (cr > target + 0.12 && xr >= 0.99 && d.Level > 20) bullets = Math.Max(1, bullets - step);
+                if (bullets != e.Bullets) moved++;
+                var cw = c.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
+                var xw = x.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
+                var (t1, t2, t3) = cw.Count > 0 ? Stars.ForPeople(cw, xw) : (e.Star1, e.Star2, e.Star3);
+                // Clocks stay as the open run set them: a win past the clock is a defeat here, so these times are cut short.
+                cal.Entries[d.Level] = e with { Bullets = bullets, Star1 = t1, Star2 = t2, Star3 = t3 };
+            }
+            cal.Save(calPath);
+            Program.Generate(repo, cal);
+            Console.WriteLine($"shipped budgets, round {round + 1}: {moved} levels given other bullets, {sw.Elapsed.TotalSeconds:F0} s");
+        }
         Console.WriteLine($"calibrated {levels.Count} levels in {sw.Elapsed.TotalSeconds:F0} s");
     }
 }
