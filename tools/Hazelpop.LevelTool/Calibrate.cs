@@ -77,13 +77,15 @@ public static class Calibrate
         return (int)(Math.Ceiling((q + 1) / 5.0) * 5);
     }
 
-    public static void Run(string repo, int seedScale)
+    /// <summary>Calibrates every level, or only the ones named (the others keep their entries).</summary>
+    public static void Run(string repo, int seedScale, IReadOnlyList<int>? only = null)
     {
         var levels = Repo.Levels(repo);
         var calPath = Repo.CalibrationPath(repo);
         var cal = Calibration.Load(calPath);
         var sw = Stopwatch.StartNew();
-        var all = levels.Select(d => d.Level).ToList();
+        var all = only?.ToList() ?? levels.Select(d => d.Level).ToList();
+        int rounds = only == null ? 5 : 15;
         Program.Generate(repo, cal);
 
         var open = new Dictionary<string, Dictionary<int, List<PlayResult>>>();
@@ -102,7 +104,7 @@ public static class Calibrate
             var failing = todo.Where(l => !Fits(levels[l - 1], open["casual"][l], BudgetShare(l, levels[l - 1].Breather, levels[l - 1].Timed))
                                           || !Fits(levels[l - 1], open["expert"][l], ExpertFloor)).ToList();
             Console.WriteLine($"casual, open budget, round {round + 1}: {todo.Count} levels, {failing.Count} to redesign, {sw.Elapsed.TotalSeconds:F0} s");
-            if (round == 5 || failing.Count == 0) break;
+            if (round == rounds || failing.Count == 0) break;
             foreach (int l in failing)
             {
                 var e = cal.Entries.TryGetValue(l, out var c) ? c : Tables.Defaults(levels[l - 1]);
@@ -120,7 +122,7 @@ public static class Calibrate
             Console.WriteLine($"{model}: {rs.Count} open-budget games, {rs.Count(r => r.Won)} won, {sw.Elapsed.TotalSeconds:F0} s");
         }
 
-        foreach (var d in levels)
+        foreach (var d in levels.Where(d => all.Contains(d.Level)))
         {
             var casual = open["casual"][d.Level];
             var expert = open["expert"][d.Level];
@@ -154,7 +156,7 @@ public static class Calibrate
             var casualRun = Proof.Run(all, casualSeeds, null, model: "casual").ToLookup(r => r.Level);
             var expertRun = Proof.Run(all, Math.Max(1, Models[1].seeds * seedScale / 8), null, model: "expert").ToLookup(r => r.Level);
             int moved = 0;
-            foreach (var d in levels)
+            foreach (var d in levels.Where(d => all.Contains(d.Level)))
             {
                 var e = cal.Entries[d.Level];
                 var c = casualRun[d.Level].ToList();

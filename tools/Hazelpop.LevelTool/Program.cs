@@ -12,7 +12,8 @@ public static class Program
           models N M [seeds] [--models a,b]   every player model over levels N..M: win rate and shots per band
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
-          calibrate [seeds]        set bullets, stars and clocks from auto-play on all cores, regenerate
+          calibrate [seeds] [--levels a,b]   bullets, stars and clocks from the person-like players on all cores
+                           (every level, or only those named), regenerate
           prove [seeds]            the proof run of every player model on all cores (seeds scale the defaults; 8 = as shipped);
                            writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
@@ -39,7 +40,8 @@ public static class Program
                     return 0;
                 }
                 case "calibrate":
-                    Calibrate.Run(repo, args.Length > 1 ? int.Parse(args[1]) : 8);
+                    Calibrate.Run(repo, args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 8,
+                        Option(args, "--levels")?.Split(',').Select(int.Parse).ToList());
                     return 0;
                 case "prove":
                 {
