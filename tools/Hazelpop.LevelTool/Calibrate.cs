@@ -25,10 +25,10 @@ public static class Calibrate
         return Math.Min(0.98, t + (breather ? 0.05 : 0));
     }
 
-    /// <summary>Share of casual's games the bullets should allow: on clock levels the clock takes its own share
-    /// (<see cref="ClockShare"/> of the wins beat it), so the bullets allow more.</summary>
+    /// <summary>Share of casual's games the bullets should allow: on clock levels a little more, as the clock
+    /// takes a few wins of its own (the expert's clock leaves casual most of its wins).</summary>
     public static double BudgetShare(int level, bool breather, bool timed) =>
-        timed ? Math.Min(0.97, CasualTarget(level, breather) / ClockShare) : CasualTarget(level, breather);
+        timed ? Math.Min(0.97, CasualTarget(level, breather) + 0.04) : CasualTarget(level, breather);
 
     public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.68;
     public static readonly (string model, int seeds)[] Models = [("casual", 48), ("expert", 24), ("novice", 24)];
@@ -169,7 +169,7 @@ public static class Calibrate
                 int bullets = e.Bullets;
                 if (last) { }
                 else if ((xr < 0.95 || cr < target - 0.12) && bullets + step + (d.Level >= 40 ? AddedFrom40 : 0) <= MostShots(d.Level) + 20) bullets += step;
-                else if (cr > target + 0.12 && xr >= 0.99 && d.Level > 20) bullets = Math.Max(1, bullets - step);
+                else if (cr > target + 0.08 && xr >= 0.99 && d.Level > 20) bullets = Math.Max(1, bullets - step);
                 if (bullets != e.Bullets) moved++;
                 var cw = c.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
                 var xw = x.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();

@@ -204,7 +204,7 @@ public static class Report
               budget B is the share of games that needed at most B bullets, and a win's score with B is its score
               before the leftover-shot bonus plus the bonus for what is left. The bullets are the least budget with
               which casual wins its target share (97 % on levels 1-20, easing to 62 % from level 261; breathers 5
-              points more; clock levels more, since the clock takes its own share), and never less than the expert
+              points more; clock levels 4 points more, since the clock takes a few wins), and never less than the expert
               needs for 97 % or, on levels 1-10, the novice for 93 % (and at least 10). The table value is that
               budget less the 15 bullets the game adds from level 40 on.
             - Stars, from the winning scores with that budget: star 2 at casual's median win, star 3 where about a
