@@ -15,6 +15,8 @@ public sealed class WindowOptions
     /// <summary>Open a sound card (off for tools and benchmarks).</summary>
     public bool Audio { get; init; } = true;
     public bool Hidden { get; init; }
+    /// <summary>Redraw the whole window every frame instead of only what changed.</summary>
+    public bool FullRedraw { get; init; }
 }
 
 /// <summary>
@@ -24,17 +26,24 @@ public sealed class WindowOptions
 public sealed class DesktopWindow : IDisposable
 {
     readonly RaylibAudioDevice? _audio;
+    readonly PartialPresent? _partial;
     bool _open;
     bool _fullscreen;
 
     public RaylibRenderer Renderer { get; }
     public DesktopInput Input { get; } = new();
+    public DesktopKeys Keys { get; } = new();
+    /// <summary>Where F12 saves a picture of the window; none when null.</summary>
+    public string? ScreenshotFolder { get; set; }
     public IAudioDevice? AudioDevice => _audio;
     public string FontSource => Renderer.Fonts.Source;
+    /// <summary>Why the shipped font was refused (the game then draws in raylib's own font), or null.</summary>
+    public string? FontProblem => Renderer.Fonts.Problem;
 
     public DesktopWindow(WindowOptions options)
     {
         EnsureDisplay();
+        FewerSoftwareGlThreads(options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -44,11 +53,33 @@ public sealed class DesktopWindow : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
+        MaxFramebufferSide = GlLimits.MaxFramebufferSide();
+        _serverSize = X11WindowSize.TryOpen();
+        KeepWithinGlLimit();
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
-        Renderer = new RaylibRenderer(options.FontPath);
+        SettleSize();
+        Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
+        if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Mesa's software rasterizer (llvmpipe: machines without a GPU driver, virtual desktops) starts
+    /// a thread per core and wakes all of them for every draw. A window of the game's size needs one or
+    /// two; waking fifteen for a small redraw costs more than the drawing. Set before the GL starts,
+    /// and never over the user's own LP_NUM_THREADS.
+    /// </summary>
+    static void FewerSoftwareGlThreads(WindowOptions options)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        long pixels = (long)options.Width * options.Height;
+        int threads = options.Fullscreen ? 4 : pixels <= 1_200_000 ? 1 : pixels <= 2_500_000 ? 2 : 4;
+        try { SetEnv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
@@ -78,6 +109,50 @@ public sealed class DesktopWindow : IDisposable
 
     static IntPtr _probe;
 
+    /// <summary>The largest framebuffer side the GL driver takes (real pixels); the window never grows past it.</summary>
+    public int MaxFramebufferSide { get; }
+
+    /// <summary>
+    /// Holds the window's framebuffer within the driver's limit (a resize past it crashes software GL):
+    /// sets the largest size a window manager may give it, and shrinks it at once when it is larger.
+    /// True when it had to shrink it, and that frame must not be drawn.
+    /// </summary>
+    bool KeepWithinGlLimit()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        float sx = Math.Max(1, dpi.X), sy = Math.Max(1, dpi.Y);
+        int maxW = (int)(MaxFramebufferSide / sx), maxH = (int)(MaxFramebufferSide / sy);
+        Raylib.SetWindowMaxSize(maxW, maxH);
+        // The server's own size first: the driver sizes its buffers from it at the next draw.
+        if (_serverSize != null)
+        {
+            var (xw, xh) = _serverSize.Size();
+            if (xw > MaxFramebufferSide || xh > MaxFramebufferSide)
+            {
+                var (bw, bh) = BackWithin(xw, xh, MaxFramebufferSide, MaxFramebufferSide);
+                _serverSize.Resize(bw, bh);
+                return true;
+            }
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (Raylib.GetRenderWidth() <= MaxFramebufferSide && Raylib.GetRenderHeight() <= MaxFramebufferSide && w <= maxW && h <= maxH) return false;
+        var (nw, nh) = BackWithin(w, h, maxW, maxH);
+        Raylib.SetWindowSize(nw, nh);
+        return true;
+    }
+
+    // A window that grew past the limit goes back to one the screen can show (no larger than the limit).
+    static (int, int) BackWithin(int w, int h, int maxW, int maxH)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw > 0) maxW = Math.Min(maxW, mw);
+        if (mh > 0) maxH = Math.Min(maxH, mh);
+        return (Math.Max(120, Math.Min(w, maxW)), Math.Max(200, Math.Min(h, maxH)));
+    }
+
+    X11WindowSize? _serverSize;
+
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
     {
@@ -89,6 +164,22 @@ public sealed class DesktopWindow : IDisposable
         float limit = Math.Min(mh * 0.9f / (h * Math.Max(1, dpi.Y)), mw * 0.95f / (w * Math.Max(1, dpi.X)));
         if (limit >= 1) return;
         Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
+    }
+
+    /// <summary>
+    /// A resize asked of the window system lands a few events later; until then raylib reports the old
+    /// pixels. Waits (briefly) for the real size, so what is logged and drawn first is what the window got.
+    /// </summary>
+    static void SettleSize()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            float sx = Math.Max(1, dpi.X), sy = Math.Max(1, dpi.Y);
+            if (MathF.Abs(Raylib.GetRenderWidth() - Raylib.GetScreenWidth() * sx) < 2 && MathF.Abs(Raylib.GetRenderHeight() - Raylib.GetScreenHeight() * sy) < 2) return;
+            Raylib.WaitTime(0.01);
+            Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>The window's icon, from one of the game's own pictures (RGBA, rows from the top).</summary>
@@ -117,10 +208,20 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Window changes to make at given frames (tests): a new size, or 0 × 0 for the full-screen toggle.</summary>
+    public IReadOnlyList<(int Frame, int Width, int Height)> Changes { get; set; } = Array.Empty<(int, int, int)>();
+
+    /// <summary>A still picture is shown again this often, for desktops that lose a window's picture when it is covered.</summary>
+    const double RepaintSeconds = 1.0;
+
     /// <summary>
     /// Runs the engine until the window is closed or, with a frame count, for that many frames.
     /// With a frame count every frame runs exactly one tick, so runs are repeatable. Returns false
     /// when the screenshot could not be written.
+    /// <para>
+    /// A frame whose picture did not change shows nothing new: no drawing and no buffer swap, just
+    /// the window's events, then sleep until the next tick is due.
+    /// </para>
     /// </summary>
     public bool Run(Engine engine, int? frames = null, string? screenshotPath = null, Func<bool>? quitRequested = null)
     {
@@ -130,14 +231,33 @@ public sealed class DesktopWindow : IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         if (refresh < 30 || refresh > 500) refresh = 60;
         double minFrame = 1.0 / refresh;
+        double next = last, shown = double.NegativeInfinity;
         long frame = 0;
         engine.Display.Report(_fullscreen);
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
-        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        string title = "";
+        bool saidTooLarge = false;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            foreach (var (at, w, h) in Changes)
+            {
+                if (at != frame + 1) continue;
+                if (w == 0) { ToggleFullscreen(); engine.Display.Report(_fullscreen); }
+                else Raylib.SetWindowSize(w, h);
+            }
+            if (KeepWithinGlLimit())
+            {
+                // Not one frame at the size the driver refuses: wait for the window to come back within it.
+                if (!saidTooLarge) engine.Log.Warning($"The window grew past what the GL driver can draw ({MaxFramebufferSide} pixels a side); it is brought back within the screen");
+                saidTooLarge = true;
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.01);
+                continue;
+            }
             var map = CurrentMap;
             Input.Poll(map);
+            Keys.Poll();
             if (Input.FullscreenRequested) { Input.FullscreenRequested = false; ToggleFullscreen(); engine.Display.Report(_fullscreen); }
 
             double now = Raylib.GetTime();
@@ -145,31 +265,86 @@ public sealed class DesktopWindow : IDisposable
             else for (int ticks = step.Advance(now - last); ticks > 0; ticks--) TickOnce(engine);
             last = now;
             _audio?.Pump();
+            if (engine.WindowTitle != title) { title = engine.WindowTitle; Raylib.SetWindowTitle(title); }
 
             frame++;
+            if (frame == 1) CompactOnce();
             bool lastFrame = frames != null && frame >= frames.Value;
-            Raylib.BeginDrawing();
-            Renderer.Draw(engine, map, PixelScale, now);
-            if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
-            Raylib.EndDrawing();
-            if (lastFrame) break;
+            // F12 saves a picture of the whole window
+            bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (lastFrame || picture)
+            {
+                Renderer.Render(engine, map, PixelScale, now, mustShow: true);
+                Raylib.BeginDrawing();
+                Renderer.Present();
+                if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
+                if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
+                Raylib.EndDrawing(); // swaps, then reads the window's events
+                shown = now;
+                if (lastFrame) break;
+            }
+            else if (Frame(engine, map, now, repaint: now - shown >= RepaintSeconds) == Shown.Whole) shown = now;
 
-            // Where the driver ignores vsync (software GL, some VMs), don't spin faster than the display.
+            // Where the driver ignores vsync (software GL, some VMs), or nothing was shown, the loop keeps
+            // the display's pace by sleeping; deadlines, not durations, so oversleeping never adds up.
             if (frames == null)
             {
-                double spent = Raylib.GetTime() - now;
-                if (spent < minFrame * 0.9) Raylib.WaitTime(minFrame - spent);
+                next += minFrame;
+                double t = Raylib.GetTime();
+                if (t - next > minFrame) next = t; // fell behind: carry on from now rather than race
+                else if (next - t > 0.0002) Pause.Sleep(next - t);
             }
         }
 
         if (screenshotPath != null && !shotTaken)
         {
+            Renderer.Render(engine, CurrentMap, PixelScale, Raylib.GetTime(), mustShow: true);
             Raylib.BeginDrawing();
-            Renderer.Draw(engine, CurrentMap, PixelScale, Raylib.GetTime());
+            Renderer.Present();
             shotOk = Capture(screenshotPath, engine.Log);
             Raylib.EndDrawing();
         }
+        engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
+    }
+
+    public enum Shown { Nothing, InPart, Whole }
+
+    /// <summary>
+    /// Draws what changed and shows it: only the changed rectangles where the GL can show part of a
+    /// frame, else the whole frame with a buffer swap; nothing at all when nothing changed (unless a
+    /// repaint is due). Reads the window's events either way.
+    /// </summary>
+    public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
+    {
+        bool changed = Renderer.Render(engine, map, PixelScale, now);
+        if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
+        {
+            Raylib.BeginDrawing();
+            Renderer.PresentChanged(_partial);
+            Raylib.PollInputEvents();
+            return Shown.InPart;
+        }
+        if (changed || repaint)
+        {
+            Raylib.BeginDrawing();
+            Renderer.Present();
+            Raylib.EndDrawing(); // swaps, then reads the window's events
+            return Shown.Whole;
+        }
+        Raylib.PollInputEvents();
+        return Shown.Nothing;
+    }
+
+    /// <summary>
+    /// Painting the art and synthesising the sounds leaves a heap of scratch buffers behind. Collected
+    /// and handed back to the system once, after the first scene is built and before its pictures go to
+    /// the GPU (which on software GL is more of the same memory), so the two never add up.
+    /// </summary>
+    static void CompactOnce()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void ToggleFullscreen()
@@ -187,6 +362,7 @@ public sealed class DesktopWindow : IDisposable
     void TickOnce(Engine engine)
     {
         Input.Feed(engine.Input);
+        Keys.Feed(engine.Input);
         BeforeTick?.Invoke(engine);
         try { engine.Tick(); }
         catch (Exception e)
@@ -206,13 +382,41 @@ public sealed class DesktopWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) log.Info($"Screenshot written to {full}");
-        else log.Error($"Screenshot could not be written to {full}");
-        return ok;
+        // raylib answers true even when the disk was full: the file itself must hold a whole PNG.
+        string? problem = ok ? WrittenPngProblem(full) : "the picture could not be saved";
+        if (problem == null) log.Info($"Screenshot written to {full}");
+        else log.Error($"Screenshot could not be written to {full}: {problem}");
+        return problem == null;
+    }
+
+    /// <summary>Null when the file on disk is a whole PNG (signature first, end chunk last), else what is wrong.</summary>
+    public static string? WrittenPngProblem(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "no file was made";
+            if (info.Length < 57) return $"the file holds {info.Length} bytes (is the disk full?)";
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> head = stackalloc byte[8], tail = stackalloc byte[12];
+            f.ReadExactly(head);
+            f.Seek(-12, SeekOrigin.End);
+            f.ReadExactly(tail);
+            if (!head.SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 })) return "the file is not a PNG";
+            if (!tail[4..8].SequenceEqual("IEND"u8)) return "the file is cut short (is the disk full?)";
+            return null;
+        }
+        catch (IOException e) { return e.Message; }
+        catch (UnauthorizedAccessException e) { return e.Message; }
     }
 
     public void Dispose()
@@ -221,6 +425,7 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         Renderer.Dispose();
         Input.Dispose();
+        _serverSize?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();
         if (_probe != IntPtr.Zero) { XCloseDisplay(_probe); _probe = IntPtr.Zero; }

@@ -22,11 +22,18 @@ public sealed class FontSet : IDisposable
         public Font Font;
         public int BaseSize;
         internal Dictionary<int, float> Advances = new();
+        internal Dictionary<int, GlyphBox> Boxes = new();
         internal float FallbackAdvance;
+        internal GlyphBox FallbackBox;
 
         /// <summary>Advance of a character at the atlas size.</summary>
         public float Advance(int codepoint) => Advances.TryGetValue(codepoint, out var a) ? a : FallbackAdvance;
+
+        /// <summary>Where a character sits in the atlas, as raylib finds it (a missing one draws as '?').</summary>
+        public GlyphBox Glyph(int codepoint) => Boxes.TryGetValue(codepoint, out var g) ? g : FallbackBox;
     }
+
+    public readonly record struct GlyphBox(Rectangle Rec, float OffsetX, float OffsetY);
 
     readonly List<Face> _faces = new();
     readonly bool _ownsFonts;
@@ -34,15 +41,22 @@ public sealed class FontSet : IDisposable
     public IReadOnlyList<Face> Faces => _faces;
     public string Source { get; }
 
+    /// <summary>Why the shipped font was not used (damaged, unreadable), or null.</summary>
+    public string? Problem { get; }
+
     public FontSet(string? ttfPath)
     {
         Source = "raylib default font";
-        if (ttfPath != null && File.Exists(ttfPath))
+        // Checked before raylib sees a byte: its reader trusts the file and a damaged one crashes the game.
+        string? problem = null;
+        byte[]? ttf = ttfPath != null && File.Exists(ttfPath) ? FontFile.Read(ttfPath, Codepoints, out problem) : null;
+        Problem = problem;
+        if (ttfPath != null && ttf != null)
         {
             _ownsFonts = true;
             foreach (var size in Sizes)
             {
-                var font = Raylib.LoadFontEx(ttfPath, size, Codepoints, Codepoints.Length);
+                var font = Raylib.LoadFontFromMemory(".ttf", ttf, size, Codepoints, Codepoints.Length);
                 if (font.Texture.Id == 0) continue;
                 _faces.Add(Prepare(font, size));
             }
@@ -69,8 +83,10 @@ public sealed class FontSet : IDisposable
         {
             var g = font.Glyphs[i];
             face.Advances[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            face.Boxes.TryAdd(g.Value, new GlyphBox(font.Recs[i], g.OffsetX, g.OffsetY));
         }
         face.FallbackAdvance = face.Advances.TryGetValue('?', out var q) ? q : face.BaseSize * 0.5f;
+        face.FallbackBox = face.Boxes.TryGetValue('?', out var qb) ? qb : font.GlyphCount > 0 ? new GlyphBox(font.Recs[0], font.Glyphs[0].OffsetX, font.Glyphs[0].OffsetY) : default;
         return face;
     }
 

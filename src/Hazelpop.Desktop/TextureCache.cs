@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hazelpop.Platform;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
@@ -19,7 +20,7 @@ public readonly record struct GpuImage(RlTexture Texture, int X, int Y)
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    public const int PageSize = 2048;
+    public const int PageSize = 1024;
     /// <summary>Textures up to this size in both directions go into the atlas.</summary>
     public const int AtlasMax = 256;
     /// <summary>Space kept around each slot (filled with the slot's edge), so filtering and mipmaps never reach a neighbour.</summary>
@@ -41,7 +42,8 @@ public sealed class TextureCache : IDisposable
 
     readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Page> _pages = new();
-    byte[] _scratch = Array.Empty<byte>();
+    // Upload buffers, reused from one picture to the next.
+    byte[] _scratch = Array.Empty<byte>(), _padded = Array.Empty<byte>();
 
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -132,13 +134,15 @@ public sealed class TextureCache : IDisposable
 
     unsafe Page? NewPage()
     {
-        var blank = new byte[PageSize * PageSize * 4];
+        // Cleared outside the managed heap: a page-sized array would stay in it long after the upload.
+        var blank = NativeMemory.AllocZeroed((nuint)PageSize * PageSize * 4);
         RlTexture gpu;
-        fixed (byte* p = blank)
+        try
         {
-            var img = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(img);
         }
+        finally { NativeMemory.Free(blank); }
         if (gpu.Id == 0) return null;
         Finish(ref gpu);
         var page = new Page { Gpu = gpu };
@@ -151,7 +155,8 @@ public sealed class TextureCache : IDisposable
     {
         var src = Prepare(t);
         int w = t.Width, h = t.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
-        var dst = new byte[pw * ph * 4];
+        if (_padded.Length < pw * ph * 4) _padded = new byte[pw * ph * 4];
+        var dst = _padded;
         for (int y = 0; y < ph; y++)
         {
             int sy = Math.Clamp(y - Pad, 0, h - 1);

@@ -25,7 +25,8 @@ public static class GameEntry
                 var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
                 if (attr == null) continue;
                 var build = (Action<Engine>)Delegate.CreateDelegate(typeof(Action<Engine>), m);
-                SceneManager.Register(attr.Name, build);
+                // Every scene starts with the objects that live across scenes (ads, analytics).
+                SceneManager.Register(attr.Name, engine => { Ads.ServiceObjects.EnsureCreated(); build(engine); });
             }
         _registered = true;
     }
@@ -56,5 +57,8 @@ public sealed record GameSettings
     public string AccountServerUrl { get; init; } = Online.AccountServerAddress.Default;
     public string ProbeHost { get; init; } = "localhost";
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
-    public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();
+    /// <summary>The shipped identifiers until the executable passes its settings (tests, tools).</summary>
+    public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string> { ["Puzzle"] = "hazelpop_puzzle", ["Endless"] = "hazelpop_endless" };
+    /// <summary>The local ad network, analytics and games service.</summary>
+    public Ads.ServiceSettings Services { get; init; } = new();
 }

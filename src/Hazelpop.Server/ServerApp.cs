@@ -2,6 +2,7 @@ using Hazelpop.Server.Api;
 using Hazelpop.Server.Security;
 using Hazelpop.Server.Storage;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Npgsql;
 
 namespace Hazelpop.Server;
@@ -15,7 +16,10 @@ public static class ServerApp
     /// --ConnectionStrings:Postgres="Host=...").
     /// The database schema is created before this returns.
     /// </summary>
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args) => Build(args, null);
+
+    /// <summary>The same, with a last word on the services (tests add a log sink this way).</summary>
+    internal static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -27,12 +31,17 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(new Passwords(options.PasswordIterations));
+        builder.Services.AddSingleton(_ => new Passwords(options.PasswordIterations));
         var (opened, where) = OpenStore(options);
         // Made through a factory so that the container disposes it (and its connection pool) with the app.
         builder.Services.AddSingleton<IGameStore>(_ => opened);
         RateLimits.Add(builder.Services, options);
         builder.Services.AddOpenApi();
+        // Behind a reverse proxy on this machine (only loopback proxies are trusted), the limits
+        // count the client's own address from X-Forwarded-For rather than the proxy's.
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
+        configure?.Invoke(builder);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hazelpop.Server");
@@ -74,6 +83,7 @@ public static class ServerApp
             };
             await Answers.WriteRefusalAsync(context, context.Response.StatusCode, message);
         });
+        app.UseForwardedHeaders();
         app.UseRateLimiter();
 
         var api = app.MapGroup("/api");

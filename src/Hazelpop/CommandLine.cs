@@ -15,6 +15,9 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool FullRedraw { get; private set; }
+    /// <summary>Hidden test flag: window changes at given frames (a new size, or full screen on or off).</summary>
+    public List<(int Frame, int Width, int Height)> WindowChanges { get; } = new();
     public bool Endless { get; private set; }
     public bool AutoPlay { get; private set; }
     /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
@@ -30,10 +33,11 @@ public sealed class CommandLine
           --scene NAME        open the scene NAME first
           --level N           play puzzle level N (1-300) straight away
           --endless           play an endless game straight away
-          --autoplay          let the auto-player play the level (with --level or --endless)
+          --autoplay          let the auto-player play every level that is opened
           --seed N            fix the random seed, for repeatable runs
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame
+          --full-redraw       redraw the whole window every frame, not only what changed
           --help              show this text
         """;
 
@@ -87,6 +91,8 @@ public sealed class CommandLine
                         throw new UsageException("--screenshot writes a PNG: give a file name ending in .png.");
                     break;
                 case "--demo-shots": cl.DemoShots = Int(1, 1000); break;
+                case "--full-redraw": NoValue(); cl.FullRedraw = true; break;
+                case "--window-at": cl.WindowChanges.Add(WindowChange(flag, Value())); break;
                 case "--help" or "-h" or "-?": NoValue(); cl.Help = true; break;
                 default: throw new UsageException($"Unknown option \"{args[i]}\".");
             }
@@ -98,6 +104,21 @@ public sealed class CommandLine
         if (cl.Endless && cl.Scene != null && cl.Scene != "GameScene")
             throw new UsageException("--endless opens \"GameScene\"; it cannot be combined with another --scene.");
         return cl;
+    }
+
+    /// <summary>"FRAME:WxH" (a new window size) or "FRAME:fullscreen" (full screen on or off, as F11); 0 × 0 stands for the toggle.</summary>
+    static (int, int, int) WindowChange(string flag, string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) && frame >= 1)
+        {
+            if (parts[1] == "fullscreen") return (frame, 0, 0);
+            var size = parts[1].Split('x');
+            if (size.Length == 2 && int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) &&
+                int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && w >= 120 && h >= 200 && w <= 16384 && h <= 16384)
+                return (frame, w, h);
+        }
+        throw new UsageException($"{flag} wants FRAME:WIDTHxHEIGHT or FRAME:fullscreen, not \"{v}\".");
     }
 }
 

@@ -7,7 +7,6 @@ namespace Hazelpop
 {
     static class Program
     {
-        const string HomeScene = "HomeScene";
         const string GameScene = "GameScene";
 
         /// <summary>Set by Ctrl+C or a termination signal: the loop ends and the game shuts down cleanly.</summary>
@@ -28,9 +27,9 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
-            // Until the home scene and the map exist, a plain start opens the first puzzle level.
-            int? startLevel = cl.Level ?? (cl.Scene == null && !cl.Endless && !SceneManager.IsRegistered(HomeScene) ? 1 : null);
-            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? HomeScene;
+            // A plain start opens the start scene, which moves on to the home scene by itself.
+            int? startLevel = cl.Level;
+            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Scenes.StartScene.Name;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -40,9 +39,22 @@ namespace Hazelpop
                 ProbeHost = settings.ProbeHost,
                 Ads = new Dictionary<string, string>(settings.Ads),
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
+                Services = new Hazelpop.Game.Ads.ServiceSettings
+                {
+                    AdsEnabled = settings.AdsEnabled,
+                    InterstitialMinutes = settings.InterstitialMinutes,
+                    PrimaryAdLoadSeconds = settings.PrimaryAdLoadSeconds,
+                    PrimaryAdFailureRate = settings.PrimaryAdFailureRate,
+                    SecondaryAdLoadSeconds = settings.SecondaryAdLoadSeconds,
+                    SecondaryAdFailureRate = settings.SecondaryAdFailureRate,
+                    AnalyticsEnabled = settings.AnalyticsEnabled,
+                    GamesServiceSignIn = settings.GamesServiceSignIn,
+                },
             };
 
-            string dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory);
+            string dataDir;
+            try { dataDir = settings.ResolveDataDir(cl.DataDir, AppContext.BaseDirectory, DataPaths.DefaultDataDirectory); }
+            catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -50,9 +62,16 @@ namespace Hazelpop
                 return 1;
             }
 
+            if (cl.Screenshot != null && ScreenshotTarget.Problem(cl.Screenshot) is { } shotProblem)
+            {
+                Console.Error.WriteLine($"Hazelpop: the screenshot cannot be written to {cl.Screenshot}: {shotProblem}");
+                return 1;
+            }
+
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
             string assets = DataPaths.DefaultAssetsDirectory();
+            string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
             {
@@ -61,7 +80,8 @@ namespace Hazelpop
                     Width = cl.Width ?? settings.Width,
                     Height = cl.Height ?? settings.Height,
                     Fullscreen = cl.Fullscreen || settings.Fullscreen,
-                    FontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf"),
+                    FullRedraw = cl.FullRedraw || settings.FullRedraw,
+                    FontPath = fontPath,
                 });
             }
             catch (InvalidOperationException e)
@@ -84,6 +104,12 @@ namespace Hazelpop
                     Headless = false,
                 });
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
+                if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
+                Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
+                // the stored full-screen choice, once the window can apply it
+                bool fullscreenChecked = false;
+                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
@@ -91,13 +117,14 @@ namespace Hazelpop
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.
                     var driver = new Hazelpop.AutoPlay.AutoPlayDriver();
-                    window.BeforeTick = e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
+                    window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                     engine.Log.Info("Auto-player on");
                 }
                 if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+                window.Changes = cl.WindowChanges;
                 bool ok = window.Run(engine, cl.Frames, cl.Screenshot, () => _stopRequested);
                 return ok ? 0 : 1;
             }

@@ -20,6 +20,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void UpdatesRunInObjectOrderThenComponentOrderWhenBehavioursAreAddedLaterToOlderObjects()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var older = Hook.Make("older", onUpdate: _ => order.Add("older.1"));
+        var newer = Hook.Make("newer", onUpdate: _ => order.Add("newer.1"));
+        host.Step();
+        // Added after "newer" started, on the older object: still updates before "newer", after its own first one.
+        var late = older.GameObject.AddComponent<Hook>();
+        late.OnUpdate = _ => order.Add("older.2");
+        var inactive = Hook.Make("inactive", onUpdate: _ => order.Add("inactive"));
+        inactive.GameObject.SetActive(false);
+        host.Step();
+        order.Clear();
+        host.Step();
+        Assert.Equal(new[] { "older.1", "older.2", "newer.1" }, order);
+        inactive.GameObject.SetActive(true);
+        GameObject.Destroy(late);
+        order.Clear();
+        host.Step(2);
+        Assert.Equal(new[] { "older.1", "newer.1", "inactive", "older.1", "newer.1", "inactive" }, order);
+    }
+
+    [Fact]
     public void StartRunsOnceBeforeTheFirstUpdateAndObjectsMadeInATickUpdateFromTheNext()
     {
         using var host = new HeadlessHost();

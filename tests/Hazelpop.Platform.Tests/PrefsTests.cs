@@ -139,4 +139,41 @@ public sealed class PrefsTests : IDisposable
         Assert.False(p.HasUnsavedChanges);
         Assert.Equal(1, new Prefs(blocked, _log).GetInt("a"));
     }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        var json = "{ \"version\": 1, \"ints\": { \"LevelStar-1\": 3 }, \"strings\": { \"UserID\": \"abc\" } }";
+        File.WriteAllBytes(Path.Combine(_dir, Prefs.FileName), [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+        var p = Open();
+        Assert.Equal(3, p.GetInt("LevelStar-1"));
+        Assert.Equal("abc", p.GetString("UserID"));
+        Assert.Null(p.SetAsidePath);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.corrupt-*"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AFileOfANewerVersionIsCopiedAsideBeforeTheFirstWriteAndOnlyOnce()
+    {
+        var path = Path.Combine(_dir, Prefs.FileName);
+        var json = "{ \"version\": 7, \"ints\": { \"LevelStar-1\": 3 }, \"strings\": {}, \"future\": { \"kept\": true } }";
+        File.WriteAllText(path, json);
+        var p = Open();
+        Assert.Equal(7, p.NewerVersion);
+        Assert.Equal(3, p.GetInt("LevelStar-1"));
+        Assert.Equal(json, File.ReadAllText(path)); // reading changes nothing
+
+        p.SetInt("LevelStar-2", 1);
+        p.Save();
+        var copy = Assert.Single(Directory.GetFiles(_dir, "prefs.v7-*.json"));
+        Assert.Equal(copy, p.NewerCopyPath);
+        Assert.Equal(json, File.ReadAllText(copy));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("newer version") && l.Text.Contains(copy));
+        Assert.Equal(1, Open().GetInt("LevelStar-2"));
+
+        p.SetInt("LevelStar-3", 2);
+        p.Save();
+        Assert.Single(Directory.GetFiles(_dir, "prefs.v7-*.json"));
+    }
 }

@@ -136,6 +136,9 @@ public class AccountTests
         await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:LoginPerMinute=3", "--Limits:RegistrationPerMinute=2");
         var login = Json(new { userName = "nobody", userPassword = "secret-1" });
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/loginUser", login)).Code);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(login, Encoding.UTF8, "application/json") };
+        using (var raw = await server.Http.SendAsync(request))
+            Assert.True(raw.Headers.RetryAfter?.Delta > TimeSpan.Zero, "a refusal says when to come back");
         var limited = await server.PostAsync("/api/loginUser", login);
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.Code);
         Assert.False(limited.Status);
@@ -150,6 +153,66 @@ public class AccountTests
 
         // Other operations are not counted against the limit.
         Assert.True((await server.PostAsync("/api/getleaderBoard", null)).Status);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Logout_ends_that_session_only_and_sign_ins_clear_expired_sessions(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var (id, first) = await server.RegisterAsync("Ann");
+        var second = (await server.PostAsync("/api/loginUser", Json(new { userName = "Ann", userPassword = "secret-1" }))).Data.GetProperty("token").GetString()!;
+
+        var bye = await server.PostAsync("/api/logout", null, first);
+        Assert.Equal(HttpStatusCode.OK, bye.Code);
+        Assert.True(bye.Status);
+        Assert.Equal("Signed out", bye.Message);
+
+        var profile = Json(new { userId = id });
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/getProfile", profile, first)).Code);
+        Assert.True((await server.PostAsync("/api/getProfile", profile, second)).Status);
+        // A sign-in clears expired sessions of every account.
+        var (bob, _) = await server.RegisterAsync("Bob");
+        await server.ScalarAsync("UPDATE sessions SET expires_at = 1 WHERE user_id = @id", ("id", bob));
+        await server.PostAsync("/api/loginUser", Json(new { userName = "Ann", userPassword = "secret-1" }));
+        Assert.Equal(0L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE user_id = @id", ("id", bob))));
+
+        var again = await server.PostAsync("/api/logout", null, first);
+        Assert.Equal(HttpStatusCode.Unauthorized, again.Code);
+        Assert.False(again.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/logout", null)).Code);
+    }
+
+    [Fact]
+    public async Task An_account_keeps_its_newest_20_sessions()
+    {
+        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        var (id, oldest) = await server.RegisterAsync("Ann");
+        string newest = oldest;
+        for (var i = 0; i < 20; i++)
+            newest = (await server.PostAsync("/api/loginUser", Json(new { userName = "Ann", userPassword = "secret-1" }))).Data.GetProperty("token").GetString()!;
+        Assert.Equal(20L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE user_id = @id", ("id", id))));
+        var profile = Json(new { userId = id });
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/getProfile", profile, oldest)).Code);
+        Assert.True((await server.PostAsync("/api/getProfile", profile, newest)).Status);
+    }
+
+    [Fact]
+    public async Task Behind_a_local_proxy_each_forwarded_client_has_its_own_limit()
+    {
+        await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:LoginPerMinute=1");
+        async Task<HttpStatusCode> LoginFrom(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser")
+            {
+                Content = new StringContent(Json(new { userName = "nobody", userPassword = "secret-1" }), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await server.SendAsync(request)).Code;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("198.51.100.9"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.7"));
     }
 
     private static byte[] Base64UrlBytes(string text)

@@ -115,7 +115,7 @@ public class BoardTests
 
         using var document = JsonDocument.Parse(await server.Http.GetStringAsync("/openapi/v1.json"));
         var paths = document.RootElement.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToHashSet();
-        foreach (var path in new[] { "registration", "loginUser", "getProfile", "updateProfile", "getleaderBoard", "analytics" })
+        foreach (var path in new[] { "registration", "loginUser", "logout", "getProfile", "updateProfile", "getleaderBoard", "analytics" })
             Assert.Contains("/api/" + path, paths);
         Assert.Contains("/health", paths);
     }

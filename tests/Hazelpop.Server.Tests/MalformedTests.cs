@@ -84,6 +84,18 @@ public class MalformedTests : IAsyncLifetime
         Assert.False(wrongMethod.Status);
     }
 
+    [Fact]
+    public async Task A_failing_database_gives_500_in_the_json_form_without_details()
+    {
+        await _server.ScalarAsync("DROP TABLE endless_scores");
+        var reply = await _server.PostAsync("/api/updateProfile", Json(new { userId = _id, gameType = "endless", score = 5, level = 0 }), _token);
+        Assert.Equal(HttpStatusCode.InternalServerError, reply.Code);
+        Assert.False(reply.Status);
+        Assert.Equal("The server could not handle this request", reply.Message);
+        Assert.DoesNotContain("endless_scores", reply.Text);
+        Assert.DoesNotContain("   at ", reply.Text);
+    }
+
     /// <summary>A body of unknown length, so that only reading it shows its size.</summary>
     private sealed class ChunkedStream(byte[] bytes) : MemoryStream(bytes)
     {

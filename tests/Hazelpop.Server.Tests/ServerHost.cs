@@ -67,7 +67,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     public string DatabaseFile => Path.Combine(_folder, "hazelpop.db");
 
-    public static async Task<ServerHost> StartAsync(string backend, params string[] settings)
+    public static Task<ServerHost> StartAsync(string backend, params string[] settings) => StartAsync(backend, null, settings);
+
+    public static async Task<ServerHost> StartAsync(string backend, Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -100,7 +102,7 @@ public sealed class ServerHost : IAsyncDisposable
         }
         args.AddRange(settings);
 
-        var app = ServerApp.Build(args.ToArray());
+        var app = ServerApp.Build(args.ToArray(), configure);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServerHost(app, backend, folder, schema, inspect, new Uri(address));

@@ -34,6 +34,20 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
         Assert.Contains("Demo", run.Log);
     }
 
+    [Theory]
+    [InlineData("http://accounts.example.test/api/", "must use https://")]
+    [InlineData("https://accounts.example.test/api", "must end with \"/\"")]
+    public void A_refused_account_server_url_stops_the_game_at_start(string url, string why)
+    {
+        using var game = window.StartGame(new[] { "--scene", "Demo", "--frames", "1" }, "unused",
+            new Dictionary<string, string> { ["HAZELPOP_ACCOUNT_SERVER_URL"] = url });
+        var run = game.WaitForExit(TimeSpan.FromMinutes(1));
+        output.WriteLine(run.Log);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(why, run.Log);
+        Assert.Contains("account server URL", run.Log);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {

@@ -50,13 +50,17 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
         int white = img.CountInReference(40, 525, 440, 590, c => c.R > 235 && c.G > 235 && c.B > 235);
         Assert.True(white > 600, $"only {white} white pixels in the title");
 
-        // Outside the game area: black bars.
+        // Outside the game area: the sky once more, blurred and darkened, blue above and pink below on both sides.
         var (s, ox, oy) = img.GameArea;
         if (ox >= 2)
         {
-            Assert.Equal((byte)0, img.At(0, height / 2).G);
-            Assert.Equal((0, 0, 0), ((int)img.At((int)ox - 2, 5).R, (int)img.At((int)ox - 2, 5).G, (int)img.At((int)ox - 2, 5).B));
-            Assert.Equal((0, 0, 0), ((int)img.At(width - 1, height - 1).R, (int)img.At(width - 1, height - 1).G, (int)img.At(width - 1, height - 1).B));
+            foreach (int x in new[] { 0, (int)ox - 2, width - 1 })
+            {
+                var top = img.At(x, 3);
+                var bottom = img.At(x, height - 4);
+                Assert.True(Png.Near(top, Png.Shaded(DemoScene.SkyTop), 30), $"side at ({x}, 3) is {top}");
+                Assert.True(Png.Near(bottom, Png.Shaded(DemoScene.SkyBottom), 30), $"side at ({x}, {height - 4}) is {bottom}");
+            }
         }
         Assert.True(s > 0 && oy >= 0);
     }

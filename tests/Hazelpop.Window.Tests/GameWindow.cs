@@ -270,12 +270,36 @@ public sealed class RunningGame : IDisposable
         Xdotool("mousedown", "1", "mouseup", "1");
     }
 
+    /// <summary>Resizes the game's window on the X server, as a window manager or a tool could.</summary>
+    public void Resize(int width, int height) => Xdotool("windowsize", WindowId(), width.ToString(), height.ToString());
+
     /// <summary>A key pressed and released at once (an X keysym name such as "Escape").</summary>
     public void InstantKey(string key)
     {
         var id = WindowId();
         Xdotool("windowfocus", "--sync", id);
         Xdotool("keydown", key, "keyup", key);
+    }
+
+    /// <summary>The window's title as the window manager sees it.</summary>
+    public string WindowName() => Xdotool("getwindowname", WindowId()).Trim();
+
+    /// <summary>A key held for a moment, as a player presses it (an X keysym name such as "Return").</summary>
+    public void Key(string key)
+    {
+        var id = WindowId();
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("keydown", key);
+        Thread.Sleep(80);
+        Xdotool("keyup", key);
+    }
+
+    /// <summary>Types text into the focused window through the X server, a key at a time.</summary>
+    public void Type(string text)
+    {
+        var id = WindowId();
+        Xdotool("windowfocus", "--sync", id);
+        Xdotool("type", "--delay", "40", "--window", id, text);
     }
 
     (string Id, int X, int Y) ToWindow(float x, float y)

@@ -52,6 +52,25 @@ public sealed class Png
         return n;
     }
 
+    /// <summary>A colour as the window's sides show the backdrop beside the game: darkened by the renderer's shade.</summary>
+    public static uint Shaded(uint rgb)
+    {
+        var k = Hazelpop.Desktop.RaylibRenderer.SideShade;
+        uint Ch(int shift, byte f) => (uint)(((rgb >> shift) & 255) * f / 255) << shift;
+        return Ch(16, k.R) | Ch(8, k.G) | Ch(0, k.B);
+    }
+
+    /// <summary>Each channel between those of two colours, give or take the tolerance.</summary>
+    public static bool Between((byte R, byte G, byte B) c, uint a, uint b, int tolerance)
+    {
+        bool In(int v, int shift)
+        {
+            int x = (int)((a >> shift) & 255), y = (int)((b >> shift) & 255);
+            return v >= Math.Min(x, y) - tolerance && v <= Math.Max(x, y) + tolerance;
+        }
+        return In(c.R, 16) && In(c.G, 8) && In(c.B, 0);
+    }
+
     public static bool Near((byte R, byte G, byte B) c, uint rgb, int tolerance) =>
         Math.Abs(c.R - (int)((rgb >> 16) & 255)) <= tolerance &&
         Math.Abs(c.G - (int)((rgb >> 8) & 255)) <= tolerance &&

@@ -85,16 +85,41 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"AccountServerUrl\": \"http://10.0.0.5:5080/api/\" }", "https://")]
     [InlineData("{ \"ProbeHost\": \"no such host!\" }", "probe host")]
     [InlineData("{ \"Width\": 10 }", "window size")]
+    [InlineData("{ \"PrimaryAdFailureRate\": 1.5 }", "PrimaryAdFailureRate")]
+    [InlineData("{ \"SecondaryAdLoadSeconds\": -1 }", "SecondaryAdLoadSeconds")]
+    [InlineData("{ \"InterstitialMinutes\": 5000 }", "InterstitialMinutes")]
+    [InlineData("{ \"DataDir\": \"sa\\u0000ves\" }", "DataDir holds the character U+0000")]      // NUL
+    [InlineData("{ \"DataDir\": \"saves\\n2\" }", "DataDir holds the character U+000A")]
+    [InlineData("{ \"DataDir\": \"sa\\ud800ves\" }", "DataDir")]       // half a surrogate pair: the JSON reader already refuses it
+    [InlineData("{ \"DataDir\": \"   \" }", "DataDir is blank")]
+    [InlineData("{ \"Ads\": { \"BannerPlacement\": \"\" } }", "Ads.BannerPlacement")]
+    [InlineData("{ \"Leaderboards\": { \"Puzzle\": \"lb\\u0007\" } }", "Leaderboards.Puzzle")]
+    [InlineData("{ \"Leaderboards\": { \"Puzzle\": null } }", "Leaderboards.Puzzle")]
     public void A_broken_file_is_reported_with_its_name(string json, string expected)
     {
         var path = Write(json);
         var e = Assert.Throws<SettingsException>(() => AppSettings.Load(path));
         Assert.Contains(expected, e.Message);
+        Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_no_path_is_a_settings_error_wherever_it_comes_from()
+    {
+        var tooLong = new string('d', AppSettings.MaxPathLength + 1);
+        var s = new AppSettings();
+        var e = Assert.Throws<SettingsException>(() => s.ApplyEnvironment(new Hashtable { ["HAZELPOP_DATA_DIR"] = tooLong }));
+        Assert.Contains("the environment: DataDir is 1025 characters long", e.Message);
+        e = Assert.Throws<SettingsException>(() => new AppSettings().ResolveDataDir("a\u0001b", _dir, () => "default"));
+        Assert.StartsWith("--data-dir holds the character U+0001", e.Message);
     }
 
     [Theory]
     [InlineData("HAZELPOP_WIDTH", "wide")]
     [InlineData("HAZELPOP_FULLSCREEN", "maybe")]
+    [InlineData("HAZELPOP_ADS_ENABLED", "sometimes")]
+    [InlineData("HAZELPOP_INTERSTITIAL_MINUTES", "three")]
+    [InlineData("HAZELPOP_SECONDARY_AD_FAILURE_RATE", "2")]
     [InlineData("HAZELPOP_ACCOUNT_SERVER_URL", "not a url")]
     public void A_bad_environment_value_is_an_error(string name, string value)
     {

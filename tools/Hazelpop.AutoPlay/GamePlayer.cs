@@ -19,9 +19,16 @@ public static class GamePlayer
 
     public static PlayResult Play(int level, int seed, IShotChooser? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
     {
-        planner ??= new Planner();
         GameEntry.RegisterScenes();
         using var host = new HeadlessHost(seed);
+        return PlayIn(host, level, seed, planner, beforeLoad, maxSeconds);
+    }
+
+    /// <summary>Plays in a host the caller keeps (its data folder, its objects kept across scenes), loading "GameScene" in it.</summary>
+    public static PlayResult PlayIn(HeadlessHost host, int level, int seed = 0, IShotChooser? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
+    {
+        planner ??= new Planner();
+        GameEntry.RegisterScenes();
         GlobalData.gameMode = GameMode.PUZZLE_MODE;
         GlobalData.Level = level;
         SetTimedLevel(level);

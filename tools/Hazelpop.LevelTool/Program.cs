@@ -8,6 +8,7 @@ public static class Program
     const string Usage = """
         Hazelpop level tool
           generate                 write assets/MapData from curve.txt and calibration.tsv
+          check [DIR]              check every level file and table (assets/MapData or DIR) by the game's load rules
           show N [M]               print levels N to M as text
           models N M [seeds] [--models a,b]   every player model over levels N..M: win rate and shots per band
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
@@ -33,6 +34,14 @@ public static class Program
                     Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
                     Console.WriteLine($"wrote {Tables.LevelCount} levels and the tables to {Repo.MapDataDir(repo)}");
                     return 0;
+                case "check":
+                {
+                    string dir = args.Length > 1 ? args[1] : Repo.MapDataDir(repo);
+                    var problems = Tables.CheckFolder(dir);
+                    foreach (var p in problems) Console.WriteLine(p);
+                    Console.WriteLine(problems.Count == 0 ? $"every file in {dir} loads" : $"{problems.Count} file(s) the game would refuse");
+                    return problems.Count == 0 ? 0 : 1;
+                }
                 case "worker":
                 {
                     int? bullets = Option(args, "--bullets") is string bs ? int.Parse(bs) : null;

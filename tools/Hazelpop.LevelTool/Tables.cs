@@ -1,4 +1,5 @@
 using System.Text;
+using Hazelpop.Game.Board;
 
 namespace Hazelpop.LevelTool;
 
@@ -59,9 +60,32 @@ public static class Tables
         return files;
     }
 
-    /// <summary>Writes the files and removes any other table or level file left in the folder.</summary>
+    /// <summary>
+    /// The problems the game would refuse each file for at load (the game's own checks), one line each;
+    /// empty when every file is good.
+    /// </summary>
+    public static List<string> Check(IEnumerable<KeyValuePair<string, string>> files)
+    {
+        var problems = new List<string>();
+        foreach (var (name, text) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            if (!name.EndsWith(".txt", StringComparison.Ordinal)) continue;
+            try { TableCheck.CheckText("MapData/" + name[..^4], text); }
+            catch (Exception e) when (e is LevelDataException or ArgumentException) { problems.Add(e.Message); }
+        }
+        return problems;
+    }
+
+    /// <summary>The same over the files of a folder.</summary>
+    public static List<string> CheckFolder(string dir) =>
+        Check(Directory.GetFiles(dir, "*.txt").Select(f => KeyValuePair.Create(Path.GetFileName(f), File.ReadAllText(f))));
+
+    /// <summary>Writes the files and removes any other table or level file left in the folder; refuses files the game would refuse.</summary>
     public static void Write(string dir, Dictionary<string, string> files)
     {
+        var problems = Check(files);
+        if (problems.Count > 0)
+            throw new InvalidOperationException($"{problems.Count} file(s) the game would refuse, nothing written:\n  " + string.Join("\n  ", problems));
         Directory.CreateDirectory(dir);
         foreach (var f in Directory.GetFiles(dir, "*.txt"))
             if (!files.ContainsKey(Path.GetFileName(f))) File.Delete(f);

@@ -1,33 +1,52 @@
+using Hazelpop.Game.Front;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Ads;
 
-/// <summary>The one call for an interstitial. Always reachable, so a scene without ad managers never throws.</summary>
+/// <summary>The one call for an interstitial: the first SDK's when ready, else the second's, else nothing.
+/// Always reachable, so a scene without ad managers never throws from a button.</summary>
 public class AllAdsController : Behaviour
 {
-    static AllAdsController? _instance;
-    static AllAdsController() => Engine.ResettingStatics += () => _instance = null;
+    static AllAdsController? instance;
+    static AllAdsController() => Engine.ResettingStatics += () => instance = null;
 
     /// <summary>The recorded controller; made (kept across scenes) when none exists.</summary>
     public static AllAdsController Instance
     {
         get
         {
-            if (_instance.IsAlive()) return _instance!;
-            _instance = Engine.Current.FindObjectOfType<AllAdsController>();
-            if (_instance.IsAlive()) return _instance!;
-            var go = new GameObject("AllAdsController");
-            GameObject.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<AllAdsController>();
-            return _instance;
+            if (instance.IsAlive()) return instance!;
+            instance = Engine.Current.FindObjectOfType<AllAdsController>();
+            if (instance.IsAlive()) return instance!;
+            return new GameObject("AllAdsController").AddComponent<AllAdsController>();
         }
     }
 
     public override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this)) { GameObject.Destroy(GameObject); return; }
-        _instance = this;
+        if (instance.IsAlive() && !ReferenceEquals(instance, this)) { GameObject.Destroy(GameObject); return; }
+        instance = this;
+        DontDestroyOnLoadManager.DontDestroyOnLoad(GameObject);
     }
 
-    public void ShowInterstialAds() => Engine.Log.Info("ShowInterstialAds");
+    public void ShowInterstialAds() => ServiceGuard.Run("AllAdsController.ShowInterstialAds", () =>
+    {
+        Engine.Log.Info("ShowInterstialAds");
+        var primary = PrimaryAdsManager.Instance;
+        if (primary.IsAlive() && primary!.IsIntertitialAdLoaded()) { primary.Show_IntertitialAd(); return; }
+        var secondary = SecondaryAdsManager.Instance;
+        if (secondary.IsAlive() && secondary!.IsNormalLoadInterstitalAds()) secondary.Normal_ShowInterstitalAds();
+    });
+
+    public void Button_ShowPrimaryAds() => ServiceGuard.Run("AllAdsController.Button_ShowPrimaryAds", () =>
+    {
+        var primary = PrimaryAdsManager.Instance;
+        if (primary.IsAlive() && primary!.IsIntertitialAdLoaded()) primary.Show_IntertitialAd();
+    });
+
+    public void Button_ShowSecondaryAds() => ServiceGuard.Run("AllAdsController.Button_ShowSecondaryAds", () =>
+    {
+        var secondary = SecondaryAdsManager.Instance;
+        if (secondary.IsAlive() && secondary!.IsNormalLoadInterstitalAds()) secondary.Normal_ShowInterstitalAds();
+    });
 }

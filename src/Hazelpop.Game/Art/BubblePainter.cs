@@ -95,32 +95,37 @@ internal static class BubblePainter
         g.Shape((x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, 0.72f * r)) - 0.05f * r, new Rgba(1, 1, 1, 0.28f), soft: 2f);
     }
 
-    /// <summary>Glass bubble with a squirrel looking out.</summary>
+    /// <summary>Inside edge of a ring bubble's coloured band, as a part of its radius.</summary>
+    public const float RingHole = 0.6f;
+
+    /// <summary>
+    /// A squirrel in a bubble: a thick band of the bubble's colour carries most of the picture, so the
+    /// colour reads at a glance; the squirrel looks out of a light, faintly tinted window inside it.
+    /// </summary>
     public static void Ring(Raster g, float cx, float cy, float r, Rgba b)
     {
-        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, r), OutlineOf(b));
-        float ri = r - Math.Max(2f, r * 0.055f);
-        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, ri), (x, y) =>
-        {
-            float t = (y - (cy - ri)) / (2 * ri);
-            return Rgba.Mix(Rgba.Mix(FigurePainter.Cream, b, 0.25f).Lighten(0.2f), Rgba.Mix(FigurePainter.Cream, b, 0.5f), t);
-        });
-        FigurePainter.SquirrelFace(g, cx, cy + 0.12f * r, 0.56f * r);
-        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, ri), b.WithA(0.08f));
-        // the coloured rim, shaded like a tube
         var shade = ShadeOf(b); var lit = b.Lighten(0.45f);
-        float band = 0.17f * r, mid = ri - band / 2;
-        g.Shape((x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, mid)) - band / 2, (x, y) =>
+        float edge = Math.Max(2f, r * 0.055f), ri = r - edge, hole = RingHole * r;
+        float mid = (ri + hole) / 2, half = (ri - hole) / 2;
+        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, r), OutlineOf(b));
+        g.Shape((x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, mid)) - half, (x, y) =>
         {
+            // a tube lit from the upper left, kept close to its own colour so like colours stay apart
             float dx = x - cx, dy = y - cy, dist = MathF.Sqrt(dx * dx + dy * dy) + 1e-3f;
-            float across = Math.Clamp((dist - mid) / (band / 2), -1, 1);
-            var n = new Vector3(dx / dist * (0.5f + 0.5f * across), -dy / dist * (0.5f + 0.5f * across), MathF.Sqrt(Math.Max(0.05f, 1 - across * across)));
+            float across = Math.Clamp((dist - mid) / half, -1, 1);
+            var n = new Vector3(dx / dist * across, -dy / dist * across, MathF.Sqrt(Math.Max(0.05f, 1 - across * across)));
             float d = Math.Max(0, Vector3.Dot(Vector3.Normalize(n), Light));
-            return d < 0.6f ? Rgba.Mix(shade, b, d / 0.6f) : Rgba.Mix(b, lit, (d - 0.6f) / 0.4f);
+            return d < 0.6f ? Rgba.Mix(Rgba.Mix(shade, b, 0.45f), b, d / 0.6f) : Rgba.Mix(b, lit, (d - 0.6f) / 0.4f * 0.7f);
         });
-        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, mid - band / 2), OutlineOf(b).WithA(0.5f), soft: 1.5f);
-        g.Shape((x, y) => MathF.Max(-Sdf.Circle(x, y, cx, cy, mid - band / 2 - 1.5f), Sdf.Circle(x, y, cx, cy, mid - band / 2)), OutlineOf(b).WithA(0.6f));
-        Gloss(g, cx, cy, r, 0.8f);
+        // the window: light cream with a hint of the colour, a little darker at the bottom
+        g.Shape((x, y) => Sdf.Circle(x, y, cx, cy, hole), (x, y) =>
+        {
+            float t = (y - (cy - hole)) / (2 * hole);
+            return Rgba.Mix(Rgba.Mix(FigurePainter.Cream, b, 0.12f).Lighten(0.35f), Rgba.Mix(FigurePainter.Cream, b, 0.22f).Lighten(0.15f), t);
+        });
+        FigurePainter.SquirrelFace(g, cx, cy + 0.07f * r, 0.47f * r);
+        g.Shape((x, y) => MathF.Max(-Sdf.Circle(x, y, cx, cy, hole - 1.5f), Sdf.Circle(x, y, cx, cy, hole + 0.5f)), OutlineOf(b).WithA(0.75f));
+        Gloss(g, cx, cy, r, 0.7f);
     }
 
     /// <summary>Brushed steel with plate seams and four rivets.</summary>

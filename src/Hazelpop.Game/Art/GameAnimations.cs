@@ -12,6 +12,8 @@ public static class GameAnimations
 
     /// <summary>Length of "Broken"; "BombBroken" is <see cref="BombBrokenLength"/>. Both end before the burst's one-second wait.</summary>
     public const float BrokenLength = 0.55f, BombBrokenLength = 0.7f;
+    /// <summary>Particles thrown by a pop.</summary>
+    public const int BurstParticles = 12;
     public const float TouchSquashLength = 0.12f, TouchWobbleLength = 0.3f;
 
     // ---------------------------------------------------------------- bubble parts
@@ -101,7 +103,7 @@ public static class GameAnimations
         return k;
     }
 
-    /// <summary>The pop: the part swells and vanishes, a ring of light spreads, six droplets of its colour fly off.</summary>
+    /// <summary>The pop: the part swells and vanishes, a ring of light spreads, a burst of droplets of its colour flies off.</summary>
     static AnimationClip Broken()
     {
         GameArt.EnsureLoaded();
@@ -112,11 +114,13 @@ public static class GameAnimations
             {
                 var tint = GameArt.SplashColorOf(go.GetComponent<SpriteRenderer>()?.Sprite);
                 Child(go, "Flash", GameArt.Glow, tint.WithAlpha(0.8f), 2, Vector3.Zero, 0.2f);
-                Spray(go, "Drop", GameArt.Droplet, tint, 6, 0.6f);
+                // A burst of droplets of its colour, big and small, with a light spark among them.
+                for (int i = 0; i < BurstParticles; i++)
+                    Child(go, "Drop" + i, GameArt.Droplet, i % 4 == 3 ? Color.White.WithAlpha(0.9f) : tint, 1, Vector3.Zero, i % 2 == 0 ? 0.6f : 0.4f);
             })
             .Track("Flash", AnimProperty.Scale, (0, 0.2f), (0.02f, 0.25f), (0.25f, 0.75f))
             .Track("Flash", AnimProperty.Alpha, (0, 0.8f), (0.25f, 0));
-        AddSpray(k, "Drop", 6, 0.02f, 0.5f, 0.3f, fall: 0.18f, spin: false);
+        AddSpray(k, "Drop", BurstParticles, 0.02f, 0.5f, 0.42f, fall: 0.22f, spin: false);
         return k;
     }
 

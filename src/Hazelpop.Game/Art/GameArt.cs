@@ -46,6 +46,12 @@ public static class GameArt
     public static Sprite Droplet = null!, Glow = null!;
     public static Sprite Hazelnut = null!;
     public static Sprite LevelBadge = null!, LevelBadgeLocked = null!;
+    /// <summary>The map: one tile per season (spring, summer, autumn, winter), the river between seasons,
+    /// far-layer tree crowns and drifting things per season, the timed-level clock.</summary>
+    public static Sprite[] MapTiles = Array.Empty<Sprite>(), MapCrowns = Array.Empty<Sprite>(), Drifts = Array.Empty<Sprite>();
+    public static Sprite MapRiver = null!, Clock = null!, Cloud = null!;
+    /// <summary>The keyboard focus frame (sliced).</summary>
+    public static Sprite FocusRing = null!;
     /// <summary>White glyphs for icon buttons, by name: pause, play, home, restart, back, next, settings, lock, soundon, soundoff.</summary>
     public static Dictionary<string, Sprite> Icons { get; } = new();
     public static Sprite White = null!;
@@ -87,7 +93,10 @@ public static class GameArt
             {
                 var sw = Stopwatch.StartNew();
                 // the sounds are made alongside: whoever asks for them next waits only for what is left
-                _ = Task.Run(() => { try { GameSounds.EnsureLoaded(); } catch (Exception) { /* made again, and reported, on first real use */ } });
+                // With a sound card the sounds are synthesised beside the pictures; without one, never.
+                bool audible = !Engine.HasCurrent || !Engine.Current.Audio.Silent;
+                GameSounds.EnsureLoaded();
+                if (audible) _ = Task.Run(() => { try { GameSounds.MakeAll(); } catch (Exception) { /* made again, and reported, on first real use */ } });
                 Build();
                 BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
                 _loaded = true;
@@ -277,17 +286,30 @@ public static class GameArt
             ("starfull", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, true), t => StarFull = Sprite.FromTexture(t, 100)),
             ("starempty", 128, 128, g => FigurePainter.Star(g, 64, 64, 58, false), t => StarEmpty = Sprite.FromTexture(t, 100)),
             ("starmarker", 48, 48, g => FigurePainter.Star(g, 24, 24, 21, true), t => StarMarker = Sprite.FromTexture(t, 100)),
-            ("panel", 96, 96, UiPainter.Panel, t => Panel = Sprite.FromTexture(t, 100, new Vector4(32, 32, 32, 32))),
-            ("button", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Normal), t => ButtonNormal = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttonhover", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Hover), t => ButtonHover = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttonpressed", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Pressed), t => ButtonPressed = Sprite.FromTexture(t, 100, ButtonBorder)),
-            ("buttondisabled", 128, 72, g => UiPainter.Button(g, UiPainter.Look.Disabled), t => ButtonDisabled = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("panel", 68, 68, UiPainter.Panel, t => Panel = Sprite.FromTexture(t, 100, new Vector4(32, 32, 32, 32))),
+            ("button", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Normal), t => ButtonNormal = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonhover", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Hover), t => ButtonHover = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttonpressed", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Pressed), t => ButtonPressed = Sprite.FromTexture(t, 100, ButtonBorder)),
+            ("buttondisabled", 60, 72, g => UiPainter.Button(g, UiPainter.Look.Disabled), t => ButtonDisabled = Sprite.FromTexture(t, 100, ButtonBorder)),
             ("starbarframe", 256, 40, UiPainter.BarFrame, t => StarBarFrame = Sprite.FromTexture(t, 100, new Vector4(20, 18, 20, 18))),
             ("starbarfill", 256, 28, g => UiPainter.BarFill(g, false), t => StarBarFill = Sprite.FromTexture(t, 100)),
             ("longstarbarfill", 512, 28, g => UiPainter.BarFill(g, true), t => LongStarBarFill = Sprite.FromTexture(t, 100)),
             ("levelbadge", 96, 96, g => UiPainter.LevelBadge(g, false), t => LevelBadge = Sprite.FromTexture(t, 100)),
             ("levelbadgelocked", 96, 96, g => UiPainter.LevelBadge(g, true), t => LevelBadgeLocked = Sprite.FromTexture(t, 100)),
         };
+        var tiles = new Sprite[4]; var crowns = new Sprite[4]; var drifts = new Sprite[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int k = i;
+            var season = (MapPainter.Season)k;
+            singles.Add(($"map-{season.ToString().ToLowerInvariant()}", 480, 600, g => MapPainter.Tile(g, season), t => tiles[k] = Sprite.FromTexture(t, 80)));
+            singles.Add(($"crown-{season.ToString().ToLowerInvariant()}", 160, 160, g => MapPainter.Crown(g, season), t => crowns[k] = Sprite.FromTexture(t, 80)));
+            singles.Add(($"drift-{season.ToString().ToLowerInvariant()}", 32, 32, g => MapPainter.Drift(g, season), t => drifts[k] = Sprite.FromTexture(t, 100)));
+        }
+        singles.Add(("map-river", 480, 120, MapPainter.River, t => MapRiver = Sprite.FromTexture(t, 80)));
+        singles.Add(("clock", 64, 64, MapPainter.Clock, t => Clock = Sprite.FromTexture(t, 160)));
+        singles.Add(("cloud", 256, 110, MapPainter.Cloud, t => Cloud = Sprite.FromTexture(t, 100)));
+        singles.Add(("focusring", 96, 96, MapPainter.FocusRing, t => FocusRing = Sprite.FromTexture(t, 100, new Vector4(34, 34, 34, 34))));
         var iconSprites = new Dictionary<string, Sprite>();
         foreach (var name in new[] { "pause", "play", "home", "restart", "back", "next", "settings", "lock", "soundon", "soundoff" })
             singles.Add(("icon-" + name, 96, 96, g => UiPainter.Icon(g, name), t => { lock (iconSprites) iconSprites[name] = Sprite.FromTexture(t, 100); }));
@@ -364,6 +386,7 @@ public static class GameArt
         Frost = sprites["frost"]; FrostCracked = sprites["frostcracked"]; IceShard = sprites["iceshard"];
         Droplet = sprites["droplet"]; Glow = sprites["glow"]; FireworkParticle = sprites["firework"];
         foreach (var (k, v) in iconSprites) Icons[k] = v;
+        MapTiles = tiles; MapCrowns = crowns; Drifts = drifts;
 
         var white = new Texture2D("white", 4, 4);
         Array.Fill(white.Pixels, (byte)255);
@@ -374,7 +397,7 @@ public static class GameArt
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
 
     /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
-    public const string ArtVersion = "4";
+    public const string ArtVersion = "5";
 
     /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
     static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));
@@ -398,7 +421,11 @@ public static class GameArt
             ("ButtonNormal", ButtonNormal), ("ButtonHover", ButtonHover), ("ButtonPressed", ButtonPressed), ("ButtonDisabled", ButtonDisabled),
             ("LevelBadge", LevelBadge), ("LevelBadgeLocked", LevelBadgeLocked), ("ReadyGo", ReadyGo),
             ("Background1", Background1), ("Background2", Background2), ("MapBackground", MapBackground), ("HomeBackground", HomeBackground),
+            ("MapRiver", MapRiver), ("Clock", Clock), ("Cloud", Cloud), ("FocusRing", FocusRing),
         });
+        for (int i = 0; i < MapTiles.Length; i++) list.Add(($"MapTiles[{i}]", MapTiles[i]));
+        for (int i = 0; i < MapCrowns.Length; i++) list.Add(($"MapCrowns[{i}]", MapCrowns[i]));
+        for (int i = 0; i < Drifts.Length; i++) list.Add(($"Drifts[{i}]", Drifts[i]));
         foreach (var (k, v) in Icons.OrderBy(p => p.Key)) list.Add(($"Icons[{k}]", v));
         return list;
     }

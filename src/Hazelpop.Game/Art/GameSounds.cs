@@ -20,11 +20,16 @@ public static class GameSounds
     static bool _loaded;
     static readonly object Gate = new();
     public static AudioClip sfxTouched = null!, sfxSwap = null!, sfxThrow = null!, sfxVictory = null!, sfxFailed = null!, menuMusic = null!;
+    /// <summary>Burst pops, each a whole tone above the one before: a group or a combo climbs through them.</summary>
+    public static AudioClip[] sfxPop = Array.Empty<AudioClip>();
+    public const int PopSteps = 8;
+    /// <summary>Bubbles falling away, a freed squirrel, and a second ticking away at the end of a clock.</summary>
+    public static AudioClip sfxFall = null!, sfxSparkle = null!, sfxTick = null!;
     /// <summary>Animates an audio source's volume from 0 to 1 over its length.</summary>
     public static AnimationClip fadeClip = null!;
     public static double BuildMilliseconds { get; private set; }
 
-    public static AudioClip[] Effects => new[] { sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed };
+    public static AudioClip[] Effects => new[] { sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, sfxFall, sfxSparkle, sfxTick }.Concat(sfxPop).ToArray();
 
     public static void EnsureLoaded()
     {
@@ -39,21 +44,38 @@ public static class GameSounds
     /// <summary>Synthesises every clip again (for the benchmark); returns the milliseconds taken.</summary>
     public static double Rebuild()
     {
+        var sw = Stopwatch.StartNew();
         lock (Gate)
         {
             Build();
             _loaded = true;
-            return BuildMilliseconds;
         }
+        MakeAll();
+        return BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Synthesises every clip not made yet, in parallel (where a sound card will play them, ahead of first use).</summary>
+    public static void MakeAll()
+    {
+        EnsureLoaded();
+        var all = Effects.Append(menuMusic).ToArray();
+        Parallel.For(0, all.Length, i => _ = all[i].Samples);
     }
 
     static void Build()
     {
         var sw = Stopwatch.StartNew();
-        var jobs = new Func<AudioClip>[] { Touched, Swap, Throw, Victory, Failed, Music };
+        var names = new[] { "sfxTouched", "sfxSwap", "sfxThrow", "sfxVictory", "sfxFailed", "menuMusic", "sfxFall", "sfxSparkle", "sfxTick" };
+        var jobs = new Func<AudioClip>[] { Touched, Swap, Throw, Victory, Failed, Music, Fall, Sparkle, Tick };
+        names = names.Concat(Enumerable.Range(0, PopSteps).Select(i => "sfxPop" + i)).ToArray();
+        jobs = jobs.Concat(Enumerable.Range(0, PopSteps).Select(i => (Func<AudioClip>)(() => Pop(i)))).ToArray();
+        // Each clip is synthesised when first played: without a sound card that is never, and the
+        // 38 s tune and its scratch buffers (some 40 MB at start) are never made.
         var clips = new AudioClip[jobs.Length];
-        Parallel.For(0, jobs.Length, i => clips[i] = jobs[i]());
+        for (int i = 0; i < jobs.Length; i++) { var job = jobs[i]; clips[i] = new AudioClip(names[i], () => job().Samples, Rate); }
         (sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, menuMusic) = (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
+        (sfxFall, sfxSparkle, sfxTick) = (clips[6], clips[7], clips[8]);
+        sfxPop = clips[9..];
         fadeClip = new AnimationClip("fadeClip", 2f).Track(AnimProperty.Volume, (0, 0), (2f, 1));
         BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
@@ -261,6 +283,86 @@ public static class GameSounds
             Mallet(s, (int)(i * 0.3f * Rate), Midi(notes[i] - 24), 0.35f, 0.2f, false, 0.35f);
         }
         return Finish("sfxFailed", s, EffectLoudness);
+    }
+
+    /// <summary>The frequency the pop of a step starts its bloop at.</summary>
+    public static float PopFrequency(int step) => 520f * MathF.Pow(2, Math.Clamp(step, 0, PopSteps - 1) * 2 / 12f);
+
+    /// <summary>A bubble bursts: a round "bloop" that slides up, with a wet click on top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip Pop(int step)
+    {
+        var s = new float[(int)(0.12f * Rate)];
+        uint seed = 0xC0FFEEu + (uint)step;
+        float f0 = PopFrequency(step);
+        double ph = 0;
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            ph += f0 * (1 + 0.6f * (1 - MathF.Exp(-t / 0.02f))) / Rate;
+            float body = MathF.Exp(-t / 0.03f) * (Sin(ph) + 0.2f * Sin(2 * ph));
+            lp += (Noise(ref seed) - lp) * 0.5f;
+            float click = MathF.Exp(-t / 0.003f) * lp;
+            s[i] = Rise(i, 40) * (body + 0.35f * click);
+        }
+        return Finish("sfxPop" + step, s, EffectLoudness);
+    }
+
+    /// <summary>Bubbles fall away: a soft low thud under a patter of small taps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip Fall()
+    {
+        var s = new float[(int)(0.4f * Rate)];
+        uint seed = 0xFA11u;
+        double ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            ph += (90 + 80 * MathF.Exp(-t / 0.03f)) / Rate;
+            s[i] = Rise(i, 80) * MathF.Exp(-t / 0.07f) * Sin(ph);
+        }
+        // The patter: short filtered taps, thinning out.
+        float[] at = { 0.02f, 0.07f, 0.11f, 0.16f, 0.2f, 0.26f, 0.31f };
+        for (int k = 0; k < at.Length; k++)
+        {
+            int start = (int)(at[k] * Rate), n = (int)(0.03f * Rate);
+            float lp = 0, amp = 0.5f * (1 - k / (float)at.Length);
+            double tph = 0;
+            float tf = 600 + 90 * k;
+            for (int i = 0; i < n && start + i < s.Length; i++)
+            {
+                float t = i / (float)Rate;
+                lp += (Noise(ref seed) - lp) * 0.3f;
+                tph += tf / Rate;
+                s[start + i] += Rise(i, 30) * amp * MathF.Exp(-t / 0.006f) * (0.6f * lp + 0.5f * Sin(tph));
+            }
+        }
+        return Finish("sfxFall", s, EffectLoudness);
+    }
+
+    /// <summary>A squirrel is freed: a quick glittering run of high bell notes.</summary>
+    static AudioClip Sparkle()
+    {
+        var s = new float[(int)(0.7f * Rate)];
+        int[] notes = { 88, 91, 95, 100, 96 };
+        for (int i = 0; i < notes.Length; i++) Mallet(s, (int)(i * 0.055f * Rate), Midi(notes[i]), 0.5f, 0.09f, false, 0.4f);
+        return Finish("sfxSparkle", s, EffectLoudness);
+    }
+
+    /// <summary>A second of the clock ticks away: a dry wooden tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static AudioClip Tick()
+    {
+        var s = new float[(int)(0.08f * Rate)];
+        double ph = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            ph += 1000f / Rate;
+            s[i] = Rise(i, 30) * MathF.Exp(-t / 0.018f) * (Sin(ph) + 0.25f * Sin(ph * 2.7));
+        }
+        return Finish("sfxTick", s, EffectLoudness);
     }
 
     // ---------------------------------------------------------------- the menu tune

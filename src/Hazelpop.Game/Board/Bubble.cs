@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.Art;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -16,6 +17,8 @@ public enum BubblePartKind { Plain, Changing, Ring, Blank, Frozen }
 public class Bubble : Behaviour
 {
     public const float BUBBLE_RADIUS = 0.425f;
+    /// <summary>Where bubbles leaving the board draw: under the launcher (-1) and the player's squirrel.</summary>
+    public const int FallingSortingOrder = -5;
     public const float BUBBLE_COLLIDE_RADIUS = 0.25f;
     public const float POP_WAIT = 1.0f;
 
@@ -275,7 +278,9 @@ public class Bubble : Behaviour
         {
             DestroyPartChildren();
             SquirrelCounterController.CreateSquirrelFace(Transform.Position);
+            PlayFeedback.SquirrelFreed();
         }
+        PlayFeedback.Pop(PlayFeedback.PopStep(dieDelayCount, Controller?.ComboCount ?? 0));
         PlayBroken();
         DestroyPartChildren();
         yield return new WaitForSeconds(POP_WAIT);
@@ -292,6 +297,9 @@ public class Bubble : Behaviour
         if (col != null) col.Enabled = true;
         var rb = GetComponent<Rigidbody2D>();
         if (rb != null) rb.BodyType = BodyType.Dynamic;
+        // Off the board it passes behind the launcher and the player's squirrel.
+        foreach (var sr in GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            sr.SortingOrder = FallingSortingOrder + (sr.SortingOrder - GameAnimations.BubbleSortingOrder);
         return rb;
     }
 
@@ -302,10 +310,12 @@ public class Bubble : Behaviour
         markedToKill = true;
         var rb = LaunchBody();
         rb?.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
+        PlayFeedback.Fall();
         if (special == 1)
         {
             DestroyPartChildren();
             SquirrelCounterController.CreateSquirrelFace(Transform.Position);
+            PlayFeedback.SquirrelFreed();
         }
         yield return new WaitForSeconds(1.0f);
         if (rb.IsAlive()) rb!.BodyType = BodyType.Kinematic;

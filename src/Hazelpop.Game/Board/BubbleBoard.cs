@@ -139,26 +139,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>Horizontal offset of the board that centres the level's layout.</summary>
-    public virtual float GetMapDisplacement()
-    {
-        var data = mapData!.BubbleData;
-        if (mapData.isStartWithLeft)
-        {
-            float d = -R / 2;
-            for (int i = 0; i < data.Count; i++)
-            {
-                var e = data[i];
-                bool full = IsFullRow(e[1]);
-                if (full && e[0] == 10) return 0;
-                if (!full && e[0] == 10) return -R / 2;
-                if (!full && e[0] == 0) d = R / 2;
-            }
-            return d;
-        }
-        for (int i = 0; i < data.Count; i++)
-            if (IsFullRow(data[i][1]) && data[i][0] == 0) return R / 2;
-        return 0;
-    }
+    public virtual float GetMapDisplacement() => MapData.Displacement(mapData!.isStartWithLeft, mapData.BubbleData);
 
     /// <summary>Creates the next bubbles of the layout (the whole level in one frame by default).</summary>
     public void UpdateLoadingMap()

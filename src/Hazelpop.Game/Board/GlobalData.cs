@@ -32,23 +32,25 @@ public static class GlobalData
         PointReward = new int[15, 3];
     }
 
-    /// <summary>Loads the four configuration tables; later calls do nothing.</summary>
+    /// <summary>
+    /// Loads the four configuration tables; later calls do nothing. Each is checked whole first
+    /// (<see cref="TableCheck"/>): a bad table throws <see cref="LevelDataException"/> and nothing is taken.
+    /// </summary>
     public static void LoadLevelData()
     {
         if (DataLoaded) return;
 
-        var aim = MyUtilities.ParseFile("MapData/config_aim_data", 6);
-        for (int i = 0; i < aim.GetLength(0); i++) LevelRequire[i + 1] = aim[i, 2];
+        var aim = TableCheck.Aim();
+        var star = TableCheck.Star();
+        var pre = TableCheck.PreBubble();
+        var rules = TableCheck.ScoreRules();
 
-        var star = MyUtilities.ParseFile("MapData/config_star_evaluate_data", 5);
+        for (int i = 0; i < aim.GetLength(0); i++) LevelRequire[i + 1] = aim[i, 2];
         for (int i = 0; i < star.GetLength(0); i++)
             StarTarget[i + 1] = new[] { star[i, 1], star[i, 2], star[i, 3], star[i, 4] };
-
-        var pre = MyUtilities.ParseFile("MapData/pre_five_bubble_data", 6);
         for (int i = 0; i < pre.GetLength(0); i++)
             PreBubble[i + 1] = new[] { pre[i, 1], pre[i, 2], pre[i, 3], pre[i, 4], pre[i, 5] };
-
-        PointReward = MyUtilities.ParseFile("MapData/ScoreRulesData", 3);
+        PointReward = rules;
         DataLoaded = true;
     }
 

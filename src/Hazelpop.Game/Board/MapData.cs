@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Board;
@@ -80,20 +81,82 @@ public class MapData
         if (firstRandomRow >= 0 && !anyPlain)
             throw Fail(path, firstRandomRow, firstRandomColumn,
                 "code 18 (random colour) needs a plain bubble (codes 1 to 10) in the level, and there is none");
+        CheckPlayable(path, rows, startWithLeft, data);
         isStartWithLeft = startWithLeft;
         MapSizeY = rows;
         BubbleData = data;
     }
 
-    static LevelDataException Fail(string path, int fileRow, int column, string what)
+    /// <summary>Where the board template stands: its x is the left wall, so cells line up with the walls.</summary>
+    public static float BoardX => GameplayController.LeftWall;
+
+    /// <summary>Horizontal offset the board adds for a layout (it sits half a cell left or right of its place).</summary>
+    public static float Displacement(bool startWithLeft, List<int[]> data)
     {
-        string where = column >= 0
-            ? $", row {fileRow + 1}, column {column}"
-            : "";
-        var e = new LevelDataException(path, fileRow + 1, column, $"Level file \"{path}\"{where}: {what}");
-        if (Engine.HasCurrent) Engine.Current.Log.Error(e.Message);
-        return e;
+        const float R = Bubble.BUBBLE_RADIUS;
+        if (startWithLeft)
+        {
+            float d = -R / 2;
+            for (int i = 0; i < data.Count; i++)
+            {
+                var e = data[i];
+                bool full = IsFullRow(e[1], true);
+                if (full && e[0] == 10) return 0;
+                if (!full && e[0] == 10) return -R / 2;
+                if (!full && e[0] == 0) d = R / 2;
+            }
+            return d;
+        }
+        for (int i = 0; i < data.Count; i++)
+            if (IsFullRow(data[i][1], false) && data[i][0] == 0) return R / 2;
+        return 0;
     }
+
+    /// <summary>Row y of a layout with this parity holds eleven cells from the left edge (else ten, shifted).</summary>
+    public static bool IsFullRow(int y, bool startWithLeft) => ((y & 1) == 0) == startWithLeft;
+
+    /// <summary>World x of cell (x, y) once the board has placed the layout.</summary>
+    public static float CellWorldX(int x, int y, bool startWithLeft, float displacement) =>
+        BoardX + displacement + Bubble.BUBBLE_RADIUS * x + (IsFullRow(y, startWithLeft) ? 0 : Bubble.BUBBLE_RADIUS / 2);
+
+    /// <summary>The bubble codes whose bubble has a colour a bullet can take (1 to 10): plain, ring, blank, frozen, changing, and 18.</summary>
+    public static bool HasBulletColour(int code) =>
+        code == RANDOM_COLOR_CODE || (Bubble.Classify(code, out int id, out _, out _, out _) && id >= 1 && id <= 10);
+
+    /// <summary>
+    /// The span the board's grid covers: full rows start on the left wall line or half a cell right of it,
+    /// so cell centres run from x = -2.24 to 10½ cells further right (2.2225, a little past the right wall line,
+    /// the field being 4.44 wide). A layout the offset rule moves half a cell left has a bubble left of it.
+    /// </summary>
+    public static float GridLeft => BoardX;
+    public static float GridRight => BoardX + 10.5f * Bubble.BUBBLE_RADIUS;
+
+    /// <summary>Whether a bubble of the layout at world x lies in the span of the grid between the walls.</summary>
+    public static bool InGridSpan(float worldX) => worldX >= GridLeft - BubbleBoard.WallSlack && worldX <= GridRight + BubbleBoard.WallSlack;
+
+    // A layout the player could not play: a bubble placed beyond a wall, or no colour for the first bullet
+    // (the board's colour query never draws the last bubble of two or more).
+    static void CheckPlayable(string path, int rows, bool startWithLeft, List<int[]> data)
+    {
+        float d = Displacement(startWithLeft, data);
+        foreach (var e in data)
+        {
+            float x = CellWorldX(e[0], e[1], startWithLeft, d);
+            if (InGridSpan(x)) continue;
+            int column = IsFullRow(e[1], startWithLeft) ? 20 - 2 * e[0] : 19 - 2 * e[0];
+            bool leftOf = x < GridLeft;
+            throw Fail(path, e[1] + rows - 1, column,
+                $"a bubble beyond the {(leftOf ? "left" : "right")} wall (x = {x.ToString("0.###", CultureInfo.InvariantCulture)})");
+        }
+        int drawable = data.Count == 1 ? 1 : data.Count - 1;
+        for (int i = 0; i < drawable; i++)
+            if (HasBulletColour(data[i][2])) return;
+        throw Fail(path, 0, -1, "no bubble has a colour for the first bullet");
+    }
+
+    // Not logged here: whoever gives up on the level says so once.
+    static LevelDataException Fail(string path, int fileRow, int column, string what) =>
+        LevelDataException.At("Level file", path, fileRow + 1, column, what, rowInMessage: column >= 0);
 
     public void LoadEndlessMapData()
     {

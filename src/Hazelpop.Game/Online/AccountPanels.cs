@@ -24,22 +24,39 @@ public static class AccountPanels
     {
         var root = Ui("LoginRegistration", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         root.GetComponent<UIRect>()!.Stretch();
-        root.SetActive(false); // the handler's fields are set before it wakes
-        var lr = root.AddComponent<Login_RegisterationHandler>();
+        var login = Ui("login_Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        login.GetComponent<UIRect>()!.Stretch();
+        var register = Ui("register_Panel", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        register.GetComponent<UIRect>()!.Stretch();
+        return BuildLoginPanelsInto(login, register, onStartScene, accountPanel);
+    }
+
+    /// <summary>
+    /// The same panels built into two given slots (full-screen rectangles the scene made): the login card
+    /// into <paramref name="loginSlot"/>, the registration card into <paramref name="registerSlot"/>.
+    /// The handler switches the slots themselves; the login slot is shown, the other hidden.
+    /// </summary>
+    public static Login_RegisterationHandler BuildLoginPanelsInto(GameObject loginSlot, GameObject registerSlot, bool onStartScene, GameObject? accountPanel = null)
+    {
+        var host = new GameObject("Login_RegisterationHandler");
+        host.Transform.SetParent(loginSlot.Transform.Parent ?? loginSlot.Transform, false);
+        host.AddComponent<UIRect>().Stretch();
+        host.SetActive(false); // the handler's fields are set before it wakes
+        var lr = host.AddComponent<Login_RegisterationHandler>();
         lr.onStartScene = onStartScene;
         lr.accountPanel = accountPanel;
 
         // Login: e-mail and password.
-        var login = Card("login_Panel", root.Transform, new Vector2(420, 400), "LOG IN");
+        var login = Card("LoginCard", loginSlot.Transform, new Vector2(420, 400), "LOG IN");
         lr.userEmailInputField_Login = Field("userEmailInputField_Login", login.Transform, 90, "E-mail", false);
         lr.userPasswordInputField_Login = Field("userPasswordInputField_Login", login.Transform, 20, "Password", true);
         lr.ErrorText_LoginObject = ErrorLine("ErrorText_LoginObject", login.Transform, -38);
         Button("LoginButton", login.Transform, new Vector2(0, -92), new Vector2(220, 62), "LOG IN", lr.Button_Login, 28);
         Button("ToRegisterButton", login.Transform, new Vector2(0, -158), new Vector2(300, 48), "NEW HERE? REGISTER", lr.Load_RegisterPanel, 20);
-        lr.login_Panel = login;
+        lr.login_Panel = loginSlot;
 
         // Registration: name, mobile, e-mail, password twice.
-        var register = Card("register_Panel", root.Transform, new Vector2(420, 600), "REGISTER");
+        var register = Card("RegisterCard", registerSlot.Transform, new Vector2(420, 600), "REGISTER");
         lr.userNameInputField_Registration = Field("userNameInputField_Registration", register.Transform, 190, "User name", false);
         lr.userMobileInputField_Registration = Field("userMobileInputField_Registration", register.Transform, 130, "Mobile number", false);
         lr.userEmailInputField_Registration = Field("userEmailInputField_Registration", register.Transform, 70, "E-mail", false);
@@ -48,15 +65,16 @@ public static class AccountPanels
         lr.ErrorText_RegisterObject = ErrorLine("ErrorText_RegisterObject", register.Transform, -104);
         Button("RegisterButton", register.Transform, new Vector2(0, -160), new Vector2(220, 62), "REGISTER", lr.Button_Register, 28);
         Button("ToLoginButton", register.Transform, new Vector2(0, -228), new Vector2(300, 48), "HAVE AN ACCOUNT? LOG IN", lr.Load_LoginPanel, 18);
-        register.SetActive(false);
-        lr.register_Panel = register;
+        lr.register_Panel = registerSlot;
 
         if (accountPanel != null)
         {
             Button("CloseLoginButton", login.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
             Button("CloseRegisterButton", register.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
         }
-        root.SetActive(true);
+        loginSlot.SetActive(true);
+        registerSlot.SetActive(false);
+        host.SetActive(true);
         return lr;
     }
 
@@ -71,8 +89,9 @@ public static class AccountPanels
         overlay.GetComponent<UIRect>()!.Stretch();
         Image(overlay, GameArt.White, Color.FromHex(0x10141C, 0.7f));
         var lr = BuildLoginPanels(overlay.Transform, onStartScene: false, accountPanel: overlay);
-        var status = Text(Ui("SignedInAs", overlay.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(440, 40)), "", 22, Cream);
-        status.OutlineColor = Ink; status.OutlineWidth = 1.5f;
+        // Who is signed in, under the login card's title.
+        var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
+        var status = Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
@@ -101,10 +120,13 @@ public static class AccountPanels
 
         lb.endlessButton = Button("EndlessTab", rowsContainer, new Vector2(-92, -4), new Vector2(172, 52), "ENDLESS", () => lb.ActiveLeaderBoard(0), 24, new Vector2(0.5f, 1));
         lb.puzzleButton = Button("PuzzleTab", rowsContainer, new Vector2(92, -4), new Vector2(172, 52), "PUZZLE", () => lb.ActiveLeaderBoard(1), 24, new Vector2(0.5f, 1));
-        lb.endlessBoardObject = Board("endlessBoardObject", rowsContainer, rows, true, out lb.endlessPlayerDataArray);
+        // The rows share what the container has below the tabs.
+        float height = rowsContainer.GameObject.GetComponent<UIRect>()?.Area.Height ?? 0;
+        float pitch = height > 64 ? Math.Clamp((height - 64) / rows, 28, 44) : 44;
+        lb.endlessBoardObject = Board("endlessBoardObject", rowsContainer, rows, true, pitch, out lb.endlessPlayerDataArray);
         // The tab on view cannot be pressed: it looks pushed in rather than greyed out.
         lb.endlessButton.DisabledSprite = lb.puzzleButton.DisabledSprite = GameArt.ButtonPressed;
-        lb.puzzleBoardObject = Board("puzzleBoardObject", rowsContainer, rows, false, out lb.puzzlePlayerDataArray);
+        lb.puzzleBoardObject = Board("puzzleBoardObject", rowsContainer, rows, false, pitch, out lb.puzzlePlayerDataArray);
 
         var unreachable = Ui("UnreachableText", rowsContainer, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 60));
         Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
@@ -114,21 +136,23 @@ public static class AccountPanels
         return lb;
     }
 
-    static GameObject Board(string name, Transform parent, int rows, bool endless, out GameObject[] slots)
+    static GameObject Board(string name, Transform parent, int rows, bool endless, float pitch, out GameObject[] slots)
     {
-        var board = Ui(name, parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(400, rows * 44));
+        float width = Math.Min(400, parent.GameObject.GetComponent<UIRect>()?.Area.Width ?? 400);
+        var board = Ui(name, parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(width, rows * pitch));
         slots = new GameObject[rows];
         for (int i = 0; i < rows; i++)
         {
-            var row = Ui("Row" + (i + 1), board.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -i * 44), new Vector2(400, 40));
+            var row = Ui("Row" + (i + 1), board.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -i * pitch), new Vector2(width, pitch - 4));
             Image(row, GameArt.White, (i % 2 == 0 ? Color.FromHex(0xF7E2B8) : Color.FromHex(0xFFF4DC)));
             var a = row.AddComponent<LeaderBoardPlayerDataAssigner>();
             a.isEndless = endless;
-            a.rankText = Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 36)), "", 22, Color.FromHex(0xE07B00));
-            var n = Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(180, 36)), "", 20, Ink);
+            float font = pitch >= 40 ? 20 : 18;
+            a.rankText = Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 32)), "", font + 2, Color.FromHex(0xE07B00));
+            var n = Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(width - 220, 32)), "", font, Ink);
             n.Align = TextAlign.Left;
             a.playerNameText = n;
-            var s = Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 36)), "", 20, Ink);
+            var s = Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 32)), "", font, Ink);
             s.Align = TextAlign.Right;
             a.scoreText = s;
             row.SetActive(false);
@@ -238,8 +262,22 @@ public class AccountButtons : Behaviour
     public GameObject? signOutButton;
     public UIText? signedInText;
 
+    static AccountButtons? _shown;
+
+    static AccountButtons() => Engine.ResettingStatics += () => _shown = null;
+
+    /// <summary>The back key closes an open Account panel before anything else happens; true when it did.</summary>
+    public static bool CloseOpenPanel()
+    {
+        var ab = _shown;
+        if (!ab.IsAlive() || !ab!.accountPanel.IsAlive() || !ab.accountPanel!.ActiveSelf) return false;
+        ab.accountPanel.SetActive(false);
+        return true;
+    }
+
     public override void OnEnable()
     {
+        _shown = this;
         AccountSession.Changed += Refresh;
         Refresh();
     }
@@ -256,8 +294,9 @@ public class AccountButtons : Behaviour
 
     public void SignOut()
     {
-        AccountSession.Forget(Engine.Prefs);
-        Engine.Log.Info("Signed out");
+        var handler = HttpRequestHandler.Instance;
+        if (handler != null) handler.SignOut();
+        else AccountSession.Forget(Engine.Prefs);
         Refresh();
     }
 
@@ -266,6 +305,8 @@ public class AccountButtons : Behaviour
         if (!this.IsAlive()) return;
         bool inside = AccountSession.IsSignedIn;
         if (signOutButton.IsAlive()) signOutButton!.SetActive(inside);
+        // Alone, "Account" stands in the middle; signed in, the two stand side by side.
+        if (accountButton.IsAlive() && accountButton!.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(inside ? -78 : 0, r.AnchoredPosition.Y);
         if (signedInText != null) signedInText.Text = inside ? "Signed in as " + AccountSession.UserName : "";
     }
 }

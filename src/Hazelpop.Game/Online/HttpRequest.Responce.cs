@@ -206,7 +206,12 @@ public partial class HttpRequest
 
     static void Unlock(int level) => Engine.Current.Prefs.SetString(ProgressRecords.UnlockedKey(level), "true");
 
-    static void MoveMapTo(int level) => MapHandOver.Set(level);
+    /// <summary>Tells the level map where to move the squirrel icon.</summary>
+    static void MoveMapTo(int level)
+    {
+        LevelSelectController.NewUnlockedLevel = level;
+        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+    }
 
     void StartOnHandler(HTTP_STATE state)
     {
@@ -265,20 +270,5 @@ public partial class HttpRequest
         gd.puzzleLeaderBoardPlayerDatas.AddRange(p);
         var panel = LeaderBoardDataHandler.instance;
         if (panel.IsAlive()) panel!.AssignServerPlayerValue();
-    }
-}
-
-/// <summary>What the merge tells the level map: the level to move the squirrel icon to.</summary>
-public static class MapHandOver
-{
-    public static int NewUnlockedLevel;
-    public static bool needUpdateMoveSquirrelIcon;
-
-    static MapHandOver() => Engine.ResettingStatics += () => { NewUnlockedLevel = 0; needUpdateMoveSquirrelIcon = false; };
-
-    public static void Set(int level)
-    {
-        NewUnlockedLevel = level;
-        needUpdateMoveSquirrelIcon = true;
     }
 }

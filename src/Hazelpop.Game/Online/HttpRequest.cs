@@ -67,6 +67,21 @@ public partial class HttpRequest : Behaviour
         Finish(www, state, false);
     }
 
+    /// <summary>Ends a sign-in token on the server: POST with the token and no body; only logged.</summary>
+    public IEnumerator apiLogout(string url, string token)
+    {
+        if (!MaySend(url)) yield break;
+        var www = WebRequest.Post(url);
+        www.TimeoutSeconds = TimeoutSeconds;
+        www.SetRequestHeader("Authorization", "Bearer " + token);
+        yield return www.Send();
+        using (www)
+        {
+            if (www.IsNetworkError) Engine.Log.Info("Intenet error  :  " + www.Error);
+            else Engine.Log.Info("Sign-out on the server: " + www.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     bool MaySend(string url)
     {
         if (AccountServerAddress.MaySend(url)) return true;

@@ -43,13 +43,29 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         AccountSession.Load(Engine.Prefs);
         ProgressEvents.PuzzleRecordsStored += OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored += OnEndlessBestStored;
+        HomeScene.LeaderboardRequested += OnLeaderboardRequested;
         Engine.Log.Info("Sync point of the user data with server   CALL ");
+    }
+
+    /// <summary>A player still signed in from an earlier start gets the account's progress once, as a sign-in would.</summary>
+    public override void Start()
+    {
+        if (!AccountSession.IsSignedIn || AccountSession.UserId <= 0) return;
+        GameData.Ensure().user_ID = AccountSession.UserId;
+        addHttpRequest(HTTP_STATE.GET_PROFILE_DATA);
     }
 
     public override void OnDisable()
     {
         ProgressEvents.PuzzleRecordsStored -= OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored -= OnEndlessBestStored;
+        HomeScene.LeaderboardRequested -= OnLeaderboardRequested;
+    }
+
+    // The home scene's leaderboard button.
+    void OnLeaderboardRequested()
+    {
+        if (this.IsAlive()) StartCoroutine(addHttpRequestRoutine(HTTP_STATE.GET_LEADERBOARD, null));
     }
 
     public string getUrl(HTTP_STATE state) => SERVICE_MAP[state];
@@ -157,6 +173,18 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
             yield return null;
         }
         action(probe.Time >= 0);
+    }
+
+    /// <summary>
+    /// Sign out: the token leaves this machine at once, and the server is asked to end it too (started
+    /// and forgotten, like every request; the local sign-out does not wait for it).
+    /// </summary>
+    public void SignOut()
+    {
+        var token = AccountSession.Token;
+        AccountSession.Forget(Engine.Prefs);
+        Engine.Log.Info("Signed out");
+        if (token != null && BaseURLProblem == null && requestList.IsAlive()) requestList!.StartCoroutine(requestList.apiLogout(BaseURL + "logout", token));
     }
 
     // While signed in, a result reaches the account as soon as it is stored.

@@ -49,8 +49,17 @@ public class LeaderBoardDataHandler : Behaviour
         bool endless = panleNumber == 0;
         endlessBoardObject?.SetActive(endless);
         puzzleBoardObject?.SetActive(!endless);
-        if (endlessButton != null) { endlessButton.Interactable = !endless; endlessButton.ApplyStateLook(); }
-        if (puzzleButton != null) { puzzleButton.Interactable = endless; puzzleButton.ApplyStateLook(); }
+        Tab(endlessButton, !endless);
+        Tab(puzzleButton, endless);
+    }
+
+    // The tab on view stands out; the other is paler.
+    static void Tab(UIButton? tab, bool pressable)
+    {
+        if (tab == null) return;
+        tab.Interactable = pressable;
+        tab.ApplyStateLook();
+        if (tab.TargetImage != null) tab.TargetImage.Color = pressable ? new Color(0.93f, 0.88f, 0.82f, 1f) : Color.White;
     }
 
     public void AssignServerPlayerValue()

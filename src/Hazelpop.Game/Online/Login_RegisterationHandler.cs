@@ -30,6 +30,8 @@ public class Login_RegisterationHandler : Behaviour
 
     /// <summary>On the start scene: runs the 2-second hand-over and loads "HomeScene" on a sign-in.</summary>
     public bool onStartScene = true;
+    /// <summary>Whether this handler runs the 2-second start-up routine (the scene may have its own).</summary>
+    public bool runsStartUp = true;
     /// <summary>Elsewhere: what a sign-in closes (the Account panel).</summary>
     public GameObject? accountPanel;
 
@@ -41,7 +43,7 @@ public class Login_RegisterationHandler : Behaviour
 
     public override void Start()
     {
-        if (onStartScene) StartCoroutine(actieObj());
+        if (onStartScene && runsStartUp) StartCoroutine(actieObj());
     }
 
     public IEnumerator actieObj()

@@ -20,12 +20,16 @@ public class GameSceneController : Behaviour
     public const string GameScene = "GameScene";
 
     bool _wasFocused = true;
+    // Scene loads happen between ticks: the flag this scene sets on leaving is for the next one.
+    bool _leaving;
 
     static GameSceneController() => Engine.ResettingStatics += () => needShowFade = false;
 
     public override void Start()
     {
         FadeObject?.GetComponent<Animation>()?.Play("FadeIn");
+        // No banner over a level (one still waiting to be ready never comes).
+        Ads.PrimaryAdsManager.Instance?.HideBanner();
         gamePlayController = Engine.FindObjectOfType<GameplayController>();
         LevelSelectController.NewUnlockedLevel = -1;
         LevelSelectController.needUpdateMoveSquirrelIcon = false;
@@ -34,11 +38,14 @@ public class GameSceneController : Behaviour
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
+        Engine.Log.Info(GlobalData.gameMode == GameMode.ENDLESS_MODE
+            ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public override void Update()
     {
-        if (needShowFade)
+        if (needShowFade && !_leaving)
         {
             needShowFade = false;
             FadeObject?.GetComponent<Animation>()?.Play("FadeOut");
@@ -132,6 +139,7 @@ public class GameSceneController : Behaviour
     public void GoToHomeScene()
     {
         needShowFade = true;
+        _leaving = true;
         BranchPairSetup.ResetAllValue();
         LoadOrNearest(GlobalData.gameMode == GameMode.ENDLESS_MODE ? HomeScene : MapScene);
     }

@@ -45,7 +45,8 @@ public partial class GameplayController
             StartCoroutine(StartEndlessVictorySequence());
             StartCoroutine(SpitFirework(3.1f));
         }
-        Engine.Log.Info((Mode == GameMode.ENDLESS_MODE ? "Endless stage " : "Level ") + Dec(GlobalData.Level) + " won, score " + Dec(CurrentScore));
+        // A puzzle level's line waits for its leftover bonus, so it gives the score the level really ends with.
+        if (Mode == GameMode.ENDLESS_MODE) Engine.Log.Info("Endless stage " + Dec(GlobalData.Level) + " won, score " + Dec(CurrentScore));
     }
 
     public void AnnounceDefeated()
@@ -142,6 +143,7 @@ public partial class GameplayController
         // 5. Results: every record first, then the services, which may fail without stopping this.
         int level = GlobalData.Level;
         int score = CurrentScore;
+        Engine.Log.Info("Level " + Dec(level) + " won, score " + Dec(score));
         int h = ProgressRecords.HighScore(level);
         bool beaten = score > h;
         if (beaten)

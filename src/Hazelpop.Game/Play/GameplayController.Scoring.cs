@@ -21,6 +21,7 @@ public partial class GameplayController
     public void SetComboCount(int n)
     {
         ComboCount = n;
+        Effects?.ShowCombo(n);
         if (n > 0 && n % 6 == 0 && _loadedBubble.IsAlive())
         {
             int code = Engine.Random.Range(0, 2) == 0 ? 19 : 20;
@@ -41,7 +42,36 @@ public partial class GameplayController
         CurrentScore += points;
         needUpdateStar = true;
         needUpdateHUD = true;
+        // Shown where they were earned once the bubbles are handed over.
+        if (drop) _pendingFallPoints += points;
+        else _pendingBurstPoints += points;
     }
+
+    int _pendingBurstPoints, _pendingFallPoints;
+
+    /// <summary>Pop-ups over the group that burst and the one that fell, and a jolt for a bomb or a thunder row.</summary>
+    void ShowFeedbackFor(List<Bubble> kill, List<Bubble> drop)
+    {
+        var fx = Effects;
+        if (kill.Count > 0)
+        {
+            if (_pendingBurstPoints > 0) { fx?.ShowPoints(Centre(kill), _pendingBurstPoints); _pendingBurstPoints = 0; }
+            foreach (var b in kill)
+                if (b.IsAlive() && (b.ID == 20 || b.ID == 14)) { fx?.Jolt(); break; }
+        }
+        if (drop.Count > 0 && _pendingFallPoints > 0) { fx?.ShowPoints(Centre(drop), _pendingFallPoints); _pendingFallPoints = 0; }
+    }
+
+    static Vector3 Centre(List<Bubble> list)
+    {
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        foreach (var b in list) if (b.IsAlive()) { sum += b.Transform.Position; n++; }
+        return n > 0 ? sum / n : Vector3.Zero;
+    }
+
+    FeedbackEffects? _effects;
+    FeedbackEffects? Effects => _effects.IsAlive() ? _effects : _effects = Engine.FindObjectOfType<FeedbackEffects>();
 
     /// <summary>Fill of the star bar: a full bar is 110 per cent of the third threshold (puzzle) or the stage (endless).</summary>
     public void StarBarProcess()

@@ -88,17 +88,41 @@ public partial class GameplayController : Behaviour
         if (BaseManager.globalMenuMusic.IsAlive())
             StartCoroutine(AudioHelper.FadeAudioObject(BaseManager.globalMenuMusic, -1));
 
-        GlobalData.LoadLevelData();
         int level = GlobalData.Level;
+        try { StartLevel(level); }
+        catch (Exception e) when (e is LevelDataException or IOException or InvalidOperationException or ArgumentException)
+        {
+            LevelLoadFailed(level, e);
+        }
+    }
+
+    /// <summary>The panel of a level that could not be loaded, once there is one.</summary>
+    public LevelLoadErrorPanel? loadErrorPanel;
+
+    // A level or a table that cannot be loaded: said once in the log and on a panel with a way back; the board
+    // and the bullets are not made, so nothing of play starts.
+    void LevelLoadFailed(int level, Exception e)
+    {
+        Engine.Log.Error(LevelLoadErrorPanel.Title(level) + ": " + e.Message);
+        gameStarted = false;
+        gameEnded = true;
+        if (_bubbleBoard != null) GameObject.Destroy(_bubbleBoard.GameObject);
+        _bubbleBoard = null;
+        loadErrorPanel = LevelLoadErrorPanel.Show(level, e);
+    }
+
+    void StartLevel(int level)
+    {
+        GlobalData.LoadLevelData();
 
         switch (Mode)
         {
             case GameMode.PUZZLE_MODE:
             case GameMode.BONUS_MODE:
                 if (!GlobalData.LevelRequire.TryGetValue(level, out var required))
-                    throw new InvalidOperationException($"Level {level} has no row in MapData/config_aim_data.");
+                    throw NoRow(level, TableCheck.AimPath);
                 if (!GlobalData.StarTarget.TryGetValue(level, out var star))
-                    throw new InvalidOperationException($"Level {level} has no row in MapData/config_star_evaluate_data.");
+                    throw NoRow(level, TableCheck.StarPath);
                 _bubbleBoard = CreateBoard(ModePuzzleTemplate);
                 RequiredSquirrel = required;
                 RemainBubbleShoot = star[0] + (level >= 40 ? 15 : 0);
@@ -143,6 +167,9 @@ public partial class GameplayController : Behaviour
         _shootArrow?.CreateDots();
         _shootArrow?.UpdateArrow();
     }
+
+    static LevelDataException NoRow(int level, string table) =>
+        new(table, level, -1, $"Level {level} has no row in {table}.", $"{table["MapData/".Length..]} has no row {level}");
 
     IBubbleBoard CreateBoard(GameObject? template)
     {
@@ -296,6 +323,7 @@ public partial class GameplayController : Behaviour
     /// <summary>Starts the queued bursts, then the queued falls; the routines run here, not on the bubbles.</summary>
     public void ExecuteBubbleLists()
     {
+        ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
             if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
         KillList.Clear();
@@ -343,13 +371,28 @@ public partial class GameplayController : Behaviour
         }
     }
 
+    float? _lastDangerTime;
+
     /// <summary>Shows the endless danger countdown, rounded to hundredths.</summary>
     public void DisplayTime(float time)
     {
+        if (_lastDangerTime is float before) PlayFeedback.CountdownTick(before, time);
+        _lastDangerTime = time;
         if (mtime == null) return;
         mtime.SetActive(true);
         var text = mtime.GetComponent<UIText>() ?? mtime.GetComponentInChildren<UIText>(includeInactive: true);
-        if (text != null) text.Text = FormatTime(time);
+        if (text != null) text.Text = CountdownText(time);
+    }
+
+    // The countdown changes every frame; its 501 texts from 0 to 5 s are made once.
+    static readonly string?[] CountdownTexts = new string?[501];
+
+    static string CountdownText(float time)
+    {
+        decimal v = Math.Round((decimal)(double)Math.Max(time, 0f), 2, MidpointRounding.ToEven);
+        int hundredths = (int)(v * 100);
+        if (hundredths < 0 || hundredths >= CountdownTexts.Length) return FormatTime(time);
+        return CountdownTexts[hundredths] ??= FormatTime(time);
     }
 
     /// <summary>max(time, 0) to two decimals, ties to the even digit, no trailing zeros.</summary>

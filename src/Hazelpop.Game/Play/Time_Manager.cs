@@ -32,7 +32,14 @@ public class Time_Manager : Behaviour
     /// <summary>The shipped clock table: seconds of levels 281 to 300, in level order.</summary>
     public static int[] LoadClockTable()
     {
-        var grid = MyUtilities.ParseFile("MapData/time_level_data", 2);
+        int[,] grid;
+        try { grid = MyUtilities.ParseFile("MapData/time_level_data", 2); }
+        catch (Exception e) when (e is IOException or FormatException or LevelDataException)
+        {
+            // The levels still play; the timed ones just run without their clock.
+            Engine.Current.Log.Error("The clock table cannot be read (" + e.Message + "); timed levels run without a clock");
+            return Array.Empty<int>();
+        }
         var seconds = new int[grid.GetLength(0)];
         for (int i = 0; i < seconds.Length; i++) seconds[i] = grid[i, 1];
         return seconds;
@@ -68,7 +75,9 @@ public class Time_Manager : Behaviour
         if (!_running || chkwin_lose) return;
         if (StartTime < 0) StartTime = 0;
         ShowTime();
+        float before = StartTime;
         StartTime -= Engine.Time.DeltaTime;
+        PlayFeedback.CountdownTick(before, StartTime);
         if (StartTime <= 0 && !chktime)
         {
             chktime = true;

@@ -13,10 +13,12 @@ public static class BubbleTemplates
     public const int BubbleSortingOrder = GameAnimations.BubbleSortingOrder;
     public const int FrostSortingOrder = GameAnimations.FrostSortingOrder;
 
-    // A fall gets (±50, 180) force for one physics step: about 3 units/s upwards with mass 1. With this
-    // gravity a bubble rises ~0.2 units and has dropped ~8 units (off the screen) after a second.
-    public const float FallMass = 1f;
-    public const float FallGravityScale = 2.25f;
+    // A fall gets (±50, 180) force for one physics step. With this mass that is up to ±1.4 units/s
+    // sideways and 5 units/s up, so a falling group hops, spreads over about three cells either way
+    // and has dropped some 2.4 units when it pops after a second: it tumbles apart on screen instead
+    // of sliding off as one block.
+    public const float FallMass = 0.6f;
+    public const float FallGravityScale = 1.5f;
 
     public static GameObject CreateBubbleTemplate()
     {

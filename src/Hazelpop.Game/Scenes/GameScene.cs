@@ -21,6 +21,8 @@ public static partial class GameScene
     public static readonly Vector3 PlayerSquirrelAt = new(1.35f, -3.95f, 0.2f);
 
     const int WorldSorting = 0;
+    // The squirrel counter, top right; freed squirrels' faces fly to its icon.
+    const float CounterX = 153, CounterWidth = 150, CounterFaceLeft = 13, CounterFaceSize = 40;
     static readonly Color Ink = Color.FromHex(0x3B2A1A);
     static readonly Color Cream = Color.FromHex(0xFFF3D6);
 
@@ -29,6 +31,8 @@ public static partial class GameScene
     {
         GameArt.EnsureLoaded();
         if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
+        // A level opened straight from the command line still reaches the account when signed in.
+        Online.HttpRequestHandler.Ensure();
 
         // ---- camera and backdrop ----
         var camGo = new GameObject("Main Camera");
@@ -140,26 +144,27 @@ public static partial class GameScene
         gc.HUDBGEndless = endlessBg;
 
         // Score, top left.
-        var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-150, -8), new Vector2(140, 66));
-        Image(score, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(130, 18)), "SCORE", 14, Ink);
-        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(130, 36)), "0", 30, Ink);
+        // Sized for the widest values they can hold: score 9999999, level 300, 12/12 squirrels.
+        var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-153, -8), new Vector2(150, 66));
+        Image(score, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(120, 15)), "SCORE", 13, Ink);
+        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(124, 32)), "0", 27, Ink);
         gc.RECT_ScoreBoard = score.GetComponent<UIRect>();
 
         // Level number, top centre.
-        var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(120, 66));
+        var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(112, 66));
         Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
-        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(110, 18)), "LEVEL", 14, Color.White);
-        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(110, 36)), "1", 30, Color.White);
+        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
+        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(90, 32)), "1", 28, Color.White);
         levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
         gc.txtLevelLabels = new[] { levelText };
 
         // Squirrels freed, top right.
-        var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(150, -8), new Vector2(140, 66));
-        Image(counter, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(46, 46));
+        var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(CounterX, -8), new Vector2(CounterWidth, 66));
+        Image(counter, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(CounterFaceLeft, 0), new Vector2(CounterFaceSize, CounterFaceSize));
         Image(face, GameArt.SquirrelFace, Color.White).PreserveAspect = true;
-        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 40)), "0/0", 28, Ink);
+        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-17, 0), new Vector2(84, 36)), "0/0", 26, Ink);
         gc.txtCounter.Align = TextAlign.Right;
         gc.SquirrelCounter = counter;
 
@@ -198,9 +203,9 @@ public static partial class GameScene
 
         // Shots left, under the launcher.
         var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
-        Image(remain, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(100, 16)), "SHOTS", 13, Ink);
-        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(100, 30)), "0", 26, Ink);
+        Image(remain, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "SHOTS", 12, Ink);
+        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0", 24, Ink);
         gc.BubbleRemainBoard = remain;
 
         // A shot taken away pops up over the shots panel.
@@ -217,12 +222,13 @@ public static partial class GameScene
         readyGo.Transform.Position = new Vector3(0, 0.4f, -1);
         gc.ReadyGoText = readyGo;
 
+        BuildFeedbackEffects();
         BuildPanels(gc, gsc, hud);
 
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
         var counterGo = new GameObject("SquirrelCounterTarget");
         counterGo.Transform.SetParent(camGo.Transform, false);
-        counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + 150 - 70 + 8 + 23), ScreenToLocalY(800 - 8 - 33), 9.5f);
+        counterGo.Transform.LocalPosition = new Vector3(ScreenToLocalX(240 + CounterX - CounterWidth / 2 + CounterFaceLeft + CounterFaceSize / 2), ScreenToLocalY(800 - 8 - 33), 9.5f);
         var counterCtl = counterGo.AddComponent<SquirrelCounterController>();
         var faceTemplate = GameAnimations.CreateSquirrelFaceTemplate();
         faceTemplate.AddComponent<SquirrelFaceController>().targetPosition = Vector3.Zero;
@@ -232,7 +238,67 @@ public static partial class GameScene
         counterCtl.littleSquirrelTemplate.AddComponent<LittleSquirrelController>();
 
         DemoShooter.AttachIfRequested(gc);
+
+        // keyboard and pad play, the window's title, the panels' focus and the frame-rate readout
+        var keys = new GameObject("KeyboardShooter").AddComponent<KeyboardShooter>();
+        keys.Controller = gc;
+        keys.Scene = gsc;
+        keys.GameObject.AddComponent<SceneTitle>();
+        UiKit.Overlay(5);
     }
+
+    /// <summary>Point pop-ups, the combo banner and the jolt's flash: above the HUD, under every panel.</summary>
+    static void BuildFeedbackEffects()
+    {
+        var canvasGo = new GameObject("EffectsCanvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = EffectsSorting;
+        var fx = canvasGo.AddComponent<FeedbackEffects>();
+
+        var flash = Ui("JoltFlash", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        flash.GetComponent<UIRect>()!.Stretch();
+        var flashImg = Image(flash, GameArt.White, Color.FromHex(0xFFF6D8, 0));
+        flashImg.RaycastTarget = false;
+        flash.SetActive(false);
+        fx.Flash = flashImg;
+
+        var root = Ui("PopupRoot", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        root.GetComponent<UIRect>()!.Stretch();
+        fx.PopupRoot = root;
+
+        var t = GameObject.CreateTemplate("PointsPopup");
+        var r = t.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.SizeDelta = new Vector2(160, 40);
+        var text = t.AddComponent<UIText>();
+        text.FontSize = 28;
+        text.Color = Color.FromHex(0xFFE45C);
+        text.OutlineColor = Ink;
+        text.OutlineWidth = 2;
+        var anim = t.AddComponent<Animation>();
+        anim.PlayAutomatically = true;
+        anim.Clips.Add(new AnimationClip("PointsRise", 1.1f)
+            .Track(AnimProperty.PositionY, (0, 0), (1.1f, 56))
+            .Track(AnimProperty.Scale, (0, 0.6f), (0.12f, 1.15f), (0.25f, 1f))
+            .Track(AnimProperty.Alpha, (0, 1), (0.75f, 1), (1.1f, 0)));
+        fx.PointsTemplate = t;
+
+        var banner = Ui("ComboBanner", canvasGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(300, 64));
+        var bannerText = Text(banner, "", 44, Color.FromHex(0xFF9F1C));
+        bannerText.OutlineColor = Ink;
+        bannerText.OutlineWidth = 2;
+        var bannerAnim = banner.AddComponent<Animation>();
+        bannerAnim.Clips.Add(new AnimationClip("ComboBannerShow", 1.2f)
+            .Track(AnimProperty.Active, (0, 1), (1.19f, 1), (1.2f, 0))
+            .Track(AnimProperty.Scale, (0, 0.3f), (0.15f, 1.2f), (0.25f, 1f), (0.9f, 1f), (1.2f, 0.8f))
+            .Track(AnimProperty.Alpha, (0, 0), (0.1f, 1), (0.9f, 1), (1.2f, 0)));
+        banner.SetActive(false);
+        fx.ComboBanner = banner;
+        fx.ComboText = bannerText;
+    }
+
+    /// <summary>The feedback canvas draws over the HUD and under the panels.</summary>
+    public const int EffectsSorting = 5;
 
     // ---- world helpers ----
 

@@ -22,6 +22,7 @@ public static partial class GameScene
     {
         bool endless = GlobalData.gameMode == GameMode.ENDLESS_MODE;
         string leave = endless ? "HOME" : "MAP";
+        LayOutEndlessHud(gc, hud);
 
         var canvasGo = new GameObject("PanelCanvas");
         canvasGo.AddComponent<Canvas>().SortingOrder = PanelSorting;
@@ -37,36 +38,11 @@ public static partial class GameScene
         gsc.PauseMenu = pause;
 
         // ---- settings ----
-        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 400), out var optionPanel);
-        TitleRibbon(optionPanel, "SETTINGS", 200);
-        var sound = SettingRow(optionPanel, "Sound", 90, out var soundToggle);
-        var symbols = SettingRow(optionPanel, "Colour-blind symbols", 10, out var symbolToggle);
-        var full = SettingRow(optionPanel, "Full screen", -70, out var fullToggle);
-        Button("SettingsBackButton", optionPanel, new Vector2(0, -150), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
+        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 470), out var optionPanel);
+        TitleRibbon(optionPanel, "SETTINGS", 235);
+        SettingsRows(optionPanel);
+        Button("SettingsBackButton", optionPanel, new Vector2(0, -170), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
         gsc.OptionMenu = option;
-
-        // The sound setting is loaded at start, so a stored "off" silences the level at once.
-        var audioGo = new GameObject("GameAudioSetting");
-        audioGo.SetActive(false);
-        var audio = audioGo.AddComponent<GameAudioSetting>();
-        audio.CustomSoundToggle = soundToggle;
-        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
-        audioGo.SetActive(true);
-
-        var symbolGo = new GameObject("ColorBlindSetting");
-        symbolGo.SetActive(false);
-        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
-        symbolSetting.CustomSymbolToggle = symbolToggle;
-        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
-        symbolGo.SetActive(true);
-
-        var fullGo = new GameObject("FullscreenSetting");
-        fullGo.SetActive(false);
-        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
-        fullSetting.Toggle = fullToggle;
-        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
-        fullGo.SetActive(true);
-        _ = sound; _ = symbols; _ = full;
 
         // ---- puzzle win ----
         var win = DimmedPanel("WinMenu", root, new Vector2(0, 10), new Vector2(400, 470), out var winPanel);
@@ -130,9 +106,9 @@ public static partial class GameScene
 
         // ---- the clock of timed levels, bottom left ----
         var clock = Ui("TIme", hud, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(110, 56));
-        Image(clock, GameArt.Panel, Cream.WithAlpha(0.92f)).Type = ImageType.Sliced;
-        Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(100, 16)), "TIME", 13, Ink);
-        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(100, 30)), "0:0", 26, Bad);
+        Image(clock, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "TIME", 12, Ink);
+        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:0", 24, Bad);
         clock.SetActive(false);
         var tmGo = new GameObject("Time_Manager");
         var tm = tmGo.AddComponent<Time_Manager>();
@@ -153,6 +129,33 @@ public static partial class GameScene
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// The endless HUD's places: the controller moves the score panel to (-134, -16) and the star bar to
+    /// (-122, -52) and stretches the fill to 470 px, so here the star bar hangs from a point that puts it
+    /// across the whole width under the score, its frame and track as long as the fill, and the stage
+    /// number moves right of the score.
+    /// </summary>
+    static void LayOutEndlessHud(GameplayController gc, Transform hud)
+    {
+        if (GlobalData.gameMode != GameMode.ENDLESS_MODE) return;
+        var slot = Ui("EndlessStarBarSlot", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(122, -44), Vector2.Zero);
+        if (gc.RECT_StarBar is { } bar)
+        {
+            bar.Transform.SetParent(slot.Transform, false);
+            bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1);
+            bar.Pivot = new Vector2(0.5f, 1);
+            bar.SizeDelta = new Vector2(478, 26);
+            if (bar.Transform.Find("StarTrack")?.GameObject.GetComponent<UIRect>() is { } track) track.SizeDelta = new Vector2(470, 12.8f);
+        }
+        foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
+        {
+            if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
+            if (t.Name == "mtime") t.AnchoredPosition = new Vector2(0, -140);
+            if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
+        }
+        if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
+    }
+
     /// <summary>"FadeOut" here: coming back from the map or home, the cover lifts more slowly.</summary>
     static AnimationClip RevealAfterLeaving() =>
         new AnimationClip("FadeOut", 1.0f)
@@ -160,7 +163,7 @@ public static partial class GameScene
             .Track(AnimProperty.Alpha, (0, 1), (1.0f, 0));
 
     /// <summary>A full-screen dim that takes every click, with a wooden panel in its middle; hidden.</summary>
-    static GameObject DimmedPanel(string name, Transform root, Vector2 pos, Vector2 size, out Transform panel)
+    internal static GameObject DimmedPanel(string name, Transform root, Vector2 pos, Vector2 size, out Transform panel)
     {
         var dim = Ui(name, root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         dim.GetComponent<UIRect>()!.Stretch();
@@ -174,7 +177,7 @@ public static partial class GameScene
     }
 
     /// <summary>An orange title plate across the top edge of a panel.</summary>
-    static void TitleRibbon(Transform panel, string title, float y)
+    internal static void TitleRibbon(Transform panel, string title, float y)
     {
         var r = Ui("Title", panel, Centre, Centre, new Vector2(0, y), new Vector2(300, 66));
         Image(r, GameArt.Panel, Ribbon).Type = ImageType.Sliced;
@@ -216,6 +219,50 @@ public static partial class GameScene
     }
 
     /// <summary>A label and an ON/OFF switch; the switch is a custom toggle pressed through its button.</summary>
+    /// <summary>Sound, volume, colour-blind symbols and full screen, with the behaviours that load and store them;
+    /// the home screen's options show the same rows.</summary>
+    internal static void SettingsRows(Transform panel)
+    {
+        var sound = SettingRow(panel, "Sound", 125, out var soundToggle);
+        VolumeRow(panel, 55);
+        var symbols = SettingRow(panel, "Colour-blind symbols", -15, out var symbolToggle);
+        var full = SettingRow(panel, "Full screen", -85, out var fullToggle);
+
+        // The sound setting is loaded at start, so a stored "off" silences the level at once.
+        var audioGo = new GameObject("GameAudioSetting");
+        audioGo.SetActive(false);
+        var audio = audioGo.AddComponent<GameAudioSetting>();
+        audio.CustomSoundToggle = soundToggle;
+        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
+        // the stored volume holds while sound is on
+        soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
+        audioGo.SetActive(true);
+
+        var symbolGo = new GameObject("ColorBlindSetting");
+        symbolGo.SetActive(false);
+        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
+        symbolSetting.CustomSymbolToggle = symbolToggle;
+        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
+        symbolGo.SetActive(true);
+
+        var fullGo = new GameObject("FullscreenSetting");
+        fullGo.SetActive(false);
+        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
+        fullSetting.Toggle = fullToggle;
+        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
+        fullGo.SetActive(true);
+        _ = sound; _ = symbols; _ = full;
+    }
+
+    /// <summary>The volume row: the same slider as on the home screen's options.</summary>
+    static void VolumeRow(Transform panel, float y)
+    {
+        var row = Ui("VolumeRow", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
+        Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
+        Text(Ui("VolumeLabel", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 40)), "Volume", 22, Ink).Align = TextAlign.Left;
+        VolumeSlider.Create(row.Transform, new Vector2(62, 0), new Vector2(160, 30));
+    }
+
     static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
     {
         var row = Ui(label + "Row", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
@@ -264,5 +311,5 @@ public class FullscreenSetting : Behaviour
         if (Toggle.IsAlive()) Toggle!.SetToggle(Engine.Display.Fullscreen);
     }
 
-    public void SetFullscreen(bool on) => Engine.Display.SetFullscreen(on);
+    public void SetFullscreen(bool on) => PlayerSettings.SetFullscreen(on);
 }

@@ -217,8 +217,18 @@ public sealed class AnimationClip
             _ => c with { A = v },
         };
         if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Color = Set(sr.Color, p, v);
-        foreach (var c in go.ComponentList) if (c is UIGraphic g) g.Color = Set(g.Color, p, v);
+        foreach (var c in go.ComponentList)
+        {
+            if (c is UIGraphic g) g.Color = Set(g.Color, p, v);
+            else if (c is IAnimatedColor a) a.AnimatedColor = Set(a.AnimatedColor, p, v);
+        }
     }
+}
+
+/// <summary>A colour that colour tracks animate, for components that pass it on (a world text's colour bridge).</summary>
+public interface IAnimatedColor
+{
+    Color AnimatedColor { get; set; }
 }
 
 /// <summary>One state of an animator: a clip and what follows when it ends.</summary>

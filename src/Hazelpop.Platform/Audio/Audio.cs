@@ -3,10 +3,32 @@ namespace Hazelpop.Platform;
 /// <summary>Mono PCM samples in -1..1.</summary>
 public sealed class AudioClip
 {
+    float[]? _samples;
+    Func<float[]>? _make;
+    readonly object _gate = new();
+
     public string Name { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
-    public AudioClip(string name, float[] samples, int sampleRate = 44100) { Name = name; Samples = samples; SampleRate = sampleRate; }
+    public AudioClip(string name, float[] samples, int sampleRate = 44100) { Name = name; _samples = samples; SampleRate = sampleRate; }
+
+    /// <summary>A clip whose samples are made when first asked for (first played): a game with no sound card never makes them.</summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate = 44100) { Name = name; _make = make; SampleRate = sampleRate; }
+
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples != null) return _samples;
+            lock (_gate)
+            {
+                if (_samples == null) { _samples = _make!(); _make = null; }
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>False while a clip made on first use has not been asked for yet.</summary>
+    public bool IsMade => _samples != null;
     public float Length => Samples.Length / (float)SampleRate;
 }
 

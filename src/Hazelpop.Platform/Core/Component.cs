@@ -15,7 +15,22 @@ public abstract class Component
     internal bool IsAliveInternal => !_killed && _gameObject != null && _gameObject.Alive;
     public string Name => GameObject.Name;
 
-    internal void AttachTo(GameObject go) => _gameObject = go;
+    static long _attachCounter;
+    /// <summary>Rises with every attachment, so within an object it follows the component list.</summary>
+    internal long AttachOrder;
+
+    internal void AttachTo(GameObject go)
+    {
+        _gameObject = go;
+        AttachOrder = Interlocked.Increment(ref _attachCounter);
+    }
+
+    /// <summary>The engine's order of components: object creation order, then the object's component order.</summary>
+    internal static int CompareSceneOrder(Component a, Component b)
+    {
+        int ia = a.GameObject.InstanceId, ib = b.GameObject.InstanceId;
+        return ia != ib ? ia.CompareTo(ib) : a.AttachOrder.CompareTo(b.AttachOrder);
+    }
     internal bool IsAttached => _gameObject != null;
 
     internal virtual void Awaken() { }

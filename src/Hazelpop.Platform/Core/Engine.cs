@@ -6,7 +6,7 @@ namespace Hazelpop.Platform;
 /// The running game: objects, the fixed 60 Hz tick, routines, scenes and services.
 /// One engine is current at a time (the desktop app, or one headless run in a test).
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
     public const float TickSeconds = 1f / 60f;
 
@@ -20,6 +20,10 @@ public sealed class Engine
     internal readonly List<GameObject> Objects = new();
     readonly List<Behaviour> _startQueue = new();
     readonly List<Behaviour> _updateSnapshot = new();
+    /// <summary>Started behaviours whose type has an Update of its own, in scene order; the tick walks
+    /// these instead of every object and component, so objects at rest cost nothing.</summary>
+    readonly List<Behaviour> _updaters = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesByType = new();
     readonly List<GameObject> _objectSnapshot = new();
     readonly List<DelayedDestroy> _delayedDestroys = new();
     readonly List<GameObject> _destroyedThisTick = new();
@@ -85,12 +89,13 @@ public sealed class Engine
 
         // Updates: walk a snapshot so objects made during the pass first update next tick.
         _updateSnapshot.Clear();
-        foreach (var go in Objects)
+        bool anyGone = false;
+        foreach (var b in _updaters)
         {
-            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList)
-                if (c is Behaviour b && b.Started) _updateSnapshot.Add(b);
+            if (!b.IsAlive()) { anyGone = true; continue; }
+            if (b.GameObject.ActiveInHierarchy) _updateSnapshot.Add(b);
         }
+        if (anyGone) _updaters.RemoveAll(static b => !b.IsAlive());
         foreach (var b in _updateSnapshot)
         {
             if (!b.IsAlive() || !b.IsActiveAndEnabled) continue;
@@ -128,10 +133,22 @@ public sealed class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
+                if (HasOwnUpdate(b.GetType())) InsertInOrder(_updaters, b);
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
         }
+    }
+
+    static bool HasOwnUpdate(Type t) => UpdatesByType.GetOrAdd(t, static t =>
+        t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+
+    /// <summary>Adds to a list kept in scene order (almost always at its end: new objects come last).</summary>
+    internal static void InsertInOrder<T>(List<T> list, T c) where T : Component
+    {
+        int i = list.Count;
+        while (i > 0 && Component.CompareSceneOrder(list[i - 1], c) > 0) i--;
+        list.Insert(i, c);
     }
 
     void StepRoutines(RoutinePhase phase)

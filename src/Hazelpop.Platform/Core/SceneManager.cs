@@ -11,6 +11,13 @@ public sealed class SceneManager
 
     public string? ActiveScene { get; private set; }
 
+    /// <summary>The scene asked for and not loaded yet, if any.</summary>
+    public string? PendingScene => _pending;
+
+    /// <summary>Asked before a requested load is carried out; while it answers true the load waits
+    /// (something covering the screen closes first). Loads made at once by a host do not ask.</summary>
+    public Func<string, bool>? HoldLoad { get; set; }
+
     /// <summary>Registers (or replaces) the builder of a scene.</summary>
     public static void Register(string name, Action<Engine> builder)
     {
@@ -32,13 +39,20 @@ public sealed class SceneManager
     public void LoadSceneNow(string name)
     {
         _pending = name;
-        ApplyPendingLoad();
+        ApplyPendingLoad(ask: false);
     }
 
-    internal void ApplyPendingLoad()
+    internal void ApplyPendingLoad(bool ask = true)
     {
         if (_pending == null) return;
         var name = _pending;
+        if (ask && HoldLoad is { } hold)
+        {
+            bool wait;
+            try { wait = hold(name); }
+            catch (Exception e) { _engine.Log.Exception("Scene load hold", e); wait = false; }
+            if (wait) return;
+        }
         _pending = null;
         Action<Engine> builder;
         lock (Builders) builder = Builders[name];

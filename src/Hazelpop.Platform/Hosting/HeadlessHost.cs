@@ -6,7 +6,7 @@ namespace Hazelpop.Platform;
 /// Runs scenes with no window: fixed seed, stepped ticks, injected input, captured log,
 /// and a data folder of its own. Tests, tools and benchmarks use it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed partial class HeadlessHost : IDisposable
 {
     readonly bool _ownsDataDir;
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, 100);
@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
             Engine.Input.SetPointer(_pointer, _held);
             if (_touches.Count > 0) { Engine.Input.SetTouches(_touches); AdvanceTouchPhases(); }
             if (_back) { Engine.Input.PressBack(); _back = false; }
+            FeedKeys();
             Engine.Tick();
         }
     }

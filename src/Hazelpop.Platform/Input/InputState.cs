@@ -10,7 +10,7 @@ public readonly record struct Touch(int Index, TouchPhase Phase, Vector2 Positio
 /// One snapshot of input per tick. Screen points are in pixels of the 480 × 800 reference screen,
 /// origin at the bottom left, y up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const float ReferenceWidth = 480f;
     public const float ReferenceHeight = 800f;
@@ -50,6 +50,18 @@ public sealed class InputState
 
     public void PressBack() => BackKeyDown = true;
 
+    /// <summary>The back key, the B key or the pad's B button went down this tick: what closes a covering card.</summary>
+    public bool CloseDown => BackKeyDown || KeyDown(Key.B) || PadDown(PadButton.B);
+
+    /// <summary>Takes this tick's back, B and pad B presses, so what lies underneath does not see them too.</summary>
+    public void ConsumeBack()
+    {
+        BackKeyDown = false;
+        foreach (var k in new[] { Key.Escape, Key.B }) { _keyPressed[(int)k] = false; _keyPrev[(int)k] = _keyHeld[(int)k]; }
+        _padPressed[(int)PadButton.B] = false;
+        _padPrev[(int)PadButton.B] = _padHeld[(int)PadButton.B];
+    }
+
     public void Type(string text, bool backspace = false, bool enter = false)
     {
         TypedText += text;
@@ -59,6 +71,7 @@ public sealed class InputState
 
     internal void EndTick()
     {
+        EndTickKeys();
         _prevHeld = _held;
         PointerDown = false;
         PointerUp = false;

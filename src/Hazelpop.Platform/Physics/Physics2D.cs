@@ -68,6 +68,20 @@ public sealed class Rigidbody2D : Behaviour
 
     public bool IsKinematic { get => _type == BodyType.Kinematic; set => BodyType = value ? BodyType.Kinematic : BodyType.Dynamic; }
 
+    internal override void Awaken()
+    {
+        if (!_registered && Engine.HasCurrent) { _registered = true; Engine.Current.Physics.Register(this); }
+        base.Awaken();
+    }
+
+    bool _registered;
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _registered = false;
+    }
+
     /// <summary>A one-off force, applied over the next physics step (its impulse is force × 1/60 s).</summary>
     public void AddForce(Vector2 force) => _pendingForce += force;
 
@@ -106,15 +120,21 @@ public sealed class Physics2D
         return null;
     }
 
+    /// <summary>Every body woken in the scene, in scene order; the step looks at these only.</summary>
+    readonly List<Rigidbody2D> _all = new();
+
+    internal void Register(Rigidbody2D rb) => Engine.InsertInOrder(_all, rb);
+
     internal void Step(float dt)
     {
         _bodies.Clear();
-        foreach (var go in _engine.Objects)
+        bool anyGone = false;
+        foreach (var rb in _all)
         {
-            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList)
-                if (c is Rigidbody2D rb && rb.Enabled && rb.BodyType == BodyType.Dynamic) _bodies.Add(rb);
+            if (!rb.IsAlive()) { anyGone = true; continue; }
+            if (rb.Enabled && rb.BodyType == BodyType.Dynamic && rb.GameObject.ActiveInHierarchy) _bodies.Add(rb);
         }
+        if (anyGone) _all.RemoveAll(static rb => !rb.IsAlive());
         foreach (var rb in _bodies) if (rb.IsAlive()) rb.Integrate(dt, Gravity);
     }
 }

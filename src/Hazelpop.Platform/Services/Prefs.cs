@@ -27,6 +27,12 @@ public sealed class Prefs
     /// <summary>Where the last unreadable file was moved, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>The "version" of a file written by a newer game, or null; such a file is copied aside before the first write.</summary>
+    public int? NewerVersion { get; private set; }
+
+    /// <summary>Where the copy of a newer game's file was kept, once made.</summary>
+    public string? NewerCopyPath { get; private set; }
+
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
     internal Action<string>? BeforeReplace;
 
@@ -99,6 +105,7 @@ public sealed class Prefs
     void Write()
     {
         Directory.CreateDirectory(DataDirectory);
+        if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
         var bytes = Serialize();
         var tmp = TempPath;
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -108,6 +115,24 @@ public sealed class Prefs
         }
         BeforeReplace?.Invoke(tmp);
         File.Move(tmp, FilePath, overwrite: true);
+    }
+
+    // A newer game may keep more than this one reads: its file survives, beside the one written now.
+    void KeepNewerCopy(int version)
+    {
+        var target = FreeName($"prefs.v{version.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (File.Exists(FilePath)) File.Copy(FilePath, target, overwrite: false);
+        NewerCopyPath = target;
+        _log.Warning($"Preferences file {FilePath} was written by a newer version of the game (format {version}); kept as {target} before this version writes its own");
+    }
+
+    string FreeName(string stem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = Path.Combine(DataDirectory, $"{stem}-{stamp}.json");
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = Path.Combine(DataDirectory, $"{stem}-{stamp}-{n}.json");
+        return target;
     }
 
     byte[] Serialize()
@@ -140,9 +165,14 @@ public sealed class Prefs
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
+            // Some editors save UTF-8 with a byte-order mark; the JSON reader does not take one.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            if (root.TryGetProperty("version", out var version) && version.TryGetInt32(out int fv) && fv > FormatVersion)
+                NewerVersion = fv;
             if (root.TryGetProperty("ints", out var ints))
             {
                 if (ints.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is not an object");
@@ -174,10 +204,8 @@ public sealed class Prefs
     /// <summary>Keeps an unreadable file for inspection and starts with an empty store.</summary>
     void SetAside(Exception why)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = Path.Combine(DataDirectory, $"prefs.corrupt-{stamp}.json");
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            target = Path.Combine(DataDirectory, $"prefs.corrupt-{stamp}-{n}.json");
+        NewerVersion = null;
+        var target = FreeName("prefs.corrupt");
         try
         {
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);

@@ -124,6 +124,9 @@ public class UIButton : Behaviour
 
     internal virtual void Click() => OnClick?.Invoke();
 
+    /// <summary>Presses the button as a click would (keyboard and gamepad use this).</summary>
+    public void Press() { if (Interactable && IsActiveAndEnabled) Click(); }
+
     public void ApplyStateLook()
     {
         if (TargetImage == null) return;

@@ -31,6 +31,22 @@ public static class AccountEndpoints
             .Accepts<LoginRequest>("application/json")
             .Produces<Answer<AccountData>>()
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+
+        api.MapPost("/logout", Logout)
+            .WithName("logout")
+            .WithSummary("Ends the session of the bearer token (needs Authorization: Bearer <token>); no body")
+            .Produces<Answer<object>>()
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+    }
+
+    private static async Task<IResult> Logout(HttpContext context, IGameStore store, ILoggerFactory logs)
+    {
+        var token = Tokens.FromHeader(context.Request.Headers.Authorization.ToString())
+            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in: this needs \"Authorization: Bearer <token>\"");
+        if (!await store.DeleteSessionAsync(Tokens.Hash(token), context.RequestAborted))
+            throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
+        logs.CreateLogger("Hazelpop.Server.Accounts").LogInformation("A session ended on request");
+        return Answers.Ok<object?>("Signed out", null);
     }
 
     private static async Task<IResult> Register(HttpContext context, IGameStore store, Passwords passwords,

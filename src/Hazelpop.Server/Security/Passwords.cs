@@ -5,17 +5,18 @@ namespace Hazelpop.Server.Security;
 
 /// <summary>
 /// PBKDF2-HMAC-SHA512 through Identity's hasher (salted, versioned, compared in constant time).
-/// Hashing is deliberately slow, so at most one hash per core runs at once and the rest wait,
-/// leaving threads free for the cheap requests.
+/// Hashing is deliberately slow (tens of milliseconds of one core), so it runs on a few threads of
+/// its own: on the shared thread pool a burst of logins would hold every thread and stall the cheap
+/// requests behind them.
 /// </summary>
-public sealed class Passwords
+public sealed class Passwords : IDisposable
 {
     private sealed class Owner;
 
     private static readonly Owner Nobody = new();
 
     private readonly PasswordHasher<Owner> _hasher;
-    private readonly SemaphoreSlim _cores = new(Environment.ProcessorCount, Environment.ProcessorCount);
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
     private readonly Lazy<string> _decoy;
 
     public Passwords(int iterations)
@@ -26,33 +27,52 @@ public sealed class Passwords
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
             IterationCount = iterations,
         }));
+        var workers = Math.Max(1, Environment.ProcessorCount * 3 / 4);
+        for (var i = 0; i < workers; i++)
+        {
+            new Thread(() => { foreach (var job in _work.GetConsumingEnumerable()) job(); })
+            {
+                IsBackground = true,
+                Name = "password hashing " + (i + 1),
+            }.Start();
+        }
         // Unknown accounts are checked against this hash so that a wrong name costs as long as a wrong password.
         _decoy = new Lazy<string>(() => _hasher.HashPassword(Nobody, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))));
     }
 
     public int Iterations { get; }
 
-    public async Task<string> HashAsync(string password, CancellationToken ct)
-    {
-        await _cores.WaitAsync(ct);
-        try { return _hasher.HashPassword(Nobody, password); }
-        finally { _cores.Release(); }
-    }
+    public Task<string> HashAsync(string password, CancellationToken ct) =>
+        RunAsync(() => _hasher.HashPassword(Nobody, password), ct);
 
     /// <summary>Checks a password; <paramref name="storedHash"/> null means the account does not exist.</summary>
-    public async Task<PasswordVerificationResult> VerifyAsync(string? storedHash, string password, CancellationToken ct)
+    public Task<PasswordVerificationResult> VerifyAsync(string? storedHash, string password, CancellationToken ct) =>
+        RunAsync(() =>
+        {
+            try
+            {
+                var result = _hasher.VerifyHashedPassword(Nobody, storedHash ?? _decoy.Value, password);
+                return storedHash is null ? PasswordVerificationResult.Failed : result;
+            }
+            catch (FormatException)
+            {
+                return PasswordVerificationResult.Failed;
+            }
+        }, ct);
+
+    /// <summary>Lets the hashing threads end once the queued work is done.</summary>
+    public void Dispose() => _work.CompleteAdding();
+
+    private Task<T> RunAsync<T>(Func<T> hash, CancellationToken ct)
     {
-        await _cores.WaitAsync(ct);
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
         {
-            var result = _hasher.VerifyHashedPassword(Nobody, storedHash ?? _decoy.Value, password);
-            return storedHash is null ? PasswordVerificationResult.Failed : result;
-        }
-        catch (FormatException)
-        {
-            return PasswordVerificationResult.Failed;
-        }
-        finally { _cores.Release(); }
+            if (ct.IsCancellationRequested) { done.TrySetCanceled(ct); return; }
+            try { done.TrySetResult(hash()); }
+            catch (Exception error) { done.TrySetException(error); }
+        });
+        return done.Task;
     }
 
     /// <summary>Verifies without the core gate: what the load tool compares a whole login against.</summary>

@@ -33,11 +33,14 @@ public interface IGameStore
 
     Task UpdatePasswordHashAsync(int userId, string passwordHash, CancellationToken ct);
 
-    /// <summary>Keeps a session token's hash; expired sessions of that user go at the same time.</summary>
+    /// <summary>Keeps a session token's hash; expired sessions, and all but the newest 20 of that user, go at the same time.</summary>
     Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct);
 
     /// <summary>The user a live session token belongs to, if any.</summary>
     Task<int?> FindSessionUserAsync(string tokenHash, long nowMs, CancellationToken ct);
+
+    /// <summary>Ends one session; true when it was live.</summary>
+    Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken ct);
 
     Task<Profile> GetProfileAsync(int userId, CancellationToken ct);
 

@@ -37,6 +37,7 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             created_at BIGINT NOT NULL,
             expires_at BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, created_at);
+        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_at);
         CREATE TABLE IF NOT EXISTS puzzle_levels (
             user_id INTEGER NOT NULL REFERENCES accounts(id),
             level INTEGER NOT NULL,
@@ -140,8 +141,9 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         await using var connection = await _dialect.OpenAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
         await using (var command = Command(connection, $"""
-            DELETE FROM sessions WHERE user_id = @user AND (expires_at <= @now OR token_hash NOT IN
-                (SELECT token_hash FROM sessions WHERE user_id = @user ORDER BY created_at DESC LIMIT {SessionsKeptPerUser - 1}));
+            DELETE FROM sessions WHERE expires_at <= @now;
+            DELETE FROM sessions WHERE user_id = @user AND token_hash NOT IN
+                (SELECT token_hash FROM sessions WHERE user_id = @user ORDER BY created_at DESC LIMIT {SessionsKeptPerUser - 1});
             INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@hash, @user, @now, @expires);
             """,
             ("user", userId), ("now", nowMs), ("hash", tokenHash), ("expires", expiresAtMs)))
@@ -160,6 +162,14 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             ("hash", tokenHash), ("now", nowMs));
         var result = await command.ExecuteScalarAsync(ct);
         return result is null or DBNull ? null : Convert.ToInt32(result);
+    }
+
+    public async Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "DELETE FROM sessions WHERE token_hash = @hash", ("hash", tokenHash));
+        return await command.ExecuteNonQueryAsync(ct) > 0;
     }
 
     public async Task<Profile> GetProfileAsync(int userId, CancellationToken ct)

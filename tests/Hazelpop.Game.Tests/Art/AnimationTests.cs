@@ -65,7 +65,7 @@ public class AnimationTests
     }
 
     [Theory]
-    [InlineData("Broken", "Drop", 6)]
+    [InlineData("Broken", "Drop", GameAnimations.BurstParticles)]
     [InlineData("BombBroken", "Spark", 8)]
     public void A_burst_throws_droplets_after_the_routine_clears_the_part_and_is_gone_before_the_wait_ends(string state, string prefix, int drops)
     {

@@ -30,6 +30,24 @@ public class ArtTests
         return (uint)(r / n) << 16 | (uint)(g / n) << 8 | (uint)(b / n);
     }
 
+    /// <summary>Mean colour of a ring bubble's coloured band, away from the highlight, as a player sees it.</summary>
+    static uint RingBandColour(Sprite s)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        float inner = BubblePainter.RingHole * 0.94f, outer = 0.86f;
+        for (float a = 0; a < 2 * MathF.PI; a += 0.1f)
+        {
+            if (MathF.Sin(a) < -0.2f) continue; // the upper part holds the gloss
+            for (float rad = inner + 0.05f; rad <= outer - 0.04f; rad += 0.03f)
+            {
+                var p = Pixel(s, 0.5f + 0.5f * rad * MathF.Cos(a), 0.5f + 0.5f * rad * MathF.Sin(a));
+                if (p.a < 250) continue;
+                r += p.r; g += p.g; b += p.b; n++;
+            }
+        }
+        return (uint)(r / n) << 16 | (uint)(g / n) << 8 | (uint)(b / n);
+    }
+
     static float MinPairDistance(uint[] colours, V vision, out string worst)
     {
         float min = float.MaxValue; worst = "";
@@ -57,6 +75,10 @@ public class ArtTests
         float seen = MinPairDistance(drawn, vision, out var w2);
         // shading pulls the drawn colours a little closer; 0.07 is still several just-noticeable steps
         Assert.True(seen >= 0.07f, $"{vision}: drawn {w2} only {seen:0.000} apart in OKLab");
+        // a squirrel's ring shows its colour in its band, and the bands stay as far apart
+        var rings = GameArt.BubbleRingSprites.Select(RingBandColour).ToArray();
+        float ringSeen = MinPairDistance(rings, vision, out var w3);
+        Assert.True(ringSeen >= 0.07f, $"{vision}: ring {w3} only {ringSeen:0.000} apart in OKLab");
     }
 
     [Fact]

@@ -225,7 +225,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void FallPopsUpALittleAndLeavesTheScreenWithinASecond()
+    public void FallHopsUpAndPopsStillOnTheScreenAfterASecond()
     {
         using var host = new HeadlessHost(seed: 5);
         var runner = IdleController();
@@ -241,8 +241,9 @@ public class BubbleTests
         Assert.Equal(BodyType.Dynamic, b.GetComponent<Rigidbody2D>()!.BodyType);
         float top = 3;
         for (int i = 0; i < 60; i++) { host.Step(); top = MathF.Max(top, b.Transform.Position.Y); }
-        Assert.InRange(top - 3, 0.05f, 0.5f);
-        Assert.True(b.Transform.Position.Y < -4.5f, $"y {b.Transform.Position.Y}"); // below the bottom of the screen
+        Assert.InRange(top - 3, 0.4f, 1.5f);
+        // Fallen a little over two units: it pops where the player sees it, above the launcher.
+        Assert.InRange(b.Transform.Position.Y, -3f, 2.5f);
         host.Step(1);
         Assert.Equal(BodyType.Kinematic, b.GetComponent<Rigidbody2D>()!.BodyType);
         Assert.Equal("Broken", b.ShowingPart!.GetComponent<Animator>()!.CurrentState);

@@ -60,7 +60,8 @@ public class GridAndPlacementTests
     // Parity true: 0 when a full row uses its right cell; R/2 when a shifted row uses its left cell; else -R/2.
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 2", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 1" }, 0f)]
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 ." }, 0.2125f)]
-    [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", ". 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 ." }, -0.2125f)]
+    // (With a full row's left cell used as well, this placement would put it beyond the wall: such a level is refused.)
+    [InlineData(new[] { ". 2 3 1 2 3 1 2 3 1 .", ". 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 ." }, -0.2125f)]
     // The walk goes on past a shifted row's left cell and a later full row's right cell still makes it 0.
     [InlineData(new[] { "1 2 3 1 2 3 1 2 3 1 .", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 1" }, 0f)]
     public void HorizontalOffsetOfTheLayout(string[] rows, float offset)
@@ -117,8 +118,10 @@ public class GridAndPlacementTests
         {
             for (int i = 0; i < 40; i++) Assert.Equal(4, f.Board.GetRandomColor());
         }
-        using (var f = new BoardFixture(Levels.Hex("13 14 15 17 6 . . . . .")))
+        // A level file like this is refused (no first bullet); the board gets there by play, made here by hand.
+        using (var f = new BoardFixture(Levels.Hex("1 14 15 17 6 . . . . .")))
         {
+            f.At(0, 0).SetBubbleColor(13, false);
             Assert.Equal(-1, f.Board.GetRandomColor()); // the only plain colour is the last bubble
             f.List.RemoveAt(4);
             Assert.Equal(-1, f.Board.GetRandomColor());

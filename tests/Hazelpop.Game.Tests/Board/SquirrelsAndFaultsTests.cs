@@ -86,9 +86,11 @@ public class SquirrelsAndFaultsTests
     {
         // Only iron and anchors besides one changing bubble, which is last in the list and so out of the
         // colour query's reach: the query answers -1.
+        // A level file like this is refused (no first bullet); the field is made so by hand after loading.
         using var f = new BoardFixture(Levels.Hex(
-            "13 15 15 15 15 15 15 15 15 15",
+            "1 15 15 15 15 15 15 15 15 15",
             "15 . . . . . . . . . 3002"));
+        f.At(0, 0).SetBubbleColor(13, false);
         Assert.Equal(-1, f.Board.GetRandomColor());
         var changing = f.At(10, -1);
         var part = changing.ShowingPart;
@@ -106,9 +108,11 @@ public class SquirrelsAndFaultsTests
     [Fact]
     public void RainbowWithNoPlainColourAnywhereStaysARainbow()
     {
+        // A level file like this is refused (no first bullet); the field is made so by hand after loading.
         using var f = new BoardFixture(Levels.Hex(
-            "13 14 17 13 13 13 13 13 13 13",
+            "1 14 17 13 13 13 13 13 13 13",
             "15 . . . . . . . . . ."));
+        f.At(0, 0).SetBubbleColor(13, false);
         Assert.Equal(-1, f.Board.GetRandomColor());
         var shot = f.ShotInto(19, 4, -1);
         f.Host.Step();
@@ -141,7 +145,8 @@ public class SquirrelsAndFaultsTests
     {
         using var f = new BoardFixture(levelText, load: false);
         var e = Assert.Throws<LevelDataException>(() => f.Board.InitBubbleBoard());
-        Assert.Contains(f.Host.LogLines, l => l.Level == LogLevel.Error && l.Text == e.Message);
+        // The reader only throws; whoever gives up on the level logs it, once (the game scene's panel).
+        Assert.DoesNotContain(f.Host.LogLines, l => l.Level == LogLevel.Error);
         Assert.Equal(MapData.LevelPath(BoardFixture.FixtureLevel), e.ResourcePath);
         Assert.Contains("\"MapData/config_level_data_900\"", e.Message);
         f.Host.Step(3);

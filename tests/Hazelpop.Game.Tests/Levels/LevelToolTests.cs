@@ -51,6 +51,38 @@ public class LevelToolTests
     }
 }
 
+public class LevelToolCheckTests
+{
+    [Fact]
+    public void The_level_tool_checks_by_the_games_rules_and_writes_nothing_the_game_would_refuse()
+    {
+        var repo = Repo.Root();
+        Assert.Empty(Tables.CheckFolder(Repo.MapDataDir(repo)));
+
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-leveltool-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A full top row using x = 0 that the offset moves half a cell past the left wall, and short score rules.
+            var files = new Dictionary<string, string>
+            {
+                ["config_level_data_1.txt"] = Tests.Board.Levels.Row((18, 1)) + "\n" + Tests.Board.Levels.Row((17, 3)) + "\n" + Tests.Board.Levels.Row((20, 1), (2, 3)),
+                ["ScoreRulesData.txt"] = "0\t0\t0\n1\t50\t20\n",
+            };
+            var problems = Tables.Check(files);
+            Assert.Equal(2, problems.Count);
+            Assert.Contains(problems, p => p.Contains("config_level_data_1") && p.Contains("beyond the left wall"));
+            Assert.Contains(problems, p => p.Contains("ScoreRulesData") && p.Contains("at least 15"));
+            var e = Assert.Throws<InvalidOperationException>(() => Tables.Write(dir, files));
+            Assert.Contains("nothing written", e.Message);
+            Assert.False(Directory.Exists(dir) && Directory.GetFiles(dir).Length > 0);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
+
 public class LevelDesignTests
 {
     [Fact]

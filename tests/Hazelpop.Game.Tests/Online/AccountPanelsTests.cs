@@ -54,7 +54,7 @@ public sealed class AccountPanelsTests : IDisposable
         var (lr, _) = BuildLoginScene(_h.Host, onStartScene: false);
         Type(lr.userEmailInputField_Login, email);
         Type(lr.userPasswordInputField_Login, password);
-        _h.Host.Click(Centre(lr.login_Panel!.Transform.Find("LoginButton")!.GameObject.GetComponent<UIButton>()!));
+        _h.Host.Click(Centre(lr.login_Panel!.GetComponentsInChildren<UIButton>().Single(b => b.Name == "LoginButton")));
         Assert.True(lr.ErrorText_LoginObject!.ActiveSelf);
         Assert.Equal(line, ErrorText(lr.ErrorText_LoginObject));
         _h.Host.StepSeconds(1.9f);

@@ -22,9 +22,9 @@ public sealed class ProfileMergeTests : IDisposable
     }
 
     /// <summary>"C=2;E=500;1:1/50;2:3/50": LevelCompleted, EndlessHighScore, then level:stars/score records.</summary>
-    void Device(string spec)
+    void Device(string records)
     {
-        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in records.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part.StartsWith("C=")) _h.Prefs.SetInt("LevelCompleted", int.Parse(part[2..]));
             else if (part.StartsWith("E=")) _h.Prefs.SetInt("EndlessHighScore", int.Parse(part[2..]));
@@ -82,27 +82,27 @@ public sealed class ProfileMergeTests : IDisposable
     // device empty, account 1..3: all taken, level 4 unlocked, the map moves to 4
     [InlineData("", "1:3/300,2:2/200,3:1/100", "1:3/300,2:2/200,3:1/100", "1,2,3,4", 4, null)]
     // account entry 2 behind the device in stars: level 1 taken, 2 unlocked, the device's 1..2 go up, entry 3 not applied
-    [InlineData("C=2;1:1/50;2:3/50", "1:3/100,2:1/500,3:2/300", "1:3/100,2:3/50", "1,2", 0, "1:3/100,2:3/50")]
+    [InlineData("C=2;1:1/50;2:3/50", "1:3/100,2:1/500,3:2/300", "1:3/100,2:3/50", "1,2", -1, "1:3/100,2:3/50")]
     // account entry 1 has more stars but a lower score: the stars are stored, then the device goes up
-    [InlineData("C=1;1:1/500", "1:3/100", "1:3/500", "1", 0, "1:3/500")]
+    [InlineData("C=1;1:1/500", "1:3/100", "1:3/500", "1", -1, "1:3/500")]
     // equal on both sides counts as the account winning
     [InlineData("C=2;1:2/100;2:2/100", "1:2/100,2:2/100", "1:2/100,2:2/100", "1,2,3", 3, null)]
     // account empty, device empty: level 1, map to 1, nothing uploaded
     [InlineData("", "", "", "1", 1, null)]
     // account empty, device with progress: the device's progress goes up and the map stays
-    [InlineData("C=3;1:3/10;2:2/20;3:1/30", "", "1:3/10,2:2/20,3:1/30", "", 0, "1:3/10,2:2/20,3:1/30")]
+    [InlineData("C=3;1:3/10;2:2/20;3:1/30", "", "1:3/10,2:2/20,3:1/30", "", -1, "1:3/10,2:2/20,3:1/30")]
     // fewer account entries than the last level won: nothing stored, the device goes up
-    [InlineData("C=3;1:1/10;2:1/20;3:1/30", "1:3/900,2:3/900", "1:1/10,2:1/20,3:1/30", "", 0, "1:1/10,2:1/20,3:1/30")]
+    [InlineData("C=3;1:1/10;2:1/20;3:1/30", "1:3/900,2:3/900", "1:1/10,2:1/20,3:1/30", "", -1, "1:1/10,2:1/20,3:1/30")]
     // an early level replayed after later ones: the upload and the count reach the highest starred level
-    [InlineData("C=1;1:2/10;2:2/20;3:3/30", "1:3/50,2:3/50", "1:2/10,2:2/20,3:3/30", "", 0, "1:2/10,2:2/20,3:3/30")]
+    [InlineData("C=1;1:2/10;2:2/20;3:3/30", "1:3/50,2:3/50", "1:2/10,2:2/20,3:3/30", "", -1, "1:2/10,2:2/20,3:3/30")]
     public void The_account_wins_level_by_level_until_the_device_is_ahead(string device, string account, string stored, string unlocked, int mapTo, string? upload)
     {
         Device(device);
         Merge(Profile("null", account));
         Assert.Equal(stored, Stored(10));
         Assert.Equal(unlocked, Unlocked(10));
-        Assert.Equal(mapTo, MapHandOver.NewUnlockedLevel);
-        Assert.Equal(mapTo != 0, MapHandOver.needUpdateMoveSquirrelIcon);
+        Assert.Equal(mapTo, LevelSelectController.NewUnlockedLevel);
+        Assert.Equal(mapTo != -1, LevelSelectController.needUpdateMoveSquirrelIcon);
         Assert.Equal(upload, PuzzleUpload());
         Assert.DoesNotContain(_h.Host.LogLines, l => l.Level == LogLevel.Error);
         Assert.Equal(device.Contains("C=") ? int.Parse(device.Split(';')[0][2..]) : 0, _h.Prefs.GetInt("LevelCompleted")); // never written
@@ -110,13 +110,13 @@ public sealed class ProfileMergeTests : IDisposable
 
     [Theory]
     [InlineData(299, 300)]
-    [InlineData(300, 0)]
+    [InlineData(300, -1)]
     public void Level_300_is_the_last_one_unlocked(int entries, int mapTo)
     {
         Merge(Profile("null", string.Join(",", Enumerable.Range(1, entries).Select(k => $"{k}:1/{k}"))));
         Assert.Equal("true", _h.Prefs.GetString("LevelUnlocked-300", ""));
         Assert.False(_h.Prefs.HasKey("LevelUnlocked-301"));
-        Assert.Equal(mapTo, MapHandOver.NewUnlockedLevel);
+        Assert.Equal(mapTo, LevelSelectController.NewUnlockedLevel);
         Assert.Equal(1, _h.Prefs.GetInt("LevelStar-" + entries));
     }
 

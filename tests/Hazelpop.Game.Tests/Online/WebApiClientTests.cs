@@ -213,6 +213,9 @@ public sealed class WebApiClientTests : IDisposable
             {
                 Assert.True(AccountSession.IsSignedIn);
                 Assert.Equal(42, AccountSession.UserId);
+                // Still signed in: the account's progress is fetched once at start.
+                Assert.True(second.StepUntil(() => _server.SeenAt("getProfile").Length == 2));
+                Assert.Equal(("""{"userId":42}""", "Bearer tok-123"), (_server.SeenAt("getProfile")[1].Body, _server.SeenAt("getProfile")[1].Authorization));
                 ProgressEvents.RaiseEndlessBestStored(0);
                 Assert.True(second.StepUntil(() => _server.SeenAt("updateProfile").Length == 1));
                 Assert.Equal("Bearer tok-123", _server.SeenAt("updateProfile")[0].Authorization);
@@ -277,5 +280,18 @@ public sealed class WebApiClientTests : IDisposable
         var second = new GameObject("another").AddComponent<HttpRequestHandler>();
         Assert.False(second.IsAlive());
         Assert.Same(H.Handler, HttpRequestHandler.Instance);
+    }
+
+    [Fact]
+    public void The_reachability_probe_reports_once_and_no_later_than_its_one_second_budget()
+    {
+        // 192.0.2.1 is a documentation address: no echo ever comes back from it (the probe fails or runs out).
+        GameEntry.Settings = new GameSettings { AccountServerUrl = _server.BaseUrl, ProbeHost = "192.0.2.1" };
+        var reports = new List<bool>();
+        H.Handler.StartCoroutine(H.Handler.checkInternetConnection(reports.Add));
+        H.Host.Step(62); // a second of frames and a little more
+        Assert.Equal(new[] { false }, reports);
+        H.Host.Step(120);
+        Assert.Single(reports);
     }
 }

@@ -153,13 +153,14 @@ public class ScoringTests
         p.Host.Step();
         Assert.Equal("1/1", p.Gc.txtCounter!.Text);
         Assert.Empty(p.Board.getBubbleList()!);
-        Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Level 1 won"));
         int atEnd = p.Gc.CurrentScore;
         p.Host.StepSeconds(3);
         Assert.True(p.Gc.CurrentScore >= atEnd + 10 * 10);
         // The win panel shows the score once the falls and the leftover bonus are in.
         Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.WinMenu!.ActiveSelf, 60 * 10), "no win panel");
         Assert.Equal(p.Gc.CurrentScore.ToString(), p.Gc.txtWinScore!.Text);
+        // The log gives the score the level ended with, bonus and falls included.
+        Assert.Single(p.Host.LogLines, l => l.Text == "Level 1 won, score " + p.Gc.txtWinScore.Text);
     }
 
     [Fact]

@@ -1,0 +1,113 @@
+using BenchmarkDotNet.Attributes;
+using Hazelpop.Game;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Bench;
+
+/// <summary>Endless games with 20 rows on the board.</summary>
+static class EndlessField
+{
+    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) Open()
+    {
+        GameEntry.RegisterScenes();
+        var host = new HeadlessHost(13);
+        GameEntry.PrepareEndless();
+        host.LoadScene("GameScene");
+        var gc = host.Find<GameplayController>();
+        if (!host.StepUntil(() => gc.gameStarted && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving, 60 * 20))
+            throw new InvalidOperationException("the endless game never opened");
+        var board = (BubbleBoardEndless)gc._bubbleBoard!;
+        while (board._currentRowCount < 20) board.CreateBubbleRow();
+        return (host, gc, board);
+    }
+
+    /// <summary>Puts the top row at y, so the next tick makes a row (below 4) or not.</summary>
+    public static void TopAt(BubbleBoardEndless board, float y)
+    {
+        var p = board.Transform.Position;
+        board.Transform.Position = p with { Y = y - (board._currentRowCount - 1) * Bubble.BUBBLE_RADIUS };
+    }
+}
+
+/// <summary>The tick in which a row is made and a group of three bursts (with what falls from it).</summary>
+[MemoryDiagnoser]
+public class EndlessBench
+{
+    HeadlessHost _host = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        var (host, gc, board) = EndlessField.Open();
+        _host = host;
+        EndlessField.TopAt(board, 3.9f);
+        // A group of three in the lowest row, as if the last shot had just joined it.
+        for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, 0)!.SetBubbleColor(1, false);
+        board._lastFlyingBubble = board.GetBubbleAtGrid(1, 0);
+        board.needUpdateBoard = true;
+        gc.RemainBubbleShoot = -100;
+    }
+
+    [Benchmark]
+    public void TickMakingARowWhileAGroupBursts() => _host.Step();
+
+    [IterationCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>A plain endless tick with 20 rows: the field sinks, nothing is made.</summary>
+[MemoryDiagnoser]
+public class EndlessSteadyBench
+{
+    HeadlessHost _host = null!;
+    BubbleBoardEndless _board = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _, _board) = EndlessField.Open();
+        EndlessField.TopAt(_board, 7.2f);
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void TickWith20Rows()
+    {
+        // Kept above the point where a row is made, and its lowest row clear of the danger line.
+        if (_board.lowestBubblePos < -0.95f) EndlessField.TopAt(_board, 7.2f);
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>An endless tick with 20 rows while the danger countdown runs and shows its hundredths.</summary>
+[MemoryDiagnoser]
+public class EndlessDangerBench
+{
+    HeadlessHost _host = null!;
+    BubbleBoardEndless _board = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, var gc, _board) = EndlessField.Open();
+        EndlessField.TopAt(_board, 6f);
+        gc.RemainBubbleShoot = -100;
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void TickCountingDown()
+    {
+        // The countdown starts again before it runs out.
+        if (_board.dangerTimer < 0.5f) _board.dangerTimer = BubbleBoardEndless.DANGER_TIME;
+        _host.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Hazelpop.Platform;
+using Raylib_cs;
+
+namespace Hazelpop.Desktop;
+
+/// <summary>
+/// Named keys, the mouse wheel and the first gamepad, read every display frame and handed to the
+/// engine once per tick. A press between two ticks is kept until the next one.
+/// </summary>
+public sealed class DesktopKeys
+{
+    static readonly (Key key, KeyboardKey rl, KeyboardKey alt)[] KeyMap =
+    {
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null), (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null), (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null), (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.W, KeyboardKey.W, KeyboardKey.Null), (Key.S, KeyboardKey.S, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null), (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null), (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
+        (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
+        (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.B, KeyboardKey.B, KeyboardKey.Null),
+    };
+
+    static readonly (PadButton pad, GamepadButton rl)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    };
+
+    readonly bool[] _held = new bool[KeyMap.Length], _pressed = new bool[KeyMap.Length];
+    readonly bool[] _padHeld = new bool[PadMap.Length], _padPressed = new bool[PadMap.Length];
+    float _wheel;
+    bool _padConnected;
+    Vector2 _stick;
+
+    public void Poll()
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (_, rl, alt) = KeyMap[i];
+            _held[i] = Raylib.IsKeyDown(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt));
+            _pressed[i] |= Raylib.IsKeyPressed(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyPressed(alt));
+        }
+        _wheel += Raylib.GetMouseWheelMove();
+        _padConnected = Raylib.IsGamepadAvailable(0);
+        if (!_padConnected) return;
+        _stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            _padHeld[i] = Raylib.IsGamepadButtonDown(0, PadMap[i].rl);
+            _padPressed[i] |= Raylib.IsGamepadButtonPressed(0, PadMap[i].rl);
+        }
+    }
+
+    public void Feed(InputState input)
+    {
+        for (int i = 0; i < KeyMap.Length; i++) { input.SetKey(KeyMap[i].key, _held[i], _pressed[i]); _pressed[i] = false; }
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            bool held = _padConnected && _padHeld[i];
+            input.SetPadButton(PadMap[i].pad, held, _padPressed[i]);
+            // B is the pad's back key
+            if (PadMap[i].pad == PadButton.B && _padPressed[i]) input.PressBack();
+            _padPressed[i] = false;
+        }
+        input.SetGamepad(_padConnected, _stick);
+        if (_wheel != 0) input.AddWheel(_wheel);
+        _wheel = 0;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Play;
+
+/// <summary>
+/// What the player sees answer a shot: the points it earned rising where they were earned, a combo
+/// banner from the second combo on, and a short jolt (camera shake and a light flash) for a bomb or
+/// a thunder row. None of it takes part in the rules; it draws between the HUD and the panels.
+/// </summary>
+public class FeedbackEffects : Behaviour
+{
+    public const float ShakeSeconds = 0.3f, ShakeAmplitude = 0.06f, FlashSeconds = 0.25f, FlashAlpha = 0.3f;
+
+    /// <summary>Full-screen rectangle the point pop-ups are placed in, in reference pixels from the bottom left.</summary>
+    public GameObject? PopupRoot;
+    /// <summary>A "+N" text that rises and fades, then removes itself.</summary>
+    public GameObject? PointsTemplate;
+    public GameObject? ComboBanner;
+    public UIText? ComboText;
+    public UIImage? Flash;
+
+    public float ShakeTime, FlashTime;
+    Vector3 _shakeOffset;
+    Transform? _shaken;
+
+    public static string PointsLabel(int points) => "+" + points.ToString(CultureInfo.InvariantCulture);
+    public static string ComboLabel(int combo) => "Combo \u00d7" + combo.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows "+points" rising from a world point.</summary>
+    public GameObject? ShowPoints(Vector3 world, int points)
+    {
+        if (points <= 0 || PointsTemplate == null || PopupRoot == null) return null;
+        var cam = Engine.MainCamera;
+        var screen = cam != null ? cam.WorldToScreen(world) : new Vector2(world.X, world.Y);
+        // Kept inside the screen, so a pop-up at the edge is still read whole.
+        screen = Vector2.Clamp(screen, new Vector2(50, 60), new Vector2(InputState.ReferenceWidth - 50, InputState.ReferenceHeight - 150));
+        var go = GameObject.Instantiate(PointsTemplate, PopupRoot.Transform);
+        if (go.GetComponent<UIRect>() is { } r) r.AnchoredPosition = screen;
+        if (go.GetComponent<UIText>() is { } t) t.Text = PointsLabel(points);
+        go.SetActive(true);
+        GameObject.Destroy(go, 1.2f);
+        return go;
+    }
+
+    /// <summary>The combo banner, from the second bursting shot in a row.</summary>
+    public void ShowCombo(int combo)
+    {
+        if (combo < 2 || ComboBanner == null) return;
+        if (ComboText != null) ComboText.Text = ComboLabel(combo);
+        ComboBanner.SetActive(true);
+        ComboBanner.GetComponent<Animation>()?.Play("ComboBannerShow");
+    }
+
+    /// <summary>A bomb or a thunder row: the field shakes a little and flashes.</summary>
+    public void Jolt()
+    {
+        ShakeTime = ShakeSeconds;
+        FlashTime = FlashSeconds;
+    }
+
+    public override void Update()
+    {
+        // The shake is an offset put on the camera and taken off again every tick, so it never drifts.
+        if (_shaken.IsAlive()) _shaken!.Position -= _shakeOffset;
+        _shakeOffset = Vector3.Zero;
+        _shaken = null;
+        float dt = Engine.Time.DeltaTime;
+        if (ShakeTime > 0 && Engine.MainCamera is { } cam)
+        {
+            ShakeTime = MathF.Max(0, ShakeTime - dt);
+            float a = ShakeAmplitude * ShakeTime / ShakeSeconds, t = Engine.Time.TimeSinceStart;
+            _shakeOffset = new Vector3(a * MathF.Sin(t * 97f), a * MathF.Cos(t * 71f), 0);
+            _shaken = cam.Transform;
+            _shaken.Position += _shakeOffset;
+        }
+        if (Flash != null)
+        {
+            FlashTime = MathF.Max(0, FlashTime - dt);
+            Flash.Color = Flash.Color.WithAlpha(FlashAlpha * FlashTime / FlashSeconds);
+            Flash.GameObject.SetActive(FlashTime > 0);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using Hazelpop.Game.Ads;
+using Hazelpop.Game.Ads.Local;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Ads;
+
+[Collection("engine")]
+public class GamesServiceTests
+{
+    [Theory]
+    [InlineData(true, "Login in success")]
+    [InlineData(false, "Login in failed")]
+    public void The_game_scene_s_manager_signs_in_twice_during_start_up(bool works, string line)
+    {
+        using var h = new HeadlessHost();
+        var games = new FakeGames { SignInWorks = works };
+        GameServices.Use(games: games);
+        new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+        Assert.Equal(1, games.SignIns);
+        h.Step();
+        Assert.Equal(2, games.SignIns);
+        Assert.Equal(2, h.Log.Count(line));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Reports_and_the_leaderboard_screen_go_through_only_while_signed_in(bool signedIn, int expected)
+    {
+        using var h = new HeadlessHost();
+        var games = new FakeGames { SignInWorks = signedIn };
+        GameServices.Use(games: games);
+        var m = new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+        m.AddScoreToLeaderboard(4500, "hazelpop_puzzle");
+        m.ShowLeaderboard();
+        Assert.Equal(expected, games.Reports.Count);
+        Assert.Equal(expected, games.Shown);
+    }
+
+    [Fact]
+    public void A_service_that_throws_never_stops_the_caller()
+    {
+        using var h = new HeadlessHost();
+        GameServices.Use(games: new FakeGames { Throw = true });
+        var m = new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+        h.Step();
+        m.AddScoreToLeaderboard(1, "x");
+        Assert.Equal(2, ServiceGuard.Failures("Games service sign-in"));
+        Assert.True(PlayServiceManager.Instance.IsAlive());
+    }
+
+    [Fact]
+    public void A_new_best_while_signed_out_is_not_reported_to_the_local_service()
+    {
+        using var s = new WithServices(new ServiceSettings { GamesServiceSignIn = false });
+        using var h = new HeadlessHost();
+        var m = new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+        h.Step();
+        m.AddScoreToLeaderboard(9000, GamesServiceIds.Puzzle);
+        Assert.True(h.Log.Contains("Login in failed"));
+        var local = Assert.IsType<LocalGamesService>(GameServices.Games);
+        Assert.Empty(local.Bests(GamesServiceIds.Puzzle));
+        Assert.False(File.Exists(local.FilePath));
+    }
+
+    [Fact]
+    public void The_local_service_keeps_the_top_ten_with_dates_across_runs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-gs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var day = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+            using (var h = new HeadlessHost(dataDirectory: dir))
+            {
+                var svc = new LocalGamesService(dir, signInWorks: true);
+                svc.Initialize();
+                svc.SignIn(_ => { });
+                int n = 0;
+                svc.Clock = () => day.AddDays(n);
+                foreach (var score in new[] { 500, 1200, 300, 1200, 800, 50, 900, 1000, 1100, 700, 600, 400 }) { svc.ReportScore(score, "p", null); n++; }
+                svc.ReportScore(77, "e", null);
+            }
+            using (var h = new HeadlessHost(dataDirectory: dir))
+            {
+                var again = new LocalGamesService(dir, signInWorks: true);
+                var p = again.Bests("p");
+                Assert.Equal(new long[] { 1200, 1200, 1100, 1000, 900, 800, 700, 600, 500, 400 }, p.Select(b => b.Score));
+                Assert.Equal(day.AddDays(1), p[0].DateUtc); // the earlier of two equal scores first
+                Assert.Equal(day.AddDays(3), p[1].DateUtc);
+                Assert.Equal(77, Assert.Single(again.Bests("e")).Score);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_leaderboard_panel_lists_the_reported_puzzle_and_endless_bests_and_closes_with_escape()
+    {
+        Scenes.Register();
+        using var h = new HeadlessHost();
+        h.LoadScene(Scenes.Plain);
+        var m = new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
+        h.Step();
+        m.AddScoreToLeaderboard(4500, GamesServiceIds.Puzzle);
+        m.AddScoreToLeaderboard(3100, GamesServiceIds.Puzzle);
+        m.AddScoreToLeaderboard(250000, GamesServiceIds.Endless);
+        m.ShowLeaderboard();
+        var panel = h.Find<GamesServicePanel>();
+        Assert.Equal(new[] { "1.  4500", "2.  3100" }, panel.PuzzleRows);
+        Assert.Equal(new[] { "1.  250000" }, panel.EndlessRows);
+        Assert.True(h.Find<Canvas>() != null);
+        h.PressBack();
+        h.Step();
+        Assert.False(panel.IsAlive());
+    }
+}
+
+[Collection("engine")]
+public class HomeBestsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_home_bests_button_opens_the_panel_and_the_close_keys_close_it_without_leaving_home(bool card)
+    {
+        using var s = new WithServices(WithServices.Quick);
+        GameEntry.RegisterScenes();
+        using var h = new HeadlessHost();
+        h.LoadScene("HomeScene");
+        Assert.True(h.StepUntil(() => h.FindObject("BestsButton") != null, 600), "no menu");
+        GameServices.Games.ReportScore(4500, GamesServiceIds.Puzzle, null);
+        if (card)
+        {
+            // A tip card over home takes the first Escape: home stays, the card goes.
+            h.StepSeconds(0.5f);
+            AllAdsController.Instance.ShowInterstialAds();
+            Assert.True(HouseAdNetwork.Current.CardOpen);
+            h.PressBack(); h.Step();
+            Assert.False(HouseAdNetwork.Current.CardOpen);
+            Assert.False(h.Engine.QuitRequested);
+        }
+        h.Click(h.FindObject("BestsButton")!.GetComponent<UIRect>()!.ScaledArea.Center);
+        var panel = h.Find<GamesServicePanel>();
+        Assert.Equal(new[] { "1.  4500" }, panel.PuzzleRows);
+        h.PressBack();
+        h.Step();
+        Assert.False(panel.IsAlive());
+        Assert.False(h.Engine.QuitRequested);
+        Assert.Equal("HomeScene", h.Engine.Scenes.ActiveScene);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Play;
+
+[Collection("engine")]
+public class EndlessBoardTests
+{
+    const float R = Bubble.BUBBLE_RADIUS;
+
+    static PlayHost Endless(int seed = 7) => EndSequenceTests.Level(mode: GameMode.ENDLESS_MODE);
+
+    static BubbleBoardEndless Board(PlayHost p) => (BubbleBoardEndless)p.Board;
+
+    [Fact]
+    public void Loading_makes_ten_plain_rows_from_the_lowest_at_y_3_half_a_cell_right()
+    {
+        using var p = Endless();
+        p.Host.Step();
+        var b = Board(p);
+        Assert.Equal(GameplayController.LeftWall + R / 2, b.Transform.Position.X, 4);
+        Assert.True(p.Host.StepUntil(() => b.didFinishLoading, 20));
+        Assert.Equal(10, b._currentRowCount);
+        Assert.Equal(100, b._bubbleList.Count);
+        Assert.All(b._bubbleList, x => Assert.InRange(x.ID, 1, 4));
+        Assert.False(b.IsFullRow(0));
+        Assert.True(b.IsFullRow(1));
+        Assert.Equal(3f, b.Transform.Position.Y, 3);
+        Assert.All(b._bubbleList, x => Assert.InRange(x._positionX, 0, 9));
+    }
+
+    [Fact]
+    public void Colours_grow_with_the_stages_up_to_nine()
+    {
+        using var p = Endless();
+        p.Host.Step();
+        var b = Board(p);
+        for (int i = 0; i < 7; i++) b.increaseBubbleType();
+        Assert.Equal(9, b.bubbleTypes);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 30; i++) b.CreateBubbleRow();
+        foreach (var x in b._bubbleList) if (x.ID <= 10) seen.Add(x.ID);
+        Assert.Equal(Enumerable.Range(1, 9).ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(3.9f, true)]
+    [InlineData(4.2f, false)]
+    public void A_top_row_below_4_gets_a_new_row_on_the_next_frame_in_play(float top, bool made)
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        float highest = b._bubbleList.Max(x => x.Transform.Position.Y);
+        var pos = b.Transform.Position;
+        b.Transform.Position = pos with { Y = pos.Y + top - highest };
+        int rows = b._currentRowCount;
+        p.Host.Step();
+        Assert.Equal(made ? rows + 1 : rows, b._currentRowCount);
+    }
+
+    [Fact]
+    public void A_lowest_bubble_above_3_sinks_fast_for_a_fifth_of_a_second()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        b.lowestBubblePos = 3.5f;
+        b.pullDownTime = 0;
+        float y = b.Transform.Position.Y;
+        b.UpdateMoving();
+        Assert.Equal(y - 0.014f, b.Transform.Position.Y, 4);
+        Assert.Equal(BubbleBoardEndless.PULL_DOWN_TIME, b.pullDownTime, 4);
+        b.UpdateMoving();
+        Assert.Equal(y - 0.034f, b.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Below_the_danger_line_the_field_stops_and_five_seconds_later_the_game_is_lost()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        float lowest = b._bubbleList.Min(x => x.Transform.Position.Y);
+        var pos = b.Transform.Position;
+        b.Transform.Position = pos with { Y = pos.Y - 1.2f - lowest };
+        // Keep the shots away: the stage must end by the clock alone.
+        p.Gc.RemainBubbleShoot = 0;
+        p.Host.Step();
+        float stopped = b.Transform.Position.Y;
+        Assert.True(b.onWarning);
+        p.Host.StepSeconds(2);
+        Assert.Equal(stopped, b.Transform.Position.Y);
+        Assert.True(p.Gc.mtime!.ActiveSelf);
+        Assert.False(p.Gc.gameEnded);
+        // A pause freezes the countdown.
+        p.Gc.gameSceneController!.PauseGame();
+        float left = b.dangerTimer;
+        p.Host.StepSeconds(3);
+        Assert.Equal(left, b.dangerTimer);
+        p.Gc.gameSceneController.PauseGame();
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameEnded, 60 * 4));
+        Assert.InRange(b.dangerTimer, -0.02f, 0f);
+        Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Endless game lost"));
+    }
+
+    [Fact]
+    public void Raising_the_lowest_bubble_back_over_the_line_resets_the_countdown()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        b.lowestBubblePos = -1.2f;
+        b.UpdateMoving();
+        Assert.True(b.onWarning);
+        Assert.True(b.dangerTimer < BubbleBoardEndless.DANGER_TIME);
+        b.lowestBubblePos = -0.5f;
+        b.UpdateMoving();
+        Assert.False(b.onWarning);
+        Assert.Equal(BubbleBoardEndless.DANGER_TIME, b.dangerTimer);
+    }
+
+    [Fact]
+    public void The_combo_stops_at_15_and_the_score_target_ends_the_stage()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        p.Gc.ComboCount = 15;
+        p.ShootAt(p.Loaded + new Vector3(0, 3, 0));
+        Assert.True(p.Host.StepUntil(() => p.Gc._flyingBubbles.Count == 0 && b._lastFlyingBubble == null, 240));
+        Assert.InRange(p.Gc.ComboCount, 0, 15);
+        p.Gc.CurrentScore = p.Gc.EndlessTargetScore;
+        b.needUpdateBoard = true;
+        p.Host.Step();
+        Assert.True(p.Gc.gameEnded);
+        Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Endless stage 1 won"));
+    }
+}

@@ -1,0 +1,93 @@
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Play;
+
+[Collection("engine")]
+public class TimedLevelTests
+{
+    static PlayHost Level(int level, GameMode mode = GameMode.PUZZLE_MODE) => EndSequenceTests.Level(level, mode: mode,
+        before: h => { if (mode != GameMode.PUZZLE_MODE) Time_Manager.tiLevel = level; });
+
+    static Time_Manager Clock(PlayHost p) => p.Host.Find<Time_Manager>();
+
+    [Theory]
+    [InlineData(280, GameMode.PUZZLE_MODE, -1)]
+    [InlineData(281, GameMode.PUZZLE_MODE, 0)]     // the first of the twenty entries
+    [InlineData(300, GameMode.PUZZLE_MODE, 19)]    // the last
+    [InlineData(290, GameMode.ENDLESS_MODE, -1)]   // an endless game after choosing 290 runs no clock
+    public void Levels_281_to_300_of_puzzle_mode_run_the_shipped_clock(int level, GameMode mode, int entry)
+    {
+        using var p = Level(level, mode);
+        p.Host.Step();
+        var clock = Clock(p);
+        var table = Time_Manager.LoadClockTable();
+        Assert.Equal(20, table.Length);
+        Assert.Equal(entry >= 0, clock.TIme!.ActiveSelf);
+        if (entry < 0) { Assert.Equal(0, clock.StartTime); return; }
+        Assert.Equal(table[entry], clock.StartTime, 1);
+        // Shown before the first decrement: the time at the start of the frame.
+        Assert.Equal(Time_Manager.FormatClock(table[entry]), clock.TimeText!.Text);
+    }
+
+    [Theory]
+    [InlineData(65.7f, "1:5")]
+    [InlineData(600f, "10:0")]
+    [InlineData(59.99f, "0:59")]
+    [InlineData(0f, "0:0")]
+    public void The_clock_reads_minutes_and_seconds_without_leading_zeros(float seconds, string text) =>
+        Assert.Equal(text, Time_Manager.FormatClock(seconds));
+
+    [Fact]
+    public void Pausing_freezes_the_clock_and_a_second_pause_runs_it_again()
+    {
+        using var p = Level(281);
+        p.StepUntilReady();
+        var clock = Clock(p);
+        var gsc = p.Gc.gameSceneController!;
+        gsc.PauseGame();
+        float frozen = clock.StartTime;
+        p.Host.StepSeconds(2);
+        Assert.Equal(frozen, clock.StartTime);
+        gsc.PauseGame();
+        p.Host.StepSeconds(1);
+        Assert.Equal(frozen - 1, clock.StartTime, 1);
+    }
+
+    [Fact]
+    public void A_victory_freezes_the_clock_and_the_won_level_is_never_lost_to_it()
+    {
+        using var p = Level(281);
+        p.StepUntilReady();
+        var clock = Clock(p);
+        clock.StartTime = 1.5f;
+        // Paused as the level is won: the end closes the pause panel, and resuming is no longer possible.
+        p.Gc.gameSceneController!.PauseGame();
+        p.Gc.AnnounceVictory();
+        Assert.False(p.Gc.gameSceneController.PauseMenu!.ActiveSelf);
+        p.Gc.gameSceneController.PauseGame();
+        Assert.True(Time_Manager.chkwin_lose);
+        p.Host.StepSeconds(7);
+        Assert.Equal(1.5f, clock.StartTime);
+        Assert.True(p.Gc.gameSceneController.WinMenu!.ActiveSelf);
+        Assert.False(p.Gc.gameSceneController.LoseMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Time_up_loses_the_level_once_and_then_shows_nought()
+    {
+        using var p = Level(300);
+        p.StepUntilReady();
+        var clock = Clock(p);
+        clock.StartTime = 0.01f;
+        p.Host.Step();
+        Assert.True(p.Gc.gameEnded);
+        Assert.True(clock.chktime);
+        p.Host.Step();
+        Assert.Equal("0:0", clock.TimeText!.Text);
+        p.Host.StepSeconds(3);
+        Assert.Single(p.Host.LogLines, l => l.Text.StartsWith("Level 300 lost"));
+        Assert.True(p.Gc.gameSceneController!.LoseMenu!.ActiveSelf);
+    }
+}

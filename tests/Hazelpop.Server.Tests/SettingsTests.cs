@@ -1,0 +1,48 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Hazelpop.Server.Tests;
+
+public class SettingsTests
+{
+    [Fact]
+    public async Task By_default_the_server_listens_where_the_game_looks_and_keeps_a_wal_sqlite_file_in_its_data_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
+        await using (var app = ServerApp.Build([$"--DataDir={folder}"]))
+        {
+            // The shipped appsettings.json, not a test override: "http://localhost:5080/api/" is the game's default.
+            Assert.Equal("http://localhost:5080", app.Configuration["Urls"]);
+            var options = app.Services.GetRequiredService<ServerOptions>();
+            Assert.Equal(65536, options.MaxBodyBytes);
+            Assert.Equal(210_000, options.PasswordIterations);
+            Assert.Equal(30, options.TokenLifetimeDays);
+        }
+
+        var file = Path.Combine(folder, "hazelpop.db");
+        Assert.True(File.Exists(file));
+        await using (var connection = new SqliteConnection($"Data Source={file}"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
+            command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('accounts', 'sessions', 'puzzle_levels', 'endless_scores', 'analytics_events')";
+            Assert.Equal(5L, (long)(await command.ExecuteScalarAsync())!);
+        }
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("PasswordIterations", "100000")]
+    [InlineData("MaxBodyBytes", "lots")]
+    [InlineData("LoginPerMinute", "0")]
+    public void A_setting_out_of_range_stops_the_server_with_its_name(string key, string value)
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Limits:" + key] = value }).Build();
+        var error = Assert.Throws<InvalidOperationException>(() => ServerOptions.From(config));
+        Assert.Contains("Limits:" + key, error.Message);
+    }
+}

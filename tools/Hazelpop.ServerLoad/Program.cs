@@ -1,0 +1,233 @@
+// Load test of the account server on loopback: N clients for S seconds mixing logins, profile
+// reads and profile updates, then a check that the database holds every client's best.
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Hazelpop.Server;
+using Hazelpop.Server.Security;
+using Hazelpop.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+var backend = "sqlite";
+var clients = 200;
+var seconds = 60;
+var loginPercent = 10;
+string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--backend": backend = args[++i]; break;
+        case "--clients": clients = int.Parse(args[++i]); break;
+        case "--seconds": seconds = int.Parse(args[++i]); break;
+        case "--postgres": postgres = args[++i]; break;
+        case "--logins": loginPercent = int.Parse(args[++i]); break;
+        default:
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--postgres CONNECTION]");
+            return 2;
+    }
+}
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100)
+{
+    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %");
+    return 2;
+}
+// The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
+var readsUpTo = loginPercent + (100 - loginPercent) * 4 / 9;
+var puzzleUpTo = readsUpTo + (100 - loginPercent) * 3 / 9;
+
+const int Levels = 20;
+var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(folder);
+var serverArgs = new List<string>
+{
+    "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning",
+    "--Limits:LoginPerMinute=1000000", "--Limits:RegistrationPerMinute=1000000",
+};
+string? schema = null;
+if (backend == "postgres")
+{
+    if (string.IsNullOrEmpty(postgres)) { Console.Error.WriteLine("--postgres or HAZELPOP_TEST_POSTGRES is needed"); return 2; }
+    schema = "load" + Guid.NewGuid().ToString("N");
+    await using (var admin = new NpgsqlConnection(postgres))
+    {
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
+    }
+    serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
+}
+else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
+
+var app = ServerApp.Build(serverArgs.ToArray());
+await app.StartAsync();
+var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+if (!address.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
+var store = app.Services.GetRequiredService<IGameStore>();
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+{
+    BaseAddress = address,
+    Timeout = TimeSpan.FromSeconds(15),
+};
+
+async Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null)
+{
+    using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+    if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    using var response = await http.SendAsync(request);
+    using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+    var ok = response.IsSuccessStatusCode && json.RootElement.GetProperty("status").GetBoolean();
+    return (ok, json.RootElement.GetProperty("data").Clone());
+}
+
+// Accounts first, outside the measured minute.
+var players = new Player[clients];
+var setup = Stopwatch.StartNew();
+await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
+{
+    var name = $"load{i}";
+    var (ok, data) = await Post("/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
+    if (!ok) throw new InvalidOperationException("registration failed for " + name);
+    players[i] = new Player(i, name, data.GetProperty("userId").GetInt32(), data.GetProperty("token").GetString()!, Levels);
+});
+Console.WriteLine($"{clients} accounts registered in {setup.Elapsed.TotalSeconds:F1} s");
+
+var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless" };
+var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+var wall = Stopwatch.StartNew();
+await Task.WhenAll(players.Select(p => Task.Run(async () =>
+{
+    var random = new Random(p.Index * 7919 + 1);
+    while (Stopwatch.GetTimestamp() < deadline)
+    {
+        var roll = random.Next(100);
+        var kind = roll < loginPercent ? 0 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
+        var started = Stopwatch.GetTimestamp();
+        bool ok;
+        try
+        {
+            switch (kind)
+            {
+                case 0:
+                {
+                    var (good, data) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = p.Name + "@example.org", userPassword = "load-pass-" + p.Index }));
+                    ok = good;
+                    if (good) p.Token = data.GetProperty("token").GetString()!;
+                    break;
+                }
+                case 1:
+                    ok = (await Post("/api/getProfile", JsonSerializer.Serialize(new { userId = p.Id }), p.Token)).Ok;
+                    break;
+                case 2:
+                {
+                    // The game sends every level from 1 each time; values go up and down, the server keeps the best.
+                    var sent = Enumerable.Range(1, Levels).Select(level => (level, stars: random.Next(0, 4), score: random.Next(0, 50_000))).ToArray();
+                    var body = JsonSerializer.Serialize(new
+                    {
+                        userId = p.Id, gameType = "puzzle", level = 0, score = 0, noOfStar = 0, time = 0,
+                        levelData = sent.Select(s => new { level = s.level, score = s.score, noOfStar = s.stars, time = 0 }),
+                    });
+                    ok = (await Post("/api/updateProfile", body, p.Token)).Ok;
+                    if (ok) foreach (var s in sent) p.Raise(s.level, s.stars, s.score);
+                    break;
+                }
+                default:
+                {
+                    var score = random.Next(1, 10_000_000);
+                    ok = (await Post("/api/updateProfile", JsonSerializer.Serialize(new { userId = p.Id, gameType = "endless", score, level = 0 }), p.Token)).Ok;
+                    if (ok) p.Endless = Math.Max(p.Endless, score);
+                    break;
+                }
+            }
+        }
+        catch (Exception error) when (error is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            ok = false;
+        }
+        p.Record(kind, Stopwatch.GetTimestamp() - started, ok);
+    }
+}))).ConfigureAwait(false);
+wall.Stop();
+
+// Every client's best must be in the database, read back through the one data-access layer.
+var lost = 0;
+foreach (var p in players)
+{
+    var profile = await store.GetProfileAsync(p.Id, CancellationToken.None);
+    if ((profile.EndlessBest ?? 0) != p.Endless) lost++;
+    for (var level = 1; level <= Levels; level++)
+    {
+        var held = profile.Levels.FirstOrDefault(l => l.Level == level);
+        var (stars, score) = p.Best[level - 1];
+        if ((held?.Stars ?? 0) != stars || (held?.Score ?? 0) != score) lost++;
+    }
+}
+
+double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+double Percentile(List<long> sorted, double q) => sorted.Count == 0 ? 0 : Ms(sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)]);
+var all = players.SelectMany(p => p.Latencies.SelectMany(l => l)).OrderBy(t => t).ToList();
+var errors = players.Sum(p => p.Errors);
+Console.WriteLine($"backend {backend}, {clients} clients, {loginPercent} % logins, {wall.Elapsed.TotalSeconds:F1} s, {Environment.ProcessorCount} cores");
+Console.WriteLine($"requests {all.Count}, errors {errors}, lost updates {lost}, {all.Count / wall.Elapsed.TotalSeconds:F0} requests/s, p50 {Percentile(all, 0.50):F1} ms, p99 {Percentile(all, 0.99):F1} ms, max {Ms(all[^1]):F0} ms");
+for (var k = 0; k < kinds.Length; k++)
+{
+    var list = players.SelectMany(p => p.Latencies[k]).OrderBy(t => t).ToList();
+    Console.WriteLine($"  {kinds[k],-22} {list.Count,8} requests  p50 {Percentile(list, 0.5),7:F1} ms  p99 {Percentile(list, 0.99),7:F1} ms");
+}
+
+// One login on an idle server against the hashing it does.
+var passwords = app.Services.GetRequiredService<Passwords>();
+var sample = (await store.FindAccountAsync("load0@example.org", CancellationToken.None))!;
+var hashTimes = new List<double>();
+var loginTimes = new List<double>();
+for (var i = 0; i < 41; i++)
+{
+    var t = Stopwatch.GetTimestamp();
+    passwords.VerifyNow(sample.PasswordHash, "load-pass-0");
+    hashTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
+    t = Stopwatch.GetTimestamp();
+    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = "load0@example.org", userPassword = "load-pass-0" }));
+    loginTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
+    if (!ok) errors++;
+}
+double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+Console.WriteLine($"idle login {Median(loginTimes):F1} ms, its hash check {Median(hashTimes):F1} ms ({passwords.Iterations} iterations): ratio {Median(loginTimes) / Median(hashTimes):F2}");
+
+await app.StopAsync();
+await app.DisposeAsync();
+if (schema is not null)
+{
+    await using var admin = new NpgsqlConnection(postgres);
+    await admin.OpenAsync();
+    await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
+}
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+Directory.Delete(folder, recursive: true);
+return errors == 0 && lost == 0 ? 0 : 1;
+
+sealed class Player(int index, string name, int id, string token, int levels)
+{
+    public int Index { get; } = index;
+    public string Name { get; } = name;
+    public int Id { get; } = id;
+    public string Token { get; set; } = token;
+    public int Endless { get; set; }
+    public (int Stars, int Score)[] Best { get; } = new (int, int)[levels];
+    public List<long>[] Latencies { get; } = [[], [], [], []];
+    public int Errors { get; private set; }
+
+    public void Raise(int level, int stars, int score)
+    {
+        var (s, c) = Best[level - 1];
+        Best[level - 1] = (Math.Max(s, stars), Math.Max(c, score));
+    }
+
+    public void Record(int kind, long ticks, bool ok)
+    {
+        Latencies[kind].Add(ticks);
+        if (!ok) Errors++;
+    }
+}
