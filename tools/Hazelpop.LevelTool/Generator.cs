@@ -132,7 +132,7 @@ public sealed class Generator
                 if (mask[j, x])
                 {
                     int index = picture
-                        ? (j < pictureTop ? Mosaic(j + level, x, k, true) : PictureIndex(d.Shape, j - pictureTop, x) % k)
+                        ? (j < pictureTop ? Mosaic(j + level, x, k, true) : PictureColour(d.Shape, j - pictureTop, x, k, level))
                         : band > 0 && j <= band ? Mosaic(j + level, x, k, true) : PatternIndex(d.Pattern, j, x, h, k);
                     colour[j, x] = d.Palette[index];
                 }
@@ -221,6 +221,15 @@ public sealed class Generator
             pairs.Add((shape, pattern));
             shapesUsed.Add(shape);
         }
+    }
+
+    /// <summary>From level 40 on a picture's parts are checkered with a second colour: the shape still reads, but it
+    /// no longer bursts as one group hanging by a thin neck.</summary>
+    static int PictureColour(string name, int row, int x, int k, int level)
+    {
+        int i = PictureIndex(name, row, x) % k;
+        if (level < 40 || row < 2 || k < 4) return i;
+        return (row + x) % 2 == 0 ? i : (i + 3) % k;
     }
 
     /// <summary>A picture's colour; cells the rules add beside it (the left edge, closed holes) take its ceiling's.</summary>

@@ -79,6 +79,21 @@ public static class Program
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), File.Exists(path) ? Proof.Load(path) : new(), Proof.Header(path));
                     return 0;
                 }
+                case "restar":
+                {
+                    // Applies the star rules' placing of star 1 to the calibrated entries, without playing.
+                    var path = Repo.CalibrationPath(repo);
+                    var cal = Calibration.Load(path);
+                    foreach (var e in cal.Entries.Values.ToList())
+                    {
+                        int unit = e.Star1 >= 1000 ? 50 : 10;
+                        int t2 = Math.Max(e.Star2, (17 * e.Star3 / 100 + unit - 1) / unit * unit);
+                        cal.Entries[e.Level] = e with { Star1 = Stars.ClearFirst(e.Star1, t2, e.Star3, unit), Star2 = t2 };
+                    }
+                    cal.Save(path);
+                    Generate(repo, cal);
+                    return 0;
+                }
                 case "models":
                 {
                     // Quick look at every player model over a range: win rate and shots per band of 10.
