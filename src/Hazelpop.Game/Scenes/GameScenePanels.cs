@@ -263,7 +263,7 @@ public static partial class GameScene
         VolumeSlider.Create(row.Transform, new Vector2(62, 0), new Vector2(160, 30));
     }
 
-    static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
+    internal static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
     {
         var row = Ui(label + "Row", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
         Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
