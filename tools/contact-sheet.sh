@@ -19,5 +19,5 @@ seq 1 300 | xargs -P "$jobs" -I{} bash -c '
 '
 /usr/bin/montage $(ls "$work"/t/*.png | sort -V) -tile 20x -geometry 120x200+4+4 -background '#2b2118' \
   -fill '#f3e6c8' -pointsize 14 -title 'Hazelpop: the 300 puzzle levels in play' -set label '%t' \
-  docs/levels-sheet.png
+  -depth 8 docs/levels-sheet.png
 echo "wrote docs/levels-sheet.png"
