@@ -140,4 +140,19 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         var run = Finish(game, "ads off win");
         Assert.DoesNotContain("House ads", run.Log);
     }
+
+    [Fact]
+    public void The_home_options_offer_the_statistics_switch_off_until_the_player_turns_it_on()
+    {
+        using var game = window.StartGame(["--scene", "HomeScene"], "ads-options-share", Ads(minutes: 1440));
+        Home(game);
+        game.Click(130, 218); // the options button
+        Thread.Sleep(1200);
+        var run = Finish(game, "options");
+        var img = Png.Load(run.PngPath);
+        // The switch at the right end of the last row shows OFF (the grey face), beside the label's strip.
+        var sw = img.AtReference(344, 275);
+        Assert.True(Math.Abs(sw.R - sw.G) < 30 && Math.Abs(sw.G - sw.B) < 40 && sw.R > 120, $"switch {sw}");
+        Assert.DoesNotContain("\"AnalyticsShare\": \"true\"", File.ReadAllText(Path.Combine(run.DataDir, "prefs.json")));
+    }
 }

@@ -66,9 +66,9 @@ public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper out
             Thread.Sleep(800);
             game.Click(240, 330);         // settings
             Thread.Sleep(800);
-            game.Click(344, 525);         // sound off
+            game.Click(344, 560);         // sound off (the first of the settings rows)
             Thread.Sleep(500);
-            game.Click(240, 230);         // back to the pause panel
+            game.Click(240, 195);         // back to the pause panel
             Thread.Sleep(800);
             game.Click(144, 330);         // restart
             Thread.Sleep(2500);

@@ -17,7 +17,7 @@ public static class GamePlayer
     /// <summary>Longest wait for the field to settle before a shot, in ticks.</summary>
     const int SettleLimit = 60 * 30;
 
-    public static PlayResult Play(int level, int seed, Planner? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
+    public static PlayResult Play(int level, int seed, IShotChooser? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
     {
         GameEntry.RegisterScenes();
         using var host = new HeadlessHost(seed);
@@ -25,7 +25,7 @@ public static class GamePlayer
     }
 
     /// <summary>Plays in a host the caller keeps (its data folder, its objects kept across scenes), loading "GameScene" in it.</summary>
-    public static PlayResult PlayIn(HeadlessHost host, int level, int seed = 0, Planner? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
+    public static PlayResult PlayIn(HeadlessHost host, int level, int seed = 0, IShotChooser? planner = null, Action<HeadlessHost>? beforeLoad = null, int maxSeconds = 900)
     {
         planner ??= new Planner();
         GameEntry.RegisterScenes();
@@ -39,13 +39,16 @@ public static class GamePlayer
         long startTick = engine.Time.TickCount;
         long limit = startTick + 60L * maxSeconds;
 
-        // Skip the pan over the level with a press inside the aiming area, as a player may.
         if (!host.StepUntil(() => gc.allLoadingDone || gc.gameEnded, 600))
             return new PlayResult(level, seed, false, 0, 0, 0, 0, "the level never loaded");
-        var press = host.WorldToScreen(gc.LoadedPosition!.Position + new Vector3(0, 3f, 0));
-        host.PointerDown(press);
-        host.Step();
-        host.PointerUp(press);
+        // The planner skips the pan over the level with a press inside the aiming area; a person watches it.
+        if (planner.ThinkSeconds() <= 0)
+        {
+            var press = host.WorldToScreen(gc.LoadedPosition!.Position + new Vector3(0, 3f, 0));
+            host.PointerDown(press);
+            host.Step();
+            host.PointerUp(press);
+        }
         host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 20);
 
         int budget = GlobalData.StarTarget.TryGetValue(level, out var st) ? st[0] + (level >= 40 ? 15 : 0) : 0;
@@ -62,6 +65,13 @@ public static class GamePlayer
             lastShot = null;
             if (gc.gameEnded) break;
 
+            // A person looks at the field a moment before each shot; the clock runs meanwhile.
+            double think = planner.ThinkSeconds();
+            if (think > 0)
+            {
+                host.StepSeconds((float)think);
+                if (gc.gameEnded) break;
+            }
             var sim = Copy(board, gc);
             var cam = engine.MainCamera!;
             var from = gc._loadedBubble!.Transform.Position;
@@ -97,20 +107,38 @@ public static class GamePlayer
         // The board announces a victory only once it is empty; a defeat leaves bubbles on it.
         bool won = gc.gameEnded && gc._bubbleBoard is BubbleBoard { _bubbleList.Count: 0 };
 
-        // Let the bursts, falls and the victory flights finish before reading the score.
+        // Let the bursts and falls finish before reading the score. A won level then clears the launcher back
+        // into shots and, 3 s after its end, sends one bonus flight per shot left (worth nothing on the clock
+        // levels); the score before the first flight is the base, and the bonus is what the flights pay.
         int left = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
-        int last = -1, still = 0;
-        for (int t = 0; t < 60 * 30 && still < 150; t++)
+        int bonus = won && level <= 280 ? left * GlobalData.PointReward[Math.Min(left, 14), 2] : 0;
+        int baseScore;
+        if (won)
         {
-            host.Step();
-            still = gc.CurrentScore == last ? still + 1 : 0;
-            last = gc.CurrentScore;
+            int cleared = -1;
+            for (int t = 0; t < 60 * 6; t++)
+            {
+                host.Step();
+                if (gc._loadedBubble.IsAlive() || gc._waitingBubble.IsAlive()) continue;
+                if (cleared < 0) cleared = gc.RemainBubbleShoot;
+                else if (gc.RemainBubbleShoot < cleared) break;
+            }
+            baseScore = gc.CurrentScore;
         }
-        int score = gc.CurrentScore;
-        int leftAfter = Math.Max(0, gc.RemainBubbleShoot) + (gc._loadedBubble.IsAlive() ? 1 : 0) + (gc._waitingBubble.IsAlive() ? 1 : 0);
-        // Until the victory sequence gives the leftover bonus itself, add what it would give.
-        if (won && left > 0 && leftAfter == left) score += left * GlobalData.PointReward[Math.Min(left, 14), 2];
-        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note) { Consumed = budget - left, Mispredicted = missed, BankShots = banked };
+        else
+        {
+            int last = -1, still = 0;
+            for (int t = 0; t < 60 * 30 && still < 150; t++)
+            {
+                host.Step();
+                still = gc.CurrentScore == last ? still + 1 : 0;
+                last = gc.CurrentScore;
+            }
+            baseScore = gc.CurrentScore;
+        }
+        int score = baseScore + bonus;
+        return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note)
+        { Consumed = budget - left, Mispredicted = missed, BankShots = banked, BaseScore = baseScore };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -11,16 +11,17 @@ public readonly record struct ShotChoice(double AngleDeg, bool Swap, int Colour,
 /// further copy, and scores the result: squirrels freed, bubbles burst and dropped, and how open the
 /// remaining rings lie. A second ply looks at the best reply of the next bullet.
 /// </summary>
-public sealed class Planner
+public sealed class Planner : IShotChooser
 {
     public double MinAngle = 6, MaxAngle = 174, StepDeg = 0.4, ReplyStepDeg = 1.0;
     public int Replies = 4;
     /// <summary>Velocity per tick of a shot aimed at the angle (degrees from the +x axis).</summary>
-    public Func<double, Vector2> VelocityFor = a => new Vector2(MathF.Sin((float)((90 - a) * Math.PI / 180)), MathF.Cos((float)((90 - a) * Math.PI / 180))) / 4f;
+    public Func<double, Vector2> VelocityFor { get; set; } = a => new Vector2(MathF.Sin((float)((90 - a) * Math.PI / 180)), MathF.Cos((float)((90 - a) * Math.PI / 180))) / 4f;
 
-    sealed record Landing((int x, int y) Cell, double Angle, int Run, bool Banked);
+    public sealed record Landing((int x, int y) Cell, double Angle, int Run, bool Banked);
 
-    List<Landing> Landings(SimBoard board, Vector2 start, double step)
+    /// <summary>Every cell a shot can reach at this angle step, with the middle of the widest run of angles that reach it.</summary>
+    public List<Landing> Landings(SimBoard board, Vector2 start, double step)
     {
         int n = (int)Math.Floor((MaxAngle - MinAngle) / step) + 1;
         var cells = new (int x, int y)?[n];
@@ -46,6 +47,8 @@ public sealed class Planner
         }
         return best.Values.ToList();
     }
+
+    public double ThinkSeconds() => 0;
 
     public ShotChoice Choose(SimBoard board, Vector2 start, int loaded, int waiting)
     {

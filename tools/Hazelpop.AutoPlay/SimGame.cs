@@ -63,6 +63,8 @@ public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, in
     public int Mispredicted { get; init; }
     /// <summary>Shots aimed off a side wall.</summary>
     public int BankShots { get; init; }
+    /// <summary>The score before the leftover-shot bonus: what a win scores with any other budget follows from it.</summary>
+    public int BaseScore { get; init; }
 }
 
 /// <summary>
@@ -74,7 +76,7 @@ public sealed class SimGame
 {
     public static readonly Vector2 Launcher = new(0, -3.35f);
 
-    public static PlayResult Play(int level, LevelData data, int required, int bullets, int[] comboReward, int[] fallReward, int seed, Planner? planner = null)
+    public static PlayResult Play(int level, LevelData data, int required, int bullets, int[] comboReward, int[] fallReward, int seed, IShotChooser? planner = null)
     {
         planner ??= new Planner();
         var rng = new Rand(seed);

@@ -1,117 +1,186 @@
 using System.Diagnostics;
+using Hazelpop.AutoPlay;
 
 namespace Hazelpop.LevelTool;
 
 /// <summary>
-/// Sets each level's bullets, star scores and clock from the auto-player's play: first with a budget nobody
-/// runs out of (what the level needs), then with the budget it will ship with (what a win scores, how long it takes).
+/// Sets each level's bullets, star scores and clock from how people play it. The person-like players play every
+/// level with a budget and a clock nobody runs out of; since a game plays the same until the bullets run out,
+/// the win rate with any budget B is the share of games that needed at most B, and a win's score with B is its
+/// score before the bonus plus the bonus for what is left. Bullets follow casual's target rate (with floors for
+/// the novice on the first levels and the expert everywhere), stars follow casual's and the expert's scores,
+/// clocks casual's time at a person's pace.
 /// </summary>
 public static class Calibrate
 {
     public const int OpenBudget = 200;
+    /// <summary>The game adds this many bullets to the table's count from level 40 on.</summary>
+    public const int AddedFrom40 = 15;
 
-    /// <summary>Share of seeds the auto-player must win: 95 % on the first 30 levels, 70 % after.</summary>
-    public static double RequiredRate(int level) => level <= 30 ? 0.95 : 0.70;
-    public static int RequiredWins(int level, int seeds) => (int)Math.Ceiling(RequiredRate(level) * seeds - 1e-9);
-
-    /// <summary>Most shots a level may need at its place on the curve; a design that needs more stands out of the curve.</summary>
-    public static int MostShots(int level) => 20 + level / 6;
-
-    /// <summary>The auto-player wins the level often enough with an open budget, and without standing out of the curve.</summary>
-    static bool Fits(int level, List<AutoPlay.PlayResult> results, int seeds)
+    /// <summary>Share of games casual should win: nearly all of the first twenty levels, easing down to about
+    /// 62 % over the last forty; breathers a little easier.</summary>
+    public static double CasualTarget(int level, bool breather)
     {
-        var wins = results.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
-        int want = RequiredWins(level, seeds);
-        return wins.Count >= want && wins[want - 1] <= MostShots(level);
+        double t = level <= 20 ? 0.97 : level >= 261 ? 0.62 : 0.97 - 0.35 * (level - 20) / 240.0;
+        return Math.Min(0.98, t + (breather ? 0.05 : 0));
     }
 
-    /// <summary>Shots a player gets beyond what the auto-player needed: generous at first, tight at the end.</summary>
-    public static int Margin(LevelDesign d, int need)
+    /// <summary>Share of casual's games the bullets should allow: on clock levels a little more, as the clock
+    /// takes a few wins of its own (the expert's clock leaves casual most of its wins).</summary>
+    public static double BudgetShare(int level, bool breather, bool timed) =>
+        timed ? Math.Min(0.97, CasualTarget(level, breather) + 0.04) : CasualTarget(level, breather);
+
+    public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.68;
+    public static readonly (string model, int seeds)[] Models = [("casual", 48), ("expert", 24), ("novice", 24)];
+
+    /// <summary>Least budget with which at least the share of these games is won.</summary>
+    public static int BudgetFor(IEnumerable<PlayResult> games, double share)
     {
-        double m = 0.7 - 0.5 * (d.Level - 1) / 299.0;
-        if (d.Breather) m += 0.3;
-        return Math.Max(3, (int)Math.Ceiling(need * m));
+        var all = games.ToList();
+        var needs = all.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
+        int want = (int)Math.Ceiling(share * all.Count - 1e-9);
+        if (want <= 0) return 1;
+        return want <= needs.Count ? needs[want - 1] : (needs.Count > 0 ? needs[^1] + 5 : 60);
     }
 
-    /// <summary>Seconds on the clock: the auto-player's time with a player's thinking time per shot on top.</summary>
-    public static int Clock(double botSeconds, int shots) => (int)(Math.Ceiling((botSeconds + 2.0 * shots + 10) / 5.0) * 5);
+    /// <summary>A win's score had it been played with this budget (clock levels pay no bonus).</summary>
+    public static int ScoreWith(PlayResult r, int budget, int[] fallReward)
+    {
+        int left = Math.Max(0, budget - r.Consumed);
+        return r.Level > 280 ? r.BaseScore : r.BaseScore + left * fallReward[Math.Min(left, 14)];
+    }
 
-    public static void Run(string repo, int seeds)
+    /// <summary>Seconds on the clock: casual beats it in about two thirds of its wins, rounded up to 5 s.</summary>
+    public static int Clock(IEnumerable<PlayResult> wins)
+    {
+        var t = wins.Select(w => w.Seconds).OrderBy(s => s).ToList();
+        if (t.Count == 0) return 180;
+        double q = t[Math.Min(t.Count - 1, (int)Math.Ceiling(ClockShare * t.Count) - 1)];
+        return (int)(Math.Ceiling((q + 1) / 5.0) * 5);
+    }
+
+    /// <summary>Most shots a level may need at its place on the curve.</summary>
+    public static int MostShots(int level) => 24 + level / 5;
+
+    static bool Fits(LevelDesign d, List<PlayResult> games, double share)
+    {
+        int want = (int)Math.Ceiling(share * games.Count - 1e-9);
+        var needs = games.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
+        return needs.Count >= want && (want == 0 || needs[want - 1] <= MostShots(d.Level));
+    }
+
+    static int ExpertClock(IEnumerable<PlayResult> wins)
+    {
+        var t = wins.Select(w => w.Seconds).OrderBy(s => s).ToList();
+        if (t.Count == 0) return 0;
+        double q = t[Math.Min(t.Count - 1, (int)Math.Ceiling(ExpertFloor * t.Count) - 1)];
+        return (int)(Math.Ceiling((q + 1) / 5.0) * 5);
+    }
+
+    /// <summary>Calibrates every level, or only the ones named (the others keep their entries).</summary>
+    public static void Run(string repo, int seedScale, IReadOnlyList<int>? only = null)
     {
         var levels = Repo.Levels(repo);
         var calPath = Repo.CalibrationPath(repo);
         var cal = Calibration.Load(calPath);
         var sw = Stopwatch.StartNew();
+        var all = only?.ToList() ?? levels.Select(d => d.Level).ToList();
+        int rounds = only == null ? 5 : 15;
+        Program.Generate(repo, cal);
 
-        // 1. What each level needs. A level the auto-player cannot win even then gets another design.
-        var open = new Dictionary<int, List<AutoPlay.PlayResult>>();
-        var todo = levels.Select(d => d.Level).ToList();
+        var open = new Dictionary<string, Dictionary<int, List<PlayResult>>>();
+        // 1. A design that casual cannot win often enough even with bullets and time to spare, or that takes
+        // far more shots than its place on the curve, gets the next variant of that level.
+        var todo = all;
+        int casualSeeds = Math.Max(1, Models[0].seeds * seedScale / 8), expertSeeds = Math.Max(1, Models[1].seeds * seedScale / 8);
+        open["casual"] = new();
+        open["expert"] = new();
         for (int round = 0; todo.Count > 0; round++)
         {
-            Program.Generate(repo, cal);
-            foreach (var g in Proof.Run(todo, seeds, OpenBudget).GroupBy(r => r.Level)) open[g.Key] = g.ToList();
-            var failing = todo.Where(l => !Fits(l, open[l], seeds)).ToList();
-            Console.WriteLine($"open-budget round {round + 1}: {todo.Count} levels played, {failing.Count} short of the rate, {sw.Elapsed.TotalSeconds:F0} s");
-            if (round == 5) { foreach (int l in failing) Console.WriteLine($"level {l}: {open[l].Count(r => r.Won)}/{seeds} won with an open budget"); break; }
+            foreach (var g in Proof.Run(todo, casualSeeds, OpenBudget, model: "casual").GroupBy(r => r.Level)) open["casual"][g.Key] = g.ToList();
+            foreach (var g in Proof.Run(todo, expertSeeds, OpenBudget, model: "expert").GroupBy(r => r.Level)) open["expert"][g.Key] = g.ToList();
+            // The expert must find the level as easy as casual does, or easier: a design that only the planner
+            // sees through (narrow slots, a banked path) is no design for people.
+            var failing = todo.Where(l => !Fits(levels[l - 1], open["casual"][l], BudgetShare(l, levels[l - 1].Breather, levels[l - 1].Timed))
+                                          || !Fits(levels[l - 1], open["expert"][l], ExpertFloor)).ToList();
+            Console.WriteLine($"casual, open budget, round {round + 1}: {todo.Count} levels, {failing.Count} to redesign, {sw.Elapsed.TotalSeconds:F0} s");
+            if (round == rounds || failing.Count == 0) break;
             foreach (int l in failing)
             {
                 var e = cal.Entries.TryGetValue(l, out var c) ? c : Tables.Defaults(levels[l - 1]);
                 cal.Entries[l] = e with { Variant = e.Variant + 1 };
             }
             cal.Save(calPath);
+            levels = Repo.Levels(repo, cal);
+            Program.Generate(repo, cal);
             todo = failing;
         }
-        levels = Repo.Levels(repo, cal);
-        foreach (var d in levels)
+        foreach (var (model, seeds) in Models.Skip(2))
         {
-            var wins = open[d.Level].Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
-            int want = RequiredWins(d.Level, seeds);
-            int need = wins.Count >= want ? wins[want - 1] : (wins.Count > 0 ? wins[^1] + 10 : 60);
-            // A floor under the first levels, so a newcomer has room to miss while learning to aim.
-            int budget = Math.Max(need + Margin(d, need), d.Level < 40 ? 12 : 0);
-            int table = d.Level >= 40 ? Math.Max(1, budget - 15) : budget;
+            var rs = Proof.Run(model == "novice" ? all.Where(l => l <= 20).ToList() : all, Math.Max(1, seeds * seedScale / 8), OpenBudget, model: model);
+            open[model] = rs.GroupBy(r => r.Level).ToDictionary(g => g.Key, g => g.ToList());
+            Console.WriteLine($"{model}: {rs.Count} open-budget games, {rs.Count(r => r.Won)} won, {sw.Elapsed.TotalSeconds:F0} s");
+        }
+
+        foreach (var d in levels.Where(d => all.Contains(d.Level)))
+        {
+            var casual = open["casual"][d.Level];
+            var expert = open["expert"][d.Level];
+            int budget = BudgetFor(casual, BudgetShare(d.Level, d.Breather, d.Timed));
+            budget = Math.Max(budget, BudgetFor(expert, ExpertFloor));
+            if (open["novice"].TryGetValue(d.Level, out var novice) && d.Level <= 10) budget = Math.Max(budget, BudgetFor(novice, NoviceFloor));
+            // Room to miss while learning to aim; and never a budget out of all proportion to the level.
+            if (d.Level <= 10) budget = Math.Max(budget, 10);
+            budget = Math.Min(budget, MostShots(d.Level) + 20);
+            int table = d.Level >= 40 ? Math.Max(1, budget - AddedFrom40) : budget;
+            budget = d.Level >= 40 ? table + AddedFrom40 : table;
+
             var old = cal.Entries.TryGetValue(d.Level, out var e) ? e : Tables.Defaults(d);
-            cal.Entries[d.Level] = old with { Bullets = table };
+            var cw = casual.Where(r => r.Won && r.Consumed <= budget).Select(r => ScoreWith(r, budget, Tables.FallReward)).OrderBy(s => s).ToList();
+            var ew = expert.Where(r => r.Won && r.Consumed <= budget).Select(r => ScoreWith(r, budget, Tables.FallReward)).OrderBy(s => s).ToList();
+            var (t1, t2, t3) = cw.Count > 0 ? Stars.ForPeople(cw, ew) : (old.Star1, old.Star2, old.Star3);
+            // The clock lets the expert win nearly always, and casual in about two thirds of its wins.
+            int clock = d.Timed ? Math.Max(Clock(casual.Where(r => r.Won && r.Consumed <= budget)), ExpertClock(expert.Where(r => r.Won && r.Consumed <= budget))) : 0;
+            cal.Entries[d.Level] = old with { Bullets = table, Star1 = t1, Star2 = t2, Star3 = t3, ClockSeconds = clock };
         }
         cal.Save(calPath);
+        Program.Generate(repo, cal);
 
-        // 2. What wins score and how long they take with the shipped budget; levels short of the rate get more.
-        for (int round = 0; round < 4; round++)
+        // 2. The shipped budgets played for real: near its end a game with fewer bullets plays a little
+        // differently (no waiting bullet, another draw), so levels off their mark get a bullet or two more or
+        // less, and the stars and clocks are set from the real winning scores and times.
+        for (int round = 0; round < 3; round++)
         {
-            Program.Generate(repo, cal);
-            var shipped = Proof.Run(levels.Select(d => d.Level).ToList(), seeds, null);
-            int bumped = 0;
-            foreach (var d in levels)
+            // The last round leaves the bullets alone and sets stars and clocks from what they give.
+            bool last = round == 2;
+            var casualRun = Proof.Run(all, casualSeeds, null, model: "casual").ToLookup(r => r.Level);
+            var expertRun = Proof.Run(all, Math.Max(1, Models[1].seeds * seedScale / 8), null, model: "expert").ToLookup(r => r.Level);
+            int moved = 0;
+            foreach (var d in levels.Where(d => all.Contains(d.Level)))
             {
-                var mine = shipped.Where(r => r.Level == d.Level).ToList();
-                var wins = mine.Where(r => r.Won).ToList();
                 var e = cal.Entries[d.Level];
-                if (wins.Count < RequiredWins(d.Level, seeds) && round < 3)
-                {
-                    cal.Entries[d.Level] = e with { Bullets = e.Bullets + 3 + e.Bullets / 5 };
-                    bumped++;
-                    continue;
-                }
-                cal.Entries[d.Level] = WithStars(e, wins, d, seeds);
+                var c = casualRun[d.Level].ToList();
+                var x = expertRun[d.Level].ToList();
+                bool InTime(PlayResult r) => r.Won && (!d.Timed || r.Seconds <= e.ClockSeconds);
+                double cr = c.Count == 0 ? 0 : (double)c.Count(InTime) / c.Count;
+                double xr = x.Count == 0 ? 0 : (double)x.Count(InTime) / x.Count;
+                double target = CasualTarget(d.Level, d.Breather);
+                int step = Math.Max(1, e.Bullets / 10);
+                int bullets = e.Bullets;
+                if (last) { }
+                else if ((xr < 0.95 || cr < target - 0.12) && bullets + step + (d.Level >= 40 ? AddedFrom40 : 0) <= MostShots(d.Level) + 20) bullets += step;
+                else if (cr > target + 0.08 && xr >= 0.99 && d.Level > 20) bullets = Math.Max(1, bullets - step);
+                if (bullets != e.Bullets) moved++;
+                var cw = c.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
+                var xw = x.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
+                var (t1, t2, t3) = cw.Count > 0 ? Stars.ForPeople(cw, xw) : (e.Star1, e.Star2, e.Star3);
+                // Clocks stay as the open run set them: a win past the clock is a defeat here, so these times are cut short.
+                cal.Entries[d.Level] = e with { Bullets = bullets, Star1 = t1, Star2 = t2, Star3 = t3 };
             }
             cal.Save(calPath);
-            Console.WriteLine($"round {round + 1}: {shipped.Count(r => r.Won)}/{shipped.Count} won, {bumped} levels given more bullets, {sw.Elapsed.TotalSeconds:F0} s");
-            if (bumped == 0) break;
+            Program.Generate(repo, cal);
+            Console.WriteLine($"shipped budgets, round {round + 1}: {moved} levels given other bullets, {sw.Elapsed.TotalSeconds:F0} s");
         }
-        Program.Generate(repo, cal);
-    }
-
-    static Calibration.Entry WithStars(Calibration.Entry e, List<AutoPlay.PlayResult> wins, LevelDesign d, int seeds)
-    {
-        if (wins.Count == 0) return e;
-        var (t1, t2, t3) = Stars.Pick(wins.Select(w => w.Score).OrderBy(s => s).ToList());
-        int clock = 0;
-        if (d.Timed)
-        {
-            var byTime = wins.OrderBy(w => w.Seconds).ToList();
-            var q = byTime[Math.Min(byTime.Count - 1, RequiredWins(d.Level, seeds) - 1)];
-            clock = Clock(q.Seconds, q.ShotsUsed);
-        }
-        return e with { Star1 = t1, Star2 = t2, Star3 = t3, ClockSeconds = clock };
+        Console.WriteLine($"calibrated {levels.Count} levels in {sw.Elapsed.TotalSeconds:F0} s");
     }
 }

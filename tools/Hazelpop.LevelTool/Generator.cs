@@ -89,20 +89,29 @@ public sealed class Generator
         d.Squirrels = s;
         d.Palette = MakePalette(level, k);
 
-        var shapes = level <= 10 || d.Breather ? EasyShapes : AllShapes;
-        d.Shape = d.Intro != null ? IntroShape(d.Intro) : shapes[(level * 7 + level / 20 + attempt) % shapes.Length];
-        var patterns = level <= 30 || d.Breather ? EasyPatterns : AllPatterns;
-        d.Pattern = patterns[(level * 5 + level / 7 + attempt) % patterns.Length];
-        if (d.Timed) { d.Shape = new[] { "block", "wave", "bell", "valley", "tree" }[(level + attempt) % 5]; d.Pattern = new[] { "bands2", "columns", "blocks", "chevron" }[(level + attempt) % 4]; }
+        // A shape that fits nowhere after many attempts gives way to the band's next plan.
+        int local = attempt % 40;
+        (d.Shape, d.Pattern) = PlanFor(level, local < 24 ? 0 : 1 + (local - 24) / 4);
+        bool picture = Pictures.IsPicture(d.Shape);
+        // A picture keeps its own height; a harder level gets more ceiling above it.
+        int pictureTop = 0;
+        if (picture)
+        {
+            int ph = Pictures.Rows(d.Shape);
+            int want = Math.Max(ph, h);
+            if (want % 2 == 0) want++;
+            pictureTop = want - ph;
+            h = want;
+        }
 
         var mask = new bool[h, W];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
-                mask[j, x] = InShape(d.Shape, j, Half(x), h);
+                mask[j, x] = picture ? j < pictureTop || Pictures.At(d.Shape, j - pictureTop, x) >= 0 : InShape(d.Shape, j, Half(x), h);
         // A ceiling to hang from, and the left edge taken in an odd row so the board sits between the walls.
         // Harder levels hang from a deeper ceiling band: the rings sit in it, and it cannot be cut loose.
         double dif = Difficulty(level, d.Breather || d.Timed);
-        int band = dif < 0.2 ? 0 : Math.Min(h - 3, (int)Math.Round(dif * 4));
+        int band = picture ? Math.Max(0, pictureTop - 1) : dif < 0.2 ? 0 : Math.Min(h - 3, (int)Math.Round(dif * 4));
         for (int j = 0; j <= band; j++)
             for (int x = 0; x < W; x++) mask[j, x] = true;
         if (h > 1) { mask[1, 0] = true; mask[1, W - 1] = true; }
@@ -110,7 +119,8 @@ public sealed class Generator
         if (!Enumerable.Range(0, W).Any(x => mask[h - 1, x])) { LastFailure = "empty lowest row"; return null; }
 
         var layout = new LevelLayout(h, startWithLeft);
-        var kinds = ChooseSpecials(level, d, rng);
+        // The last word stays readable: no specials over its letters.
+        var kinds = d.Shape == "pop" ? new List<string>() : ChooseSpecials(level, d, rng);
         d.Specials = kinds;
 
         if (kinds.Contains("anchor")) CutForIslands(mask, h, band, rng);
@@ -119,7 +129,13 @@ public sealed class Generator
         int[,] colour = new int[h, W];
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
-                if (mask[j, x]) colour[j, x] = d.Palette[band > 0 && j <= band ? Mosaic(j + level, x, k, true) : PatternIndex(d.Pattern, j, x, h, k)];
+                if (mask[j, x])
+                {
+                    int index = picture
+                        ? (j < pictureTop ? Mosaic(j + level, x, k, true) : PictureColour(d.Shape, j - pictureTop, x, k, level))
+                        : band > 0 && j <= band ? Mosaic(j + level, x, k, true) : PatternIndex(d.Pattern, j, x, h, k);
+                    colour[j, x] = d.Palette[index];
+                }
         for (int j = 0; j < h; j++)
             for (int x = 0; x < W; x++)
                 if (mask[j, x]) layout[j, x] = colour[j, x];
@@ -143,6 +159,84 @@ public sealed class Generator
         d.Layout = layout;
         LastFailure = Validate(d) ?? "";
         return LastFailure == "" ? d : null;
+    }
+
+    static readonly string[] TimedShapes = { "block", "wave", "bell", "valley", "tree", "diamond", "arch", "heart", "lantern" };
+    static readonly string[] TimedPatterns = { "bands2", "columns", "blocks", "chevron" };
+    readonly Dictionary<(int band, int alt), Dictionary<int, (string shape, string pattern)>> _plans = new();
+
+    /// <summary>Shape and pattern of a level. A band of twenty levels is planned together, so that it shows many
+    /// shapes, two pictures, and no shape twice with the same pattern.</summary>
+    public (string shape, string pattern) PlanFor(int level, int alt = 0)
+    {
+        int b = (level - 1) / 20;
+        if (!_plans.TryGetValue((b, alt), out var plan)) _plans[(b, alt)] = plan = PlanBand(b, alt);
+        return plan[level];
+    }
+
+    Dictionary<int, (string, string)> PlanBand(int b, int alt)
+    {
+        var plan = new Dictionary<int, (string, string)>();
+        var pairs = new HashSet<(string, string)>();
+        // Another plan of the band stays clear of what the first plan gave the other levels.
+        var first = alt > 0 ? PlanBand(b, 0) : null;
+        var shapesUsed = new HashSet<string>();
+        for (int level = 20 * b + 1; level <= 20 * b + 20; level++)
+        {
+            bool breather = _curve.IsBreather(level), timed = _curve.IsTimed(level);
+            var intro = _curve.IntroducedAt(level);
+            int pos = (level - 1) % 20 + 1;
+            string[] shapes = intro != null ? new[] { IntroShape(intro) } : timed ? TimedShapes : level <= 10 || breather ? EasyShapes : AllShapes;
+            string[] patterns = timed ? TimedPatterns : level <= 30 || breather ? EasyPatterns : AllPatterns;
+            if (level == Tables.LevelCount) { Add(level, "pop", "picture"); continue; }
+            if (intro == null && !breather && (pos == 5 || pos == 15))
+            {
+                Add(level, Pictures.Rotation[(2 * b + (pos == 15 ? 1 : 0)) % Pictures.Rotation.Length], "picture");
+                continue;
+            }
+            // Shapes the band has not shown yet come first; then the first pattern not yet paired with the shape.
+            int so = (level * 7 + level / 20 + 3 * alt) % shapes.Length, po = (level * 5 + level / 7 + alt) % patterns.Length;
+            var order = Enumerable.Range(0, shapes.Length).Select(i => shapes[(so + i) % shapes.Length])
+                .OrderBy(s => shapesUsed.Contains(s) ? 1 : 0).ToList();
+            bool done = false;
+            foreach (var shape in order)
+            {
+                for (int i = 0; i < patterns.Length && !done; i++)
+                {
+                    var pattern = patterns[(po + i) % patterns.Length];
+                    if (pairs.Contains((shape, pattern))) continue;
+                    if (first != null && first.Any(kv => kv.Key != level && kv.Value == (shape, pattern))) continue;
+                    Add(level, shape, pattern);
+                    done = true;
+                }
+                if (done) break;
+            }
+            if (!done) Add(level, order[0], patterns[po]);
+        }
+        return plan;
+
+        void Add(int level, string shape, string pattern)
+        {
+            plan[level] = (shape, pattern);
+            pairs.Add((shape, pattern));
+            shapesUsed.Add(shape);
+        }
+    }
+
+    /// <summary>From level 40 on a picture's parts are checkered with a second colour: the shape still reads, but it
+    /// no longer bursts as one group hanging by a thin neck.</summary>
+    static int PictureColour(string name, int row, int x, int k, int level)
+    {
+        int i = PictureIndex(name, row, x) % k;
+        if (level < 40 || row < 2 || k < 4) return i;
+        return (row + x) % 2 == 0 ? i : (i + 3) % k;
+    }
+
+    /// <summary>A picture's colour; cells the rules add beside it (the left edge, closed holes) take its ceiling's.</summary>
+    static int PictureIndex(string name, int row, int x)
+    {
+        int i = Pictures.At(name, row, x);
+        return i >= 0 ? i : Math.Max(0, Pictures.At(name, 0, x));
     }
 
     static string IntroShape(string kind) => kind switch
@@ -372,7 +466,9 @@ public sealed class Generator
         int jhi = Math.Clamp(h - 1 - (int)Math.Round(dif * (h - 2) * 0.75), 1, h - 1);
         if (band > 0) jhi = Math.Min(jhi, band + 1);
         int jlo = Math.Max(1, jhi - 3);
-        bool pair = easy || level <= 15;
+        // Rings on the first levels stand in the open but without a partner of their colour, so freeing one
+        // takes two shots beside it: never a level won with the first shot.
+        bool pair = (easy || level <= 15) && level > 20;
         int placed = 0;
         var used = new List<int>();
         for (int tries = 0; tries < 600 && placed < count; tries++)
@@ -396,6 +492,10 @@ public sealed class Generator
             used.Add(colour);
             l[j, x] = Codes.Ring(colour);
             l[j, mx] = Codes.Ring(colour);
+            // The first levels' rings never burst with a neighbour: one of their colour beside them is repainted.
+            if (level <= 20)
+                foreach (var n in l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).ToList())
+                    if (Codes.IsPlain(l[n.j, n.x]) && l[n.j, n.x] == colour) l[n.j, n.x] = palette.First(c => c != colour);
             if (pair)
             {
                 // One partner of the ring's colour, on the open side below it.

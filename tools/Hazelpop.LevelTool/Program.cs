@@ -10,12 +10,16 @@ public static class Program
           generate                 write assets/MapData from curve.txt and calibration.tsv
           check [DIR]              check every level file and table (assets/MapData or DIR) by the game's load rules
           show N [M]               print levels N to M as text
+          models N M [seeds] [--models a,b]   every player model over levels N..M: win rate and shots per band
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
-          calibrate [seeds]        set bullets, stars and clocks from auto-play on all cores, regenerate
-          prove [seeds]            the proof run on all cores; writes proof.tsv, docs/levels.md and docs/levels.png
+          calibrate [seeds] [--levels a,b]   bullets, stars and clocks from the person-like players on all cores
+                           (every level, or only those named), regenerate
+          prove [seeds]            the proof run of every player model on all cores (seeds scale the defaults; 8 = as shipped);
+                           writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
-          worker JOBS OUT [--bullets N]   one worker process of the runs above
+          worker JOBS OUT [--bullets N] [--model M]   one worker process of the runs above
+          (models: perfect, the planner; novice, casual, expert, person-like players; play takes --model too)
         """;
 
     public static int Main(string[] args)
@@ -40,21 +44,30 @@ public static class Program
                 }
                 case "worker":
                 {
-                    int? bullets = args.Length > 4 && args[3] == "--bullets" ? int.Parse(args[4]) : null;
-                    Proof.Worker(args[1], args[2], bullets);
+                    int? bullets = Option(args, "--bullets") is string bs ? int.Parse(bs) : null;
+                    Proof.Worker(args[1], args[2], bullets, Option(args, "--model") ?? "perfect");
                     return 0;
                 }
                 case "calibrate":
-                    Calibrate.Run(repo, args.Length > 1 ? int.Parse(args[1]) : 8);
+                    Calibrate.Run(repo, args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 8,
+                        Option(args, "--levels")?.Split(',').Select(int.Parse).ToList());
                     return 0;
                 case "prove":
                 {
                     int seeds = args.Length > 1 ? int.Parse(args[1]) : 8;
                     Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
                     var sw = System.Diagnostics.Stopwatch.StartNew();
-                    var results = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), seeds, null);
+                    var results = new Dictionary<string, List<PlayResult>>();
+                    var parts = new List<string>();
+                    foreach (var (model, n) in Proof.ProofModels)
+                    {
+                        int k = Math.Max(1, n * seeds / 8);
+                        results[model] = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), k, null, model: model);
+                        parts.Add($"{model} {k}");
+                        Console.WriteLine($"{model}: {results[model].Count} games, {sw.Elapsed.TotalSeconds:F0} s");
+                    }
                     sw.Stop();
-                    string note = $"{Tables.LevelCount} levels x {seeds} seeds = {results.Count} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    string note = $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
                     Proof.Save(Repo.ProofPath(repo), results, note);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), results, note);
                     Console.WriteLine(note);
@@ -64,6 +77,42 @@ public static class Program
                 {
                     var path = Repo.ProofPath(repo);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), File.Exists(path) ? Proof.Load(path) : new(), Proof.Header(path));
+                    return 0;
+                }
+                case "restar":
+                {
+                    // Applies the star rules' placing of star 1 to the calibrated entries, without playing.
+                    var path = Repo.CalibrationPath(repo);
+                    var cal = Calibration.Load(path);
+                    foreach (var e in cal.Entries.Values.ToList())
+                    {
+                        int unit = e.Star1 >= 1000 ? 50 : 10;
+                        int t2 = Math.Max(e.Star2, (17 * e.Star3 / 100 + unit - 1) / unit * unit);
+                        cal.Entries[e.Level] = e with { Star1 = Stars.ClearFirst(e.Star1, t2, e.Star3, unit), Star2 = t2 };
+                    }
+                    cal.Save(path);
+                    Generate(repo, cal);
+                    return 0;
+                }
+                case "models":
+                {
+                    // Quick look at every player model over a range: win rate and shots per band of 10.
+                    int a = int.Parse(args[1]), b = int.Parse(args[2]);
+                    int seeds = args.Length > 3 && !args[3].StartsWith("--") ? int.Parse(args[3]) : 8;
+                    var models = (Option(args, "--models") ?? "novice,casual,expert,perfect").Split(',');
+                    Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
+                    var levels = Enumerable.Range(a, b - a + 1).ToList();
+                    foreach (var m in models)
+                    {
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        var rs = Proof.Run(levels, seeds, null, model: m);
+                        Console.WriteLine($"{m}: {rs.Count} games in {sw.Elapsed.TotalSeconds:F0} s");
+                        foreach (var g in rs.GroupBy(r => (r.Level - 1) / 10))
+                        {
+                            var wins = g.Where(r => r.Won).ToList();
+                            Console.WriteLine($"  {g.Key * 10 + 1,3}-{g.Key * 10 + 10,3}: won {100.0 * wins.Count / g.Count(),5:F1} %  shots {(wins.Count > 0 ? wins.Average(r => r.ShotsUsed) : 0),5:F1}  score {(wins.Count > 0 ? wins.Average(r => r.Score) : 0),7:F0}");
+                        }
+                    }
                     return 0;
                 }
                 case "show":
@@ -85,12 +134,13 @@ public static class Program
                 case "play":
                 {
                     int a = int.Parse(args[1]), b = int.Parse(args[2]);
-                    int seeds = args.Length > 3 ? int.Parse(args[3]) : 1;
+                    int seeds = args.Length > 3 && !args[3].StartsWith("--") ? int.Parse(args[3]) : 1;
+                    string model = Option(args, "--model") ?? "perfect";
                     for (int l = a; l <= b; l++)
                         for (int s = 1; s <= seeds; s++)
                         {
                             var sw = System.Diagnostics.Stopwatch.StartNew();
-                            var r = GamePlayer.Play(l, s);
+                            var r = GamePlayer.Play(l, s, Proof.Chooser(model, s));
                             Console.WriteLine($"{r.Level,3} seed {r.Seed}: {(r.Won ? "won" : "lost")} shots {r.ShotsUsed} score {r.Score} played {r.Seconds:F1} s squirrels {r.Squirrels} mispredicted {r.Mispredicted} {r.Note} ({sw.Elapsed.TotalSeconds:F2} s)");
                         }
                     return 0;
@@ -103,6 +153,7 @@ public static class Program
         catch (IndexOutOfRangeException)
         {
             Console.Error.WriteLine($"\"{args[0]}\" needs more arguments\n{Usage}");
+            if (Environment.GetEnvironmentVariable("LEVELTOOL_TRACE") == "1") throw;
             return 1;
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or ArgumentException)
@@ -110,6 +161,13 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>The value after a flag, if the flag is there.</summary>
+    static string? Option(string[] args, string flag)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     public static void Generate(string repo, Calibration cal) => Tables.Write(Repo.MapDataDir(repo), Tables.Build(Repo.Levels(repo, cal), cal));

@@ -7,86 +7,173 @@ namespace Hazelpop.LevelTool;
 /// <summary>Writes docs/levels.md and docs/levels.png from the levels, their calibration and the last proof run.</summary>
 public static class Report
 {
-    public sealed record Row(LevelDesign D, Calibration.Entry E, int Budget, int Seeds, int Wins, double WinRate, double MeanShots, double MeanSeconds, bool Passed);
+    public static readonly string[] ModelOrder = ["novice", "casual", "expert", "perfect"];
 
-    public static List<Row> Rows(IReadOnlyList<LevelDesign> levels, Calibration cal, List<PlayResult> results)
+    /// <summary>One model's play of one level. A win counts only within the bullets and, on clock levels, the clock.</summary>
+    public sealed record Stat(int Games, int Wins, double MeanShots, double Star2Share, double Star3Share, double ClockMargin, double ClockBeatShare)
     {
+        public double Rate => Games == 0 ? 0 : (double)Wins / Games;
+    }
+
+    public sealed record Row(LevelDesign D, Calibration.Entry E, int Budget, Dictionary<string, Stat> ByModel);
+
+    public static Stat StatOf(LevelDesign d, Calibration.Entry e, List<PlayResult> games)
+    {
+        var cleared = games.Where(r => r.Won).ToList();
+        var wins = cleared.Where(r => !d.Timed || r.Seconds <= e.ClockSeconds).ToList();
+        double Share(Func<PlayResult, bool> f) => wins.Count == 0 ? 0 : (double)wins.Count(f) / wins.Count;
+        return new Stat(games.Count, wins.Count,
+            wins.Count == 0 ? 0 : wins.Average(w => w.ShotsUsed),
+            Share(w => w.Score >= e.Star2), Share(w => w.Score >= e.Star3),
+            d.Timed && cleared.Count > 0 ? cleared.Average(w => e.ClockSeconds - w.Seconds) : 0,
+            d.Timed && cleared.Count > 0 ? (double)wins.Count / cleared.Count : 1);
+    }
+
+    public static List<Row> Rows(IReadOnlyList<LevelDesign> levels, Calibration cal, IReadOnlyDictionary<string, List<PlayResult>> byModel)
+    {
+        var index = byModel.ToDictionary(kv => kv.Key, kv => kv.Value.ToLookup(r => r.Level));
         var rows = new List<Row>();
         foreach (var d in levels)
         {
             var e = cal.Entries.TryGetValue(d.Level, out var c) ? c : Tables.Defaults(d);
-            int budget = e.Bullets + (d.Level >= 40 ? 15 : 0);
-            var mine = results.Where(r => r.Level == d.Level).ToList();
-            // A timed level counts as won only within its clock.
-            var wins = mine.Where(r => r.Won && (!d.Timed || r.Seconds <= e.ClockSeconds)).ToList();
-            double rate = mine.Count == 0 ? 0 : (double)wins.Count / mine.Count;
-            rows.Add(new Row(d, e, budget, mine.Count, wins.Count, rate,
-                wins.Count == 0 ? 0 : wins.Average(w => w.ShotsUsed), wins.Count == 0 ? 0 : wins.Average(w => w.Seconds),
-                mine.Count > 0 && rate + 1e-9 >= Calibrate.RequiredRate(d.Level)));
+            int budget = e.Bullets + (d.Level >= 40 ? Calibrate.AddedFrom40 : 0);
+            var stats = new Dictionary<string, Stat>();
+            foreach (var (model, lookup) in index) stats[model] = StatOf(d, e, lookup[d.Level].ToList());
+            rows.Add(new Row(d, e, budget, stats));
         }
         return rows;
     }
 
-    public static void Write(string repo, IReadOnlyList<LevelDesign> levels, Calibration cal, List<PlayResult> results, string? runNote)
+    static Stat Pool(IEnumerable<Row> rows, string model)
     {
-        var rows = Rows(levels, cal, results);
+        var s = rows.Select(r => r.ByModel.GetValueOrDefault(model)).Where(x => x != null && x.Games > 0).ToList();
+        int g = s.Sum(x => x!.Games), w = s.Sum(x => x!.Wins);
+        double W(Func<Stat, double> f) => w == 0 ? 0 : s.Sum(x => f(x!) * x!.Wins) / w;
+        return new Stat(g, w, W(x => x.MeanShots), W(x => x.Star2Share), W(x => x.Star3Share),
+            s.Count == 0 ? 0 : s.Average(x => x!.ClockMargin), W(x => x.ClockBeatShare));
+    }
+
+    /// <summary>The numbers the levels are made to meet, each checked against the run; one line a goal.</summary>
+    public static List<(string goal, bool met, string measured)> Goals(List<Row> rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var goals = new List<(string, bool, string)>();
+        var bands = rows.GroupBy(r => (r.D.Level - 1) / 10).Select(g => g.ToList()).ToList();
+        bool Has(string m) => rows.Any(r => r.ByModel.ContainsKey(m) && r.ByModel[m].Games > 0);
+        if (Has("novice"))
+        {
+            var n = Pool(rows.Where(r => r.D.Level <= 10), "novice");
+            goals.Add(("novice wins levels 1-10 in at least 90 % of games", n.Rate >= 0.90, string.Format(inv, "{0:F1} %", 100 * n.Rate)));
+            goals.Add(("novice needs at least 3 shots on average on levels 1-10", n.MeanShots >= 3, string.Format(inv, "{0:F1} shots", n.MeanShots)));
+        }
+        if (Has("casual"))
+        {
+            var first = Pool(rows.Where(r => r.D.Level <= 20), "casual");
+            var last = Pool(rows.Where(r => r.D.Level >= 261), "casual");
+            goals.Add(("casual wins levels 1-20 in at least 95 % of games", first.Rate >= 0.95, string.Format(inv, "{0:F1} %", 100 * first.Rate)));
+            goals.Add(("casual wins 55-70 % of levels 261-300", last.Rate >= 0.55 && last.Rate <= 0.70, string.Format(inv, "{0:F1} %", 100 * last.Rate)));
+            double worst = 0;
+            for (int i = 1; i < bands.Count; i++) worst = Math.Max(worst, Pool(bands[i - 1], "casual").Rate - Pool(bands[i], "casual").Rate);
+            goals.Add(("casual's rate never falls by more than 10 points between neighbouring bands of 10", worst <= 0.10, string.Format(inv, "largest fall {0:F1} points", 100 * worst)));
+            var all = Pool(rows, "casual");
+            goals.Add(("about half of casual's wins reach star 2", all.Star2Share is >= 0.35 and <= 0.65, string.Format(inv, "{0:F0} %", 100 * all.Star2Share)));
+            goals.Add(("about a fifth of casual's wins reach star 3", all.Star3Share is >= 0.10 and <= 0.35, string.Format(inv, "{0:F0} %", 100 * all.Star3Share)));
+            var timed = Pool(rows.Where(r => r.D.Timed), "casual");
+            if (timed.Games > 0) goals.Add(("casual beats the clock in at least 60 % of its wins on levels 281-300", timed.ClockBeatShare >= 0.60, string.Format(inv, "{0:F0} %", 100 * timed.ClockBeatShare)));
+        }
+        if (Has("expert"))
+        {
+            double worst = bands.Min(b => Pool(b, "expert").Rate);
+            goals.Add(("expert wins at least 95 % in every band of 10 levels", worst >= 0.95, string.Format(inv, "lowest band {0:F1} %", 100 * worst)));
+            int third = rows.Count(r => r.ByModel.TryGetValue("expert", out var x) && x.Wins > 0 && x.Star3Share >= 1 / 3.0 - 1e-9);
+            goals.Add(("at least a third of the expert's wins reach star 3 on every level", third == rows.Count, $"{third} of {rows.Count} levels"));
+        }
+        if (Has("perfect"))
+        {
+            int won = rows.Count(r => r.ByModel.TryGetValue("perfect", out var x) && x.Wins > 0);
+            goals.Add(("the perfect planner wins every level", won == rows.Count, $"{won} of {rows.Count} levels won"));
+        }
+        return goals;
+    }
+
+    public static void Write(string repo, IReadOnlyList<LevelDesign> levels, Calibration cal, IReadOnlyDictionary<string, List<PlayResult>> byModel, string? runNote)
+    {
+        var rows = Rows(levels, cal, byModel);
         var docs = Path.Combine(repo, "docs");
         Directory.CreateDirectory(docs);
         Plot(rows, Path.Combine(docs, "levels.png"));
 
         var inv = CultureInfo.InvariantCulture;
+        var models = ModelOrder.Where(byModel.ContainsKey).ToList();
         var sb = new StringBuilder();
         sb.Append("# Levels\n\n");
         sb.Append("The 300 puzzle levels and their tables in `assets/MapData` are made by the level tool\n");
         sb.Append("(`tools/Hazelpop.LevelTool`) from a seed and a short description of the difficulty curve\n");
-        sb.Append("(`tools/Hazelpop.LevelTool/curve.txt`), and proven by its auto-player in the game itself.\n");
-        sb.Append("This page is written by the tool (`report`); do not edit it by hand.\n\n");
-        sb.Append("![win rate and shots to spare by level](levels.png)\n\n");
+        sb.Append("(`tools/Hazelpop.LevelTool/curve.txt`), calibrated against person-like players and proven in the game itself.\n");
+        sb.Append("This page is written by the tool (`report`); do not edit it by hand. All 300 levels as the game draws them:\n");
+        sb.Append("[levels-sheet.png](levels-sheet.png).\n\n");
+        sb.Append("![win rate of each player model by level](levels.png)\n\n");
 
-        int passed = rows.Count(r => r.Passed);
         sb.Append("## Proof\n\n");
         if (runNote != null) sb.Append("Last proof run: ").Append(runNote).Append(".\n\n");
-        sb.Append(inv, $"{passed} of {rows.Count} levels meet their win rate (levels 1-30: 95 % of seeds, later levels: 70 %) ");
-        sb.Append(inv, $"within their bullets (the game adds 15 from level 40 on) and, for levels 281-300, within their clock. ");
-        sb.Append(inv, $"Overall {results.Count(r => r.Won)} of {results.Count} games were won.\n\n");
-        var failing = rows.Where(r => !r.Passed).Select(r => r.D.Level).ToList();
-        if (failing.Count > 0) sb.Append("Below the rate: levels ").Append(string.Join(", ", failing)).Append(".\n\n");
-        if (results.Count > 0)
+        sb.Append("| Goal | Met | Measured |\n|---|---|---|\n");
+        foreach (var (goal, met, measured) in Goals(rows)) sb.Append(inv, $"| {goal} | {(met ? "yes" : "**no**")} | {measured} |\n");
+        sb.Append('\n');
+        foreach (var m in models)
         {
-            double played = results.Sum(r => r.Seconds);
-            sb.Append(inv, $"The games add up to {played / 3600:F1} hours of play at the game's 60 ticks a second; the headless host steps them as fast as it can, ");
-            sb.Append("so a proof run is many hundred times faster than real time.\n\n");
-            int shots = results.Sum(r => r.ShotsUsed), missed = results.Sum(r => r.Mispredicted);
-            sb.Append(inv, $"The auto-player predicts the landing cell of every shot on its copy of the board; {shots - missed} of its {shots} shots landed in the predicted cell. ");
-            sb.Append(inv, $"{results.Sum(r => r.BankShots)} of them ({100.0 * results.Sum(r => r.BankShots) / Math.Max(1, shots):F0} %) were banked off a side wall.\n\n");
+            var all = byModel[m];
+            double played = all.Sum(r => r.Seconds);
+            sb.Append(inv, $"- {m}: {all.Count(r => r.Won)} of {all.Count} games cleared the field, {played / 3600:F1} hours of play at 60 ticks a second.\n");
         }
+        sb.Append("\nThe headless host steps the games as fast as it can, so a proof run is many hundred times faster than real time.\n\n");
 
-        var stars = cal.Entries.Values.Where(e => e.Star3 > 0).ToList();
-        if (stars.Count > 0)
-        {
-            float X(int t, int t3) => Hazelpop.Game.Play.GameplayController.StarMarkerX(t, t3);
-            float gap = stars.Min(e => Math.Min(X(e.Star2, e.Star3) - X(e.Star1, e.Star3), X(e.Star3, e.Star3) - X(e.Star2, e.Star3)));
-            float first = stars.Min(e => X(e.Star1, e.Star3));
-            int clear = stars.Count(e => Stars.ClearOfEnd(e.Star1, e.Star3));
-            sb.Append(inv, $"On the star bar, neighbouring markers stand at least {gap:F1} px apart on every level; the first stands at least {first:F1} px from the bar's left end, and {Stars.FirstMarkerPx:F0} px or more on {clear} of {stars.Count} levels. ");
-            if (results.Count > 0)
-            {
-                int kept = stars.Count(e =>
-                {
-                    var wins = results.Where(r => r.Level == e.Level && r.Won).Select(r => r.Score).ToList();
-                    return wins.Count > 0 && e.Star1 <= wins.Min() && wins.Count(w => w >= e.Star3) <= wins.Count / 4;
-                });
-                sb.Append(inv, $"In this run, star 1 is within every win and star 3 reached by at most a quarter of the wins on {kept} of {stars.Count} levels.");
-            }
-            sb.Append("\n\n");
-        }
+        sb.Append("""
+            ## The players
 
-        sb.Append("## The curve by band of 20 levels\n\n");
-        sb.Append("| Levels | Colours | Rows | Squirrels | Bullets (with the 15 from level 40) | Mean shots used | Win rate |\n|---|---|---|---|---|---|---|\n");
-        foreach (var g in rows.GroupBy(r => (r.D.Level - 1) / 20))
+            The level tool plays every level in the real game scene through the real input path (press, drag, release
+            in the aiming area; a tap on the waiting bullet to swap) with four players:
+
+            | Player | Aim spread, direct / bank (degrees, one standard deviation) | Targets seen | Banks | Forgets to swap | Seconds per shot |
+            |---|---|---|---|---|---|
+            | novice | 1.8 / 4.0 | 3 | when nothing direct is good, 10 % of the time | 50 % | 1.5-3.5 |
+            | casual | 1.0 / 2.5 | 4 | when nothing direct is good, 35 % of the time | 25 % | 1.0-3.0 |
+            | expert | 0.45 / 1.2 | 8 | when nothing direct is good, 80 % of the time | 5 % | 0.8-2.0 |
+            | perfect | none | every cell, two shots ahead | whenever best | never | none (skips the pan) |
+
+            Why these numbers are plausible: a shot is aimed by dragging 2-5 cm on a touchpad or with a mouse; the
+            launcher sits about 6 bubbles below the field, so one degree moves the landing point a quarter of a bubble
+            at the top of the field, and a casual player lands in the cell next to the one meant about one shot in
+            eight, as people do. A bank shot needs the wall's angle judged by eye, which doubles or triples the spread.
+            A person looks at a few obvious targets (the group of the bullet's colour, a ring, a cut that drops
+            bubbles), not every cell: the person-like players look at the best few direct landings (at 1 degree steps,
+            ignoring gaps narrower than 2 degrees) ranked by the same quick judgement of what bursts, drops and frees,
+            and look at banks only when no direct target bursts or drops anything. They sometimes forget that the
+            waiting bullet could be better, watch the pan over the level at its start, and think 1-3 s before each shot,
+            so the clocks of levels 281-300 are measured at a person's pace from the scene's start. Each is one ply and
+            coarse, so a game costs a few milliseconds.
+
+
+            """);
+
+        sb.Append("## The curve by band of 10 levels\n\n");
+        sb.Append("| Levels | Colours | Rows | Squirrels | Bullets | ");
+        foreach (var m in models) sb.Append(inv, $"{m} win | ");
+        if (models.Contains("casual")) sb.Append("casual shots | casual star 2 / 3 | ");
+        if (models.Contains("expert")) sb.Append("expert star 3 | ");
+        sb.Append("clock margin (casual) |\n|");
+        int cols = 6 + models.Count + (models.Contains("casual") ? 2 : 0) + (models.Contains("expert") ? 1 : 0);
+        for (int i = 0; i < cols; i++) sb.Append("---|");
+        sb.Append('\n');
+        foreach (var g in rows.GroupBy(r => (r.D.Level - 1) / 10))
         {
             var l = g.ToList();
-            sb.Append(inv, $"| {l[0].D.Level}-{l[^1].D.Level} | {l.Average(r => r.D.Colours):F1} | {l.Average(r => r.D.Rows):F1} | {l.Average(r => r.D.Squirrels):F1} | {l.Average(r => r.Budget):F1} | {l.Where(r => r.Wins > 0).Select(r => r.MeanShots).DefaultIfEmpty(0).Average():F1} | {100.0 * l.Sum(r => r.Wins) / Math.Max(1, l.Sum(r => r.Seeds)):F0} % |\n");
+            sb.Append(inv, $"| {l[0].D.Level}-{l[^1].D.Level} | {l.Average(r => r.D.Colours):F1} | {l.Average(r => r.D.Rows):F1} | {l.Average(r => r.D.Squirrels):F1} | {l.Average(r => r.Budget):F1} | ");
+            foreach (var m in models) sb.Append(inv, $"{100 * Pool(l, m).Rate:F0} % | ");
+            if (models.Contains("casual")) { var c = Pool(l, "casual"); sb.Append(inv, $"{c.MeanShots:F1} | {100 * c.Star2Share:F0} % / {100 * c.Star3Share:F0} % | "); }
+            if (models.Contains("expert")) sb.Append(inv, $"{100 * Pool(l, "expert").Star3Share:F0} % | ");
+            var timed = l.Where(r => r.D.Timed).ToList();
+            sb.Append(timed.Count > 0 && models.Contains("casual") ? string.Format(inv, "{0:F0} s |", Pool(timed, "casual").ClockMargin) : " |");
+            sb.Append('\n');
         }
         sb.Append('\n');
 
@@ -94,38 +181,39 @@ public static class Report
         sb.Append("""
             - Every level is a *shape* hanging from the ceiling (block, bell, funnel, diamond, tree, arch, comb,
               hourglass, wave, valley, heart, cross, lantern, pillars) painted with a *colour pattern* (bands,
-              columns, halves, chevrons, blocks, targets, diagonals), mirrored about the middle of each row.
-              Bells, trees, arches, pillars and lanterns leave pockets beside a narrow neck that only a shot banked
-              off a wall reaches.
+              columns, halves, chevrons, blocks, targets, diagonals), mirrored about the middle of each row, or a
+              *picture* a person recognises: an acorn, a leaf, a mushroom, a pine tree and a squirrel's face come
+              round twice in every band of 20 levels (positions 5 and 15), and the last level spells POP.
+              Each band of 20 levels is planned together: at least eight shapes, and no shape twice with the same pattern.
             - Rows alternate between full and shifted; odd levels start with a full top row, even levels with a
               shifted one. Every level has an odd number of rows, so the first file row (the lowest grid row) is a
               full row on odd levels, with its left cell empty, which makes the reader take the full-top parity,
               and a shifted row on even levels. Only cells 0-9 of a row are used, so the field lies between the walls.
-            - Squirrel rings come in mirrored pairs from level 1. On the first levels a ring sits in the open beside
-              one bubble of its colour; later each pair takes a colour none of its neighbours has and hangs nearer the
-              ceiling, inside a ceiling band that cannot be cut loose, so it has to be dug out.
+            - Squirrel rings come in mirrored pairs from level 1. On the first twenty levels a ring sits in the open
+              but no bubble beside it shares its colour, so freeing it takes two shots beside it: no level falls to
+              the first shot. Later each pair takes a colour none of its neighbours has and hangs nearer the ceiling,
+              inside a ceiling band that cannot be cut loose, so it has to be dug out.
             - Each special kind is introduced on a level of its own (frozen 12, iron 22, thunder 32, plasma 42,
               anchor 52, changing 62, blank 72, random colour 82), practised alone for four more levels, then mixed
               with one known kind; from level 120 two or three kinds come together. Code 18 is only set where all
               neighbours are plain bubbles.
             - Colours, rows and squirrels follow `curve.txt`; positions 9 and 18 of every band of 20 are breathers
               (a colour and two rows less, rings in the open, more bullets). Levels 281-300 are compact and timed.
-            - A design the auto-player cannot win at the required rate even with a budget nobody runs out of, or
-              that needs more than 20 + level / 6 shots, is replaced by the next variant of that level
-              (`calibration.tsv`, last column), up to five times.
-            - Bullets: the auto-player first plays every level with a budget nobody runs out of; the budget is then
-              what 95 % (levels 1-30) or 70 % of its seeds needed, plus a margin that shrinks from 70 % of that at
-              level 1 to 20 % at level 300 (breathers get 30 % more). The table value is that budget less the 15
-              bullets the game adds from level 40 on (never below 1).
-            - Stars, from the auto-player's winning scores with the shipped budget: star 1 at or below the lowest
-              win, star 2 at the median win, star 3 above all but the best quarter of the wins (rounded to 50, or
-              to 10 below 1000). So that the markers read on the star bar (about 22 px each), neighbouring star
-              scores stand at least 11 % of star 3 apart (about 26 px): star 3 moves up and star 1 down to make
-              room. Star 1 should stand 30 px or more from the bar's left end; where it would not, star 2 moves
-              up, no further than the upper median, and where even the lowest win is that close to the end,
-              star 1 stands as far in as these rules allow.
-            - Clock (levels 281-300): the time of the auto-player's win at the required rate, plus 2 s of thinking per
-              shot and 10 s, rounded up to 5 s.
+            - Calibration (`calibrate`): the casual, expert and novice players play every level with a budget and a
+              clock nobody runs out of. A game plays the same until its bullets run out, so the win rate with a
+              budget B is the share of games that needed at most B bullets, and a win's score with B is its score
+              before the leftover-shot bonus plus the bonus for what is left. The bullets are the least budget with
+              which casual wins its target share (97 % on levels 1-20, easing to 62 % from level 261; breathers 5
+              points more; clock levels 4 points more, since the clock takes a few wins), and never less than the expert
+              needs for 97 % or, on levels 1-10, the novice for 93 % (and at least 10). The table value is that
+              budget less the 15 bullets the game adds from level 40 on.
+            - Stars, from the winning scores with that budget: star 2 at casual's median win, star 3 where about a
+              fifth of casual's wins and at least a third of the expert's reach it, star 1 within every win (the
+              game gives star 1 to any win). Neighbouring star scores stand at least 11 % of star 3 apart on the
+              star bar: star 2, then star 1, move down to make room.
+            - Clock (levels 281-300): casual's time from the scene's start at a person's pace, so that it beats the
+              clock in about two thirds of its wins, and never less than the expert needs in 97 % of its wins;
+              rounded up to 5 s.
 
 
             """);
@@ -159,10 +247,12 @@ public static class Report
             | `show N [M]` | prints levels N to M as text (digits are colours, letters rings, `*` frozen, `#` iron, `T` thunder, `P` plasma, `&` anchor, `~` changing, `o` blank, `?` random) |
             | `play N M [seeds]` | auto-plays levels N to M in the game, in one process, and prints each result |
             | `simplay N M [seeds] [bullets]` | the same on the board copy alone (no game), for quick tuning |
-            | `calibrate [seeds]` | plays every level on all cores, sets bullets, stars and clocks in `calibration.tsv`, regenerates |
-            | `prove [seeds]` | the proof run: every level with seeds 1 to N (default 8) on all cores, writes `proof.tsv` and this page |
+            | `calibrate [seeds]` | the person-like players play every level on all cores; sets bullets, stars and clocks in `calibration.tsv`, regenerates |
+            | `prove [seeds]` | the proof run: every level with each player model on all cores (8 scales the default seeds 1:1), writes `proof.tsv` and this page |
+            | `models N M [seeds] [--models a,b]` | a quick look at each model's win rate and shots by band over levels N to M |
+            | `play N M [seeds] [--model M]` | (above) with another player than the planner |
             | `report` | rewrites this page and the plot from `proof.tsv` |
-            | `worker JOBS OUT [--bullets N]` | used by the commands above: one worker process |
+            | `worker JOBS OUT [--bullets N] [--model M]` | used by the commands above: one worker process |
 
 
             """);
@@ -172,8 +262,11 @@ public static class Report
         sb.Append("\nBeyond 14 the game adds 2000 per combo step and 1000 per fallen bubble.\n\n");
 
         sb.Append("## Levels\n\n");
-        sb.Append("| Level | Shape / pattern | Colours | Rows | Specials | Squirrels (rings) | Bullets | Win rate | Mean shots | Stars 1 / 2 / 3 | Clock |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("| Level | Shape / pattern | Colours | Rows | Specials | Squirrels (rings) | Bullets | ");
+        foreach (var m in models) sb.Append(m).Append(" win | ");
+        sb.Append("casual shots | Stars 1 / 2 / 3 | Clock |\n|");
+        for (int i = 0; i < 10 + models.Count; i++) sb.Append("---|");
+        sb.Append('\n');
         foreach (var r in rows)
         {
             var d = r.D;
@@ -181,7 +274,10 @@ public static class Report
             string specials = d.Specials.Count == 0 ? "-" : string.Join(", ", d.Specials);
             string bullets = d.Level >= 40 ? $"{r.E.Bullets} + 15" : $"{r.E.Bullets}";
             string clock = d.Timed ? $"{r.E.ClockSeconds} s" : "";
-            sb.Append(inv, $"| {d.Level}{tags} | {d.Shape} / {d.Pattern} | {d.Colours} | {d.Rows} | {specials} | {d.Squirrels} ({d.Rings}) | {bullets} | {r.Wins}/{r.Seeds}{(r.Passed ? "" : " ✗")} | {r.MeanShots:F1} | {r.E.Star1} / {r.E.Star2} / {r.E.Star3} | {clock} |\n");
+            sb.Append(inv, $"| {d.Level}{tags} | {d.Shape} / {d.Pattern} | {d.Colours} | {d.Rows} | {specials} | {d.Squirrels} ({d.Rings}) | {bullets} | ");
+            foreach (var m in models) { var x = r.ByModel[m]; sb.Append(inv, $"{x.Wins}/{x.Games} | "); }
+            double shots = r.ByModel.TryGetValue("casual", out var cs) ? cs.MeanShots : 0;
+            sb.Append(inv, $"{shots:F1} | {r.E.Star1} / {r.E.Star2} / {r.E.Star3} | {clock} |\n");
         }
         File.WriteAllText(Path.Combine(docs, "levels.md"), sb.ToString());
     }
@@ -190,33 +286,30 @@ public static class Report
     {
         var plt = new ScottPlot.Plot();
         double[] xs = rows.Select(r => (double)r.D.Level).ToArray();
-        var win = plt.Add.Scatter(xs, rows.Select(r => r.WinRate * 100).ToArray());
-        win.LegendText = "win rate of the auto-player (%)";
-        win.MarkerSize = 3;
-        win.LineWidth = 1;
-        var spare = plt.Add.Scatter(xs, rows.Select(r => r.Wins == 0 ? 0 : r.Budget - r.MeanShots).ToArray());
-        spare.LegendText = "shots to spare (bullets - mean shots used), right axis";
-        spare.MarkerSize = 3;
-        spare.LineWidth = 1;
-        spare.Axes.YAxis = plt.Axes.Right;
-        var used = plt.Add.Scatter(xs, rows.Select(r => r.MeanShots).ToArray());
-        used.LegendText = "mean shots used to win, right axis";
-        used.MarkerSize = 2;
-        used.LineWidth = 1;
-        used.Axes.YAxis = plt.Axes.Right;
-        var need = plt.Add.Scatter(new double[] { 1, 30, 30.5, 300 }, new double[] { 95, 95, 70, 70 });
-        need.LegendText = "required win rate (%)";
-        need.MarkerSize = 0;
-        need.LinePattern = ScottPlot.LinePattern.Dashed;
+        foreach (var m in ModelOrder)
+        {
+            if (!rows.Any(r => r.ByModel.ContainsKey(m))) continue;
+            // Each level's rate, smoothed over its band of ten so the curve reads through the noise of the seeds.
+            var ys = rows.Select(r =>
+            {
+                var band = rows.Where(o => Math.Abs(o.D.Level - r.D.Level) <= 4).ToList();
+                return 100 * Pool(band, m).Rate;
+            }).ToArray();
+            var line = plt.Add.Scatter(xs, ys);
+            line.LegendText = $"{m} (win rate %, 9-level running mean)";
+            line.MarkerSize = 0;
+            line.LineWidth = 2;
+        }
+        var target = plt.Add.Scatter(xs, rows.Select(r => 100 * Calibrate.CasualTarget(r.D.Level, false)).ToArray());
+        target.LegendText = "casual's target";
+        target.MarkerSize = 0;
+        target.LinePattern = ScottPlot.LinePattern.Dashed;
         plt.Axes.Left.Label.Text = "win rate (%)";
-        plt.Axes.Right.Label.Text = "shots to spare";
         plt.Axes.Bottom.Label.Text = "level";
-        plt.Axes.SetLimitsY(0, 135, plt.Axes.Left);
-        double top = rows.Select(r => Math.Max(r.Budget - r.MeanShots, r.MeanShots)).DefaultIfEmpty(10).Max();
-        plt.Axes.SetLimitsY(0, top * 1.35, plt.Axes.Right);
+        plt.Axes.SetLimitsY(0, 120);
         plt.Axes.SetLimitsX(0, 301);
-        plt.Title("Hazelpop levels: auto-player win rate and shots to spare");
-        plt.ShowLegend(ScottPlot.Alignment.UpperCenter);
+        plt.Title("Hazelpop levels: win rate of each player model");
+        plt.ShowLegend(ScottPlot.Alignment.LowerLeft);
         plt.SavePng(path, 1400, 600);
     }
 }

@@ -56,4 +56,41 @@ public static class Stars
         }
         return best!.Value;
     }
+    /// <summary>
+    /// Star scores from people's winning scores (each list sorted): star 2 at casual's median, star 3 where about
+    /// a fifth of casual's wins and at least a third of the expert's reach it, star 1 within every win. When the
+    /// markers would crowd, star 2 and then star 1 move down; star 3 never rises past the expert's third.
+    /// </summary>
+    public static (int t1, int t2, int t3) ForPeople(IReadOnlyList<int> casual, IReadOnlyList<int> expert)
+    {
+        int n = casual.Count;
+        if (n == 0) throw new ArgumentException("no winning scores");
+        int lo = casual[0];
+        if (expert.Count > 0) lo = Math.Min(lo, expert[0]);
+        int unit = lo >= 1000 ? 50 : 10;
+        lo = Math.Max(lo, unit);
+        int Down(int v) => Math.Max(unit, v / unit * unit);
+        int fifth = casual[n - (int)Math.Ceiling(0.2 * n)];
+        int third = expert.Count > 0 ? expert[expert.Count - (int)Math.Ceiling(expert.Count / 3.0)] : fifth;
+        int t3 = Down(Math.Min(fifth, third));
+        int t2 = Down(casual[(n - 1) / 2]);
+        // Room for star 1's marker between the bar's end and star 2.
+        t2 = Math.Max(t2, (17 * t3 / 100 + unit - 1) / unit * unit);
+        if (!Apart(t2, t3, t3)) t2 = Down(t3 - (GapPercent * t3 + 99) / 100);
+        int t1 = Down(Math.Min(lo, t2 - (GapPercent * t3 + 99) / 100));
+        // A field that scores alike in every win leaves no room below star 2: star 1 still goes to every win.
+        if (t1 >= t2) t1 = Math.Max(unit, t2 - unit);
+        return (ClearFirst(t1, t2, t3, unit), t2, t3);
+    }
+
+    /// <summary>Star 1 moved in from the bar's left end where it would hang off it (any win earns star 1 whatever its
+    /// score, so this only places the marker), never closer to star 2 than the markers' gap.</summary>
+    public static int ClearFirst(int t1, int t2, int t3, int unit)
+    {
+        int most = (t2 - (GapPercent * t3 + 99) / 100) / unit * unit;
+        // Star 2 so low beside star 3 that star 1 has no room: star 1 stays where it is (the check below marks it).
+        if (most < unit) return t1;
+        while (!ClearOfEnd(t1, t3) && t1 + unit <= most) t1 += unit;
+        return t1;
+    }
 }

@@ -33,6 +33,8 @@ public static class GameArt
     /// <summary>Aiming dots, one per colour (entry c-1 for colour c).</summary>
     public static Sprite[] ColorPack = Array.Empty<Sprite>();
     public static Sprite Launcher = null!;
+    /// <summary>The bark edge along the field's left side (mirror it for the right).</summary>
+    public static Sprite FieldEdge = null!;
     public static Sprite Background1 = null!, Background2 = null!, MapBackground = null!, HomeBackground = null!;
     /// <summary>Star bar: frame (sliced), fill (filled horizontally), the endless bar's long fill, and a threshold marker.</summary>
     public static Sprite StarBarFrame = null!, StarBarFill = null!, LongStarBarFill = null!, StarMarker = null!;
@@ -276,6 +278,7 @@ public static class GameArt
             ("map", 480, 1200, ScenePainter.Map, t => MapBackground = Sprite.FromTexture(t, 80)),
             ("home", 480, 800, ScenePainter.Home, t => HomeBackground = Sprite.FromTexture(t, 80)),
             ("launcher", 192, 192, UiPainter.Launcher, t => Launcher = Sprite.FromTexture(t, 160)),
+            ("fieldedge", 40, 820, UiPainter.FieldEdge, t => FieldEdge = Sprite.FromTexture(t, 80)),
             ("readygo", 512, 200, UiPainter.ReadyGo, t => ReadyGo = Sprite.FromTexture(t, 110)),
             ("squirrelface", 96, 96, g => FigurePainter.SquirrelFace(g, 48, 54, 38), t => SquirrelFace = Sprite.FromTexture(t, 96 / 0.45f)),
             ("playersquirrel", 192, 192, g => FigurePainter.Squirrel(g, 84, 84, 70, true), t => PlayerSquirrel = Feet(t, 192 / 1.1f, 0.09f)),
@@ -397,7 +400,7 @@ public static class GameArt
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
 
     /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
-    public const string ArtVersion = "5";
+    public const string ArtVersion = "6";
 
     /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
     static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));
@@ -415,7 +418,7 @@ public static class GameArt
         list.AddRange(new[]
         {
             ("Frost", Frost), ("FrostCracked", FrostCracked), ("IceShard", IceShard), ("Droplet", Droplet), ("Glow", Glow), ("FireworkParticle", FireworkParticle),
-            ("Launcher", Launcher), ("PlayerSquirrel", PlayerSquirrel), ("PlayerSquirrelCheer", PlayerSquirrelCheer), ("LittleSquirrel", LittleSquirrel),
+            ("Launcher", Launcher), ("FieldEdge", FieldEdge), ("PlayerSquirrel", PlayerSquirrel), ("PlayerSquirrelCheer", PlayerSquirrelCheer), ("LittleSquirrel", LittleSquirrel),
             ("LittleSquirrelWave", LittleSquirrelWave), ("SquirrelFace", SquirrelFace), ("Hazelnut", Hazelnut), ("StarFull", StarFull), ("StarEmpty", StarEmpty),
             ("StarMarker", StarMarker), ("StarBarFrame", StarBarFrame), ("StarBarFill", StarBarFill), ("LongStarBarFill", LongStarBarFill), ("Panel", Panel),
             ("ButtonNormal", ButtonNormal), ("ButtonHover", ButtonHover), ("ButtonPressed", ButtonPressed), ("ButtonDisabled", ButtonDisabled),

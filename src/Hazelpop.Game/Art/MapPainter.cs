@@ -215,18 +215,25 @@ internal static class MapPainter
             float fx = w * Hash(i, 77), fy = cy + (Hash(79, i) - 0.5f) * h * 0.25f;
             g.Shape((x, y) => Sdf.Ellipse(x, y, fx, fy, 12, 1.6f), new Rgba(1, 1, 1, 0.55f), fx - 16, fy - 4, fx + 16, fy + 4, soft: 1.5f);
         }
-        // the bridge where the path crosses
-        float bx = w / 2 + MapPath.X(0) * ppu, bw = 0.5f * ppu, top = cy - h * 0.34f, bot = cy + h * 0.34f;
-        g.Shape((x, y) => Sdf.RoundBox(x, y, bx + 3, (top + bot) / 2 + 3, bw, (bot - top) / 2, 6), new Rgba(0.15f, 0.1f, 0.05f, 0.3f), soft: 4f);
-        g.Shape((x, y) => Sdf.RoundBox(x, y, bx, (top + bot) / 2, bw, (bot - top) / 2, 6), UiPainter.WoodDark);
+        // the bridge where the path crosses, laid along the path's slope
+        float bx = w / 2 + MapPath.X(0) * ppu;
+        const float eps = 0.01f;
+        float slope = (MapPath.X(eps) - MapPath.X(-eps)) / (2 * eps);
+        var d = Vector2.Normalize(new Vector2(slope, -1));
+        var n = new Vector2(-d.Y, d.X);
+        float len = h * 0.92f / MathF.Max(0.5f, MathF.Abs(d.Y)) * 0.62f, half = 0.33f * ppu;
+        Vector2 Local(float x, float y) { var p = new Vector2(x - bx, y - cy); return new Vector2(Vector2.Dot(p, d), Vector2.Dot(p, n)); }
+        g.Shape((x, y) => { var q = Local(x - 3, y - 3); return Sdf.RoundBox(q.X, q.Y, 0, 0, len / 2, half, 6); }, new Rgba(0.15f, 0.1f, 0.05f, 0.3f), soft: 4f);
+        g.Shape((x, y) => { var q = Local(x, y); return Sdf.RoundBox(q.X, q.Y, 0, 0, len / 2, half, 6); }, UiPainter.WoodDark);
         int planks = 7;
         for (int i = 0; i < planks; i++)
         {
-            float py = top + 4 + (bot - top - 8) * (i + 0.5f) / planks, ph = (bot - top - 8) / planks / 2 - 1.5f;
-            g.Shape((x, y) => Sdf.RoundBox(x, y, bx, py, bw - 4, ph, 2), (x, y) => Rgba.Mix(Rgba.Hex(0xC27A3E), Rgba.Hex(0x9A5B2E), UiPainter.Noise(x * 0.05f, y * 0.4f + i)));
+            float pu = -len / 2 + 4 + (len - 8) * (i + 0.5f) / planks, ph = (len - 8) / planks / 2 - 1.5f;
+            int k = i;
+            g.Shape((x, y) => { var q = Local(x, y); return Sdf.RoundBox(q.X, q.Y, pu, 0, ph, half - 4, 2); }, (x, y) => { var q = Local(x, y); return Rgba.Mix(Rgba.Hex(0xC27A3E), Rgba.Hex(0x9A5B2E), UiPainter.Noise(q.Y * 0.05f, q.X * 0.4f + k)); });
         }
         foreach (float side in new[] { -1f, 1f })
-            g.Shape((x, y) => Sdf.RoundBox(x, y, bx + side * (bw + 2), (top + bot) / 2, 3.5f, (bot - top) / 2 - 2, 3), Rgba.Hex(0x7A4A26));
+            g.Shape((x, y) => { var q = Local(x, y); return Sdf.RoundBox(q.X, q.Y, 0, side * (half + 2), len / 2 - 2, 3.5f, 3); }, Rgba.Hex(0x7A4A26));
     }
 
     /// <summary>A tree crown for the far layer along the map's sides.</summary>

@@ -112,6 +112,37 @@ internal static class UiPainter
         FigurePainter.Hazelnut(g, cx + tw * 1.05f, h - 0.12f * h, 0.09f * w);
     }
 
+    /// <summary>
+    /// The field's side edge: a strip of bark like the stumps' with a vine winding down it. Drawn for the
+    /// left side (the field is on the right); the right side uses it mirrored.
+    /// </summary>
+    public static void FieldEdge(Raster g)
+    {
+        float w = g.W, h = g.H;
+        float bark0 = w * 0.18f, bark1 = w * 0.86f;
+        g.Shape((x, y) => MathF.Max(bark0 - 3 - x, x - bark1 - 3), WoodDark);
+        g.Shape((x, y) => MathF.Max(bark0 - x, x - bark1), (x, y) =>
+        {
+            float grain = Noise(x * 0.35f, y * 0.025f);
+            float across = (x - bark0) / (bark1 - bark0);
+            var c = Rgba.Mix(Wood.Lighten(0.12f), WoodDark, 0.2f + 0.45f * MathF.Abs(across - 0.45f) * 2 * 0.5f + 0.35f * grain);
+            // furrows running down the bark
+            float furrow = MathF.Abs(MathF.Sin(x * 0.55f + 2.2f * Noise(1.3f, y * 0.01f)));
+            return Rgba.Mix(c, WoodDark, 0.35f * Smooth(0.85f, 1f, furrow));
+        });
+        // light on the edge towards the field
+        g.Shape((x, y) => MathF.Abs(x - (bark1 - 2)) - 1.2f, Wood.Lighten(0.35f).WithA(0.6f));
+        // a vine winding down, with a leaf now and then
+        float amp = (bark1 - bark0) * 0.42f, mid = (bark0 + bark1) / 2, period = w * 3.2f;
+        g.Shape((x, y) => MathF.Abs(x - (mid + amp * MathF.Sin(y / period * 2 * MathF.PI))) - 2.2f, Rgba.Hex(0x4E8A2C));
+        for (float y0 = period * 0.25f; y0 < h; y0 += period / 2)
+        {
+            float vx = mid + amp * MathF.Sin(y0 / period * 2 * MathF.PI);
+            bool right = ((int)(y0 / (period / 2)) & 1) == 0;
+            Leaf(g, vx, y0, w * 0.42f, right ? -0.5f : -2.6f, right ? Rgba.Hex(0x7CC24B) : Rgba.Hex(0x6DB33F));
+        }
+    }
+
     internal static void Leaf(Raster g, float bx, float by, float len, float angle, Rgba c)
     {
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));

@@ -47,6 +47,8 @@ public static partial class GameScene
         var bg2 = Backdrop("Background2", GameArt.Background2, camGo.Transform);
         SideWall("LeftWallShade", -3f, GameplayController.LeftWall, camGo.Transform);
         SideWall("RightWallShade", GameplayController.RightWall, 3f, camGo.Transform);
+        FieldEdge("LeftFieldEdge", GameplayController.LeftWall, false, camGo.Transform);
+        FieldEdge("RightFieldEdge", GameplayController.RightWall, true, camGo.Transform);
 
         // ---- controllers ----
         var sceneGo = new GameObject("GameSceneController");
@@ -222,7 +224,7 @@ public static partial class GameScene
         readyGo.Transform.Position = new Vector3(0, 0.4f, -1);
         gc.ReadyGoText = readyGo;
 
-        BuildFeedbackEffects();
+        BuildFeedbackEffects(gc);
         BuildPanels(gc, gsc, hud);
 
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
@@ -248,11 +250,35 @@ public static partial class GameScene
     }
 
     /// <summary>Point pop-ups, the combo banner and the jolt's flash: above the HUD, under every panel.</summary>
-    static void BuildFeedbackEffects()
+    static void BuildFeedbackEffects(GameplayController gc)
     {
         var canvasGo = new GameObject("EffectsCanvas");
         canvasGo.AddComponent<Canvas>().SortingOrder = EffectsSorting;
         var fx = canvasGo.AddComponent<FeedbackEffects>();
+
+        // Teaching cards, low in the field where they hide no bubble; they take no clicks.
+        var cards = canvasGo.AddComponent<TeachingCards>();
+        cards.gameplayController = gc;
+        var card = Ui("TeachingCard", canvasGo.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(400, 64));
+        var cardImg = Image(card, GameArt.Panel, Cream);
+        cardImg.Type = ImageType.Sliced;
+        cardImg.RaycastTarget = false;
+        cards.CardText = Text(Ui("CardText", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(368, 40)), "", 20, Ink);
+        var cardAnim = card.AddComponent<Animation>();
+        cardAnim.Clips.Add(new AnimationClip("CardShow", 0.25f)
+            .Track(AnimProperty.Scale, (0, 0.7f), (0.15f, 1.05f), (0.25f, 1f))
+            .Track(AnimProperty.Alpha, (0, 0), (0.12f, 1)));
+        card.SetActive(false);
+        cards.Card = card;
+        var arrow = new GameObject("SwapArrow");
+        var arrowSr = arrow.AddComponent<SpriteRenderer>();
+        arrowSr.Sprite = GameArt.Icons.TryGetValue("play", out var play) ? play : GameArt.StarMarker;
+        arrowSr.Color = Color.FromHex(0xFF9F1C);
+        arrowSr.SortingOrder = GameAnimations.EffectSortingOrder;
+        arrow.Transform.EulerAngles = new Vector3(0, 0, -90);
+        arrow.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1);
+        arrow.SetActive(false);
+        cards.SwapArrow = arrow;
 
         var flash = Ui("JoltFlash", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         flash.GetComponent<UIRect>()!.Stretch();
@@ -327,8 +353,24 @@ public static partial class GameScene
         go.Transform.LocalScale = new Vector3((toX - fromX) / ws.X, 10.2f / ws.Y, 1);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = GameArt.White;
-        sr.Color = Color.FromHex(0x1E2A40, 0.35f);
+        sr.Color = Color.FromHex(0x1E2A40, 0.2f);
         sr.SortingOrder = -90;
+    }
+
+    /// <summary>A bark edge whose field side lies on the wall line; the right one is the left one mirrored.</summary>
+    static void FieldEdge(string name, float wallX, bool right, Transform cam)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(cam, false);
+        var ws = GameArt.FieldEdge.WorldSize;
+        // The bark's field side is at 86 % of the picture's width.
+        float off = (0.86f - 0.5f) * ws.X;
+        go.Transform.LocalPosition = new Vector3(right ? wallX + off : wallX - off, 0, 28);
+        go.Transform.LocalScale = new Vector3(1, 10.3f / ws.Y, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.FieldEdge;
+        sr.FlipX = right;
+        sr.SortingOrder = -80;
     }
 
     static GameObject Sprite(string name, Sprite sprite, Vector3 at, int order, float scale = 1f)

@@ -38,10 +38,10 @@ public static partial class GameScene
         gsc.PauseMenu = pause;
 
         // ---- settings ----
-        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, 470), out var optionPanel);
-        TitleRibbon(optionPanel, "SETTINGS", 235);
+        var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, SettingsPanelHeight), out var optionPanel);
+        TitleRibbon(optionPanel, "SETTINGS", SettingsPanelHeight / 2);
         SettingsRows(optionPanel);
-        Button("SettingsBackButton", optionPanel, new Vector2(0, -170), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
+        Button("SettingsBackButton", optionPanel, new Vector2(0, SettingsBackY), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
         gsc.OptionMenu = option;
 
         // ---- puzzle win ----
@@ -223,10 +223,11 @@ public static partial class GameScene
     /// the home screen's options show the same rows.</summary>
     internal static void SettingsRows(Transform panel)
     {
-        var sound = SettingRow(panel, "Sound", 125, out var soundToggle);
-        VolumeRow(panel, 55);
-        var symbols = SettingRow(panel, "Colour-blind symbols", -15, out var symbolToggle);
-        var full = SettingRow(panel, "Full screen", -85, out var fullToggle);
+        var sound = SettingRow(panel, "Sound", 160, out var soundToggle);
+        VolumeRow(panel, 90);
+        var symbols = SettingRow(panel, "Colour-blind symbols", 20, out var symbolToggle);
+        var full = SettingRow(panel, "Full screen", -50, out var fullToggle);
+        var ghost = SettingRow(panel, "Landing guide", -120, out var ghostToggle);
 
         // The sound setting is loaded at start, so a stored "off" silences the level at once.
         var audioGo = new GameObject("GameAudioSetting");
@@ -251,8 +252,18 @@ public static partial class GameScene
         fullSetting.Toggle = fullToggle;
         fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
         fullGo.SetActive(true);
-        _ = sound; _ = symbols; _ = full;
+
+        var ghostGo = new GameObject("LandingGhostSetting");
+        ghostGo.SetActive(false);
+        var ghostSetting = ghostGo.AddComponent<LandingGhostSetting>();
+        ghostSetting.Toggle = ghostToggle;
+        ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
+        ghostGo.SetActive(true);
+        _ = sound; _ = symbols; _ = full; _ = ghost;
     }
+
+    /// <summary>The settings panels (in a level and on the home screen) hold five rows over a back button.</summary>
+    internal const float SettingsPanelHeight = 540, SettingsBackY = -205;
 
     /// <summary>The volume row: the same slider as on the home screen's options.</summary>
     static void VolumeRow(Transform panel, float y)
@@ -263,7 +274,7 @@ public static partial class GameScene
         VolumeSlider.Create(row.Transform, new Vector2(62, 0), new Vector2(160, 30));
     }
 
-    static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
+    internal static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
     {
         var row = Ui(label + "Row", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
         Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
@@ -299,6 +310,19 @@ public static partial class GameScene
         body.GravityScale = 30f + 4f * (i % 5);
         go.AddComponent<StarParticle>();
     }
+}
+
+/// <summary>The landing-guide setting of the settings panel: the faint bullet in the cell a shot will take.</summary>
+public class LandingGhostSetting : Behaviour
+{
+    public CustomToggle? Toggle;
+
+    public override void OnEnable()
+    {
+        if (Toggle.IsAlive()) Toggle!.SetToggle(Engine.Prefs.GetInt(ArrowController.GhostPrefKey, 1) != 0);
+    }
+
+    public void SetLandingGhost(bool on) => ArrowController.StoreShowGhost(Engine.Prefs, on);
 }
 
 /// <summary>The full-screen setting of the settings panel: loads the window's state into its toggle when enabled.</summary>

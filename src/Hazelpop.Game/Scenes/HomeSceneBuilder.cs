@@ -89,10 +89,18 @@ public static class HomeSceneBuilder
     /// <summary>Sound, volume, colour-blind symbols and full screen: the same rows as the game's settings panel.</summary>
     public static GameObject OptionsPanel(Transform canvas, Action close)
     {
-        var veil = GameScene.DimmedPanel("OptionMenu", canvas, Vector2.Zero, new Vector2(380, 470), out var panel);
-        GameScene.TitleRibbon(panel, "OPTIONS", 235);
+        var veil = GameScene.DimmedPanel("OptionMenu", canvas, Vector2.Zero, new Vector2(380, GameScene.SettingsPanelHeight + 60), out var panel);
+        GameScene.TitleRibbon(panel, "OPTIONS", (GameScene.SettingsPanelHeight + 60) / 2);
+        int before = panel.ChildCount;
         GameScene.SettingsRows(panel);
-        Button("CloseOptions", panel, new Vector2(0, -170), new Vector2(200, 60), "CLOSE", close, 28);
+        // the shared rows sit a little higher here, to leave room for the one below them
+        for (int i = before; i < panel.ChildCount; i++)
+            if (panel.GetChild(i).GameObject.GetComponent<UIRect>() is { } r) r.AnchoredPosition += new Vector2(0, 65);
+        // Analytics leave the machine only for a player who switches this on.
+        GameScene.SettingRow(panel, "Share statistics", -125, out var share);
+        share.SetToggle(Ads.Local.AnalyticsUploader.OptedIn);
+        share.toggleDelegate.AddListener(Ads.Local.AnalyticsUploader.SetOptIn);
+        Button("CloseOptions", panel, new Vector2(0, -200), new Vector2(200, 60), "CLOSE", close, 28);
         return veil;
     }
 

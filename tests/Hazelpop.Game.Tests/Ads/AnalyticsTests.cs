@@ -217,3 +217,28 @@ public class AnalyticsTests
         Assert.Single(LocalAnalyticsSink.ReadAll(h.DataDirectory));
     }
 }
+
+[Collection("engine")]
+public class ShareSwitchTests
+{
+    [Fact]
+    public void The_home_options_switch_stores_the_opt_in_and_switching_off_drops_what_waits()
+    {
+        GameEntry.RegisterScenes();
+        using var h = new HeadlessHost();
+        h.LoadScene("HomeScene");
+        Assert.True(h.StepUntil(() => h.FindObject("BestsButton") != null, 600), "no menu");
+        h.Find<Hazelpop.Game.Front.HomeScene>().ShowOptionMenu();
+        h.Step();
+        var sw = h.FindObject("Share statisticsSwitch")!;
+        Assert.False(AnalyticsUploader.OptedIn);
+        h.Click(sw.GetComponent<UIRect>()!.ScaledArea.Center);
+        Assert.Equal("true", h.Engine.Prefs.GetString(AnalyticsUploader.OptInKey));
+        AnalyticsEventManager.AnalyticsCallEvent(EventName.GamePlay, ParameterName.puzzel, "a");
+        var up = h.Find<AnalyticsUploader>();
+        Assert.Equal(1, up.Queued);
+        h.Click(sw.GetComponent<UIRect>()!.ScaledArea.Center);
+        Assert.Equal("false", h.Engine.Prefs.GetString(AnalyticsUploader.OptInKey));
+        Assert.Equal(0, up.Queued);
+    }
+}

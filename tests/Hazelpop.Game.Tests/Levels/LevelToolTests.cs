@@ -82,3 +82,34 @@ public class LevelToolCheckTests
         }
     }
 }
+
+public class LevelDesignTests
+{
+    [Fact]
+    public void Every_band_of_twenty_shows_eight_shapes_no_pair_twice_and_two_pictures()
+    {
+        var levels = Repo.Levels(Repo.Root());
+        foreach (var band in levels.GroupBy(d => (d.Level - 1) / 20))
+        {
+            var l = band.ToList();
+            string where = $"levels {l[0].Level}-{l[^1].Level}";
+            Assert.True(l.Select(d => d.Shape).Distinct().Count() >= 8, $"{where}: {string.Join(", ", l.Select(d => d.Shape).Distinct())}");
+            var pairs = l.GroupBy(d => (d.Shape, d.Pattern)).Where(g => g.Count() > 1).Select(g => $"{g.Key} at {string.Join(", ", g.Select(d => d.Level))}").ToList();
+            Assert.True(pairs.Count == 0, $"{where}: repeated {string.Join("; ", pairs)}");
+            Assert.True(l.Count(d => Pictures.IsPicture(d.Shape)) >= 2, $"{where}: fewer than two pictures");
+        }
+        Assert.Equal("pop", levels[^1].Shape);
+    }
+
+    [Fact]
+    public void The_first_twenty_levels_keep_a_ring_partnerless_so_no_level_falls_to_one_shot()
+    {
+        foreach (var d in Repo.Levels(Repo.Root()).Take(20))
+        {
+            var l = d.Layout;
+            foreach (var (j, x, code) in l.Bubbles().Where(b => Hazelpop.AutoPlay.Codes.IsRing(b.code)))
+                Assert.False(l.Neighbours(j, x).Any(n => Hazelpop.AutoPlay.Codes.IsPlain(l[n.j, n.x]) && Hazelpop.AutoPlay.Codes.ColourOf(l[n.j, n.x]) == Hazelpop.AutoPlay.Codes.ColourOf(code)),
+                    $"level {d.Level}: the ring at ({x}, {-j}) has a neighbour of its colour");
+        }
+    }
+}

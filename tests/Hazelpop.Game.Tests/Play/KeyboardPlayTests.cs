@@ -47,7 +47,8 @@ public class KeyboardPlayTests
     [MemberData(nameof(Devices))]
     public void A_level_plays_to_its_end_with_one_device_alone(string device)
     {
-        using var p = new PlayHost(1, seed: 11);
+        // A level that takes more than a lucky shot or two to end.
+        using var p = new PlayHost(30, seed: 11);
         p.StepUntilReady();
         var h = p.Host;
         var rand = new Random(5);

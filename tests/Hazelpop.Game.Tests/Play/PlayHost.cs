@@ -13,10 +13,10 @@ public sealed class PlayHost : IDisposable
     public Engine Engine => Host.Engine;
 
     /// <summary>Builds the scene; the controller's start step runs on the first tick.</summary>
-    public PlayHost(int level, GameMode mode = GameMode.PUZZLE_MODE, int seed = 7, Action<HeadlessHost>? beforeLoad = null)
+    public PlayHost(int level, GameMode mode = GameMode.PUZZLE_MODE, int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? dataDirectory = null)
     {
         GameEntry.RegisterScenes();
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, dataDirectory);
         GlobalData.gameMode = mode;
         GlobalData.Level = level;
         beforeLoad?.Invoke(Host);

@@ -262,6 +262,21 @@ public class ShooterTests
     }
 
     [Fact]
+    public void The_settings_panel_switches_the_landing_guide_and_keeps_the_choice()
+    {
+        using var p = Level(Fixtures.Block(3, 1), level: 12);
+        p.StepUntilReady();
+        var toggle = p.Host.Find<Hazelpop.Game.Scenes.LandingGhostSetting>().Toggle!;
+        Assert.True(toggle.toggleState);
+        toggle.Toggle();
+        Assert.False(ArrowController.ShowGhost);
+        Assert.Equal(0, p.Engine.Prefs.GetInt(ArrowController.GhostPrefKey, 1));
+        toggle.Toggle();
+        Assert.True(ArrowController.ShowGhost);
+        Assert.Equal(1, p.Engine.Prefs.GetInt(ArrowController.GhostPrefKey, 0));
+    }
+
+    [Fact]
     public void The_landing_ghost_follows_the_stored_setting()
     {
         using var p = Level(Fixtures.Block(3, 1), level: 12);

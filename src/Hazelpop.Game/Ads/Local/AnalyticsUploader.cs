@@ -28,6 +28,14 @@ public sealed class AnalyticsUploader : Behaviour
     public static bool OptedIn => Engine.HasCurrent
         && string.Equals(Engine.Current.Prefs.GetString(OptInKey, "false"), "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>The player's choice, stored at once; switching off drops what waits to be sent.</summary>
+    public static void SetOptIn(bool on)
+    {
+        if (!Engine.HasCurrent) return;
+        Engine.Current.Prefs.SetString(OptInKey, on ? "true" : "false");
+        if (!on) foreach (var u in Engine.Current.FindObjectsOfType<AnalyticsUploader>()) u._queue.Clear();
+    }
+
     /// <summary>Made once per engine, kept across scenes.</summary>
     public static AnalyticsUploader Create()
     {
