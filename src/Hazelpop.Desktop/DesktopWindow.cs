@@ -67,18 +67,31 @@ public sealed class DesktopWindow : IDisposable
 
     [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
+
     /// <summary>
     /// Mesa's software rasterizer (llvmpipe: machines without a GPU driver, virtual desktops) starts
-    /// a thread per core and wakes all of them for every draw. A window of the game's size needs one or
-    /// two; waking fifteen for a small redraw costs more than the drawing. Set before the GL starts,
-    /// and never over the user's own LP_NUM_THREADS.
+    /// a thread per core and wakes all of them for every draw; for a small redraw the waking costs
+    /// more than the drawing. A few threads, by the size of the screen the window can grow to, keep
+    /// whole redraws (a level's opening pan) within a frame. Set before the GL starts, and never over
+    /// the user's own LP_NUM_THREADS.
     /// </summary>
     static void FewerSoftwareGlThreads(WindowOptions options)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
         long pixels = (long)options.Width * options.Height;
-        int threads = options.Fullscreen ? 4 : pixels <= 1_200_000 ? 1 : pixels <= 2_500_000 ? 2 : 4;
-        try { SetEnv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        try
+        {
+            if (_probe != IntPtr.Zero)
+            {
+                int screen = XDefaultScreen(_probe);
+                pixels = Math.Max(pixels, (long)XDisplayWidth(_probe, screen) * XDisplayHeight(_probe, screen));
+            }
+            int threads = (int)Math.Clamp(pixels / 600_000, 2, 6);
+            SetEnv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

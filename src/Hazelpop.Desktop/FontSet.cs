@@ -87,6 +87,13 @@ public sealed class FontSet : IDisposable
         }
         face.FallbackAdvance = face.Advances.TryGetValue('?', out var q) ? q : face.BaseSize * 0.5f;
         face.FallbackBox = face.Boxes.TryGetValue('?', out var qb) ? qb : font.GlyphCount > 0 ? new GlyphBox(font.Recs[0], font.Glyphs[0].OffsetX, font.Glyphs[0].OffsetY) : default;
+        // raylib keeps every glyph's own picture beside the atlas; text is drawn from the atlas alone.
+        if (mipmaps)
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         return face;
     }
 

@@ -134,10 +134,10 @@ public sealed class RaylibRenderer : IDisposable
     /// BeginDrawing. Returns false when nothing changed since the last call (nothing was drawn).
     /// </summary>
     /// <para>
-    /// A frame whose only changes are small and slow (a breathing squirrel, a shimmer: items that
-    /// move or grow by a pixel or two, over a few per cent of the window) is held back when the frame
-    /// before was drawn, so idle animations show at half the picture rate; their timing stays in
-    /// ticks. <paramref name="mustShow"/> (the last frame of a run) is never held back.
+    /// A frame whose only changes are slow (a breathing squirrel, a shimmer, drifting clouds: items
+    /// that move or grow by a pixel or two, over at most 15 % of the window) is held back, so idle
+    /// animations show at 30 pictures a second (20 when they move a pixel a tick at most); their
+    /// timing stays in ticks. <paramref name="mustShow"/> (the last frame of a run) is never held back.
     /// </para>
     public bool Render(Engine engine, in ScreenMap map, float pixelScale, double time, bool mustShow = false)
     {
@@ -154,23 +154,23 @@ public sealed class RaylibRenderer : IDisposable
 
         if (!full)
         {
-            bool slow = Diff();
-            if (_dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _heldLast = false; Keep(); return false; }
+            int slow = Diff();
+            if (_dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _held = 0; Keep(); return false; }
             Merge();
             long area = 0;
             foreach (var d in _dirty) area += d.Area;
             full = area > (long)_tw * _th * 6 / 10;
-            if (slow && !mustShow && !_heldLast && area <= (long)_tw * _th / 25)
+            if (_held < slow && !mustShow && area <= (long)_tw * _th * 15 / 100)
             {
                 // The picture stays as the last list drew it; that list stays the one to compare with.
-                _heldLast = true;
+                _held++;
                 FramesHeld++;
                 PixelsRedrawn = 0;
                 _itemCount = _cmdCount = _vertCount = 0;
                 return false;
             }
         }
-        _heldLast = false;
+        _held = 0;
 
         Raylib.BeginTextureMode(_target);
         Rlgl.Scalef(_sx, _sy, 1);
@@ -297,12 +297,15 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- the comparison ----
 
-    /// <summary>Finds what to redraw; true when every change is small and slow (nothing appeared, went or changed places).</summary>
-    bool Diff()
+    /// <summary>
+    /// Finds what to redraw. Returns how many frames the changes may wait: 2 when every change moved
+    /// a pixel at most, 1 when two, 0 when anything moved more, appeared, went or changed places.
+    /// </summary>
+    int Diff()
     {
         _dirty.Clear();
         for (int i = 0; i < _prevItemCount; i++) _prevItems[i].Seen = false;
-        bool slow = true;
+        int slow = 2;
         int maxPrev = -1;
         for (int i = 0; i < _itemCount; i++)
         {
@@ -316,21 +319,24 @@ public sealed class RaylibRenderer : IDisposable
                 {
                     AddDirty(p.Box);
                     AddDirty(it.Box);
-                    slow &= pi >= maxPrev && Near(p.Box, it.Box);
+                    slow = pi < maxPrev ? 0 : Math.Min(slow, Slowness(p.Box, it.Box));
                 }
                 if (pi > maxPrev) maxPrev = pi;
             }
-            else { AddDirty(it.Box); slow = false; }
+            else { AddDirty(it.Box); slow = 0; }
         }
         for (int i = 0; i < _prevItemCount; i++)
-            if (!_prevItems[i].Seen) { AddDirty(_prevItems[i].Box); slow = false; }
+            if (!_prevItems[i].Seen) { AddDirty(_prevItems[i].Box); slow = 0; }
         return slow;
     }
 
-    static bool Near(in PixelBox a, in PixelBox b) =>
-        Math.Abs(a.X0 - b.X0) <= 2 && Math.Abs(a.Y0 - b.Y0) <= 2 && Math.Abs(a.X1 - b.X1) <= 2 && Math.Abs(a.Y1 - b.Y1) <= 2;
+    static int Slowness(in PixelBox a, in PixelBox b)
+    {
+        int d = Math.Max(Math.Max(Math.Abs(a.X0 - b.X0), Math.Abs(a.Y0 - b.Y0)), Math.Max(Math.Abs(a.X1 - b.X1), Math.Abs(a.Y1 - b.Y1)));
+        return d <= 1 ? 2 : d <= 2 ? 1 : 0;
+    }
 
-    bool _heldLast;
+    int _held;
 
     void AddDirty(PixelBox b)
     {
