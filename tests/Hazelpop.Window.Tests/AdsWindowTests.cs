@@ -21,6 +21,10 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
     };
 
     /// <summary>Pixels of the banner's cream strip (its parchment under the banner tint), between the tip line and the mark.</summary>
+    // A banner fills well over 2,500 of these reference pixels; the home scene's drifting petals and flowers
+    // can put a few hundred of their own there, so "no banner" allows up to 1,200.
+    const int NoBanner = 1200;
+
     static int BannerCream(Png img) => img.CountInReference(90, 12, 390, 46, c => c.R > 235 && c.G is > 195 and < 240 && c.B is > 130 and < 200 && c.R - c.B > 50);
 
     GameWindow.GameRun Finish(RunningGame game, string what)
@@ -72,7 +76,7 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         var run = Finish(game, where);
         int cream = BannerCream(Png.Load(run.PngPath));
         output.WriteLine($"banner cream pixels: {cream}");
-        if (where == "game") Assert.True(cream < 400, $"a banner in the game ({cream})");
+        if (where == "game") Assert.True(cream < NoBanner, $"a banner in the game ({cream})");
         else Assert.True(cream > 2500, $"no banner on {where} ({cream})");
     }
 
@@ -84,7 +88,7 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         var run = Finish(game, "ads off");
         Assert.DoesNotContain("House ads", run.Log);
         int cream = BannerCream(Png.Load(run.PngPath));
-        Assert.True(cream < 400, $"a banner with ads off ({cream})");
+        Assert.True(cream < NoBanner, $"a banner with ads off ({cream})");
     }
 
     /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT.</summary>
