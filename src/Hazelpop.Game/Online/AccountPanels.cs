@@ -198,34 +198,12 @@ public static class AccountPanels
         return go;
     }
 
-    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = pivot;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return go;
-    }
+    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        Scenes.UiKit.Ui(name, parent, anchor, pos, size, pivot);
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color)
-    {
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        return img;
-    }
+    static UIImage Image(GameObject go, Sprite sprite, Color color) => Scenes.UiKit.Image(go, sprite, color);
 
-    static UIText Text(GameObject go, string text, float size, Color color)
-    {
-        var t = go.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
-    }
+    static UIText Text(GameObject go, string text, float size, Color color) => Scenes.UiKit.Text(go, text, size, color);
 
     static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
     {

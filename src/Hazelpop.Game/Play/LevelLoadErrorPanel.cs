@@ -103,31 +103,9 @@ public class LevelLoadErrorPanel : Behaviour
         return size;
     }
 
-    static GameObject Ui(string name, Transform parent, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return go;
-    }
+    static GameObject Ui(string name, Transform parent, Vector2 pos, Vector2 size) => Scenes.UiKit.Center(name, parent, pos, size);
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color)
-    {
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        return img;
-    }
+    static UIImage Image(GameObject go, Sprite sprite, Color color) => Scenes.UiKit.Image(go, sprite, color);
 
-    static UIText Text(GameObject go, string text, float size, Color color)
-    {
-        var t = go.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
-    }
+    static UIText Text(GameObject go, string text, float size, Color color) => Scenes.UiKit.Text(go, text, size, color);
 }

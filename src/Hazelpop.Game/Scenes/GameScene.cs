@@ -405,17 +405,8 @@ public static partial class GameScene
 
     // ---- UI helpers ----
 
-    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = pivot;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return go;
-    }
+    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        UiKit.Ui(name, parent, anchor, pos, size, pivot);
 
     static void StretchX(GameObject go)
     {
@@ -424,13 +415,7 @@ public static partial class GameScene
         r.AnchorMax = new Vector2(1, r.AnchorMax.Y);
     }
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color)
-    {
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        return img;
-    }
+    static UIImage Image(GameObject go, Sprite sprite, Color color) => UiKit.Image(go, sprite, color);
 
     static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize = 28, Vector2? anchor = null)
     {
@@ -447,12 +432,5 @@ public static partial class GameScene
         return b;
     }
 
-    static UIText Text(GameObject go, string text, float size, Color color)
-    {
-        var t = go.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
-    }
+    static UIText Text(GameObject go, string text, float size, Color color) => UiKit.Text(go, text, size, color);
 }

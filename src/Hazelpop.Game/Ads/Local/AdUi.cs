@@ -11,34 +11,12 @@ internal static class AdUi
     internal static readonly Color Cream = Color.FromHex(0xFFF3D6);
     internal static readonly Color Wood = Color.FromHex(0x5A3216);
 
-    internal static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        var r = go.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = pivot ?? anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return go;
-    }
+    internal static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null) =>
+        Scenes.UiKit.Ui(name, parent, anchor, pos, size, pivot);
 
-    internal static GameObject Stretched(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<UIRect>().Stretch();
-        return go;
-    }
+    internal static GameObject Stretched(string name, Transform parent) => Scenes.UiKit.FullScreen(name, parent);
 
-    internal static UIImage Image(GameObject go, Sprite sprite, Color color, bool sliced = false)
-    {
-        var img = go.AddComponent<UIImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        if (sliced) img.Type = ImageType.Sliced;
-        return img;
-    }
+    internal static UIImage Image(GameObject go, Sprite sprite, Color color, bool sliced = false) => Scenes.UiKit.Image(go, sprite, color, sliced);
 
     internal static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center)
     {
