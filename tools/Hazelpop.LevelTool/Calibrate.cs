@@ -62,11 +62,21 @@ public static class Calibrate
     /// <summary>Most shots a level may need at its place on the curve.</summary>
     public static int MostShots(int level) => 24 + level / 5;
 
-    static bool Fits(LevelDesign d, List<PlayResult> games, double share)
+    /// <summary>How near a design comes to its mark: the games won within the level's most shots, as a share of
+    /// the wins wanted (1 or more when it fits).</summary>
+    public static double Merit(int level, IReadOnlyCollection<PlayResult> games, double share)
     {
         int want = (int)Math.Ceiling(share * games.Count - 1e-9);
-        var needs = games.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
-        return needs.Count >= want && (want == 0 || needs[want - 1] <= MostShots(d.Level));
+        if (want <= 0) return 1;
+        return (double)games.Count(r => r.Won && r.Consumed <= MostShots(level)) / want;
+    }
+
+    /// <summary>A design's merit for casual and the expert together: the weaker of the two first, then the sum.</summary>
+    public static (double least, double sum) Merit(LevelDesign d, IReadOnlyCollection<PlayResult> casual, IReadOnlyCollection<PlayResult> expert)
+    {
+        double c = Math.Min(1, Merit(d.Level, casual, BudgetShare(d.Level, d.Breather, d.Timed)));
+        double x = Math.Min(1, Merit(d.Level, expert, ExpertFloor));
+        return (Math.Min(c, x), c + x);
     }
 
     static int ExpertClock(IEnumerable<PlayResult> wins)
@@ -95,16 +105,40 @@ public static class Calibrate
         int casualSeeds = Math.Max(1, Models[0].seeds * seedScale / 8), expertSeeds = Math.Max(1, Models[1].seeds * seedScale / 8);
         open["casual"] = new();
         open["expert"] = new();
+        // The best design seen for each level, with its games: when the rounds run out before a design fits, the
+        // level keeps the one that came nearest, not merely the last one tried.
+        var best = new Dictionary<int, ((double least, double sum) merit, int variant, List<PlayResult> casual, List<PlayResult> expert)>();
         for (int round = 0; todo.Count > 0; round++)
         {
             foreach (var g in Proof.Run(todo, casualSeeds, OpenBudget, model: "casual").GroupBy(r => r.Level)) open["casual"][g.Key] = g.ToList();
             foreach (var g in Proof.Run(todo, expertSeeds, OpenBudget, model: "expert").GroupBy(r => r.Level)) open["expert"][g.Key] = g.ToList();
             // The expert must find the level as easy as casual does, or easier: a design that only the planner
             // sees through (narrow slots, a banked path) is no design for people.
-            var failing = todo.Where(l => !Fits(levels[l - 1], open["casual"][l], BudgetShare(l, levels[l - 1].Breather, levels[l - 1].Timed))
-                                          || !Fits(levels[l - 1], open["expert"][l], ExpertFloor)).ToList();
+            foreach (int l in todo)
+            {
+                var m = Merit(levels[l - 1], open["casual"][l], open["expert"][l]);
+                int v = cal.Entries.TryGetValue(l, out var ce) ? ce.Variant : 0;
+                if (!best.TryGetValue(l, out var b) || m.CompareTo(b.merit) > 0) best[l] = (m, v, open["casual"][l], open["expert"][l]);
+            }
+            var failing = todo.Where(l => best[l].merit.least < 1).ToList();
             Console.WriteLine($"casual, open budget, round {round + 1}: {todo.Count} levels, {failing.Count} to redesign, {sw.Elapsed.TotalSeconds:F0} s");
-            if (round == rounds || failing.Count == 0) break;
+            if (round == rounds || failing.Count == 0)
+            {
+                foreach (int l in todo)
+                {
+                    var (_, v, c, x) = best[l];
+                    var e = cal.Entries.TryGetValue(l, out var ce) ? ce : Tables.Defaults(levels[l - 1]);
+                    if (e.Variant == v) continue;
+                    Console.WriteLine($"level {l}: keeps variant {v}, the nearest to its mark ({best[l].merit.least:P0})");
+                    cal.Entries[l] = e with { Variant = v };
+                    open["casual"][l] = c;
+                    open["expert"][l] = x;
+                }
+                cal.Save(calPath);
+                levels = Repo.Levels(repo, cal);
+                Program.Generate(repo, cal);
+                break;
+            }
             foreach (int l in failing)
             {
                 var e = cal.Entries.TryGetValue(l, out var c) ? c : Tables.Defaults(levels[l - 1]);

@@ -199,6 +199,12 @@ public static class Report
               neighbours are plain bubbles.
             - Colours, rows and squirrels follow `curve.txt`; positions 9 and 18 of every band of 20 are breathers
               (a colour and two rows less, rings in the open, more bullets). Levels 281-300 are compact and timed.
+            - Redesign: a design that casual or the expert does not win often enough within 24 + level / 5 shots, with
+              bullets to spare, gets the level's next variant (another plan of its band, other rings and specials, a row
+              or so less); when the rounds run out (five, fifteen when only some levels are calibrated) a level keeps the
+              variant that came nearest, judged by the weaker of the two players. Level 59's bell failed this way: its
+              anchor pair hung in the middle just under the ceiling stays when the middle is cleared, every shot up
+              the middle sticks to it, and the column it grows hides the rings in the top corners.
             - Calibration (`calibrate`): the casual, expert and novice players play every level with a budget and a
               clock nobody runs out of. A game plays the same until its bullets run out, so the win rate with a
               budget B is the share of games that needed at most B bullets, and a win's score with B is its score

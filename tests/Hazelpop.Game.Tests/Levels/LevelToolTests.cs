@@ -1,3 +1,4 @@
+using Hazelpop.AutoPlay;
 using Hazelpop.Game.Play;
 using Hazelpop.LevelTool;
 
@@ -38,6 +39,24 @@ public class LevelToolTests
         // Where the wins leave room, the first marker keeps clear of the bar's end.
         if (roomForTheFirst) Assert.True(x1 >= Stars.FirstMarkerPx, $"first marker at {x1} px");
         else Assert.True(x1 >= 11, $"first marker at {x1} px hangs off the bar");
+    }
+
+    // Level 59 may take 35 shots; casual should win 92 % of its games there (8 of 8), the expert 97 % (4 of 4).
+    // A game is the bullets it needed, or -1 when it was lost.
+    [Theory]
+    [InlineData(new[] { 20, 25, 30, 35, 12, 18, 22, 28 }, new[] { 10, 15, 20, 30 }, 1.0, 2.0)]        // fits
+    [InlineData(new[] { 20, 25, 30, 36, 12, 18, -1, 28 }, new[] { 10, 15, 20, 30 }, 0.75, 1.75)]      // one win too late, one loss
+    [InlineData(new[] { 20, 25, 30, 35, 12, 18, 22, 28 }, new[] { 10, -1, 40, 30 }, 0.5, 1.5)]        // the expert is the weaker
+    [InlineData(new[] { -1, -1, -1, -1, -1, -1, -1, 30 }, new[] { 10, 15, 20, 30 }, 0.125, 1.125)]
+    public void A_designs_merit_is_its_weaker_players_wins_within_the_levels_shots(int[] casual, int[] expert, double least, double sum)
+    {
+        static List<PlayResult> Games(int[] needs) => needs.Select((n, i) =>
+            new PlayResult(59, i + 1, n > 0, Math.Max(n, 0), 1000, 60, n > 0 ? 3 : 1) { Consumed = n > 0 ? n : 48 }).ToList();
+        var m = Calibrate.Merit(new LevelDesign { Level = 59 }, Games(casual), Games(expert));
+        Assert.Equal(least, m.least, 3);
+        Assert.Equal(sum, m.sum, 3);
+        // The calibration keeps the design whose weaker player comes nearest, the sum deciding between equals.
+        Assert.True(m.CompareTo((least - 0.01, sum + 1)) > 0 && m.CompareTo((least, sum - 0.01)) > 0);
     }
 
     [Theory]
