@@ -44,6 +44,7 @@ public sealed class DesktopWindow : IDisposable
     {
         EnsureDisplay();
         FewerSoftwareGlThreads(options);
+        ReturnFreedBuffers();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -94,6 +95,21 @@ public sealed class DesktopWindow : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    /// <summary>
+    /// glibc serves a big block from its heap once a block of that size has been freed, so picture
+    /// buffers freed after their upload (ours, and the GL's own while it makes mipmaps) stay in the
+    /// process for good. A fixed threshold keeps every block over 128 KB in a mapping of its own,
+    /// handed back to the system when freed.
+    /// </summary>
+    static void ReturnFreedBuffers()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { mallopt(-3 /* M_MMAP_THRESHOLD */, 128 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")] static extern int mallopt(int param, int value);
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);

@@ -35,10 +35,15 @@ public sealed class FontSet : IDisposable
 
     public readonly record struct GlyphBox(Rectangle Rec, float OffsetX, float OffsetY);
 
-    readonly List<Face> _faces = new();
+    // Built on first use: a small window never needs the big faces, and the biggest alone is
+    // an 8 MB atlas on the GPU (which on software GL is the same RAM).
+    readonly Face?[] _faces = new Face?[Sizes.Length];
+    readonly byte[]? _ttf;
+    Face? _fallback;
     readonly bool _ownsFonts;
 
-    public IReadOnlyList<Face> Faces => _faces;
+    /// <summary>The faces made so far, smallest first.</summary>
+    public IEnumerable<Face> Faces => _fallback != null ? new[] { _fallback } : _faces.OfType<Face>();
     public string Source { get; }
 
     /// <summary>Why the shipped font was not used (damaged, unreadable), or null.</summary>
@@ -53,31 +58,35 @@ public sealed class FontSet : IDisposable
         Problem = problem;
         if (ttfPath != null && ttf != null)
         {
+            _ttf = ttf;
             _ownsFonts = true;
-            foreach (var size in Sizes)
-            {
-                var font = Raylib.LoadFontFromMemory(".ttf", ttf, size, Codepoints, Codepoints.Length);
-                if (font.Texture.Id == 0) continue;
-                _faces.Add(Prepare(font, size));
-            }
-            if (_faces.Count > 0) Source = ttfPath;
+            // The size most texts of a reference-sized window use, made now so a first frame
+            // has something to draw with and a font raylib cannot read shows up at start.
+            if (Make(Array.IndexOf(Sizes, 24)) != null) Source = ttfPath;
         }
-        if (_faces.Count == 0)
+        if (Source != ttfPath)
         {
             // Raylib's built-in pixel font, so text still shows without the shipped font.
+            _ttf = null;
             _ownsFonts = false;
             var f = Raylib.GetFontDefault();
-            _faces.Add(Prepare(f, f.BaseSize, mipmaps: false));
+            _fallback = Prepare(f, f.BaseSize, own: false);
         }
     }
 
-    static unsafe Face Prepare(Font font, int size, bool mipmaps = true)
+    Face? Make(int i)
     {
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
+        if (_faces[i] != null || _ttf == null) return _faces[i];
+        var font = Raylib.LoadFontFromMemory(".ttf", _ttf, Sizes[i], Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0) return null;
+        return _faces[i] = Prepare(font, Sizes[i], own: true);
+    }
+
+    static unsafe Face Prepare(Font font, int size, bool own)
+    {
+        // No mipmaps: a text is drawn from the smallest atlas at least its size, so it is never
+        // shrunk by more than the step between sizes, which bilinear filtering handles.
+        if (own) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var face = new Face { Font = font, BaseSize = font.BaseSize > 0 ? font.BaseSize : size };
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -88,7 +97,7 @@ public sealed class FontSet : IDisposable
         face.FallbackAdvance = face.Advances.TryGetValue('?', out var q) ? q : face.BaseSize * 0.5f;
         face.FallbackBox = face.Boxes.TryGetValue('?', out var qb) ? qb : font.GlyphCount > 0 ? new GlyphBox(font.Recs[0], font.Glyphs[0].OffsetX, font.Glyphs[0].OffsetY) : default;
         // raylib keeps every glyph's own picture beside the atlas; text is drawn from the atlas alone.
-        if (mipmaps)
+        if (own)
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 Raylib.UnloadImage(font.Glyphs[i].Image);
@@ -97,11 +106,20 @@ public sealed class FontSet : IDisposable
         return face;
     }
 
-    /// <summary>The face to draw a text of this many real pixels with.</summary>
+    /// <summary>The face to draw a text of this many real pixels with (made the first time it is needed).</summary>
     public Face Pick(float pixelSize)
     {
-        foreach (var f in _faces) if (f.BaseSize >= pixelSize * 0.92f) return f;
-        return _faces[^1];
+        if (_fallback != null) return _fallback;
+        int want = Sizes.Length - 1;
+        while (want > 0 && Sizes[want - 1] >= pixelSize * 0.92f) want--;
+        if (Make(want) is { } f) return f;
+        // raylib could not make that size: the nearest one that exists
+        for (int d = 1; d < Sizes.Length; d++)
+        {
+            if (want + d < Sizes.Length && _faces[want + d] is { } up) return up;
+            if (want - d >= 0 && _faces[want - d] is { } down) return down;
+        }
+        return _faces.First(x => x != null)!;
     }
 
     /// <summary>Width of a run of text at a drawn size (in the same units as the size).</summary>
@@ -124,7 +142,8 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (_ownsFonts) foreach (var f in _faces) Raylib.UnloadFont(f.Font);
-        _faces.Clear();
+        if (_ownsFonts)
+            for (int i = 0; i < _faces.Length; i++)
+                if (_faces[i] is { } f) { Raylib.UnloadFont(f.Font); _faces[i] = null; }
     }
 }

@@ -271,10 +271,35 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_hasTarget && _tw == w && _th == h) return false;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
+        _target = LoadColourTarget(w, h);
         _hasTarget = _target.Id != 0;
         _tw = w; _th = h;
         return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour picture only: raylib's own adds a depth buffer as big again,
+    /// which a 2D picture never reads.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Raylib.LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>This frame's list becomes the last frame's.</summary>

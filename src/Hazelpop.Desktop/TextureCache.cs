@@ -20,7 +20,7 @@ public readonly record struct GpuImage(RlTexture Texture, int X, int Y)
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    public const int PageSize = 1024;
+    public const int PageWidth = 1024, PageHeight = 512;
     /// <summary>Textures up to this size in both directions go into the atlas.</summary>
     public const int AtlasMax = 256;
     /// <summary>Space kept around each slot (filled with the slot's edge), so filtering and mipmaps never reach a neighbour.</summary>
@@ -36,14 +36,16 @@ public sealed class TextureCache : IDisposable
     sealed class Page
     {
         public RlTexture Gpu;
-        public int ShelfY, ShelfHeight, CursorX;
+        /// <summary>Rows of slots: where each starts, how tall it is, how far along it is filled.</summary>
+        public readonly List<(int Y, int Height, int CursorX)> Shelves = new();
+        public int Bottom;
         public bool Dirty;
     }
 
     readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Page> _pages = new();
-    // Upload buffers, reused from one picture to the next.
-    byte[] _scratch = Array.Empty<byte>(), _padded = Array.Empty<byte>();
+    // The padded copy of an atlas slot, reused from one picture to the next.
+    byte[] _padded = Array.Empty<byte>();
 
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -53,13 +55,15 @@ public sealed class TextureCache : IDisposable
         if (_entries.TryGetValue(texture, out var e))
         {
             e.LastUsed = _frame;
-            if (e.Version != texture.Version) Changed(texture, e);
+            if (e.Version != texture.Version) { Changed(texture, e); texture.ReleasePixels(); }
             return e.Image;
         }
         e = new Entry { Version = texture.Version, LastUsed = _frame };
         if (texture.Width <= AtlasMax && texture.Height <= AtlasMax && TryPlace(texture, out var img)) e.Image = img;
         else { e.Image = new GpuImage(UploadOwn(texture), 0, 0); e.Own = true; }
         _entries[texture] = e;
+        // The GPU has its copy; a picture read from a file is read again if it is ever wanted.
+        texture.ReleasePixels();
         return e.Image;
     }
 
@@ -103,29 +107,46 @@ public sealed class TextureCache : IDisposable
             page = NewPage();
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
-        var padded = Padded(t);
-        fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
+        using (var px = Prepare(t))
+        {
+            var padded = Padded(px.Span, t.Width, t.Height);
+            fixed (byte* p = padded)
+                Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
+        }
         page.Dirty = true;
         image = new GpuImage(page.Gpu, x + Pad, y + Pad);
         return true;
     }
 
-    /// <summary>Shelf packing: along the current shelf, else on a new shelf below it.</summary>
+    /// <summary>
+    /// Shelf packing: on the open shelf that fits the picture with the least height to spare,
+    /// else on a new shelf below the others. Pictures of a scene come in no order of size, so
+    /// keeping every shelf open fills a page far better than filling one shelf at a time.
+    /// </summary>
     static bool Fit(Page p, int w, int h, out int x, out int y)
     {
-        if (p.CursorX + w <= PageSize && p.ShelfY + h <= PageSize)
+        int best = -1;
+        for (int i = 0; i < p.Shelves.Count; i++)
         {
-            x = p.CursorX; y = p.ShelfY;
-            p.CursorX += w;
-            p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+            var s = p.Shelves[i];
+            if (s.Height < h || s.CursorX + w > PageWidth) continue;
+            if (best < 0 || s.Height < p.Shelves[best].Height) best = i;
+        }
+        // a short picture on a much taller shelf wastes the space above it: a shelf of its own
+        // is better while the page has room
+        if (best >= 0 && p.Shelves[best].Height > 2 * h && p.Bottom + h <= PageHeight && w <= PageWidth) best = -1;
+        if (best >= 0)
+        {
+            var s = p.Shelves[best];
+            x = s.CursorX; y = s.Y;
+            p.Shelves[best] = (s.Y, s.Height, s.CursorX + w);
             return true;
         }
-        int below = p.ShelfY + p.ShelfHeight;
-        if (w <= PageSize && below + h <= PageSize)
+        if (w <= PageWidth && p.Bottom + h <= PageHeight)
         {
-            x = 0; y = below;
-            p.ShelfY = below; p.ShelfHeight = h; p.CursorX = w;
+            x = 0; y = p.Bottom;
+            p.Shelves.Add((p.Bottom, h, w));
+            p.Bottom += h;
             return true;
         }
         x = y = 0;
@@ -135,11 +156,11 @@ public sealed class TextureCache : IDisposable
     unsafe Page? NewPage()
     {
         // Cleared outside the managed heap: a page-sized array would stay in it long after the upload.
-        var blank = NativeMemory.AllocZeroed((nuint)PageSize * PageSize * 4);
+        var blank = NativeMemory.AllocZeroed((nuint)PageWidth * PageHeight * 4);
         RlTexture gpu;
         try
         {
-            var img = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = blank, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(img);
         }
         finally { NativeMemory.Free(blank); }
@@ -150,11 +171,10 @@ public sealed class TextureCache : IDisposable
         return page;
     }
 
-    /// <summary>The texture's pixels with the padding around them repeating its edge pixels.</summary>
-    byte[] Padded(PTexture t)
+    /// <summary>The picture's pixels with the padding around them repeating its edge pixels.</summary>
+    byte[] Padded(ReadOnlySpan<byte> src, int w, int h)
     {
-        var src = Prepare(t);
-        int w = t.Width, h = t.Height, pw = w + 2 * Pad, ph = h + 2 * Pad;
+        int pw = w + 2 * Pad, ph = h + 2 * Pad;
         if (_padded.Length < pw * ph * 4) _padded = new byte[pw * ph * 4];
         var dst = _padded;
         for (int y = 0; y < ph; y++)
@@ -163,7 +183,7 @@ public sealed class TextureCache : IDisposable
             for (int x = 0; x < pw; x++)
             {
                 int sx = Math.Clamp(x - Pad, 0, w - 1);
-                Buffer.BlockCopy(src, (sy * w + sx) * 4, dst, (y * pw + x) * 4, 4);
+                src.Slice((sy * w + sx) * 4, 4).CopyTo(dst.AsSpan((y * pw + x) * 4, 4));
             }
         }
         return dst;
@@ -178,14 +198,15 @@ public sealed class TextureCache : IDisposable
 
     unsafe RlTexture UploadOwn(PTexture t)
     {
-        var pixels = Prepare(t);
-        fixed (byte* p = pixels)
+        RlTexture gpu;
+        using (var px = Prepare(t))
         {
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Finish(ref gpu);
-            return gpu;
+            var image = new Image { Data = px.Pointer, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
         }
+        // after our copy is gone: the GL makes the mipmaps in new storage and lets the old go
+        Finish(ref gpu);
+        return gpu;
     }
 
     unsafe void ReuploadOwn(PTexture t, Entry e)
@@ -193,8 +214,7 @@ public sealed class TextureCache : IDisposable
         var gpu = e.Image.Texture;
         if (gpu.Width == t.Width && gpu.Height == t.Height)
         {
-            var pixels = Prepare(t);
-            fixed (byte* p = pixels) Raylib.UpdateTexture(gpu, p);
+            using (var px = Prepare(t)) Raylib.UpdateTexture(gpu, px.Pointer);
             Raylib.GenTextureMipmaps(ref gpu);
             e.Image = new GpuImage(gpu, 0, 0);
         }
@@ -213,54 +233,73 @@ public sealed class TextureCache : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
     }
 
+    /// <summary>Pixels to upload, outside the managed heap and handed back as soon as they are on the GPU.</summary>
+    unsafe readonly struct Upload : IDisposable
+    {
+        public readonly byte* Pointer;
+        public readonly int Length;
+        public Upload(int length) { Length = length; Pointer = (byte*)NativeMemory.Alloc((nuint)length); }
+        public Span<byte> Span => new(Pointer, Length);
+        public void Dispose() => NativeMemory.Free(Pointer);
+    }
+
     /// <summary>
     /// A copy of the pixels in which fully transparent pixels take the colour of their visible
     /// neighbours, so filtering never pulls dark fringes in from the transparent black around a shape.
+    /// A picture read from a file is read straight into the copy and its own pixels let go, so no
+    /// picture-sized array is made or kept on the managed heap.
     /// </summary>
-    byte[] Prepare(PTexture t)
+    static Upload Prepare(PTexture t)
     {
-        int n = t.Width * t.Height * 4;
-        if (_scratch.Length < n) _scratch = new byte[n];
-        var px = _scratch;
-        Buffer.BlockCopy(t.Pixels, 0, px, 0, n);
-        Bleed(px, t.Width, t.Height);
-        return px;
+        var px = new Upload(t.Width * t.Height * 4);
+        try
+        {
+            t.ReadPixels(px.Span);
+            Bleed(px.Span, t.Width, t.Height);
+            return px;
+        }
+        catch { px.Dispose(); throw; }
     }
 
-    internal static void Bleed(byte[] px, int w, int h, int passes = 4)
+    internal static unsafe void Bleed(Span<byte> px, int w, int h, int passes = 4)
     {
         int count = w * h;
         bool any = false;
         for (int i = 0; i < count; i++) if (px[i * 4 + 3] == 0) { any = true; break; }
         if (!any) return;
-        var filled = new bool[count];
-        for (int i = 0; i < count; i++) filled[i] = px[i * 4 + 3] != 0;
-        var next = new List<int>();
-        for (int pass = 0; pass < passes; pass++)
+        // 1: visible or filled by an earlier pass; 2: filled by this pass (counts from the next one)
+        var filled = (byte*)NativeMemory.Alloc((nuint)count);
+        try
         {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (filled[i]) continue;
-                    int r = 0, g = 0, b = 0, k = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int nx = x + dx, ny = y + dy;
-                            if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                            int j = ny * w + nx;
-                            if (!filled[j]) continue;
-                            r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; k++;
-                        }
-                    if (k == 0) continue;
-                    px[i * 4] = (byte)(r / k); px[i * 4 + 1] = (byte)(g / k); px[i * 4 + 2] = (byte)(b / k);
-                    next.Add(i);
-                }
-            if (next.Count == 0) break;
-            foreach (var i in next) filled[i] = true;
+            for (int i = 0; i < count; i++) filled[i] = px[i * 4 + 3] != 0 ? (byte)1 : (byte)0;
+            for (int pass = 0; pass < passes; pass++)
+            {
+                bool grew = false;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        int i = y * w + x;
+                        if (filled[i] != 0) continue;
+                        int r = 0, g = 0, b = 0, k = 0;
+                        for (int dy = -1; dy <= 1; dy++)
+                            for (int dx = -1; dx <= 1; dx++)
+                            {
+                                int nx = x + dx, ny = y + dy;
+                                if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                                int j = ny * w + nx;
+                                if (filled[j] != 1) continue;
+                                r += px[j * 4]; g += px[j * 4 + 1]; b += px[j * 4 + 2]; k++;
+                            }
+                        if (k == 0) continue;
+                        px[i * 4] = (byte)(r / k); px[i * 4 + 1] = (byte)(g / k); px[i * 4 + 2] = (byte)(b / k);
+                        filled[i] = 2;
+                        grew = true;
+                    }
+                if (!grew) break;
+                for (int i = 0; i < count; i++) if (filled[i] == 2) filled[i] = 1;
+            }
         }
+        finally { NativeMemory.Free(filled); }
     }
 
     public void Dispose()

@@ -63,15 +63,10 @@ public static class GameArt
     /// <summary>How long the last build took, in milliseconds.</summary>
     public static double BuildMilliseconds { get; private set; }
 
-    static byte[] _plainAtlas = Array.Empty<byte>();
-    static byte[]? _symbolAtlas;
-    static Func<byte[]>? _symbolSource;
+    // Drawn by code, both atlases stay in memory; baked, each is read from its file when shown.
+    static byte[]? _plainAtlas, _symbolAtlas;
+    static PixelSource? _plainSource, _symbolSource;
 
-    static byte[] SymbolAtlas()
-    {
-        if (_symbolAtlas == null && _symbolSource != null) { _symbolAtlas = _symbolSource(); _symbolSource = null; }
-        return _symbolAtlas!;
-    }
     static readonly Dictionary<Sprite, Color> Splash = new();
     static bool _symbols;
 
@@ -144,7 +139,8 @@ public static class GameArt
     {
         if (_symbols == on) return;
         _symbols = on;
-        Buffer.BlockCopy(on ? SymbolAtlas() : _plainAtlas, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
+        if (_plainSource != null) { BubbleAtlas.Reset(on ? _symbolSource! : _plainSource); return; }
+        Buffer.BlockCopy(on ? _symbolAtlas! : _plainAtlas!, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
         BubbleAtlas.MarkChanged();
     }
 
@@ -175,16 +171,26 @@ public static class GameArt
     public static bool LoadedFromBaked { get; private set; }
 
     /// <summary>A baked picture's file, or null when it is missing or not of the expected size.</summary>
-    static byte[]? LoadBaked(string name, int w, int h)
+    static string BakedFile(string name) => Path.Combine(BakedDirectory, name + ".png");
+
+    static void Drawn(int w, int h, Action<Raster> draw, Span<byte> into)
     {
-        var file = Path.Combine(BakedDirectory, name + ".png");
-        if (!File.Exists(file)) return null;
+        var g = new Raster(w, h);
+        draw(g);
+        g.ToTexture("").Pixels.CopyTo(into);
+    }
+
+    /// <summary>Reads a baked picture into the pixels; false when it is missing, damaged or not of the expected size.</summary>
+    static bool LoadBaked(string name, int w, int h, Span<byte> into)
+    {
+        var file = BakedFile(name);
+        if (!File.Exists(file)) return false;
         try
         {
-            var (pw, ph, px) = PngReader.Read(File.ReadAllBytes(file));
-            return pw == w && ph == h ? px : null;
+            using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 16384);
+            return PngReader.ReadInto(s, w, h, into);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Draws every picture by code and hands each texture's pixels (RGBA, row 0 at the top) to save;
@@ -266,8 +272,6 @@ public static class GameArt
             px += s + Gap; rowH = Math.Max(rowH, s);
         }
         int atlasH = py + rowH;
-        // the atlas is the biggest read: start it first, beside the other pictures
-        var plainTask = useBaked ? Task.Run(() => LoadBaked("bubbles", AtlasW, atlasH)) : Task.FromResult<byte[]?>(null);
 
         // Everything else: separate textures, drawn alongside the atlas cells.
         var singles = new List<(string name, int w, int h, Action<Raster> draw, Action<Texture2D> keep)>
@@ -317,19 +321,27 @@ public static class GameArt
         foreach (var name in new[] { "pause", "play", "home", "restart", "back", "next", "settings", "lock", "soundon", "soundoff" })
             singles.Add(("icon-" + name, 96, 96, g => UiPainter.Icon(g, name), t => { lock (iconSprites) iconSprites[name] = Sprite.FromTexture(t, 100); }));
 
-        // Big pictures first, so the long jobs start early.
+        // Baked pictures are read when first drawn, and the renderer lets their pixels go once the
+        // GPU has them: a level never holds the map's or the home scene's pictures in memory.
+        // Pictures drawn by code are drawn now, big ones first so the long jobs start early.
         var jobs = new List<Action>();
         foreach (var s in singles.OrderByDescending(s => s.w * s.h))
+        {
+            Interlocked.Increment(ref wanted);
+            if (useBaked && File.Exists(BakedFile(s.name)))
+            {
+                Interlocked.Increment(ref loadedCount);
+                var (name, w, h, draw) = (s.name, s.w, s.h, s.draw);
+                s.keep(new Texture2D(name, w, h, into => { if (!LoadBaked(name, w, h, into)) Drawn(w, h, draw, into); }));
+                continue;
+            }
             jobs.Add(() =>
             {
-                Interlocked.Increment(ref wanted);
-                var baked = useBaked ? LoadBaked(s.name, s.w, s.h) : null;
-                Texture2D t;
-                if (baked != null) { t = new Texture2D(s.name, s.w, s.h, baked); Interlocked.Increment(ref loadedCount); }
-                else { var g = new Raster(s.w, s.h); s.draw(g); t = g.ToTexture(s.name); }
+                var g = new Raster(s.w, s.h); s.draw(g); var t = g.ToTexture(s.name);
                 save?.Invoke(s.name, s.w, s.h, t.Pixels);
                 s.keep(t);
             });
+        }
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
         (byte[] plain, byte[] sym) DrawAtlas()
         {
@@ -350,28 +362,27 @@ public static class GameArt
             return (plainOut, symOut);
         }
 
-        var plainPx = plainTask.Result;
-        bool drawAtlas = plainPx == null;
-        if (drawAtlas)
+        bool bakedAtlas = useBaked && File.Exists(BakedFile("bubbles"));
+        Texture2D atlas;
+        if (bakedAtlas)
         {
-            var (p, sy) = DrawAtlas();
-            plainPx = p;
-            _symbolAtlas = sy;
-            _symbolSource = null;
+            _plainSource = into => { if (!LoadBaked("bubbles", AtlasW, atlasH, into)) DrawAtlas().plain.CopyTo(into); };
+            _symbolSource = into => { if (!LoadBaked("bubbles-symbols", AtlasW, atlasH, into)) DrawAtlas().sym.CopyTo(into); };
+            _plainAtlas = null; _symbolAtlas = null;
+            atlas = new Texture2D("bubbles", AtlasW, atlasH, _plainSource);
         }
         else
         {
-            // the symbol set is read only when a player first turns it on
-            _symbolAtlas = null;
-            _symbolSource = () => LoadBaked("bubbles-symbols", AtlasW, atlasH) ?? DrawAtlas().sym;
+            var (p, sy) = DrawAtlas();
+            _plainAtlas = p; _symbolAtlas = sy;
+            _plainSource = _symbolSource = null;
+            atlas = new Texture2D("bubbles", AtlasW, atlasH);
+            Buffer.BlockCopy(p, 0, atlas.Pixels, 0, p.Length);
+            save?.Invoke("bubbles", AtlasW, atlasH, p);
+            save?.Invoke("bubbles-symbols", AtlasW, atlasH, sy);
         }
-
-        var atlas = new Texture2D("bubbles", AtlasW, atlasH);
-        Buffer.BlockCopy(plainPx!, 0, atlas.Pixels, 0, plainPx!.Length);
-        BubbleAtlas = atlas; _plainAtlas = plainPx;
-        save?.Invoke("bubbles", AtlasW, atlasH, plainPx);
-        if (save != null) save("bubbles-symbols", AtlasW, atlasH, SymbolAtlas());
-        LoadedFromBaked = !drawAtlas && loadedCount == wanted;
+        BubbleAtlas = atlas;
+        LoadedFromBaked = bakedAtlas && loadedCount == wanted;
         var sprites = new Dictionary<string, Sprite>();
         Splash.Clear();
         for (int i = 0; i < items.Count; i++)

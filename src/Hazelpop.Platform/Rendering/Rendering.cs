@@ -20,22 +20,90 @@ public struct Color : IEquatable<Color>
     public override string ToString() => $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }
 
-/// <summary>RGBA pixels (row 0 at the top) that the desktop backend uploads to the GPU once.</summary>
+/// <summary>Makes a texture's pixels (RGBA, row 0 at the top) into a buffer of exactly its size.</summary>
+public delegate void PixelSource(Span<byte> into);
+
+/// <summary>
+/// RGBA pixels (row 0 at the top) that the desktop backend uploads to the GPU once. A texture
+/// made from a source (a picture file) reads its pixels on first use and may let them go once
+/// the GPU has its copy: they are read again if wanted.
+/// </summary>
 public sealed class Texture2D
 {
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    byte[]? _pixels;
+    PixelSource? _source;
+    readonly object _gate = new();
+
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = _pixels;
+            if (p != null) return p;
+            lock (_gate)
+            {
+                if (_pixels != null) return _pixels;
+                var made = new byte[Width * Height * 4];
+                _source!(made);
+                return _pixels = made;
+            }
+        }
+    }
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool HasPixels => _pixels != null;
+    /// <summary>Whether the pixels can be let go and read again (the texture has a source).</summary>
+    public bool Reloadable => _source != null;
+
     /// <summary>Raised by code that edits Pixels, so the backend uploads again.</summary>
     public int Version { get; private set; }
     public Texture2D(string name, int width, int height, byte[]? pixels = null)
     {
         Name = name; Width = width; Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match.");
+        _pixels = pixels ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match.");
     }
+
+    /// <summary>A texture whose pixels are made by the source when first wanted.</summary>
+    public Texture2D(string name, int width, int height, PixelSource source)
+    {
+        Name = name; Width = width; Height = height;
+        _source = source;
+    }
+
     public void MarkChanged() => Version++;
+
+    /// <summary>New pixels from another source (read when next wanted); the backend uploads again.</summary>
+    public void Reset(PixelSource source)
+    {
+        lock (_gate) { _source = source; _pixels = null; }
+        Version++;
+    }
+
+    /// <summary>
+    /// Writes the pixels into a buffer of Width × Height × 4 bytes: copied when in memory, else
+    /// made by the source without being kept (so a backend can upload from a buffer of its own).
+    /// </summary>
+    public void ReadPixels(Span<byte> into)
+    {
+        if (into.Length != Width * Height * 4) throw new ArgumentException("Pixel buffer size does not match.");
+        var p = _pixels;
+        if (p != null) { p.CopyTo(into); return; }
+        PixelSource? source;
+        lock (_gate) { p = _pixels; source = _source; }
+        if (p != null) p.CopyTo(into);
+        else source!(into);
+    }
+
+    /// <summary>Lets the pixels go when the source can make them again; otherwise keeps them.</summary>
+    public void ReleasePixels()
+    {
+        if (_source == null) return;
+        lock (_gate) _pixels = null;
+    }
 }
 
 public readonly record struct PixelRect(int X, int Y, int Width, int Height);
