@@ -633,6 +633,7 @@ public sealed class RaylibRenderer : IDisposable
             at.Y + reach < map.OffsetY || at.Y - reach > map.OffsetY + map.GameHeight) return;
 
         var gpu = Textures.Get(sp.Texture);
+        if (w * _sx < sp.Rect.Width * 0.75f || h * _sy < sp.Rect.Height * 0.75f) { Textures.Minified(sp.Texture); gpu = Textures.Get(sp.Texture); }
         bool flipX = sr.FlipX, flipY = sr.FlipY ^ mirrored;
         var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
@@ -764,6 +765,11 @@ public sealed class RaylibRenderer : IDisposable
             Mix((uint)sp.Texture.Version);
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
                 r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
+            if (img.Type != ImageType.Sliced && (r.Width * _sx < sp.Rect.Width * 0.75f || r.Height * _sy < sp.Rect.Height * 0.75f))
+            {
+                Textures.Minified(sp.Texture);
+                tex = Textures.Get(sp.Texture).Texture;
+            }
         }
 
         switch (img.Type)

@@ -26,7 +26,7 @@ public sealed class TextureCache : IDisposable
     /// <summary>Space kept around each slot (filled with the slot's edge), so filtering and mipmaps never reach a neighbour.</summary>
     const int Pad = 4;
 
-    sealed class Entry { public GpuImage Image; public int Version; public bool Own; public long LastUsed; }
+    sealed class Entry { public GpuImage Image; public int Version; public bool Own, Mipmapped; public long LastUsed; }
 
     /// <summary>A texture of its own not drawn for this many frames is let go (it comes back if drawn again).</summary>
     const int IdleFrames = 600;
@@ -65,6 +65,21 @@ public sealed class TextureCache : IDisposable
         // The GPU has its copy; a picture read from a file is read again if it is ever wanted.
         texture.ReleasePixels();
         return e.Image;
+    }
+
+    /// <summary>
+    /// A picture of its own is uploaded without mipmaps (a background drawn at its size or larger
+    /// never reads them, and they are a third as big again); the first time it is drawn smaller
+    /// than three quarters of its size it gets them, so it stays smooth from then on.
+    /// </summary>
+    public void Minified(PTexture texture)
+    {
+        if (!_entries.TryGetValue(texture, out var e) || !e.Own || e.Mipmapped) return;
+        var gpu = e.Image.Texture;
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        e.Image = new GpuImage(gpu, 0, 0);
+        e.Mipmapped = true;
     }
 
     /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>
@@ -192,7 +207,7 @@ public sealed class TextureCache : IDisposable
     void Changed(PTexture t, Entry e)
     {
         if (e.Own) ReuploadOwn(t, e);
-        else { e.Image = new GpuImage(UploadOwn(t), 0, 0); e.Own = true; } // a changing picture leaves the atlas
+        else { e.Image = new GpuImage(UploadOwn(t), 0, 0); e.Own = true; e.Mipmapped = false; } // a changing picture leaves the atlas
         e.Version = t.Version;
     }
 
@@ -204,8 +219,8 @@ public sealed class TextureCache : IDisposable
             var image = new Image { Data = px.Pointer, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        // after our copy is gone: the GL makes the mipmaps in new storage and lets the old go
-        Finish(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
@@ -215,13 +230,14 @@ public sealed class TextureCache : IDisposable
         if (gpu.Width == t.Width && gpu.Height == t.Height)
         {
             using (var px = Prepare(t)) Raylib.UpdateTexture(gpu, px.Pointer);
-            Raylib.GenTextureMipmaps(ref gpu);
+            if (e.Mipmapped) Raylib.GenTextureMipmaps(ref gpu);
             e.Image = new GpuImage(gpu, 0, 0);
         }
         else
         {
             Raylib.UnloadTexture(gpu);
             e.Image = new GpuImage(UploadOwn(t), 0, 0);
+            e.Mipmapped = false;
         }
     }
 

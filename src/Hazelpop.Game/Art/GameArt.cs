@@ -58,14 +58,35 @@ public static class GameArt
     public static Dictionary<string, Sprite> Icons { get; } = new();
     public static Sprite White = null!;
 
-    /// <summary>The atlas holding the bubbles, frost, splashes and dots.</summary>
-    public static Texture2D BubbleAtlas { get; private set; } = null!;
+    /// <summary>
+    /// The bubble atlases: plain bubbles with their dots and splashes, rings, changing, blank, and
+    /// the specials with frost. Each goes to the GPU only when a scene first draws from it.
+    /// </summary>
+    public static IReadOnlyList<Texture2D> BubbleAtlases => _atlases.Select(a => a.Texture).ToArray();
     /// <summary>How long the last build took, in milliseconds.</summary>
     public static double BuildMilliseconds { get; private set; }
 
-    // Drawn by code, both atlases stay in memory; baked, each is read from its file when shown.
-    static byte[]? _plainAtlas, _symbolAtlas;
-    static PixelSource? _plainSource, _symbolSource;
+    /// <summary>
+    /// One bubble atlas. Drawn by code, its plain and symbol pixels stay in memory; baked, each is
+    /// read from its file when shown.
+    /// </summary>
+    sealed class Atlas
+    {
+        public required Texture2D Texture;
+        public byte[]? Plain, Symbols;
+        public PixelSource? PlainSource, SymbolSource;
+        public bool HasSymbols;
+    }
+
+    static Atlas[] _atlases = Array.Empty<Atlas>();
+
+    /// <summary>Which atlas a bubble picture goes in, by what scenes draw together.</summary>
+    static string AtlasOf(string item) =>
+        item.StartsWith("ring") ? "bubbles-rings"
+        : item.StartsWith("changing") ? "bubbles-changing"
+        : item.StartsWith("blank") ? "bubbles-blank"
+        : item is "iron" or "rainbow" or "bomb" or "thunder" or "plasma" or "anchor" or "frost" or "frostcracked" ? "bubbles-specials"
+        : "bubbles";
 
     static readonly Dictionary<Sprite, Color> Splash = new();
     static bool _symbols;
@@ -139,9 +160,13 @@ public static class GameArt
     {
         if (_symbols == on) return;
         _symbols = on;
-        if (_plainSource != null) { BubbleAtlas.Reset(on ? _symbolSource! : _plainSource); return; }
-        Buffer.BlockCopy(on ? _symbolAtlas! : _plainAtlas!, 0, BubbleAtlas.Pixels, 0, BubbleAtlas.Pixels.Length);
-        BubbleAtlas.MarkChanged();
+        foreach (var a in _atlases)
+        {
+            if (!a.HasSymbols) continue;
+            if (a.PlainSource != null) { a.Texture.Reset(on ? a.SymbolSource! : a.PlainSource); continue; }
+            Buffer.BlockCopy(on ? a.Symbols! : a.Plain!, 0, a.Texture.Pixels, 0, a.Texture.Pixels.Length);
+            a.Texture.MarkChanged();
+        }
     }
 
     /// <summary>Reads the stored colour-blind setting (off when absent) and applies it.</summary>
@@ -260,18 +285,42 @@ public static class GameArt
             items.Add(new($"dot{i}", 40, 0.14f, dot, g => BubblePainter.Symbol(g, k, 20, 20, 6.5f, cols[k]), BubbleColors[k]));
         }
 
-        // Shelf-pack the atlas: items in order, 4 px apart so filtering never mixes neighbours.
-        const int AtlasW = 1056, Gap = 4;
+        // Shelf-pack each atlas: items in order, 4 px apart so filtering never mixes neighbours,
+        // in the width (up to 1056) that leaves the least empty space.
+        const int MaxAtlasW = 1056, Gap = 4;
         var place = new (int x, int y)[items.Count];
-        int px = 0, py = 0, rowH = 0;
-        for (int i = 0; i < items.Count; i++)
+        var group = items.Select(it => AtlasOf(it.Name)).ToArray();
+        var groupNames = group.Distinct().ToArray();
+        var groupSize = new Dictionary<string, (int w, int h)>();
+        foreach (var gname in groupNames)
         {
-            int s = items[i].Size;
-            if (px + s > AtlasW) { px = 0; py += rowH + Gap; rowH = 0; }
-            place[i] = (px, py);
-            px += s + Gap; rowH = Math.Max(rowH, s);
+            var mine = Enumerable.Range(0, items.Count).Where(i => group[i] == gname).ToArray();
+            int Pack(int width, bool keep)
+            {
+                int px = 0, py = 0, rowH = 0, used = 0;
+                foreach (var i in mine)
+                {
+                    int s = items[i].Size;
+                    if (px + s > width) { px = 0; py += rowH + Gap; rowH = 0; }
+                    if (keep) place[i] = (px, py);
+                    px += s + Gap; rowH = Math.Max(rowH, s); used = Math.Max(used, px - Gap);
+                }
+                if (keep) groupSize[gname] = (used, py + rowH);
+                return used * (py + rowH);
+            }
+            int widest = mine.Max(i => items[i].Size), least = int.MaxValue;
+            for (int w = widest; w <= MaxAtlasW; w += 4) least = Math.Min(least, Pack(w, false));
+            // of the widths within 5 % of the least space, the squarest
+            int bestW = MaxAtlasW, bestSide = int.MaxValue;
+            for (int w = widest; w <= MaxAtlasW; w += 4)
+            {
+                int area = Pack(w, false);
+                if (area > least * 1.05) continue;
+                int side = Math.Max(w, area / w);
+                if (side < bestSide) { bestSide = side; bestW = w; }
+            }
+            Pack(bestW, true);
         }
-        int atlasH = py + rowH;
 
         // Everything else: separate textures, drawn alongside the atlas cells.
         var singles = new List<(string name, int w, int h, Action<Raster> draw, Action<Texture2D> keep)>
@@ -343,11 +392,13 @@ public static class GameArt
             });
         }
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
-        (byte[] plain, byte[] sym) DrawAtlas()
+        (byte[] plain, byte[] sym) DrawAtlas(string gname)
         {
+            var (AtlasW, atlasH) = groupSize[gname];
             var plainOut = new byte[AtlasW * atlasH * 4];
             var symOut = new byte[AtlasW * atlasH * 4];
-            Parallel.For(0, items.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+            var mine = Enumerable.Range(0, items.Count).Where(i => group[i] == gname).ToArray();
+            Parallel.ForEach(mine, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
             {
                 var it = items[k];
                 var g = new Raster(it.Size, it.Size);
@@ -362,33 +413,40 @@ public static class GameArt
             return (plainOut, symOut);
         }
 
-        bool bakedAtlas = useBaked && File.Exists(BakedFile("bubbles"));
-        Texture2D atlas;
-        if (bakedAtlas)
+        bool bakedAtlas = true;
+        var atlases = new List<Atlas>();
+        var textureOf = new Dictionary<string, Texture2D>();
+        foreach (var gname in groupNames)
         {
-            _plainSource = into => { if (!LoadBaked("bubbles", AtlasW, atlasH, into)) DrawAtlas().plain.CopyTo(into); };
-            _symbolSource = into => { if (!LoadBaked("bubbles-symbols", AtlasW, atlasH, into)) DrawAtlas().sym.CopyTo(into); };
-            _plainAtlas = null; _symbolAtlas = null;
-            atlas = new Texture2D("bubbles", AtlasW, atlasH, _plainSource);
+            var (AtlasW, atlasH) = groupSize[gname];
+            bool symbols = Enumerable.Range(0, items.Count).Any(i => group[i] == gname && items[i].DrawSymbol != null);
+            Atlas a;
+            if (useBaked && File.Exists(BakedFile(gname)) && (!symbols || File.Exists(BakedFile(gname + "-symbols"))))
+            {
+                PixelSource plain = into => { if (!LoadBaked(gname, AtlasW, atlasH, into)) DrawAtlas(gname).plain.CopyTo(into); };
+                PixelSource sym = into => { if (!LoadBaked(gname + "-symbols", AtlasW, atlasH, into)) DrawAtlas(gname).sym.CopyTo(into); };
+                a = new Atlas { Texture = new Texture2D(gname, AtlasW, atlasH, plain), PlainSource = plain, SymbolSource = symbols ? sym : null, HasSymbols = symbols };
+            }
+            else
+            {
+                bakedAtlas = false;
+                var (p, sy) = DrawAtlas(gname);
+                a = new Atlas { Texture = new Texture2D(gname, AtlasW, atlasH), Plain = p, Symbols = sy, HasSymbols = symbols };
+                Buffer.BlockCopy(p, 0, a.Texture.Pixels, 0, p.Length);
+                save?.Invoke(gname, AtlasW, atlasH, p);
+                if (symbols) save?.Invoke(gname + "-symbols", AtlasW, atlasH, sy);
+            }
+            atlases.Add(a);
+            textureOf[gname] = a.Texture;
         }
-        else
-        {
-            var (p, sy) = DrawAtlas();
-            _plainAtlas = p; _symbolAtlas = sy;
-            _plainSource = _symbolSource = null;
-            atlas = new Texture2D("bubbles", AtlasW, atlasH);
-            Buffer.BlockCopy(p, 0, atlas.Pixels, 0, p.Length);
-            save?.Invoke("bubbles", AtlasW, atlasH, p);
-            save?.Invoke("bubbles-symbols", AtlasW, atlasH, sy);
-        }
-        BubbleAtlas = atlas;
+        _atlases = atlases.ToArray();
         LoadedFromBaked = bakedAtlas && loadedCount == wanted;
         var sprites = new Dictionary<string, Sprite>();
         Splash.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            var sp = new Sprite(it.Name, atlas, new PixelRect(place[i].x, place[i].y, it.Size, it.Size), it.Size / it.WorldSize);
+            var sp = new Sprite(it.Name, textureOf[group[i]], new PixelRect(place[i].x, place[i].y, it.Size, it.Size), it.Size / it.WorldSize);
             sprites[it.Name] = sp;
             Splash[sp] = it.Splash;
         }
@@ -411,7 +469,7 @@ public static class GameArt
     static readonly Vector4 ButtonBorder = new(28, 30, 28, 30);
 
     /// <summary>Raise when the drawing code changes, then run the art tool to bake the pictures again.</summary>
-    public const string ArtVersion = "6";
+    public const string ArtVersion = "7";
 
     /// <summary>A squirrel picture whose pivot is at its feet, so hops and squashes keep them on the ground.</summary>
     static Sprite Feet(Texture2D t, float ppu, float pivotY) => new(t.Name, t, new PixelRect(0, 0, t.Width, t.Height), ppu, new Vector2(0.5f, pivotY));

@@ -107,7 +107,7 @@ public class ArtTests
         {
             Assert.Equal(GameArt.BubbleWorldSize, s.WorldSize.X, 3);
             Assert.True(s.Rect.Width >= 96, $"{s.Name} is only {s.Rect.Width} px: blurry on a big window");
-            Assert.Same(GameArt.BubbleAtlas, s.Texture);
+            Assert.Contains(s.Texture, GameArt.BubbleAtlases);
             Assert.Equal(0, Pixel(s, 0.01f, 0.01f).a); // round: corners clear
         }
         foreach (var s in new[] { GameArt.Panel, GameArt.ButtonNormal, GameArt.ButtonHover, GameArt.ButtonPressed, GameArt.ButtonDisabled, GameArt.StarBarFrame })
@@ -145,25 +145,28 @@ public class ArtTests
     {
         using var host = new HeadlessHost();
         GameArt.EnsureLoaded();
-        var before = (byte[])GameArt.BubbleAtlas.Pixels.Clone();
-        int version = GameArt.BubbleAtlas.Version;
+        var atlases = GameArt.BubbleAtlases;
+        var before = atlases.ToDictionary(a => a, a => (byte[])a.Pixels.Clone());
+        var version = atlases.ToDictionary(a => a, a => a.Version);
         var sprites = GameArt.BubbleSprites;
 
         Assert.False(GameArt.LoadColorBlindSymbols(host.Engine.Prefs)); // off when never set
         GameArt.StoreColorBlindSymbols(host.Engine.Prefs, true);
         Assert.Equal(1, host.Engine.Prefs.GetInt(GameArt.ColorBlindSymbolsKey));
         Assert.True(GameArt.ColorBlindSymbols);
-        Assert.True(GameArt.BubbleAtlas.Version > version, "the renderer must be told to upload again");
+        foreach (var s in GameArt.BubbleSprites.Take(10).Concat(GameArt.BubbleRingSprites).Concat(GameArt.ChangingBubbleSprites).Concat(GameArt.BlankBubbleSprites).Concat(GameArt.ColorPack))
+            Assert.True(s.Texture.Version > version[s.Texture], $"the renderer must be told to upload {s.Texture.Name} again");
         Assert.Same(sprites, GameArt.BubbleSprites); // same pictures, so bubbles on screen change too
 
         bool Changed(Sprite s)
         {
-            var p = GameArt.BubbleAtlas.Pixels;
+            var p = s.Texture.Pixels;
+            var was = before[s.Texture];
             for (int y = s.Rect.Y; y < s.Rect.Y + s.Rect.Height; y++)
                 for (int x = s.Rect.X; x < s.Rect.X + s.Rect.Width; x++)
                 {
-                    int o = (y * GameArt.BubbleAtlas.Width + x) * 4;
-                    for (int c = 0; c < 4; c++) if (p[o + c] != before[o + c]) return true;
+                    int o = (y * s.Texture.Width + x) * 4;
+                    for (int c = 0; c < 4; c++) if (p[o + c] != was[o + c]) return true;
                 }
             return false;
         }
@@ -178,7 +181,7 @@ public class ArtTests
         for (int i = 10; i < 16; i++) Assert.False(Changed(GameArt.BubbleSprites[i]), $"special {i} got a symbol");
 
         GameArt.StoreColorBlindSymbols(host.Engine.Prefs, false);
-        Assert.Equal(before, GameArt.BubbleAtlas.Pixels);
+        foreach (var a in atlases) Assert.Equal(before[a], a.Pixels);
         Assert.Equal(0, host.Engine.Prefs.GetInt(GameArt.ColorBlindSymbolsKey, -1));
     }
 
