@@ -62,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
         SettleSize();
         Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
+        Renderer.Direct = _partial != null && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
@@ -303,12 +304,13 @@ public sealed class DesktopWindow : IDisposable
             bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
             if (lastFrame || picture)
             {
+                ResizeBackBuffer();
                 Renderer.Render(engine, map, PixelScale, now, mustShow: true);
                 Raylib.BeginDrawing();
                 Renderer.Present();
                 if (lastFrame && screenshotPath != null) { shotOk = Capture(screenshotPath, engine.Log); shotTaken = true; }
                 if (picture) Capture(Path.Combine(ScreenshotFolder!, $"hazelpop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), engine.Log);
-                Raylib.EndDrawing(); // swaps, then reads the window's events
+                ShowWhole();
                 shown = now;
                 if (lastFrame) break;
             }
@@ -331,13 +333,15 @@ public sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             Renderer.Present();
             shotOk = Capture(screenshotPath, engine.Log);
-            Raylib.EndDrawing();
+            ShowWhole();
         }
         engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
         return shotOk;
     }
 
     public enum Shown { Nothing, InPart, Whole }
+
+    bool _saidXErrors;
 
     /// <summary>
     /// Draws what changed and shows it: only the changed rectangles where the GL can show part of a
@@ -346,6 +350,14 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
     {
+        if (PartialPresent.TakeXErrors() is int errors and > 0)
+        {
+            // a copy raced a resize: the picture is drawn again whole
+            Renderer.Invalidate();
+            if (!_saidXErrors) engine.Log.Warning($"The display refused {errors} requests (X error {PartialPresent.LastXError.error} on request {PartialPresent.LastXError.request}.{PartialPresent.LastXError.minor}); the picture is drawn again");
+            _saidXErrors = true;
+        }
+        ResizeBackBuffer();
         bool changed = Renderer.Render(engine, map, PixelScale, now);
         if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
         {
@@ -358,11 +370,47 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.BeginDrawing();
             Renderer.Present();
-            Raylib.EndDrawing(); // swaps, then reads the window's events
+            ShowWhole();
             return Shown.Whole;
         }
         Raylib.PollInputEvents();
         return Shown.Nothing;
+    }
+
+    int _bufferW, _bufferH;
+
+    /// <summary>
+    /// Mesa's software GL reads the window's size again only at a buffer swap: drawing straight into
+    /// a back buffer that is never swapped, a new window size needs one swap before the frame drawn
+    /// at that size, or the frame lands in the old buffer.
+    /// </summary>
+    void ResizeBackBuffer()
+    {
+        if (!Renderer.Direct) return;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w == _bufferW && h == _bufferH) return;
+        bool first = _bufferW == 0;
+        _bufferW = w; _bufferH = h;
+        if (first) return;
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows the whole back buffer, then reads the window's events. Drawing straight into the back
+    /// buffer, it is copied rather than swapped, so it keeps the picture for the next frame.
+    /// </summary>
+    void ShowWhole()
+    {
+        if (Renderer.Direct && _partial != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (_serverSize?.Size() is var (sw, sh)) _partial.BufferSize(sw, sh);
+            _partial.Copy(0, 0, w, h, h);
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing(); // swaps, then reads the window's events
     }
 
     /// <summary>

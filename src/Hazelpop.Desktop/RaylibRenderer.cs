@@ -99,6 +99,7 @@ public sealed class RaylibRenderer : IDisposable
 
     // The persistent picture.
     RenderTexture2D _target;
+    bool _directStarted;
     bool _hasTarget, _needFull = true;
     ScreenMap _lastMap;
     float _lastPixelScale;
@@ -114,6 +115,13 @@ public sealed class RaylibRenderer : IDisposable
     public RlColor BarColor = new(0, 0, 0, 255);
     /// <summary>Redraw the whole picture every frame (the comparison for the partial redraws; a setting).</summary>
     public bool FullRedraw { get; set; }
+
+    /// <summary>
+    /// Draw straight into the window's back buffer, which then holds the picture between frames:
+    /// only where the window shows part of its back buffer without a swap, so the buffer is never
+    /// swapped away. Saves the offscreen copy (a window-sized picture) and the copy into the buffer.
+    /// </summary>
+    public bool Direct { get; set; }
     /// <summary>Sprites in the last draw list (after culling), for benchmarks and diagnostics.</summary>
     public int SpritesDrawn { get; private set; }
     /// <summary>Real pixels redrawn by the last <see cref="Render"/> (0 when nothing changed).</summary>
@@ -172,7 +180,8 @@ public sealed class RaylibRenderer : IDisposable
         }
         _held = 0;
 
-        Raylib.BeginTextureMode(_target);
+        if (Direct) BeginWindowPixels();
+        else Raylib.BeginTextureMode(_target);
         Rlgl.Scalef(_sx, _sy, 1);
         if (full)
         {
@@ -185,16 +194,17 @@ public sealed class RaylibRenderer : IDisposable
             long area = 0;
             foreach (var d in _dirty)
             {
-                Raylib.BeginScissorMode(d.X0, d.Y0, d.X1 - d.X0, d.Y1 - d.Y0);
+                Scissor(d);
                 Raylib.ClearBackground(BarColor);
                 for (int i = 0; i < _itemCount; i++)
                     if (_items[i].Box.Overlaps(d)) Replay(i, d);
-                Raylib.EndScissorMode();
+                EndScissor();
                 area += d.Area;
             }
             PixelsRedrawn = area;
         }
-        Raylib.EndTextureMode();
+        if (Direct) EndWindowPixels();
+        else Raylib.EndTextureMode();
 
         _lastFull = full;
         if (full) FramesWhole++; else FramesInPart++;
@@ -206,9 +216,49 @@ public sealed class RaylibRenderer : IDisposable
         return true;
     }
 
+    /// <summary>Drawing in the back buffer's real pixels, rows from the top, as in the offscreen picture.</summary>
+    void BeginWindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _tw, _th);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _tw, _th, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    void EndWindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // back to raylib's own screen projection for whatever draws next
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    void Scissor(in PixelBox d)
+    {
+        if (!Direct) { Raylib.BeginScissorMode(d.X0, d.Y0, d.X1 - d.X0, d.Y1 - d.Y0); return; }
+        // the window's rows count from the bottom
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(d.X0, _th - d.Y1, d.X1 - d.X0, d.Y1 - d.Y0);
+    }
+
+    void EndScissor()
+    {
+        if (!Direct) { Raylib.EndScissorMode(); return; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
     /// <summary>Shows the persistent picture in the window. Call between BeginDrawing and EndDrawing.</summary>
     public void Present()
     {
+        if (Direct) return; // the picture is the back buffer already
         if (!_hasTarget) { Raylib.ClearBackground(BarColor); return; }
         // A straight copy: the picture's alpha is whatever blending left in it and must not blend again.
         Rlgl.DrawRenderBatchActive();
@@ -227,6 +277,11 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public void PresentChanged(PartialPresent present)
     {
+        if (Direct)
+        {
+            foreach (var d in _dirty) present.Copy(d.X0, d.Y0, d.X1, d.Y1, _th);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var tex = _target.Texture;
@@ -269,6 +324,14 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>(Re)makes the persistent picture at the window's real size; true when it is new.</summary>
     bool EnsureTarget(int w, int h)
     {
+        if (Direct)
+        {
+            if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
+            bool resized = _tw != w || _th != h || !_directStarted;
+            _directStarted = true;
+            _tw = w; _th = h;
+            return resized;
+        }
         if (_hasTarget && _tw == w && _th == h) return false;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = LoadColourTarget(w, h);

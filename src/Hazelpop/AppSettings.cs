@@ -38,21 +38,13 @@ public sealed class AppSettings
     /// <summary>Off makes the local games service refuse sign-in (for tests).</summary>
     public bool GamesServiceSignIn { get; set; } = true;
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
-
     /// <summary>Reads the file if there is one; a broken file is an error the operator must see.</summary>
+    /// <remarks>Through source-generated code: reading by reflection compiles serialisers at every start.</remarks>
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path)) return new AppSettings();
         AppSettings? s;
-        try { s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Json); }
+        try { s = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings); }
         catch (JsonException e) { throw new SettingsException($"{path}: {e.Message}"); }
         catch (IOException e) { throw new SettingsException($"{path} cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new SettingsException($"{path} cannot be read: {e.Message}"); }
@@ -194,7 +186,16 @@ public sealed class AppSettings
         return Path.GetFullPath(flag != null ? d : Path.Combine(exeDir, d));
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, AppSettingsJson.Default.AppSettings);
 }
 
 public sealed class SettingsException(string message) : Exception(message);
+
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    WriteIndented = true)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext { }
