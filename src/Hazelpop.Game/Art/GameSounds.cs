@@ -23,6 +23,9 @@ public static class GameSounds
     /// <summary>Burst pops, each a whole tone above the one before: a group or a combo climbs through them.</summary>
     public static AudioClip[] sfxPop = Array.Empty<AudioClip>();
     public const int PopSteps = 8;
+    /// <summary>Each clip's length in samples as declared before it is made.</summary>
+    internal static readonly Dictionary<string, int> DeclaredLengths = new();
+    static int MusicSamples => (int)MathF.Round(MusicBars * 4 * (60f / MusicBpm) * Rate);
     /// <summary>Bubbles falling away, a freed squirrel, and a second ticking away at the end of a clock.</summary>
     public static AudioClip sfxFall = null!, sfxSparkle = null!, sfxTick = null!;
     /// <summary>Animates an audio source's volume from 0 to 1 over its length.</summary>
@@ -71,8 +74,17 @@ public static class GameSounds
         jobs = jobs.Concat(Enumerable.Range(0, PopSteps).Select(i => (Func<AudioClip>)(() => Pop(i)))).ToArray();
         // Each clip is synthesised when first played: without a sound card that is never, and the
         // 38 s tune and its scratch buffers (some 40 MB at start) are never made.
+        // Their lengths are known without making them, so a silent game times them all the same.
+        var seconds = new[] { TouchedSeconds, SwapSeconds, ThrowSeconds, VictorySeconds, FailedSeconds, -1f, FallSeconds, SparkleSeconds, TickSeconds }
+            .Concat(Enumerable.Repeat(PopSeconds, PopSteps)).ToArray();
         var clips = new AudioClip[jobs.Length];
-        for (int i = 0; i < jobs.Length; i++) { var job = jobs[i]; clips[i] = new AudioClip(names[i], () => job().Samples, Rate); }
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            var job = jobs[i];
+            int count = seconds[i] < 0 ? MusicSamples : (int)(seconds[i] * Rate);
+            clips[i] = new AudioClip(names[i], () => job().Samples, Rate, count);
+            DeclaredLengths[names[i]] = count;
+        }
         (sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, menuMusic) = (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
         (sfxFall, sfxSparkle, sfxTick) = (clips[6], clips[7], clips[8]);
         sfxPop = clips[9..];
@@ -207,11 +219,12 @@ public static class GameSounds
 
     // ---------------------------------------------------------------- the effects
 
+    const float TouchedSeconds = 0.16f;
     /// <summary>A bubble settles on the board: a short woody knock with a soft pop on top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Touched()
     {
-        var s = new float[(int)(0.16f * Rate)];
+        var s = new float[(int)(TouchedSeconds * Rate)];
         uint seed = 0x1234567;
         double ph = 0;
         float lp = 0;
@@ -228,20 +241,22 @@ public static class GameSounds
         return Finish("sfxTouched", s, EffectLoudness);
     }
 
+    const float SwapSeconds = 0.26f;
     /// <summary>The bullets swap places: two quick rising plinks.</summary>
     static AudioClip Swap()
     {
-        var s = new float[(int)(0.26f * Rate)];
+        var s = new float[(int)(SwapSeconds * Rate)];
         Mallet(s, 0, Midi(79), 0.8f, 0.06f, false, 0.16f);
         Mallet(s, (int)(0.07f * Rate), Midi(84), 0.8f, 0.07f, false, 0.18f);
         return Finish("sfxSwap", s, EffectLoudness);
     }
 
+    const float ThrowSeconds = 0.24f;
     /// <summary>A bubble is shot: a quick breathy whoosh with a rising chirp.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Throw()
     {
-        var s = new float[(int)(0.24f * Rate)];
+        var s = new float[(int)(ThrowSeconds * Rate)];
         uint seed = 0xBEEF;
         double ph = 0;
         float lp = 0, bp = 0;
@@ -258,10 +273,11 @@ public static class GameSounds
         return Finish("sfxThrow", s, EffectLoudness);
     }
 
+    const float VictorySeconds = 1.8f;
     /// <summary>The level is won: a bright arpeggio up to a ringing chord.</summary>
     static AudioClip Victory()
     {
-        var s = new float[(int)(1.8f * Rate)];
+        var s = new float[(int)(VictorySeconds * Rate)];
         int[] notes = { 72, 76, 79, 84 };
         for (int i = 0; i < notes.Length; i++) Mallet(s, (int)(i * 0.11f * Rate), Midi(notes[i]), 0.7f, 0.25f, false, 0.6f);
         int chord = (int)(0.46f * Rate);
@@ -271,10 +287,11 @@ public static class GameSounds
         return Finish("sfxVictory", s, EffectLoudness);
     }
 
+    const float FailedSeconds = 1.7f;
     /// <summary>The level is lost: a gentle, wobbly fall of four notes.</summary>
     static AudioClip Failed()
     {
-        var s = new float[(int)(1.7f * Rate)];
+        var s = new float[(int)(FailedSeconds * Rate)];
         int[] notes = { 67, 66, 65, 64 };
         for (int i = 0; i < notes.Length; i++)
         {
@@ -288,11 +305,12 @@ public static class GameSounds
     /// <summary>The frequency the pop of a step starts its bloop at.</summary>
     public static float PopFrequency(int step) => 520f * MathF.Pow(2, Math.Clamp(step, 0, PopSteps - 1) * 2 / 12f);
 
+    const float PopSeconds = 0.12f;
     /// <summary>A bubble bursts: a round "bloop" that slides up, with a wet click on top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Pop(int step)
     {
-        var s = new float[(int)(0.12f * Rate)];
+        var s = new float[(int)(PopSeconds * Rate)];
         uint seed = 0xC0FFEEu + (uint)step;
         float f0 = PopFrequency(step);
         double ph = 0;
@@ -309,11 +327,12 @@ public static class GameSounds
         return Finish("sfxPop" + step, s, EffectLoudness);
     }
 
+    const float FallSeconds = 0.4f;
     /// <summary>Bubbles fall away: a soft low thud under a patter of small taps.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Fall()
     {
-        var s = new float[(int)(0.4f * Rate)];
+        var s = new float[(int)(FallSeconds * Rate)];
         uint seed = 0xFA11u;
         double ph = 0;
         for (int i = 0; i < s.Length; i++)
@@ -341,20 +360,22 @@ public static class GameSounds
         return Finish("sfxFall", s, EffectLoudness);
     }
 
+    const float SparkleSeconds = 0.7f;
     /// <summary>A squirrel is freed: a quick glittering run of high bell notes.</summary>
     static AudioClip Sparkle()
     {
-        var s = new float[(int)(0.7f * Rate)];
+        var s = new float[(int)(SparkleSeconds * Rate)];
         int[] notes = { 88, 91, 95, 100, 96 };
         for (int i = 0; i < notes.Length; i++) Mallet(s, (int)(i * 0.055f * Rate), Midi(notes[i]), 0.5f, 0.09f, false, 0.4f);
         return Finish("sfxSparkle", s, EffectLoudness);
     }
 
+    const float TickSeconds = 0.08f;
     /// <summary>A second of the clock ticks away: a dry wooden tick.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static AudioClip Tick()
     {
-        var s = new float[(int)(0.08f * Rate)];
+        var s = new float[(int)(TickSeconds * Rate)];
         double ph = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -392,7 +413,7 @@ public static class GameSounds
     static AudioClip Music()
     {
         float beat = 60f / MusicBpm;
-        int n = (int)MathF.Round(MusicBars * 4 * beat * Rate);
+        int n = MusicSamples;
         int Beat(int bar, float b) => (int)MathF.Round((bar * 4 + b) * beat * Rate);
         // four arpeggio quarters, the bass and the tune are made side by side, each in its own buffer
         var parts = new float[6][];

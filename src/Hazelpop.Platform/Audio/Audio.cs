@@ -12,7 +12,18 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate = 44100) { Name = name; _samples = samples; SampleRate = sampleRate; }
 
     /// <summary>A clip whose samples are made when first asked for (first played): a game with no sound card never makes them.</summary>
-    public AudioClip(string name, Func<float[]> make, int sampleRate = 44100) { Name = name; _make = make; SampleRate = sampleRate; }
+    public AudioClip(string name, Func<float[]> make, int sampleRate = 44100) { Name = name; _make = make; SampleRate = sampleRate; _count = -1; }
+
+    /// <summary>
+    /// The same with its length known beforehand, so a silent game can time the clip (when a sound
+    /// ends, when its object goes) without ever making it.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate, int sampleCount) { Name = name; _make = make; SampleRate = sampleRate; _count = sampleCount; }
+
+    readonly int _count;
+
+    /// <summary>How many samples the clip has (made only when its length was not given).</summary>
+    public int SampleCount => _samples?.Length ?? (_count >= 0 ? _count : Samples.Length);
 
     public float[] Samples
     {
@@ -29,7 +40,7 @@ public sealed class AudioClip
 
     /// <summary>False while a clip made on first use has not been asked for yet.</summary>
     public bool IsMade => _samples != null;
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
 }
 
 /// <summary>Where mixed sound goes. The desktop backend opens the sound card; with none, the game runs silent.</summary>
@@ -114,7 +125,7 @@ public sealed class AudioSystem
         {
             foreach (var s in _sources) Advance(s, dt * s.Clip!.SampleRate);
             foreach (var o in _oneShots) o.Position += dt * o.Clip.SampleRate;
-            _oneShots.RemoveAll(o => o.Position >= o.Clip.Samples.Length);
+            _oneShots.RemoveAll(o => o.Position >= o.Clip.SampleCount);
             return;
         }
         int frames = _device.FramesWanted;
@@ -155,7 +166,7 @@ public sealed class AudioSystem
     static void Advance(AudioSource s, double samples)
     {
         s.Position += samples;
-        int n = s.Clip!.Samples.Length;
+        int n = s.Clip!.SampleCount;
         if (s.Position >= n)
         {
             if (s.Loop && n > 0) s.Position %= n;

@@ -155,6 +155,24 @@ public class SoundTests
         Assert.DoesNotContain(host.Engine.AllObjects(), o => o.Name == "AudioPlayObject" && o.IsAlive());
     }
 
+    [Fact]
+    public void A_silent_game_times_sounds_without_making_them_and_their_lengths_are_the_made_ones()
+    {
+        foreach (var c in All()) Assert.Equal(GameSounds.DeclaredLengths[c.Name], c.Samples.Length);
+
+        using var host = new HeadlessHost();
+        var music = new AudioClip("probe-music", () => throw new InvalidOperationException("a silent game made the music"), 44100, 44100 * 2);
+        var effect = new AudioClip("probe-effect", () => throw new InvalidOperationException("a silent game made the effect"), 44100, 4410);
+        var looping = AudioHelper.CreateGetFadeAudioObject(music, true, null, "probe-music");
+        looping.GetComponent<AudioSource>()!.Play();
+        AudioHelper.CreatePlayAudioObject(effect, 1);
+        host.StepSeconds(0.2f);
+        Assert.DoesNotContain(host.Engine.AllObjects(), o => o.Name == "AudioPlayObject" && o.IsAlive());
+        host.StepSeconds(3f); // past the tune's end: it loops on
+        Assert.True(looping.IsAlive() && looping.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.False(music.IsMade || effect.IsMade);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("False", false)]
