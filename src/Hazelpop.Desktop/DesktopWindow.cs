@@ -62,7 +62,7 @@ public sealed class DesktopWindow : IDisposable
         SettleSize();
         Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
-        Renderer.Direct = _partial != null && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
+        Renderer.Direct = _partial != null && GlLimits.SoftwareRasterizer() && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
         Input.UseRawButtons(X11RawButtons.TryOpen());
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
@@ -152,9 +152,15 @@ public sealed class DesktopWindow : IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         float sx = Math.Max(1, dpi.X), sy = Math.Max(1, dpi.Y);
         int maxW = (int)(MaxFramebufferSide / sx), maxH = (int)(MaxFramebufferSide / sy);
-        Raylib.SetWindowMaxSize(maxW, maxH);
-        // The server's own size first: the driver sizes its buffers from it at the next draw.
-        if (_serverSize != null)
+        // an X request each: only when they change
+        if ((maxW, maxH) != _maxSize) { Raylib.SetWindowMaxSize(maxW, maxH); _maxSize = (maxW, maxH); }
+        // The server's own size first: the driver sizes its buffers from it at the next swap. Drawing
+        // straight into the back buffer, the only swap comes after raylib sees a new size, so the
+        // round trip is needed only then; swapping every frame, it is needed every frame.
+        var seen = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool askServer = Renderer is not { Direct: true } || seen != _sizeChecked;
+        _sizeChecked = seen;
+        if (_serverSize != null && askServer)
         {
             var (xw, xh) = _serverSize.Size();
             if (xw > MaxFramebufferSide || xh > MaxFramebufferSide)
@@ -182,6 +188,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     X11WindowSize? _serverSize;
+    (int, int) _maxSize, _sizeChecked;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
@@ -397,20 +404,14 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Shows the whole back buffer, then reads the window's events. Drawing straight into the back
-    /// buffer, it is copied rather than swapped, so it keeps the picture for the next frame.
+    /// Shows the whole back buffer with a swap, then reads the window's events. Drawing straight into
+    /// the back buffer, the software GL's swap leaves it as it was, and makes the GL read the window's
+    /// size again: copies of parts keep within that size until the next one.
     /// </summary>
     void ShowWhole()
     {
-        if (Renderer.Direct && _partial != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (_serverSize?.Size() is var (sw, sh)) _partial.BufferSize(sw, sh);
-            _partial.Copy(0, 0, w, h, h);
-            Raylib.PollInputEvents();
-        }
-        else Raylib.EndDrawing(); // swaps, then reads the window's events
+        if (Renderer.Direct && _partial != null && _serverSize?.Size() is var (sw, sh)) _partial.BufferSize(sw, sh);
+        Raylib.EndDrawing(); // swaps, then reads the window's events
     }
 
     /// <summary>

@@ -31,6 +31,22 @@ public static class GlLimits
         return side;
     }
 
+    /// <summary>
+    /// Whether the GL is Mesa's software rasterizer, whose window keeps one back buffer that a swap
+    /// copies out and leaves as it was (a GPU's swap hands back another buffer).
+    /// </summary>
+    public static unsafe bool SoftwareRasterizer()
+    {
+        const int GL_RENDERER = 0x1F01;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" })
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glGetString", out var f)) continue;
+            var text = Marshal.PtrToStringAnsi((IntPtr)((delegate* unmanaged<int, byte*>)f)(GL_RENDERER)) ?? "";
+            return text.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || text.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
+        return false;
+    }
+
     static unsafe delegate* unmanaged<int, int*, void> GetIntegerv()
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }

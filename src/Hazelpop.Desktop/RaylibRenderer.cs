@@ -118,8 +118,8 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Draw straight into the window's back buffer, which then holds the picture between frames:
-    /// only where the window shows part of its back buffer without a swap, so the buffer is never
-    /// swapped away. Saves the offscreen copy (a window-sized picture) and the copy into the buffer.
+    /// only on Mesa's software GL, which can show part of its back buffer and whose swap leaves the
+    /// buffer as it was. Saves the offscreen copy (a window-sized picture) and the copy into the buffer.
     /// </summary>
     public bool Direct { get; set; }
     /// <summary>Sprites in the last draw list (after culling), for benchmarks and diagnostics.</summary>
@@ -135,7 +135,11 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Items in the last draw list.</summary>
     public int ItemCount => _itemCount;
 
-    public RaylibRenderer(string? fontPath) => Fonts = new FontSet(fontPath);
+    public RaylibRenderer(string? fontPath)
+    {
+        Fonts = new FontSet(fontPath);
+        _byItem = Comparer<int>.Create((a, b) => SpriteComparer.Compare(_sprites[a], _sprites[b]));
+    }
 
     /// <summary>
     /// Brings the persistent picture up to date with the engine's picture model. Call outside
@@ -279,7 +283,12 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (Direct)
         {
-            foreach (var d in _dirty) present.Copy(d.X0, d.Y0, d.X1, d.Y1, _th);
+            // Each copy is a flush and a trip to the display, which costs far more than the pixels
+            // (the display copies them from memory it shares with us): the rectangles of a frame
+            // (drifting clouds, falling leaves) go as the one box around them.
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+            foreach (var d in _dirty) { x0 = Math.Min(x0, d.X0); y0 = Math.Min(y0, d.Y0); x1 = Math.Max(x1, d.X1); y1 = Math.Max(y1, d.Y1); }
+            if (_dirty.Count > 0) present.Copy(x0, y0, x1, y1, _th);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -650,9 +659,48 @@ public sealed class RaylibRenderer : IDisposable
                 _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
             }
         }
-        Array.Sort(_sprites, 0, _spriteCount, SpriteComparer);
+        SortSprites();
         for (int i = 0; i < _spriteCount; i++) if (_sprites[i].Text == null) Textures.Get(_sprites[i].Renderer.Sprite!.Texture);
         Textures.FinishUploads();
+    }
+
+    // The last frame's collected keys and the order they sorted into.
+    (object Owner, int Order, float Z)[] _sortedKeys = Array.Empty<(object, int, float)>();
+    int[] _order = Array.Empty<int>();
+    int _sortedCount = -1;
+    SpriteItem[] _sortScratch = Array.Empty<SpriteItem>();
+    readonly IComparer<int> _byItem;
+
+    /// <summary>
+    /// Sorts the collected sprites into drawing order. Objects are collected in the same order every
+    /// frame, so when every sprite has the same sort keys as last frame the last order is reused:
+    /// a resting scene of a thousand sprites does not sort them sixty times a second.
+    /// </summary>
+    void SortSprites()
+    {
+        int n = _spriteCount;
+        bool same = n == _sortedCount;
+        for (int i = 0; same && i < n; i++)
+        {
+            ref var it = ref _sprites[i];
+            var k = _sortedKeys[i];
+            same = ReferenceEquals(k.Owner, (object?)it.Text ?? it.Renderer) && k.Order == it.Order && k.Z.Equals(it.Z);
+        }
+        if (!same)
+        {
+            if (_order.Length < n) { _order = new int[_sprites.Length]; _sortedKeys = new (object, int, float)[_sprites.Length]; }
+            for (int i = 0; i < n; i++)
+            {
+                _order[i] = i;
+                ref var it = ref _sprites[i];
+                _sortedKeys[i] = ((object?)it.Text ?? it.Renderer, it.Order, it.Z);
+            }
+            Array.Sort(_order, 0, n, _byItem);
+            _sortedCount = n;
+        }
+        if (_sortScratch.Length < n) _sortScratch = new SpriteItem[_sprites.Length];
+        for (int i = 0; i < n; i++) _sortScratch[i] = _sprites[_order[i]];
+        (_sprites, _sortScratch) = (_sortScratch, _sprites);
     }
 
     void RecordSprites(Camera cam, in ScreenMap map)

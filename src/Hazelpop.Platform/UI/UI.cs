@@ -242,6 +242,10 @@ public static class UISystem
         return null;
     }
 
+    static Vector2 _hoverAt = new(float.NaN, float.NaN);
+    static int _hoverTicks;
+    const int HoverRecheckTicks = 6;
+
     internal static void Process(Engine engine)
     {
         var input = engine.Input;
@@ -268,9 +272,12 @@ public static class UISystem
             }
             _pressed = null;
         }
-        else if (!input.PointerHeld && !engine.Headless)
+        else if (!input.PointerHeld && !engine.Headless && (p != _hoverAt || ++_hoverTicks >= HoverRecheckTicks))
         {
-            // Hover looks, only where a real pointer exists.
+            // Hover looks, only where a real pointer exists: at once when it moves, and a few times a
+            // second when it rests (for what moves under it), rather than walking every element each tick.
+            _hoverAt = p;
+            _hoverTicks = 0;
             var hit = HitTest(engine, p);
             engine.CollectObjectsOfType(ButtonScratch);
             foreach (var b in ButtonScratch)
