@@ -698,7 +698,8 @@ public sealed class RaylibRenderer : IDisposable
             Array.Sort(_order, 0, n, _byItem);
             _sortedCount = n;
         }
-        if (_sortScratch.Length < n) _sortScratch = new SpriteItem[_sprites.Length];
+        if (n == 0) return;
+        if (_sortScratch.Length < _sprites.Length) _sortScratch = new SpriteItem[_sprites.Length];
         for (int i = 0; i < n; i++) _sortScratch[i] = _sprites[_order[i]];
         (_sprites, _sortScratch) = (_sortScratch, _sprites);
     }
