@@ -106,7 +106,15 @@ public sealed class DesktopWindow : IDisposable
     static void ReturnFreedBuffers()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { mallopt(-3 /* M_MMAP_THRESHOLD */, 128 * 1024); }
+        try
+        {
+            mallopt(-3 /* M_MMAP_THRESHOLD */, 128 * 1024);
+            // Fixing it also fixes the trim threshold at 128 KB, and the GL's small per-frame blocks
+            // then grow and shrink the heap's top hundreds of times a second, each time faulting
+            // fresh zeroed pages in: a little slack at the top is far cheaper.
+            mallopt(-1 /* M_TRIM_THRESHOLD */, 2 * 1024 * 1024);
+            mallopt(-2 /* M_TOP_PAD */, 512 * 1024);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
     }
 
