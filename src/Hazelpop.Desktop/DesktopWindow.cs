@@ -165,9 +165,7 @@ public sealed class DesktopWindow : IDisposable
         // The server's own size first: the driver sizes its buffers from it at the next swap. Drawing
         // straight into the back buffer, the only swap comes after raylib sees a new size, so the
         // round trip is needed only then; swapping every frame, it is needed every frame.
-        var seen = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        bool askServer = Renderer is not { Direct: true } || seen != _sizeChecked;
-        _sizeChecked = seen;
+        bool askServer = Renderer is not { Direct: true } || (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != _bufferSize;
         if (_serverSize != null && askServer)
         {
             var (xw, xh) = _serverSize.Size();
@@ -196,7 +194,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     X11WindowSize? _serverSize;
-    (int, int) _maxSize, _sizeChecked;
+    (int, int) _maxSize;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
@@ -392,7 +390,8 @@ public sealed class DesktopWindow : IDisposable
         return Shown.Nothing;
     }
 
-    int _bufferW, _bufferH;
+    /// <summary>The window size the back buffer was last drawn at (drawing straight into it).</summary>
+    (int, int) _bufferSize;
 
     /// <summary>
     /// Mesa's software GL reads the window's size again only at a buffer swap: drawing straight into
@@ -402,10 +401,10 @@ public sealed class DesktopWindow : IDisposable
     void ResizeBackBuffer()
     {
         if (!Renderer.Direct) return;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (w == _bufferW && h == _bufferH) return;
-        bool first = _bufferW == 0;
-        _bufferW = w; _bufferH = h;
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size == _bufferSize) return;
+        bool first = _bufferSize == default;
+        _bufferSize = size;
         if (first) return;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();

@@ -38,23 +38,22 @@ public static class GlLimits
     public static unsafe bool SoftwareRasterizer()
     {
         const int GL_RENDERER = 0x1F01;
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" })
-        {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glGetString", out var f)) continue;
-            var text = Marshal.PtrToStringAnsi((IntPtr)((delegate* unmanaged<int, byte*>)f)(GL_RENDERER)) ?? "";
-            return text.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || text.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
-        }
-        return false;
+        if (!OperatingSystem.IsLinux() || GlFunction("glGetString") is not { } f) return false;
+        var text = Marshal.PtrToStringAnsi((IntPtr)((delegate* unmanaged<int, byte*>)f)(GL_RENDERER)) ?? "";
+        return text.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || text.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
     }
 
-    static unsafe delegate* unmanaged<int, int*, void> GetIntegerv()
+    static unsafe delegate* unmanaged<int, int*, void> GetIntegerv() =>
+        GlFunction("glGetIntegerv") is { } f ? (delegate* unmanaged<int, int*, void>)f : null;
+
+    static IntPtr? GlFunction(string name)
     {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+        string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var f))
-                return (delegate* unmanaged<int, int*, void>)f;
+        foreach (var library in libraries)
+            if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f))
+                return f;
         return null;
     }
 }

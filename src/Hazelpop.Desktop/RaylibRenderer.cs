@@ -99,7 +99,6 @@ public sealed class RaylibRenderer : IDisposable
 
     // The persistent picture.
     RenderTexture2D _target;
-    bool _directStarted;
     bool _hasTarget, _needFull = true;
     ScreenMap _lastMap;
     float _lastPixelScale;
@@ -336,8 +335,7 @@ public sealed class RaylibRenderer : IDisposable
         if (Direct)
         {
             if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
-            bool resized = _tw != w || _th != h || !_directStarted;
-            _directStarted = true;
+            bool resized = _tw != w || _th != h; // the first frame is whole anyway
             _tw = w; _th = h;
             return resized;
         }
@@ -704,6 +702,9 @@ public sealed class RaylibRenderer : IDisposable
         (_sprites, _sortScratch) = (_sortScratch, _sprites);
     }
 
+    /// <summary>A picture drawn at less than three quarters of its size (in real pixels) needs mipmaps.</summary>
+    bool DrawnSmaller(Sprite sp, float w, float h) => w * _sx < sp.Rect.Width * 0.75f || h * _sy < sp.Rect.Height * 0.75f;
+
     void RecordSprites(Camera cam, in ScreenMap map)
     {
         float ppu = cam.PixelsPerUnit * map.Scale;
@@ -744,8 +745,7 @@ public sealed class RaylibRenderer : IDisposable
         if (at.X + reach < map.OffsetX || at.X - reach > map.OffsetX + map.GameWidth ||
             at.Y + reach < map.OffsetY || at.Y - reach > map.OffsetY + map.GameHeight) return;
 
-        var gpu = Textures.Get(sp.Texture);
-        if (w * _sx < sp.Rect.Width * 0.75f || h * _sy < sp.Rect.Height * 0.75f) { Textures.Minified(sp.Texture); gpu = Textures.Get(sp.Texture); }
+        var gpu = Textures.Get(sp.Texture, DrawnSmaller(sp, w, h));
         bool flipX = sr.FlipX, flipY = sr.FlipY ^ mirrored;
         var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
@@ -871,17 +871,12 @@ public sealed class RaylibRenderer : IDisposable
         Rectangle src = default;
         if (sp != null)
         {
-            var gpu = Textures.Get(sp.Texture);
+            if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
+                r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
+            var gpu = Textures.Get(sp.Texture, img.Type != ImageType.Sliced && DrawnSmaller(sp, r.Width, r.Height));
             tex = gpu.Texture;
             src = gpu.Source(sp.Rect);
             Mix((uint)sp.Texture.Version);
-            if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
-                r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
-            if (img.Type != ImageType.Sliced && (r.Width * _sx < sp.Rect.Width * 0.75f || r.Height * _sy < sp.Rect.Height * 0.75f))
-            {
-                Textures.Minified(sp.Texture);
-                tex = Textures.Get(sp.Texture).Texture;
-            }
         }
 
         switch (img.Type)

@@ -72,14 +72,14 @@ public sealed class TextureCache : IDisposable
     /// never reads them, and they are a third as big again); the first time it is drawn smaller
     /// than three quarters of its size it gets them, so it stays smooth from then on.
     /// </summary>
-    public void Minified(PTexture texture)
+    public GpuImage Get(PTexture texture, bool drawnSmaller)
     {
-        if (!_entries.TryGetValue(texture, out var e) || !e.Own || e.Mipmapped) return;
+        var image = Get(texture);
+        if (!drawnSmaller || !_entries.TryGetValue(texture, out var e) || !e.Own || e.Mipmapped) return image;
         var gpu = e.Image.Texture;
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        e.Image = new GpuImage(gpu, 0, 0);
+        Finish(ref gpu);
         e.Mipmapped = true;
+        return e.Image = new GpuImage(gpu, 0, 0);
     }
 
     /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>

@@ -195,7 +195,7 @@ public static class GameArt
     /// <summary>Whether the last build read the baked pictures (false: it drew them).</summary>
     public static bool LoadedFromBaked { get; private set; }
 
-    /// <summary>A baked picture's file, or null when it is missing or not of the expected size.</summary>
+    /// <summary>Where a baked picture's file is.</summary>
     static string BakedFile(string name) => Path.Combine(BakedDirectory, name + ".png");
 
     static void Drawn(int w, int h, Action<Raster> draw, Span<byte> into)
@@ -292,9 +292,10 @@ public static class GameArt
         var group = items.Select(it => AtlasOf(it.Name)).ToArray();
         var groupNames = group.Distinct().ToArray();
         var groupSize = new Dictionary<string, (int w, int h)>();
+        var members = groupNames.ToDictionary(g => g, g => Enumerable.Range(0, items.Count).Where(i => group[i] == g).ToArray());
         foreach (var gname in groupNames)
         {
-            var mine = Enumerable.Range(0, items.Count).Where(i => group[i] == gname).ToArray();
+            var mine = members[gname];
             int Pack(int width, bool keep)
             {
                 int px = 0, py = 0, rowH = 0, used = 0;
@@ -308,18 +309,12 @@ public static class GameArt
                 if (keep) groupSize[gname] = (used, py + rowH);
                 return used * (py + rowH);
             }
-            int widest = mine.Max(i => items[i].Size), least = int.MaxValue;
-            for (int w = widest; w <= MaxAtlasW; w += 4) least = Math.Min(least, Pack(w, false));
+            int widest = mine.Max(i => items[i].Size);
+            var tries = Enumerable.Range(0, (MaxAtlasW - widest) / 4 + 1).Select(k => widest + 4 * k).Select(w => (w, area: Pack(w, false))).ToArray();
+            int least = tries.Min(t => t.area);
             // of the widths within 5 % of the least space, the squarest
-            int bestW = MaxAtlasW, bestSide = int.MaxValue;
-            for (int w = widest; w <= MaxAtlasW; w += 4)
-            {
-                int area = Pack(w, false);
-                if (area > least * 1.05) continue;
-                int side = Math.Max(w, area / w);
-                if (side < bestSide) { bestSide = side; bestW = w; }
-            }
-            Pack(bestW, true);
+            var best = tries.Where(t => t.area <= least * 1.05).MinBy(t => Math.Max(t.w, t.area / t.w));
+            Pack(best.w, true);
         }
 
         // Everything else: separate textures, drawn alongside the atlas cells.
@@ -376,10 +371,10 @@ public static class GameArt
         var jobs = new List<Action>();
         foreach (var s in singles.OrderByDescending(s => s.w * s.h))
         {
-            Interlocked.Increment(ref wanted);
+            wanted++;
             if (useBaked && File.Exists(BakedFile(s.name)))
             {
-                Interlocked.Increment(ref loadedCount);
+                loadedCount++;
                 var (name, w, h, draw) = (s.name, s.w, s.h, s.draw);
                 s.keep(new Texture2D(name, w, h, into => { if (!LoadBaked(name, w, h, into)) Drawn(w, h, draw, into); }));
                 continue;
@@ -397,8 +392,7 @@ public static class GameArt
             var (AtlasW, atlasH) = groupSize[gname];
             var plainOut = new byte[AtlasW * atlasH * 4];
             var symOut = new byte[AtlasW * atlasH * 4];
-            var mine = Enumerable.Range(0, items.Count).Where(i => group[i] == gname).ToArray();
-            Parallel.ForEach(mine, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
+            Parallel.ForEach(members[gname], new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, k =>
             {
                 var it = items[k];
                 var g = new Raster(it.Size, it.Size);
@@ -419,7 +413,7 @@ public static class GameArt
         foreach (var gname in groupNames)
         {
             var (AtlasW, atlasH) = groupSize[gname];
-            bool symbols = Enumerable.Range(0, items.Count).Any(i => group[i] == gname && items[i].DrawSymbol != null);
+            bool symbols = members[gname].Any(i => items[i].DrawSymbol != null);
             Atlas a;
             if (useBaked && File.Exists(BakedFile(gname)) && (!symbols || File.Exists(BakedFile(gname + "-symbols"))))
             {

@@ -68,22 +68,23 @@ public static class GameSounds
     static void Build()
     {
         var sw = Stopwatch.StartNew();
-        var names = new[] { "sfxTouched", "sfxSwap", "sfxThrow", "sfxVictory", "sfxFailed", "menuMusic", "sfxFall", "sfxSparkle", "sfxTick" };
-        var jobs = new Func<AudioClip>[] { Touched, Swap, Throw, Victory, Failed, Music, Fall, Sparkle, Tick };
-        names = names.Concat(Enumerable.Range(0, PopSteps).Select(i => "sfxPop" + i)).ToArray();
-        jobs = jobs.Concat(Enumerable.Range(0, PopSteps).Select(i => (Func<AudioClip>)(() => Pop(i)))).ToArray();
         // Each clip is synthesised when first played: without a sound card that is never, and the
-        // 38 s tune and its scratch buffers (some 40 MB at start) are never made.
-        // Their lengths are known without making them, so a silent game times them all the same.
-        var seconds = new[] { TouchedSeconds, SwapSeconds, ThrowSeconds, VictorySeconds, FailedSeconds, -1f, FallSeconds, SparkleSeconds, TickSeconds }
-            .Concat(Enumerable.Repeat(PopSeconds, PopSteps)).ToArray();
-        var clips = new AudioClip[jobs.Length];
-        for (int i = 0; i < jobs.Length; i++)
+        // 38 s tune and its scratch buffers (some 40 MB at start) are never made. Their lengths are
+        // known without making them, so a silent game times them all the same.
+        int Len(float seconds) => (int)(seconds * Rate);
+        var table = new (string name, Func<AudioClip> make, int samples)[]
         {
-            var job = jobs[i];
-            int count = seconds[i] < 0 ? MusicSamples : (int)(seconds[i] * Rate);
-            clips[i] = new AudioClip(names[i], () => job().Samples, Rate, count);
-            DeclaredLengths[names[i]] = count;
+            ("sfxTouched", Touched, Len(TouchedSeconds)), ("sfxSwap", Swap, Len(SwapSeconds)), ("sfxThrow", Throw, Len(ThrowSeconds)),
+            ("sfxVictory", Victory, Len(VictorySeconds)), ("sfxFailed", Failed, Len(FailedSeconds)), ("menuMusic", Music, MusicSamples),
+            ("sfxFall", Fall, Len(FallSeconds)), ("sfxSparkle", Sparkle, Len(SparkleSeconds)), ("sfxTick", Tick, Len(TickSeconds)),
+        };
+        table = table.Concat(Enumerable.Range(0, PopSteps).Select(i => ("sfxPop" + i, (Func<AudioClip>)(() => Pop(i)), Len(PopSeconds)))).ToArray();
+        var clips = new AudioClip[table.Length];
+        for (int i = 0; i < table.Length; i++)
+        {
+            var (name, make, samples) = table[i];
+            clips[i] = new AudioClip(name, () => make().Samples, Rate, samples);
+            DeclaredLengths[name] = samples;
         }
         (sfxTouched, sfxSwap, sfxThrow, sfxVictory, sfxFailed, menuMusic) = (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
         (sfxFall, sfxSparkle, sfxTick) = (clips[6], clips[7], clips[8]);
