@@ -165,7 +165,9 @@ public sealed class DesktopWindow : IDisposable
         // The server's own size first: the driver sizes its buffers from it at the next swap. Drawing
         // straight into the back buffer, the only swap comes after raylib sees a new size, so the
         // round trip is needed only then; swapping every frame, it is needed every frame.
-        bool askServer = Renderer is not { Direct: true } || (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != _bufferSize;
+        var seen = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool askServer = Renderer is not { Direct: true } || seen != _sizeChecked;
+        _sizeChecked = seen;
         if (_serverSize != null && askServer)
         {
             var (xw, xh) = _serverSize.Size();
@@ -194,7 +196,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     X11WindowSize? _serverSize;
-    (int, int) _maxSize;
+    (int, int) _maxSize, _sizeChecked;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
     static void FitToMonitor()
@@ -390,8 +392,7 @@ public sealed class DesktopWindow : IDisposable
         return Shown.Nothing;
     }
 
-    /// <summary>The window size the back buffer was last drawn at (drawing straight into it).</summary>
-    (int, int) _bufferSize;
+    int _bufferW, _bufferH;
 
     /// <summary>
     /// Mesa's software GL reads the window's size again only at a buffer swap: drawing straight into
@@ -401,10 +402,10 @@ public sealed class DesktopWindow : IDisposable
     void ResizeBackBuffer()
     {
         if (!Renderer.Direct) return;
-        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (size == _bufferSize) return;
-        bool first = _bufferSize == default;
-        _bufferSize = size;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w == _bufferW && h == _bufferH) return;
+        bool first = _bufferW == 0;
+        _bufferW = w; _bufferH = h;
         if (first) return;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
