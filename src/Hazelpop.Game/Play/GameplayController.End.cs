@@ -6,6 +6,7 @@ using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Screens.Map;
 using Hazelpop.Game.Services;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;

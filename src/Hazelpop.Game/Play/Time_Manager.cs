@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;

@@ -142,7 +142,7 @@ public static class LevelSelectScene
         var dialogCanvas = Canvas("DialogCanvas", 20);
         var menu = FullScreen("ConfirmPlayMenu", dialogCanvas.Transform);
         Image(menu, GameArt.White, Color.FromHex(0x10141C, 0.55f));
-        var popup = Panel("ConfirmPlayPopup", menu.Transform, new Vector2(0, 20), new Vector2(360, 520));
+        var popup = Panel("ConfirmPlayPopup", menu.Transform, new Vector2(0, 58), new Vector2(360, 520));
         ScaleUp(popup);
         var pc = popup.Transform;
         Label("DialogCaption", pc, new Vector2(0, 218), new Vector2(300, 40), "LEVEL", 30, Ink);
@@ -150,7 +150,8 @@ public static class LevelSelectScene
         Image(levelImage, GameArt.LevelBadge, Color.White, raycast: false);
         var levelText = Label("LevelText", pc, new Vector2(0, 138), new Vector2(200, 60), "01", 46, Color.White, 2.5f);
         levelText.OutlineColor = Color.FromHex(0x5A2E14);
-        // The goal before PLAY: the squirrels to free, and under each star the score it asks for.
+        // The goal before PLAY: the squirrels to free, and under each star the score it asks for. The popup
+        // stands high enough that PLAY keeps its place in the middle of the lower half.
         var goal = Label("GoalText", pc, new Vector2(0, 56), new Vector2(320, 34), "", 24, Ink);
         var stars = new GameObject[3];
         var targets = new UIText[3];
