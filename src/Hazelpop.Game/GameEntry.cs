@@ -1,4 +1,3 @@
-using System.Reflection;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game;
@@ -15,19 +14,31 @@ public static class GameEntry
 {
     static bool _registered;
 
-    /// <summary>Registers every scene builder of this assembly with the scene manager.</summary>
+    /// <summary>The scenes by name. A plain list rather than a search of the assembly, so a trimmed
+    /// or native build keeps every builder and finds them without reflection.</summary>
+    static readonly (string Name, Action<Engine> Build)[] Builders =
+    [
+        (Scenes.StartScene.Name, Scenes.StartScene.Build),
+        ("HomeScene", Scenes.HomeSceneBuilder.Build),
+        ("LevelSelect", Scenes.LevelSelectScene.Build),
+        ("GameScene", Scenes.GameScene.Build),
+        (Scenes.DemoScene.Name, Scenes.DemoScene.Build),
+        (Scenes.DemoScene.GalleryName, Scenes.DemoScene.BuildGallery),
+        ("ArtSheet", Scenes.ArtSheetScene.Build),
+        ("HouseAdsPreview", Scenes.ServicesPreviewScene.BuildAds),
+        ("GamesServicePreview", Scenes.ServicesPreviewScene.BuildGames),
+        ("LoginDemo", Scenes.AccountDemoScenes.Login),
+        ("AccountDemo", Scenes.AccountDemoScenes.Account),
+        ("LeaderboardDemo", Scenes.AccountDemoScenes.Leaderboard),
+    ];
+
+    /// <summary>Registers every scene builder of the game with the scene manager.</summary>
     public static void RegisterScenes()
     {
         if (_registered) return;
-        foreach (var type in typeof(GameEntry).Assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
-                if (attr == null) continue;
-                var build = (Action<Engine>)Delegate.CreateDelegate(typeof(Action<Engine>), m);
-                // Every scene starts with the objects that live across scenes (ads, analytics).
-                SceneManager.Register(attr.Name, engine => { Ads.ServiceObjects.EnsureCreated(); build(engine); });
-            }
+        foreach (var (name, build) in Builders)
+            // Every scene starts with the objects that live across scenes (ads, analytics).
+            SceneManager.Register(name, engine => { Ads.ServiceObjects.EnsureCreated(); build(engine); });
         _registered = true;
     }
 

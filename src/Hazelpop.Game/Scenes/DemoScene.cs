@@ -25,7 +25,7 @@ public static class DemoScene
     public static readonly Vector2 ButtonCentre = new(240, 150), ButtonSize = new(230, 76);
 
     [SceneBuilder(Name)]
-    static void Build(Engine engine)
+    internal static void Build(Engine engine)
     {
         var camGo = new GameObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
@@ -159,7 +159,7 @@ public static class DemoScene
     /// The window tests read known points of it.
     /// </summary>
     [SceneBuilder(GalleryName)]
-    static void BuildGallery(Engine engine)
+    internal static void BuildGallery(Engine engine)
     {
         var camGo = new GameObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
