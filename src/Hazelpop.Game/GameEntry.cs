@@ -1,3 +1,4 @@
+using System.Reflection;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game;
@@ -57,6 +58,10 @@ public static class GameEntry
         Board.GlobalData.gameMode = Board.GameMode.ENDLESS_MODE;
         Board.GlobalData.Level = 1;
     }
+
+    /// <summary>The game's version: the VERSION file at the repository's root, stamped into every assembly by the build.</summary>
+    public static string Version { get; } =
+        typeof(GameEntry).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>The build settings the executable read; the online and ads code take their addresses from here.</summary>
     public static GameSettings Settings { get; set; } = new();
