@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Board;
