@@ -53,12 +53,12 @@ public class TeachingCards : Behaviour
         if (b.isFreezed) return "frozen";
         switch (b.ID)
         {
-            case 13: return "iron";
-            case 14: return "thunder";
-            case 17: return "plasma";
-            case 15: return "anchor";
+            case BubbleCodes.Iron: return "iron";
+            case BubbleCodes.Thunder: return "thunder";
+            case BubbleCodes.Plasma: return "plasma";
+            case BubbleCodes.Anchor: return "anchor";
         }
-        if (b.special == 3) return "blank";
+        if (b.special == BubbleSpecial.Blank) return "blank";
         if (b.ShowingPart != null && b.ShowingPart == b.TheChangingBubble) return "changing";
         return null;
     }
