@@ -28,7 +28,6 @@ public static class LevelSelectScene
     public static int SeasonAt(float y) => Math.Clamp((int)MathF.Floor((y - FirstLevelY) / LevelRise / 75f), 0, 3);
 
     /// <summary>Builds the map; a test may ask for extra buttons past 300 or shuffled segments.</summary>
-    [SceneBuilder("LevelSelect")]
     public static void Build(Engine engine) => Build(engine, GlobalData.LAST_LEVEL, reverseSegments: false);
 
     public static void Build(Engine engine, int buttons, bool reverseSegments)
