@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hazelpop.Game.Board;
 
 namespace Hazelpop.AutoPlay;
 
@@ -13,9 +14,9 @@ public sealed class SimBubble
     public List<SimBubble> Links = new(6);
     internal int Index;
 
-    public bool IsRing => Special == 1;
-    public bool IsBlank => Special == 3;
-    public bool IsPlainColour => ID >= 1 && ID <= 10;
+    public bool IsRing => Special == BubbleSpecial.Ring;
+    public bool IsBlank => Special == BubbleSpecial.Blank;
+    public bool IsPlainColour => BubbleCodes.IsPlain(ID);
 }
 
 /// <summary>What one shot did.</summary>
@@ -78,10 +79,10 @@ public sealed class SimBoard
     public static void SetCode(SimBubble b, int code)
     {
         b.Special = 0; b.Changing = false; b.Frozen = false;
-        if (code < 101) { b.ID = code; return; }
-        b.ID = code / 100; b.Special = code % 100;
-        if (b.ID == 30) { b.ID = b.Special; b.Special = 0; b.Changing = true; }
-        if (b.Special == 4) b.Frozen = true;
+        if (code < BubbleCodes.FirstSplit) { b.ID = code; return; }
+        b.ID = code / BubbleCodes.SplitBase; b.Special = code % BubbleCodes.SplitBase;
+        if (b.ID == BubbleCodes.ChangingId) { b.ID = b.Special; b.Special = 0; b.Changing = true; }
+        if (b.Special == BubbleSpecial.Frozen) b.Frozen = true;
     }
 
     void Link(SimBubble b)
@@ -220,9 +221,9 @@ public sealed class SimBoard
         _queued.Clear();
         foreach (var n in b.Links.ToArray())
         {
-            if (n.ID == Codes.Thunder)
+            if (n.ID == BubbleCodes.Thunder)
                 foreach (var r in List) if (r.Y == n.Y && !_next.Contains(r)) _next.Add(r);
-            if (n.ID == Codes.Plasma)
+            if (n.ID == BubbleCodes.Plasma)
             {
                 foreach (var r in List) if (r.ID == b.ID && !_next.Contains(r)) _next.Add(r);
                 _next.Add(n);
@@ -273,7 +274,7 @@ public sealed class SimBoard
                 }
                 last = null;
             }
-            else if (s.ID == Codes.Bomb)
+            else if (s.ID == BubbleCodes.Bomb)
             {
                 var g = new List<SimBubble> { s };
                 Dfs(s, g, false, 2);
@@ -282,7 +283,7 @@ public sealed class SimBoard
                 _next.AddRange(g);
                 last = null;
             }
-            else if (s.ID == Codes.Rainbow)
+            else if (s.ID == BubbleCodes.Rainbow)
             {
                 int lastColour = -1;
                 bool took = false;
@@ -327,7 +328,7 @@ public sealed class SimBoard
         var hanging = new HashSet<SimBubble>();
         foreach (var r in List)
         {
-            if (r.ID == Codes.Iron || !(r.Y == 0 || r.ID == Codes.Anchor)) continue;
+            if (r.ID == BubbleCodes.Iron || !(r.Y == 0 || r.ID == BubbleCodes.Anchor)) continue;
             if (r.Dead) continue; // a frozen bubble bursting this step holds nothing up
             hanging.Add(r);
             var g = new List<SimBubble>();

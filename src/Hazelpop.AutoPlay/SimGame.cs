@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.Board;
 using Hazelpop.Platform;
 
 namespace Hazelpop.AutoPlay;
@@ -88,8 +89,8 @@ public sealed class SimGame
         foreach (var e in data.Bubbles)
         {
             int code = e[2];
-            if (code == Codes.RandomColour)
-                do code = data.Bubbles[rng.Range(0, data.Bubbles.Count)][2]; while (!Codes.IsPlain(code));
+            if (code == BubbleCodes.RandomColour)
+                do code = data.Bubbles[rng.Range(0, data.Bubbles.Count)][2]; while (!BubbleCodes.IsPlain(code));
             board.Add(e[0], e[1], code);
         }
         int remain = bullets + (level >= 40 ? 15 : 0);
@@ -123,7 +124,7 @@ public sealed class SimGame
             if (o.Group)
             {
                 score += board.Combo <= 14 ? comboReward[board.Combo] : comboReward[14] + (board.Combo - 14) * 2000;
-                if (board.Combo % 6 == 0 && loaded != 0) loaded = rng.Range(0, 2) == 0 ? Codes.Rainbow : Codes.Bomb;
+                if (board.Combo % 6 == 0 && loaded != 0) loaded = rng.Range(0, 2) == 0 ? BubbleCodes.Rainbow : BubbleCodes.Bomb;
             }
             if (o.Fell > 0) score += o.Fell <= 14 ? o.Fell * fallReward[o.Fell] : 14 * fallReward[14] + (o.Fell - 14) * 1000;
             score += 10 * o.Removed;

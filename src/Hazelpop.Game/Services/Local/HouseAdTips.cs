@@ -15,14 +15,17 @@ public static class HouseAdTips
 
     static readonly (string key, Func<int, bool> isIt, HouseAdTip tip)[] Specials =
     {
-        ("iron", c => c == 13, new HouseAdTip("iron", "IRON BUBBLES", "Iron never bursts. Clear what holds it up and it falls with the rest.", "Iron falls when nothing holds it", () => GameArt.BubbleSprites[10])),
-        ("thunder", c => c == 14, new HouseAdTip("thunder", "THUNDER BUBBLES", "Land a shot next to a thunder bubble and its whole row bursts.", "Thunder bursts a whole row", () => GameArt.BubbleSprites[13])),
-        ("anchor", c => c == 15, new HouseAdTip("anchor", "ANCHOR BUBBLES", "An anchor hangs on its own and holds up everything linked to it. Cut the links to drop them.", "Anchors hold up what they touch", () => GameArt.BubbleSprites[15])),
-        ("plasma", c => c == 17, new HouseAdTip("plasma", "PLASMA BUBBLES", "Land a shot next to plasma and every bubble of your shot's colour bursts.", "Plasma bursts your shot's colour", () => GameArt.BubbleSprites[14])),
-        ("blank", c => c > 100 && c < 3000 && c % 100 == 3, new HouseAdTip("blank", "BLANK BUBBLES", "A blank bubble costs one shot when it bursts. Drop it instead.", "Drop blank bubbles, don't burst them", () => GameArt.BlankBubbleSprites[4])),
-        ("frozen", c => c > 100 && c < 3000 && c % 100 == 4, new HouseAdTip("frozen", "FROZEN BUBBLES", "Frost keeps a bubble out of its colour group. Burst a neighbour to thaw it.", "Burst a neighbour to thaw frost", () => GameArt.Frost)),
-        ("changing", c => c > 3000 && c <= 3010, new HouseAdTip("changing", "CHANGING BUBBLES", "A changing bubble takes a new colour after every shot that lands. Time your aim.", "Changing bubbles turn after each shot", () => GameArt.ChangingBubbleSprites[2])),
+        ("iron", c => c == BubbleCodes.Iron, new HouseAdTip("iron", "IRON BUBBLES", "Iron never bursts. Clear what holds it up and it falls with the rest.", "Iron falls when nothing holds it", () => GameArt.BubbleSprites[10])),
+        ("thunder", c => c == BubbleCodes.Thunder, new HouseAdTip("thunder", "THUNDER BUBBLES", "Land a shot next to a thunder bubble and its whole row bursts.", "Thunder bursts a whole row", () => GameArt.BubbleSprites[13])),
+        ("anchor", c => c == BubbleCodes.Anchor, new HouseAdTip("anchor", "ANCHOR BUBBLES", "An anchor hangs on its own and holds up everything linked to it. Cut the links to drop them.", "Anchors hold up what they touch", () => GameArt.BubbleSprites[15])),
+        ("plasma", c => c == BubbleCodes.Plasma, new HouseAdTip("plasma", "PLASMA BUBBLES", "Land a shot next to plasma and every bubble of your shot's colour bursts.", "Plasma bursts your shot's colour", () => GameArt.BubbleSprites[14])),
+        ("blank", c => IsSplitWith(c, BubbleSpecial.Blank), new HouseAdTip("blank", "BLANK BUBBLES", "A blank bubble costs one shot when it bursts. Drop it instead.", "Drop blank bubbles, don't burst them", () => GameArt.BlankBubbleSprites[4])),
+        ("frozen", c => IsSplitWith(c, BubbleSpecial.Frozen), new HouseAdTip("frozen", "FROZEN BUBBLES", "Frost keeps a bubble out of its colour group. Burst a neighbour to thaw it.", "Burst a neighbour to thaw frost", () => GameArt.Frost)),
+        ("changing", BubbleCodes.IsChanging, new HouseAdTip("changing", "CHANGING BUBBLES", "A changing bubble takes a new colour after every shot that lands. Time your aim.", "Changing bubbles turn after each shot", () => GameArt.ChangingBubbleSprites[2])),
     };
+
+    static bool IsSplitWith(int code, int special) =>
+        code > BubbleCodes.SplitBase && code < BubbleCodes.ChangingBase && code % BubbleCodes.SplitBase == special;
 
     public static readonly HouseAdTip Endless = new("endless", "ENDLESS MODE", "Rows keep coming and the field sinks. How far can you go? Start it from the home screen.", "Try endless mode from home", () => GameArt.Hazelnut);
     public static readonly HouseAdTip Symbols = new("symbols", "COLOUR SYMBOLS", "Every colour can carry its own symbol, so no two colours look alike. Switch them on in the settings.", "Colour symbols: in the settings", () => GameArt.BubbleSprites[5]);
