@@ -131,9 +131,11 @@ public static class AccountEndpoints
         var name = RequestBody.Text(root, "userName", MaxUserName + 64).Trim();
         var mobile = RequestBody.Text(root, "userMobile", MaxMobile + 64, required: false).Trim();
 
-        if (!IsEmail(email)) throw RequestBody.Bad("Please enter a valid e-mail address");
-        if (name.Length is 0 or > MaxUserName || name.Contains('@') || HasControl(name))
+        // Checked as stored too: normalising turns look-alikes such as the full-width ＠ into the real one.
+        if (!IsEmail(email) || !IsEmail(Key(email))) throw RequestBody.Bad("Please enter a valid e-mail address");
+        if (name.Length is 0 or > MaxUserName || name.Contains('@') || Key(name).Contains('@') || HasControl(name))
             throw RequestBody.Bad($"The user name must be 1 to {MaxUserName} characters, without @");
+        if (UserNames.Problem(name) is { } problem) throw RequestBody.Bad(problem);
         if (password.Length is < MinPassword or > MaxPassword)
             throw RequestBody.Bad($"The password must be {MinPassword} to {MaxPassword} characters");
         if (mobile.Length > MaxMobile || HasControl(mobile))
@@ -142,7 +144,7 @@ public static class AccountEndpoints
         var hash = await passwords.HashAsync(password, context.RequestAborted);
         var now = clock.GetUtcNow();
         var (outcome, account) = await store.CreateAccountAsync(
-            new NewAccount(email, Key(email), name, Key(name), mobile, hash), now.ToUnixTimeMilliseconds(), context.RequestAborted);
+            new NewAccount(email, Key(email), name, Key(name), UserNames.Skeleton(name), mobile, hash), now.ToUnixTimeMilliseconds(), context.RequestAborted);
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         switch (outcome)
         {
@@ -167,7 +169,9 @@ public static class AccountEndpoints
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (login.Length == 0 || password.Length == 0) throw RequestBody.Bad("Please enter your e-mail or user name and your password");
 
-        var account = await store.FindAccountAsync(Key(login), context.RequestAborted);
+        // A user name never holds @ (not even once normalised), so the text names one account only.
+        var key = Key(login);
+        var account = await store.FindAccountAsync(key, byEmail: key.Contains('@'), context.RequestAborted);
         var result = await passwords.VerifyAsync(account?.PasswordHash, password, context.RequestAborted);
         if (account is null || result == PasswordVerificationResult.Failed)
         {
