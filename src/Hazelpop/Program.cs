@@ -20,6 +20,7 @@ namespace Hazelpop
             {
                 cl = CommandLine.Parse(args);
                 if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+                if (cl.Version) { Console.WriteLine($"Hazelpop {GameEntry.Version}"); return 0; }
                 settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
                 settings.ApplyEnvironment(Environment.GetEnvironmentVariables());
             }
@@ -94,16 +95,18 @@ namespace Hazelpop
             Engine? engine = null;
             try
             {
+                // The version comes first in the log, before anything the engine says while starting.
+                var log = new Log(logFile);
+                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 engine = new Engine(new EngineOptions
                 {
                     Seed = cl.Seed ?? Environment.TickCount,
                     DataDirectory = dataDir,
                     AssetsDirectory = assets,
-                    LogFile = logFile,
+                    Log = log,
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
-                engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");

@@ -133,15 +133,21 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (HasOwnUpdate(b.GetType())) InsertInOrder(_updaters, b);
+                if (HasOwnUpdate(b)) InsertInOrder(_updaters, b);
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
         }
     }
 
-    static bool HasOwnUpdate(Type t) => UpdatesByType.GetOrAdd(t, static t =>
-        t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+    static bool HasOwnUpdate(Behaviour b)
+    {
+        // Behaviour's annotation keeps its subtypes' methods, so this lookup also works trimmed.
+        var t = b.GetType();
+        if (!UpdatesByType.TryGetValue(t, out bool has))
+            UpdatesByType[t] = has = t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return has;
+    }
 
     /// <summary>Adds to a list kept in scene order (almost always at its end: new objects come last).</summary>
     internal static void InsertInOrder<T>(List<T> list, T c) where T : Component
