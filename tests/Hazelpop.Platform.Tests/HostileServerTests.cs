@@ -91,6 +91,26 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"status\":true,\"data\":[1,2]}", null)]
+    [InlineData("<html>Bad Gateway</html>", "Not JSON")]
+    [InlineData("[[[[[[[[[1]]]]]]]]]", "Not JSON")]
+    public void AnAnswerCanBeReadAsJsonOnTheTransfersWorker(string body, string? problem)
+    {
+        using var server = new LocalHttpServer(_ => (502, "application/json", body));
+        var r = WebRequest.Post(server.Url(), "{}", "application/json");
+        r.ReadsJson = true;
+        Wait(r.Send());
+        Assert.Equal(body, r.Text); // the text stays whatever it is
+        Assert.Equal(502, r.ResponseCode);
+        if (problem == null) Assert.Equal(2, r.Json!["data"].Count);
+        else
+        {
+            Assert.Null(r.Json);
+            Assert.StartsWith(problem, r.JsonProblem);
+        }
+    }
+
+    [Theory]
     [InlineData(307, "http://accounts.example.test/api/loginUser")]
     [InlineData(308, "https://accounts.example.test/api/loginUser")]
     [InlineData(302, "http://127.0.0.1:9/api/loginUser")]
