@@ -92,6 +92,7 @@ public static class AccountPanels
         // Who is signed in, under the login card's title.
         var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
         var status = Widgets.UiKit.Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
+        status.SingleLine = true; // a long name ends in "…" rather than running under the title
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
