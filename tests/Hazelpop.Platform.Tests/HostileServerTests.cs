@@ -60,7 +60,7 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal("Answer larger than 1 MB, not read", r.Error);
         Assert.Equal("", r.Text);
         Assert.Equal(0, r.ResponseCode);
-        // Other tests may run beside this one, so the bound is loose; without the cap it is 64 MB and more.
+        // Loose, as earlier tests' workers may still allocate a little; without the cap it is 64 MB and more.
         Assert.True(used < 48L << 20, $"{used >> 20} MB allocated");
     }
 
