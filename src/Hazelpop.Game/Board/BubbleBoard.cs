@@ -106,8 +106,8 @@ public class BubbleBoard : IBubbleBoard
 
     /// <summary>The highest grid row; a shot caught above it belongs to it.</summary>
     protected virtual int TopRow => 0;
-    /// <summary>Whether a shot above the board's own height attaches (the puzzle ceiling).</summary>
-    protected virtual bool AttachesAboveBoard => true;
+    /// <summary>World height of the ceiling: a shot above it attaches to the top row.</summary>
+    protected virtual float CeilingY => Transform.Position.Y;
     /// <summary>The rows whose bubbles hold the field up.</summary>
     protected virtual bool IsRootRow(int y) => y == 0;
     /// <summary>The combo after a plain shot that bursts a group.</summary>
@@ -471,7 +471,7 @@ public class BubbleBoard : IBubbleBoard
     }
 
     /// <summary>The board's landing test for a flying bubble at this world point.</summary>
-    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && ((AttachesAboveBoard && p.Y > Transform.Position.Y) || MeetAnyBubble(p));
+    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && (p.Y > CeilingY || MeetAnyBubble(p));
 
     /// <summary>
     /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
@@ -637,6 +637,8 @@ public class BubbleBoard : IBubbleBoard
         if (ctrl == null) return;
 
         var b = _lastFlyingBubble;
+        // A shot already gone (burst by a thunder row beside it) has nothing left to resolve.
+        if (b != null && !b.IsAlive()) _lastFlyingBubble = null;
         if (b.IsAlive())
         {
             if (IsPlainId(b!.ID))
