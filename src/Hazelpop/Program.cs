@@ -20,6 +20,7 @@ namespace Hazelpop
             {
                 cl = CommandLine.Parse(args);
                 if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+                if (cl.Version) { Console.WriteLine($"Hazelpop {GameEntry.Version}"); return 0; }
                 settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
                 settings.ApplyEnvironment(Environment.GetEnvironmentVariables());
             }
@@ -29,7 +30,7 @@ namespace Hazelpop
             GameEntry.RegisterScenes();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
-            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Scenes.StartScene.Name;
+            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -39,7 +40,7 @@ namespace Hazelpop
                 ProbeHost = settings.ProbeHost,
                 Ads = new Dictionary<string, string>(settings.Ads),
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
-                Services = new Hazelpop.Game.Ads.ServiceSettings
+                Services = new Hazelpop.Game.Services.ServiceSettings
                 {
                     AdsEnabled = settings.AdsEnabled,
                     InterstitialMinutes = settings.InterstitialMinutes,
@@ -70,7 +71,7 @@ namespace Hazelpop
 
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
-            string assets = DataPaths.DefaultAssetsDirectory();
+            string assets = AssetsDirectory();
             string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
@@ -90,26 +91,28 @@ namespace Hazelpop
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Scenes.DemoScene.PaintBubble("icon", 0x3D8BFF, 64));
+            window.SetIcon(Hazelpop.Game.Art.AppIcon.Texture(64));
             Engine? engine = null;
             try
             {
+                // The version comes first in the log, before anything the engine says while starting.
+                var log = new Log(logFile);
+                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 engine = new Engine(new EngineOptions
                 {
                     Seed = cl.Seed ?? Environment.TickCount,
                     DataDirectory = dataDir,
                     AssetsDirectory = assets,
-                    LogFile = logFile,
+                    Log = log,
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
-                engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
-                Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it
                 bool fullscreenChecked = false;
-                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
+                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.App.PlayerSettings.ApplyFullscreen(e); } };
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
@@ -120,7 +123,7 @@ namespace Hazelpop
                     window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                     engine.Log.Info("Auto-player on");
                 }
-                if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
+                if (cl.DemoShots is int shots) Hazelpop.Game.Screens.Level.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -139,6 +142,17 @@ namespace Hazelpop
                 engine?.Shutdown();
                 window.Dispose();
             }
+        }
+
+        /// <summary>In a macOS app bundle the executable is in Contents/MacOS and the assets in
+        /// Contents/Resources; everywhere else the assets sit beside the executable (or up the tree).</summary>
+        static string AssetsDirectory()
+        {
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+            if (OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("HAZELPOP_ASSETS_DIR") is null or ""
+                && Directory.Exists(Path.Combine(bundled, "MapData")))
+                return bundled;
+            return DataPaths.DefaultAssetsDirectory();
         }
 
         /// <summary>The log grows run after run: past 2 MB it moves to hazelpop.log.1 (replacing the older one).</summary>

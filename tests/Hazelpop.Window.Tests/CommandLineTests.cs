@@ -3,8 +3,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>Bad command lines stop the real executable with a usage message and exit code 2.</summary>
-[Collection("window")]
-public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output)
+public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     [Theory]
     [InlineData("--bogus")]
@@ -22,6 +21,26 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Usage: Hazelpop", run.Log);
         Assert.False(File.Exists(run.PngPath));
+    }
+
+    [Fact]
+    public void Version_prints_the_VERSION_file_and_a_run_logs_it_first()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VERSION"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string version = File.ReadAllText(Path.Combine(dir!.FullName, "VERSION")).Trim();
+
+        var run = window.RunGame(new[] { "--version" }, TimeSpan.FromMinutes(1), "unused");
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Hazelpop {version}", run.Log.Trim());
+        Assert.False(File.Exists(run.PngPath));
+
+        var game = window.RunGame(new[] { "--frames", "2" }, TimeSpan.FromMinutes(1));
+        Assert.Equal(0, game.ExitCode);
+        var first = File.ReadLines(Path.Combine(game.DataDir, "hazelpop.log")).First();
+        Assert.Contains($" Hazelpop {version} starting: data in ", first);
     }
 
     [Fact]

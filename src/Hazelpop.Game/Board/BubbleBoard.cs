@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -9,7 +9,7 @@ namespace Hazelpop.Game.Board;
 /// The puzzle board: the level's bubbles on a hexagonal grid, the landing of shots, bursts, falls and the
 /// win and loss test. Every bubble on it is a child of the board, so moving the board scrolls the field.
 /// </summary>
-public class BubbleBoard : IBubbleBoard
+public partial class BubbleBoard : IBubbleBoard
 {
     const float R = Bubble.BUBBLE_RADIUS;
 
@@ -40,13 +40,6 @@ public class BubbleBoard : IBubbleBoard
     HashSet<Bubble> _containerSet = new();
     HashSet<Bubble> _hangingSet = new();
     HashSet<Bubble> _handledThisStep = new();
-
-    // Cell index: the bubble of _bubbleList in each cell, so that a lookup need not scan the list. The board's
-    // own operations keep it in step; a list changed from outside (another count) is indexed again on the
-    // next lookup.
-    Dictionary<long, Bubble> _cells = new();
-    List<Bubble>? _indexedList;
-    int _indexedCount = -1;
 
     public override void Awake()
     {
@@ -163,7 +156,7 @@ public class BubbleBoard : IBubbleBoard
                     throw new InvalidOperationException("The layout uses code 18 (random colour) and holds no plain bubble (codes 1 to 10).");
                 }
                 do code = data[rand.Range(0, data.Count)][2];
-                while (code < 1 || code > 10);
+                while (!BubbleCodes.IsPlain(code));
             }
             try { CreateBubbleAt(e[0], e[1], code); }
             catch
@@ -184,7 +177,7 @@ public class BubbleBoard : IBubbleBoard
     static bool HasPlainCode(List<int[]> data)
     {
         for (int i = 0; i < data.Count; i++)
-            if (data[i][2] >= 1 && data[i][2] <= 10) return true;
+            if (BubbleCodes.IsPlain(data[i][2])) return true;
         return false;
     }
 
@@ -223,78 +216,6 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    /// <summary>The bubble of the list in cell (x, y) that still exists, or none.</summary>
-    public Bubble? GetBubbleAtGrid(int x, int y)
-    {
-        SyncCellIndex();
-        return _cells.TryGetValue(CellKey(x, y), out var b) && b._positionX == x && b._positionY == y && b.IsAlive() ? b : null;
-    }
-
-    static long CellKey(int x, int y) => ((long)y << 32) | (uint)x;
-
-    void SyncCellIndex()
-    {
-        var list = _bubbleList;
-        if (ReferenceEquals(list, _indexedList) && list.Count == _indexedCount) return;
-        _cells.Clear();
-        // From the end, so that the first bubble of the list holds its cell, as a scan would find it.
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var b = list[i];
-            if (b.IsAlive()) _cells[CellKey(b._positionX, b._positionY)] = b;
-        }
-        _indexedList = list;
-        _indexedCount = list.Count;
-    }
-
-    // After a bubble joined the list at its cell.
-    void Indexed(Bubble b)
-    {
-        _cells[CellKey(b._positionX, b._positionY)] = b;
-        _indexedCount = _bubbleList.Count;
-    }
-
-    /// <summary>Takes a bubble off the board's list and out of the cell index.</summary>
-    protected bool RemoveFromBoard(Bubble b)
-    {
-        SyncCellIndex();
-        if (!_bubbleList.Remove(b)) return false;
-        long key = CellKey(b._positionX, b._positionY);
-        if (_cells.TryGetValue(key, out var at) && ReferenceEquals(at, b)) _cells.Remove(key);
-        _indexedCount = _bubbleList.Count;
-        return true;
-    }
-
-    // World position of a board bubble without a matrix per bubble when the board is plain.
-    bool PlainBoard(out Vector3 origin)
-    {
-        var t = Transform;
-        origin = t.Position;
-        return t.LocalRotation == Quaternion.Identity && t.LocalScale == Vector3.One && t.Parent == null;
-    }
-
-    Vector3 WorldOf(Bubble b, bool plain, Vector3 origin)
-    {
-        var bt = b.Transform;
-        return plain && bt.Parent == Transform ? origin + bt.LocalPosition : bt.Position;
-    }
-
-    /// <summary>Contact test: a bubble with fewer than six links whose centre is within the contact box.</summary>
-    public override bool MeetAnyBubble(Vector3 pos)
-    {
-        bool plain = PlainBoard(out var origin);
-        const float C = Bubble.BUBBLE_COLLIDE_RADIUS;
-        var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.linkedBubbles.Count > 5 || !b.IsAlive()) continue;
-            var w = WorldOf(b, plain, origin);
-            if (MathF.Abs(w.X - pos.X) < C && MathF.Abs(w.Y - pos.Y) < C) return true;
-        }
-        return false;
-    }
-
     /// <summary>A plain colour (1 to 10) drawn among the board's bubbles, never the last of the list; -1 when none.</summary>
     public override int GetRandomColor()
     {
@@ -312,7 +233,7 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    static bool IsPlainDrawable(Bubble b) => b.ID >= 1 && b.ID <= 10 && b.IsAlive();
+    static bool IsPlainDrawable(Bubble b) => BubbleCodes.IsPlain(b.ID) && b.IsAlive();
 
     public virtual void UpdateBoardedBubbles()
     {
@@ -380,416 +301,6 @@ public class BubbleBoard : IBubbleBoard
             }
         }
         if (!didFinishLoading) UpdateLoadingMap();
-    }
-
-    /// <summary>Attaches the first flying bubble that reached the field this frame, if any.</summary>
-    public void UpdateFlyingBubble()
-    {
-        var ctrl = Controller;
-        if (ctrl == null) return;
-        var flying = ctrl._flyingBubbles;
-        for (int i = 0; i < flying.Count; i++)
-        {
-            var f = flying[i];
-            if (!f.IsAlive()) continue;
-            if (TouchesField(f.Transform.Position))
-            {
-                AddFlyingBubble(f);
-                return;
-            }
-        }
-    }
-
-    (int col, int row) CellAt(Vector3 world)
-    {
-        Matrix4x4.Invert(Transform.WorldMatrix, out var inv);
-        var local = Vector3.Transform(world, inv);
-        int row = (int)MathF.Round(local.Y / R, MidpointRounding.ToEven);
-        // A shot caught just above the ceiling belongs to the top row, not to a row over it.
-        if (row > TopRow) row = TopRow;
-        float off = IsFullRow(row) ? 0 : R / 2;
-        int col = (int)MathF.Round((local.X - off) / R, MidpointRounding.ToEven);
-        ColumnsBetweenWalls(row, out int first, out int last);
-        return (Math.Clamp(col, first, last), row);
-    }
-
-    /// <summary>
-    /// The cells of row y that a shot may take: cells of the row (0 to 10, or 0 to 9 in a shifted row) whose
-    /// centre lies between the walls, where the rounding of a bubble that bounced off them can put it.
-    /// </summary>
-    public void ColumnsBetweenWalls(int y, out int first, out int last)
-    {
-        float off = Transform.Position.X + (IsFullRow(y) ? 0 : R / 2);
-        int top = IsFullRow(y) ? 10 : 9;
-        first = Math.Max(0, (int)MathF.Ceiling((GameplayController.LeftWall - WallSlack - off) / R));
-        last = Math.Min(top, (int)MathF.Floor((GameplayController.RightWall + WallSlack - off) / R));
-        // A board moved away from the walls still lands on its own row.
-        if (first > last) { first = 0; last = top; }
-    }
-
-    /// <summary>How far past a wall line a cell centre may lie and still count as between the walls.</summary>
-    public const float WallSlack = 1e-3f;
-
-    // Mirrors a point beyond the side walls back into the field, as a bounce there would have.
-    static bool FoldIntoWalls(ref float x)
-    {
-        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
-        bool flipped = false;
-        for (int i = 0; i < 8 && (x < left || x > right); i++)
-        {
-            x = x < left ? 2 * left - x : 2 * right - x;
-            flipped = !flipped;
-        }
-        x = Math.Clamp(x, left, right);
-        return flipped;
-    }
-
-    /// <summary>
-    /// The free cell a shot touching the field at this world point settles into: it steps back along
-    /// its path, bouncing off the side walls, until the cell under it is free.
-    /// </summary>
-    public (int col, int row) LandingCell(Vector3 world, ref Vector2 velocity)
-    {
-        // A shot that came from beyond a side wall bounces there first, so no cell is chosen outside.
-        if (FoldIntoWalls(ref world.X)) velocity.X = -velocity.X;
-        var step = new Vector3(velocity.X, velocity.Y, 0) / 10f;
-        if (step == Vector3.Zero) step = new Vector3(0, R / 10f, 0);
-        float left = GameplayController.LeftWall + R / 2, right = GameplayController.RightWall - R / 2;
-        var p = world;
-        var (col, row) = CellAt(p);
-        int guard = 0;
-        while (GetBubbleAtGrid(col, row) != null)
-        {
-            // A path with no downward part could bounce along a full row for ever: step straight down then.
-            if (++guard == 400 && step.Y <= 0) step = new Vector3(0, R / 10f, 0);
-            p -= step;
-            if (p.X <= left) { p.X = left; step.X = -step.X; }
-            else if (p.X >= right) { p.X = right; step.X = -step.X; }
-            (col, row) = CellAt(p);
-        }
-        return (col, row);
-    }
-
-    /// <summary>The board's landing test for a flying bubble at this world point.</summary>
-    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && (p.Y > CeilingY || MeetAnyBubble(p));
-
-    /// <summary>
-    /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
-    /// and attached by the same rules; false when it would leave the field at the bottom.
-    /// </summary>
-    public override bool PredictLanding(Vector3 from, Vector2 velocity, out Vector3 landing)
-    {
-        landing = default;
-        if (velocity == Vector2.Zero) return false;
-        UpdateBoardedBubbles();
-        var p = from;
-        var v = velocity;
-        for (int i = 0; i < 4000; i++)
-        {
-            if (Bubble.FlightStep(ref p, ref v, GameplayController.WallTest)) return false;
-            if (TouchesField(p))
-            {
-                var (col, row) = LandingCell(p, ref v);
-                landing = Vector3.Transform(CellCentre(col, row), Transform.WorldMatrix);
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Snaps a landed shot into a free cell, links it, ripples the touch and fires thunder and plasma.</summary>
-    public override void AddFlyingBubble(Bubble b)
-    {
-        var ctrl = Controller;
-        ctrl?._flyingBubbles.Remove(b);
-        AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxTouched, 1);
-
-        b.isMoving = false;
-        b.GameObject.Tag = "bubble";
-        b.Transform.SetParent(Transform, true);
-
-        var (col, row) = LandingCell(b.Transform.Position, ref b.velocity);
-        b.Transform.LocalPosition = CellCentre(col, row);
-        b._positionX = col;
-        b._positionY = row;
-        SetBubbleLinks(b);
-        SyncCellIndex();
-        _bubbleList.Insert(0, b);
-        Indexed(b);
-
-        var anim = b.PartAnimator();
-        if (anim != null)
-        {
-            anim.Enabled = true;
-            anim.SetTrigger("Touch");
-            anim.Play(Bubble.TouchedState(b.ID));
-        }
-
-        // Touch ripple two links out; the shot itself is found again through its neighbours.
-        var found = _scratchList;
-        found.Clear();
-        GetConnectedBubble(b, found, 2, 1, 0);
-        for (int i = 0; i < found.Count; i++)
-        {
-            var n = found[i];
-            if (n.IsAlive()) n.PlayTouch();
-        }
-
-        found.Clear();
-        GetConnectedBubble(b, found, 1, 1, 0);
-        for (int i = 0; i < found.Count; i++)
-        {
-            var n = found[i];
-            if (!n.IsAlive()) continue;
-            if (n.ID == 14) ActiveThunderEffect(n);
-            if (n.ID == 17)
-            {
-                ActivePlasmaEffect(b.ID);
-                _nextProcessList.Add(n);
-            }
-        }
-        found.Clear();
-
-        _lastFlyingBubble = b;
-        needUpdateBoard = true;
-    }
-
-    // ---- searches and effects ----
-
-    /// <summary>
-    /// Depth-first search over links from bubble into container: times is the depth (-1 no limit), condition 0
-    /// same ID and not frozen, 1 any bubble. Each found bubble's burst delay is its grid distance from the root.
-    /// </summary>
-    public void GetConnectedBubble(Bubble bubble, List<Bubble> container, int times, int condition, int counter)
-    {
-        var set = _containerSet;
-        set.Clear();
-        for (int i = 0; i < container.Count; i++) set.Add(container[i]);
-        Search(bubble, container, set, times, condition, counter);
-        set.Clear();
-    }
-
-    static void Search(Bubble bubble, List<Bubble> container, HashSet<Bubble> set, int times, int condition, int counter)
-    {
-        if (times == 0) return;
-        var links = bubble.linkedBubbles;
-        for (int i = 0; i < links.Count; i++)
-        {
-            var n = links[i];
-            if (!n.IsAlive()) continue;
-            if (condition == 0 && (n.ID != bubble.ID || n.isFreezed)) continue;
-            if (!set.Add(n)) continue;
-            var root = bubble.rootDelay;
-            if (root == null)
-            {
-                n.dieDelayCount = 0;
-                n.rootDelay = n;
-            }
-            else
-            {
-                n.dieDelayCount = Math.Abs(root._positionX - n._positionX) + Math.Abs(root._positionY - n._positionY);
-                n.rootDelay = root;
-            }
-            container.Add(n);
-            Search(n, container, set, times - 1, condition, counter + 1);
-        }
-    }
-
-    /// <summary>Queues the whole row of root to burst, outwards from root.</summary>
-    public void ActiveThunderEffect(Bubble root)
-    {
-        var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b._positionY != root._positionY || !b.IsAlive()) continue;
-            b.dieDelayCount = Math.Abs(b._positionX - root._positionX);
-            if (!_nextProcessList.Contains(b)) _nextProcessList.Add(b);
-        }
-    }
-
-    /// <summary>Queues every bubble of the colour to burst, one after the other.</summary>
-    public void ActivePlasmaEffect(int color)
-    {
-        int k = 1;
-        var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.ID != color || !b.IsAlive()) continue;
-            b.dieDelayCount = k++;
-            if (!_nextProcessList.Contains(b)) _nextProcessList.Add(b);
-        }
-    }
-
-    static bool IsPlainId(int id) => id >= 1 && id <= 10;
-
-    void AppendUnlessQueued(List<Bubble> list)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (!_nextProcessList.Contains(list[i])) _nextProcessList.Add(list[i]);
-    }
-
-    /// <summary>The processing step after a landing: the shot's group, bursts, then what no longer hangs falls.</summary>
-    public void UpdateProcessList()
-    {
-        var ctrl = Controller;
-        if (ctrl == null) return;
-
-        var b = _lastFlyingBubble;
-        // A shot already gone (burst by a thunder row beside it) has nothing left to resolve.
-        if (b != null && !b.IsAlive()) _lastFlyingBubble = null;
-        if (b.IsAlive())
-        {
-            if (IsPlainId(b!.ID))
-            {
-                _connectedList.Clear();
-                b.dieDelayCount = 0;
-                b.rootDelay = b;
-                _connectedList.Add(b);
-                GetConnectedBubble(b, _connectedList, -1, 0, 0);
-                if (_connectedList.Count < 3) ctrl.SetComboCount(0);
-                else
-                {
-                    ctrl.SetComboCount(NextCombo(ctrl.ComboCount));
-                    ctrl.GiveComboReward(false, 1);
-                    AppendUnlessQueued(_connectedList);
-                }
-                _connectedList.Clear();
-                _lastFlyingBubble = null;
-            }
-            else if (b.ID == 20)
-            {
-                _connectedList.Clear();
-                b.dieDelayCount = 0;
-                b.rootDelay = b;
-                _connectedList.Add(b);
-                GetConnectedBubble(b, _connectedList, 2, 1, 0);
-                ctrl.SetComboCount(ctrl.ComboCount + 1);
-                ctrl.GiveComboReward(false, 1);
-                _nextProcessList.AddRange(_connectedList);
-                _connectedList.Clear();
-                _lastFlyingBubble = null;
-            }
-            else if (b.ID == 19)
-            {
-                ResolveRainbow(b);
-            }
-            UpdateChangingBubbles();
-        }
-
-        // Bursting.
-        if (_nextProcessList.Count == 0) return;
-        var copy = _processCopy;
-        copy.Clear();
-        copy.AddRange(_nextProcessList);
-        _nextProcessList.Clear();
-        var handled = _handledThisStep;
-        handled.Clear();
-        for (int i = 0; i < copy.Count; i++)
-        {
-            var c = copy[i];
-            if (!c.IsAlive() || c.KillID != 0) continue;
-            // A bubble queued twice (bomb over thunder, a plasma bubble) bursts, and frees its squirrel, once.
-            if (!handled.Add(c)) continue;
-            if (!c.isFreezed) RemoveFromBoard(c);
-            if (c.special == 1) ctrl.IncreaseSquirrel();
-            _nextProcessList.Remove(c);
-            c.DisconnectBubble(true);
-            ctrl.AddBubbleToKillList(c);
-        }
-        copy.Clear();
-        needUpdateBoard = true;
-
-        // Falling: whatever no root holds up.
-        var hanging = _hanging;
-        var hangingSet = _hangingSet;
-        hanging.Clear();
-        hangingSet.Clear();
-        var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.IsAlive() || r.ID == 13 || (!IsRootRow(r._positionY) && r.ID != 15)) continue;
-            // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
-            if (handled.Contains(r)) continue;
-            if (!hangingSet.Add(r)) continue;
-            hanging.Add(r);
-            Search(r, hanging, hangingSet, -1, 1, 0);
-        }
-        var falling = _falling;
-        falling.Clear();
-        for (int i = 0; i < list.Count; i++)
-            if (!hangingSet.Contains(list[i])) falling.Add(list[i]);
-        hanging.Clear();
-        hangingSet.Clear();
-        handled.Clear();
-
-        if (falling.Count > 0)
-        {
-            ctrl.GiveComboReward(true, falling.Count);
-            for (int i = 0; i < falling.Count; i++)
-            {
-                var d = falling[i];
-                RemoveFromBoard(d);
-                if (!d.IsAlive()) continue;
-                if (d.special == 1) ctrl.IncreaseSquirrel();
-                d.DisconnectBubble(false);
-                ctrl.AddBubbleToDropList(d);
-            }
-            falling.Clear();
-        }
-        ctrl.needUpdateBullet = true;
-    }
-
-    // A rainbow takes the colour of a neighbouring group of two or more and bursts with it next frame;
-    // otherwise it becomes the last plain neighbour's colour, or one still on the board.
-    void ResolveRainbow(Bubble b)
-    {
-        int last = -1;
-        var links = b.linkedBubbles;
-        for (int i = 0; i < links.Count; i++)
-        {
-            var n = links[i];
-            if (!n.IsAlive() || !IsPlainId(n.ID)) continue;
-            _connectedList.Clear();
-            GetConnectedBubble(n, _connectedList, -1, 0, 0);
-            last = n.ID;
-            if (_connectedList.Count >= 2)
-            {
-                b.ID = n.ID;
-                _connectedList.Clear();
-                break;
-            }
-        }
-        _connectedList.Clear();
-        if (b.ID == 19)
-        {
-            if (last == -1) last = GetRandomColor();
-            // With no plain colour anywhere the rainbow stays a rainbow, in no group.
-            if (last != -1)
-            {
-                b.ID = last;
-                b.SetBubbleColor(last, true);
-            }
-            _lastFlyingBubble = null;
-        }
-        needUpdateBoard = true;
-    }
-
-    /// <summary>Gives every changing bubble not about to burst a colour drawn from the board anew.</summary>
-    public void UpdateChangingBubbles()
-    {
-        var list = _bubbleList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.IsAlive() || !b.ShowsChangingPart || b.markedToKill || _nextProcessList.Contains(b)) continue;
-            int c = GetRandomColor();
-            // No plain colour left: the bubble keeps its own.
-            if (c == -1) continue;
-            b.SetBubbleColor(c + 3000, true);
-        }
     }
 
     /// <summary>Drops every bubble of the board, with no squirrel counted and no reward.</summary>

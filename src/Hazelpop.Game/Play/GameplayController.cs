@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.Screens.Level;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -28,6 +30,8 @@ public partial class GameplayController : Behaviour
     public int CurrentSquirrel;
     public int ComboCount;
     public int RequiredSquirrel = 1;
+    /// <summary>Ring bubbles on the field when play opens: more than the goal means spare rings.</summary>
+    public int RingsOnBoard;
     public int RemainBubbleShoot = 69;
     public int[] StarTargets = new int[3];
     public GameObject[] StarTargetFlags = Array.Empty<GameObject>();
@@ -47,6 +51,7 @@ public partial class GameplayController : Behaviour
     public List<Bubble> _flyingBubbles = new();
     public Vector3 MouseLastPosition;
     public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
+    bool _saidInPlay;
     public bool needUpdateStar = true;
     public bool needUpdateBullet;
     public bool needUpdateHUD = true;
@@ -57,6 +62,10 @@ public partial class GameplayController : Behaviour
     public UIText? txtWinScore, txtWinHighScore, txtEndlessWinScore, txtEndlessWinHighScore, txtEndlessLoseScore, txtEndlessLoseHighScore;
     public UIText[] txtLevelLabels = Array.Empty<UIText>();
     public GameObject? sorryTextLose;
+    /// <summary>The lose panel's two lines: why the level was lost, and what wins it.</summary>
+    public UIText? txtLoseReason, txtLoseHint;
+    /// <summary>The clock ran out before the level was won or lost otherwise.</summary>
+    public bool LostToClock;
     public UIText? txtRemain;
     public PlayServiceManager? playservice;
     public GameSceneController? gameSceneController;
@@ -192,6 +201,8 @@ public partial class GameplayController : Behaviour
         {
             if (!_waitingBubble.IsAlive()) CreateBubbleBullet(0);
             if (!_loadedBubble.IsAlive() && _waitingBubble.IsAlive() && !_waitingBubble!.isMoving) LoadBubbleBullet();
+            // Said once, when the first shot can go: what a watching test or tool waits for.
+            if (!_saidInPlay && _loadedBubble.IsAlive() && !_loadedBubble!.isMoving) { _saidInPlay = true; Engine.Log.Info("Play begins"); }
             UpdateFlyingBubbles();
             if (needUpdateBullet) UpdateBulletBubbles();
             UpdateTouchInput();
@@ -238,6 +249,9 @@ public partial class GameplayController : Behaviour
     public IEnumerator StartTheGamePhase1()
     {
         allLoadingDone = true;
+        RingsOnBoard = CountRings();
+        needUpdateHUD = true;
+        _shownRequired = int.MinValue;
         yield return new WaitForSeconds(0.5f);
 
         camMoveTime = (_bubbleBoard?.getMapData()?.MapSizeY ?? 0) * 0.15f;
@@ -352,7 +366,7 @@ public partial class GameplayController : Behaviour
             {
                 if (_shownSquirrel != CurrentSquirrel || _shownRequired != RequiredSquirrel)
                 {
-                    txtCounter.Text = CurrentSquirrel.ToString(CultureInfo.InvariantCulture) + "/" + RequiredSquirrel.ToString(CultureInfo.InvariantCulture);
+                    txtCounter.Text = CounterText(CurrentSquirrel, RequiredSquirrel, RingsOnBoard);
                     _shownSquirrel = CurrentSquirrel; _shownRequired = RequiredSquirrel;
                 }
             }

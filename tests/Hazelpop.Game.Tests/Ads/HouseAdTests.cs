@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Services;
+using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;

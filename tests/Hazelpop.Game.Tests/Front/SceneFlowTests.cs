@@ -1,6 +1,9 @@
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Home;
+using Hazelpop.Game.Screens.Map;
+using Hazelpop.Game.Screens.Start;
+using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Front;
@@ -31,6 +34,25 @@ public class SceneFlowTests
         Assert.Equal("HomeScene", h.Engine.Scenes.ActiveScene);
         Assert.Equal(record, h.Engine.Prefs.GetInt("UserID"));
         Assert.Equal(userId, GameData.Instance!.user_ID);
+    }
+
+    [Fact]
+    public void The_home_screen_shows_the_version_of_the_VERSION_file_while_loading_and_in_the_menu()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VERSION"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string version = File.ReadAllText(Path.Combine(dir!.FullName, "VERSION")).Trim();
+        Assert.Equal(version, GameEntry.Version);
+
+        using var h = Host("HomeScene");
+        var home = h.Find<HomeScene>();
+        h.Step();
+        var text = h.FindObject("VersionText")!.GetComponent<UIText>()!;
+        Assert.Equal("v" + version, text.Text);
+        Assert.True(text.GameObject.ActiveInHierarchy);
+        Assert.True(h.StepUntil(() => home.UIs!.ActiveSelf, 240));
+        Assert.True(text.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,0 +1,176 @@
+using System.Collections;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Screens.Map;
+using Hazelpop.Game.Services;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Screens.Home;
+
+/// <summary>The home scene: loading bar, menu music, the two modes, options and leaderboards.</summary>
+public class HomeScene : Behaviour
+{
+    public GameObject? LoadingText;
+    public UIImage? LoadingBar;
+    public float currentLoadPercent;
+    public GameObject? UIs;
+    public GameObject? Gang;
+    public GameObject? OptionMenu;
+    public GameObject? leaderBoardPanel;
+    /// <summary>Where the leaderboard's rows go once an answer arrives; the loading indicator stands until then.</summary>
+    public GameObject? LeaderBoardRows;
+    public GameObject? LeaderBoardLoading;
+    public bool LoadDataFinished;
+    bool _leaving;
+
+    public override void Start()
+    {
+        Engine.WindowTitle = "Hazelpop";
+        PrimaryAdsManager.Instance?.BannerAds();
+        if (GlobalData.DataLoaded) LoadDataFinished = true;
+        else StartCoroutine(LoadData());
+    }
+
+    IEnumerator LoadData()
+    {
+        GlobalData.LoadLevelData();
+        yield return new WaitForSeconds(1);
+        LoadDataFinished = true;
+    }
+
+    public override void Update()
+    {
+        if (UIs != null && !UIs.ActiveSelf) LoadingStep();
+        if (Engine.Input.Down(GameAction.Back))
+        {
+            // An open panel closes first; with none open the app quits at once.
+            if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
+            else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
+            else if (Online.AccountButtons.CloseOpenPanel()) { }
+            else Engine.RequestQuit();
+        }
+    }
+
+    void LoadingStep()
+    {
+        if (currentLoadPercent >= 100)
+        {
+            LoadingText?.SetActive(false);
+            UIs?.SetActive(true);
+            Gang?.SetActive(true);
+            Engine.Log.Info("Home menu shown");
+            if (!BaseManager.globalMenuMusic.IsAlive())
+            {
+                var set = BaseManager.GetInstance() ?? BaseManager.CreateSceneObject();
+                var music = AudioHelper.CreateGetFadeAudioObject(set.menuMusic, true, set.fadeClip, "Audio-MenuMusic");
+                BaseManager.globalMenuMusic = music;
+                // the music object outlives this scene, so its fade runs on it
+                var runner = music.GetComponent<FadeRunner>() ?? music.AddComponent<FadeRunner>();
+                runner.StartCoroutine(AudioHelper.FadeAudioObject(music, 0.5f));
+            }
+            return;
+        }
+        float ceiling = LoadDataFinished ? 100 : 20;
+        if (currentLoadPercent < ceiling)
+        {
+            currentLoadPercent += 1;
+            if (LoadingBar != null) LoadingBar.FillAmount = currentLoadPercent / 100f;
+        }
+    }
+
+    public void GotoLevelScene()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        BranchPairSetup.ResetAllValue();
+        AnalyticsEventManager.AnalyticsCallEvent(EventName.Home, ParameterName.puzzel, "");
+        AllAdsController.Instance.ShowInterstialAds();
+        Engine.Scenes.LoadScene("LevelSelect");
+    }
+
+    public void StartEndlessMode()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        BranchPairSetup.ResetAllValue();
+        GlobalData.gameMode = GameMode.ENDLESS_MODE;
+        GlobalData.Level = 1;
+        AnalyticsEventManager.AnalyticsCallEvent(EventName.Home, ParameterName.endless, "");
+        AllAdsController.Instance.ShowInterstialAds();
+        Engine.Scenes.LoadScene("GameScene");
+    }
+
+    public void ShowOptionMenu() => OptionMenu?.SetActive(true);
+    public void HideOptionMenu() => OptionMenu?.SetActive(false);
+
+    public void Active_LeaderBoardPanel()
+    {
+        leaderBoardPanel?.SetActive(true);
+        LeaderBoardLoading?.SetActive(true);
+        LeaderboardRequested?.Invoke();
+    }
+
+    /// <summary>The online code starts its leaderboard request here and fills <see cref="LeaderBoardRows"/> with the answer.</summary>
+    public static event Action? LeaderboardRequested;
+    static HomeScene() => Engine.ResettingStatics += () => LeaderboardRequested = null;
+
+    public void DeActive_LeaderBoardPanel() => leaderBoardPanel?.SetActive(false);
+
+    public void SetQuality() { }
+}
+
+/// <summary>Runs routines on an object that outlives scenes (the menu music's fades).</summary>
+public class FadeRunner : Behaviour { }
+
+/// <summary>The start scene's panel switcher.</summary>
+public class LoadScreen : Behaviour
+{
+    public GameObject? login, register;
+
+    public override void Start() => StartCoroutine(ShowRegisterLater());
+
+    IEnumerator ShowRegisterLater()
+    {
+        yield return new WaitForSeconds(2);
+        register?.SetActive(true);
+    }
+
+    public void loadHome() => Engine.Scenes.LoadScene("HomeScene");
+    public void loadLogin() { register?.SetActive(false); login?.SetActive(true); }
+    public void loadRegister() { register?.SetActive(true); login?.SetActive(false); }
+}
+
+/// <summary>
+/// The start scene's hand-over: 2 seconds after the scene begins, the stored player id is taken
+/// (or 1 stored when there is none) and the home scene loads, in every case.
+/// </summary>
+public class StartUp : Behaviour
+{
+    public override void Start()
+    {
+        Engine.WindowTitle = "Hazelpop";
+        StartCoroutine(HandOver());
+    }
+
+    public static IEnumerator HandOver()
+    {
+        yield return new WaitForSeconds(2);
+        var prefs = Engine.Current.Prefs;
+        // a record holding text reads as absent
+        int id = ProgressRecords.ReadInt(ProgressRecords.UserID, fallback: int.MinValue);
+        if (id != int.MinValue) GameData.Ensure().user_ID = id;
+        else prefs.SetInt(ProgressRecords.UserID, 1);
+        Engine.Current.Scenes.LoadScene("HomeScene");
+    }
+}
+
+/// <summary>The back key loads the named scene, once per press.</summary>
+public class BackPress : Behaviour
+{
+    public string levelName = "";
+
+    public override void Update()
+    {
+        if (Engine.Input.Down(GameAction.Back) && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
+    }
+}
