@@ -2,6 +2,7 @@ using System.Numerics;
 using Hazelpop.Game;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.AutoPlay;

@@ -100,7 +100,7 @@ public static partial class GameScene
         gc.txtEndlessLoseScore = ScoreLine(losePanel, "SCORE", 75, 40, grouped: true);
         gc.txtEndlessLoseHighScore = ScoreLine(losePanel, "BEST", 5, 30, grouped: true);
         // Why an endless game ends: the only way it can.
-        if (endless) Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
+        if (endless) UiKit.Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
         IconButton("LoseHomeButton", losePanel, new Vector2(-100, -130), "home", leave, gsc.GoToHomeScene);
         UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
         gsc.LoseMenu = lose;
