@@ -58,6 +58,7 @@ public class HomeScene : Behaviour
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
             Gang?.SetActive(true);
+            Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
             {
                 var set = BaseManager.GetInstance() ?? BaseManager.CreateSceneObject();
