@@ -84,7 +84,9 @@ public class BubbleBoard : IBubbleBoard
         _loadingFailed = false;
         mapData = null;
         var map = new MapData();
-        map.LoadData(GlobalData.Level); // a level file that cannot be built throws here and nothing loads
+        // a level file that cannot be built throws here and nothing loads
+        if (Levels.CustomPlay.Level is { } custom) map.LoadTable(custom.LayoutTable(), custom.Name);
+        else map.LoadData(GlobalData.Level);
         mapData = map;
 
         float h = GameplayController.BotLimit + R * (mapData.MapSizeY - 1);

@@ -55,6 +55,15 @@ public class Time_Manager : Behaviour
         StartTime = 0;
         _running = false;
         _gameplayController ??= Engine.FindObjectOfType<GameplayController>();
+        if (Levels.CustomPlay.Level is { } custom)
+        {
+            if (custom.Seconds <= 0) return;
+            StartTime = custom.Seconds;
+            _running = true;
+            TIme?.SetActive(true);
+            ShowTime();
+            return;
+        }
         if (!IsTimed(GlobalData.gameMode, tiLevel)) return;
         int last = highLevel > 0 ? highLevel : GlobalData.LAST_LEVEL;
         xinp = last - tiLevel;

@@ -41,7 +41,8 @@ public class GameSceneController : Behaviour
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
-        Engine.Log.Info(GlobalData.gameMode == GameMode.ENDLESS_MODE
+        Engine.Log.Info(Levels.CustomPlay.Level is { } own ? "Playing own level \"" + own.Name + "\""
+            : GlobalData.gameMode == GameMode.ENDLESS_MODE
             ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -122,6 +123,7 @@ public class GameSceneController : Behaviour
 
     public void NextLevel()
     {
+        if (Levels.CustomPlay.Active) { GoToHomeScene(); return; }
         switch (GlobalData.gameMode)
         {
             case GameMode.PUZZLE_MODE:
@@ -144,6 +146,15 @@ public class GameSceneController : Behaviour
         needShowFade = true;
         _leaving = true;
         BranchPairSetup.ResetAllValue();
+        if (Levels.CustomPlay.Active)
+        {
+            // An own level goes back to the editor or the list it was started from.
+            string back = Levels.CustomPlay.ReturnScene;
+            Levels.CustomPlay.End();
+            GlobalData.Level = 1;
+            LoadOrNearest(SceneManager.IsRegistered(back) ? back : HomeScene);
+            return;
+        }
         LoadOrNearest(GlobalData.gameMode == GameMode.ENDLESS_MODE ? HomeScene : MapScene);
     }
 
