@@ -18,7 +18,7 @@ public static class BoardEndpoints
             .Produces<Answer<LeaderboardData>>();
 
         api.MapPost("/analytics", Analytics)
-            .RequireRateLimiting(RateLimits.Analytics)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Analytics, o => o.AnalyticsPerMinute))
             .WithName("analytics")
             .WithSummary($"Stores up to {MaxEvents} opt-in analytics events")
             .Accepts<AnalyticsRequest>("application/json")
@@ -42,7 +42,8 @@ public static class BoardEndpoints
         });
     }
 
-    private static async Task<IResult> Analytics(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock)
+    private static async Task<IResult> Analytics(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock,
+        RateLimits limits, AnalyticsQuota quota, ILoggerFactory logs)
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         if (RequestBody.Array(body.RootElement, "events", MaxEvents) is not { } entries)
@@ -69,7 +70,19 @@ public static class BoardEndpoints
             }
             index++;
         }
+        // Bounded per address and in total, so analytics can never fill the disk that progress is saved on.
+        long size = events.Sum(e => e.Size);
+        if (await limits.TakeAsync($"analytics-bytes:{RateLimits.Address(context)}", size, options.AnalyticsBytesPerAddressPerHour,
+                TimeSpan.FromHours(1), context.RequestAborted) is { } wait)
+            return RateLimits.Refuse(context, wait, StatusCodes.Status429TooManyRequests, "Too many analytics events from this address; please try again later");
+        if (!quota.Known) quota.Set(await store.AnalyticsBytesAsync(context.RequestAborted));
+        if (!quota.Fits(size))
+        {
+            logs.CreateLogger("Hazelpop.Server.Analytics").LogWarning("Analytics refused: the store holds its quota of {Bytes} bytes", options.AnalyticsMaxBytes);
+            return Answers.Refuse(StatusCodes.Status507InsufficientStorage, "The analytics store is full; events are not kept for now");
+        }
         var count = await store.StoreAnalyticsAsync(events, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        quota.Add(size);
         return Answers.Ok("stored", new CountData { Count = count });
     }
 
