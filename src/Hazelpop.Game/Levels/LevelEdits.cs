@@ -107,10 +107,11 @@ public sealed class LevelEdits
     }
 
     /// <summary>Bullets and stars together, as a check suggests them: one edit.</summary>
-    public bool SetSuggestion(int bullets, int s1, int s2, int s3) => Apply(l =>
+    public bool SetSuggestion(int bullets, int s1, int s2, int s3, int seconds) => Apply(l =>
     {
         l.Bullets = Math.Clamp(bullets, 1, CustomLevel.MaxBullets);
         l.Stars[0] = s1; l.Stars[1] = s2; l.Stars[2] = s3;
+        l.Seconds = Math.Clamp(seconds, 0, CustomLevel.MaxSeconds);
     });
 
     public bool Undo() => Step(_undo, _redo, back: true);
