@@ -1,3 +1,4 @@
+using OpenTelemetry.Metrics;
 using Hazelpop.Server.Api;
 using Hazelpop.Server.Security;
 using Hazelpop.Server.Storage;
@@ -18,6 +19,9 @@ public static class ServerApp
     /// </summary>
     public static WebApplication Build(string[] args) => Build(args, null);
 
+    /// <summary>Where the game looks by default.</summary>
+    public const string DefaultUrls = "http://localhost:5080";
+
     /// <summary>The same, with a last word on the services (tests add a log sink this way).</summary>
     internal static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure)
     {
@@ -25,6 +29,12 @@ public static class ServerApp
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
+        });
+        // The default address sits below every other source, so ASPNETCORE_URLS, --urls and a Kestrel
+        // section all win over it, as ASP.NET documents them.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = [new("urls", DefaultUrls)],
         });
         var options = ServerOptions.From(builder.Configuration);
 
@@ -50,6 +60,14 @@ public static class ServerApp
         builder.Services.AddSingleton<AnalyticsQuota>();
         builder.Services.AddHostedService<Housekeeping>();
         builder.Services.AddOpenApi();
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [DatabaseHealthCheck.Ready]);
+        builder.Services.AddSingleton<ServerMetrics>();
+        if (options.MetricsEnabled)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Server.Kestrel", "Npgsql")
+                .AddPrometheusExporter());
+        }
         // Behind a reverse proxy the limits count the client's own address from X-Forwarded-For, but
         // only when the connection comes from a proxy the operator named: anyone else could pick any address.
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
@@ -72,12 +90,15 @@ public static class ServerApp
         log.LogInformation("Storage ready: {Provider} at {Where}", store.Provider, where);
         log.LogInformation("At most {Connections} open connections", maxConnections);
 
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        app.Use(metrics.MeasureAsync);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = context =>
             {
                 var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
                 log.LogError(error, "Request to {Path} failed", context.Request.Path.Value);
+                if (error is System.Data.Common.DbException) metrics.DatabaseError();
                 return Answers.WriteRefusalAsync(context, StatusCodes.Status500InternalServerError, "The server could not handle this request");
             },
         });
@@ -114,6 +135,7 @@ public static class ServerApp
         ProfileEndpoints.Map(api);
         BoardEndpoints.Map(app, api);
         app.MapOpenApi();
+        if (options.MetricsEnabled) app.MapPrometheusScrapingEndpoint(options.MetricsPath);
         return app;
     }
 

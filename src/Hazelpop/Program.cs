@@ -73,7 +73,7 @@ namespace Hazelpop
 
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
-            string assets = DataPaths.DefaultAssetsDirectory();
+            string assets = AssetsDirectory();
             string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
@@ -93,7 +93,7 @@ namespace Hazelpop
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Art.GlossyBubble.Paint("icon", 0x3D8BFF, 64));
+            window.SetIcon(Hazelpop.Game.Art.AppIcon.Texture(64));
             Engine? engine = null;
             try
             {
@@ -144,6 +144,17 @@ namespace Hazelpop
                 engine?.Shutdown();
                 window.Dispose();
             }
+        }
+
+        /// <summary>In a macOS app bundle the executable is in Contents/MacOS and the assets in
+        /// Contents/Resources; everywhere else the assets sit beside the executable (or up the tree).</summary>
+        static string AssetsDirectory()
+        {
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+            if (OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("HAZELPOP_ASSETS_DIR") is null or ""
+                && Directory.Exists(Path.Combine(bundled, "MapData")))
+                return bundled;
+            return DataPaths.DefaultAssetsDirectory();
         }
 
         /// <summary>The log grows run after run: past 2 MB it moves to hazelpop.log.1 (replacing the older one).</summary>

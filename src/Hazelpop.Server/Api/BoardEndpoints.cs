@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using System.Globalization;
 using System.Text.Json;
 using Hazelpop.Server.Storage;
@@ -24,9 +25,13 @@ public static class BoardEndpoints
             .Accepts<AnalyticsRequest>("application/json")
             .Produces<Answer<CountData>>();
 
-        app.MapGet("/health", Health)
+        app.MapGet("/health", (HealthCheckService checks, IGameStore store, CancellationToken ct) => Health(checks, store, ready: false, ct))
             .WithName("health")
-            .WithSummary("Whether the server and its database answer")
+            .WithSummary("Liveness: the server answers")
+            .Produces<Answer<HealthData>>();
+        app.MapGet("/health/ready", (HealthCheckService checks, IGameStore store, CancellationToken ct) => Health(checks, store, ready: true, ct))
+            .WithName("ready")
+            .WithSummary("Readiness: the database answers a query")
             .Produces<Answer<HealthData>>()
             .Produces<Answer<HealthData>>(StatusCodes.Status503ServiceUnavailable);
     }
@@ -86,15 +91,31 @@ public static class BoardEndpoints
         return Answers.Ok("stored", new CountData { Count = count });
     }
 
-    private static async Task<IResult> Health(IGameStore store, CancellationToken ct)
+    private static async Task<IResult> Health(HealthCheckService checks, IGameStore store, bool ready, CancellationToken ct)
     {
-        bool up;
-        try { up = await store.PingAsync(ct); }
-        catch (Exception) { up = false; }
+        var report = await checks.CheckHealthAsync(check => ready && check.Tags.Contains(DatabaseHealthCheck.Ready), ct);
         var data = new HealthData { Database = store.Provider };
-        return up
+        return report.Status == HealthStatus.Healthy
             ? Answers.Ok("ok", data)
             : Results.Json(new Answer<HealthData> { Status = false, Message = "database unreachable", Data = data },
                 Answers.Json, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+}
+
+/// <summary>Ready when the database answers a query.</summary>
+public sealed class DatabaseHealthCheck(IGameStore store) : IHealthCheck
+{
+    public const string Ready = "ready";
+
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct)
+    {
+        try
+        {
+            return await store.PingAsync(ct) ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("no schema version");
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            return HealthCheckResult.Unhealthy("the database does not answer", error);
+        }
     }
 }
