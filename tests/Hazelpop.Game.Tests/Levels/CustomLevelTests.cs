@@ -261,3 +261,43 @@ public class CustomLevelTests
         return d;
     }
 }
+
+[Collection("engine")]
+public class EditorJudgeTests
+{
+    [Fact]
+    public void A_check_plays_every_player_proves_a_fair_level_and_suggests_rising_stars_by_the_tools_rules()
+    {
+        using var host = new HeadlessHost(3);
+        Fixtures.Tables(host.Engine.Resources);
+        GlobalData.LoadLevelData();
+        var level = CustomLevelTests.Sample(7);
+        level.Bullets = 60;
+        var seen = new List<double>();
+        var r = new Hazelpop.AutoPlay.EditorJudge().Judge(level, 12, p => { lock (seen) seen.Add(p); }, CancellationToken.None);
+
+        Assert.Equal(new[] { "novice", "casual", "expert", "perfect planner" }, r.Lines.Select(l => l.Player));
+        Assert.All(r.Lines, l => Assert.InRange(l.Wins, 0, l.Games));
+        Assert.True(r.PerfectWon, "the perfect planner should win a small open level with 60 bullets");
+        Assert.True(r.Lines[2].WinRate >= r.Lines[0].WinRate, "the expert wins at least as often as the novice");
+        Assert.True(r.SuggestedStars[0] < r.SuggestedStars[1] && r.SuggestedStars[1] < r.SuggestedStars[2], string.Join(",", r.SuggestedStars));
+        Assert.InRange(r.SuggestedBullets, 1, 60);
+        Assert.Equal(1.0, seen.Max(), 6);
+
+        // Too few bullets for anyone: not proven.
+        level.Bullets = 1;
+        Assert.False(new Hazelpop.AutoPlay.EditorJudge().Judge(level, 4, _ => { }, CancellationToken.None).PerfectWon);
+    }
+
+    [Fact]
+    public void A_cancelled_check_stops()
+    {
+        using var host = new HeadlessHost(3);
+        Fixtures.Tables(host.Engine.Resources);
+        GlobalData.LoadLevelData();
+        using var cts = new CancellationTokenSource();
+        cts.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() =>
+            new Hazelpop.AutoPlay.EditorJudge().Judge(CustomLevelTests.Sample(), 50, _ => { }, cts.Token));
+    }
+}

@@ -346,6 +346,7 @@ public sealed partial class LevelEditorController : Behaviour
             bool proven = _checked != null && _checked.SameLevel(Level) && _checkedProven;
             EditorSession.Id = MyLevelStore.Current.Save(Level, EditorSession.Id, proven ? true : null);
             EditorSession.Saved = Level.Clone();
+            Engine.Log.Info("Own level \"" + Level.Name + "\" saved as " + EditorSession.Id + (proven ? ", proven" : ""));
             Refresh();
             Say("Saved \"" + Level.Name + "\" in MY LEVELS" + (proven ? " (proven)" : ""));
         }
