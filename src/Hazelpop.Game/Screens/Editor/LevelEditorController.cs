@@ -334,7 +334,7 @@ public sealed partial class LevelEditorController : Behaviour
     void Try()
     {
         if (Blocker is { } why) { Say(why, warn: true); return; }
-        CustomPlay.Begin(Level, EditorSession.Id, Name);
+        CustomPlay.Begin(Level, EditorSession.Id, LevelEditorScene.Name);
         Engine.Scenes.LoadScene("GameScene");
     }
 

@@ -24,6 +24,9 @@ public static class LevelEditorScene
         GameData.Ensure();
         Camera(Color.FromHex(0x2E4A3A));
         engine.WindowTitle = "Hazelpop — Level editor";
+        // A work surface, as a level is: no banner over the tools, no card over the field.
+        Services.PrimaryAdsManager.Instance?.HideBanner();
+        Services.Local.HouseAdNetwork.QuietScenes.Add(Name);
 
         var back = Canvas("EditorBackCanvas", -10);
         Image(FullScreen("Background", back.Transform), GameArt.Background1, Color.White, raycast: false);

@@ -135,7 +135,7 @@ public sealed class MyLevelsPanel : Behaviour
         }
         _empty.GameObject.SetActive(_levels.Count == 0);
         int pages = Math.Max(1, (_levels.Count + RowsPerPage - 1) / RowsPerPage);
-        _page.Text = _levels.Count == 0 ? "" : $"page {(_first / RowsPerPage + 1).ToString(CultureInfo.InvariantCulture)} of {pages.ToString(CultureInfo.InvariantCulture)}";
+        _page.Text = pages == 1 ? "" : $"page {(_first / RowsPerPage + 1).ToString(CultureInfo.InvariantCulture)} of {pages.ToString(CultureInfo.InvariantCulture)}";
         _prev.GameObject.SetActive(_first > 0);
         _next.GameObject.SetActive(_first + RowsPerPage < _levels.Count);
         foreach (var a in _acts) { a.Interactable = _chosen != null; a.ApplyStateLook(); }

@@ -41,6 +41,10 @@ public class GameSceneController : Behaviour
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
+        // An own level has no next one: its win panel's button goes back to where it was started from.
+        if (Levels.CustomPlay.Active && WinMenu != null)
+            foreach (var t in WinMenu.GetComponentsInChildren<UIText>())
+                if (t.Name == "NextButtonLabel") t.Text = "DONE";
         Engine.Log.Info(Levels.CustomPlay.Level is { } own ? "Playing own level \"" + own.Name + "\""
             : GlobalData.gameMode == GameMode.ENDLESS_MODE
             ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
