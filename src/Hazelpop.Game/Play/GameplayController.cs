@@ -52,6 +52,7 @@ public partial class GameplayController : Behaviour
     public List<Bubble> _flyingBubbles = new();
     public Vector3 MouseLastPosition;
     public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
+    bool _saidInPlay;
     public bool needUpdateStar = true;
     public bool needUpdateBullet;
     public bool needUpdateHUD = true;
@@ -211,6 +212,8 @@ public partial class GameplayController : Behaviour
         {
             if (!_waitingBubble.IsAlive()) CreateBubbleBullet(0);
             if (!_loadedBubble.IsAlive() && _waitingBubble.IsAlive() && !_waitingBubble!.isMoving) LoadBubbleBullet();
+            // Said once, when the first shot can go: what a watching test or tool waits for.
+            if (!_saidInPlay && _loadedBubble.IsAlive() && !_loadedBubble!.isMoving) { _saidInPlay = true; Engine.Log.Info("Play begins"); }
             UpdateFlyingBubbles();
             if (needUpdateBullet) UpdateBulletBubbles();
             UpdateTouchInput();

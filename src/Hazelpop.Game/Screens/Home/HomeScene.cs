@@ -42,7 +42,7 @@ public class HomeScene : Behaviour
     public override void Update()
     {
         if (UIs != null && !UIs.ActiveSelf) LoadingStep();
-        if (Engine.Input.BackKeyDown)
+        if (Engine.Input.Down(GameAction.Back))
         {
             // An open panel closes first; with none open the app quits at once.
             if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
@@ -60,6 +60,7 @@ public class HomeScene : Behaviour
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
             Gang?.SetActive(true);
+            Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
             {
                 var set = BaseManager.GetInstance() ?? BaseManager.CreateSceneObject();
@@ -172,6 +173,6 @@ public class BackPress : Behaviour
 
     public override void Update()
     {
-        if (Engine.Input.BackKeyDown && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
+        if (Engine.Input.Down(GameAction.Back) && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
     }
 }
