@@ -6,8 +6,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The level editor in the real window: a level made with real clicks, tried, won, saved, checked and found again after a restart.</summary>
-[Collection("window")]
-public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static int Count(string log, string text)
     {

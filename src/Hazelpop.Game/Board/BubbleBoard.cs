@@ -78,7 +78,7 @@ public partial class BubbleBoard : IBubbleBoard
         mapData = null;
         var map = new MapData();
         // a level file that cannot be built throws here and nothing loads
-        if (Levels.CustomPlay.Level is { } custom) map.LoadTable(custom.LayoutTable(), custom.Name);
+        if (GlobalData.CustomLayout is { } custom) map.LoadTable(custom.Table, custom.Name);
         else map.LoadData(GlobalData.Level);
         mapData = map;
 

@@ -27,13 +27,14 @@ public static class CustomPlay
         Level = level.Clone();
         Id = id;
         ReturnScene = returnScene;
+        GlobalData.CustomLayout = (Level.LayoutTable(), Level.Name);
         GlobalData.gameMode = GameMode.PUZZLE_MODE;
         GlobalData.Level = LevelNumber;
-        Play.Time_Manager.tiLevel = LevelNumber;
     }
 
     public static void End()
     {
+        GlobalData.CustomLayout = null;
         Level = null;
         Id = null;
         ReturnScene = "HomeScene";

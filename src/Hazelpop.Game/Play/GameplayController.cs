@@ -133,6 +133,8 @@ public partial class GameplayController : Behaviour
                 int[]? star;
                 if (CustomPlay.Level is { } custom)
                 {
+                    // Its own clock, if any: never a map level's left over from the last choice.
+                    Time_Manager.tiLevel = CustomPlay.LevelNumber;
                     required = custom.Squirrels;
                     star = new[] { custom.Bullets, custom.Stars[0], custom.Stars[1], custom.Stars[2] };
                 }
