@@ -69,6 +69,22 @@ public sealed class ServerHost : IAsyncDisposable
         return new ServerHost(app, database, inspect, new Uri(address));
     }
 
+    /// <summary>A second server process's worth on the same PostgreSQL schema (this host drops it).</summary>
+    public async Task<ServerHost> JoinAsync(params string[] settings)
+    {
+        var database = _database.Join();
+        string[] args =
+        [
+            "--urls=http://127.0.0.1:0",
+            "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
+            "--Logging:LogLevel:Default=Warning", .. database.ServerArguments, .. settings,
+        ];
+        var app = ServerApp.Build(args);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServerHost(app, database, new PostgresDialect(database.PostgresConnectionString!), new Uri(address));
+    }
+
     public async Task<Reply> PostAsync(string path, string? json, string? token = null, string contentType = "application/json")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path);

@@ -73,6 +73,16 @@ public sealed class TestDatabase : IAsyncDisposable
         return new TestDatabase(backend, folder, schema, new NpgsqlConnectionStringBuilder(baseline) { SearchPath = schema }.ToString());
     }
 
+    /// <summary>
+    /// The same PostgreSQL schema for a second server, with a data folder of its own; disposing it
+    /// leaves the schema to this one.
+    /// </summary>
+    public TestDatabase Join()
+    {
+        if (PostgresConnectionString == null) throw new InvalidOperationException("only PostgreSQL servers share a database");
+        return new TestDatabase(Backend, Directory.CreateTempSubdirectory("hazelpop-server-").FullName, null, PostgresConnectionString);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_schema != null)

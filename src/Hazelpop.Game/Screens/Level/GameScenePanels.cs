@@ -99,6 +99,8 @@ public static partial class GameScene
         gc.sorryTextLose = sorry;
         gc.txtEndlessLoseScore = ScoreLine(losePanel, "SCORE", 75, 40, grouped: true);
         gc.txtEndlessLoseHighScore = ScoreLine(losePanel, "BEST", 5, 30, grouped: true);
+        // Why an endless game ends: the only way it can.
+        if (endless) UiKit.Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
         IconButton("LoseHomeButton", losePanel, new Vector2(-100, -130), "home", leave, gsc.GoToHomeScene);
         UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
         gsc.LoseMenu = lose;
@@ -151,7 +153,18 @@ public static partial class GameScene
         foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
         {
             if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
-            if (t.Name == "mtime") t.AnchoredPosition = new Vector2(0, -140);
+            if (t.Name == "mtime")
+            {
+                // Under the large countdown in the middle of the field.
+                t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0.5f, 0.5f);
+                t.AnchoredPosition = new Vector2(0, -28);
+                if (t.GetComponent<UIText>() is { } clock)
+                {
+                    clock.FontSize = 28;
+                    clock.OutlineColor = Color.White;
+                    clock.OutlineWidth = 2;
+                }
+            }
             if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
         }
         if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
