@@ -214,6 +214,7 @@ public partial class GameplayController
         if (!b.IsAlive()) return;
         b!.velocity = v;
         b.isMoving = true;
+        ShotsFired++;
         _flyingBubbles.Add(b);
         _loadedBubble = null;
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxThrow, 1);
