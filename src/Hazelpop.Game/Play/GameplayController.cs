@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
@@ -68,7 +67,7 @@ public partial class GameplayController : Behaviour
     public bool LostToClock;
     public UIText? txtRemain;
     public PlayServiceManager? playservice;
-    public GameSceneController? gameSceneController;
+    public ILevelScreen? gameSceneController;
     public GameObject? ReadyGoText;
     public bool startGamePhase1Ended;
     public float camMoveTime;
@@ -91,7 +90,7 @@ public partial class GameplayController : Behaviour
     public override void Start()
     {
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
-        gameSceneController = Engine.FindObjectOfType<GameSceneController>();
+        gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
 
         // The menu music fades out as the level comes in.
         if (BaseManager.globalMenuMusic.IsAlive())
@@ -106,19 +105,22 @@ public partial class GameplayController : Behaviour
     }
 
     /// <summary>The panel of a level that could not be loaded, once there is one.</summary>
-    public LevelLoadErrorPanel? loadErrorPanel;
+    public Behaviour? loadErrorPanel;
 
     // A level or a table that cannot be loaded: said once in the log and on a panel with a way back; the board
     // and the bullets are not made, so nothing of play starts.
     void LevelLoadFailed(int level, Exception e)
     {
-        Engine.Log.Error(LevelLoadErrorPanel.Title(level) + ": " + e.Message);
+        Engine.Log.Error(LoadFailedTitle(level) + ": " + e.Message);
         gameStarted = false;
         gameEnded = true;
         if (_bubbleBoard != null) GameObject.Destroy(_bubbleBoard.GameObject);
         _bubbleBoard = null;
-        loadErrorPanel = LevelLoadErrorPanel.Show(level, e);
+        loadErrorPanel = gameSceneController?.ShowLoadError(level, e);
     }
+
+    /// <summary>"Level 12 could not be loaded": the log line's and the panel's title.</summary>
+    public static string LoadFailedTitle(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
 
     void StartLevel(int level)
     {
@@ -339,11 +341,23 @@ public partial class GameplayController : Behaviour
     {
         ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
-            if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
+            if (KillList[i].IsAlive()) { StartCoroutine(KillList[i].kill()); _pointsOwed++; }
         KillList.Clear();
         for (int i = 0; i < DropList.Count; i++)
-            if (DropList[i].IsAlive()) StartCoroutine(DropList[i].drop());
+            if (DropList[i].IsAlive()) { StartCoroutine(DropList[i].drop()); _pointsOwed++; }
         DropList.Clear();
+    }
+
+    int _pointsOwed;
+
+    /// <summary>Bursts and falls queued or under way whose points have not arrived yet.</summary>
+    public int PointsOwed => _pointsOwed + KillList.Count + DropList.Count;
+
+    /// <summary>The points a burst or a fall gives as its routine ends.</summary>
+    public void PayBurstOrFall(int p)
+    {
+        if (_pointsOwed > 0) _pointsOwed--;
+        GiveBubblePoint(p);
     }
 
     public void UpdateHUD()
