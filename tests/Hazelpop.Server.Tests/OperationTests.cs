@@ -63,7 +63,7 @@ public class OperationTests
     [InlineData("analytics", typeof(Api.AnalyticsRequest))]
     public async Task The_openapi_description_of_a_body_is_the_record_its_handler_reads(string operation, Type record)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         using var document = System.Text.Json.JsonDocument.Parse(await server.Http.GetStringAsync("/openapi/v1.json"));
         var root = document.RootElement;
         var schema = root.GetProperty("paths").GetProperty("/api/" + operation).GetProperty("post")
