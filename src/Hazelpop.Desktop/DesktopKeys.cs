@@ -21,6 +21,7 @@ public sealed class DesktopKeys
         (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null), (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
         (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.B, KeyboardKey.B, KeyboardKey.Null),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
     };
 
     static readonly (PadButton pad, GamepadButton rl)[] PadMap =

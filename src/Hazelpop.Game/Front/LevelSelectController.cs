@@ -33,6 +33,11 @@ public partial class LevelSelectController : Behaviour
     public static bool needPlayFadeIn;
     public static int LastVisit = -1;
     public static Vector3 LastVisitLoc;
+    /// <summary>Set by NEXT: the queued level starts as soon as the squirrel has hopped to it, with no dialog.</summary>
+    public static bool PlayOnArrival;
+
+    /// <summary>The fade before a level that NEXT started: just the overlay's own length.</summary>
+    public const float QuickFadeSeconds = 0.6f;
 
     static LevelSelectController() => Engine.ResettingStatics += ResetStatics;
 
@@ -41,7 +46,7 @@ public partial class LevelSelectController : Behaviour
         maxCam = 214.58f; minCam = 0; StarCounter = 0; FinishedSetup = false; needUpdateStarCounterDisplay = false;
         QueuedLevel = 0; QueuedStar = 0; QueuedHighScore = 0; needShowPlayDialog = false; needShowBonusPlayDialog = false;
         NewButton = null; LastButton = null; HighestButton = null; NewUnlockedLevel = -1; needUpdateMoveSquirrelIcon = false;
-        needPlayFadeIn = false; LastVisit = -1; LastVisitLoc = Vector3.Zero;
+        needPlayFadeIn = false; LastVisit = -1; LastVisitLoc = Vector3.Zero; PlayOnArrival = false;
     }
 
     // ---- set in the scene ----
@@ -141,7 +146,7 @@ public partial class LevelSelectController : Behaviour
     public void PlayGame() => StartPlay(GameMode.PUZZLE_MODE);
     public void PlayBonusGame() => StartPlay(GameMode.BONUS_MODE);
 
-    void StartPlay(GameMode mode)
+    void StartPlay(GameMode mode, bool quick = false)
     {
         if (Leaving) return;
         if (PlayButton != null) PlayButton.Interactable = false;
@@ -149,13 +154,13 @@ public partial class LevelSelectController : Behaviour
         _playLevel = QueuedLevel;
         _playMode = mode;
         Leaving = true;
-        StartCoroutine(PlayRoutine());
+        StartCoroutine(PlayRoutine(quick ? QuickFadeSeconds : 1f));
     }
 
-    IEnumerator PlayRoutine()
+    IEnumerator PlayRoutine(float wait)
     {
         FadeInScene?.GetComponent<Animation>()?.Play("FadeOut");
-        yield return new WaitForSeconds(1);
+        yield return new WaitForSeconds(wait);
         GlobalData.gameMode = _playMode;
         GlobalData.Level = _playLevel;
         Engine.Scenes.LoadScene("GameScene");
@@ -167,6 +172,7 @@ public partial class LevelSelectController : Behaviour
     {
         if (Leaving) return;
         Leaving = true;
+        PlayOnArrival = false;
         Engine.Scenes.LoadScene("HomeScene");
     }
 
@@ -227,6 +233,12 @@ public partial class LevelSelectController : Behaviour
         if (!Leaving && needShowPlayDialog && FinishedSetup && FinishedMoveSquirrelIcon)
         {
             needShowPlayDialog = false;
+            if (PlayOnArrival)
+            {
+                Engine.Log.Info("Next level " + QueuedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " starts");
+                StartPlay(GameMode.PUZZLE_MODE, quick: true);
+                return;
+            }
             if (LevelText != null) LevelText.Text = QueuedLevel.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
             OpenDialog(true);
         }

@@ -58,6 +58,15 @@ public class MenuNavigator : Behaviour
         }
     }
 
+    /// <summary>Puts the visible focus on a button (a dialog's safe answer).</summary>
+    public void FocusOn(UIButton b)
+    {
+        Focused = b;
+        Showing = true;
+        _lastPointer = Engine.Input.PointerPosition;
+        PlaceRing();
+    }
+
     public override void Update()
     {
         var input = Engine.Input;

@@ -187,6 +187,13 @@ public static class AccountPanels
         var hint = Text(Ui(name + "Placeholder", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), placeholder, 22, Hint);
         hint.Align = TextAlign.Left;
         f.Placeholder = hint;
+        // The field being typed into glows, so the player sees where Tab took them.
+        var mark = Ui(name + "FocusMark", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(356, 64));
+        var ring = Image(mark, GameArt.FocusRing, Color.White);
+        ring.Type = ImageType.Sliced;
+        ring.RaycastTarget = false;
+        mark.SetActive(false);
+        go.AddComponent<FieldFocusMark>().mark = mark;
         return f;
     }
 
@@ -266,6 +273,7 @@ public class AccountButtons : Behaviour
     {
         if (!accountPanel.IsAlive()) return;
         loginHandler?.Load_LoginPanel();
+        loginHandler?.ClearPasswords();
         Refresh();
         accountPanel!.SetActive(true);
     }
@@ -286,5 +294,19 @@ public class AccountButtons : Behaviour
         // Alone, "Account" stands in the middle; signed in, the two stand side by side.
         if (accountButton.IsAlive() && accountButton!.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(inside ? -78 : 0, r.AnchoredPosition.Y);
         if (signedInText != null) signedInText.Text = inside ? "Signed in as " + AccountSession.UserName : "";
+    }
+}
+
+/// <summary>Shows its mark while the field on its object has the focus.</summary>
+public class FieldFocusMark : Behaviour
+{
+    public GameObject? mark;
+    UIInputField? _field;
+
+    public override void Update()
+    {
+        _field ??= GetComponent<UIInputField>();
+        bool on = _field != null && _field.IsFocused;
+        if (mark.IsAlive() && mark!.ActiveSelf != on) mark.SetActive(on);
     }
 }

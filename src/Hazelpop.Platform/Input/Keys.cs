@@ -5,7 +5,7 @@ namespace Hazelpop.Platform;
 /// <summary>The keys the game reads by name (menus, the map, keyboard play, the frame-rate readout).</summary>
 public enum Key
 {
-    Left, Right, Up, Down, A, D, W, S, Space, Tab, Enter, Escape, PageUp, PageDown, Home, End, F3, B,
+    Left, Right, Up, Down, A, D, W, S, Space, Tab, Enter, Escape, PageUp, PageDown, Home, End, F3, B, Shift,
 }
 
 /// <summary>Gamepad buttons by their place (A is the bottom face button, as on most pads).</summary>

@@ -283,7 +283,7 @@ public class MapTests
     [Theory]
     [InlineData(249, true)]
     [InlineData(250, false)]
-    public void The_next_level_button_queues_a_dialog_only_below_level_250(int won, bool dialog)
+    public void The_next_level_button_goes_straight_on_below_level_250_and_opens_the_map_from_250(int won, bool straightOn)
     {
         using var h = Map(h => { for (int l = 2; l <= won + 1; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); });
         GlobalData.gameMode = GameMode.PUZZLE_MODE;
@@ -294,10 +294,14 @@ public class MapTests
         new GameObject("panels").AddComponent<GameSceneController>().NextLevel();
         h.Step(); h.Step();
         Assert.Equal("LevelSelect", h.Engine.Scenes.ActiveScene);
-        h.StepSeconds(1.5f);
-        Assert.Equal(dialog, Ctl(h).ConfirmPlayMenu!.ActiveSelf);
-        if (dialog) Assert.Equal("250", Ctl(h).LevelText!.Text);
+        // the squirrel hops on to the next level, then it starts with no dialog between
+        h.StepSeconds(1.2f);
+        Assert.False(Ctl(h).ConfirmPlayMenu!.ActiveSelf);
         Assert.Equal(won + 1, LevelSelectController.LastVisit);
+        Assert.Equal(straightOn, Ctl(h).Leaving);
+        h.StepSeconds(0.7f);
+        Assert.Equal(straightOn ? "GameScene" : "LevelSelect", h.Engine.Scenes.ActiveScene);
+        if (straightOn) Assert.Equal(won + 1, GlobalData.Level);
     }
 
     [Fact]
