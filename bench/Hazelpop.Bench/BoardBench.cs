@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Bench;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Hazelpop.Game;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Bench;

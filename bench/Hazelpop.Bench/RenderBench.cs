@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hazelpop.Desktop;
-using Hazelpop.Game.Scenes;
+using Hazelpop.DevScenes;
+using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 using Raylib_cs;
 
@@ -36,7 +37,7 @@ public class RenderBench
         cam.Transform.Position = new Vector3(0, 0, -10);
 
         var sprites = DemoScene.BubbleColours.Concat(DemoScene.BubbleColours)
-            .Select((c, i) => Sprite.FromTexture(DemoScene.PaintBubble("bench" + i, c, 64), 64 / 0.425f)).ToArray();
+            .Select((c, i) => Sprite.FromTexture(GlossyBubble.Paint("bench" + i, c, 64), 64 / 0.425f)).ToArray();
         var board = new GameObject("board");
         for (int i = 0; i < 1000; i++)
         {

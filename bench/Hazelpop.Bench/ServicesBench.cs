@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
+using Hazelpop.Game.Services;
+using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Bench;

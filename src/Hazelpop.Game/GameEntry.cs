@@ -19,16 +19,35 @@ public static class GameEntry
     public static void RegisterScenes()
     {
         if (_registered) return;
-        foreach (var type in typeof(GameEntry).Assembly.GetTypes())
+        foreach (var assembly in SceneAssemblies())
+        foreach (var type in assembly.GetTypes())
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
                 if (attr == null) continue;
                 var build = (Action<Engine>)Delegate.CreateDelegate(typeof(Action<Engine>), m);
                 // Every scene starts with the objects that live across scenes (ads, analytics).
-                SceneManager.Register(attr.Name, engine => { Ads.ServiceObjects.EnsureCreated(); build(engine); });
+                SceneManager.Register(attr.Name, engine => { Services.ServiceObjects.EnsureCreated(); build(engine); });
             }
         _registered = true;
+    }
+
+    /// <summary>The name of the developer scenes' assembly: loaded when it sits next to the game, never needed to play.</summary>
+    public const string DevScenesAssembly = "Hazelpop.DevScenes";
+
+    static IEnumerable<Assembly> SceneAssemblies()
+    {
+        yield return typeof(GameEntry).Assembly;
+        if (LoadDevScenes() is { } dev) yield return dev;
+    }
+
+    static Assembly? LoadDevScenes()
+    {
+        try { return Assembly.Load(new AssemblyName(DevScenesAssembly)); }
+        catch (FileNotFoundException) { }
+        // Not among the executable's own dependencies: a build copies it beside the game for --scene.
+        var path = Path.Combine(AppContext.BaseDirectory, DevScenesAssembly + ".dll");
+        return File.Exists(path) ? System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(path) : null;
     }
 
     /// <summary>Opens a puzzle level directly (the --level flag): call after the engine starts, before loading "GameScene".</summary>
@@ -60,5 +79,5 @@ public sealed record GameSettings
     /// <summary>The shipped identifiers until the executable passes its settings (tests, tools).</summary>
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string> { ["Puzzle"] = "hazelpop_puzzle", ["Endless"] = "hazelpop_endless" };
     /// <summary>The local ad network, analytics and games service.</summary>
-    public Ads.ServiceSettings Services { get; init; } = new();
+    public Services.ServiceSettings Services { get; init; } = new();
 }

@@ -29,7 +29,7 @@ namespace Hazelpop
             GameEntry.RegisterScenes();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
-            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Scenes.StartScene.Name;
+            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -39,7 +39,7 @@ namespace Hazelpop
                 ProbeHost = settings.ProbeHost,
                 Ads = new Dictionary<string, string>(settings.Ads),
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
-                Services = new Hazelpop.Game.Ads.ServiceSettings
+                Services = new Hazelpop.Game.Services.ServiceSettings
                 {
                     AdsEnabled = settings.AdsEnabled,
                     InterstitialMinutes = settings.InterstitialMinutes,
@@ -90,7 +90,7 @@ namespace Hazelpop
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Scenes.DemoScene.PaintBubble("icon", 0x3D8BFF, 64));
+            window.SetIcon(Hazelpop.Game.Art.GlossyBubble.Paint("icon", 0x3D8BFF, 64));
             Engine? engine = null;
             try
             {
@@ -105,11 +105,11 @@ namespace Hazelpop
                 });
                 engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
-                Hazelpop.Game.Front.PlayerSettings.ApplyAtStart(engine);
+                Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it
                 bool fullscreenChecked = false;
-                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.Front.PlayerSettings.ApplyFullscreen(e); } };
+                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.App.PlayerSettings.ApplyFullscreen(e); } };
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
@@ -120,7 +120,7 @@ namespace Hazelpop
                     window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                     engine.Log.Info("Auto-player on");
                 }
-                if (cl.DemoShots is int shots) Hazelpop.Game.Play.DemoShooter.RequestedShots = shots;
+                if (cl.DemoShots is int shots) Hazelpop.Game.Screens.Level.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

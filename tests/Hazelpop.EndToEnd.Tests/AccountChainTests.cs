@@ -1,7 +1,8 @@
 using Hazelpop.AutoPlay;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.EndToEnd.Tests;

@@ -1,6 +1,6 @@
 using Hazelpop.AutoPlay;
-using Hazelpop.Game.Ads.Local;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Services.Local;
 using Microsoft.Data.Sqlite;
 
 namespace Hazelpop.EndToEnd.Tests;

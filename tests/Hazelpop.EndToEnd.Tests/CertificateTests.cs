@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Hazelpop.Game;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 using Microsoft.AspNetCore.Builder;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hazelpop.Game;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 

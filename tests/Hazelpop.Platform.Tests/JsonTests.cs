@@ -146,3 +146,119 @@ public class JsonTests
         Assert.True(doc["list"][2].IsNull);
     }
 }
+
+public class JsonBoundsTests
+{
+    static string Nested(int depth, string inner = "1") => new string('[', depth) + inner + new string(']', depth);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(JsonData.MaxDepth)]
+    public void NestingUpToTheBoundReads(int depth)
+    {
+        var doc = JsonData.Parse(Nested(depth));
+        for (int i = 1; i < depth; i++) doc = doc[0];
+        Assert.Equal(1, doc[0].AsInt());
+    }
+
+    [Theory]
+    [InlineData(JsonData.MaxDepth + 1)]
+    [InlineData(250)]
+    public void NestingPastTheBoundIsNotJson(int depth)
+    {
+        var e = Assert.Throws<JsonReadException>(() => JsonData.Parse(Nested(depth)));
+        Assert.StartsWith("Not JSON", e.Message);
+        Assert.Throws<JsonReadException>(() => JsonData.Parse("{\"a\":" + Nested(depth) + "}"));
+    }
+
+    // Shapes a hostile answer can take within the nesting bound: deep, wide, long strings, many members.
+    public static TheoryData<string> Shapes => new()
+    {
+        "deep",
+        "wide",
+        "strings",
+        "members",
+    };
+
+    static string Build(string shape, int size)
+    {
+        var sb = new System.Text.StringBuilder(size + 64);
+        switch (shape)
+        {
+            case "deep":
+                // Every level holds a long string beside the next level.
+                int each = size / JsonData.MaxDepth;
+                for (int i = 0; i < JsonData.MaxDepth - 1; i++) sb.Append("[\"").Append('x', each).Append("\",");
+                sb.Append("[1").Append(']', JsonData.MaxDepth);
+                break;
+            case "wide":
+                sb.Append('[');
+                while (sb.Length < size) sb.Append("[1,{\"a\":[2]}],");
+                sb.Append("0]");
+                break;
+            case "strings":
+                sb.Append('[');
+                while (sb.Length < size) sb.Append("\"name \\u00e9\\n\",");
+                sb.Append("\"\"]");
+                break;
+            default:
+                sb.Append('{');
+                for (int i = 0; sb.Length < size; i++) sb.Append("\"k").Append(i).Append("\":").Append(i).Append(',');
+                sb.Append("\"end\":0}");
+                break;
+        }
+        return sb.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void MemoryGrowsWithTheTextNotWithItsShape(string shape)
+    {
+        var text = Build(shape, 1 << 20);
+        JsonData.Parse(Build(shape, 1 << 10)); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var doc = JsonData.Parse(text);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A value costs a few dozen bytes whatever it holds; the text itself is kept once.
+        Assert.True(used < 64L * text.Length, $"{shape}: {used / 1024 / 1024} MB for {text.Length / 1024} KB of text");
+        Assert.True(doc.Count > 0);
+        // Whole values still read back as written.
+        if (shape == "deep") Assert.Equal(JsonData.MaxDepth, Depth(doc));
+        if (shape == "strings") Assert.Equal("name é\n", doc[0].Text);
+        if (shape == "members") Assert.Equal(7, doc["k7"].AsInt());
+    }
+
+    static int Depth(JsonData d)
+    {
+        int n = 1;
+        while (d.IsArray && d[d.Count - 1].IsArray) { d = d[d.Count - 1]; n++; }
+        return n;
+    }
+
+    [Fact]
+    public void ObjectsAndArraysStillGiveTheirTextAsWritten()
+    {
+        var doc = JsonData.Parse("{ \"a\" : [1, 2.50 ,\"\\u00e9\"], \"b\":{\"c\":null} }");
+        Assert.Equal("[1, 2.50 ,\"\\u00e9\"]", doc["a"].Text);
+        Assert.Equal("{\"c\":null}", doc["b"].ToString());
+        Assert.Equal("é", doc["a"][2].Text);
+        Assert.Equal("2.50", doc["a"][1].Text);
+    }
+
+    [Fact]
+    public void ARepeatedNameKeepsTheLastValueInSmallAndLargeObjects()
+    {
+        var small = JsonData.Parse("{\"a\":1,\"a\":2}");
+        Assert.Equal(2, small["a"].AsInt());
+        var members = string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i}"));
+        var large = JsonData.Parse("{" + members + ",\"k3\":99}");
+        Assert.Equal(99, large["k3"].AsInt());
+        Assert.Equal(39, large["k39"].AsInt());
+        Assert.False(large.Has("k40"));
+        Assert.Equal(41, large.Names.Count);
+    }
+
+    [Fact]
+    public void ALoneSurrogateEscapeIsNotJson() =>
+        Assert.Throws<JsonReadException>(() => JsonData.Parse("{\"n\":\"\\ud800\"}"));
+}

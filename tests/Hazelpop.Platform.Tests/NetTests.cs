@@ -11,19 +11,26 @@ sealed class LocalHttpServer : IDisposable
 {
     public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly TcpListener _listener;
     readonly CancellationTokenSource _stop = new();
     readonly List<TcpClient> _clients = new();
     readonly Func<Received, (int status, string contentType, string body)?> _answer;
+    readonly Func<Received, Stream, CancellationToken, Task>? _raw;
     public readonly List<Received> Requests = new();
 
-    /// <summary>answer returns null to never answer (the connection is held open until disposal).</summary>
-    public LocalHttpServer(Func<Received, (int status, string contentType, string body)?> answer)
+    /// <summary>raw writes the whole answer itself, head included.</summary>
+    public LocalHttpServer(Func<Received, Stream, CancellationToken, Task> raw) : this(_ => null) => _raw = raw;
+
+    /// <summary>on is the loopback address to listen on (127.0.0.1 when none); answer returns null to never answer (the connection is held open until disposal).</summary>
+    public LocalHttpServer(Func<Received, (int status, string contentType, string body)?> answer, IPAddress? on = null)
     {
         _answer = answer;
+        _listener = new TcpListener(on ?? IPAddress.Loopback, 0); // a loopback address, never more
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
+
+    public EndPoint EndPoint => _listener.LocalEndpoint;
 
     public string Url(string path = "api/test") => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}";
 
@@ -63,6 +70,7 @@ sealed class LocalHttpServer : IDisposable
             var req = new Received(first[0], first[1], headers, body);
             lock (Requests) Requests.Add(req);
 
+            if (_raw != null) { await _raw(req, stream, _stop.Token); return; }
             var answer = _answer(req);
             if (answer == null) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
             var (status, type, text) = answer.Value;

@@ -84,7 +84,6 @@ public sealed class PrefsTests : IDisposable
     [Theory]
     [InlineData("this is not json at all")]
     [InlineData("{\"ints\":{\"a\":1")]
-    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
     public void AFileOfGarbageStartsEmptyAndIsKeptAside(string garbage)

@@ -1,5 +1,5 @@
+using Hazelpop.DevScenes;
 using Hazelpop.Game.Art;
-using Hazelpop.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace Hazelpop.Window.Tests;

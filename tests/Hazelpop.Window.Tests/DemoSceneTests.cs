@@ -1,8 +1,8 @@
-using Hazelpop.Desktop;
-using Hazelpop.Game;
-using Hazelpop.Game.Scenes;
-using Hazelpop.Platform;
 using System.Numerics;
+using Hazelpop.Desktop;
+using Hazelpop.DevScenes;
+using Hazelpop.Game;
+using Hazelpop.Platform;
 
 namespace Hazelpop.Window.Tests;
 

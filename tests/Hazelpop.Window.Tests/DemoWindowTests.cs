@@ -1,4 +1,4 @@
-using Hazelpop.Game.Scenes;
+using Hazelpop.DevScenes;
 using Xunit.Abstractions;
 
 namespace Hazelpop.Window.Tests;

@@ -65,7 +65,7 @@ public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper o
         foreach (int x in new[] { 10, img.Width - 10 })
         {
             var side = img.At(x, img.Height / 2);
-            Assert.True(Png.Between(side, Png.Shaded(Hazelpop.Game.Scenes.DemoScene.SkyTop), Png.Shaded(Hazelpop.Game.Scenes.DemoScene.SkyBottom), 12), $"side at x {x} is {side}");
+            Assert.True(Png.Between(side, Png.Shaded(Hazelpop.DevScenes.DemoScene.SkyTop), Png.Shaded(Hazelpop.DevScenes.DemoScene.SkyBottom), 12), $"side at x {x} is {side}");
         }
         var mid = img.At(img.Width / 2, img.Height / 2);
         Assert.NotEqual((0, 0, 0), ((int)mid.R, (int)mid.G, (int)mid.B));

@@ -1,5 +1,5 @@
 using Hazelpop.Game.Art;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 using Xunit.Abstractions;
 
@@ -92,7 +92,7 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
             WaitFor(game, "Scene \"LevelSelect\" loaded");
             Thread.Sleep(1500);
             var map = Shot(game, dataDir, "3-map");
-            float s = Hazelpop.Game.Front.LevelSelectController.CanvasScale(480, 800);
+            float s = Hazelpop.Game.Screens.Map.LevelSelectController.CanvasScale(480, 800);
             float x1 = 240 + LevelSelectScene.LevelX(1) * s * 80, y1 = 400 + LevelSelectScene.LevelY(1) * 80;
             Assert.True(Near(map.AtReference(x1 + 15, y1), Centre(GameArt.LevelBadge, 0.16f), 50), $"level 1 badge {map.AtReference(x1 + 15, y1)}");
             Assert.Equal("Hazelpop — Level map", game.WindowName());
@@ -174,7 +174,7 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
         else
         {
             // the star counter's panel at the top, and a fresh map's level 1 badge
-            float s = Hazelpop.Game.Front.LevelSelectController.CanvasScale(480, 800);
+            float s = Hazelpop.Game.Screens.Map.LevelSelectController.CanvasScale(480, 800);
             float x1 = 240 + LevelSelectScene.LevelX(1) * s * 80, y1 = 400 + LevelSelectScene.LevelY(1) * 80;
             Assert.True(Near(img.AtReference(x1 + 15, y1), Centre(GameArt.LevelBadge, 0.16f), 50), $"level 1 badge {img.AtReference(x1 + 15, y1)}");
             int grass = img.CountInReference(150, 300, 330, 500, c => c.G > c.R && c.G > c.B);

@@ -4,6 +4,7 @@ using System.Text;
 using Hazelpop.Game;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Fuzz;

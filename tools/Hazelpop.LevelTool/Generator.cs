@@ -1,4 +1,5 @@
 using Hazelpop.AutoPlay;
+using Hazelpop.Game.Board;
 using Hazelpop.Platform;
 
 namespace Hazelpop.LevelTool;
@@ -151,7 +152,7 @@ public sealed class Generator
         int rings = 2 * ((s + 1) / 2);
         if (d.Breather || level <= 20) rings = Math.Max(rings, s + 1 + (s + 1) % 2);
         if (!PlaceRings(layout, rings, level, d.Palette, d.Breather || d.Timed, band, rng)) { LastFailure = "rings"; return null; }
-        d.Rings = layout.Bubbles().Count(b => Codes.IsRing(b.code));
+        d.Rings = layout.Bubbles().Count(b => BubbleCodes.IsRing(b.code));
 
         foreach (var kind in kinds)
             PlaceSpecial(layout, kind, level, d.Intro == kind, band, rng);
@@ -375,7 +376,7 @@ public sealed class Generator
         var seen = new HashSet<(int, int)>();
         var q = new Queue<(int j, int x)>();
         foreach (var (j, x, code) in l.Bubbles())
-            if ((j == 0 && code != Codes.Iron) || code == Codes.Anchor) { seen.Add((j, x)); q.Enqueue((j, x)); }
+            if ((j == 0 && code != BubbleCodes.Iron) || code == BubbleCodes.Anchor) { seen.Add((j, x)); q.Enqueue((j, x)); }
         while (q.Count > 0)
         {
             var c = q.Dequeue();
@@ -407,9 +408,9 @@ public sealed class Generator
         int jm = comp.Select(c => c.j).OrderBy(j => j).ElementAt(comp.Count / 2);
         var row = comp.Where(c => c.j == jm).OrderBy(c => Math.Abs(c.x - 4.5)).ToList();
         var a = row.First();
-        l[a.j, a.x] = Codes.Anchor;
+        l[a.j, a.x] = BubbleCodes.Anchor;
         int mx = 9 - a.x;
-        if (l[a.j, mx] != 0) l[a.j, mx] = Codes.Anchor;
+        if (l[a.j, mx] != 0) l[a.j, mx] = BubbleCodes.Anchor;
     }
 
     /// <summary>How far each bubble lies from open space: 0 for bubbles a straight or banked shot can touch.</summary>
@@ -475,32 +476,32 @@ public sealed class Generator
         {
             // A shape with little room gets its rings wherever they fit.
             bool loose = tries >= 300;
-            var cand = depth.Keys.Where(c => c.j >= (loose ? 1 : jlo) && c.j <= (loose ? h - 1 : jhi) && c.x <= (loose ? 4 : 3) && Codes.IsPlain(l[c.j, c.x]))
+            var cand = depth.Keys.Where(c => c.j >= (loose ? 1 : jlo) && c.j <= (loose ? h - 1 : jhi) && c.x <= (loose ? 4 : 3) && BubbleCodes.IsPlain(l[c.j, c.x]))
                 .OrderBy(c => c.j).ThenBy(c => c.x).ToList();
             if (cand.Count == 0) continue;
             var (j, x) = cand[rng.Range(0, cand.Count)];
             int mx = 9 - x;
-            if (!Codes.IsPlain(l[j, mx])) continue;
+            if (!BubbleCodes.IsPlain(l[j, mx])) continue;
             // Keep rings apart, so each pair is a target of its own.
-            if (l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Any(n => Codes.IsRing(l[n.j, n.x]))) continue;
-            var around = l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Select(n => Codes.ColourOf(l[n.j, n.x])).ToHashSet();
+            if (l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Any(n => BubbleCodes.IsRing(l[n.j, n.x]))) continue;
+            var around = l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).Select(n => BubbleCodes.ColourOf(l[n.j, n.x])).ToHashSet();
             var free = palette.Where(c => !around.Contains(c)).ToList();
             // Each pair of rings in a colour of its own where the palette allows, so one burst frees one pair.
             var fresh = free.Where(c => !used.Contains(c)).ToList();
             if (fresh.Count > 0) free = fresh;
             int colour = free.Count > 0 ? free[rng.Range(0, free.Count)] : l[j, x];
             used.Add(colour);
-            l[j, x] = Codes.Ring(colour);
-            l[j, mx] = Codes.Ring(colour);
+            l[j, x] = BubbleCodes.Ring(colour);
+            l[j, mx] = BubbleCodes.Ring(colour);
             // The first levels' rings never burst with a neighbour: one of their colour beside them is repainted.
             if (level <= 20)
                 foreach (var n in l.Neighbours(j, x).Concat(l.Neighbours(j, mx)).ToList())
-                    if (Codes.IsPlain(l[n.j, n.x]) && l[n.j, n.x] == colour) l[n.j, n.x] = palette.First(c => c != colour);
+                    if (BubbleCodes.IsPlain(l[n.j, n.x]) && l[n.j, n.x] == colour) l[n.j, n.x] = palette.First(c => c != colour);
             if (pair)
             {
                 // One partner of the ring's colour, on the open side below it.
-                var below = l.Neighbours(j, x).Where(n => n.j > j && Codes.IsPlain(l[n.j, n.x])).OrderBy(n => n.x).FirstOrDefault();
-                if (below != default && Codes.IsPlain(l[below.j, 9 - below.x]))
+                var below = l.Neighbours(j, x).Where(n => n.j > j && BubbleCodes.IsPlain(l[n.j, n.x])).OrderBy(n => n.x).FirstOrDefault();
+                if (below != default && BubbleCodes.IsPlain(l[below.j, 9 - below.x]))
                 {
                     l[below.j, below.x] = colour;
                     l[below.j, 9 - below.x] = colour;
@@ -514,7 +515,7 @@ public sealed class Generator
     static IEnumerable<(int j, int x)> LeftHalfPlain(LevelLayout l, Func<int, int, bool> where)
     {
         foreach (var (j, x, code) in l.Bubbles().ToList())
-            if (x <= 4 && Codes.IsPlain(code) && Codes.IsPlain(l[j, 9 - x]) && where(j, x)) yield return (j, x);
+            if (x <= 4 && BubbleCodes.IsPlain(code) && BubbleCodes.IsPlain(l[j, 9 - x]) && where(j, x)) yield return (j, x);
     }
 
     static void Mirror(LevelLayout l, int j, int x, Func<int, int> make)
@@ -538,8 +539,8 @@ public sealed class Generator
             }
             return res;
         }
-        bool RowHasRing(int j) => Enumerable.Range(0, 10).Any(x => Codes.IsRing(l[j, x]));
-        bool NearRing(int j, int x) => l.Neighbours(j, x).Any(n => Codes.IsRing(l[n.j, n.x]));
+        bool RowHasRing(int j) => Enumerable.Range(0, 10).Any(x => BubbleCodes.IsRing(l[j, x]));
+        bool NearRing(int j, int x) => l.Neighbours(j, x).Any(n => BubbleCodes.IsRing(l[n.j, n.x]));
         switch (kind)
         {
             case "frozen":
@@ -548,9 +549,9 @@ public sealed class Generator
                 if (intro || rng.Range(0, 2) == 0)
                 {
                     int row = Math.Clamp(h / 2 + rng.Range(-1, 2), 1, h - 1);
-                    foreach (var (j, x) in LeftHalfPlain(l, (j, x) => j == row && x >= 1).ToList()) Mirror(l, j, x, Codes.Frozen);
+                    foreach (var (j, x) in LeftHalfPlain(l, (j, x) => j == row && x >= 1).ToList()) Mirror(l, j, x, BubbleCodes.Frozen);
                 }
-                foreach (var (j, x) in Pick((j, x) => NearRing(j, x), intro ? 2 : 1 + rng.Range(0, 2))) Mirror(l, j, x, Codes.Frozen);
+                foreach (var (j, x) in Pick((j, x) => NearRing(j, x), intro ? 2 : 1 + rng.Range(0, 2))) Mirror(l, j, x, BubbleCodes.Frozen);
                 break;
             }
             case "iron":
@@ -558,12 +559,12 @@ public sealed class Generator
                 // Iron posts: short vertical bars, shots bank around them.
                 int posts = intro ? 2 : 1 + rng.Range(0, 2);
                 // Posts stand well below the lowest ring, so they never wall a ring off from the field.
-                int lowestRing = l.Bubbles().Where(b => Codes.IsRing(b.code)).Select(b => b.j).DefaultIfEmpty(0).Max();
+                int lowestRing = l.Bubbles().Where(b => BubbleCodes.IsRing(b.code)).Select(b => b.j).DefaultIfEmpty(0).Max();
                 foreach (var (j0, x0) in Pick((j, x) => j >= Math.Max(2, lowestRing + 2) && j <= h - 2 && x >= 1 && !NearRing(j, x), posts))
                 {
-                    Mirror(l, j0, x0, _ => Codes.Iron);
-                    if (Codes.IsPlain(l[j0 + 1, x0]) && Codes.IsPlain(l[j0 + 1, 9 - x0]) && !NearRing(j0 + 1, x0) && j0 + 1 < h - 1)
-                        Mirror(l, j0 + 1, x0, _ => Codes.Iron);
+                    Mirror(l, j0, x0, _ => BubbleCodes.Iron);
+                    if (BubbleCodes.IsPlain(l[j0 + 1, x0]) && BubbleCodes.IsPlain(l[j0 + 1, 9 - x0]) && !NearRing(j0 + 1, x0) && j0 + 1 < h - 1)
+                        Mirror(l, j0 + 1, x0, _ => BubbleCodes.Iron);
                 }
                 break;
             }
@@ -572,7 +573,7 @@ public sealed class Generator
                 // A pair in the middle of a row: a shot beside it clears the whole row.
                 int n = intro ? 1 : rng.Range(1, 3);
                 // Never in the ceiling band: a burst row there would cut the whole field loose.
-                foreach (var (j, x) in Pick((j, x) => j >= Math.Max(2, band + 2) && x == 4 && !RowHasRing(j), n)) Mirror(l, j, x, _ => Codes.Thunder);
+                foreach (var (j, x) in Pick((j, x) => j >= Math.Max(2, band + 2) && x == 4 && !RowHasRing(j), n)) Mirror(l, j, x, _ => BubbleCodes.Thunder);
                 break;
             }
             case "plasma":
@@ -581,21 +582,21 @@ public sealed class Generator
                 var deep = Depth(l);
                 int need = level > 60 ? 1 : 0;
                 Func<int, int, bool> where = band > 0 ? (j, x) => j >= 1 && j <= Math.Max(1, band - 1) && x == 4 : (j, x) => j >= 2 && x == 4 && deep.GetValueOrDefault((j, x)) >= need;
-                foreach (var (j, x) in Pick(where, 1)) Mirror(l, j, x, _ => Codes.Plasma);
+                foreach (var (j, x) in Pick(where, 1)) Mirror(l, j, x, _ => BubbleCodes.Plasma);
                 break;
             }
             case "anchor":
             {
                 // Islands already carry their anchors; a level without one gets an anchor low in the middle.
-                if (l.Bubbles().Any(b => b.code == Codes.Anchor)) break;
-                foreach (var (j, x) in Pick((j, x) => j >= h - 3 && x >= 3, 1)) Mirror(l, j, x, _ => Codes.Anchor);
+                if (l.Bubbles().Any(b => b.code == BubbleCodes.Anchor)) break;
+                foreach (var (j, x) in Pick((j, x) => j >= h - 3 && x >= 3, 1)) Mirror(l, j, x, _ => BubbleCodes.Anchor);
                 break;
             }
             case "changing":
-                foreach (var (j, x) in Pick((j, x) => j >= 1, intro ? 3 : rng.Range(1, 4))) Mirror(l, j, x, Codes.Changing);
+                foreach (var (j, x) in Pick((j, x) => j >= 1, intro ? 3 : rng.Range(1, 4))) Mirror(l, j, x, BubbleCodes.Changing);
                 break;
             case "blank":
-                foreach (var (j, x) in Pick((j, x) => j >= 1, intro ? 3 : rng.Range(1, 3))) Mirror(l, j, x, Codes.Blank);
+                foreach (var (j, x) in Pick((j, x) => j >= 1, intro ? 3 : rng.Range(1, 3))) Mirror(l, j, x, BubbleCodes.Blank);
                 break;
             case "random":
             {
@@ -606,14 +607,14 @@ public sealed class Generator
                     var cand = LeftHalfPlain(l, (j, x) => j >= 1 && Ok(j, x) && Ok(j, 9 - x)).ToList();
                     if (cand.Count == 0) break;
                     var (j, x) = cand[rng.Range(0, cand.Count)];
-                    l[j, x] = Codes.RandomColour;
-                    l[j, 9 - x] = Codes.RandomColour;
+                    l[j, x] = BubbleCodes.RandomColour;
+                    l[j, 9 - x] = BubbleCodes.RandomColour;
                     n--;
                 }
                 bool Ok(int j, int x)
                 {
                     var ns = l.Neighbours(j, x).ToList();
-                    return ns.Count >= 3 && ns.All(c => Codes.IsPlain(l[c.j, c.x]));
+                    return ns.Count >= 3 && ns.All(c => BubbleCodes.IsPlain(l[c.j, c.x]));
                 }
                 break;
             }
@@ -626,17 +627,17 @@ public sealed class Generator
         var l = d.Layout;
         foreach (var (j, x, code) in l.Bubbles())
         {
-            if (!Codes.IsValidLevelCode(code)) return $"invalid code {code} at ({x}, {-j})";
+            if (!BubbleCodes.IsValidLevelCode(code)) return $"invalid code {code} at ({x}, {-j})";
             if (x >= W) return $"cell ({x}, {-j}) is past the right wall";
-            if (code == Codes.RandomColour)
+            if (code == BubbleCodes.RandomColour)
             {
                 var ns = l.Neighbours(j, x).ToList();
-                if (ns.Count == 0 || ns.Any(n => !Codes.IsPlain(l[n.j, n.x]))) return $"18 at ({x}, {-j}) not only beside plain bubbles";
+                if (ns.Count == 0 || ns.Any(n => !BubbleCodes.IsPlain(l[n.j, n.x]))) return $"18 at ({x}, {-j}) not only beside plain bubbles";
             }
         }
-        int rings = l.Bubbles().Count(b => Codes.IsRing(b.code));
+        int rings = l.Bubbles().Count(b => BubbleCodes.IsRing(b.code));
         if (rings < d.Squirrels) return $"{rings} rings for {d.Squirrels} squirrels";
-        if (!l.Bubbles().Any(b => Codes.IsPlain(b.code))) return "no plain bubble";
+        if (!l.Bubbles().Any(b => BubbleCodes.IsPlain(b.code))) return "no plain bubble";
         var hanging = Hanging(l);
         if (l.Bubbles().Any(b => !hanging.Contains((b.j, b.x)))) return "a bubble hangs from nothing";
         if (!l.Bubbles().Any(b => b.j % 2 == 1 && b.x == 0)) return "no bubble at the left edge of an odd row";

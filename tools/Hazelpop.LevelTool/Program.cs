@@ -1,5 +1,6 @@
 using System.Text;
 using Hazelpop.AutoPlay;
+using Hazelpop.Game.Board;
 
 namespace Hazelpop.LevelTool;
 
@@ -211,12 +212,12 @@ public static class Program
     static char Glyph(int code)
     {
         if (code == 0) return '.';
-        if (Codes.IsPlain(code)) return "0123456789X"[code];
-        if (Codes.IsRing(code)) return "@abcdefghij"[code / 100];
-        if (Codes.IsFrozen(code)) return '*';
-        if (Codes.IsBlank(code)) return 'o';
-        if (Codes.IsChanging(code)) return '~';
-        return code switch { Codes.Iron => '#', Codes.Thunder => 'T', Codes.Anchor => '&', Codes.Plasma => 'P', Codes.RandomColour => '?', _ => '!' };
+        if (BubbleCodes.IsPlain(code)) return "0123456789X"[code];
+        if (BubbleCodes.IsRing(code)) return "@abcdefghij"[code / 100];
+        if (BubbleCodes.IsFrozen(code)) return '*';
+        if (BubbleCodes.IsBlank(code)) return 'o';
+        if (BubbleCodes.IsChanging(code)) return '~';
+        return code switch { BubbleCodes.Iron => '#', BubbleCodes.Thunder => 'T', BubbleCodes.Anchor => '&', BubbleCodes.Plasma => 'P', BubbleCodes.RandomColour => '?', _ => '!' };
     }
 }
 

@@ -156,7 +156,7 @@ wall.Stop();
 var lost = 0;
 foreach (var p in players)
 {
-    var profile = await store.GetProfileAsync(p.Id, CancellationToken.None);
+    var profile = await store.GetProfileAsync(p.Id, CancellationToken.None) ?? throw new InvalidOperationException($"account {p.Id} is gone");
     if ((profile.EndlessBest ?? 0) != p.Endless) lost++;
     for (var level = 1; level <= Levels; level++)
     {

@@ -1,4 +1,4 @@
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Art;
@@ -20,7 +20,7 @@ public class ColorBlindSetting : Behaviour
     /// <summary>The toggles' change action: shows or hides the symbols and stores the choice.</summary>
     public void SetColorBlindSymbols(bool on)
     {
-        if (on != GameArt.ColorBlindSymbols) Ads.Local.HouseAdTips.SymbolsChosen = true;
+        if (on != GameArt.ColorBlindSymbols) Services.Local.HouseAdTips.SymbolsChosen = true;
         GameArt.StoreColorBlindSymbols(Engine.Prefs, on);
     }
 }

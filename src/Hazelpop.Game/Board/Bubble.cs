@@ -67,27 +67,27 @@ public class Bubble : Behaviour
     /// <summary>Index into BubbleSprites of a code below 101.</summary>
     public static int PlainPictureIndex(int id) => id switch
     {
-        13 => 10,
-        14 => 13,
-        15 => 15,
-        17 => 14,
-        19 => 11,
-        20 => 12,
+        BubbleCodes.Iron => 10,
+        BubbleCodes.Thunder => 13,
+        BubbleCodes.Anchor => 15,
+        BubbleCodes.Plasma => 14,
+        BubbleCodes.Rainbow => 11,
+        BubbleCodes.Bomb => 12,
         _ => id - 1,
     };
 
     /// <summary>Splits a code into ID, special, part and picture index; false for a code that makes no visible part.</summary>
     public static bool Classify(int code, out int id, out int remainder, out BubblePartKind part, out int pictureIndex)
     {
-        if (code < 101)
+        if (code < BubbleCodes.FirstSplit)
         {
             id = code; remainder = 0; part = BubblePartKind.Plain; pictureIndex = PlainPictureIndex(code);
             // Code 30 would ask for a changing bubble of colour 0.
-            return code != 30;
+            return code != BubbleCodes.ChangingId;
         }
-        id = code / 100;
-        remainder = code % 100;
-        if (id == 30)
+        id = code / BubbleCodes.SplitBase;
+        remainder = code % BubbleCodes.SplitBase;
+        if (id == BubbleCodes.ChangingId)
         {
             id = remainder; remainder = 0; part = BubblePartKind.Changing; pictureIndex = id - 1;
             return true;
@@ -95,10 +95,10 @@ public class Bubble : Behaviour
         pictureIndex = id - 1;
         switch (remainder)
         {
-            case 0: part = BubblePartKind.Plain; return false; // c x 100 makes no visible part
-            case 1: part = BubblePartKind.Ring; return true;
-            case 3: part = BubblePartKind.Blank; return true;
-            case 4: part = BubblePartKind.Frozen; return true;
+            case BubbleSpecial.None: part = BubblePartKind.Plain; return false; // c x 100 makes no visible part
+            case BubbleSpecial.Ring: part = BubblePartKind.Ring; return true;
+            case BubbleSpecial.Blank: part = BubblePartKind.Blank; return true;
+            case BubbleSpecial.Frozen: part = BubblePartKind.Frozen; return true;
             default: part = BubblePartKind.Plain; return true;
         }
     }
@@ -273,8 +273,8 @@ public class Bubble : Behaviour
         isMoving = false;
         markedToKill = true;
         yield return new WaitForSeconds(dieDelayCount * 0.05f);
-        if (special == 3) Controller?.ReduceShootTrigger();
-        if (special == 1)
+        if (special == BubbleSpecial.Blank) Controller?.ReduceShootTrigger();
+        if (special == BubbleSpecial.Ring)
         {
             DestroyPartChildren();
             SquirrelCounterController.CreateSquirrelFace(Transform.Position);
@@ -311,7 +311,7 @@ public class Bubble : Behaviour
         var rb = LaunchBody();
         rb?.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
         PlayFeedback.Fall();
-        if (special == 1)
+        if (special == BubbleSpecial.Ring)
         {
             DestroyPartChildren();
             SquirrelCounterController.CreateSquirrelFace(Transform.Position);
@@ -356,7 +356,7 @@ public class Bubble : Behaviour
         var anim = PartAnimator();
         if (anim == null) return;
         anim.Enabled = true;
-        anim.Play(ID == 20 ? "BombBroken" : "Broken");
+        anim.Play(ID == BubbleCodes.Bomb ? "BombBroken" : "Broken");
     }
 
     void DestroyPartChildren()

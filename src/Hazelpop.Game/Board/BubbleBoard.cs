@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -163,7 +163,7 @@ public class BubbleBoard : IBubbleBoard
                     throw new InvalidOperationException("The layout uses code 18 (random colour) and holds no plain bubble (codes 1 to 10).");
                 }
                 do code = data[rand.Range(0, data.Count)][2];
-                while (code < 1 || code > 10);
+                while (!BubbleCodes.IsPlain(code));
             }
             try { CreateBubbleAt(e[0], e[1], code); }
             catch
@@ -184,7 +184,7 @@ public class BubbleBoard : IBubbleBoard
     static bool HasPlainCode(List<int[]> data)
     {
         for (int i = 0; i < data.Count; i++)
-            if (data[i][2] >= 1 && data[i][2] <= 10) return true;
+            if (BubbleCodes.IsPlain(data[i][2])) return true;
         return false;
     }
 
@@ -312,7 +312,7 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    static bool IsPlainDrawable(Bubble b) => b.ID >= 1 && b.ID <= 10 && b.IsAlive();
+    static bool IsPlainDrawable(Bubble b) => BubbleCodes.IsPlain(b.ID) && b.IsAlive();
 
     public virtual void UpdateBoardedBubbles()
     {
@@ -541,8 +541,8 @@ public class BubbleBoard : IBubbleBoard
         {
             var n = found[i];
             if (!n.IsAlive()) continue;
-            if (n.ID == 14) ActiveThunderEffect(n);
-            if (n.ID == 17)
+            if (n.ID == BubbleCodes.Thunder) ActiveThunderEffect(n);
+            if (n.ID == BubbleCodes.Plasma)
             {
                 ActivePlasmaEffect(b.ID);
                 _nextProcessList.Add(n);
@@ -622,8 +622,6 @@ public class BubbleBoard : IBubbleBoard
         }
     }
 
-    static bool IsPlainId(int id) => id >= 1 && id <= 10;
-
     void AppendUnlessQueued(List<Bubble> list)
     {
         for (int i = 0; i < list.Count; i++)
@@ -639,7 +637,7 @@ public class BubbleBoard : IBubbleBoard
         var b = _lastFlyingBubble;
         if (b.IsAlive())
         {
-            if (IsPlainId(b!.ID))
+            if (BubbleCodes.IsPlain(b!.ID))
             {
                 _connectedList.Clear();
                 b.dieDelayCount = 0;
@@ -656,7 +654,7 @@ public class BubbleBoard : IBubbleBoard
                 _connectedList.Clear();
                 _lastFlyingBubble = null;
             }
-            else if (b.ID == 20)
+            else if (b.ID == BubbleCodes.Bomb)
             {
                 _connectedList.Clear();
                 b.dieDelayCount = 0;
@@ -669,7 +667,7 @@ public class BubbleBoard : IBubbleBoard
                 _connectedList.Clear();
                 _lastFlyingBubble = null;
             }
-            else if (b.ID == 19)
+            else if (b.ID == BubbleCodes.Rainbow)
             {
                 ResolveRainbow(b);
             }
@@ -691,7 +689,7 @@ public class BubbleBoard : IBubbleBoard
             // A bubble queued twice (bomb over thunder, a plasma bubble) bursts, and frees its squirrel, once.
             if (!handled.Add(c)) continue;
             if (!c.isFreezed) RemoveFromBoard(c);
-            if (c.special == 1) ctrl.IncreaseSquirrel();
+            if (c.special == BubbleSpecial.Ring) ctrl.IncreaseSquirrel();
             _nextProcessList.Remove(c);
             c.DisconnectBubble(true);
             ctrl.AddBubbleToKillList(c);
@@ -708,7 +706,7 @@ public class BubbleBoard : IBubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive() || r.ID == 13 || (!IsRootRow(r._positionY) && r.ID != 15)) continue;
+            if (!r.IsAlive() || r.ID == BubbleCodes.Iron || (!IsRootRow(r._positionY) && r.ID != BubbleCodes.Anchor)) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
             if (!hangingSet.Add(r)) continue;
@@ -731,7 +729,7 @@ public class BubbleBoard : IBubbleBoard
                 var d = falling[i];
                 RemoveFromBoard(d);
                 if (!d.IsAlive()) continue;
-                if (d.special == 1) ctrl.IncreaseSquirrel();
+                if (d.special == BubbleSpecial.Ring) ctrl.IncreaseSquirrel();
                 d.DisconnectBubble(false);
                 ctrl.AddBubbleToDropList(d);
             }
@@ -749,7 +747,7 @@ public class BubbleBoard : IBubbleBoard
         for (int i = 0; i < links.Count; i++)
         {
             var n = links[i];
-            if (!n.IsAlive() || !IsPlainId(n.ID)) continue;
+            if (!n.IsAlive() || !BubbleCodes.IsPlain(n.ID)) continue;
             _connectedList.Clear();
             GetConnectedBubble(n, _connectedList, -1, 0, 0);
             last = n.ID;
@@ -761,7 +759,7 @@ public class BubbleBoard : IBubbleBoard
             }
         }
         _connectedList.Clear();
-        if (b.ID == 19)
+        if (b.ID == BubbleCodes.Rainbow)
         {
             if (last == -1) last = GetRandomColor();
             // With no plain colour anywhere the rainbow stays a rainbow, in no group.
@@ -786,7 +784,7 @@ public class BubbleBoard : IBubbleBoard
             int c = GetRandomColor();
             // No plain colour left: the bubble keeps its own.
             if (c == -1) continue;
-            b.SetBubbleColor(c + 3000, true);
+            b.SetBubbleColor(BubbleCodes.Changing(c), true);
         }
     }
 

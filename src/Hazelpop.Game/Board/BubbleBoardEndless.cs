@@ -67,11 +67,11 @@ public class BubbleBoardEndless : BubbleBoard
             int code = c + 1;
             if (didFinishLoading)
             {
-                if (rand.Range(0, THUNDER_RATE) == 0) code = 14;
-                else if (rand.Range(0, PLASMA_RATE) == 0) code = 17;
-                else if (rand.Range(0, CHANGING_RATE) == 0) code = 3001 + c;
-                else if (rand.Range(0, IRON_RATE) == 0) code = 13;
-                else if (rand.Range(0, SQUIRREL_RATE) == 0) code = (c + 1) * 100 + 1;
+                if (rand.Range(0, THUNDER_RATE) == 0) code = BubbleCodes.Thunder;
+                else if (rand.Range(0, PLASMA_RATE) == 0) code = BubbleCodes.Plasma;
+                else if (rand.Range(0, CHANGING_RATE) == 0) code = BubbleCodes.Changing(c + 1);
+                else if (rand.Range(0, IRON_RATE) == 0) code = BubbleCodes.Iron;
+                else if (rand.Range(0, SQUIRREL_RATE) == 0) code = BubbleCodes.Ring(c + 1);
             }
             CreateBubbleAt(x, _currentRowCount, code);
         }

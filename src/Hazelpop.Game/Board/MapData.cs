@@ -8,7 +8,7 @@ namespace Hazelpop.Game.Board;
 public class MapData
 {
     public const int COLUMNS = 21;
-    public const int RANDOM_COLOR_CODE = 18;
+    public const int RANDOM_COLOR_CODE = BubbleCodes.RandomColour;
     /// <summary>The most rows a level file may have: far above any designed level, low enough to load at once.</summary>
     public const int MAX_ROWS = 1000;
 
@@ -121,7 +121,7 @@ public class MapData
 
     /// <summary>The bubble codes whose bubble has a colour a bullet can take (1 to 10): plain, ring, blank, frozen, changing, and 18.</summary>
     public static bool HasBulletColour(int code) =>
-        code == RANDOM_COLOR_CODE || (Bubble.Classify(code, out int id, out _, out _, out _) && id >= 1 && id <= 10);
+        code == RANDOM_COLOR_CODE || (Bubble.Classify(code, out int id, out _, out _, out _) && BubbleCodes.IsPlain(id));
 
     /// <summary>
     /// The span the board's grid covers: full rows start on the left wall line or half a cell right of it,

@@ -206,11 +206,11 @@ public static class AccountPanels
     }
 
     static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
-        Scenes.UiKit.Ui(name, parent, anchor, pos, size, pivot);
+        Widgets.UiKit.Ui(name, parent, anchor, pos, size, pivot);
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color) => Scenes.UiKit.Image(go, sprite, color);
+    static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
 
-    static UIText Text(GameObject go, string text, float size, Color color) => Scenes.UiKit.Text(go, text, size, color);
+    static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
 
     static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
     {

@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Hazelpop.Game.Online;
 
 /// <summary>
@@ -29,11 +27,5 @@ public static class AccountServerAddress
         Uri.TryCreate(url, UriKind.Absolute, out var u)
         && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && IsLoopback(u)));
 
-    public static bool IsLoopback(Uri u)
-    {
-        if (u.IsLoopback) return true;
-        var host = u.DnsSafeHost;
-        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        return IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
-    }
+    public static bool IsLoopback(Uri u) => Platform.LoopbackAddress.IsLoopbackHost(u.Host);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;

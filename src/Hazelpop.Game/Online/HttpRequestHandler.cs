@@ -1,5 +1,6 @@
 using System.Collections;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Screens.Home;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;

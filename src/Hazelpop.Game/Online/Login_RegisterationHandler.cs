@@ -1,6 +1,6 @@
 using System.Collections;
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;

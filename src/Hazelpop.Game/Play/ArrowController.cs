@@ -167,7 +167,7 @@ public class ArrowController : Behaviour
     /// <summary>Paints every dot in a plain colour; the rainbow and bomb codes leave the dots as they are.</summary>
     public void UpdateDotColor(int code)
     {
-        if (code < 1 || code > 10 || code == currentID) return;
+        if (!BubbleCodes.IsPlain(code) || code == currentID) return;
         currentID = code;
         if (code - 1 >= colorPack.Length) return;
         var sprite = colorPack[code - 1];

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hazelpop.Game.Ads;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
+using Hazelpop.Game.Screens.Map;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;

@@ -57,7 +57,7 @@ public partial class GameplayController
         {
             if (_pendingBurstPoints > 0) { fx?.ShowPoints(Centre(kill), _pendingBurstPoints); _pendingBurstPoints = 0; }
             foreach (var b in kill)
-                if (b.IsAlive() && (b.ID == 20 || b.ID == 14)) { fx?.Jolt(); break; }
+                if (b.IsAlive() && (b.ID == BubbleCodes.Bomb || b.ID == BubbleCodes.Thunder)) { fx?.Jolt(); break; }
         }
         if (drop.Count > 0 && _pendingFallPoints > 0) { fx?.ShowPoints(Centre(drop), _pendingFallPoints); _pendingFallPoints = 0; }
     }

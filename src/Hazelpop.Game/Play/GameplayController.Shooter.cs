@@ -1,6 +1,6 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -61,7 +61,7 @@ public partial class GameplayController
 
     void RecolourIfGone(Bubble? bullet, List<Bubble> board)
     {
-        if (!bullet.IsAlive() || bullet!.ID == 19 || bullet.ID == 20) return;
+        if (!bullet.IsAlive() || BubbleCodes.IsSpecialBullet(bullet!.ID)) return;
         for (int i = 0; i < board.Count; i++)
             if (board[i].IsAlive() && board[i].ID == bullet.ID) return;
         int c = _bubbleBoard!.GetRandomColor();

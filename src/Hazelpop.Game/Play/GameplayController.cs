@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.Screens.Level;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;

@@ -1,5 +1,5 @@
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
-using Hazelpop.Game.Front;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;

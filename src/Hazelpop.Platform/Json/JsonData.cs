@@ -15,30 +15,37 @@ public sealed class JsonReadException : Exception
 /// A read-only JSON value parsed from text: members of objects by exact name, elements of arrays by
 /// index with their count, and the text form of every value (<see cref="Text"/>). Reading a member that
 /// is missing, an index out of range, or a value as the wrong kind throws <see cref="JsonReadException"/>.
+/// The values keep places in one shared copy of the text and make their strings when first read, so
+/// the memory a document takes grows with its length, whatever its shape.
 /// </summary>
 public sealed class JsonData
 {
-    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
-    static readonly JsonData[] NoItems = Array.Empty<JsonData>();
+    /// <summary>How deep objects and arrays may nest: as deep as the account server takes.</summary>
+    public const int MaxDepth = 8;
 
-    readonly string _text;
+    static readonly JsonReaderOptions ReadOptions = new() { MaxDepth = MaxDepth };
+    static readonly JsonData[] NoItems = Array.Empty<JsonData>();
+    // Small objects are searched in place; a dictionary is only worth it past this many members.
+    const int LinearLookup = 8;
+
+    readonly byte[] _source;
+    readonly int _start, _length;
+    string? _text;
     readonly JsonData[] _items;
     readonly string[]? _names;
-    readonly Dictionary<string, int>? _byName;
+    Dictionary<string, int>? _byName;
 
     public JsonKind Kind { get; }
 
-    JsonData(JsonKind kind, string text, JsonData[]? items = null, string[]? names = null)
+    JsonData(JsonKind kind, byte[] source, int start, int length, JsonData[]? items = null, string[]? names = null, string? text = null)
     {
         Kind = kind;
-        _text = text;
+        _source = source;
+        _start = start;
+        _length = length;
         _items = items ?? NoItems;
         _names = names;
-        if (names != null)
-        {
-            _byName = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
-            for (int i = 0; i < names.Length; i++) _byName[names[i]] = i; // a repeated name: the last one counts
-        }
+        _text = text;
     }
 
     /// <summary>Parses JSON text; text that is not one JSON value throws <see cref="JsonReadException"/>.</summary>
@@ -48,8 +55,12 @@ public sealed class JsonData
         if (string.IsNullOrWhiteSpace(text)) throw new JsonReadException("Not JSON: the text is empty.");
         try
         {
-            using var doc = JsonDocument.Parse(text, ParseOptions);
-            return From(doc.RootElement);
+            var source = System.Text.Encoding.UTF8.GetBytes(text);
+            var reader = new Utf8JsonReader(source, ReadOptions);
+            if (!reader.Read()) throw new JsonReadException("Not JSON: the text is empty.");
+            var root = ReadValue(ref reader, source, new List<JsonData>(), new List<string>());
+            if (reader.Read()) throw new JsonReadException("Not JSON: more than one value.");
+            return root;
         }
         catch (JsonException e)
         {
@@ -67,29 +78,54 @@ public sealed class JsonData
         catch (JsonReadException) { data = null; return false; }
     }
 
-    static JsonData From(JsonElement e)
+    // The reader stands on the value's first token; it is left on the value's last one. Members and
+    // elements gather on two stacks shared by the whole document, so no container keeps a growing list.
+    // The depth is bounded by the reader, so the recursion is too.
+    static JsonData ReadValue(ref Utf8JsonReader r, byte[] source, List<JsonData> items, List<string> names)
     {
-        switch (e.ValueKind)
+        int start = (int)r.TokenStartIndex;
+        switch (r.TokenType)
         {
-            case JsonValueKind.Object:
+            case JsonTokenType.StartObject:
                 {
-                    var names = new List<string>();
-                    var items = new List<JsonData>();
-                    foreach (var p in e.EnumerateObject()) { names.Add(p.Name); items.Add(From(p.Value)); }
-                    return new JsonData(JsonKind.Object, e.GetRawText(), items.ToArray(), names.ToArray());
+                    int from = items.Count;
+                    while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                    {
+                        names.Add(r.GetString()!);
+                        r.Read();
+                        items.Add(ReadValue(ref r, source, items, names));
+                    }
+                    int count = items.Count - from;
+                    var memberNames = count == 0 ? System.Array.Empty<string>() : new string[count];
+                    names.CopyTo(names.Count - count, memberNames, 0, count);
+                    names.RemoveRange(names.Count - count, count);
+                    return new JsonData(JsonKind.Object, source, start, (int)r.TokenStartIndex + 1 - start, Take(items, from), memberNames);
                 }
-            case JsonValueKind.Array:
+            case JsonTokenType.StartArray:
                 {
-                    var items = new List<JsonData>();
-                    foreach (var v in e.EnumerateArray()) items.Add(From(v));
-                    return new JsonData(JsonKind.Array, e.GetRawText(), items.ToArray());
+                    int from = items.Count;
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref r, source, items, names));
+                    return new JsonData(JsonKind.Array, source, start, (int)r.TokenStartIndex + 1 - start, Take(items, from));
                 }
-            case JsonValueKind.String: return new JsonData(JsonKind.String, e.GetString()!);
-            case JsonValueKind.Number: return new JsonData(JsonKind.Number, e.GetRawText());
-            case JsonValueKind.True: return new JsonData(JsonKind.Bool, "true");
-            case JsonValueKind.False: return new JsonData(JsonKind.Bool, "false");
-            default: return new JsonData(JsonKind.Null, "null");
+            case JsonTokenType.String:
+                // Checked now (a lone surrogate escape fails here, as it would when read), made into a string when read.
+                if (r.ValueIsEscaped) r.GetString();
+                return new JsonData(JsonKind.String, source, start, r.ValueSpan.Length + 2);
+            case JsonTokenType.Number: return new JsonData(JsonKind.Number, source, start, r.ValueSpan.Length);
+            case JsonTokenType.True: return new JsonData(JsonKind.Bool, source, start, 4, text: "true");
+            case JsonTokenType.False: return new JsonData(JsonKind.Bool, source, start, 5, text: "false");
+            default: return new JsonData(JsonKind.Null, source, start, 4, text: "null");
         }
+    }
+
+    static JsonData[] Take(List<JsonData> stack, int from)
+    {
+        int count = stack.Count - from;
+        if (count == 0) return NoItems;
+        var items = new JsonData[count];
+        stack.CopyTo(from, items, 0, count);
+        stack.RemoveRange(from, count);
+        return items;
     }
 
     public bool IsNull => Kind == JsonKind.Null;
@@ -100,9 +136,18 @@ public sealed class JsonData
     /// The text form: a string's own characters (unescaped), a number as written, "true", "false", "null";
     /// for an object or array, its JSON text.
     /// </summary>
-    public string Text => _text;
+    public string Text => _text ??= MakeText();
 
-    public override string ToString() => _text;
+    public override string ToString() => Text;
+
+    string MakeText()
+    {
+        var span = _source.AsSpan(_start, _length);
+        if (Kind != JsonKind.String) return System.Text.Encoding.UTF8.GetString(span);
+        var r = new Utf8JsonReader(span);
+        r.Read();
+        return r.GetString()!;
+    }
 
     /// <summary>Elements of an array, or members of an object.</summary>
     public int Count => Kind is JsonKind.Array or JsonKind.Object
@@ -127,18 +172,37 @@ public sealed class JsonData
         get
         {
             if (Kind != JsonKind.Object) throw new JsonReadException($"A JSON {KindName} has no member \"{name}\".");
-            if (!_byName!.TryGetValue(name, out var i)) throw new JsonReadException($"JSON object has no member \"{name}\".");
+            int i = IndexOf(name);
+            if (i < 0) throw new JsonReadException($"JSON object has no member \"{name}\".");
             return _items[i];
         }
     }
 
-    public bool Has(string name) => _byName != null && _byName.ContainsKey(name);
+    public bool Has(string name) => IndexOf(name) >= 0;
 
     public bool TryGet(string name, out JsonData? value)
     {
-        if (_byName != null && _byName.TryGetValue(name, out var i)) { value = _items[i]; return true; }
-        value = null;
-        return false;
+        int i = IndexOf(name);
+        value = i >= 0 ? _items[i] : null;
+        return i >= 0;
+    }
+
+    /// <summary>Where a member is; a repeated name: the last one counts.</summary>
+    int IndexOf(string name)
+    {
+        if (_names == null) return -1;
+        if (_names.Length <= LinearLookup)
+        {
+            for (int i = _names.Length - 1; i >= 0; i--) if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+            return -1;
+        }
+        if (_byName == null)
+        {
+            var map = new Dictionary<string, int>(_names.Length, StringComparer.Ordinal);
+            for (int i = 0; i < _names.Length; i++) map[_names[i]] = i;
+            _byName = map;
+        }
+        return _byName.TryGetValue(name, out var at) ? at : -1;
     }
 
     /// <summary>Member names of an object in the order of the text.</summary>
@@ -151,21 +215,21 @@ public sealed class JsonData
     public int AsInt()
     {
         RequireScalar("an integer");
-        if (int.TryParse(_text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        if (int.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
         throw new JsonReadException($"JSON value {Quote()} is not a 32-bit integer.");
     }
 
     public long AsLong()
     {
         RequireScalar("an integer");
-        if (long.TryParse(_text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
+        if (long.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) return v;
         throw new JsonReadException($"JSON value {Quote()} is not a 64-bit integer.");
     }
 
     public double AsDouble()
     {
         RequireScalar("a number");
-        if (double.TryParse(_text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        if (double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
         throw new JsonReadException($"JSON value {Quote()} is not a number.");
     }
 
@@ -173,8 +237,8 @@ public sealed class JsonData
     public bool AsBool()
     {
         RequireScalar("a boolean");
-        if (string.Equals(_text, "true", StringComparison.OrdinalIgnoreCase)) return true;
-        if (string.Equals(_text, "false", StringComparison.OrdinalIgnoreCase)) return false;
+        if (string.Equals(Text, "true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (string.Equals(Text, "false", StringComparison.OrdinalIgnoreCase)) return false;
         throw new JsonReadException($"JSON value {Quote()} is not a boolean.");
     }
 
@@ -183,7 +247,7 @@ public sealed class JsonData
         if (Kind is JsonKind.Object or JsonKind.Array) throw new JsonReadException($"A JSON {KindName} is not {what}.");
     }
 
-    string Quote() => Kind == JsonKind.String ? "\"" + _text + "\"" : _text;
+    string Quote() => Kind == JsonKind.String ? "\"" + Text + "\"" : Text;
 
     string KindName => Kind switch
     {

@@ -10,18 +10,30 @@ namespace Hazelpop.Platform;
 /// <c>yield return request.Send();</c> resumes on the first tick after the transfer is over.
 /// The answer text is kept whatever the HTTP status; <see cref="IsNetworkError"/> is set only when no
 /// answer arrived (no connection, unresolved name, timeout and the like), with the reason in <see cref="Error"/>.
+/// A transfer also fails, before any connection, when plain http:// names a host off this machine; it
+/// follows no redirect, and an answer larger than <see cref="MaxAnswerBytes"/> fails too.
 /// </summary>
 public sealed class WebRequest : IRoutineWait, IDisposable
 {
+    /// <summary>The largest answer kept: the game's biggest real answers are a few tens of KB.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
+
     // One client for the whole game: connections are pooled and reused.
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = Timeout.InfiniteTimeSpan,
+        // A redirect would re-send the body (a password, say) wherever the answer points.
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectCallback = ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own whole-transfer limit
     };
+
+    /// <summary>Called with every address the game's web client is about to connect to (tests watch it).</summary>
+    internal static event Action<IPEndPoint>? Connecting;
 
     readonly byte[]? _body;
     readonly List<KeyValuePair<string, string>> _headers = new();
@@ -106,6 +118,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new WebRequestFailure($"Bad URL \"{Url}\"");
+            if (uri.Scheme == Uri.UriSchemeHttp && !LoopbackAddress.IsLoopbackHost(uri.Host))
+                throw new WebRequestFailure($"Refused to send to \"{Url}\": plain http:// is only for this machine, use https://");
             using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
             if (_body != null)
             {
@@ -117,9 +131,12 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     throw new WebRequestFailure($"Bad request header \"{name}\"");
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, both.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(both.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+                throw new WebRequestFailure($"Redirect (HTTP {status}) to {Shorten(response.Headers.Location?.OriginalString ?? "nowhere")} not followed");
+            var bytes = await ReadCappedAsync(response.Content, both.Token).ConfigureAwait(false);
             _text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
-            _status = (int)response.StatusCode;
+            _status = status;
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
@@ -152,8 +169,77 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         _text = "";
     }
 
+    /// <summary>The answer body, or a failure once it passes the cap (a declared length over it fails at once).</summary>
+    static async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > MaxAnswerBytes)
+            throw new WebRequestFailure(TooLarge);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[(int)Math.Min(content.Headers.ContentLength ?? 16 * 1024, MaxAnswerBytes) + 1];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > MaxAnswerBytes) throw new WebRequestFailure(TooLarge);
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxAnswerBytes + 1));
+            }
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > MaxAnswerBytes) throw new WebRequestFailure(TooLarge);
+        return length == buffer.Length ? buffer : buffer[..length];
+    }
+
+    static readonly string TooLarge = $"Answer larger than {MaxAnswerBytes / (1 << 20)} MB, not read";
+
+    /// <summary>
+    /// Connects by address: plain http only to loopback addresses ("localhost" is never asked of DNS),
+    /// so neither a name that resolves elsewhere nor a proxy takes a plain-text body off this machine.
+    /// </summary>
+    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        var host = context.DnsEndPoint.Host;
+        bool plain = context.InitialRequestMessage.RequestUri?.Scheme != Uri.UriSchemeHttps;
+        IPAddress[] addresses;
+        if (LoopbackAddress.IsLocalhostName(host)) addresses = [IPAddress.Loopback, IPAddress.IPv6Loopback];
+        else if (IPAddress.TryParse(host.Trim('[', ']'), out var literal)) addresses = [literal];
+        else if (plain) throw new WebRequestFailure($"Refused to connect to \"{host}\": plain http:// is only for this machine");
+        else addresses = await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+        if (plain && addresses.Any(a => !LoopbackAddress.IsLoopback(a)))
+            throw new WebRequestFailure($"Refused to connect to \"{host}\": plain http:// is only for this machine");
+
+        Exception? last = null;
+        foreach (var address in addresses)
+        {
+            var endpoint = new IPEndPoint(address, context.DnsEndPoint.Port);
+            Connecting?.Invoke(endpoint);
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(endpoint, token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                last = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw last ?? new SocketException((int)SocketError.HostNotFound);
+    }
+
+    static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
     static string Describe(HttpRequestException e)
     {
+        if (FindFailure(e) is { } ours) return ours.Message;
         var socket = FindSocketError(e);
         return socket switch
         {
@@ -164,6 +250,13 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             _ when e.HttpRequestError == HttpRequestError.NameResolutionError => "Cannot resolve host name",
             _ => e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message,
         };
+    }
+
+    static WebRequestFailure? FindFailure(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is WebRequestFailure f) return f;
+        return null;
     }
 
     static SocketError? FindSocketError(Exception? e)

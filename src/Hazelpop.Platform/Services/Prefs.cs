@@ -13,6 +13,8 @@ public sealed class Prefs
 {
     public const string FileName = "prefs.json";
     const int FormatVersion = 1;
+    /// <summary>A store of every level's records is some tens of KB; anything this big is not one.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -30,6 +32,9 @@ public sealed class Prefs
     /// <summary>The "version" of a file written by a newer game, or null; such a file is copied aside before the first write.</summary>
     public int? NewerVersion { get; private set; }
 
+    /// <summary>Why the last write failed, while changes wait to be written; null once a write works.</summary>
+    public string? SaveProblem => _lastWriteError;
+
     /// <summary>Where the copy of a newer game's file was kept, once made.</summary>
     public string? NewerCopyPath { get; private set; }
 
@@ -43,8 +48,6 @@ public sealed class Prefs
         FilePath = Path.Combine(dataDirectory, FileName);
         Load();
     }
-
-    string TempPath => FilePath + ".tmp";
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
     public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var v) ? v : fallback;
@@ -106,15 +109,7 @@ public sealed class Prefs
     {
         Directory.CreateDirectory(DataDirectory);
         if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
-        var bytes = Serialize();
-        var tmp = TempPath;
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        BeforeReplace?.Invoke(tmp);
-        File.Move(tmp, FilePath, overwrite: true);
+        DataFile.WriteWhole(FilePath, Serialize(), BeforeReplace);
     }
 
     // A newer game may keep more than this one reads: its file survives, beside the one written now.
@@ -155,50 +150,81 @@ public sealed class Prefs
 
     void Load()
     {
-        // A temporary file left by a crash before its rename is incomplete by definition.
-        TryDelete(TempPath);
-        if (!File.Exists(FilePath))
-        {
-            if (Directory.Exists(FilePath)) SetAside(new IOException("it is a folder"));
-            return;
-        }
+        DataFile.DeleteLeftovers(FilePath);
+        JsonDocument doc;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            var bytes = DataFile.ReadRegular(FilePath, MaxFileBytes);
+            if (bytes == null) return;
             // Some editors save UTF-8 with a byte-order mark; the JSON reader does not take one.
             var json = bytes.AsMemory();
             if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            if (root.TryGetProperty("version", out var version) && version.TryGetInt32(out int fv) && fv > FormatVersion)
-                NewerVersion = fv;
-            if (root.TryGetProperty("ints", out var ints))
+            doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { doc.Dispose(); throw new FormatException("the top level is not an object"); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or DecoderFallbackException)
+        {
+            SetAside(e);
+            return;
+        }
+        using (doc)
+        {
+            try { ReadRecords(doc.RootElement); }
+            catch (InvalidOperationException e)
             {
-                if (ints.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is not an object");
+                // A name that is half a surrogate pair: no record can be trusted to be the one written.
+                _ints.Clear();
+                _strings.Clear();
+                SetAside(e);
+            }
+        }
+    }
+
+    // A record of the wrong kind is dropped alone, with one line naming it; the rest of the store stays.
+    void ReadRecords(JsonElement root)
+    {
+        if (root.TryGetProperty("version", out var version))
+        {
+            if (version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int fv)) { if (fv > FormatVersion) NewerVersion = fv; }
+            else Dropped("version", version, "an integer");
+        }
+        if (root.TryGetProperty("ints", out var ints))
+        {
+            if (ints.ValueKind != JsonValueKind.Object) Dropped("ints", ints, "an object");
+            else
                 foreach (var p in ints.EnumerateObject())
                 {
-                    if (!p.Value.TryGetInt32(out var v)) throw new FormatException($"\"{p.Name}\" is not an integer");
-                    _ints[p.Name] = v;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
+                    else Dropped(p.Name, p.Value, "an integer");
                 }
-            }
-            if (root.TryGetProperty("strings", out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) throw new FormatException("\"strings\" is not an object");
+        }
+        if (root.TryGetProperty("strings", out var strings))
+        {
+            if (strings.ValueKind != JsonValueKind.Object) Dropped("strings", strings, "an object");
+            else
                 foreach (var p in strings.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"{p.Name}\" is not a string");
+                    string? text = null;
+                    if (p.Value.ValueKind == JsonValueKind.String)
+                        try { text = p.Value.GetString(); } catch (InvalidOperationException) { } // half a surrogate pair
+                    if (text == null) { Dropped(p.Name, p.Value, "a string"); continue; }
                     _ints.Remove(p.Name);
-                    _strings[p.Name] = p.Value.GetString()!;
+                    _strings[p.Name] = text;
                 }
-            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
-        {
-            _ints.Clear();
-            _strings.Clear();
-            SetAside(e);
-        }
+    }
+
+    readonly HashSet<string> _droppedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The keys read from the file whose values were of the wrong kind and were dropped.</summary>
+    public IReadOnlyCollection<string> DroppedKeys => _droppedKeys;
+
+    void Dropped(string key, JsonElement value, string wanted)
+    {
+        if (!_droppedKeys.Add(key)) return;
+        var text = value.GetRawText();
+        if (text.Length > 40) text = text[..40] + "…";
+        _log.Warning($"Preferences file {FilePath}: \"{key}\" is not {wanted} ({text}); that record is dropped, the others are kept");
     }
 
     /// <summary>Keeps an unreadable file for inspection and starts with an empty store.</summary>
@@ -217,11 +243,5 @@ public sealed class Prefs
         {
             _log.Error($"Preferences file {FilePath} is unreadable ({why.Message}) and cannot be moved aside ({e.Message}); starting with empty preferences");
         }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -32,6 +32,23 @@ public static class AccountEndpoints
             .Produces<Answer<AccountData>>()
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
 
+        api.MapPost("/changePassword", ChangePassword)
+            .RequireRateLimiting(RateLimits.Login)
+            .WithName("changePassword")
+            .WithSummary("Sets a new password; the calling session stays, every other session of the account ends (needs Authorization: Bearer <token>)")
+            .Accepts<ChangePasswordRequest>("application/json")
+            .Produces<Answer<object>>()
+            .Produces<Answer<object>>(StatusCodes.Status400BadRequest)
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+
+        api.MapPost("/deleteAccount", DeleteAccount)
+            .RequireRateLimiting(RateLimits.Login)
+            .WithName("deleteAccount")
+            .WithSummary("Deletes the account with all its sessions and progress (needs Authorization: Bearer <token>)")
+            .Accepts<DeleteAccountRequest>("application/json")
+            .Produces<Answer<object>>()
+            .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
+
         api.MapPost("/logout", Logout)
             .WithName("logout")
             .WithSummary("Ends the session of the bearer token (needs Authorization: Bearer <token>); no body")
@@ -47,6 +64,61 @@ public static class AccountEndpoints
             throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
         logs.CreateLogger("Hazelpop.Server.Accounts").LogInformation("A session ended on request");
         return Answers.Ok<object?>("Signed out", null);
+    }
+
+    private static async Task<IResult> ChangePassword(HttpContext context, IGameStore store, Passwords passwords,
+        ServerOptions options, TimeProvider clock, ILoggerFactory logs)
+    {
+        var caller = await Bearer.RequireAsync(context, store, clock);
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var root = body.RootElement;
+        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        Bearer.RequireOwner(caller, userId);
+        var oldPassword = RequestBody.Text(root, "oldPassword", MaxPassword + 64);
+        var newPassword = RequestBody.Text(root, "newPassword", MaxPassword + 64);
+        if (newPassword.Length is < MinPassword or > MaxPassword)
+            throw RequestBody.Bad($"The new password must be {MinPassword} to {MaxPassword} characters");
+
+        var log = logs.CreateLogger("Hazelpop.Server.Accounts");
+        var account = await CheckPasswordAsync(store, passwords, userId, oldPassword, context.RequestAborted);
+        if (account is null)
+        {
+            log.LogInformation("Password change of account {UserId} refused: wrong password", userId);
+            return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong password");
+        }
+        var hash = await passwords.HashAsync(newPassword, context.RequestAborted);
+        await store.ChangePasswordAsync(userId, hash, caller.TokenHash, context.RequestAborted);
+        log.LogInformation("Account {UserId} changed its password; its other sessions ended", userId);
+        return Answers.Ok<object?>("Password changed", null);
+    }
+
+    private static async Task<IResult> DeleteAccount(HttpContext context, IGameStore store, Passwords passwords,
+        ServerOptions options, TimeProvider clock, ILoggerFactory logs)
+    {
+        var caller = await Bearer.RequireAsync(context, store, clock);
+        using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
+        var root = body.RootElement;
+        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        Bearer.RequireOwner(caller, userId);
+        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+
+        var log = logs.CreateLogger("Hazelpop.Server.Accounts");
+        if (await CheckPasswordAsync(store, passwords, userId, password, context.RequestAborted) is null)
+        {
+            log.LogInformation("Deletion of account {UserId} refused: wrong password", userId);
+            return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong password");
+        }
+        await store.DeleteAccountAsync(userId, context.RequestAborted);
+        log.LogInformation("Account {UserId} deleted with its sessions and progress", userId);
+        return Answers.Ok<object?>("Account deleted", null);
+    }
+
+    /// <summary>The account when the password is its own; null otherwise (a vanished account included).</summary>
+    private static async Task<Account?> CheckPasswordAsync(IGameStore store, Passwords passwords, int userId, string password, CancellationToken ct)
+    {
+        var account = await store.FindAccountByIdAsync(userId, ct);
+        var result = await passwords.VerifyAsync(account?.PasswordHash, password, ct);
+        return account is not null && result != PasswordVerificationResult.Failed ? account : null;
     }
 
     private static async Task<IResult> Register(HttpContext context, IGameStore store, Passwords passwords,

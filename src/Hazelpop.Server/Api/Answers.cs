@@ -25,6 +25,8 @@ public sealed class AccountData
 
 public sealed class ProfileData
 {
+    [JsonPropertyName("userName")] public string UserName { get; init; } = "";
+    [JsonPropertyName("userEmail")] public string UserEmail { get; init; } = "";
     [JsonPropertyName("endLessData")] public EndlessData? EndLessData { get; init; }
     [JsonPropertyName("puzzleData")] public List<PuzzleLevelData> PuzzleData { get; init; } = [];
 }
@@ -91,6 +93,15 @@ public sealed record RegistrationRequest(
 
 public sealed record LoginRequest(
     [property: JsonPropertyName("userName")] string UserName,
+    [property: JsonPropertyName("userPassword")] string UserPassword);
+
+public sealed record ChangePasswordRequest(
+    [property: JsonPropertyName("userId")] int UserId,
+    [property: JsonPropertyName("oldPassword")] string OldPassword,
+    [property: JsonPropertyName("newPassword")] string NewPassword);
+
+public sealed record DeleteAccountRequest(
+    [property: JsonPropertyName("userId")] int UserId,
     [property: JsonPropertyName("userPassword")] string UserPassword);
 
 public sealed record ProfileRequest([property: JsonPropertyName("userId")] int UserId);

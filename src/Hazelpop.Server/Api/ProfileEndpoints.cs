@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hazelpop.Server.Security;
 using Hazelpop.Server.Storage;
 
 namespace Hazelpop.Server.Api;
@@ -30,14 +29,17 @@ public static class ProfileEndpoints
 
     private static async Task<IResult> GetProfile(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock)
     {
-        var tokenUser = await TokenUserAsync(context, store, clock);
+        var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var userId = RequestBody.IntegerMember(body.RootElement, "userId", 1, int.MaxValue);
-        RequireOwner(tokenUser, userId);
+        Bearer.RequireOwner(caller, userId);
 
-        var profile = await store.GetProfileAsync(userId, context.RequestAborted);
+        var profile = await store.GetProfileAsync(userId, context.RequestAborted)
+            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
         return Answers.Ok("Profile", new ProfileData
         {
+            UserName = profile.UserName,
+            UserEmail = profile.Email,
             EndLessData = profile.EndlessBest is { } best ? new EndlessData { Score = best } : null,
             PuzzleData = Contiguous(profile.Levels),
         });
@@ -63,11 +65,11 @@ public static class ProfileEndpoints
     private static async Task<IResult> UpdateProfile(HttpContext context, IGameStore store, ServerOptions options,
         TimeProvider clock, ILoggerFactory logs)
     {
-        var tokenUser = await TokenUserAsync(context, store, clock);
+        var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
         var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
-        RequireOwner(tokenUser, userId);
+        Bearer.RequireOwner(caller, userId);
         var gameType = RequestBody.Text(root, "gameType", 16);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var log = logs.CreateLogger("Hazelpop.Server.Profiles");
@@ -112,20 +114,5 @@ public static class ProfileEndpoints
             index++;
         }
         return list;
-    }
-
-    private static async Task<int> TokenUserAsync(HttpContext context, IGameStore store, TimeProvider clock)
-    {
-        var token = Tokens.FromHeader(context.Request.Headers.Authorization.ToString());
-        if (token is null)
-            throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in: this needs \"Authorization: Bearer <token>\"");
-        var user = await store.FindSessionUserAsync(Tokens.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
-        return user ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
-    }
-
-    private static void RequireOwner(int tokenUser, int userId)
-    {
-        if (tokenUser != userId)
-            throw new RequestRefused(StatusCodes.Status401Unauthorized, "This session belongs to another account");
     }
 }

@@ -9,7 +9,7 @@ public enum CreateOutcome { Created, EmailTaken, UserNameTaken }
 /// <summary>One level as the account holds it.</summary>
 public sealed record LevelRecord(int Level, int Stars, int Score);
 
-public sealed record Profile(int? EndlessBest, IReadOnlyList<LevelRecord> Levels);
+public sealed record Profile(string UserName, string Email, int? EndlessBest, IReadOnlyList<LevelRecord> Levels);
 
 public sealed record EndlessEntry(string UserName, int Score);
 
@@ -29,9 +29,17 @@ public interface IGameStore
     /// <summary>Finds an account by its normalised e-mail or user name.</summary>
     Task<Account?> FindAccountAsync(string loginKey, CancellationToken ct);
 
+    Task<Account?> FindAccountByIdAsync(int userId, CancellationToken ct);
+
     Task<(CreateOutcome Outcome, Account? Account)> CreateAccountAsync(NewAccount account, long nowMs, CancellationToken ct);
 
     Task UpdatePasswordHashAsync(int userId, string passwordHash, CancellationToken ct);
+
+    /// <summary>Sets a new password hash and ends every session of the account but the one kept, in one transaction.</summary>
+    Task ChangePasswordAsync(int userId, string passwordHash, string keptTokenHash, CancellationToken ct);
+
+    /// <summary>Removes the account with its sessions, levels and endless record; true when it existed.</summary>
+    Task<bool> DeleteAccountAsync(int userId, CancellationToken ct);
 
     /// <summary>Keeps a session token's hash; expired sessions, and all but the newest 20 of that user, go at the same time.</summary>
     Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct);
@@ -42,7 +50,8 @@ public interface IGameStore
     /// <summary>Ends one session; true when it was live.</summary>
     Task<bool> DeleteSessionAsync(string tokenHash, CancellationToken ct);
 
-    Task<Profile> GetProfileAsync(int userId, CancellationToken ct);
+    /// <summary>Null when the account is gone.</summary>
+    Task<Profile?> GetProfileAsync(int userId, CancellationToken ct);
 
     /// <summary>Raises stars and score per level, never lowering either, in one transaction.</summary>
     Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct);

@@ -92,6 +92,15 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
     }
 
+    public async Task<Account?> FindAccountByIdAsync(int userId, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection,
+            "SELECT id, email, user_name, mobile, password_hash FROM accounts WHERE id = @id", ("id", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
+    }
+
     public async Task<(CreateOutcome Outcome, Account? Account)> CreateAccountAsync(NewAccount account, long nowMs, CancellationToken ct)
     {
         await using var gate = await WriteGateAsync(ct);
@@ -135,6 +144,46 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         await command.ExecuteNonQueryAsync(ct);
     }
 
+    public async Task ChangePasswordAsync(int userId, string passwordHash, string keptTokenHash, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var command = Command(connection, """
+            UPDATE accounts SET password_hash = @hash WHERE id = @id;
+            DELETE FROM sessions WHERE user_id = @id AND token_hash <> @kept;
+            """, ("hash", passwordHash), ("id", userId), ("kept", keptTokenHash)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<bool> DeleteAccountAsync(int userId, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        int deleted;
+        await using (var command = Command(connection, """
+            DELETE FROM sessions WHERE user_id = @id;
+            DELETE FROM puzzle_levels WHERE user_id = @id;
+            DELETE FROM endless_scores WHERE user_id = @id;
+            """, ("id", userId)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await using (var command = Command(connection, "DELETE FROM accounts WHERE id = @id", ("id", userId)))
+        {
+            command.Transaction = transaction;
+            deleted = await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        return deleted > 0;
+    }
+
     public async Task StoreSessionAsync(int userId, string tokenHash, long expiresAtMs, long nowMs, CancellationToken ct)
     {
         await using var gate = await WriteGateAsync(ct);
@@ -172,9 +221,17 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return await command.ExecuteNonQueryAsync(ct) > 0;
     }
 
-    public async Task<Profile> GetProfileAsync(int userId, CancellationToken ct)
+    public async Task<Profile?> GetProfileAsync(int userId, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
+        string name, email;
+        await using (var command = Command(connection, "SELECT user_name, email FROM accounts WHERE id = @user", ("user", userId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct)) return null;
+            name = reader.GetString(0);
+            email = reader.GetString(1);
+        }
         int? endless = null;
         await using (var command = Command(connection, "SELECT best_score FROM endless_scores WHERE user_id = @user", ("user", userId)))
         {
@@ -190,7 +247,7 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             while (await reader.ReadAsync(ct))
                 levels.Add(new LevelRecord(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2))));
         }
-        return new Profile(endless, levels);
+        return new Profile(name, email, endless, levels);
     }
 
     public async Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct)

@@ -1,5 +1,5 @@
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
+using Hazelpop.Game.Services;
+using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;
@@ -228,7 +228,7 @@ public class ShareSwitchTests
         using var h = new HeadlessHost();
         h.LoadScene("HomeScene");
         Assert.True(h.StepUntil(() => h.FindObject("BestsButton") != null, 600), "no menu");
-        h.Find<Hazelpop.Game.Front.HomeScene>().ShowOptionMenu();
+        h.Find<Hazelpop.Game.Screens.Home.HomeScene>().ShowOptionMenu();
         h.Step();
         var sw = h.FindObject("Share statisticsSwitch")!;
         Assert.False(AnalyticsUploader.OptedIn);

@@ -1,4 +1,4 @@
-using Hazelpop.Game.Ads;
+using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;

@@ -1,6 +1,5 @@
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
-using Hazelpop.Game.Play;
+using Hazelpop.Game.Services;
+using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Services;
+using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Ads;
@@ -198,9 +198,9 @@ public class HouseAdTests
         Assert.True(net.CardWaiting);
 
         // NEXT: the map shows the squirrel's hop, then level 2 runs, and no card comes between
-        Hazelpop.Game.Front.LevelSelectController.NewUnlockedLevel = 2;
-        Hazelpop.Game.Front.LevelSelectController.needUpdateMoveSquirrelIcon = true;
-        h.Find<Hazelpop.Game.Play.GameSceneController>().NextLevel();
+        Hazelpop.Game.Screens.Map.LevelSelectController.NewUnlockedLevel = 2;
+        Hazelpop.Game.Screens.Map.LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        h.Find<Hazelpop.Game.Screens.Level.GameSceneController>().NextLevel();
         float t0 = h.Engine.Time.TimeSinceStart;
         bool sawMap = false;
         Assert.True(h.StepUntil(() =>
@@ -217,7 +217,7 @@ public class HouseAdTests
         Assert.True(net.CardWaiting);
 
         // back to the map: now the card shows
-        h.Find<Hazelpop.Game.Play.GameSceneController>().GoToHomeScene();
+        h.Find<Hazelpop.Game.Screens.Level.GameSceneController>().GoToHomeScene();
         h.Step(2);
         Assert.True(net.CardOpen);
     }

@@ -1,7 +1,6 @@
-using Hazelpop.Game.Ads;
-using Hazelpop.Game.Ads.Local;
-using Hazelpop.Game.Play;
+using Hazelpop.Game.Services;
 using Hazelpop.Game.Tests.Play;
+using Hazelpop.Game.Services.Local;
 
 namespace Hazelpop.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Hazelpop.DevScenes;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Scenes;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Art;

@@ -240,7 +240,7 @@ public class ColorBlindSettingTests
             var go = new GameObject("Settings");
             go.SetActive(false);
             var setting = go.AddComponent<ColorBlindSetting>();
-            var toggle = new GameObject("Toggle").AddComponent<Hazelpop.Game.Front.CustomToggle>();
+            var toggle = new GameObject("Toggle").AddComponent<Hazelpop.Game.App.CustomToggle>();
             toggle.toggleDelegate.AddListener(setting.SetColorBlindSymbols);
             setting.CustomSymbolToggle = toggle;
             go.SetActive(true);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
-using Hazelpop.Game.Front;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Art;

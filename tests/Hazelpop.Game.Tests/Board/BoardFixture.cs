@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Board;

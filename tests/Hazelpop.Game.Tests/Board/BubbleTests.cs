@@ -2,7 +2,7 @@ using System.Numerics;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Board;
@@ -127,6 +127,29 @@ public class BubbleTests
         Assert.Equal(3, b.ID);
         Assert.Same(part, b.ShowingPart);
         Assert.True(part.IsAlive());
+    }
+
+    [Fact]
+    public void TheNamedCodesReadAsTheBubbleReadsThem()
+    {
+        // Every code a level file may hold is one the bubble shows (18 is replaced before it gets there),
+        // of the colour and kind the names say.
+        for (int code = -1; code <= 3100; code++)
+        {
+            if (!BubbleCodes.IsValidLevelCode(code)) continue;
+            if (code == BubbleCodes.RandomColour) continue;
+            Assert.True(Bubble.IsValidCode(code), $"code {code}");
+            Bubble.Classify(code, out int id, out int special, out var part, out _);
+            if (BubbleCodes.ColourOf(code) is > 0 and var colour) Assert.Equal(colour, id);
+            Assert.Equal(BubbleCodes.IsRing(code), part == BubblePartKind.Ring && special == BubbleSpecial.Ring);
+            Assert.Equal(BubbleCodes.IsBlank(code), part == BubblePartKind.Blank && special == BubbleSpecial.Blank);
+            Assert.Equal(BubbleCodes.IsFrozen(code), part == BubblePartKind.Frozen && special == BubbleSpecial.Frozen);
+            Assert.Equal(BubbleCodes.IsChanging(code), part == BubblePartKind.Changing);
+        }
+        Assert.Equal(301, BubbleCodes.Ring(3));
+        Assert.Equal(203, BubbleCodes.Blank(2));
+        Assert.Equal(504, BubbleCodes.Frozen(5));
+        Assert.Equal(3004, BubbleCodes.Changing(4));
     }
 
     static GameplayController IdleController()

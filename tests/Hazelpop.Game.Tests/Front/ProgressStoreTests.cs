@@ -1,4 +1,4 @@
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Front;

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
-using Hazelpop.Game.Scenes;
+using Hazelpop.Game.Screens.Home;
+using Hazelpop.Game.Screens.Map;
+using Hazelpop.Game.Screens.Start;
+using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Front;

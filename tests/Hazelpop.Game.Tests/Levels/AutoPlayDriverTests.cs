@@ -1,6 +1,7 @@
 using Hazelpop.AutoPlay;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Levels;

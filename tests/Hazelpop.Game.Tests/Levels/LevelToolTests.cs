@@ -1,4 +1,5 @@
 using Hazelpop.AutoPlay;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
 using Hazelpop.LevelTool;
 
@@ -126,8 +127,8 @@ public class LevelDesignTests
         foreach (var d in Repo.Levels(Repo.Root()).Take(20))
         {
             var l = d.Layout;
-            foreach (var (j, x, code) in l.Bubbles().Where(b => Hazelpop.AutoPlay.Codes.IsRing(b.code)))
-                Assert.False(l.Neighbours(j, x).Any(n => Hazelpop.AutoPlay.Codes.IsPlain(l[n.j, n.x]) && Hazelpop.AutoPlay.Codes.ColourOf(l[n.j, n.x]) == Hazelpop.AutoPlay.Codes.ColourOf(code)),
+            foreach (var (j, x, code) in l.Bubbles().Where(b => BubbleCodes.IsRing(b.code)))
+                Assert.False(l.Neighbours(j, x).Any(n => BubbleCodes.IsPlain(l[n.j, n.x]) && BubbleCodes.ColourOf(l[n.j, n.x]) == BubbleCodes.ColourOf(code)),
                     $"level {d.Level}: the ring at ({x}, {-j}) has a neighbour of its colour");
         }
     }

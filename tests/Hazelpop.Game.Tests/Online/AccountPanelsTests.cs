@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 

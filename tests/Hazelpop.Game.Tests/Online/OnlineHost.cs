@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Hazelpop.Game.Front;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Online;
 using Hazelpop.Platform;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Online;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Online;

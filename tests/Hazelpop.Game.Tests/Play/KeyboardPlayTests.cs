@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Play;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Hazelpop.Game.Board;
-using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Play;

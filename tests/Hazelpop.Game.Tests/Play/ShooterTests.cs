@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Play;
@@ -266,7 +267,7 @@ public class ShooterTests
     {
         using var p = Level(Fixtures.Block(3, 1), level: 12);
         p.StepUntilReady();
-        var toggle = p.Host.Find<Hazelpop.Game.Scenes.LandingGhostSetting>().Toggle!;
+        var toggle = p.Host.Find<Hazelpop.Game.Screens.Level.LandingGhostSetting>().Toggle!;
         Assert.True(toggle.toggleState);
         toggle.Toggle();
         Assert.False(ArrowController.ShowGhost);

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Front;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Play;

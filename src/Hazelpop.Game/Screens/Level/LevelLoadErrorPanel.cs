@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Screens.Level;
+
+/// <summary>
+/// What the player sees when a level or a table cannot be loaded: the game's panel over a dimmed field, saying
+/// which level, the reason in one line, and a way back. It builds its own objects, so it needs nothing from the
+/// scene's builder.
+/// </summary>
+public class LevelLoadErrorPanel : Behaviour
+{
+    /// <summary>The scenes the back button tries, in order; the last resort is puzzle level 1, as a plain start.</summary>
+    public static readonly string[] BackScenes = { "LevelSelect", "HomeScene" };
+
+    public UIText? txtTitle, txtReason;
+    public UIButton? BackButton;
+
+    static readonly Color Ink = Color.FromHex(0x3B2A1A);
+    /// <summary>The width of an average letter of the game's font, in font sizes (a little over the measured 0.38).</summary>
+    public const float CharWidth = 0.42f;
+    public const float ReasonWidth = 400;
+    const float PanelWidth = 440;
+
+    /// <summary>The title line for a level.</summary>
+    public static string Title(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
+
+    /// <summary>The reason as the panel shows it: the file and place, and what is wrong, on one line.</summary>
+    public static string Reason(Exception e)
+    {
+        string text = e switch
+        {
+            LevelDataException d => d.ShortReason,
+            // The resource's message names the whole folder; its path is enough.
+            FileNotFoundException f when f.Message.Split('"') is { Length: >= 3 } parts => parts[1] + " is missing",
+            _ => e.Message,
+        };
+        text = text.ReplaceLineEndings(" ").Trim();
+        return text.Length == 0 ? e.GetType().Name : text;
+    }
+
+    /// <summary>Opens the panel above everything else in the scene.</summary>
+    public static LevelLoadErrorPanel Show(int level, Exception e)
+    {
+        GameArt.EnsureLoaded();
+        var canvasGo = new GameObject("LevelLoadErrorCanvas");
+        canvasGo.AddComponent<Canvas>().SortingOrder = 20;
+        var panel = canvasGo.AddComponent<LevelLoadErrorPanel>();
+
+        // The dim layer takes every press, so nothing of the field or the HUD below reacts.
+        var dim = Ui("LevelLoadErrorDim", canvasGo.Transform, Vector2.Zero, Vector2.Zero);
+        dim.GetComponent<UIRect>()!.Stretch();
+        Image(dim, GameArt.White, Color.FromHex(0x10141C, 0.75f));
+
+        var box = Ui("LevelLoadErrorBox", dim.Transform, new Vector2(0, 20), new Vector2(PanelWidth, 250));
+        Image(box, GameArt.Panel, Color.White).Type = ImageType.Sliced;
+        panel.txtTitle = Text(Ui("txtTitle", box.Transform, new Vector2(0, 72), new Vector2(PanelWidth - 30, 50)), Title(level), 30, Ink);
+
+        string reason = Reason(e);
+        float size = FitSize(reason, ReasonWidth, 20, 13, out reason);
+        panel.txtReason = Text(Ui("txtReason", box.Transform, new Vector2(0, 18), new Vector2(ReasonWidth, 36)), reason, size, Color.FromHex(0x8A4B2A));
+
+        var go = Ui("BackButton", box.Transform, new Vector2(0, -62), new Vector2(200, 66));
+        var img = Image(go, GameArt.ButtonNormal, Color.White);
+        img.Type = ImageType.Sliced;
+        var b = go.AddComponent<UIButton>();
+        b.TargetImage = img;
+        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
+        b.DisabledSprite = GameArt.ButtonDisabled;
+        b.OnClick = GoBack;
+        Text(Ui("BackButtonLabel", go.Transform, Vector2.Zero, new Vector2(200, 66)), "BACK", 30, Color.White);
+        panel.BackButton = b;
+        return panel;
+    }
+
+    /// <summary>Leaves the level for the map, the home screen, or (before either exists) puzzle level 1.</summary>
+    public static void GoBack()
+    {
+        var scenes = Engine.Current.Scenes;
+        foreach (var name in BackScenes)
+            if (SceneManager.IsRegistered(name)) { scenes.LoadScene(name); return; }
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = 1;
+        scenes.LoadScene("GameScene");
+    }
+
+    public override void Update()
+    {
+        if (Engine.Input.BackKeyDown) GoBack();
+    }
+
+    // The font's letters average a little over half their size in width: pick the size that fits, at least
+    // minSize, and cut the text short when even that does not.
+    static float FitSize(string text, float width, float maxSize, float minSize, out string shown)
+    {
+        const float perChar = CharWidth;
+        float size = Math.Clamp(width / (perChar * Math.Max(text.Length, 1)), minSize, maxSize);
+        int fits = (int)(width / (perChar * size));
+        shown = text.Length <= fits ? text : text[..Math.Max(fits - 1, 1)].TrimEnd() + "\u2026";
+        return size;
+    }
+
+    static GameObject Ui(string name, Transform parent, Vector2 pos, Vector2 size) => Widgets.UiKit.Center(name, parent, pos, size);
+
+    static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
+
+    static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Screens.Map;
+
+/// <summary>One map segment: numbers its row of level buttons when the map starts.</summary>
+public partial class BranchPairSetup : Behaviour
+{
+    public const int MAXLEVEL = 300;
+    public static int BtnCounter;
+    public static int LoadCounter;
+
+    static BranchPairSetup() => Engine.ResettingStatics += () => { BtnCounter = 0; LoadCounter = 0; };
+
+    /// <summary>The segment's buttons in the order they take numbers.</summary>
+    public SelectLevel[] ButtonList = Array.Empty<SelectLevel>();
+    /// <summary>Where the segment stands on the map, counted from the bottom: numbering follows it, not the order segments start in.</summary>
+    public int Order;
+    bool _numbered;
+
+    /// <summary>Numbering starts at 1 again and the star total is summed afresh on the next map load.</summary>
+    public static void ResetAllValue()
+    {
+        BtnCounter = 0;
+        LoadCounter = 0;
+        LevelSelectController.FinishedSetup = false;
+        LevelSelectController.StarCounter = 0;
+    }
+
+    public override void Start()
+    {
+        Time_Manager.highLevel = MAXLEVEL;
+        if (!_numbered) NumberAllSegments();
+        StartCoroutine(Finish());
+    }
+
+    /// <summary>The first segment to start numbers every segment of the map, lowest Order first.</summary>
+    void NumberAllSegments()
+    {
+        var all = Engine.FindObjectsOfType<BranchPairSetup>();
+        all.Sort((a, b) => a.Order.CompareTo(b.Order));
+        foreach (var seg in all)
+        {
+            if (seg._numbered) continue;
+            seg._numbered = true;
+            seg.NumberButtons();
+        }
+    }
+
+    void NumberButtons()
+    {
+        foreach (var button in ButtonList)
+        {
+            if (button == null) continue;
+            if (BtnCounter < MAXLEVEL)
+            {
+                BtnCounter++;
+                button.SetLevel(BtnCounter);
+                button.GameObject.SetActive(true);
+            }
+            else button.GameObject.SetActive(false);
+        }
+    }
+
+    IEnumerator Finish()
+    {
+        LoadCounter++;
+        if (BtnCounter >= MAXLEVEL)
+        {
+            LevelSelectController.FinishedSetup = true;
+            LevelSelectController.needPlayFadeIn = true;
+        }
+        yield return new WaitForSeconds(0.1f);
+        Engine.Log.Info("BtnCounter " + BtnCounter);
+        Engine.Log.Info("LoadCounter " + LoadCounter);
+    }
+}
+
+/// <summary>One level button of the map.</summary>
+public class SelectLevel : Behaviour
+{
+    public int ID = 1;
+    public TextMesh? MapName;
+    public GameObject? StarContainer;
+    public GameObject[] Stars = Array.Empty<GameObject>();
+    /// <summary>Shown instead of the number while the level is locked.</summary>
+    public GameObject? LockMark;
+    public WorldButton? Button;
+    public SpriteRenderer? Badge;
+    public Sprite? OpenBadge, LockedBadge;
+
+    public void SetLevel(int id)
+    {
+        ID = id;
+        if (MapName != null) MapName.Text = ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ID == LevelSelectController.LastVisit) LevelSelectController.LastVisitLoc = Transform.Position;
+        if (LevelSelectController.NewUnlockedLevel != -1)
+        {
+            if (ID == LevelSelectController.NewUnlockedLevel - 1) LevelSelectController.LastButton = GameObject;
+            if (ID == LevelSelectController.NewUnlockedLevel) LevelSelectController.NewButton = GameObject;
+        }
+        bool open = ProgressRecords.IsUnlocked(ID);
+        if (Button != null) Button.Interactable = open;
+        if (Badge != null) Badge.Sprite = open ? OpenBadge ?? Badge.Sprite : LockedBadge ?? Badge.Sprite;
+        LockMark?.SetActive(!open);
+        if (open)
+        {
+            MapName?.GameObject.SetActive(true);
+            StarContainer?.SetActive(true);
+            LevelSelectController.HighestButton = GameObject;
+            int n = ProgressRecords.Stars(ID);
+            LevelSelectController.AddStar(n);
+            for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
+        }
+        else
+        {
+            MapName?.GameObject.SetActive(false);
+            StarContainer?.SetActive(false);
+        }
+    }
+
+    /// <summary>The button's press action.</summary>
+    public void Select()
+    {
+        Engine.Prefs.SetInt(ProgressRecords.LastVisitedLevel, ID);
+        LevelSelectController.LastVisit = ID;
+        LevelSelectController.ShowPlayDialog(ID);
+    }
+}
+
+/// <summary>A decoration that hides itself on late levels.</summary>
+public class LevelLabel : Behaviour
+{
+    public override void Awake()
+    {
+        if (GlobalData.Level >= 240) GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Hazelpop.Game.App;
+using Hazelpop.Game.Art;
+using Hazelpop.Game.Online;
+using Hazelpop.Game.Screens.Home;
+using Hazelpop.Game.Widgets;
+using Hazelpop.Platform;
+using static Hazelpop.Game.Widgets.UiKit;
+
+namespace Hazelpop.Game.Screens.Start;
+
+/// <summary>
+/// The first scene of the app: the title over the forest clearing, the login and registration panels'
+/// place, and the hand-over to "HomeScene" 2 seconds after it begins.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "StartScene";
+
+    [SceneBuilder(Name)]
+    public static void Build(Engine engine)
+    {
+        GameArt.EnsureLoaded();
+        if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
+        GameData.Ensure();
+        Camera(Color.FromHex(0x86CDEB));
+
+        var canvas = Canvas("StartCanvas", 0);
+        Image(FullScreen("Background", canvas.Transform), GameArt.HomeBackground, Color.White, raycast: false);
+        Title(canvas.Transform, 560);
+        var spinner = Center("Spinner", canvas.Transform, new Vector2(0, -170), new Vector2(56, 56));
+        Image(spinner, GameArt.Hazelnut, Color.White, raycast: false).PreserveAspect = true;
+        spinner.AddComponent<Rotate>().AboutZ = true;
+        var squirrel = Center("Squirrel", canvas.Transform, new Vector2(0, -290), new Vector2(150, 150));
+        Image(squirrel, GameArt.PlayerSquirrel, Color.White, raycast: false).PreserveAspect = true;
+
+        // The login and registration panels are built into these (by the online code); hidden until shown.
+        var panels = Canvas("LoginCanvas", 20);
+        var slot = FullScreen("LoginPanels", panels.Transform);
+        var login = FullScreen("LoginPanel", slot.Transform);
+        login.SetActive(false);
+        var register = FullScreen("RegisterPanel", slot.Transform);
+        register.SetActive(false);
+        var screen = new GameObject("LoadScreen").AddComponent<LoadScreen>();
+        screen.login = login;
+        screen.register = register;
+        // The forms: the login one shows first; the start-up below still hands over after 2 seconds.
+        HttpRequestHandler.Ensure();
+        var form = AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true);
+        form.runsStartUp = false;
+        screen.formInUse = () => form.IsAlive() && form.FormInUse;
+
+        var startUp = new GameObject("StartUp").AddComponent<StartUp>();
+        startUp.formInUse = screen.formInUse;
+        startUp.formTouchedAt = () => form.IsAlive() ? form.LastActivityAt : 0;
+        form.Skip = startUp.Skip;
+        // Straight on without an account.
+        Button("SkipButton", panels.Transform, new Vector2(170, -350), new Vector2(120, 56), "SKIP", startUp.Skip, 26);
+        Overlay(10);
+    }
+
+    /// <summary>The game's name in big friendly letters, as on the home scene.</summary>
+    internal static void Title(Transform canvas, float y)
+    {
+        var t = Label("Title", canvas, new Vector2(0, y - 400), new Vector2(460, 110), "Hazelpop", 84, Color.FromHex(0xFFD24A), 4);
+        t.OutlineColor = Color.FromHex(0x5A2E14);
+        Label("Subtitle", canvas, new Vector2(0, y - 470), new Vector2(420, 40), "a squirrel's bubble forest", 24, Color.White, 1.5f).OutlineColor = Color.FromHex(0x5A2E14);
+    }
+}

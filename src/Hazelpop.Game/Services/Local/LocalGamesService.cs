@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text.Json;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Services.Local;
+
+/// <summary>
+/// The games service on the desktop: the player's personal bests, the top 10 of each leaderboard
+/// with their dates, kept in gamesservice.json in the data folder (written through a temporary file
+/// and a rename, so a crash leaves the old or the new file). Sign-in succeeds unless the settings
+/// say it must fail. Its leaderboard screen is <see cref="GamesServicePanel"/>.
+/// </summary>
+public sealed class LocalGamesService : IGamesService
+{
+    public const string FileName = "gamesservice.json";
+    public const int Kept = 10;
+
+    public readonly record struct Best(long Score, DateTime DateUtc);
+
+    readonly bool _signInWorks;
+    readonly Dictionary<string, List<Best>> _boards = new(StringComparer.Ordinal);
+    bool _initialized, _loaded;
+
+    public string FilePath { get; }
+    public int SignInRequests { get; private set; }
+    public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
+    public LocalGamesService(string dataDirectory, bool signInWorks)
+    {
+        FilePath = Path.Combine(dataDirectory, FileName);
+        _signInWorks = signInWorks;
+    }
+
+    public void Initialize() => _initialized = true;
+    public bool DebugLogEnabled { get; set; }
+    public void Activate() { }
+    public bool IsSignedIn { get; private set; }
+
+    public void SignIn(Action<bool> completed)
+    {
+        SignInRequests++;
+        IsSignedIn = _initialized && _signInWorks;
+        completed(IsSignedIn);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool>? completed)
+    {
+        if (!IsSignedIn || string.IsNullOrEmpty(leaderboardId)) { completed?.Invoke(false); return; }
+        Load();
+        if (!_boards.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
+        list.Add(new Best(score, Clock()));
+        // Highest first; an equal score keeps the earlier date ahead.
+        list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
+        if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
+        bool saved = Save();
+        completed?.Invoke(saved);
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (!IsSignedIn) return;
+        GamesServicePanel.Open(this);
+    }
+
+    /// <summary>The kept bests of one leaderboard, best first.</summary>
+    public IReadOnlyList<Best> Bests(string leaderboardId)
+    {
+        Load();
+        return _boards.TryGetValue(leaderboardId, out var l) ? l.ToArray() : [];
+    }
+
+    void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            foreach (var board in doc.RootElement.GetProperty("boards").EnumerateObject())
+            {
+                var list = new List<Best>();
+                foreach (var e in board.Value.EnumerateArray())
+                {
+                    var date = DateTime.Parse(e.GetProperty("date").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+                    list.Add(new Best(e.GetProperty("score").GetInt64(), date));
+                }
+                _boards[board.Name] = list.OrderByDescending(b => b.Score).Take(Kept).ToList();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            _boards.Clear();
+            var aside = FilePath + ".unreadable";
+            try { File.Move(FilePath, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
+            if (Engine.HasCurrent) Engine.Current.Log.Error($"Games service file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting with no bests");
+        }
+    }
+
+    bool Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("version", 1);
+                w.WriteStartObject("boards");
+                foreach (var (id, list) in _boards.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartArray(id);
+                    foreach (var b in list)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("score", b.Score);
+                        w.WriteString("date", b.DateUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            var tmp = FilePath + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(buffer.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (Engine.HasCurrent) Engine.Current.Log.Error($"Games service bests cannot be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+}
