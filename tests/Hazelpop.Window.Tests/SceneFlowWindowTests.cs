@@ -107,26 +107,30 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
             Thread.Sleep(1000);
             Assert.Equal("Hazelpop — Level 1", game.WindowName());
 
-            // the auto-player wins it; NEXT goes back to the map, where the icon walks to level 2
+            // the auto-player wins it; NEXT goes straight on: the icon hops to level 2 on the map and level 2 starts
             WaitFor(game, "Level 1 won", seconds: 120);
             var won = ShotUntil(game, dataDir, "5-won", img => Near(img.AtReference(300, 245), button, 45));
             Assert.True(Near(won.AtReference(300, 245), button, 45), $"next button {won.AtReference(300, 245)}");
             game.Click(335, 245);
             WaitFor(game, "Scene \"LevelSelect\" loaded", 2);
             WaitFor(game, "Squirrel icon moves to level 2");
-            Thread.Sleep(2000);
-            var back = Shot(game, dataDir, "6-map-level-2");
-            Assert.True(Near(back.AtReference(160, 258), button, 45), $"level 2 dialog {back.AtReference(160, 258)}");
+            WaitFor(game, "Playing level 2", seconds: 10);
+            Thread.Sleep(1500);
+            Shot(game, dataDir, "6-level-2");
+            Assert.Equal("Hazelpop — Level 2", game.WindowName());
 
-            // Escape closes the dialog, a second Escape goes home, ENDLESS starts stage 1
+            // Escape pauses, the pause panel's map button goes to the map, Escape there goes home, ENDLESS starts stage 1
             game.Key("Escape");
-            Thread.Sleep(400);
+            Thread.Sleep(700);
+            game.Click(336, 330);
+            WaitFor(game, "Scene \"LevelSelect\" loaded", 3);
+            Thread.Sleep(1500);
             game.Key("Escape");
             WaitFor(game, "Scene \"HomeScene\" loaded", 2);
             var home2 = ShotUntil(game, dataDir, "7-home", img => Near(img.AtReference(140, 312), button, 45));
             Assert.True(Near(home2.AtReference(140, 312), button, 45), $"endless button {home2.AtReference(140, 312)}");
             game.Click(240, 312);
-            WaitFor(game, "Scene \"GameScene\" loaded", 2);
+            WaitFor(game, "Scene \"GameScene\" loaded", 3);
             Thread.Sleep(3000);
             Shot(game, dataDir, "8-endless");
             Assert.Equal("Hazelpop — Endless, stage 1", game.WindowName());
@@ -145,11 +149,13 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
     }
 
     [Fact]
-    public void Escape_on_the_home_menu_quits_the_game_cleanly()
+    public void Escape_on_the_home_menu_twice_quits_the_game_cleanly()
     {
         using var game = window.StartGame(new[] { "--scene", "HomeScene" }, "home-quit");
         Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
         Thread.Sleep(2500);
+        game.Key("Escape");
+        Thread.Sleep(400);
         game.Key("Escape");
         var run = game.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.Equal(0, run.ExitCode);

@@ -92,6 +92,7 @@ public static class AccountPanels
         // Who is signed in, under the login card's title.
         var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
         var status = Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
+        var profile = ProfilePanel.Build(overlay.Transform, overlay);
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
@@ -99,6 +100,7 @@ public static class AccountPanels
         var ab = holder.AddComponent<AccountButtons>();
         ab.accountPanel = overlay;
         ab.loginHandler = lr;
+        ab.profilePanel = profile;
         ab.signedInText = status;
         ab.accountButton = Button("AccountButton", holder.Transform, new Vector2(-78, 0), new Vector2(144, 52), "ACCOUNT", ab.OpenAccount, 22);
         ab.signOutButton = Button("SignOutButton", holder.Transform, new Vector2(78, 0), new Vector2(144, 52), "SIGN OUT", ab.SignOut, 22).GameObject;
@@ -164,7 +166,7 @@ public static class AccountPanels
 
     // ---- pieces ----
 
-    static GameObject Card(string name, Transform parent, Vector2 size, string title)
+    internal static GameObject Card(string name, Transform parent, Vector2 size, string title)
     {
         var card = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Image(card, GameArt.Panel, Color.White).Type = ImageType.Sliced;
@@ -173,7 +175,7 @@ public static class AccountPanels
         return card;
     }
 
-    static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
+    internal static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 48));
         var img = Image(go, GameArt.StarBarFrame, Color.White);
@@ -189,7 +191,7 @@ public static class AccountPanels
         f.Placeholder = hint;
         // The field being typed into glows, so the player sees where Tab took them.
         var mark = Ui(name + "FocusMark", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(356, 64));
-        var ring = Image(mark, GameArt.FocusRing, Color.White);
+        var ring = Image(mark, GameArt.FocusRing, Color.FromHex(0xFF9F1C));
         ring.Type = ImageType.Sliced;
         ring.RaycastTarget = false;
         mark.SetActive(false);
@@ -197,7 +199,7 @@ public static class AccountPanels
         return f;
     }
 
-    static GameObject ErrorLine(string name, Transform parent, float y)
+    internal static GameObject ErrorLine(string name, Transform parent, float y)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(360, 34));
         Text(go, "", 19, ErrorRed);
@@ -205,14 +207,14 @@ public static class AccountPanels
         return go;
     }
 
-    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+    internal static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
         Widgets.UiKit.Ui(name, parent, anchor, pos, size, pivot);
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
+    internal static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
 
-    static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
+    internal static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
 
-    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
+    internal static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
     {
         var at = anchor ?? new Vector2(0.5f, 0.5f);
         var go = Ui(name, parent, at, at, pos, size);
@@ -243,6 +245,8 @@ public class AccountButtons : Behaviour
 {
     public GameObject? accountPanel;
     public Login_RegisterationHandler? loginHandler;
+    /// <summary>Signed in, ACCOUNT opens this instead of the login form.</summary>
+    public ProfilePanel? profilePanel;
     public UIButton? accountButton;
     public GameObject? signOutButton;
     public UIText? signedInText;
@@ -272,8 +276,18 @@ public class AccountButtons : Behaviour
     public void OpenAccount()
     {
         if (!accountPanel.IsAlive()) return;
-        loginHandler?.Load_LoginPanel();
         loginHandler?.ClearPasswords();
+        if (AccountSession.IsSignedIn && profilePanel.IsAlive())
+        {
+            loginHandler?.login_Panel?.SetActive(false);
+            loginHandler?.register_Panel?.SetActive(false);
+            profilePanel!.Open();
+        }
+        else
+        {
+            profilePanel?.Close();
+            loginHandler?.Load_LoginPanel();
+        }
         Refresh();
         accountPanel!.SetActive(true);
     }

@@ -88,6 +88,8 @@ public class MenuNavigator : Behaviour
         }
         else _stickRepeat = 0;
         bool press = input.KeyDown(Key.Enter) || input.PadDown(PadButton.A);
+        // Keys typed into a text field are the field's: Enter there submits its form, not a button.
+        if (UISystem.Focused != null || UISystem.Submitted != null) { press = false; move = Vector2.Zero; }
 
         if (move != Vector2.Zero || press)
         {

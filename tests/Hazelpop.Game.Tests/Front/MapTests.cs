@@ -40,7 +40,9 @@ public class MapTests
         Assert.Equal(Enumerable.Range(1, 300), buttons.Select(b => b.ID).Order());
         Assert.True(Button(h, 1).Button!.Interactable);
         Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.Button!.Interactable));
-        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.MapName!.GameObject.ActiveSelf));
+        // locked levels show their numbers, dimmed, and no stars
+        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.True(b.MapName!.GameObject.ActiveSelf && b.MapName.Color.Equals(SelectLevel.LockedNumber)));
+        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.StarContainer!.ActiveSelf));
         Assert.Equal("0/900", ctl.StarCounterDisplay!.Text);
         Assert.Same(Button(h, 1).GameObject, LevelSelectController.HighestButton);
         var icon = ctl.SquirrelIcon!.Transform.Position;

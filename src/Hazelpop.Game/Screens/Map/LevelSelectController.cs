@@ -43,8 +43,8 @@ public partial class LevelSelectController : Behaviour
     }
     static bool _playOnArrival;
 
-    /// <summary>The fade before a level that NEXT started: just the overlay's own length.</summary>
-    public const float QuickFadeSeconds = 0.6f;
+    /// <summary>The fade before a level that NEXT started: quicker than a chosen one's.</summary>
+    public const float QuickFadeSeconds = 0.3f;
 
     static LevelSelectController() => Engine.ResettingStatics += ResetStatics;
 
@@ -166,7 +166,10 @@ public partial class LevelSelectController : Behaviour
 
     IEnumerator PlayRoutine(float wait)
     {
-        FadeInScene?.GetComponent<Animation>()?.Play("FadeOut");
+        var fade = FadeInScene?.GetComponent<Animation>();
+        if (fade != null && fade.Clips.FirstOrDefault(c => c.Name == "FadeOut") is { } clip && clip.Length > wait)
+            fade.Speed = clip.Length / wait;
+        fade?.Play("FadeOut");
         yield return new WaitForSeconds(wait);
         GlobalData.gameMode = _playMode;
         GlobalData.Level = _playLevel;
@@ -264,8 +267,9 @@ public partial class LevelSelectController : Behaviour
         if (SquirrelIcon == null) { FinishedPositioning = true; return; }
         if (NewUnlockedLevel == -1)
         {
-            if (LastVisit == -1) { if (HighestButton.IsAlive()) PutIconAbove(HighestButton!.Transform.Position); }
-            else PutIconAbove(LastVisitLoc);
+            // The squirrel stands on the highest level the player can play, wherever they last were.
+            if (HighestButton.IsAlive()) PutIconAbove(HighestButton!.Transform.Position);
+            else if (LastVisit != -1) PutIconAbove(LastVisitLoc);
             FocusOnIcon();
             FinishedPositioning = true;
         }
@@ -308,7 +312,8 @@ public partial class LevelSelectController : Behaviour
         if (NewButton!.GetComponent<SelectLevel>() is { } target) Engine.Log.Info("Squirrel icon moves to level " + target.ID);
         var np = NewButton!.Transform.Position;
         SquirrelIcon.GetComponent<MovingQueue>()?.moveTo(new Vector3(np.X, np.Y + ICON_OFFSET, SquirrelIcon.Transform.Position.Z), 1f, Vector3.Zero);
-        yield return new WaitForSeconds(1.1f);
+        // NEXT goes on as soon as the squirrel lands; otherwise the dialog waits a moment more.
+        yield return new WaitForSeconds(PlayOnArrival ? 1f : 1.1f);
         FinishedMoveSquirrelIcon = true;
         if (ArrivalSparkle != null && NewButton.IsAlive()) GameObject.Instantiate(ArrivalSparkle, NewButton!.Transform.Position + new Vector3(0, 0, -0.5f));
     }
