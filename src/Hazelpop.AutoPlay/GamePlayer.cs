@@ -142,12 +142,7 @@ public static class GamePlayer
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>
-    static void SetTimedLevel(int level)
-    {
-        var t = typeof(GameplayController).Assembly.GetType("Hazelpop.Game.Play.Time_Manager");
-        var f = t?.GetField("tiLevel", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public);
-        f?.SetValue(null, level);
-    }
+    static void SetTimedLevel(int level) => Time_Manager.tiLevel = level;
 
     static bool Ready(GameplayController gc, BubbleBoard board) =>
         gc.gameStarted && !gc.gamePaused && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving

@@ -1031,7 +1031,13 @@ public sealed class RaylibRenderer : IDisposable
         if (size < 0.5f) return;
         var face = Fonts.Pick(size * _sy);
 
-        WrapLines(face, content, size, r.Width);
+        if (txt.SingleLine)
+        {
+            content = FitLine(face, content, size, r.Width);
+            _lines.Clear();
+            _lines.Add((0, content.Length));
+        }
+        else WrapLines(face, content, size, r.Width);
         float lineHeight = size * 1.12f;
         float total = lineHeight * (_lines.Count - 1) + size;
         float y = r.Y + (r.Height - total) / 2;
@@ -1081,6 +1087,22 @@ public sealed class RaylibRenderer : IDisposable
             if (ch != ' ') Glyph(face, ch, pos, size, tint);
             pos.X += face.Advance(ch) * scale;
         }
+    }
+
+    /// <summary>The text cut to one line of the width, ending in an ellipsis when cut; only what fits is measured.</summary>
+    static string FitLine(FontSet.Face face, string text, float size, float width)
+    {
+        float scale = size / face.BaseSize;
+        float room = width - face.Advance(ShownText.Ellipsis) * scale;
+        float w = 0;
+        int fit = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            w += face.Advance(text[i]) * scale;
+            if (fit < 0 && w > room) fit = i;
+            if (w > width) return text[..fit].TrimEnd() + ShownText.Ellipsis;
+        }
+        return text;
     }
 
     /// <summary>Splits the text at line breaks, and wraps words that would run past the width.</summary>

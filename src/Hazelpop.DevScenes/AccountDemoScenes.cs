@@ -32,14 +32,12 @@ public static class AccountDemoScenes
         return canvasGo.Transform;
     }
 
-    [SceneBuilder("LoginDemo")]
     public static void Login(Engine engine)
     {
         var lr = AccountPanels.BuildLoginPanels(Canvas(engine), onStartScene: false);
         if (Environment.GetEnvironmentVariable("HAZELPOP_DEMO_REGISTER") == "1") lr.Load_RegisterPanel();
     }
 
-    [SceneBuilder("AccountDemo")]
     public static void Account(Engine engine)
     {
         var canvas = Canvas(engine);
@@ -47,7 +45,6 @@ public static class AccountDemoScenes
         ab.OpenAccount();
     }
 
-    [SceneBuilder("LeaderboardDemo")]
     public static void Leaderboard(Engine engine)
     {
         var canvas = Canvas(engine);

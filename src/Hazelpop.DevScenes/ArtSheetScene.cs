@@ -24,7 +24,6 @@ public static class ArtSheetScene
     /// <summary>Where row r's cell c of the twice-size bubble grid is centred.</summary>
     public static Vector2 Cell2(int row, int col) => new(38 + col * Pitch2, 320 + row * 74);
 
-    [SceneBuilder("ArtSheet")]
     public static void Build(Engine engine)
     {
         GameArt.EnsureLoaded();

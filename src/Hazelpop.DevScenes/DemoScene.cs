@@ -27,8 +27,7 @@ public static class DemoScene
     /// <summary>The button's rectangle on the 480 × 800 screen: centre and size.</summary>
     public static readonly Vector2 ButtonCentre = new(240, 150), ButtonSize = new(230, 76);
 
-    [SceneBuilder(Name)]
-    static void Build(Engine engine)
+    internal static void Build(Engine engine)
     {
         var camGo = new GameObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
@@ -161,8 +160,7 @@ public static class DemoScene
     /// alpha, the three fills, nine-slice, inactive objects and disabled components, text and fields.
     /// The window tests read known points of it.
     /// </summary>
-    [SceneBuilder(GalleryName)]
-    static void BuildGallery(Engine engine)
+    internal static void BuildGallery(Engine engine)
     {
         var camGo = new GameObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);

@@ -23,7 +23,6 @@ public static class ServicesPreviewScene
     }
 
     /// <summary>The banner strip and a tip card over the home picture (ads on, whatever the settings say).</summary>
-    [SceneBuilder("HouseAdsPreview")]
     public static void BuildAds(Engine engine)
     {
         Backdrop();
@@ -33,7 +32,6 @@ public static class ServicesPreviewScene
     }
 
     /// <summary>The games-service panel with made-up results (kept in a throwaway folder, not the player's).</summary>
-    [SceneBuilder("GamesServicePreview")]
     public static void BuildGames(Engine engine)
     {
         Backdrop();

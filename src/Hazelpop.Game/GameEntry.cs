@@ -1,53 +1,63 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game;
-
-/// <summary>Marks a static method (Engine) → void that builds the scene of this name.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class SceneBuilderAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
 
 /// <summary>What the executable, the tests and the tools call to get the game's scenes.</summary>
 public static class GameEntry
 {
     static bool _registered;
 
-    /// <summary>Registers every scene builder of this assembly with the scene manager.</summary>
+    /// <summary>The game's scenes by name. A plain list rather than a search of the assembly, so a
+    /// trimmed or native build keeps every builder and finds them without reflection.</summary>
+    static readonly (string Name, Action<Engine> Build)[] Builders =
+    [
+        (Screens.Start.StartScene.Name, Screens.Start.StartScene.Build),
+        ("HomeScene", Screens.Home.HomeSceneBuilder.Build),
+        ("LevelSelect", Screens.Map.LevelSelectScene.Build),
+        ("GameScene", Screens.Level.GameScene.Build),
+    ];
+
+    /// <summary>Registers the game's scenes, and the developer scenes where they sit beside the game.</summary>
     public static void RegisterScenes()
     {
         if (_registered) return;
-        foreach (var assembly in SceneAssemblies())
-        foreach (var type in assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
-                if (attr == null) continue;
-                var build = (Action<Engine>)Delegate.CreateDelegate(typeof(Action<Engine>), m);
-                // Every scene starts with the objects that live across scenes (ads, analytics).
-                SceneManager.Register(attr.Name, engine => { Services.ServiceObjects.EnsureCreated(); build(engine); });
-            }
+        var all = new List<(string Name, Action<Engine> Build)>(Builders);
+        if (DevScenesLoadable) all.AddRange(LoadDevScenes());
+        foreach (var (name, build) in all)
+            // Every scene starts with the objects that live across scenes (ads, analytics).
+            SceneManager.Register(name, engine => { Services.ServiceObjects.EnsureCreated(); build(engine); });
         _registered = true;
     }
 
     /// <summary>The name of the developer scenes' assembly: loaded when it sits next to the game, never needed to play.</summary>
     public const string DevScenesAssembly = "Hazelpop.DevScenes";
 
-    static IEnumerable<Assembly> SceneAssemblies()
-    {
-        yield return typeof(GameEntry).Assembly;
-        if (LoadDevScenes() is { } dev) yield return dev;
-    }
+    /// <summary>The type in that assembly whose static <c>Builders</c> field lists its scenes.</summary>
+    public const string DevScenesList = "Hazelpop.DevScenes.DevSceneList";
 
-    static Assembly? LoadDevScenes()
+    /// <summary>Off in trimmed and native builds (the executable's project sets the switch): they load no
+    /// assembly at run time, so the trimmer drops the loading below and the developer scenes with it.</summary>
+    [FeatureSwitchDefinition("Hazelpop.DevScenes.IsSupported")]
+    [FeatureGuard(typeof(RequiresUnreferencedCodeAttribute))]
+    [UnconditionalSuppressMessage("Trimming", "IL4000", Justification = "The trimmer reads the switch, false in every trimmed build.")]
+    static bool DevScenesLoadable =>
+        !AppContext.TryGetSwitch("Hazelpop.DevScenes.IsSupported", out bool on) || on;
+
+    [RequiresUnreferencedCode("Loads the developer scenes' assembly at run time.")]
+    static IEnumerable<(string, Action<Engine>)> LoadDevScenes()
     {
-        try { return Assembly.Load(new AssemblyName(DevScenesAssembly)); }
-        catch (FileNotFoundException) { }
-        // Not among the executable's own dependencies: a build copies it beside the game for --scene.
-        var path = Path.Combine(AppContext.BaseDirectory, DevScenesAssembly + ".dll");
-        return File.Exists(path) ? System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(path) : null;
+        Assembly? dev = null;
+        try { dev = Assembly.Load(new AssemblyName(DevScenesAssembly)); }
+        catch (FileNotFoundException)
+        {
+            // Not among the executable's own dependencies: a build copies it beside the game for --scene.
+            var path = Path.Combine(AppContext.BaseDirectory, DevScenesAssembly + ".dll");
+            if (File.Exists(path)) dev = System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromAssemblyPath(path);
+        }
+        var list = dev?.GetType(DevScenesList)?.GetField("Builders", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        return list as (string, Action<Engine>)[] ?? [];
     }
 
     /// <summary>Opens a puzzle level directly (the --level flag): call after the engine starts, before loading "GameScene".</summary>
@@ -65,6 +75,10 @@ public static class GameEntry
         Board.GlobalData.gameMode = Board.GameMode.ENDLESS_MODE;
         Board.GlobalData.Level = 1;
     }
+
+    /// <summary>The game's version: the VERSION file at the repository's root, stamped into every assembly by the build.</summary>
+    public static string Version { get; } =
+        typeof(GameEntry).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>The build settings the executable read; the online and ads code take their addresses from here.</summary>
     public static GameSettings Settings { get; set; } = new();

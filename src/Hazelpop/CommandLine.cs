@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool FullRedraw { get; private set; }
     /// <summary>Hidden test flag: window changes at given frames (a new size, or full screen on or off).</summary>
     public List<(int Frame, int Width, int Height)> WindowChanges { get; } = new();
@@ -38,6 +39,7 @@ public sealed class CommandLine
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame
           --full-redraw       redraw the whole window every frame, not only what changed
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -94,6 +96,7 @@ public sealed class CommandLine
                 case "--full-redraw": NoValue(); cl.FullRedraw = true; break;
                 case "--window-at": cl.WindowChanges.Add(WindowChange(flag, Value())); break;
                 case "--help" or "-h" or "-?": NoValue(); cl.Help = true; break;
+                case "--version": NoValue(); cl.Version = true; break;
                 default: throw new UsageException($"Unknown option \"{args[i]}\".");
             }
         }

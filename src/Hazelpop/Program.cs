@@ -20,6 +20,7 @@ namespace Hazelpop
             {
                 cl = CommandLine.Parse(args);
                 if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+                if (cl.Version) { Console.WriteLine($"Hazelpop {GameEntry.Version}"); return 0; }
                 settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
                 settings.ApplyEnvironment(Environment.GetEnvironmentVariables());
             }
@@ -70,7 +71,7 @@ namespace Hazelpop
 
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
-            string assets = DataPaths.DefaultAssetsDirectory();
+            string assets = AssetsDirectory();
             string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
@@ -90,20 +91,22 @@ namespace Hazelpop
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Art.GlossyBubble.Paint("icon", 0x3D8BFF, 64));
+            window.SetIcon(Hazelpop.Game.Art.AppIcon.Texture(64));
             Engine? engine = null;
             try
             {
+                // The version comes first in the log, before anything the engine says while starting.
+                var log = new Log(logFile);
+                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 engine = new Engine(new EngineOptions
                 {
                     Seed = cl.Seed ?? Environment.TickCount,
                     DataDirectory = dataDir,
                     AssetsDirectory = assets,
-                    LogFile = logFile,
+                    Log = log,
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
-                engine.Log.Info($"Hazelpop starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
@@ -139,6 +142,17 @@ namespace Hazelpop
                 engine?.Shutdown();
                 window.Dispose();
             }
+        }
+
+        /// <summary>In a macOS app bundle the executable is in Contents/MacOS and the assets in
+        /// Contents/Resources; everywhere else the assets sit beside the executable (or up the tree).</summary>
+        static string AssetsDirectory()
+        {
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+            if (OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("HAZELPOP_ASSETS_DIR") is null or ""
+                && Directory.Exists(Path.Combine(bundled, "MapData")))
+                return bundled;
+            return DataPaths.DefaultAssetsDirectory();
         }
 
         /// <summary>The log grows run after run: past 2 MB it moves to hazelpop.log.1 (replacing the older one).</summary>

@@ -120,3 +120,31 @@ public class BoardTests
         Assert.Contains("/health", paths);
     }
 }
+
+public class BoardPlanTests
+{
+    public static TheoryData<string> Backends => Tests.Backends.All;
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task A_board_is_read_from_an_index_in_board_order_without_a_scan_or_a_sort(string backend)
+    {
+        await using var server = await ServerHost.StartAsync(backend);
+        for (var i = 0; i < 3; i++)
+        {
+            var (id, token) = await server.RegisterAsync("P" + i);
+            await server.PostAsync("/api/updateProfile", ServerHost.Json(new { userId = id, gameType = "endless", score = 10 + i }), token);
+            await server.PostAsync("/api/updateProfile", ServerHost.Json(new
+            {
+                userId = id, gameType = "puzzle", levelData = Enumerable.Range(1, 5).Select(l => new { level = l, score = 1, noOfStar = 1 + (i + l) % 3 }),
+            }), token);
+        }
+        foreach (var sql in new[] { Storage.SqlGameStore.EndlessBoardSql, Storage.SqlGameStore.PuzzleBoardSql })
+        {
+            var plan = await server.PlanAsync(sql.Replace("@top", "50"));
+            Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE") || step.Contains("Sort") || step.Contains("Seq Scan") || step.Contains("Aggregate"));
+            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN") && !step.Contains("USING"));
+            Assert.Contains(plan, step => step.Contains("_board"));
+        }
+    }
+}

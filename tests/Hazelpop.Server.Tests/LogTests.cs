@@ -10,7 +10,7 @@ public class LogTests
     [Fact]
     public async Task Log_lines_carry_ids_and_reasons_but_never_passwords_tokens_or_addresses()
     {
-        var sink = new Sink();
+        var sink = new LogSink();
         await using var server = await StartAsync(Backends.Sqlite, builder =>
         {
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
@@ -34,27 +34,5 @@ public class LogTests
         Assert.Contains(lines, l => l.Contains("Refused /api/getProfile with 401"));
         foreach (var secret in new[] { password, token, second, "Ann@example.org", "ann@example.org" })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
-    }
-
-    private sealed class Sink : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-        public void Dispose() { }
-
-        private sealed class Logger(Sink sink, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(" ", pairs.Select(p => $"{p.Key}={p.Value}")) : "";
-                sink.Lines.Enqueue($"{category} {formatter(state, exception)} {values} {exception}");
-            }
-        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using static Hazelpop.Server.Tests.ServerHost;
 
 namespace Hazelpop.Server.Tests;
@@ -10,10 +12,11 @@ public class MalformedTests : IAsyncLifetime
     private ServerHost _server = null!;
     private string _token = "";
     private int _id;
+    private readonly LogSink _log = new();
 
     public async Task InitializeAsync()
     {
-        _server = await StartAsync(Backends.Sqlite);
+        _server = await StartAsync(Backends.Sqlite, builder => builder.Services.AddSingleton<ILoggerProvider>(_log), "--Logging:LogLevel:Default=Information");
         (_id, _token) = await _server.RegisterAsync("Ann");
     }
 
@@ -47,6 +50,61 @@ public class MalformedTests : IAsyncLifetime
         Assert.Equal(message, reply.Message);
         Assert.DoesNotContain("   at ", reply.Text);
         Assert.DoesNotContain("Exception", reply.Text);
+    }
+
+    // Each operation with a body, the bad text going where that operation reads a text (getProfile reads none).
+    private static readonly (string Operation, string Body, string Member)[] TextSlots =
+    [
+        ("registration", "{\"userEmail\":\"b@x.org\",\"userPassword\":\"secret-1\",\"userName\":X,\"userMobile\":\"\"}", "\"userName\""),
+        ("loginUser", "{\"userName\":X,\"userPassword\":\"secret-1\"}", "\"userName\""),
+        ("getProfile", "{\"userId\":ID,\"note\":X}", "\"note\""),
+        ("updateProfile", "{\"userId\":ID,\"gameType\":X,\"score\":5}", "\"gameType\""),
+        ("analytics", "{\"events\":[{\"time\":\"2026-12-24T10:00:00Z\",\"event\":X}]}", "events[0].event"),
+        ("changePassword", "{\"userId\":ID,\"oldPassword\":X,\"newPassword\":\"secret-2\"}", "\"oldPassword\""),
+        ("deleteAccount", "{\"userId\":ID,\"userPassword\":X}", "\"userPassword\""),
+    ];
+
+    // The bad text as bytes of the body: JSON escapes that decode to nothing storable, and bytes that are not UTF-8.
+    private static readonly (string Name, byte[] Text, string Reason)[] BadTexts =
+    [
+        ("lone surrogate", Encoding.ASCII.GetBytes("\"a\\ud800b\""), "{0} holds a broken character (an unpaired UTF-16 surrogate)"),
+        ("lone low surrogate", Encoding.ASCII.GetBytes("\"\\udc00\""), "{0} holds a broken character (an unpaired UTF-16 surrogate)"),
+        ("NUL", Encoding.ASCII.GetBytes("\"a\\u0000b\""), "{0} holds a NUL character"),
+        ("bytes ff fe", [(byte)'"', 0xFF, 0xFE, (byte)'"'], "The request body is not valid UTF-8 text"),
+        ("overlong slash", [(byte)'"', 0xC0, 0xAF, (byte)'"'], "The request body is not valid UTF-8 text"),
+        ("encoded surrogate", [(byte)'"', 0xED, 0xA0, 0x80, (byte)'"'], "The request body is not valid UTF-8 text"),
+    ];
+
+    public static TheoryData<string, string> BadTextCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var slot in TextSlots)
+            foreach (var bad in BadTexts) data.Add(slot.Operation, bad.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTextCases))]
+    public async Task Text_that_cannot_be_decoded_or_stored_gets_400_and_one_log_line(string operation, string badName)
+    {
+        var (_, template, member) = TextSlots.Single(s => s.Operation == operation);
+        var (_, text, reason) = BadTexts.Single(b => b.Name == badName);
+        var parts = template.Replace("ID", _id.ToString()).Split('X');
+        var body = Encoding.UTF8.GetBytes(parts[0]).Concat(text).Concat(Encoding.UTF8.GetBytes(parts[1])).ToArray();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/" + operation) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new("application/json");
+        request.Headers.Authorization = new("Bearer", _token);
+        while (_log.Lines.TryDequeue(out _)) { }
+
+        var reply = await _server.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Code);
+        Assert.False(reply.Status);
+        Assert.Equal(string.Format(reason, member), reply.Message);
+        var lines = _log.Lines.ToArray();
+        Assert.Single(lines, l => l.Contains("/api/" + operation));
+        Assert.DoesNotContain(lines, l => l.Contains("Exception"));
+        Assert.Equal(1L, Convert.ToInt64(await _server.ScalarAsync("SELECT COUNT(*) FROM accounts")));
     }
 
     [Theory]

@@ -65,11 +65,19 @@ public sealed class ServerHost : IAsyncDisposable
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
     }
 
+    /// <summary>A connection of the test's own to the server's database.</summary>
+    public SqlDialect Inspect => _inspect;
+
     public string DatabaseFile => Path.Combine(_folder, "hazelpop.db");
 
     public static Task<ServerHost> StartAsync(string backend, params string[] settings) => StartAsync(backend, null, settings);
 
-    public static async Task<ServerHost> StartAsync(string backend, Action<WebApplicationBuilder>? configure, params string[] settings)
+    public static Task<ServerHost> StartAsync(string backend, Action<WebApplicationBuilder>? configure, params string[] settings) =>
+        StartAsync(backend, configure, null, settings);
+
+    /// <summary>The same, with <paramref name="before"/> run on the fresh database before the server first opens it.</summary>
+    public static async Task<ServerHost> StartAsync(string backend, Action<WebApplicationBuilder>? configure,
+        Func<SqlDialect, Task>? before, params string[] settings)
     {
         var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -101,6 +109,7 @@ public sealed class ServerHost : IAsyncDisposable
             inspect = new SqliteDialect(Path.Combine(folder, "hazelpop.db"));
         }
         args.AddRange(settings);
+        if (before is not null) await before(inspect);
 
         var app = ServerApp.Build(args.ToArray(), configure);
         await app.StartAsync();
@@ -149,6 +158,37 @@ public sealed class ServerHost : IAsyncDisposable
             command.Parameters.Add(parameter);
         }
         return await command.ExecuteScalarAsync();
+    }
+
+    /// <summary>Every row of a query, straight from the server's database.</summary>
+    public Task<List<object?[]>> RowsAsync(string sql) => RowsAsync(_inspect, sql);
+
+    public static async Task<List<object?[]>> RowsAsync(SqlDialect dialect, string sql)
+    {
+        await using var connection = await dialect.OpenAsync(CancellationToken.None);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var rows = new List<object?[]>();
+        await using var reader = await command.ExecuteReaderAsync();
+        do
+        {
+            while (await reader.ReadAsync())
+            {
+                var row = new object?[reader.FieldCount];
+                for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                rows.Add(row);
+            }
+        } while (await reader.NextResultAsync());
+        return rows;
+    }
+
+    /// <summary>The database's plan of a query, one line per step.</summary>
+    public async Task<string[]> PlanAsync(string sql)
+    {
+        if (Backend == Tests.Backends.Sqlite)
+            return (await RowsAsync("EXPLAIN QUERY PLAN " + sql)).Select(r => Convert.ToString(r[3])!).ToArray();
+        // Tiny test tables are cheaper to scan than to search, so scans are priced out to show the plan a big table gets.
+        return (await RowsAsync("SET enable_seqscan = off; EXPLAIN " + sql)).Select(r => Convert.ToString(r[0])!).ToArray();
     }
 
     private bool _stopped;

@@ -25,6 +25,26 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
     }
 
     [Fact]
+    public void Version_prints_the_VERSION_file_and_a_run_logs_it_first()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VERSION"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string version = File.ReadAllText(Path.Combine(dir!.FullName, "VERSION")).Trim();
+
+        var run = window.RunGame(new[] { "--version" }, TimeSpan.FromMinutes(1), "unused");
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Hazelpop {version}", run.Log.Trim());
+        Assert.False(File.Exists(run.PngPath));
+
+        var game = window.RunGame(new[] { "--frames", "2" }, TimeSpan.FromMinutes(1));
+        Assert.Equal(0, game.ExitCode);
+        var first = File.ReadLines(Path.Combine(game.DataDir, "hazelpop.log")).First();
+        Assert.Contains($" Hazelpop {version} starting: data in ", first);
+    }
+
+    [Fact]
     public void An_unknown_scene_names_the_scenes_there_are()
     {
         var run = window.RunGame(new[] { "--scene", "NoSuchScene", "--frames", "1" }, TimeSpan.FromMinutes(1), "unused");

@@ -15,7 +15,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The X display the game runs in, such as ":93".</summary>
     public string Display { get; }
-    /// <summary>The game's Hazelpop.dll, as built next to the tests.</summary>
+    /// <summary>The game's Hazelpop.dll, as built next to the tests, or the executable HAZELPOP_EXE names.</summary>
     public string ExePath { get; }
     /// <summary>Where screenshots are kept after the run, so they can be looked at.</summary>
     public string ShotDirectory { get; }
@@ -143,9 +143,11 @@ public sealed class GameWindow : IDisposable
         }
         if (File.Exists(png)) File.Delete(png);
 
+        // Hazelpop.dll runs under dotnet; a native or self-contained build (HAZELPOP_EXE) runs by itself.
+        bool managed = ExePath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        var psi = new ProcessStartInfo(managed ? dotnet : ExePath)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -153,7 +155,7 @@ public sealed class GameWindow : IDisposable
             UseShellExecute = false,
             WorkingDirectory = runDir,
         };
-        psi.ArgumentList.Add(ExePath);
+        if (managed) psi.ArgumentList.Add(ExePath);
         foreach (var a in list) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("HAZELPOP_DATA_DIR");

@@ -180,7 +180,7 @@ for (var k = 0; k < kinds.Length; k++)
 
 // One login on an idle server against the hashing it does.
 var passwords = app.Services.GetRequiredService<Passwords>();
-var sample = (await store.FindAccountAsync("load0@example.org", CancellationToken.None))!;
+var sample = (await store.FindAccountAsync("load0@example.org", byEmail: true, CancellationToken.None))!;
 var hashTimes = new List<double>();
 var loginTimes = new List<double>();
 for (var i = 0; i < 41; i++)

@@ -9,9 +9,15 @@ namespace Hazelpop.Game.Online;
 /// <summary>Where the account server's answers take effect: sign-in, the profile merge, uploads, leaderboards.</summary>
 public partial class HttpRequest
 {
+    /// <summary>The server takes names of up to 32 characters; a longer one is cut before it is shown or kept.</summary>
+    public const int MaxShownName = 32;
+    /// <summary>A refusal is shown on one line of its panel; past this many characters it could never fit.</summary>
+    public const int MaxShownMessage = 80;
+    const int MaxLoggedAnswer = 4000;
+
     public void responce(string text, HTTP_STATE state)
     {
-        if (!CarriesPassword(state)) Engine.Log.Info(text + " : " + state);
+        if (!CarriesPassword(state)) Engine.Log.Info(ShownText.Cap(text, MaxLoggedAnswer) + " : " + state);
         try
         {
             var answer = JsonData.Parse(text);
@@ -32,7 +38,7 @@ public partial class HttpRequest
         {
             case HTTP_STATE.REGISTRATION_API:
                 {
-                    var message = answer["message"].Text;
+                    var message = ShownText.Cap(answer["message"].Text, MaxShownMessage);
                     Engine.Log.Info(message);
                     var lr = Login_RegisterationHandler.instance;
                     if (lr.IsAlive()) StartCoroutine(lr!.ErrorMessageRegisterShow(message));
@@ -40,7 +46,7 @@ public partial class HttpRequest
                 }
             case HTTP_STATE.LOGIN_API:
                 {
-                    var message = answer["message"].Text;
+                    var message = ShownText.Cap(answer["message"].Text, MaxShownMessage);
                     Engine.Log.Info(message);
                     var lr = Login_RegisterationHandler.instance;
                     if (lr.IsAlive()) StartCoroutine(lr!.ErrorMessageLoginShow(message));
@@ -80,7 +86,7 @@ public partial class HttpRequest
         gd.user_ID = data["userId"].AsInt();
         gd.user_Email = data["userEmail"].Text;
         gd.user_Mobile = data["userMobile"].Text;
-        gd.user_Name = data["userName"].Text;
+        gd.user_Name = ShownText.Cap(data["userName"].Text, MaxShownName);
         if (state == HTTP_STATE.REGISTRATION_API) gd.user_Password = data["userPassword"].Text;
 
         // The token stands in for the password from now on; an answer without one leaves no old token behind.
@@ -283,10 +289,10 @@ public partial class HttpRequest
         // Read whole before anything is replaced, so a broken answer leaves the last lists shown.
         var e = new List<EndlessLeaderBoardPlayerData>(endless.Count);
         foreach (var item in endless.Items)
-            e.Add(new EndlessLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = item["UserName"].Text, score = item["Score"].AsInt() });
+            e.Add(new EndlessLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), score = item["Score"].AsInt() });
         var p = new List<PuzzleLeaderBoardPlayerData>(puzzle.Count);
         foreach (var item in puzzle.Items)
-            p.Add(new PuzzleLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = item["UserName"].Text, level = item["Level"].AsInt() });
+            p.Add(new PuzzleLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), level = item["Level"].AsInt() });
 
         var gd = GameData.Ensure();
         gd.endlessLeaderBoardPlayerDatas.Clear();

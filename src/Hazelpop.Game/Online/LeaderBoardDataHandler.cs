@@ -137,7 +137,7 @@ public class LeaderBoardPlayerDataAssigner : Behaviour
     void WriteTexts()
     {
         if (rankText != null) rankText.Text = rankValue.ToString(CultureInfo.InvariantCulture);
-        if (playerNameText != null) playerNameText.Text = playerName;
+        if (playerNameText != null) { playerNameText.SingleLine = true; playerNameText.Text = playerName; }
         if (scoreText != null) scoreText.Text = (isEndless ? "Score : " : "Levels : ") + scoreValue.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -186,7 +186,8 @@ public class Login_RegisterationHandler : Behaviour
     {
         if (!line.IsAlive()) yield break;
         var t = line!.GetComponentInChildren<UIText>(includeInactive: true);
-        if (t != null) t.Text = text;
+        // One line of the panel: a longer message ends in an ellipsis rather than running over the fields.
+        if (t != null) { t.SingleLine = true; t.Text = text; }
         line.SetActive(true);
         yield return new WaitForSeconds(2f);
         if (line.IsAlive()) line.SetActive(false);

@@ -6,6 +6,7 @@ using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Screens.Map;
 using Hazelpop.Game.Services;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -244,12 +245,22 @@ public partial class GameplayController
         txtEndlessLoseScore?.Transform.Parent?.GameObject.SetActive(endless);
         txtEndlessLoseHighScore?.Transform.Parent?.GameObject.SetActive(endless);
         sorryTextLose?.SetActive(!endless);
+        if (!endless)
+        {
+            if (txtLoseReason != null) txtLoseReason.Text = LoseReason(LostToClock);
+            if (txtLoseHint != null) txtLoseHint.Text = TeachingCards.GoalText(RequiredSquirrel, RingsOnBoard) + " to win";
+        }
         yield return new WaitForSeconds(2f);
         UpdateHUD();
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxFailed, 1);
         yield return new WaitForSeconds(0.5f);
         gameSceneController?.LoseMenu?.SetActive(true);
     }
+
+    public const string OutOfShots = "Out of shots", TimeUp = "Time's up";
+
+    /// <summary>Why a puzzle level was lost, as the lose panel says it.</summary>
+    public static string LoseReason(bool lostToClock) => lostToClock ? TimeUp : OutOfShots;
 
     /// <summary>A firework every 0.2 s somewhere on screen for as long as the level stays ended.</summary>
     public IEnumerator SpitFirework(float waitDelay)

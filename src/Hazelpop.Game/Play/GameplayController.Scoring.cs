@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.Board;
 using Hazelpop.Platform;
@@ -116,6 +117,22 @@ public partial class GameplayController
             if (rect == null) continue;
             rect.AnchoredPosition = new Vector2(StarMarkerX(StarTargets[i], StarTargets[2]), rect.AnchoredPosition.Y);
         }
+    }
+
+    /// <summary>The squirrel counter: freed of the goal, and of the rings when the field offers spare ones ("0/1 of 2").</summary>
+    public static string CounterText(int freed, int required, int rings)
+    {
+        string text = freed.ToString(CultureInfo.InvariantCulture) + "/" + required.ToString(CultureInfo.InvariantCulture);
+        return rings > required ? text + " of " + rings.ToString(CultureInfo.InvariantCulture) : text;
+    }
+
+    /// <summary>Ring bubbles on the board.</summary>
+    int CountRings()
+    {
+        int n = 0;
+        foreach (var b in _bubbleBoard?.getBubbleList() ?? new List<Bubble>())
+            if (b.IsAlive() && b.special == 1) n++;
+        return n;
     }
 
     /// <summary>Counts a freed squirrel; the last one a puzzle level asks for brings the whole field down.</summary>

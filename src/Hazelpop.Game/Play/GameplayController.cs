@@ -30,6 +30,8 @@ public partial class GameplayController : Behaviour
     public int CurrentSquirrel;
     public int ComboCount;
     public int RequiredSquirrel = 1;
+    /// <summary>Ring bubbles on the field when play opens: more than the goal means spare rings.</summary>
+    public int RingsOnBoard;
     public int RemainBubbleShoot = 69;
     public int[] StarTargets = new int[3];
     public GameObject[] StarTargetFlags = Array.Empty<GameObject>();
@@ -59,6 +61,10 @@ public partial class GameplayController : Behaviour
     public UIText? txtWinScore, txtWinHighScore, txtEndlessWinScore, txtEndlessWinHighScore, txtEndlessLoseScore, txtEndlessLoseHighScore;
     public UIText[] txtLevelLabels = Array.Empty<UIText>();
     public GameObject? sorryTextLose;
+    /// <summary>The lose panel's two lines: why the level was lost, and what wins it.</summary>
+    public UIText? txtLoseReason, txtLoseHint;
+    /// <summary>The clock ran out before the level was won or lost otherwise.</summary>
+    public bool LostToClock;
     public UIText? txtRemain;
     public PlayServiceManager? playservice;
     public GameSceneController? gameSceneController;
@@ -240,6 +246,9 @@ public partial class GameplayController : Behaviour
     public IEnumerator StartTheGamePhase1()
     {
         allLoadingDone = true;
+        RingsOnBoard = CountRings();
+        needUpdateHUD = true;
+        _shownRequired = int.MinValue;
         yield return new WaitForSeconds(0.5f);
 
         camMoveTime = (_bubbleBoard?.getMapData()?.MapSizeY ?? 0) * 0.15f;
@@ -342,7 +351,7 @@ public partial class GameplayController : Behaviour
             {
                 if (_shownSquirrel != CurrentSquirrel || _shownRequired != RequiredSquirrel)
                 {
-                    txtCounter.Text = CurrentSquirrel.ToString(CultureInfo.InvariantCulture) + "/" + RequiredSquirrel.ToString(CultureInfo.InvariantCulture);
+                    txtCounter.Text = CounterText(CurrentSquirrel, RequiredSquirrel, RingsOnBoard);
                     _shownSquirrel = CurrentSquirrel; _shownRequired = RequiredSquirrel;
                 }
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -24,8 +25,13 @@ public class Time_Manager : Behaviour
     /// <summary>First level with a clock.</summary>
     public const int FirstTimedLevel = 281;
 
-    bool _running;
+    bool _running, _counting;
     int _shownSeconds = int.MinValue;
+    TeachingCards? _cards;
+    bool _cardsFound;
+
+    /// <summary>Seconds the clock has counted down so far.</summary>
+    public float Counted { get; private set; }
 
     static Time_Manager() => Engine.ResettingStatics += () => { highLevel = 0; tiLevel = 0; chkwin_lose = false; };
 
@@ -53,7 +59,9 @@ public class Time_Manager : Behaviour
     {
         chkwin_lose = false;
         StartTime = 0;
+        Counted = 0;
         _running = false;
+        _counting = false;
         _gameplayController ??= Engine.FindObjectOfType<GameplayController>();
         if (!IsTimed(GlobalData.gameMode, tiLevel)) return;
         int last = highLevel > 0 ? highLevel : GlobalData.LAST_LEVEL;
@@ -75,21 +83,34 @@ public class Time_Manager : Behaviour
         if (!_running || chkwin_lose) return;
         if (StartTime < 0) StartTime = 0;
         ShowTime();
+        // The time is the player's: it starts once a shot can be fired, after the pan and the goal card.
+        if (!_counting && !(_counting = CanShoot())) return;
         float before = StartTime;
         StartTime -= Engine.Time.DeltaTime;
+        Counted += Engine.Time.DeltaTime;
         PlayFeedback.CountdownTick(before, StartTime);
         if (StartTime <= 0 && !chktime)
         {
             chktime = true;
+            if (_gameplayController is { gameEnded: false } gc) gc.LostToClock = true;
             _gameplayController?.AnnounceDefeated();
         }
     }
 
-    /// <summary>Minutes and seconds left, with no leading zeros: 65.7 s reads 1:5.</summary>
+    bool CanShoot()
+    {
+        var gc = _gameplayController;
+        if (gc == null) return true;
+        if (!gc.gameStarted) return false;
+        if (!_cardsFound) { _cards = Engine.FindObjectOfType<TeachingCards>(); _cardsFound = true; }
+        return _cards == null || (_cards.Prepared && _cards.Showing == null);
+    }
+
+    /// <summary>Minutes and two-digit seconds left: 65.7 s reads 1:05.</summary>
     public static string FormatClock(float seconds)
     {
-        int t = (int)seconds;
-        return (t / 60).ToString(CultureInfo.InvariantCulture) + ":" + (t % 60).ToString(CultureInfo.InvariantCulture);
+        int t = Math.Max(0, (int)seconds);
+        return (t / 60).ToString(CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void ShowTime()

@@ -43,6 +43,7 @@ public static class ServiceObjects
             GameObject.DontDestroyOnLoad(keys);
             keys.AddComponent<GamesServicePanel.Keys>();
         }
+        if (Engine.Current.FindObjectOfType<App.SaveProblemNotice>() == null) App.SaveProblemNotice.Create();
         if (Engine.Current.FindObjectOfType<Services.PlayServiceManager2>() == null)
             new GameObject("PlayServiceManager2").AddComponent<Services.PlayServiceManager2>();
         // The house network's object comes before the scene's, so it sees Escape first while a card is open.

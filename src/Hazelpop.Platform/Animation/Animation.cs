@@ -122,15 +122,17 @@ public sealed class AnimationClip
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || !b.IsAlive()) continue;
-            var m = EventMethod(b.GetType(), e.Method);
+            var m = EventMethod(b, e.Method);
             if (m == null) continue;
             try { m.Invoke(b, null); }
             catch (TargetInvocationException ex) { LogEventError(root, e.Method, ex.InnerException ?? ex); }
         }
     }
 
-    static MethodInfo? EventMethod(Type type, string name)
+    static MethodInfo? EventMethod(Behaviour b, string name)
     {
+        // Behaviour's annotation keeps its subtypes' methods, so this lookup also works trimmed.
+        var type = b.GetType();
         lock (EventMethods)
         {
             if (!EventMethods.TryGetValue((type, name), out var m))

@@ -1,10 +1,14 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
 namespace Hazelpop.Platform;
 
 /// <summary>Something attached to a scene object.</summary>
+/// <remarks>Instantiate copies every field of every component type by reflection, so a trimmed or
+/// native build keeps them all.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     GameObject? _gameObject;
@@ -42,6 +46,8 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
+    internal Component MemberwiseCopy() => (Component)MemberwiseClone();
+
     /// <summary>Lets a component copy state that a shallow copy would share (for instance its own lists).</summary>
     internal virtual void OnClonedFrom(Component original) { }
 
@@ -53,6 +59,9 @@ public abstract class Component
 
 /// <summary>A component with a lifecycle: Awake and OnEnable when made, Start before its first Update,
 /// Update once per tick, OnDisable and OnDestroy.</summary>
+/// <remarks>Invoke and animation events call a behaviour's methods by name, and the engine looks up
+/// whether a type declares Update, so a trimmed or native build keeps every behaviour's methods.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
@@ -204,17 +213,19 @@ public abstract class Behaviour : Component
 internal static class ComponentCloner
 {
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-    static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static Component ShallowClone(Component c)
     {
-        var clone = (Component)CloneMethod.Invoke(c, null)!;
+        var clone = c.MemberwiseCopy();
         clone.ResetAfterClone();
         clone.OnClonedFrom(c);
         return clone;
     }
 
-    static FieldInfo[] Fields(Type t)
+    // The walk up through BaseType loses the annotation, but every type it meets lies between a
+    // component's own type and Component, so Component's annotation has kept their fields too.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component are components.")]
+    static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t)
     {
         lock (FieldCache)
         {
@@ -231,6 +242,10 @@ internal static class ComponentCloner
 
     static bool IsCopyable(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
+    // A copied list is made by its own type's parameterless constructor. IsCopyable lets only
+    // List<T> through, and the dependency keeps that constructor for every List<T> the program makes.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only List<T> is made here; its constructor is kept above.")]
     public static void RemapFields(Component comp, Dictionary<object, object> map)
     {
         foreach (var fi in Fields(comp.GetType()))

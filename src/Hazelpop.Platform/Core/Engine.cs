@@ -41,6 +41,16 @@ public sealed partial class Engine
     public Physics2D Physics { get; }
     public Log Log { get; }
     public Prefs Prefs { get; }
+    readonly List<IDataStore> _stores = new();
+
+    /// <summary>The files the game keeps in its data folder: the preferences first, then whatever joined.</summary>
+    public IReadOnlyList<IDataStore> Stores => _stores;
+
+    /// <summary>Another file to write by the end of each tick in which it changed (and once more when the engine stops).</summary>
+    public void AddStore(IDataStore store)
+    {
+        if (!_stores.Contains(store)) _stores.Add(store);
+    }
     public Resources Resources { get; }
     public AudioSystem Audio { get; }
     public DisplayControl Display { get; } = new();
@@ -55,6 +65,7 @@ public sealed partial class Engine
         Random = new Rand(options.Seed);
         Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
         Prefs = new Prefs(options.DataDirectory, Log);
+        _stores.Add(Prefs);
         Resources = new Resources(options.AssetsDirectory);
         Audio = new AudioSystem(options.AudioDevice, Log);
         Scenes = new SceneManager(this);
@@ -67,10 +78,16 @@ public sealed partial class Engine
     {
         foreach (var go in Objects.ToArray()) if (go.IsAlive()) go.DestroyNow(sceneUnload: true);
         Objects.Clear();
-        Prefs.Save();
+        foreach (var store in _stores.ToArray()) SaveStore(store, force: true);
         Audio.StopAll();
         Log.Close();
         if (_current == this) _current = null;
+    }
+
+    void SaveStore(IDataStore store, bool force)
+    {
+        try { if (force) store.Save(); else store.Flush(); }
+        catch (Exception e) { Log.Exception($"Saving {store.GetType().Name}", e); }
     }
 
     internal int NextId() => ++_nextId;
@@ -114,7 +131,7 @@ public sealed partial class Engine
         RunDelayedDestroys();
         SweepDestroyed();
 
-        Prefs.Flush();
+        foreach (var store in _stores) SaveStore(store, force: false);
         Time.Advance();
         Input.EndTick();
     }
@@ -133,15 +150,21 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (HasOwnUpdate(b.GetType())) InsertInOrder(_updaters, b);
+                if (HasOwnUpdate(b)) InsertInOrder(_updaters, b);
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
         }
     }
 
-    static bool HasOwnUpdate(Type t) => UpdatesByType.GetOrAdd(t, static t =>
-        t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+    static bool HasOwnUpdate(Behaviour b)
+    {
+        // Behaviour's annotation keeps its subtypes' methods, so this lookup also works trimmed.
+        var t = b.GetType();
+        if (!UpdatesByType.TryGetValue(t, out bool has))
+            UpdatesByType[t] = has = t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return has;
+    }
 
     /// <summary>Adds to a list kept in scene order (almost always at its end: new objects come last).</summary>
     internal static void InsertInOrder<T>(List<T> list, T c) where T : Component

@@ -105,3 +105,15 @@ public static class DataFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>A file of the game's that is written by the end of the tick in which it changed; a failed
+/// write is kept in memory and tried again (a full disk may have room a moment later).</summary>
+public interface IDataStore
+{
+    /// <summary>Writes what changed, unless a write failed less than a second ago.</summary>
+    void Flush();
+    /// <summary>Writes what changed now.</summary>
+    void Save();
+    /// <summary>Why the last write failed while changes wait; null when all is on disk or the last write worked.</summary>
+    string? SaveProblem { get; }
+}

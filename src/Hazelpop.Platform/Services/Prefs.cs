@@ -9,7 +9,7 @@ namespace Hazelpop.Platform;
 /// Writing goes to a temporary file that is flushed to disk and then renamed over the old one, so a
 /// crash at any moment leaves the old file or the new one, never a torn one.
 /// </summary>
-public sealed class Prefs
+public sealed class Prefs : IDataStore
 {
     public const string FileName = "prefs.json";
     const int FormatVersion = 1;

@@ -108,6 +108,8 @@ public sealed class UIText : UIGraphic
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = Color.Clear;
     public float OutlineWidth;
+    /// <summary>Shown on one line, never wrapped: what does not fit the width ends in an ellipsis.</summary>
+    public bool SingleLine;
     public UIText() { RaycastTarget = false; }
 }
 

@@ -17,7 +17,7 @@ public static class AccountEndpoints
     public static void Map(RouteGroupBuilder api)
     {
         api.MapPost("/registration", Register)
-            .RequireRateLimiting(RateLimits.Registration)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Registration, o => o.RegistrationPerMinute))
             .WithName("registration")
             .WithSummary("Creates an account and signs it in")
             .Accepts<RegistrationRequest>("application/json")
@@ -25,7 +25,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status409Conflict);
 
         api.MapPost("/loginUser", Login)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("loginUser")
             .WithSummary("Signs in by e-mail or user name (both arrive under \"userName\")")
             .Accepts<LoginRequest>("application/json")
@@ -33,7 +33,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
 
         api.MapPost("/changePassword", ChangePassword)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("changePassword")
             .WithSummary("Sets a new password; the calling session stays, every other session of the account ends (needs Authorization: Bearer <token>)")
             .Accepts<ChangePasswordRequest>("application/json")
@@ -42,7 +42,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
 
         api.MapPost("/deleteAccount", DeleteAccount)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("deleteAccount")
             .WithSummary("Deletes the account with all its sessions and progress (needs Authorization: Bearer <token>)")
             .Accepts<DeleteAccountRequest>("application/json")
@@ -131,9 +131,11 @@ public static class AccountEndpoints
         var name = RequestBody.Text(root, "userName", MaxUserName + 64).Trim();
         var mobile = RequestBody.Text(root, "userMobile", MaxMobile + 64, required: false).Trim();
 
-        if (!IsEmail(email)) throw RequestBody.Bad("Please enter a valid e-mail address");
-        if (name.Length is 0 or > MaxUserName || name.Contains('@') || HasControl(name))
+        // Checked as stored too: normalising turns look-alikes such as the full-width ＠ into the real one.
+        if (!IsEmail(email) || !IsEmail(Key(email))) throw RequestBody.Bad("Please enter a valid e-mail address");
+        if (name.Length is 0 or > MaxUserName || name.Contains('@') || Key(name).Contains('@') || HasControl(name))
             throw RequestBody.Bad($"The user name must be 1 to {MaxUserName} characters, without @");
+        if (UserNames.Problem(name) is { } problem) throw RequestBody.Bad(problem);
         if (password.Length is < MinPassword or > MaxPassword)
             throw RequestBody.Bad($"The password must be {MinPassword} to {MaxPassword} characters");
         if (mobile.Length > MaxMobile || HasControl(mobile))
@@ -142,7 +144,7 @@ public static class AccountEndpoints
         var hash = await passwords.HashAsync(password, context.RequestAborted);
         var now = clock.GetUtcNow();
         var (outcome, account) = await store.CreateAccountAsync(
-            new NewAccount(email, Key(email), name, Key(name), mobile, hash), now.ToUnixTimeMilliseconds(), context.RequestAborted);
+            new NewAccount(email, Key(email), name, Key(name), UserNames.Skeleton(name), mobile, hash), now.ToUnixTimeMilliseconds(), context.RequestAborted);
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         switch (outcome)
         {
@@ -167,13 +169,34 @@ public static class AccountEndpoints
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (login.Length == 0 || password.Length == 0) throw RequestBody.Bad("Please enter your e-mail or user name and your password");
 
-        var account = await store.FindAccountAsync(Key(login), context.RequestAborted);
+        // A user name never holds @ (not even once normalised), so the text names one account only.
+        var key = Key(login);
+        // Failed sign-ins of one login text (known account or not, so the answer tells nothing) make the
+        // next try wait, doubling each time up to a cap: guessing one account's password from many
+        // addresses slows to a crawl, while its owner waits at most the cap.
+        var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var (failures, lastFailure) = await store.SignInFailuresAsync(key, context.RequestAborted);
+        if (failures >= options.SignInFailuresFree)
+        {
+            var delay = Math.Min((double)options.SignInDelayMaxSeconds,
+                options.SignInDelaySeconds * Math.Pow(2, Math.Min(30, failures - options.SignInFailuresFree)));
+            var wait = TimeSpan.FromMilliseconds(lastFailure + delay * 1000 - nowMs);
+            if (wait > TimeSpan.Zero)
+            {
+                log.LogInformation("Login refused: too many wrong passwords for this login, {Failures} in a row", failures);
+                return RateLimits.Refuse(context, wait, StatusCodes.Status429TooManyRequests,
+                    $"Too many wrong passwords; please try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds");
+            }
+        }
+        var account = await store.FindAccountAsync(key, byEmail: key.Contains('@'), context.RequestAborted);
         var result = await passwords.VerifyAsync(account?.PasswordHash, password, context.RequestAborted);
         if (account is null || result == PasswordVerificationResult.Failed)
         {
+            await store.RecordSignInAsync(key, failed: true, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
             log.LogInformation("Login refused: unknown account or wrong password");
             return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong e-mail, user name or password");
         }
+        if (failures > 0) await store.RecordSignInAsync(key, failed: false, nowMs, context.RequestAborted);
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
             await store.UpdatePasswordHashAsync(account.Id, await passwords.HashAsync(password, context.RequestAborted), context.RequestAborted);
 

@@ -42,6 +42,9 @@ public static class RequestBody
         }
 
         if (bytes.Length == 0) throw Bad("The request body is empty; a JSON object is expected");
+        // Strict UTF-8: overlong forms, stray continuation bytes and encoded surrogates are refused here
+        // rather than turning into replacement characters, or into failures deep in the database driver.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw Bad("The request body is not valid UTF-8 text");
         JsonDocument document;
         try
         {
@@ -56,7 +59,62 @@ public static class RequestBody
             document.Dispose();
             throw Bad("The request body must be a JSON object");
         }
+        try
+        {
+            CheckTexts(document.RootElement, "");
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
         return document;
+    }
+
+    /// <summary>
+    /// Every name and text of the body must be storable: a JSON escape can still spell an unpaired
+    /// surrogate (\ud800), which no database column takes, and NUL, which PostgreSQL's text refuses.
+    /// </summary>
+    private static void CheckTexts(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    var where = path.Length == 0 ? "A member name" : $"A member name in {Label(path)}";
+                    string name;
+                    try { name = member.Name; }
+                    catch (InvalidOperationException) { throw Bad($"{where} holds a broken character (an unpaired UTF-16 surrogate)"); }
+                    Decoded(name, where);
+                    CheckTexts(member.Value, path.Length == 0 ? name : $"{path}.{name}");
+                }
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray()) CheckTexts(item, $"{path}[{index++}]");
+                break;
+            case JsonValueKind.String:
+                string text;
+                try { text = element.GetString()!; }
+                catch (InvalidOperationException) { throw Bad($"{Label(path)} holds a broken character (an unpaired UTF-16 surrogate)"); }
+                Decoded(text, Label(path));
+                break;
+        }
+    }
+
+    private static string Label(string path) =>
+        path.Length == 0 ? "The body" : path.IndexOfAny(['.', '[']) < 0 ? $"\"{path}\"" : path;
+
+    private static string Decoded(string text, string label)
+    {
+        if (text.Contains('\0')) throw Bad($"{label} holds a NUL character");
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) throw Bad($"{label} holds a broken character (an unpaired UTF-16 surrogate)");
+        }
+        return text;
     }
 
     public static string Text(JsonElement obj, string name, int maxLength, bool required = true)

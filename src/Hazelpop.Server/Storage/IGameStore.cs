@@ -2,7 +2,7 @@ namespace Hazelpop.Server.Storage;
 
 public sealed record Account(int Id, string Email, string UserName, string Mobile, string PasswordHash);
 
-public sealed record NewAccount(string Email, string EmailKey, string UserName, string UserNameKey, string Mobile, string PasswordHash);
+public sealed record NewAccount(string Email, string EmailKey, string UserName, string UserNameKey, string UserNameSkeleton, string Mobile, string PasswordHash);
 
 public enum CreateOutcome { Created, EmailTaken, UserNameTaken }
 
@@ -15,7 +15,11 @@ public sealed record EndlessEntry(string UserName, int Score);
 
 public sealed record PuzzleEntry(string UserName, int Level);
 
-public sealed record AnalyticsEvent(string Time, string Event, string Parameter, string Value);
+public sealed record AnalyticsEvent(string Time, string Event, string Parameter, string Value)
+{
+    /// <summary>What the event counts against the analytics quota.</summary>
+    public int Size => Time.Length + Event.Length + Parameter.Length + Value.Length;
+}
 
 /// <summary>Everything the endpoints keep; one implementation serves SQLite and PostgreSQL.</summary>
 public interface IGameStore
@@ -26,8 +30,8 @@ public interface IGameStore
 
     Task<bool> PingAsync(CancellationToken ct);
 
-    /// <summary>Finds an account by its normalised e-mail or user name.</summary>
-    Task<Account?> FindAccountAsync(string loginKey, CancellationToken ct);
+    /// <summary>Finds an account by its normalised e-mail or, when <paramref name="byEmail"/> is false, its user name.</summary>
+    Task<Account?> FindAccountAsync(string loginKey, bool byEmail, CancellationToken ct);
 
     Task<Account?> FindAccountByIdAsync(int userId, CancellationToken ct);
 
@@ -64,4 +68,18 @@ public interface IGameStore
     Task<IReadOnlyList<PuzzleEntry>> PuzzleLeaderboardAsync(int top, CancellationToken ct);
 
     Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct);
+
+    /// <summary>The stored analytics events' size, as the quota counts it.</summary>
+    Task<long> AnalyticsBytesAsync(CancellationToken ct);
+
+    /// <summary>Drops analytics events received before the given time, expired sessions and old counters; returns the events dropped.</summary>
+    Task<int> PurgeAsync(long analyticsBeforeMs, long nowMs, CancellationToken ct);
+
+    /// <summary>Adds to a counter of one window, shared by every server on the database; returns the window's total.</summary>
+    Task<long> CountAsync(string counterKey, long windowStartMs, long amount, CancellationToken ct);
+
+    Task<(int Failures, long LastAtMs)> SignInFailuresAsync(string loginKey, CancellationToken ct);
+
+    /// <summary>Counts a failed sign-in of the login text, or forgets its failures after a good one.</summary>
+    Task RecordSignInAsync(string loginKey, bool failed, long nowMs, CancellationToken ct);
 }

@@ -23,6 +23,9 @@ public abstract class SqlDialect
     public abstract bool IsUniqueViolation(Exception error);
 
     public virtual Task PrepareDatabaseAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>SQL run first in each migration step, so that servers starting together migrate one at a time.</summary>
+    public virtual string MigrationLock => "";
 }
 
 public sealed class SqliteDialect : SqlDialect
@@ -85,6 +88,9 @@ public sealed class PostgresDialect : SqlDialect, IAsyncDisposable
 
     public override bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    // Any fixed number: every server of this database takes the same transaction-scoped lock.
+    public override string MigrationLock => "SELECT pg_advisory_xact_lock(7243051);";
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -20,59 +20,46 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
 
     public string Provider => _dialect.Provider;
 
-    private string Schema => $"""
-        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS accounts (
-            id {_dialect.IdentityColumn},
-            email TEXT NOT NULL,
-            email_key TEXT NOT NULL UNIQUE,
-            user_name TEXT NOT NULL,
-            user_name_key TEXT NOT NULL UNIQUE,
-            mobile TEXT NOT NULL,
-            password_hash TEXT NOT NULL,
-            created_at BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (
-            token_hash TEXT PRIMARY KEY,
-            user_id INTEGER NOT NULL REFERENCES accounts(id),
-            created_at BIGINT NOT NULL,
-            expires_at BIGINT NOT NULL);
-        CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions (user_id, created_at);
-        CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_at);
-        CREATE TABLE IF NOT EXISTS puzzle_levels (
-            user_id INTEGER NOT NULL REFERENCES accounts(id),
-            level INTEGER NOT NULL,
-            stars INTEGER NOT NULL,
-            score INTEGER NOT NULL,
-            first_star_at BIGINT NULL,
-            updated_at BIGINT NOT NULL,
-            PRIMARY KEY (user_id, level));
-        CREATE INDEX IF NOT EXISTS puzzle_levels_starred ON puzzle_levels (user_id, level) WHERE stars > 0;
-        CREATE TABLE IF NOT EXISTS endless_scores (
-            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
-            best_score INTEGER NOT NULL,
-            reached_at BIGINT NOT NULL);
-        CREATE INDEX IF NOT EXISTS endless_scores_rank ON endless_scores (best_score DESC, reached_at);
-        CREATE TABLE IF NOT EXISTS analytics_events (
-            id {_dialect.IdentityColumn},
-            received_at BIGINT NOT NULL,
-            event_time TEXT NOT NULL,
-            event TEXT NOT NULL,
-            parameter TEXT NOT NULL,
-            value TEXT NOT NULL);
-        INSERT INTO schema_version (version) SELECT 1 WHERE NOT EXISTS (SELECT 1 FROM schema_version);
-        """;
+    /// <summary>Brings the schema to the newest version (or to <paramref name="upTo"/>, for upgrade tests).</summary>
+    public Task InitializeAsync(CancellationToken ct) => MigrateAsync(Migrations.Newest, ct);
 
-    public async Task InitializeAsync(CancellationToken ct)
+    internal async Task MigrateAsync(int upTo, CancellationToken ct)
     {
         await _dialect.PrepareDatabaseAsync(ct);
-        await using var connection = await _dialect.OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        await using (var command = Command(connection, Schema))
+        await using var gate = await WriteGateAsync(ct);
+        foreach (var step in Migrations.Steps)
         {
-            command.Transaction = transaction;
-            await command.ExecuteNonQueryAsync(ct);
+            if (step.Version > upTo) break;
+            await using var connection = await _dialect.OpenAsync(ct);
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            async Task RunAsync(string sql)
+            {
+                if (sql.Length == 0) return;
+                await using var command = Command(connection, sql);
+                command.Transaction = transaction;
+                await command.ExecuteNonQueryAsync(ct);
+            }
+            await RunAsync(_dialect.MigrationLock);
+            if (step.Version > 1)
+            {
+                await using var read = Command(connection, "SELECT MAX(version) FROM schema_version");
+                read.Transaction = transaction;
+                if (Convert.ToInt32(await read.ExecuteScalarAsync(ct)) >= step.Version) continue;
+            }
+            // The first step is written to run again harmlessly: it is the schema older servers made.
+            await RunAsync(step.Sql(_dialect));
+            if (step.Code is not null) await step.Code(connection, transaction, ct);
+            if (step.After is not null) await RunAsync(step.After);
+            if (step.Version > 1) await RunAsync($"INSERT INTO schema_version (version) VALUES ({step.Version})");
+            await transaction.CommitAsync(ct);
         }
-        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "SELECT MAX(version) FROM schema_version");
+        return Convert.ToInt32(await command.ExecuteScalarAsync(ct));
     }
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -82,11 +69,11 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync(ct)) > 0;
     }
 
-    public async Task<Account?> FindAccountAsync(string loginKey, CancellationToken ct)
+    public async Task<Account?> FindAccountAsync(string loginKey, bool byEmail, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
         await using var command = Command(connection,
-            "SELECT id, email, user_name, mobile, password_hash FROM accounts WHERE email_key = @key OR user_name_key = @key",
+            $"SELECT id, email, user_name, mobile, password_hash FROM accounts WHERE {(byEmail ? "email_key" : "user_name_key")} = @key",
             ("key", loginKey));
         await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadAccount(reader) : null;
@@ -110,11 +97,11 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         try
         {
             await using var command = Command(connection, """
-                INSERT INTO accounts (email, email_key, user_name, user_name_key, mobile, password_hash, created_at)
-                VALUES (@email, @emailKey, @name, @nameKey, @mobile, @hash, @now) RETURNING id
+                INSERT INTO accounts (email, email_key, user_name, user_name_key, user_name_skeleton, mobile, password_hash, created_at)
+                VALUES (@email, @emailKey, @name, @nameKey, @skeleton, @mobile, @hash, @now) RETURNING id
                 """,
-                ("email", account.Email), ("emailKey", account.EmailKey), ("name", account.UserName),
-                ("nameKey", account.UserNameKey), ("mobile", account.Mobile), ("hash", account.PasswordHash), ("now", nowMs));
+                ("email", account.Email), ("emailKey", account.EmailKey), ("name", account.UserName), ("nameKey", account.UserNameKey),
+                ("skeleton", account.UserNameSkeleton), ("mobile", account.Mobile), ("hash", account.PasswordHash), ("now", nowMs));
             var id = Convert.ToInt32(await command.ExecuteScalarAsync(ct));
             return (CreateOutcome.Created, new Account(id, account.Email, account.UserName, account.Mobile, account.PasswordHash));
         }
@@ -128,8 +115,11 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     private static async Task<CreateOutcome?> TakenAsync(DbConnection connection, NewAccount account, CancellationToken ct)
     {
         await using var command = Command(connection,
-            "SELECT email_key = @emailKey FROM accounts WHERE email_key = @emailKey OR user_name_key = @nameKey ORDER BY 1 DESC",
-            ("emailKey", account.EmailKey), ("nameKey", account.UserNameKey));
+            """
+            SELECT email_key = @emailKey FROM accounts
+            WHERE email_key = @emailKey OR user_name_key = @nameKey OR user_name_skeleton = @skeleton ORDER BY 1 DESC
+            """,
+            ("emailKey", account.EmailKey), ("nameKey", account.UserNameKey), ("skeleton", account.UserNameSkeleton));
         var result = await command.ExecuteScalarAsync(ct);
         if (result is null or DBNull) return null;
         return Convert.ToBoolean(result) ? CreateOutcome.EmailTaken : CreateOutcome.UserNameTaken;
@@ -170,6 +160,7 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             DELETE FROM sessions WHERE user_id = @id;
             DELETE FROM puzzle_levels WHERE user_id = @id;
             DELETE FROM endless_scores WHERE user_id = @id;
+            DELETE FROM puzzle_tops WHERE user_id = @id;
             """, ("id", userId)))
         {
             command.Transaction = transaction;
@@ -288,6 +279,20 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(ct);
         }
+        if (rows.Any(r => r.Stars > 0))
+        {
+            // The account's highest starred level only rises (stars never fall), so a concurrent save
+            // that saw less can never lower it; the time is when that level first got a star.
+            await using var top = Command(connection, """
+                INSERT INTO puzzle_tops (user_id, top_level, reached_at)
+                SELECT user_id, level, first_star_at FROM puzzle_levels
+                WHERE user_id = @user AND stars > 0 ORDER BY level DESC LIMIT 1
+                ON CONFLICT (user_id) DO UPDATE SET top_level = excluded.top_level, reached_at = excluded.reached_at
+                WHERE excluded.top_level > puzzle_tops.top_level
+                """, ("user", userId));
+            top.Transaction = transaction;
+            await top.ExecuteNonQueryAsync(ct);
+        }
         await transaction.CommitAsync(ct);
     }
 
@@ -317,15 +322,24 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return best;
     }
 
+    // Both boards read an index range in board order and stop after the top entries: no scan, no sort.
+    internal const string EndlessBoardSql = """
+        SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
+        WHERE e.best_score > 0
+        ORDER BY e.best_score DESC, e.reached_at ASC, e.user_id ASC
+        LIMIT @top
+        """;
+
+    internal const string PuzzleBoardSql = """
+        SELECT a.user_name, t.top_level FROM puzzle_tops t JOIN accounts a ON a.id = t.user_id
+        ORDER BY t.top_level DESC, t.reached_at ASC, t.user_id ASC
+        LIMIT @top
+        """;
+
     public async Task<IReadOnlyList<EndlessEntry>> EndlessLeaderboardAsync(int top, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
-        await using var command = Command(connection, """
-            SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
-            WHERE e.best_score > 0
-            ORDER BY e.best_score DESC, e.reached_at ASC, a.id ASC
-            LIMIT @top
-            """, ("top", top));
+        await using var command = Command(connection, EndlessBoardSql, ("top", top));
         var list = new List<EndlessEntry>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct)) list.Add(new EndlessEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
@@ -335,14 +349,7 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     public async Task<IReadOnlyList<PuzzleEntry>> PuzzleLeaderboardAsync(int top, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
-        await using var command = Command(connection, """
-            SELECT a.user_name, t.top_level
-            FROM (SELECT user_id, MAX(level) AS top_level FROM puzzle_levels WHERE stars > 0 GROUP BY user_id) t
-            JOIN accounts a ON a.id = t.user_id
-            JOIN puzzle_levels p ON p.user_id = t.user_id AND p.level = t.top_level
-            ORDER BY t.top_level DESC, p.first_star_at ASC, a.id ASC
-            LIMIT @top
-            """, ("top", top));
+        await using var command = Command(connection, PuzzleBoardSql, ("top", top));
         var list = new List<PuzzleEntry>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct)) list.Add(new PuzzleEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1))));
@@ -352,12 +359,12 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     public async Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsEvent> events, long nowMs, CancellationToken ct)
     {
         if (events.Count == 0) return 0;
-        var sql = new StringBuilder("INSERT INTO analytics_events (received_at, event_time, event, parameter, value) VALUES ");
+        var sql = new StringBuilder("INSERT INTO analytics_events (received_at, event_time, event, parameter, value, size) VALUES ");
         var parameters = new List<(string, object?)> { ("now", nowMs) };
         for (var i = 0; i < events.Count; i++)
         {
             if (i > 0) sql.Append(',');
-            sql.Append($"(@now, @t{i}, @e{i}, @p{i}, @v{i})");
+            sql.Append($"(@now, @t{i}, @e{i}, @p{i}, @v{i}, {events[i].Size})");
             parameters.Add(($"t{i}", events[i].Time));
             parameters.Add(($"e{i}", events[i].Event));
             parameters.Add(($"p{i}", events[i].Parameter));
@@ -367,6 +374,63 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         await using var connection = await _dialect.OpenAsync(ct);
         await using var command = Command(connection, sql.ToString(), parameters.ToArray());
         return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<long> AnalyticsBytesAsync(CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "SELECT COALESCE(SUM(size), 0) FROM analytics_events");
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+    }
+
+    public async Task<int> PurgeAsync(long analyticsBeforeMs, long nowMs, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, """
+            DELETE FROM analytics_events WHERE received_at < @before;
+            """, ("before", analyticsBeforeMs));
+        var purged = await command.ExecuteNonQueryAsync(ct);
+        await using var rest = Command(connection, """
+            DELETE FROM sessions WHERE expires_at <= @now;
+            DELETE FROM rate_counters WHERE window_start < @old;
+            DELETE FROM sign_in_failures WHERE last_at < @old;
+            """, ("now", nowMs), ("old", nowMs - 24 * 3600_000L));
+        await rest.ExecuteNonQueryAsync(ct);
+        return purged;
+    }
+
+    public async Task<long> CountAsync(string counterKey, long windowStartMs, long amount, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, """
+            INSERT INTO rate_counters (counter_key, window_start, hits) VALUES (@key, @window, @amount)
+            ON CONFLICT (counter_key, window_start) DO UPDATE SET hits = rate_counters.hits + excluded.hits
+            RETURNING hits
+            """, ("key", counterKey), ("window", windowStartMs), ("amount", amount));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+    }
+
+    public async Task<(int Failures, long LastAtMs)> SignInFailuresAsync(string loginKey, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "SELECT failures, last_at FROM sign_in_failures WHERE login_key = @key", ("key", loginKey));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (Convert.ToInt32(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1))) : (0, 0);
+    }
+
+    public async Task RecordSignInAsync(string loginKey, bool failed, long nowMs, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = failed
+            ? Command(connection, """
+                INSERT INTO sign_in_failures (login_key, failures, last_at) VALUES (@key, 1, @now)
+                ON CONFLICT (login_key) DO UPDATE SET failures = sign_in_failures.failures + 1, last_at = excluded.last_at
+                """, ("key", loginKey), ("now", nowMs))
+            : Command(connection, "DELETE FROM sign_in_failures WHERE login_key = @key", ("key", loginKey));
+        await command.ExecuteNonQueryAsync(ct);
     }
 
     private static Account ReadAccount(DbDataReader reader) => new(

@@ -193,6 +193,26 @@ public class MapTests
         Assert.Equal(GameMode.PUZZLE_MODE, GlobalData.gameMode);
     }
 
+    [Theory]
+    [InlineData(1, "Free 1 of 2 squirrels")]   // a spare ring is named
+    [InlineData(2, "Free 2 squirrels")]
+    public void The_play_dialog_names_the_goal_and_the_three_star_scores_before_play(int squirrels, string goal)
+    {
+        using var h = Map(h =>
+        {
+            Hazelpop.Game.Tests.Play.Fixtures.Tables(h.Engine.Resources, squirrels: squirrels, t1: 1650, t2: 3150, t3: 5200);
+            h.Engine.Resources.Override("MapData/config_level_data_1", Hazelpop.Game.Tests.Play.Fixtures.Level(false,
+                new[] { 2, 101, 2, 2, 2, 2, 2, 2, 101, 2 }, Hazelpop.Game.Tests.Play.Fixtures.Row(11, 3)));
+        });
+        var ctl = Ctl(h);
+        h.Click(h.WorldToScreen(Button(h, 1).Transform.Position));
+        h.Step();
+        Assert.True(ctl.ConfirmPlayMenu!.ActiveSelf);
+        Assert.Equal(goal, ctl.GoalText!.Text);
+        Assert.True(ctl.GoalText.GameObject.ActiveInHierarchy);
+        Assert.Equal(new[] { "1650", "3150", "5200" }, ctl.StarTargetTexts.Select(t => t.Text));
+    }
+
     [Fact]
     public void The_back_key_closes_the_dialog_first_then_goes_home_on_its_next_press()
     {

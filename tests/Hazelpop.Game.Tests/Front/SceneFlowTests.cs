@@ -38,6 +38,25 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void The_home_screen_shows_the_version_of_the_VERSION_file_while_loading_and_in_the_menu()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VERSION"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string version = File.ReadAllText(Path.Combine(dir!.FullName, "VERSION")).Trim();
+        Assert.Equal(version, GameEntry.Version);
+
+        using var h = Host("HomeScene");
+        var home = h.Find<HomeScene>();
+        h.Step();
+        var text = h.FindObject("VersionText")!.GetComponent<UIText>()!;
+        Assert.Equal("v" + version, text.Text);
+        Assert.True(text.GameObject.ActiveInHierarchy);
+        Assert.True(h.StepUntil(() => home.UIs!.ActiveSelf, 240));
+        Assert.True(text.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_home_bar_waits_at_20_until_the_tables_load_and_the_second_entry_runs_straight_to_100_without_a_second_music()
     {
         using var h = Host("HomeScene");

@@ -256,6 +256,8 @@ public sealed class WebApiClientTests : IDisposable
     [Theory]
     [InlineData("http://accounts.example.test/api/")]
     [InlineData("http://10.1.2.3:5080/api/")]
+    [InlineData("http://accounts.localhost:5080/api/")] // such names go to the network's resolver
+    [InlineData("http://128.0.0.1:5080/api/")]
     public void Plain_http_beyond_this_machine_sends_nothing(string url)
     {
         _host = new OnlineHost(url);

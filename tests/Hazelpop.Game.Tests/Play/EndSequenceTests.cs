@@ -129,6 +129,9 @@ public class EndSequenceTests
         p.Gc.AnnounceDefeated();
         Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.LoseMenu!.ActiveSelf, 60 * 4));
         Assert.True(p.Gc.sorryTextLose!.ActiveInHierarchy);
+        // Lost by the shots, not the clock, on a level asking for its one ring.
+        Assert.Equal("Out of shots", p.Gc.txtLoseReason!.Text);
+        Assert.Equal("Free 1 squirrel to win", p.Gc.txtLoseHint!.Text);
         Assert.False(p.Gc.txtEndlessLoseScore!.GameObject.ActiveInHierarchy);
         Assert.DoesNotContain(Prefs(p).Keys, k => k.StartsWith("Level"));
         Assert.DoesNotContain(p.Host.LogLines, l => l.Text == "ShowInterstialAds" || l.Text.StartsWith("Analytics"));

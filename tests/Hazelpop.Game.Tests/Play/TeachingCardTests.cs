@@ -91,4 +91,20 @@ public class TeachingCardTests
         Assert.Equal(text, cards.Showing);
         Assert.Equal(1, p.Engine.Prefs.GetInt("HintSeen-Special-" + kind));
     }
+
+    [Theory]
+    [InlineData(1, "Free 1 of 2 squirrels", "0/1 of 2", "1/1 of 2")]   // a spare ring: the card and the counter say so
+    [InlineData(2, "Free 2 squirrels", "0/2", "1/2")]
+    public void The_goal_card_and_the_counter_name_spare_rings(int squirrels, string card, string counter, string afterOne)
+    {
+        var layout = Fixtures.Level(false, new[] { 2, 101, 2, 2, 2, 2, 2, 2, 101, 2 }, Fixtures.Row(11, 3));
+        using var p = Level(layout, squirrels: squirrels);
+        p.StepUntilReady();
+        Assert.Equal(2, p.Gc.RingsOnBoard);
+        Assert.Equal(card, p.Host.Find<TeachingCards>().Showing);
+        Assert.Equal(counter, p.Gc.txtCounter!.Text);
+        p.Gc.IncreaseSquirrel();
+        p.Host.Step();
+        Assert.Equal(afterOne, p.Gc.txtCounter.Text);
+    }
 }

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Tests.Play;
@@ -7,8 +9,16 @@ namespace Hazelpop.Game.Tests.Play;
 [Collection("engine")]
 public class TimedLevelTests
 {
-    static PlayHost Level(int level, GameMode mode = GameMode.PUZZLE_MODE) => EndSequenceTests.Level(level, mode: mode,
-        before: h => { if (mode != GameMode.PUZZLE_MODE) Time_Manager.tiLevel = level; });
+    static PlayHost Level(int level, GameMode mode = GameMode.PUZZLE_MODE, Action<HeadlessHost>? before = null) => EndSequenceTests.Level(level, mode: mode,
+        before: h => { if (mode != GameMode.PUZZLE_MODE) Time_Manager.tiLevel = level; before?.Invoke(h); });
+
+    /// <summary>Play open and the goal card gone, so the clock runs.</summary>
+    static void StepUntilCounting(PlayHost p)
+    {
+        p.StepUntilReady();
+        Assert.True(p.Host.StepUntil(() => p.Host.Find<TeachingCards>().Showing == null, 60 * 10));
+        p.Host.Step();
+    }
 
     static Time_Manager Clock(PlayHost p) => p.Host.Find<Time_Manager>();
 
@@ -32,18 +42,57 @@ public class TimedLevelTests
     }
 
     [Theory]
-    [InlineData(65.7f, "1:5")]
-    [InlineData(600f, "10:0")]
+    [InlineData(65.7f, "1:05")]
+    [InlineData(600f, "10:00")]
     [InlineData(59.99f, "0:59")]
-    [InlineData(0f, "0:0")]
-    public void The_clock_reads_minutes_and_seconds_without_leading_zeros(float seconds, string text) =>
+    [InlineData(50f, "0:50")]
+    [InlineData(0f, "0:00")]
+    [InlineData(-0.4f, "0:00")]
+    public void The_clock_reads_minutes_and_two_digit_seconds(float seconds, string text) =>
         Assert.Equal(text, Time_Manager.FormatClock(seconds));
+
+    [Fact]
+    public void The_clock_starts_once_a_shot_can_be_fired_after_the_pan_and_the_goal_card()
+    {
+        using var p = Level(281);
+        var clock = Clock(p);
+        p.Host.Step();
+        float full = clock.StartTime;
+        Assert.True(full > 0);
+        // The pan over the level takes its time: none of it comes off the clock.
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameStarted, 60 * 20));
+        Assert.Equal(full, clock.StartTime);
+        var cards = p.Host.Find<TeachingCards>();
+        p.Host.Step();
+        Assert.Equal("Free 1 squirrel", cards.Showing);
+        p.Host.StepSeconds(2);
+        Assert.Equal(full, clock.StartTime);
+        Assert.Equal(Time_Manager.FormatClock(full), clock.TimeText!.Text);
+        // The press that skips the card starts an aim: from then on the time runs.
+        p.Host.PointerDownWorld(p.Loaded + new Vector3(0.3f, 3, 0));
+        p.Host.Step();
+        Assert.Null(cards.Showing);
+        p.Host.StepSeconds(1);
+        Assert.Equal(full - 1, clock.StartTime, 1);
+        Assert.Equal(1, clock.Counted, 1);
+    }
+
+    [Fact]
+    public void Without_a_goal_card_the_clock_starts_with_play()
+    {
+        using var p = Level(281, before: h => h.Engine.Prefs.SetInt(TeachingCards.GoalKey(281), 1));
+        var clock = Clock(p);
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameStarted, 60 * 20));
+        float atStart = clock.StartTime;
+        p.Host.StepSeconds(2);
+        Assert.Equal(atStart - 2, clock.StartTime, 1);
+    }
 
     [Fact]
     public void Pausing_freezes_the_clock_and_a_second_pause_runs_it_again()
     {
         using var p = Level(281);
-        p.StepUntilReady();
+        StepUntilCounting(p);
         var clock = Clock(p);
         var gsc = p.Gc.gameSceneController!;
         gsc.PauseGame();
@@ -78,16 +127,17 @@ public class TimedLevelTests
     public void Time_up_loses_the_level_once_and_then_shows_nought()
     {
         using var p = Level(300);
-        p.StepUntilReady();
+        StepUntilCounting(p);
         var clock = Clock(p);
         clock.StartTime = 0.01f;
         p.Host.Step();
         Assert.True(p.Gc.gameEnded);
         Assert.True(clock.chktime);
         p.Host.Step();
-        Assert.Equal("0:0", clock.TimeText!.Text);
+        Assert.Equal("0:00", clock.TimeText!.Text);
         p.Host.StepSeconds(3);
         Assert.Single(p.Host.LogLines, l => l.Text.StartsWith("Level 300 lost"));
         Assert.True(p.Gc.gameSceneController!.LoseMenu!.ActiveSelf);
+        Assert.Equal("Time's up", p.Gc.txtLoseReason!.Text);
     }
 }

@@ -13,7 +13,6 @@ namespace Hazelpop.Game.Screens.Home;
 /// <summary>"HomeScene": the forest clearing with drifting clouds, the title, the loading bar, then the menu.</summary>
 public static class HomeSceneBuilder
 {
-    [SceneBuilder("HomeScene")]
     public static void Build(Engine engine)
     {
         GameArt.EnsureLoaded();
@@ -38,6 +37,9 @@ public static class HomeSceneBuilder
 
         var main = Canvas("HomeCanvas", 0);
         StartScene.Title(main.Transform, 640);
+        // The version, small in the sky of the top right corner, for players telling what they run.
+        var version = Ui("VersionText", main.Transform, new Vector2(1, 1), new Vector2(-8, -4), new Vector2(140, 18), new Vector2(1, 1));
+        Text(version, "v" + GameEntry.Version, 13, Ink.WithAlpha(0.6f)).Align = TextAlign.Right;
 
         // loading: the text and the bar
         var loading = Center("LoadingText", main.Transform, new Vector2(0, -150), new Vector2(320, 90));

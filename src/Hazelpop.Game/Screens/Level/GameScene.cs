@@ -28,7 +28,6 @@ public static partial class GameScene
     static readonly Color Ink = Color.FromHex(0x3B2A1A);
     static readonly Color Cream = Color.FromHex(0xFFF3D6);
 
-    [SceneBuilder("GameScene")]
     public static void Build(Engine engine)
     {
         GameArt.EnsureLoaded();

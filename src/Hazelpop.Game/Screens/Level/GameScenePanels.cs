@@ -94,8 +94,8 @@ public static partial class GameScene
         var lose = DimmedPanel("LoseMenu", root, new Vector2(0, 10), new Vector2(400, 400), out var losePanel);
         TitleRibbon(losePanel, endless ? "GAME OVER" : "OH NO!", 200);
         var sorry = Ui("sorryTextLose", losePanel, Centre, Centre, new Vector2(0, 50), new Vector2(360, 150));
-        Text(Ui("SorryLabel", sorry.Transform, Centre, Centre, new Vector2(0, 30), new Vector2(340, 50)), "Out of luck this time", 30, Bad);
-        Text(Ui("SorryHint", sorry.Transform, Centre, Centre, new Vector2(0, -25), new Vector2(340, 40)), "Free every squirrel to win", 22, Ink);
+        gc.txtLoseReason = Text(Ui("SorryLabel", sorry.Transform, Centre, Centre, new Vector2(0, 30), new Vector2(340, 50)), GameplayController.OutOfShots, 30, Bad);
+        gc.txtLoseHint = Text(Ui("SorryHint", sorry.Transform, Centre, Centre, new Vector2(0, -25), new Vector2(340, 40)), "Free every squirrel to win", 22, Ink);
         gc.sorryTextLose = sorry;
         gc.txtEndlessLoseScore = ScoreLine(losePanel, "SCORE", 75, 40, grouped: true);
         gc.txtEndlessLoseHighScore = ScoreLine(losePanel, "BEST", 5, 30, grouped: true);
@@ -109,7 +109,7 @@ public static partial class GameScene
         var clock = Ui("TIme", hud, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(110, 56));
         Image(clock, GameArt.Panel, Cream).Type = ImageType.Sliced;
         Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "TIME", 12, Ink);
-        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:0", 24, Bad);
+        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:00", 24, Bad);
         clock.SetActive(false);
         var tmGo = new GameObject("Time_Manager");
         var tm = tmGo.AddComponent<Time_Manager>();

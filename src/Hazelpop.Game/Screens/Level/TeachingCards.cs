@@ -43,8 +43,13 @@ public class TeachingCards : Behaviour
         ("blank", "Bursting a hollow bubble takes away a shot"),
     };
 
-    public static string GoalText(int squirrels) =>
-        "Free " + squirrels.ToString(CultureInfo.InvariantCulture) + (squirrels == 1 ? " squirrel" : " squirrels");
+    /// <summary>The level's goal; spare rings are named too: "Free 1 of 2 squirrels".</summary>
+    public static string GoalText(int squirrels, int rings = 0)
+    {
+        string n = squirrels.ToString(CultureInfo.InvariantCulture);
+        if (rings > squirrels) return "Free " + n + " of " + rings.ToString(CultureInfo.InvariantCulture) + " squirrels";
+        return "Free " + n + (squirrels == 1 ? " squirrel" : " squirrels");
+    }
 
     public static string GoalKey(int level) => KeyPrefix + "Goal-" + level.ToString(CultureInfo.InvariantCulture);
 
@@ -65,6 +70,8 @@ public class TeachingCards : Behaviour
     }
 
     public string? Showing => Card != null && Card.ActiveSelf ? CardText?.Text : null;
+    /// <summary>The cards of this level have been chosen (play has opened).</summary>
+    public bool Prepared => _prepared;
     public bool ArrowShowing => _arrowOn;
 
     public override void Update()
@@ -96,7 +103,7 @@ public class TeachingCards : Behaviour
         var prefs = Engine.Prefs;
         int level = GlobalData.Level;
         bool puzzle = GlobalData.gameMode == GameMode.PUZZLE_MODE;
-        if (puzzle && gc.RequiredSquirrel > 0) Offer(GoalKey(level), GoalText(gc.RequiredSquirrel));
+        if (puzzle && gc.RequiredSquirrel > 0) Offer(GoalKey(level), GoalText(gc.RequiredSquirrel, gc.RingsOnBoard));
         if (puzzle && level == 1) Offer(KeyPrefix + "Aim", AimHint);
         var seen = new HashSet<string>();
         foreach (var b in gc._bubbleBoard?.getBubbleList() ?? new List<Bubble>())

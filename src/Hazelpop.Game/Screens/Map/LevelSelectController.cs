@@ -3,6 +3,7 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Screens.Map;
@@ -67,6 +68,9 @@ public partial class LevelSelectController : Behaviour
     public GameObject? ConfirmPlayPopup;
     public GameObject? LevelImage;
     public UIText? LevelText, HighScoreText;
+    /// <summary>The queued level's goal and the scores its three stars ask for.</summary>
+    public UIText? GoalText;
+    public UIText[] StarTargetTexts = Array.Empty<UIText>();
     public GameObject[] HighestStars = Array.Empty<GameObject>();
     public GameObject? SquirrelIcon;
     public GameObject? LoadingCanvas;
@@ -298,10 +302,49 @@ public partial class LevelSelectController : Behaviour
     {
         if (HighScoreText != null) HighScoreText.Text = QueuedHighScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 0; i < HighestStars.Length; i++) HighestStars[i]?.SetActive(i < QueuedStar);
+        ShowGoal(levelImage ? QueuedLevel : 0);
         ConfirmPlayMenu?.SetActive(true);
         LevelImage?.SetActive(levelImage);
         if (PlayButton != null) PlayButton.Interactable = true;
         ConfirmPlayPopup?.GetComponent<Animation>()?.Play("CanvasScaleUp");
+    }
+
+    /// <summary>What the level asks before it is played: the squirrels to free (and the rings it holds) and the
+    /// three star scores. A level whose tables cannot be read shows none of it; the game scene says why.</summary>
+    void ShowGoal(int level)
+    {
+        var (goal, targets) = level > 0 ? DialogGoal(level) : (null, null);
+        if (GoalText != null)
+        {
+            GoalText.Text = goal ?? "";
+            GoalText.GameObject.SetActive(goal != null);
+        }
+        for (int i = 0; i < StarTargetTexts.Length; i++)
+        {
+            var t = StarTargetTexts[i];
+            if (t == null) continue;
+            t.Text = targets != null && i < targets.Length ? targets[i].ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            t.GameObject.SetActive(targets != null);
+        }
+    }
+
+    /// <summary>The goal line and star scores of a level, from the same tables the game scene reads.</summary>
+    public static (string? goal, int[]? targets) DialogGoal(int level)
+    {
+        try
+        {
+            GlobalData.LoadLevelData();
+            if (!GlobalData.LevelRequire.TryGetValue(level, out int required) || !GlobalData.StarTarget.TryGetValue(level, out var star))
+                return (null, null);
+            var map = new MapData();
+            map.LoadData(level);
+            int rings = map.BubbleData.Count(b => Bubble.Classify(b[2], out _, out _, out var part, out _) && part == BubblePartKind.Ring);
+            return (TeachingCards.GoalText(required, rings), new[] { star[1], star[2], star[3] });
+        }
+        catch (Exception e) when (e is IOException or FormatException or LevelDataException)
+        {
+            return (null, null);
+        }
     }
 
     IEnumerator MoveSquirrelIcon()

@@ -28,7 +28,6 @@ public static class LevelSelectScene
     public static int SeasonAt(float y) => Math.Clamp((int)MathF.Floor((y - FirstLevelY) / LevelRise / 75f), 0, 3);
 
     /// <summary>Builds the map; a test may ask for extra buttons past 300 or shuffled segments.</summary>
-    [SceneBuilder("LevelSelect")]
     public static void Build(Engine engine) => Build(engine, GlobalData.LAST_LEVEL, reverseSegments: false);
 
     public static void Build(Engine engine, int buttons, bool reverseSegments)
@@ -142,26 +141,31 @@ public static class LevelSelectScene
         var dialogCanvas = Canvas("DialogCanvas", 20);
         var menu = FullScreen("ConfirmPlayMenu", dialogCanvas.Transform);
         Image(menu, GameArt.White, Color.FromHex(0x10141C, 0.55f));
-        var popup = Panel("ConfirmPlayPopup", menu.Transform, new Vector2(0, 20), new Vector2(360, 440));
+        var popup = Panel("ConfirmPlayPopup", menu.Transform, new Vector2(0, 58), new Vector2(360, 520));
         ScaleUp(popup);
         var pc = popup.Transform;
-        Label("DialogCaption", pc, new Vector2(0, 178), new Vector2(300, 40), "LEVEL", 30, Ink);
-        var levelImage = Center("LevelImage", pc, new Vector2(0, 96), new Vector2(112, 112));
+        Label("DialogCaption", pc, new Vector2(0, 218), new Vector2(300, 40), "LEVEL", 30, Ink);
+        var levelImage = Center("LevelImage", pc, new Vector2(0, 136), new Vector2(112, 112));
         Image(levelImage, GameArt.LevelBadge, Color.White, raycast: false);
-        var levelText = Label("LevelText", pc, new Vector2(0, 98), new Vector2(200, 60), "01", 46, Color.White, 2.5f);
+        var levelText = Label("LevelText", pc, new Vector2(0, 138), new Vector2(200, 60), "01", 46, Color.White, 2.5f);
         levelText.OutlineColor = Color.FromHex(0x5A2E14);
+        // The goal before PLAY: the squirrels to free, and under each star the score it asks for. The popup
+        // stands high enough that PLAY keeps its place in the middle of the lower half.
+        var goal = Label("GoalText", pc, new Vector2(0, 56), new Vector2(320, 34), "", 24, Ink);
         var stars = new GameObject[3];
+        var targets = new UIText[3];
         for (int i = 0; i < 3; i++)
         {
-            var slotGo = Center("StarSlot" + i, pc, new Vector2(-72 + 72 * i, i == 1 ? 4 : -6), new Vector2(64, 64));
+            var slotGo = Center("StarSlot" + i, pc, new Vector2(-84 + 84 * i, i == 1 ? 0 : -10), new Vector2(64, 64));
             Image(slotGo, GameArt.StarEmpty, Color.White, raycast: false).PreserveAspect = true;
             stars[i] = Center("Star" + i, slotGo.Transform, Vector2.Zero, new Vector2(64, 64));
             Image(stars[i], GameArt.StarFull, Color.White, raycast: false).PreserveAspect = true;
+            targets[i] = Label("StarTarget" + i, pc, new Vector2(-84 + 84 * i, -54), new Vector2(84, 24), "", 18, Ink.WithAlpha(0.85f));
         }
-        Label("BestCaption", pc, new Vector2(0, -58), new Vector2(200, 30), "BEST", 22, Ink.WithAlpha(0.8f));
-        var best = Label("HighScoreText", pc, new Vector2(0, -88), new Vector2(260, 40), "0", 32, Ink);
-        var play = Button("PlayButton", pc, new Vector2(0, -162), new Vector2(220, 76), "PLAY", ctl.PlayGame, 38);
-        var close = IconButton("CloseDialogButton", pc, new Vector2(154, 196), 54, "back", ctl.ClosePlayDialog);
+        Label("BestCaption", pc, new Vector2(0, -90), new Vector2(200, 30), "BEST", 22, Ink.WithAlpha(0.8f));
+        var best = Label("HighScoreText", pc, new Vector2(0, -120), new Vector2(260, 40), "0", 32, Ink);
+        var play = Button("PlayButton", pc, new Vector2(0, -200), new Vector2(220, 76), "PLAY", ctl.PlayGame, 38);
+        var close = IconButton("CloseDialogButton", pc, new Vector2(154, 236), 54, "back", ctl.ClosePlayDialog);
         _ = close;
         menu.SetActive(false);
         ctl.ConfirmPlayMenu = menu;
@@ -170,6 +174,8 @@ public static class LevelSelectScene
         ctl.LevelText = levelText;
         ctl.HighScoreText = best;
         ctl.HighestStars = stars;
+        ctl.GoalText = goal;
+        ctl.StarTargetTexts = targets;
         ctl.PlayButton = play;
 
         // ---- the timed-level notice ----

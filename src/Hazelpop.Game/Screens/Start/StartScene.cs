@@ -17,7 +17,6 @@ public static class StartScene
 {
     public const string Name = "StartScene";
 
-    [SceneBuilder(Name)]
     public static void Build(Engine engine)
     {
         GameArt.EnsureLoaded();

@@ -7,11 +7,15 @@ namespace Hazelpop.Game.Services.Local;
 /// <summary>
 /// The games service on the desktop: the player's personal bests, the top 10 of each leaderboard
 /// with their dates, kept in gamesservice.json in the data folder (written through a temporary file
-/// and a rename, so a crash leaves the old or the new file). Sign-in succeeds unless the settings
-/// say it must fail. Its leaderboard screen is <see cref="GamesServicePanel"/>.
+/// and a rename, so a crash leaves the old or the new file; a failed write is tried again each second,
+/// as the preferences are). Sign-in succeeds unless the settings say it must fail. Its leaderboard
+/// screen is <see cref="GamesServicePanel"/>.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed class LocalGamesService : IGamesService, IDataStore
 {
+    /// <summary>Ten bests on each of two boards take a few KB.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public const string FileName = "gamesservice.json";
     public const int Kept = 10;
 
@@ -19,7 +23,9 @@ public sealed class LocalGamesService : IGamesService
 
     readonly bool _signInWorks;
     readonly Dictionary<string, List<Best>> _boards = new(StringComparer.Ordinal);
-    bool _initialized, _loaded;
+    bool _initialized, _loaded, _dirty;
+    long _retryAfter;
+    string? _lastWriteError;
 
     public string FilePath { get; }
     public int SignInRequests { get; private set; }
@@ -52,8 +58,11 @@ public sealed class LocalGamesService : IGamesService
         // Highest first; an equal score keeps the earlier date ahead.
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
         if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
-        bool saved = Save();
-        completed?.Invoke(saved);
+        _dirty = true;
+        // Written now; if that fails the engine tries again each tick until a write works.
+        if (Engine.HasCurrent) Engine.Current.AddStore(this);
+        Save();
+        completed?.Invoke(!_dirty);
     }
 
     public void ShowLeaderboardUI()
@@ -73,10 +82,12 @@ public sealed class LocalGamesService : IGamesService
     {
         if (_loaded) return;
         _loaded = true;
-        if (!File.Exists(FilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            DataFile.DeleteLeftovers(FilePath);
+            var bytes = DataFile.ReadRegular(FilePath, MaxFileBytes);
+            if (bytes == null) return;
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var board in doc.RootElement.GetProperty("boards").EnumerateObject())
             {
                 var list = new List<Best>();
@@ -92,16 +103,30 @@ public sealed class LocalGamesService : IGamesService
         {
             _boards.Clear();
             var aside = FilePath + ".unreadable";
-            try { File.Move(FilePath, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
+            try
+            {
+                if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+                else File.Move(FilePath, aside, overwrite: true);
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
             if (Engine.HasCurrent) Engine.Current.Log.Error($"Games service file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting with no bests");
         }
     }
 
-    bool Save()
+    public string? SaveProblem => _lastWriteError;
+
+    public void Flush()
     {
+        if (!_dirty) return;
+        if (_lastWriteError != null && Environment.TickCount64 < _retryAfter) return;
+        Save();
+    }
+
+    public void Save()
+    {
+        if (!_dirty) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
@@ -123,19 +148,16 @@ public sealed class LocalGamesService : IGamesService
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
-            var tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
+            DataFile.WriteWhole(FilePath, buffer.WrittenSpan);
+            _dirty = false;
+            if (_lastWriteError != null && Engine.HasCurrent) Engine.Current.Log.Info($"Games service bests saved again to {FilePath}");
+            _lastWriteError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (Engine.HasCurrent) Engine.Current.Log.Error($"Games service bests cannot be saved to {FilePath}: {e.Message}");
-            return false;
+            _retryAfter = Environment.TickCount64 + 1000;
+            if (_lastWriteError != e.Message && Engine.HasCurrent) Engine.Current.Log.Error($"Games service bests cannot be saved to {FilePath}: {e.Message}");
+            _lastWriteError = e.Message;
         }
     }
 }
