@@ -91,13 +91,14 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
         Assert.True(cream < NoBanner, $"a banner with ads off ({cream})");
     }
 
-    /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT.</summary>
-    static void WinAndLeave(RunningGame game, string after)
+    /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT (or MAP).</summary>
+    static void WinAndLeave(RunningGame game, string after, bool toMap = false)
     {
         // The analytics line comes just before the win panel opens.
         Assert.True(game.WaitForLog("Analytics GamePlay puzzel win_level_1_", TimeSpan.FromSeconds(90)), game.Log);
         Thread.Sleep(1500); // the stars fly in
-        ClickUntil(game, 335, 245, after); // NEXT
+        if (toMap) ClickUntil(game, 210, 245, after); // MAP
+        else ClickUntil(game, 335, 245, after); // NEXT
     }
 
     [Theory]
@@ -107,7 +108,8 @@ public sealed class AdsWindowTests(GameWindow window, ITestOutputHelper output)
     public void After_a_won_level_the_tip_card_comes_as_the_player_leaves_and_closes_with_a_click_or_escape(string how)
     {
         using var game = window.StartGame(["--level", "1", "--autoplay", "--seed", "3"], "ads-card-" + how, Ads());
-        WinAndLeave(game, "House ads: interstitial \"");
+        // MAP: NEXT would go straight into level 2, and the card waits for the map or home
+        WinAndLeave(game, "House ads: interstitial \"", toMap: true);
         Assert.Contains("House ads: the interstitial waits until the level is left", game.Log);
         if (how == "shown")
         {

@@ -47,13 +47,14 @@ public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper out
     [Fact]
     public void Real_clicks_on_next_pause_settings_and_restart_work()
     {
-        // Won by the auto-player, then NEXT by hand: the level map opens with the next level's dialog queued.
+        // Won by the auto-player, then NEXT by hand: the squirrel hops on the map and level 2 starts.
         using (var game = window.StartGame(new[] { "--level", "1", "--autoplay", "--seed", "3" }, "level-1-next"))
         {
             Assert.True(game.WaitForLog("ShowInterstialAds", TimeSpan.FromSeconds(90)), game.Log);
             Thread.Sleep(1500);
             game.Click(335, 245);
             Assert.True(game.WaitForLog("Scene \"LevelSelect\" loaded", TimeSpan.FromSeconds(20)), game.Log);
+            Assert.True(game.WaitForLog("Playing level 2", TimeSpan.FromSeconds(20)), game.Log);
             var run = game.Stop(TimeSpan.FromSeconds(30));
             Assert.Equal(0, run.ExitCode);
         }

@@ -52,6 +52,41 @@ public class MapTests
         Assert.False(ctl.LoadingCanvas!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_numbering_s_per_segment_lines_reach_the_log_only_when_verbose(bool verbose)
+    {
+        using var h = Map(h => h.Engine.Log.VerboseEnabled = verbose);
+        h.StepSeconds(0.5f);
+        Assert.Equal(verbose, h.LogLines.Any(l => l.Text.StartsWith("BtnCounter ", StringComparison.Ordinal)));
+        Assert.Equal(verbose, h.LogLines.Any(l => l.Text.StartsWith("LoadCounter ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_squirrel_stands_on_the_highest_open_level_wherever_the_player_was_last()
+    {
+        using var h = Map(h => { for (int l = 2; l <= 9; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); LevelSelectController.LastVisit = 3; });
+        h.Step(2);
+        var icon = Ctl(h).SquirrelIcon!.Transform.Position;
+        var top = Button(h, 9).Transform.Position;
+        Assert.Equal(top.Y + LevelSelectController.ICON_OFFSET, icon.Y, 3);
+        Assert.Equal(top.X, icon.X, 3);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_stars_under_a_button_are_centred_on_it(int stars)
+    {
+        using var h = Map(h => h.Engine.Prefs.SetInt("LevelStar-1", stars));
+        var b = Button(h, 1);
+        var shown = b.Stars.Where(s => s.ActiveSelf).Select(s => s.Transform.Position.X).ToList();
+        Assert.Equal(stars, shown.Count);
+        Assert.Equal(b.Transform.Position.X, shown.Average(), 3);
+    }
+
     [Fact]
     public void Junk_records_read_as_absent_and_stars_above_3_count_as_3()
     {

@@ -242,6 +242,12 @@ public sealed class AccountScenesTests : IDisposable
         Assert.False(lb.endlessPlayerDataArray[1].ActiveSelf);
         Click("PuzzleTab");
         Assert.Equal("Levels : 57", lb.puzzlePlayerDataArray[0].GetComponent<LeaderBoardPlayerDataAssigner>()!.scoreText!.Text);
+        // closed, the rows hold no texts (as a row hidden alone does)
+        _h.Host.Find<Hazelpop.Game.Screens.Home.HomeScene>().DeActive_LeaderBoardPanel();
+        _h.Host.Step();
+        Assert.Equal(("", "", ""), (row.rankText!.Text, row.playerNameText!.Text, row.scoreText!.Text));
+        var puzzleRow = lb.puzzlePlayerDataArray[0].GetComponent<LeaderBoardPlayerDataAssigner>()!;
+        Assert.Equal(("", "", ""), (puzzleRow.rankText!.Text, puzzleRow.playerNameText!.Text, puzzleRow.scoreText!.Text));
     }
 
     [Fact]

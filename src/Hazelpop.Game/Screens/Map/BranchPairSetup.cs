@@ -74,8 +74,8 @@ public partial class BranchPairSetup : Behaviour
             LevelSelectController.needPlayFadeIn = true;
         }
         yield return new WaitForSeconds(0.1f);
-        Engine.Log.Info("BtnCounter " + BtnCounter);
-        Engine.Log.Info("LoadCounter " + LoadCounter);
+        Engine.Log.Verbose("BtnCounter " + BtnCounter);
+        Engine.Log.Verbose("LoadCounter " + LoadCounter);
     }
 }
 

@@ -52,8 +52,10 @@ public sealed class GamesServicePanel : Behaviour
         open.Close();
     }
 
-    static string Row(int rank, LocalGamesService.Best b) =>
-        rank.ToString(CultureInfo.InvariantCulture) + ".  " + b.Score.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A puzzle result names its level ("Level 12 — 4500"); an endless one is ranked ("1.  4500").</summary>
+    static string Row(int rank, LocalGamesService.Best b) => b.Level > 0
+        ? "Level " + b.Level.ToString(CultureInfo.InvariantCulture) + " — " + b.Score.ToString(CultureInfo.InvariantCulture)
+        : rank.ToString(CultureInfo.InvariantCulture) + ".  " + b.Score.ToString(CultureInfo.InvariantCulture);
 
     void Build(LocalGamesService service)
     {
@@ -91,9 +93,9 @@ public sealed class GamesServicePanel : Behaviour
             float y = -46 - i * 40;
             var row = Row(i + 1, b);
             rows.Add(row);
-            AdUi.Text(AdUi.Rect($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(12, y), new Vector2(164, 24)), row, 20, AdUi.Ink, TextAlign.Left);
+            AdUi.Text(AdUi.Rect($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(10, y), new Vector2(170, 24)), row, b.Level > 0 ? 18 : 20, AdUi.Ink, TextAlign.Left);
             var date = b.DateUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-            AdUi.Text(AdUi.Rect($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 13, AdUi.Ink.WithAlpha(0.6f), TextAlign.Left);
+            AdUi.Text(AdUi.Rect($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 14, AdUi.Ink.WithAlpha(0.65f), TextAlign.Left);
         }
     }
 }
