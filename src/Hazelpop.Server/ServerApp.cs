@@ -139,11 +139,14 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Three quarters of the open-files limit (the rest is for the database, logs and the runtime).</summary>
+    /// <summary>
+    /// Half the open-files limit: the rest is for the database, logs and the runtime, and for the
+    /// connections beyond the cap, which are accepted before they are closed.
+    /// </summary>
     private static int DefaultMaxConnections()
     {
         var files = OpenFilesLimit();
-        return files > 0 ? (int)Math.Clamp(files * 3 / 4, 16, 100_000) : 10_000;
+        return files > 0 ? (int)Math.Clamp(files / 2, 16, 100_000) : 10_000;
     }
 
     private static long OpenFilesLimit()

@@ -32,7 +32,7 @@ public sealed class ServerOptions
     /// <summary>How often old analytics events, expired sessions and old counters are purged.</summary>
     public int HousekeepingSeconds { get; init; } = 3600;
 
-    /// <summary>Open connections at most; 0 means three quarters of the process's open-files limit.</summary>
+    /// <summary>Open connections at most; 0 means half the process's open-files limit.</summary>
     public int MaxConnections { get; init; }
     public int KeepAliveSeconds { get; init; } = 30;
     public int RequestHeadersSeconds { get; init; } = 10;

@@ -50,7 +50,7 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
-    public void AnEndlessAnswerFailsOnceItPassesTheCapAndTakesLittleMemory()
+    public void An_endless_answer_fails_once_it_passes_the_cap_and_takes_little_memory()
     {
         using var server = new LocalHttpServer(Endless);
         long before = GC.GetTotalAllocatedBytes(precise: false);
@@ -60,14 +60,14 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal("Answer larger than 1 MB, not read", r.Error);
         Assert.Equal("", r.Text);
         Assert.Equal(0, r.ResponseCode);
-        // Other tests may run beside this one, so the bound is loose; without the cap it is 64 MB and more.
+        // Loose, as earlier tests' workers may still allocate a little; without the cap it is 64 MB and more.
         Assert.True(used < 48L << 20, $"{used >> 20} MB allocated");
     }
 
     [Theory]
     [InlineData(WebRequest.MaxAnswerBytes, false)]
     [InlineData(WebRequest.MaxAnswerBytes + 1, true)]
-    public void AnAnswerOfExactlyTheCapIsKeptAndOneByteMoreIsNot(int length, bool fails)
+    public void An_answer_of_exactly_the_cap_is_kept_and_one_byte_more_is_not(int length, bool fails)
     {
         var body = "\"" + new string('a', length - 2) + "\"";
         using var server = new LocalHttpServer(_ => (200, "application/json", body));
@@ -77,7 +77,7 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
-    public void ADeclaredLengthPastTheCapFailsWithoutWaitingForTheBody()
+    public void A_declared_length_past_the_cap_fails_without_waiting_for_the_body()
     {
         using var server = new LocalHttpServer(async (_, s, ct) =>
         {
@@ -91,11 +91,31 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"status\":true,\"data\":[1,2]}", null)]
+    [InlineData("<html>Bad Gateway</html>", "Not JSON")]
+    [InlineData("[[[[[[[[[1]]]]]]]]]", "Not JSON")]
+    public void AnAnswerCanBeReadAsJsonOnTheTransfersWorker(string body, string? problem)
+    {
+        using var server = new LocalHttpServer(_ => (502, "application/json", body));
+        var r = WebRequest.Post(server.Url(), "{}", "application/json");
+        r.ReadsJson = true;
+        Wait(r.Send());
+        Assert.Equal(body, r.Text); // the text stays whatever it is
+        Assert.Equal(502, r.ResponseCode);
+        if (problem == null) Assert.Equal(2, r.Json!["data"].Count);
+        else
+        {
+            Assert.Null(r.Json);
+            Assert.StartsWith(problem, r.JsonProblem);
+        }
+    }
+
+    [Theory]
     [InlineData(307, "http://accounts.example.test/api/loginUser")]
     [InlineData(308, "https://accounts.example.test/api/loginUser")]
     [InlineData(302, "http://127.0.0.1:9/api/loginUser")]
     [InlineData(301, "/api/elsewhere")]
-    public void ARedirectIsNotFollowedAndTheBodyGoesNowhereElse(int status, string location)
+    public void A_redirect_is_not_followed_and_the_body_goes_nowhere_else(int status, string location)
     {
         using var server = new LocalHttpServer(async (_, s, ct) =>
             await Head(s, $"HTTP/1.1 {status} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n", ct));
@@ -112,7 +132,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("http://10.0.0.5:5080/api/loginUser")]
     [InlineData("http://[fe80::1]:5080/api/loginUser")]
     [InlineData("http://128.0.0.1:5080/api/loginUser")]
-    public void PlainHttpOffThisMachineIsRefusedBeforeAnyConnection(string url)
+    public void Plain_http_off_this_machine_is_refused_before_any_connection(string url)
     {
         var r = Wait(WebRequest.Post(url, "{\"userPassword\":\"secret\"}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -125,7 +145,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("127.0.0.1", "127.0.0.1")]
     [InlineData("127.3.4.5", "127.3.4.5")]
     [InlineData("LOCALHOST", "127.0.0.1")]
-    public void PlainHttpToThisMachineGoesThrough(string host, string listen)
+    public void Plain_http_to_this_machine_goes_through(string host, string listen)
     {
         using var server = new LocalHttpServer(_ => (200, "application/json", "{\"status\":true}"), IPAddress.Parse(listen));
         var r = Wait(WebRequest.Post($"http://{host}:{((IPEndPoint)server.EndPoint).Port}/api/x", "{}", "application/json").Send());
@@ -143,7 +163,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("10.0.0.1", false)]
     [InlineData("::2", false)]
     [InlineData("0.0.0.0", false)]
-    public void LoopbackIs127Slash8AndColonColon1(string address, bool loopback) =>
+    public void Loopback_is_127_slash_8_and_colon_colon_1(string address, bool loopback) =>
         Assert.Equal(loopback, LoopbackAddress.IsLoopback(IPAddress.Parse(address)));
 
     [Theory]
@@ -152,6 +172,6 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("a.localhost", false)]
     [InlineData("localhost.example.test", false)]
     [InlineData("", false)]
-    public void OnlyTheNameLocalhostItselfIsThisMachine(string host, bool loopback) =>
+    public void Only_the_name_localhost_itself_is_this_machine(string host, bool loopback) =>
         Assert.Equal(loopback, LoopbackAddress.IsLoopbackHost(host));
 }

@@ -107,7 +107,7 @@ public class NetTests
     }
 
     [Fact]
-    public void PostSendsTheRawBodyWithItsContentTypeAndKeepsTheAnswer()
+    public void Post_sends_the_raw_body_with_its_content_type_and_keeps_the_answer()
     {
         using var server = new LocalHttpServer(_ => (200, "application/json; charset=utf-8", "{\"status\":true,\"name\":\"Zoë\"}"));
         var body = "{\"userName\":\"Zoë \\\"Z\\\"\"}";
@@ -124,7 +124,7 @@ public class NetTests
     }
 
     [Fact]
-    public void PostWithoutBodySendsNoContentType()
+    public void Post_without_body_sends_no_content_type()
     {
         using var server = new LocalHttpServer(_ => (200, "application/json", "{}"));
         var r = Wait(WebRequest.Post(server.Url("api/getleaderBoard")).Send());
@@ -138,7 +138,7 @@ public class NetTests
     [Theory]
     [InlineData(500)]
     [InlineData(404)]
-    public void AnErrorStatusWithABodyIsAnAnswer(int status)
+    public void An_error_status_with_a_body_is_an_answer(int status)
     {
         using var server = new LocalHttpServer(_ => (status, "application/json", "{\"status\":false,\"message\":\"boom\"}"));
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
@@ -149,7 +149,7 @@ public class NetTests
     }
 
     [Fact]
-    public void AClosedPortIsANetworkError()
+    public void A_closed_port_is_a_network_error()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -166,7 +166,7 @@ public class NetTests
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/x")]
-    public void ABadUrlIsANetworkErrorNotACrash(string url)
+    public void A_bad_url_is_a_network_error_not_a_crash(string url)
     {
         var r = Wait(WebRequest.Post(url, "{}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -174,7 +174,7 @@ public class NetTests
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOutAtTheLimit()
+    public void A_server_that_never_answers_times_out_at_the_limit()
     {
         using var server = new LocalHttpServer(_ => null);
         var r = WebRequest.Post(server.Url(), "{}", "application/json");
@@ -191,7 +191,7 @@ public class NetTests
     }
 
     [Fact]
-    public void ResultsAreNotReadableBeforeTheTransferEnds()
+    public void Results_are_not_readable_before_the_transfer_ends()
     {
         var r = WebRequest.Post("http://127.0.0.1:9/");
         Assert.False(r.IsDone);
@@ -216,7 +216,7 @@ public class NetTests
     }
 
     [Fact]
-    public void ARoutineWaitsOnTheTransferTickByTick()
+    public void A_routine_waits_on_the_transfer_tick_by_tick()
     {
         using var gate = new ManualResetEventSlim(false);
         using var server = new LocalHttpServer(_ => { gate.Wait(5000); return (500, "application/json", "{\"status\":false}"); });
@@ -235,7 +235,7 @@ public class NetTests
     }
 
     [Fact]
-    public void EchoProbeToLoopbackComesBackAndABadHostFails()
+    public void Echo_probe_to_loopback_comes_back_and_a_bad_host_fails()
     {
         var ok = EchoProbe.Start("127.0.0.1", 2000);
         var bad = EchoProbe.Start("");

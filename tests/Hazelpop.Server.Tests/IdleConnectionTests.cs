@@ -10,6 +10,11 @@ public class IdleConnectionTests
 {
     private const int FileLimit = 1024;
 
+    private static string Text(StringBuilder output, Process server)
+    {
+        lock (output) return $"exit code {(server.HasExited ? server.ExitCode : 0)}\n{output}";
+    }
+
     [Fact]
     public async Task Idle_connections_beyond_the_open_files_limit_neither_stop_the_server_nor_keep_it_from_answering()
     {
@@ -62,7 +67,8 @@ public class IdleConnectionTests
                 }));
                 idle.AddRange(opened);
             }
-            Assert.False(server.HasExited, "the server stopped:\n" + output);
+            if (server.HasExited) await Task.Delay(500);
+            Assert.False(server.HasExited, "the server stopped:\n" + Text(output, server));
 
             // A fresh client gets its answer once the idle connections have been let go.
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
@@ -73,7 +79,7 @@ public class IdleConnectionTests
                 try { answer = await http.GetStringAsync($"http://127.0.0.1:{port}/health"); }
                 catch (Exception error) when (error is HttpRequestException or TaskCanceledException) { await Task.Delay(250); }
             }
-            Assert.False(server.HasExited, "the server stopped:\n" + output);
+            Assert.False(server.HasExited, "the server stopped:\n" + Text(output, server));
             Assert.NotNull(answer);
             Assert.Contains("\"status\":true", answer);
         }

@@ -74,7 +74,7 @@ public static class AccountSession
         _token = token;
         _expires = expires;
         _userId = prefs.GetInt(TokenUserKey, -1);
-        _name = prefs.GetString(TokenNameKey, "");
+        _name = ShownText.Cap(prefs.GetString(TokenNameKey, ""), HttpRequest.MaxShownName);
         var synced = prefs.GetString(SyncedKey, "");
         if (synced.Length > 0 && DateTimeOffset.TryParse(synced, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var st)) _synced = st;
     }

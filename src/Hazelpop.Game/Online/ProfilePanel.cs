@@ -3,6 +3,7 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Platform;
+using Hazelpop.Game.Widgets;
 using static Hazelpop.Game.Online.AccountPanels;
 
 namespace Hazelpop.Game.Online;
@@ -172,9 +173,9 @@ public class ProfilePanel : Behaviour
         var card = Card("ProfileCard", root.Transform, new Vector2(420, 600), "ACCOUNT");
         UIText Row(string key, string label, float y)
         {
-            var l = Text(Ui(key + "Label", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(-180, y), new Vector2(130, 30)), label, 19, soft);
+            var l = UiKit.Text(Ui(key + "Label", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(-180, y), new Vector2(130, 30)), label, 19, soft);
             l.Align = TextAlign.Left;
-            var v = Text(Ui(key + "Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(180, y), new Vector2(230, 30)), "", 20, ink);
+            var v = UiKit.Text(Ui(key + "Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(180, y), new Vector2(230, 30)), "", 20, ink);
             v.Align = TextAlign.Right;
             return v;
         }
@@ -183,11 +184,11 @@ public class ProfilePanel : Behaviour
         pp.levelsText = Row("ProfileLevels", "Levels", 120);
         pp.endlessText = Row("ProfileEndless", "Endless best", 80);
         pp.syncedText = Row("ProfileSynced", "Last synced", 40);
-        pp.profileMessage = Text(Ui("ProfileMessage", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(360, 30)), "", 19, Color.FromHex(0x2E7D32));
-        Button("ChangePasswordButton", card.Transform, new Vector2(0, -52), new Vector2(300, 56), "CHANGE PASSWORD", pp.ShowChangePassword, 22);
-        Button("DeleteAccountButton", card.Transform, new Vector2(0, -120), new Vector2(300, 56), "DELETE ACCOUNT", pp.ShowDeleteAccount, 22);
-        Button("ProfileSignOutButton", card.Transform, new Vector2(0, -188), new Vector2(300, 56), "SIGN OUT", pp.SignOut, 22);
-        Button("CloseProfileButton", card.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => { pp.Close(); overlay.SetActive(false); }, 24, new Vector2(1, 1), "back");
+        pp.profileMessage = UiKit.Text(Ui("ProfileMessage", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(360, 30)), "", 19, Color.FromHex(0x2E7D32));
+        UiKit.Button("ChangePasswordButton", card.Transform, new Vector2(0, -52), new Vector2(300, 56), "CHANGE PASSWORD", pp.ShowChangePassword, 22);
+        UiKit.Button("DeleteAccountButton", card.Transform, new Vector2(0, -120), new Vector2(300, 56), "DELETE ACCOUNT", pp.ShowDeleteAccount, 22);
+        UiKit.Button("ProfileSignOutButton", card.Transform, new Vector2(0, -188), new Vector2(300, 56), "SIGN OUT", pp.SignOut, 22);
+        UiKit.IconButton("CloseProfileButton", card.Transform, new Vector2(-14, -14), new Vector2(64, 60), "back", () => { pp.Close(); overlay.SetActive(false); }, new Vector2(1, 1));
         pp.profileCard = card;
 
         // Change password: the old one, the new one twice.
@@ -196,20 +197,20 @@ public class ProfilePanel : Behaviour
         pp.newPasswordField = Field("newPasswordField", change.Transform, 60, "New password", true);
         pp.repeatPasswordField = Field("repeatPasswordField", change.Transform, 0, "New password again", true);
         pp.changeError = ErrorLine("ChangePasswordError", change.Transform, -46);
-        Button("ChangePasswordSubmit", change.Transform, new Vector2(0, -100), new Vector2(220, 62), "CHANGE", pp.SubmitChangePassword, 28);
-        Button("ChangePasswordBack", change.Transform, new Vector2(0, -168), new Vector2(220, 50), "BACK", pp.BackToProfile, 22);
+        UiKit.Button("ChangePasswordSubmit", change.Transform, new Vector2(0, -100), new Vector2(220, 62), "CHANGE", pp.SubmitChangePassword, 28);
+        UiKit.Button("ChangePasswordBack", change.Transform, new Vector2(0, -168), new Vector2(220, 50), "BACK", pp.BackToProfile, 22);
         change.SetActive(false);
         pp.changeCard = change;
 
         // Delete: what goes and what stays, then the password as the typed confirmation.
         var delete = Card("DeleteAccountCard", root.Transform, new Vector2(420, 520), "DELETE ACCOUNT");
-        var warn = Text(Ui("DeleteAccountWarning", delete.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(360, 80)),
+        var warn = UiKit.Text(Ui("DeleteAccountWarning", delete.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(360, 80)),
             "Your account and all it holds on the server go for good. This device keeps its progress.", 19, ink);
         _ = warn;
         pp.deletePasswordField = Field("deletePasswordField", delete.Transform, 40, "Type your password", true);
         pp.deleteError = ErrorLine("DeleteAccountError", delete.Transform, -8);
-        Button("DeleteAccountSubmit", delete.Transform, new Vector2(0, -66), new Vector2(220, 62), "DELETE", pp.SubmitDeleteAccount, 28);
-        Button("DeleteAccountBack", delete.Transform, new Vector2(0, -134), new Vector2(220, 50), "BACK", pp.BackToProfile, 22);
+        UiKit.Button("DeleteAccountSubmit", delete.Transform, new Vector2(0, -66), new Vector2(220, 62), "DELETE", pp.SubmitDeleteAccount, 28);
+        UiKit.Button("DeleteAccountBack", delete.Transform, new Vector2(0, -134), new Vector2(220, 50), "BACK", pp.BackToProfile, 22);
         delete.SetActive(false);
         pp.deleteCard = delete;
         return pp;

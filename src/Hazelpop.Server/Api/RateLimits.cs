@@ -5,7 +5,7 @@ namespace Hazelpop.Server.Api;
 
 /// <summary>
 /// Per-address limits on the operations worth guessing at (passwords) or flooding (accounts,
-/// analytics), in fixed one-minute windows. On PostgreSQL the counts live in the database, so every
+/// analytics), in sliding one-minute windows. On PostgreSQL the counts live in the database, so every
 /// server on it counts together; a SQLite database has one server, which counts in memory.
 /// </summary>
 public sealed class RateLimits
@@ -27,10 +27,8 @@ public sealed class RateLimits
         _shared = store.Provider == "postgres";
     }
 
-    private long _refusals;
-
-    /// <summary>Requests refused by a limit since start.</summary>
-    public long Refusals => Interlocked.Read(ref _refusals);
+    /// <summary>Raised for every request a limit refuses.</summary>
+    public event Action? Refused;
 
     /// <summary>Adds <paramref name="amount"/> to the key's count in the current window; null while within <paramref name="limit"/>, else how long until the window ends.</summary>
     public async Task<TimeSpan?> TakeAsync(string key, long amount, long limit, TimeSpan window, CancellationToken ct)
@@ -38,23 +36,27 @@ public sealed class RateLimits
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var length = (long)window.TotalMilliseconds;
         var start = now - now % length;
-        long total;
+        long current, previous;
         if (_shared)
         {
-            total = await _store.CountAsync(key, start, amount, ct);
+            (current, previous) = await _store.CountAsync(key, start, length, amount, ct);
         }
         else
         {
-            total = _local.AddOrUpdate((key, start, length), amount, (_, held) => held + amount);
+            current = _local.AddOrUpdate((key, start, length), amount, (_, held) => held + amount);
+            previous = _local.TryGetValue((key, start - length, length), out var before) ? before : 0;
             var last = Interlocked.Read(ref _lastSweep);
             if (now - last > 10_000 && Interlocked.CompareExchange(ref _lastSweep, now, last) == last)
             {
                 foreach (var entry in _local.Keys)
-                    if (entry.Window + entry.Length <= now) _local.TryRemove(entry, out _);
+                    if (entry.Window + 2 * entry.Length <= now) _local.TryRemove(entry, out _);
             }
         }
+        // A sliding window: the last window still weighs for the part of it that the sliding one
+        // covers, so a burst at the turn of a window is not allowed twice.
+        var total = current + previous * (1 - (double)(now - start) / length);
         if (total <= limit) return null;
-        Interlocked.Increment(ref _refusals);
+        Refused?.Invoke();
         return TimeSpan.FromMilliseconds(start + length - now);
     }
 

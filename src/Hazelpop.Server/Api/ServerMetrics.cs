@@ -26,7 +26,8 @@ public sealed class ServerMetrics : IDisposable
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
         _databaseErrors = _meter.CreateCounter<long>("hazelpop.database.errors", "{error}", "Requests that failed in the database");
         _meter.CreateObservableGauge("hazelpop.password_hashing.queue", () => passwords.QueueLength, "{job}", "Password hashes waiting for a hashing thread");
-        _meter.CreateObservableCounter("hazelpop.rate_limit.refusals", () => limits.Refusals, "{request}", "Requests refused by a rate limit");
+        var refusals = _meter.CreateCounter<long>("hazelpop.rate_limit.refusals", "{request}", "Requests refused by a rate limit");
+        limits.Refused += () => refusals.Add(1);
     }
 
     public async Task MeasureAsync(HttpContext context, RequestDelegate next)

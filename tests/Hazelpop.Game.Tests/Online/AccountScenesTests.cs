@@ -181,7 +181,7 @@ public sealed class AccountScenesTests : IDisposable
         Assert.Equal($$"""{"userId":5,"userPassword":"{{typed}}"}""", _server.SeenAt("deleteAccount")[0].Body);
         Assert.Equal("Bearer tok-5", _server.SeenAt("deleteAccount")[0].Authorization);
         Assert.Equal(!deleted, AccountSession.IsSignedIn);
-        Assert.Equal(!deleted, pp.deleteError!.ActiveSelf is false ? false : true);
+        Assert.Equal(!deleted, pp.deleteError!.ActiveSelf);
         Assert.Equal(3, _h.Prefs.GetInt("LevelStar-1"));
         Assert.Equal(1, _h.Prefs.GetInt("LevelCompleted"));
         if (deleted) Assert.False(_h.Host.FindObject("AccountPanel")?.ActiveSelf ?? false);

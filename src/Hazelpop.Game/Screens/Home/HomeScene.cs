@@ -44,7 +44,7 @@ public class HomeScene : Behaviour
     public override void Update()
     {
         if (UIs != null && !UIs.ActiveSelf) LoadingStep();
-        if (Engine.Input.BackKeyDown)
+        if (Engine.Input.Down(GameAction.Back))
         {
             // An open panel closes first; with none open the game asks before it quits, and a second
             // press of the back key is the answer yes.
@@ -214,6 +214,6 @@ public class BackPress : Behaviour
 
     public override void Update()
     {
-        if (Engine.Input.BackKeyDown && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
+        if (Engine.Input.Down(GameAction.Back) && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
     }
 }

@@ -224,7 +224,7 @@ public partial class LevelSelectController : Behaviour
             StartCoroutine(MoveSquirrelIcon());
         }
         // 4.
-        if (input.BackKeyDown && !Leaving)
+        if (input.Down(GameAction.Back) && !Leaving)
         {
             if (Timer_info != null && Timer_info.ActiveSelf) Timerinfoclose();
             else if (DialogShown) ClosePlayDialog();
@@ -425,23 +425,23 @@ public partial class LevelSelectController : Behaviour
     void KeyboardScroll(InputState input)
     {
         float dir = 0;
-        if (input.KeyHeld(Key.Up) || input.KeyHeld(Key.W) || input.PadHeld(PadButton.DpadUp)) dir += 1;
-        if (input.KeyHeld(Key.Down) || input.KeyHeld(Key.S) || input.PadHeld(PadButton.DpadDown)) dir -= 1;
+        if (input.Held(GameAction.ScrollUp)) dir += 1;
+        if (input.Held(GameAction.ScrollDown)) dir -= 1;
         if (MathF.Abs(input.GamepadStick.Y) > 0.25f) dir += input.GamepadStick.Y;
         float jump = 0;
-        if (input.KeyDown(Key.PageUp)) jump += 8;
-        if (input.KeyDown(Key.PageDown)) jump -= 8;
+        if (input.Down(GameAction.PageUp)) jump += 8;
+        if (input.Down(GameAction.PageDown)) jump -= 8;
         if (input.MouseWheel != 0) jump += input.MouseWheel * 1.5f;
         if (dir != 0) _keyScrollSpeed = MathF.Min(_keyScrollSpeed + 0.01f, 0.45f); else _keyScrollSpeed = 0.08f;
         float dy = dir * _keyScrollSpeed + jump;
-        if (input.KeyDown(Key.Home)) dy = minCam - Transform.Position.Y;
-        if (input.KeyDown(Key.End)) dy = maxCam - Transform.Position.Y;
+        if (input.Down(GameAction.ToFirst)) dy = minCam - Transform.Position.Y;
+        if (input.Down(GameAction.ToLast)) dy = maxCam - Transform.Position.Y;
         if (dy != 0)
         {
             velocity = 0;
             MoveCamera(Transform.Position.Y + dy);
         }
-        if ((input.KeyDown(Key.Enter) || input.PadDown(PadButton.A)) && HighestButton.IsAlive() && HighestButton!.GetComponent<SelectLevel>() is { } top)
+        if (input.Down(GameAction.Confirm) && HighestButton.IsAlive() && HighestButton!.GetComponent<SelectLevel>() is { } top)
             top.Select();
     }
 
