@@ -38,6 +38,11 @@ public static class ServerCommands
             Console.Error.WriteLine(failed.Message);
             return 1;
         }
+        catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"{command} failed: {error.Message}");
+            return 1;
+        }
         finally
         {
             SqliteConnection.ClearAllPools();

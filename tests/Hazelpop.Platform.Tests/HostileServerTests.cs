@@ -94,7 +94,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("{\"status\":true,\"data\":[1,2]}", null)]
     [InlineData("<html>Bad Gateway</html>", "Not JSON")]
     [InlineData("[[[[[[[[[1]]]]]]]]]", "Not JSON")]
-    public void AnAnswerCanBeReadAsJsonOnTheTransfersWorker(string body, string? problem)
+    public void An_answer_can_be_read_as_json_on_the_transfers_worker(string body, string? problem)
     {
         using var server = new LocalHttpServer(_ => (502, "application/json", body));
         var r = WebRequest.Post(server.Url(), "{}", "application/json");

@@ -114,7 +114,27 @@ public sealed class ServerHost : IAsyncDisposable
         var app = ServerApp.Build(args.ToArray(), configure);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServerHost(app, backend, folder, schema, inspect, new Uri(address));
+        return new ServerHost(app, backend, folder, schema, inspect, new Uri(address)) { _connectionString = inspect is PostgresDialect ? args.Last(a => a.StartsWith("--ConnectionStrings:Postgres=")) : null };
+    }
+
+    private string? _connectionString;
+
+    /// <summary>A second server process's worth on the same PostgreSQL schema (this host drops it).</summary>
+    public async Task<ServerHost> JoinAsync(params string[] settings)
+    {
+        var connection = _connectionString ?? throw new InvalidOperationException("only PostgreSQL servers share a database");
+        var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string[] args =
+        [
+            "--urls=http://127.0.0.1:0", $"--DataDir={folder}",
+            "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
+            "--Logging:LogLevel:Default=Warning", connection, .. settings,
+        ];
+        var app = ServerApp.Build(args);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServerHost(app, Backend, folder, null, new PostgresDialect(connection["--ConnectionStrings:Postgres=".Length..]), new Uri(address));
     }
 
     public async Task<Reply> PostAsync(string path, string? json, string? token = null, string contentType = "application/json")

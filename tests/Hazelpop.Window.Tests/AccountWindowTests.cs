@@ -13,10 +13,16 @@ namespace Hazelpop.Window.Tests;
 /// A player registers in the real window against the real account server (in this process, on loopback,
 /// on a SQLite file), stays signed in at the next start, and the level won there reaches the leaderboard.
 /// </summary>
-[Collection("window")]
-public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 120 and < 205 && c.B < 120;
+    static bool Ink((byte R, byte G, byte B) c) => c.R < 110 && c.G < 90 && c.B < 70;
+
+    /// <summary>Orange pixels where SIGN OUT stands beside ACCOUNT on the menu.</summary>
+    static int SignOut(Png img) => img.CountInReference(256, 484, 380, 524, c => Orange(c));
+
+    /// <summary>Ink on the leaderboard's first row (its name and "Levels : 1").</summary>
+    static int FirstRow(Png img) => img.CountInReference(100, 534, 420, 564, c => Ink(c));
 
     [Fact]
     public async Task A_player_registers_in_the_window_stays_signed_in_and_the_won_level_reaches_the_leaderboard()
@@ -36,7 +42,7 @@ public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper outp
             using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-registered", env))
             {
                 Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
-                Thread.Sleep(4500); // the loading bar runs to the menu
+                Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log); // the loading bar has run to the menu
                 game.Click(240, 504);            // ACCOUNT
                 Thread.Sleep(600);
                 game.Click(240, 242);            // NEW HERE? REGISTER
@@ -50,7 +56,7 @@ public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper outp
                 }
                 game.Click(240, 240);            // REGISTER
                 Assert.True(game.WaitForLog(" : GET_PROFILE_DATA", TimeSpan.FromSeconds(30)), game.Log);
-                Thread.Sleep(800);
+                game.PictureWhen(img => SignOut(img) > 1500, TimeSpan.FromSeconds(30));
                 var run = game.Stop(TimeSpan.FromSeconds(30));
                 output.WriteLine(run.Log);
                 Assert.Equal(0, run.ExitCode);
@@ -60,7 +66,7 @@ public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper outp
             output.WriteLine($"screenshot: {shot}");
             // Signed in: the panel has closed and SIGN OUT stands beside ACCOUNT on the menu.
             var img = Png.Load(shot);
-            int signOut = img.CountInReference(256, 484, 380, 524, c => Orange(c));
+            int signOut = SignOut(img);
             Assert.True(signOut > 1500, $"only {signOut} orange pixels where SIGN OUT belongs");
             var prefs = File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
             Assert.Contains("HazelpopAccountToken", prefs);
@@ -78,20 +84,19 @@ public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper outp
             using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-leaderboard", env))
             {
                 Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
-                Thread.Sleep(4500);
+                Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
                 game.Click(280, 218);            // SCORES
                 Assert.True(game.WaitForLog(" : GET_LEADERBOARD", TimeSpan.FromSeconds(30)), game.Log);
                 Thread.Sleep(500);
                 game.Click(332, 600);            // the PUZZLE tab
-                Thread.Sleep(500);
+                game.PictureWhen(img => FirstRow(img) > 150, TimeSpan.FromSeconds(30));
                 var run = game.Stop(TimeSpan.FromSeconds(30));
                 output.WriteLine(run.Log);
                 output.WriteLine($"screenshot: {run.PngPath}");
                 Assert.Equal(0, run.ExitCode);
                 var board = Png.Load(run.PngPath);
                 // Row 1 (its name and "Levels : 1" in dark ink on the pale row); row 2 has no entry.
-                bool Ink((byte R, byte G, byte B) c) => c.R < 110 && c.G < 90 && c.B < 70;
-                int row1 = board.CountInReference(100, 534, 420, 564, c => Ink(c));
+                int row1 = FirstRow(board);
                 int row2 = board.CountInReference(100, 498, 420, 528, c => Ink(c));
                 Assert.True(row1 > 150, $"only {row1} ink pixels on the first row");
                 Assert.True(row2 < 20, $"{row2} ink pixels on the empty second row");

@@ -3,8 +3,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>Bad command lines stop the real executable with a usage message and exit code 2.</summary>
-[Collection("window")]
-public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output)
+public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     [Theory]
     [InlineData("--bogus")]

@@ -12,8 +12,7 @@ namespace Hazelpop.Window.Tests;
 
 /// <summary>The game's flow in the real window with real clicks and keys: NEXT, the tip card's moment, the
 /// start screen's form, quitting.</summary>
-[Collection("window")]
-public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static int Count(string log, string text)
     {
@@ -22,28 +21,18 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
         return n;
     }
 
-    static void WaitFor(RunningGame game, string text, int count = 1, int seconds = 60)
-    {
-        var sw = Stopwatch.StartNew();
-        while (Count(game.Log, text) < count && sw.Elapsed < TimeSpan.FromSeconds(seconds)) Thread.Sleep(20);
-        Assert.True(Count(game.Log, text) >= count, $"never saw \"{text}\" {count}×\n{game.Log}");
-    }
+    static void WaitFor(RunningGame game, string text, int count = 1, int seconds = 60) =>
+        Assert.True(game.WaitForLog(text, count, TimeSpan.FromSeconds(seconds)), $"never saw \"{text}\" {count}×\n{game.Log}");
 
     /// <summary>F12, then the picture it wrote, kept under the given name.</summary>
     Png Shot(RunningGame game, string dataDir, string name)
     {
-        int before = Count(game.Log, "Screenshot written to");
-        for (int tries = 0; tries < 10 && Count(game.Log, "Screenshot written to") == before; tries++)
-        {
-            game.Key("F12");
-            var wait = Stopwatch.StartNew();
-            while (Count(game.Log, "Screenshot written to") == before && wait.Elapsed < TimeSpan.FromSeconds(1.5)) Thread.Sleep(50);
-        }
-        var file = Directory.GetFiles(Path.Combine(dataDir, "screenshots")).OrderBy(f => f).Last();
+        _ = dataDir;
+        var img = game.Picture();
         var keep = Path.Combine(window.ShotDirectory, "flow-" + name + ".png");
-        File.Copy(file, keep, overwrite: true);
+        File.Copy(game.LastPicture!, keep, overwrite: true);
         output.WriteLine($"{name}: {keep}");
-        return Png.Load(keep);
+        return img;
     }
 
     static string NewDataDir(string prefs)

@@ -12,8 +12,7 @@ namespace Hazelpop.Window.Tests;
 /// one line and the game stays far from its memory limit; the log's stalls while the answer came are
 /// written out (the figures are in docs/reliability.md: a timing is not a test on a shared machine).
 /// </summary>
-[Collection("window")]
-public sealed class HostileServerWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class HostileServerWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static readonly string Name = new('W', 20_000);
 
@@ -66,7 +65,7 @@ public sealed class HostileServerWindowTests(GameWindow window, ITestOutputHelpe
             var dataDir = Directory.CreateTempSubdirectory("hazelpop-hostile-").FullName;
             using var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "hostile-board", env);
             Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
-            Thread.Sleep(4500);                  // the loading bar runs to the menu
+            Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log); // the loading bar has run to the menu
             game.Click(280, 218);                // SCORES
             Assert.True(await requested.WaitAsync(TimeSpan.FromSeconds(30)), game.Log);
             await Task.Delay(1500);

@@ -16,6 +16,7 @@ var backend = "sqlite";
 var clients = 200;
 var seconds = 60;
 var loginPercent = 10;
+var instances = 1;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -26,14 +27,20 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i]); break;
         case "--postgres": postgres = args[++i]; break;
         case "--logins": loginPercent = int.Parse(args[++i]); break;
+        case "--instances": instances = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--postgres CONNECTION]");
             return 2;
     }
 }
-if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100)
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100 || instances is < 1 or > 4)
 {
-    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %");
+    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4");
+    return 2;
+}
+if (instances > 1 && backend != "postgres")
+{
+    Console.Error.WriteLine("several instances share one PostgreSQL: use --backend postgres");
     return 2;
 }
 // The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
@@ -45,7 +52,7 @@ var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().
 Directory.CreateDirectory(folder);
 var serverArgs = new List<string>
 {
-    "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning",
+    "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
     "--Limits:LoginPerMinute=1000000", "--Limits:RegistrationPerMinute=1000000",
 };
 string? schema = null;
@@ -62,18 +69,28 @@ if (backend == "postgres")
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
 
-var app = ServerApp.Build(serverArgs.ToArray());
-await app.StartAsync();
-var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-if (!address.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
-var store = app.Services.GetRequiredService<IGameStore>();
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+// Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database.
+async Task<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
 {
-    BaseAddress = address,
-    Timeout = TimeSpan.FromSeconds(15),
-};
+    var started = ServerApp.Build(serverArgs.Concat(extra).ToArray());
+    await started.StartAsync();
+    var at = new Uri(started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+    if (!at.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
+    return (started, new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    {
+        BaseAddress = at,
+        Timeout = TimeSpan.FromSeconds(15),
+    });
+}
+var servers = new List<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)>();
+for (var i = 0; i < instances; i++) servers.Add(await StartInstanceAsync([]));
+var app = servers[0].App;
+var store = app.Services.GetRequiredService<IGameStore>();
+Console.WriteLine($"{instances} server instance(s) on {backend}: {string.Join(", ", servers.Select(s => s.Http.BaseAddress))}");
 
-async Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null)
+Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(servers[0].Http, path, body, token);
+
+async Task<(bool Ok, JsonElement Data)> PostTo(HttpClient http, string path, string body, string? token = null)
 {
     using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
     if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -101,6 +118,8 @@ var wall = Stopwatch.StartNew();
 await Task.WhenAll(players.Select(p => Task.Run(async () =>
 {
     var random = new Random(p.Index * 7919 + 1);
+    var http = servers[p.Index % servers.Count].Http;
+    Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(http, path, body, token);
     while (Stopwatch.GetTimestamp() < deadline)
     {
         var roll = random.Next(100);
@@ -196,8 +215,27 @@ for (var i = 0; i < 41; i++)
 double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 Console.WriteLine($"idle login {Median(loginTimes):F1} ms, its hash check {Median(hashTimes):F1} ms ({passwords.Iterations} iterations): ratio {Median(loginTimes) / Median(hashTimes):F2}");
 
-await app.StopAsync();
-await app.DisposeAsync();
+// Two more instances with a low login limit: what one uses up, the other refuses.
+var limitShared = true;
+if (instances > 1)
+{
+    var a = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
+    var b = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
+    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }));
+    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
+    using (var response = await b.Http.SendAsync(request))
+        limitShared = (int)response.StatusCode == 429;
+    Console.WriteLine($"login refused on instance B after the limit was used up on instance A: {(limitShared ? "yes" : "NO")}");
+    servers.Add(a);
+    servers.Add(b);
+}
+
+foreach (var (instance, client) in servers)
+{
+    client.Dispose();
+    await instance.StopAsync();
+    await instance.DisposeAsync();
+}
 if (schema is not null)
 {
     await using var admin = new NpgsqlConnection(postgres);
@@ -206,7 +244,7 @@ if (schema is not null)
 }
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 Directory.Delete(folder, recursive: true);
-return errors == 0 && lost == 0 ? 0 : 1;
+return errors == 0 && lost == 0 && limitShared ? 0 : 1;
 
 sealed class Player(int index, string name, int id, string token, int levels)
 {

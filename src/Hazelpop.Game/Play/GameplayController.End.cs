@@ -4,9 +4,7 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
-using Hazelpop.Game.Screens.Map;
 using Hazelpop.Game.Services;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -173,8 +171,8 @@ public partial class GameplayController
         });
         if (unlocks)
         {
-            LevelSelectController.NewUnlockedLevel = level + 1;
-            LevelSelectController.needUpdateMoveSquirrelIcon = true;
+            MapMarks.NewUnlockedLevel = level + 1;
+            MapMarks.MoveSquirrelIcon = true;
         }
         ProgressEvents.RaisePuzzleRecordsStored(level, score, star);
 
@@ -248,7 +246,7 @@ public partial class GameplayController
         if (!endless)
         {
             if (txtLoseReason != null) txtLoseReason.Text = LoseReason(LostToClock);
-            if (txtLoseHint != null) txtLoseHint.Text = TeachingCards.GoalText(RequiredSquirrel, RingsOnBoard) + " to win";
+            if (txtLoseHint != null) txtLoseHint.Text = LevelGoal.Text(RequiredSquirrel, RingsOnBoard) + " to win";
         }
         yield return new WaitForSeconds(2f);
         UpdateHUD();

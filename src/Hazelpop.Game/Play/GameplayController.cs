@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
@@ -51,6 +50,7 @@ public partial class GameplayController : Behaviour
     public List<Bubble> _flyingBubbles = new();
     public Vector3 MouseLastPosition;
     public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
+    bool _saidInPlay;
     public bool needUpdateStar = true;
     public bool needUpdateBullet;
     public bool needUpdateHUD = true;
@@ -67,7 +67,7 @@ public partial class GameplayController : Behaviour
     public bool LostToClock;
     public UIText? txtRemain;
     public PlayServiceManager? playservice;
-    public GameSceneController? gameSceneController;
+    public ILevelScreen? gameSceneController;
     public GameObject? ReadyGoText;
     public bool startGamePhase1Ended;
     public float camMoveTime;
@@ -90,7 +90,7 @@ public partial class GameplayController : Behaviour
     public override void Start()
     {
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
-        gameSceneController = Engine.FindObjectOfType<GameSceneController>();
+        gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
 
         // The menu music fades out as the level comes in.
         if (BaseManager.globalMenuMusic.IsAlive())
@@ -105,19 +105,22 @@ public partial class GameplayController : Behaviour
     }
 
     /// <summary>The panel of a level that could not be loaded, once there is one.</summary>
-    public LevelLoadErrorPanel? loadErrorPanel;
+    public Behaviour? loadErrorPanel;
 
     // A level or a table that cannot be loaded: said once in the log and on a panel with a way back; the board
     // and the bullets are not made, so nothing of play starts.
     void LevelLoadFailed(int level, Exception e)
     {
-        Engine.Log.Error(LevelLoadErrorPanel.Title(level) + ": " + e.Message);
+        Engine.Log.Error(LoadFailedTitle(level) + ": " + e.Message);
         gameStarted = false;
         gameEnded = true;
         if (_bubbleBoard != null) GameObject.Destroy(_bubbleBoard.GameObject);
         _bubbleBoard = null;
-        loadErrorPanel = LevelLoadErrorPanel.Show(level, e);
+        loadErrorPanel = gameSceneController?.ShowLoadError(level, e);
     }
+
+    /// <summary>"Level 12 could not be loaded": the log line's and the panel's title.</summary>
+    public static string LoadFailedTitle(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
 
     void StartLevel(int level)
     {
@@ -200,6 +203,8 @@ public partial class GameplayController : Behaviour
         {
             if (!_waitingBubble.IsAlive()) CreateBubbleBullet(0);
             if (!_loadedBubble.IsAlive() && _waitingBubble.IsAlive() && !_waitingBubble!.isMoving) LoadBubbleBullet();
+            // Said once, when the first shot can go: what a watching test or tool waits for.
+            if (!_saidInPlay && _loadedBubble.IsAlive() && !_loadedBubble!.isMoving) { _saidInPlay = true; Engine.Log.Info("Play begins"); }
             UpdateFlyingBubbles();
             if (needUpdateBullet) UpdateBulletBubbles();
             UpdateTouchInput();

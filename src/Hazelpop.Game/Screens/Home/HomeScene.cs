@@ -64,6 +64,7 @@ public class HomeScene : Behaviour
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
             Gang?.SetActive(true);
+            Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
             {
                 var set = BaseManager.GetInstance() ?? BaseManager.CreateSceneObject();

@@ -8,7 +8,7 @@ using Hazelpop.Platform;
 namespace Hazelpop.Game.Screens.Level;
 
 /// <summary>The game scene's panels and buttons: pause, settings, the end panels, restart, next and leaving.</summary>
-public class GameSceneController : Behaviour
+public class GameSceneController : Behaviour, ILevelScreen
 {
     public GameplayController? gamePlayController;
     public GameObject? FadeObject;
@@ -17,6 +17,13 @@ public class GameSceneController : Behaviour
     public GameObject? bg1, bg2;
     public GameObject? PauseMenu, WinMenu, EndlessWinMenu, LoseMenu, OptionMenu;
     public UIButton? PauseButton;
+
+    UIButton? ILevelScreen.PauseButton => PauseButton;
+    GameObject? ILevelScreen.PauseMenu => PauseMenu;
+    GameObject? ILevelScreen.WinMenu => WinMenu;
+    GameObject? ILevelScreen.EndlessWinMenu => EndlessWinMenu;
+    GameObject? ILevelScreen.LoseMenu => LoseMenu;
+    Behaviour ILevelScreen.ShowLoadError(int level, Exception e) => LevelLoadErrorPanel.Show(level, e);
 
     public const string MapScene = "LevelSelect";
     public const string HomeScene = "HomeScene";

@@ -3,6 +3,7 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
 using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
@@ -28,7 +29,7 @@ public class LevelLoadErrorPanel : Behaviour
     const float PanelWidth = 440;
 
     /// <summary>The title line for a level.</summary>
-    public static string Title(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
+    public static string Title(int level) => GameplayController.LoadFailedTitle(level);
 
     /// <summary>The reason as the panel shows it: the file and place, and what is wrong, on one line.</summary>
     public static string Reason(Exception e)

@@ -30,8 +30,8 @@ public partial class LevelSelectController : Behaviour
     public static GameObject? NewButton;
     public static GameObject? LastButton;
     public static GameObject? HighestButton;
-    public static int NewUnlockedLevel = -1;
-    public static bool needUpdateMoveSquirrelIcon;
+    public static int NewUnlockedLevel { get => MapMarks.NewUnlockedLevel; set => MapMarks.NewUnlockedLevel = value; }
+    public static bool needUpdateMoveSquirrelIcon { get => MapMarks.MoveSquirrelIcon; set => MapMarks.MoveSquirrelIcon = value; }
     public static bool needPlayFadeIn;
     public static int LastVisit = -1;
     public static Vector3 LastVisitLoc;
