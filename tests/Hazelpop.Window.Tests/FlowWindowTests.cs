@@ -81,10 +81,11 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
             Assert.False(Cream(level2.AtReference(240, 400)), "a card covers level 2");
             Assert.Equal(shownBefore, Count(game.Log, "interstitial \""));
 
-            // Back to the map (pause, then its map button): now the tip that waited shows, and the map follows it.
-            game.Key("Escape");
-            Thread.Sleep(700);
-            game.Click(336, 330);
+            // Back to the map (the auto-player wins level 2 too; its win panel's MAP): now the tip that waited
+            // shows, and the map follows it.
+            WaitFor(game, "Level 2 won", seconds: 120);
+            game.PictureWhen(img => img.AtReference(300, 245) is { R: > 200, G: > 110 and < 210, B: < 130 }, TimeSpan.FromSeconds(20));
+            game.Click(210, 245);
             WaitFor(game, "interstitial \"", shownBefore + 1, seconds: 10);
             Thread.Sleep(800);
             var card = Shot(game, dataDir, "3-tip-on-the-way-to-the-map");

@@ -97,10 +97,10 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
             Shot(game, "6-level-2");
             Assert.Equal("Hazelpop — Level 2", TitleWhen(game, "Hazelpop — Level 2"));
 
-            // Escape pauses, the pause panel's map button goes to the map, Escape there goes home, ENDLESS starts stage 1
-            game.Key("Escape");
-            Thread.Sleep(700);
-            game.Click(336, 330);
+            // the auto-player wins level 2 too; the win panel's MAP goes to the map, Escape there goes home, ENDLESS starts stage 1
+            WaitFor(game, "Level 2 won", seconds: 120);
+            ShotWhen(game, "6-won-2", img => Near(img.AtReference(300, 245), button, 45));
+            game.Click(210, 245);
             WaitFor(game, "Scene \"LevelSelect\" loaded", 3);
             ShotWhen(game, "6-map", Badge);
             game.Key("Escape");

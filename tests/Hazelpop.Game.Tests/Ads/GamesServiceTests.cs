@@ -81,18 +81,19 @@ public class GamesServiceTests
                 int n = 0;
                 svc.Clock = () => day.AddDays(n);
                 svc.CurrentLevel = () => n + 1;
-                foreach (var score in new[] { 500, 1200, 300, 1200, 800, 50, 900, 1000, 1100, 700, 600, 400 }) { svc.ReportScore(score, "p", null); n++; }
+                foreach (var score in new[] { 500, 1200, 300, 1200, 800, 50, 900, 1000, 1100, 700, 600, 400 }) { svc.ReportScore(score, GamesServiceIds.Puzzle, null); n++; }
                 svc.ReportScore(77, "e", null);
             }
             using (var h = new HeadlessHost(dataDirectory: dir))
             {
                 var again = new LocalGamesService(dir, signInWorks: true);
-                var p = again.Bests("p");
+                var p = again.Bests(GamesServiceIds.Puzzle);
                 Assert.Equal(new long[] { 1200, 1200, 1100, 1000, 900, 800, 700, 600, 500, 400 }, p.Select(b => b.Score));
                 Assert.Equal(day.AddDays(1), p[0].DateUtc); // the earlier of two equal scores first
                 Assert.Equal(day.AddDays(3), p[1].DateUtc);
                 Assert.Equal(new[] { 2, 4 }, p.Take(2).Select(b => b.Level)); // the level of each result is kept too
                 Assert.Equal(77, Assert.Single(again.Bests("e")).Score);
+                Assert.Equal(0, again.Bests("e")[0].Level); // an endless result has no level
             }
         }
         finally { Directory.Delete(dir, recursive: true); }

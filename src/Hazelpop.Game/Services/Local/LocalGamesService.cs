@@ -59,7 +59,9 @@ public sealed class LocalGamesService : IGamesService, IDataStore
         if (!IsSignedIn || string.IsNullOrEmpty(leaderboardId)) { completed?.Invoke(false); return; }
         Load();
         if (!_boards.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
-        list.Add(new Best(score, Clock(), Math.Max(0, CurrentLevel())));
+        // Only a puzzle result belongs to a level.
+        int level = leaderboardId == GamesServiceIds.Puzzle ? Math.Max(0, CurrentLevel()) : 0;
+        list.Add(new Best(score, Clock(), level));
         // Highest first; an equal score keeps the earlier date ahead.
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
         if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
