@@ -42,7 +42,7 @@ public sealed class HostileServerTests : IDisposable
         await s.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n"), ct);
 
     /// <summary>A chunked answer that goes on until the client hangs up (or 64 MB have gone).</summary>
-    static async Task Endless(LocalHttpServer.Received _, Stream s, CancellationToken ct)
+    static async Task Endless(LoopbackHttpServer.Received _, Stream s, CancellationToken ct)
     {
         await Head(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n", ct);
         var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string(' ', 0x10000) + "\r\n");
@@ -52,7 +52,7 @@ public sealed class HostileServerTests : IDisposable
     [Fact]
     public void An_endless_answer_fails_once_it_passes_the_cap_and_takes_little_memory()
     {
-        using var server = new LocalHttpServer(Endless);
+        using var server = new LoopbackHttpServer(Endless);
         long before = GC.GetTotalAllocatedBytes(precise: false);
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
         long used = GC.GetTotalAllocatedBytes(precise: false) - before;
@@ -70,7 +70,7 @@ public sealed class HostileServerTests : IDisposable
     public void An_answer_of_exactly_the_cap_is_kept_and_one_byte_more_is_not(int length, bool fails)
     {
         var body = "\"" + new string('a', length - 2) + "\"";
-        using var server = new LocalHttpServer(_ => (200, "application/json", body));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json", body));
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
         Assert.Equal(fails, r.IsNetworkError);
         Assert.Equal(fails ? 0 : length, r.Text.Length);
@@ -79,7 +79,7 @@ public sealed class HostileServerTests : IDisposable
     [Fact]
     public void A_declared_length_past_the_cap_fails_without_waiting_for_the_body()
     {
-        using var server = new LocalHttpServer(async (_, s, ct) =>
+        using var server = new LoopbackHttpServer(async (_, s, ct) =>
         {
             await Head(s, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {10L << 30}\r\n", ct);
             await Task.Delay(Timeout.Infinite, ct); // the body never comes
@@ -96,7 +96,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("[[[[[[[[[1]]]]]]]]]", "Not JSON")]
     public void An_answer_can_be_read_as_json_on_the_transfers_worker(string body, string? problem)
     {
-        using var server = new LocalHttpServer(_ => (502, "application/json", body));
+        using var server = new LoopbackHttpServer(_ => (502, "application/json", body));
         var r = WebRequest.Post(server.Url(), "{}", "application/json");
         r.ReadsJson = true;
         Wait(r.Send());
@@ -117,7 +117,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData(301, "/api/elsewhere")]
     public void A_redirect_is_not_followed_and_the_body_goes_nowhere_else(int status, string location)
     {
-        using var server = new LocalHttpServer(async (_, s, ct) =>
+        using var server = new LoopbackHttpServer(async (_, s, ct) =>
             await Head(s, $"HTTP/1.1 {status} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n", ct));
         var r = Wait(WebRequest.Post(server.Url("api/loginUser"), "{\"userPassword\":\"secret\"}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -147,7 +147,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("LOCALHOST", "127.0.0.1")]
     public void Plain_http_to_this_machine_goes_through(string host, string listen)
     {
-        using var server = new LocalHttpServer(_ => (200, "application/json", "{\"status\":true}"), IPAddress.Parse(listen));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json", "{\"status\":true}"), IPAddress.Parse(listen));
         var r = Wait(WebRequest.Post($"http://{host}:{((IPEndPoint)server.EndPoint).Port}/api/x", "{}", "application/json").Send());
         Assert.False(r.IsNetworkError, r.Error);
         Assert.Equal("{\"status\":true}", r.Text);

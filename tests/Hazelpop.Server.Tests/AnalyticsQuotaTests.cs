@@ -6,7 +6,7 @@ namespace Hazelpop.Server.Tests;
 /// <summary>Analytics are kept within bounds, so they can never fill the disk that progress is saved on.</summary>
 public class AnalyticsQuotaTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     // 100 events of 20 + 5 + 5 + 70 = 100 characters each: 10,000 bytes a batch.
     private static string Batch(string value = "") => Json(new

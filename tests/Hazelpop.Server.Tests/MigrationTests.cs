@@ -5,7 +5,7 @@ namespace Hazelpop.Server.Tests;
 
 public class MigrationTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     // The first schema's tables and columns, as its servers wrote them.
     private static readonly string[] FirstTables =

@@ -6,7 +6,7 @@ namespace Hazelpop.Server.Tests;
 /// <summary>What an operator watches: liveness, readiness and the metrics scrape.</summary>
 public class OperationTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     private static async Task<Reply> GetAsync(ServerHost server, string path)
     {
@@ -37,7 +37,7 @@ public class OperationTests
     [Fact]
     public async Task Metrics_count_requests_by_operation_and_status_with_latency_hashing_and_refusals()
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:RegistrationPerMinute=1");
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, "--Limits:RegistrationPerMinute=1");
         var (id, token) = await server.RegisterAsync("Ann");
         Assert.True((await server.PostAsync("/api/getleaderBoard", null)).Status);
         await server.ScalarAsync("DROP TABLE endless_scores");
@@ -56,12 +56,12 @@ public class OperationTests
     [Fact]
     public async Task An_operator_can_move_or_turn_off_the_metrics()
     {
-        await using (var moved = await StartAsync(Tests.Backends.Sqlite, "--Metrics:Path=/internal/scrape"))
+        await using (var moved = await StartAsync(TestSupport.Backends.Sqlite, "--Metrics:Path=/internal/scrape"))
         {
             Assert.Contains("# ", await moved.Http.GetStringAsync("/internal/scrape"));
             Assert.Equal(HttpStatusCode.NotFound, (await GetAsync(moved, "/metrics")).Code);
         }
-        await using var off = await StartAsync(Tests.Backends.Sqlite, "--Metrics:Enabled=false");
+        await using var off = await StartAsync(TestSupport.Backends.Sqlite, "--Metrics:Enabled=false");
         var reply = await GetAsync(off, "/metrics");
         Assert.Equal(HttpStatusCode.NotFound, reply.Code);
         Assert.False(reply.Status);

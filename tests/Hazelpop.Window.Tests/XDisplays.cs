@@ -176,3 +176,10 @@ public sealed class DisplayLease(XDisplay display, Action release) : IDisposable
 /// </summary>
 [CollectionDefinition("engine", DisableParallelization = true)]
 public sealed class EngineCollection;
+
+/// <summary>
+/// Window tests that must not run beside each other share this collection (and its one fixture);
+/// every other window-test class takes <see cref="GameWindow"/> as a class fixture and runs beside the rest.
+/// </summary>
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<GameWindow>;

@@ -5,7 +5,7 @@ namespace Hazelpop.Game.Board;
 /// <summary>Game-wide state handed between scenes: mode, level and the configuration tables.</summary>
 public static class GlobalData
 {
-    public const int ENDLESS_TARGET_EACHLEVEL = 200000;
+    public const int ENDLESS_TARGET_EACHLEVEL = 25000;
     public const int LEVELUP_RATE = 6;
     /// <summary>The map's last puzzle level.</summary>
     public const int LAST_LEVEL = 300;

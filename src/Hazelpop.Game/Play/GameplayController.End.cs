@@ -55,7 +55,8 @@ public partial class GameplayController
         gameEnded = true;
         EndPlay();
         StartCoroutine(StartDefeatSequence());
-        Engine.Log.Info((Mode == GameMode.ENDLESS_MODE ? "Endless game" : "Level " + Dec(GlobalData.Level)) + " lost, score " + Dec(CurrentScore));
+        // An endless game's line waits for the points of its falling field (the defeat sequence writes it).
+        if (Mode != GameMode.ENDLESS_MODE) Engine.Log.Info("Level " + Dec(GlobalData.Level) + " lost, score " + Dec(CurrentScore));
     }
 
     // What every end does at once: no pause button, no guide, and a pause panel left open is closed.
@@ -198,10 +199,6 @@ public partial class GameplayController
     /// <summary>Endless stage won: the best score, ten flights, the cheer and the endless win panel.</summary>
     public IEnumerator StartEndlessVictorySequence()
     {
-        EndlessLastScore = CurrentScore;
-        int h = StoreEndlessBest();
-        if (txtEndlessWinScore != null) txtEndlessWinScore.Text = Dec(CurrentScore);
-        if (txtEndlessWinHighScore != null) txtEndlessWinHighScore.Text = Dec(h);
         for (int i = 0; i < 10; i++)
         {
             LaunchFlight(LoadedPosition, 0);
@@ -210,6 +207,12 @@ public partial class GameplayController
         PlayerSquirrel?.GetComponent<Animator>()?.Play("Victory");
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxVictory, 1);
         yield return new WaitForSeconds(2f);
+        yield return AwaitOwedPoints();
+        // The stage ends on the score the HUD shows once the winning shot's bursts have paid.
+        EndlessLastScore = CurrentScore;
+        int h = StoreEndlessBest();
+        if (txtEndlessWinScore != null) txtEndlessWinScore.Text = Dec(CurrentScore);
+        if (txtEndlessWinHighScore != null) txtEndlessWinHighScore.Text = Dec(h);
         gameSceneController?.EndlessWinMenu?.SetActive(true);
         Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
         yield return new WaitForSeconds(0.1f);
@@ -228,27 +231,47 @@ public partial class GameplayController
         return h;
     }
 
+    /// <summary>Longest wait, in seconds, for the points of an endless game's last bursts and falls.</summary>
+    public const float EndlessScoreWait = 6f;
+
+    /// <summary>
+    /// Waits until the bursts and falls under way have paid their points (the falling field of a lost endless
+    /// game among them), so what is shown, stored and reported is the score the HUD ends on.
+    /// </summary>
+    IEnumerator AwaitOwedPoints()
+    {
+        float waited = 0;
+        while (PointsOwed > 0 && waited < EndlessScoreWait)
+        {
+            yield return null;
+            waited += Engine.Time.DeltaTime;
+        }
+    }
+
     /// <summary>Defeat in either mode: endless drops the board and stores its best; then the lose panel.</summary>
     public IEnumerator StartDefeatSequence()
     {
         bool endless = Mode == GameMode.ENDLESS_MODE;
+        txtEndlessLoseScore?.Transform.Parent?.GameObject.SetActive(endless);
+        txtEndlessLoseHighScore?.Transform.Parent?.GameObject.SetActive(endless);
+        sorryTextLose?.SetActive(!endless);
         if (endless)
         {
             _bubbleBoard?.DropEveryThing();
+            yield return new WaitForSeconds(2f);
+            yield return AwaitOwedPoints();
             EndlessLastScore = CurrentScore;
+            Engine.Log.Info("Endless game lost, score " + Dec(CurrentScore));
             int h = StoreEndlessBest();
             if (txtEndlessLoseScore != null) txtEndlessLoseScore.Text = Dec(CurrentScore);
             if (txtEndlessLoseHighScore != null) txtEndlessLoseHighScore.Text = Dec(h);
         }
-        txtEndlessLoseScore?.Transform.Parent?.GameObject.SetActive(endless);
-        txtEndlessLoseHighScore?.Transform.Parent?.GameObject.SetActive(endless);
-        sorryTextLose?.SetActive(!endless);
-        if (!endless)
+        else
         {
             if (txtLoseReason != null) txtLoseReason.Text = LoseReason(LostToClock);
             if (txtLoseHint != null) txtLoseHint.Text = LevelGoal.Text(RequiredSquirrel, RingsOnBoard) + " to win";
+            yield return new WaitForSeconds(2f);
         }
-        yield return new WaitForSeconds(2f);
         UpdateHUD();
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxFailed, 1);
         yield return new WaitForSeconds(0.5f);

@@ -341,11 +341,23 @@ public partial class GameplayController : Behaviour
     {
         ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
-            if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
+            if (KillList[i].IsAlive()) { StartCoroutine(KillList[i].kill()); _pointsOwed++; }
         KillList.Clear();
         for (int i = 0; i < DropList.Count; i++)
-            if (DropList[i].IsAlive()) StartCoroutine(DropList[i].drop());
+            if (DropList[i].IsAlive()) { StartCoroutine(DropList[i].drop()); _pointsOwed++; }
         DropList.Clear();
+    }
+
+    int _pointsOwed;
+
+    /// <summary>Bursts and falls queued or under way whose points have not arrived yet.</summary>
+    public int PointsOwed => _pointsOwed + KillList.Count + DropList.Count;
+
+    /// <summary>The points a burst or a fall gives as its routine ends.</summary>
+    public void PayBurstOrFall(int p)
+    {
+        if (_pointsOwed > 0) _pointsOwed--;
+        GiveBubblePoint(p);
     }
 
     public void UpdateHUD()

@@ -121,7 +121,7 @@ public sealed class WebApiClientTests : IDisposable
     [Fact]
     public void With_the_network_off_a_login_logs_two_lines_tells_the_player_and_changes_nothing_else()
     {
-        var dead = $"http://127.0.0.1:{FakeAccountServer.FreePort()}/api/";
+        var dead = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/api/";
         _host = new OnlineHost(dead);
         var (lr, _) = AccountPanelsTests.BuildLoginScene(H.Host, onStartScene: false);
         lr.userEmailInputField_Login!.Text = "ann@example.test";

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
 using Hazelpop.Game.Services;
 using Hazelpop.Game.Widgets;
@@ -203,6 +204,7 @@ public static partial class GameScene
         UiKit.Text(mtime, "0", 26, Color.FromHex(0xFF5A5A)).OutlineWidth = 1;
         mtime.SetActive(false);
         gc.mtime = mtime;
+        BuildDangerDisplay(hud);
 
         // Shots left, under the launcher.
         var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
@@ -324,6 +326,48 @@ public static partial class GameScene
     public const int EffectsSorting = 5;
 
     // ---- world helpers ----
+
+    /// <summary>The endless danger line at the danger height, its glow, the field's red edges and the large countdown.</summary>
+    static void BuildDangerDisplay(Transform hud)
+    {
+        var go = new GameObject("DangerDisplay");
+        var d = go.AddComponent<DangerDisplay>();
+        float left = GameplayController.LeftWall, right = GameplayController.RightWall, y = BubbleBoardEndless.BottomLimit;
+        var white = GameArt.White.WorldSize;
+        SpriteRenderer Strip(string name, float cx, float cy, float w, float h, int order)
+        {
+            var s = new GameObject(name);
+            s.Transform.SetParent(go.Transform, false);
+            s.Transform.Position = new Vector3(cx, cy, 1);
+            s.Transform.LocalScale = new Vector3(w / white.X, h / white.Y, 1);
+            var sr = s.AddComponent<SpriteRenderer>();
+            sr.Sprite = GameArt.White;
+            sr.SortingOrder = order;
+            s.SetActive(false);
+            return sr;
+        }
+        // Over the bubbles, so a bubble that crossed it is seen to have crossed.
+        const int over = GameAnimations.EffectSortingOrder - 2;
+        d.glow = Strip("DangerGlow", (left + right) / 2, y, right - left, 0.22f, over - 1);
+        d.line = Strip("DangerLine", (left + right) / 2, y, right - left, 0.045f, over);
+        // Stepped strips along both walls, darker towards the wall.
+        var edges = new List<SpriteRenderer>();
+        for (int i = 1; i <= 4; i++)
+        {
+            float w = 0.13f * i;
+            edges.Add(Strip("DangerEdgeLeft" + i, left + w / 2, 0, w, 10.2f, over - 2));
+            edges.Add(Strip("DangerEdgeRight" + i, right - w / 2, 0, w, 10.2f, over - 2));
+        }
+        d.edges = edges.ToArray();
+
+        var big = Ui("DangerCountdown", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(220, 150));
+        var text = UiKit.Text(big, "5", 120, DangerDisplay.DangerColor);
+        text.OutlineColor = Color.White;
+        text.OutlineWidth = 3;
+        big.SetActive(false);
+        d.bigNumber = big;
+        d.bigText = text;
+    }
 
     static float ScreenToLocalX(float px) => (px - InputState.ReferenceWidth / 2) / 80f;
     static float ScreenToLocalY(float py) => (py - InputState.ReferenceHeight / 2) / 80f;

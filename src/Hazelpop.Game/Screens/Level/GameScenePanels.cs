@@ -99,6 +99,8 @@ public static partial class GameScene
         gc.sorryTextLose = sorry;
         gc.txtEndlessLoseScore = ScoreLine(losePanel, "SCORE", 75, 40, grouped: true);
         gc.txtEndlessLoseHighScore = ScoreLine(losePanel, "BEST", 5, 30, grouped: true);
+        // Why an endless game ends: the only way it can.
+        if (endless) UiKit.Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
         IconButton("LoseHomeButton", losePanel, new Vector2(-100, -130), "home", leave, gsc.GoToHomeScene);
         UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
         gsc.LoseMenu = lose;
@@ -151,7 +153,18 @@ public static partial class GameScene
         foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
         {
             if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
-            if (t.Name == "mtime") t.AnchoredPosition = new Vector2(0, -140);
+            if (t.Name == "mtime")
+            {
+                // Under the large countdown in the middle of the field.
+                t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0.5f, 0.5f);
+                t.AnchoredPosition = new Vector2(0, -28);
+                if (t.GetComponent<UIText>() is { } clock)
+                {
+                    clock.FontSize = 28;
+                    clock.OutlineColor = Color.White;
+                    clock.OutlineWidth = 2;
+                }
+            }
             if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
         }
         if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
@@ -220,7 +233,15 @@ public static partial class GameScene
         return b;
     }
 
-    /// <summary>A label and an ON/OFF switch; the switch is a custom toggle pressed through its button.</summary>
+    // A setting's behaviour on an object of its own, wired to its toggle before it wakes and loads the stored value.
+    static void Setting<T>(string name, Action<T> wire) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        wire(go.AddComponent<T>());
+        go.SetActive(true);
+    }
+
     /// <summary>Sound, volume, colour-blind symbols and full screen, with the behaviours that load and store them;
     /// the home screen's options show the same rows.</summary>
     internal static void SettingsRows(Transform panel)
@@ -232,35 +253,28 @@ public static partial class GameScene
         var ghost = SettingRow(panel, "Landing guide", -120, out var ghostToggle);
 
         // The sound setting is loaded at start, so a stored "off" silences the level at once.
-        var audioGo = new GameObject("GameAudioSetting");
-        audioGo.SetActive(false);
-        var audio = audioGo.AddComponent<GameAudioSetting>();
-        audio.CustomSoundToggle = soundToggle;
-        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
-        // the stored volume holds while sound is on
-        soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
-        audioGo.SetActive(true);
-
-        var symbolGo = new GameObject("ColorBlindSetting");
-        symbolGo.SetActive(false);
-        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
-        symbolSetting.CustomSymbolToggle = symbolToggle;
-        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
-        symbolGo.SetActive(true);
-
-        var fullGo = new GameObject("FullscreenSetting");
-        fullGo.SetActive(false);
-        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
-        fullSetting.Toggle = fullToggle;
-        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
-        fullGo.SetActive(true);
-
-        var ghostGo = new GameObject("LandingGhostSetting");
-        ghostGo.SetActive(false);
-        var ghostSetting = ghostGo.AddComponent<LandingGhostSetting>();
-        ghostSetting.Toggle = ghostToggle;
-        ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
-        ghostGo.SetActive(true);
+        Setting<GameAudioSetting>("GameAudioSetting", audio =>
+        {
+            audio.CustomSoundToggle = soundToggle;
+            soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
+            // the stored volume holds while sound is on
+            soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
+        });
+        Setting<ColorBlindSetting>("ColorBlindSetting", symbolSetting =>
+        {
+            symbolSetting.CustomSymbolToggle = symbolToggle;
+            symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
+        });
+        Setting<FullscreenSetting>("FullscreenSetting", fullSetting =>
+        {
+            fullSetting.Toggle = fullToggle;
+            fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
+        });
+        Setting<LandingGhostSetting>("LandingGhostSetting", ghostSetting =>
+        {
+            ghostSetting.Toggle = ghostToggle;
+            ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
+        });
         _ = sound; _ = symbols; _ = full; _ = ghost;
     }
 
