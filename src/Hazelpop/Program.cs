@@ -28,6 +28,8 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
+            // The editor's check plays levels with the same players as --autoplay.
+            Hazelpop.Game.Levels.LevelJudge.Current = new Hazelpop.AutoPlay.EditorJudge();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
             string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;

@@ -17,6 +17,7 @@ public class HomeScene : Behaviour
     public GameObject? Gang;
     public GameObject? OptionMenu;
     public GameObject? leaderBoardPanel;
+    public MyLevelsPanel? MyLevels;
     /// <summary>Where the leaderboard's rows go once an answer arrives; the loading indicator stands until then.</summary>
     public GameObject? LeaderBoardRows;
     public GameObject? LeaderBoardLoading;
@@ -51,6 +52,7 @@ public class HomeScene : Behaviour
             if (QuitPanel != null && QuitPanel.ActiveSelf) QuitGame();
             else if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
             else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
+            else if (MyLevels != null && MyLevels.Veil.ActiveSelf) MyLevels.Back();
             else if (Online.AccountButtons.CloseOpenPanel()) { }
             else if (QuitPanel != null) AskQuit();
             else Engine.RequestQuit();

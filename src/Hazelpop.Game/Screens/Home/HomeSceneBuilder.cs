@@ -64,6 +64,8 @@ public static class HomeSceneBuilder
         var bests = IconButton("BestsButton", uis.Transform, new Vector2(110, -182), 72, "settings", Services.ServiceObjects.ShowBests);
         bests.Transform.Find("BestsButtonIcon")!.GameObject.GetComponent<UIImage>()!.Sprite = GameArt.StarFull;
         _ = lb;
+        // The player's own levels and the editor.
+        Button("CreateButton", uis.Transform, new Vector2(16, -262), new Vector2(156, 52), "CREATE", () => home.MyLevels?.Veil.SetActive(true), 24);
         uis.SetActive(false);
         home.UIs = uis;
 
@@ -84,6 +86,7 @@ public static class HomeSceneBuilder
         home.LeaderBoardRows = rows;
         home.LeaderBoardLoading = loadingMark;
         home.leaderBoardPanel.SetActive(false);
+        home.MyLevels = MyLevelsPanel.Build(panels.Transform);
         AccountPanels.BuildLeaderboard(rows.Transform, loadingMark);
         home.QuitPanel = QuitPanel(panels.Transform, home, out home.QuitNoButton);
         home.QuitPanel.SetActive(false);
