@@ -248,7 +248,7 @@ public class HouseAdTests
             case "symbols on": GameArt.StoreColorBlindSymbols(prefs, true); break;
             case "symbols just switched off":
                 GameArt.StoreColorBlindSymbols(prefs, true);
-                new GameObject("s").AddComponent<ColorBlindSetting>().SetColorBlindSymbols(false);
+                new GameObject("s").AddComponent<Hazelpop.Game.App.ColorBlindSetting>().SetColorBlindSymbols(false);
                 break;
             case "endless chosen": GlobalData.gameMode = GameMode.ENDLESS_MODE; break;
             case "endless played": prefs.SetInt("EndlessHighScore", 1200); break;
