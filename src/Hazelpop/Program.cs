@@ -118,6 +118,7 @@ namespace Hazelpop
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
+                if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
                 if (cl.AutoPlay)
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.

@@ -17,6 +17,9 @@ var clients = 200;
 var seconds = 60;
 var loginPercent = 10;
 var instances = 1;
+var crashes = 0;
+var fill = 0;
+var boardPercent = 0;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -28,12 +31,16 @@ for (var i = 0; i < args.Length; i++)
         case "--postgres": postgres = args[++i]; break;
         case "--logins": loginPercent = int.Parse(args[++i]); break;
         case "--instances": instances = int.Parse(args[++i]); break;
+        case "--crash": crashes = int.Parse(args[++i]); break;
+        case "--fill": fill = int.Parse(args[++i]); break;
+        case "--boards": boardPercent = int.Parse(args[++i]); break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--postgres CONNECTION]");
             return 2;
     }
 }
-if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100 || instances is < 1 or > 4)
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 || boardPercent is < 0 || loginPercent + boardPercent > 100
+    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000)
 {
     Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4");
     return 2;
@@ -43,9 +50,11 @@ if (instances > 1 && backend != "postgres")
     Console.Error.WriteLine("several instances share one PostgreSQL: use --backend postgres");
     return 2;
 }
-// The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
-var readsUpTo = loginPercent + (100 - loginPercent) * 4 / 9;
-var puzzleUpTo = readsUpTo + (100 - loginPercent) * 3 / 9;
+// Logins, then board reads, then the rest of the mix keeps profile reads, puzzle updates and endless updates at 4 : 3 : 2.
+var boardsUpTo = loginPercent + boardPercent;
+var rest = 100 - boardsUpTo;
+var readsUpTo = boardsUpTo + rest * 4 / 9;
+var puzzleUpTo = readsUpTo + rest * 3 / 9;
 
 const int Levels = 20;
 var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().ToString("N"));
@@ -68,6 +77,26 @@ if (backend == "postgres")
     serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
+
+if (fill > 0)
+{
+    if (schema is null) { Console.Error.WriteLine("--fill needs --backend postgres"); return 2; }
+    await Hazelpop.ServerLoad.Fill.RunAsync(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, CommandTimeout = 0 }.ToString(), fill);
+}
+
+if (crashes > 0)
+{
+    var code = await Hazelpop.ServerLoad.CrashRun.RunAsync(backend, postgres, schema, folder, clients, crashes);
+    if (schema is not null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
+    }
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, recursive: true);
+    return code;
+}
 
 // Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database.
 async Task<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
@@ -112,7 +141,7 @@ await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism
 });
 Console.WriteLine($"{clients} accounts registered in {setup.Elapsed.TotalSeconds:F1} s");
 
-var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless" };
+var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless", "getleaderBoard" };
 var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
 var wall = Stopwatch.StartNew();
 await Task.WhenAll(players.Select(p => Task.Run(async () =>
@@ -123,7 +152,7 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
     while (Stopwatch.GetTimestamp() < deadline)
     {
         var roll = random.Next(100);
-        var kind = roll < loginPercent ? 0 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
+        var kind = roll < loginPercent ? 0 : roll < boardsUpTo ? 4 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
         var started = Stopwatch.GetTimestamp();
         bool ok;
         try
@@ -139,6 +168,9 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
                 }
                 case 1:
                     ok = (await Post("/api/getProfile", JsonSerializer.Serialize(new { userId = p.Id }), p.Token)).Ok;
+                    break;
+                case 4:
+                    ok = (await Post("/api/getleaderBoard", "{}")).Ok;
                     break;
                 case 2:
                 {
@@ -254,7 +286,7 @@ sealed class Player(int index, string name, int id, string token, int levels)
     public string Token { get; set; } = token;
     public int Endless { get; set; }
     public (int Stars, int Score)[] Best { get; } = new (int, int)[levels];
-    public List<long>[] Latencies { get; } = [[], [], [], []];
+    public List<long>[] Latencies { get; } = [[], [], [], [], []];
     public int Errors { get; private set; }
 
     public void Raise(int level, int stars, int score)

@@ -3,7 +3,6 @@ using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Screens.Level;
-using Hazelpop.Game.Screens.Start;
 using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Widgets.UiKit;
@@ -36,7 +35,7 @@ public static class HomeSceneBuilder
         }
 
         var main = Canvas("HomeCanvas", 0);
-        StartScene.Title(main.Transform, 640);
+        GameTitle(main.Transform, 640);
         // The version, small in the sky of the top right corner, for players telling what they run.
         var version = Ui("VersionText", main.Transform, new Vector2(1, 1), new Vector2(-8, -4), new Vector2(140, 18), new Vector2(1, 1));
         Text(version, "v" + GameEntry.Version, 13, Ink.WithAlpha(0.6f)).Align = TextAlign.Right;
