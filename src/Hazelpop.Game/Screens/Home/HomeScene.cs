@@ -59,6 +59,7 @@ public class HomeScene : Behaviour
         {
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
+            if (MyLevelsPanel.ReopenOnHome && MyLevels != null) { MyLevelsPanel.ReopenOnHome = false; MyLevels.Veil.SetActive(true); }
             Gang?.SetActive(true);
             Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
