@@ -28,6 +28,8 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
+            // The editor's check plays levels with the same players as --autoplay.
+            Hazelpop.Game.Levels.LevelJudge.Current = new Hazelpop.AutoPlay.EditorJudge();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
             string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
@@ -116,6 +118,7 @@ namespace Hazelpop
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
+                if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
                 if (cl.AutoPlay)
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.

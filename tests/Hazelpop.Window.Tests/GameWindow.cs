@@ -235,6 +235,30 @@ public sealed class RunningGame : IDisposable
     /// A click with no hold at all: press and release go to the X server in one request batch, so the
     /// game sees both between two of its frames (as with a touchpad tap).
     /// </summary>
+    /// <summary>Moves the pointer to a reference point without pressing.</summary>
+    public void Hover(float x, float y)
+    {
+        var (id, px, py) = ToWindow(x, y);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+    }
+
+    /// <summary>Press at one reference point, move to another in a few steps while held, release there.</summary>
+    public void Drag(float x0, float y0, float x1, float y1, int steps = 6)
+    {
+        var (id, px, py) = ToWindow(x0, y0);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(50);
+            var (_, qx, qy) = ToWindow(x0 + (x1 - x0) * i / steps, y0 + (y1 - y0) * i / steps);
+            Xdotool("mousemove", "--window", id, qx.ToString(), qy.ToString());
+        }
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
+    }
+
     public void InstantClick(float x, float y)
     {
         var (id, px, py) = ToWindow(x, y);

@@ -77,7 +77,9 @@ public partial class BubbleBoard : IBubbleBoard
         _loadingFailed = false;
         mapData = null;
         var map = new MapData();
-        map.LoadData(GlobalData.Level); // a level file that cannot be built throws here and nothing loads
+        // a level file that cannot be built throws here and nothing loads
+        if (GlobalData.CustomLayout is { } custom) map.LoadTable(custom.Table, custom.Name);
+        else map.LoadData(GlobalData.Level);
         mapData = map;
 
         float h = GameplayController.BotLimit + R * (mapData.MapSizeY - 1);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;
@@ -219,8 +218,8 @@ public partial class HttpRequest
     /// <summary>Tells the level map where to move the squirrel icon.</summary>
     static void MoveMapTo(int level)
     {
-        LevelSelectController.NewUnlockedLevel = level;
-        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        MapMarks.NewUnlockedLevel = level;
+        MapMarks.MoveSquirrelIcon = true;
     }
 
     void StartOnHandler(HTTP_STATE state)

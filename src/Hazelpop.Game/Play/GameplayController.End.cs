@@ -144,6 +144,17 @@ public partial class GameplayController
         // 5. Results: every record first, then the services, which may fail without stopping this.
         int level = GlobalData.Level;
         int score = CurrentScore;
+        if (Levels.CustomPlay.Active)
+        {
+            // The player's own level: its records stay with it, and nothing reaches the map or a leaderboard.
+            Engine.Log.Info("Own level \"" + Levels.CustomPlay.Level!.Name + "\" won, score " + Dec(score));
+            EarnedStars = score >= StarTargets[2] ? 3 : score >= StarTargets[1] ? 2 : 1;
+            int best = Levels.CustomPlay.RecordWin(score, EarnedStars);
+            ResultsStored = true;
+            ShowWinPanel(score, best, EarnedStars);
+            yield return FlyStars(EarnedStars);
+            yield break;
+        }
         Engine.Log.Info("Level " + Dec(level) + " won, score " + Dec(score));
         int h = ProgressRecords.HighScore(level);
         bool beaten = score > h;
@@ -181,13 +192,24 @@ public partial class GameplayController
         Safely("AnalyticsCallEvent", () => AnalyticsEventManager.AnalyticsCallEvent(EventName.GamePlay, ParameterName.puzzel,
             string.Format(CultureInfo.InvariantCulture, "win_level_{0}_star_{1}_score_{2}", level, star, score)));
 
-        if (txtWinScore != null) txtWinScore.Text = Dec(score);
-        if (txtWinHighScore != null) txtWinHighScore.Text = Dec(h);
-        for (int i = 0; i < StarDisplay.Length; i++) StarDisplay[i]?.SetActive(i < star);
-        gameSceneController?.WinMenu?.SetActive(true);
+        ShowWinPanel(score, h, star);
         Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
 
-        // 6. The stars fly to their places, the first swinging out left, the last right.
+        // 6.
+        yield return FlyStars(star);
+    }
+
+    void ShowWinPanel(int score, int best, int star)
+    {
+        if (txtWinScore != null) txtWinScore.Text = Dec(score);
+        if (txtWinHighScore != null) txtWinHighScore.Text = Dec(best);
+        for (int i = 0; i < StarDisplay.Length; i++) StarDisplay[i]?.SetActive(i < star);
+        gameSceneController?.WinMenu?.SetActive(true);
+    }
+
+    /// <summary>The stars fly to their places, the first swinging out left, the last right.</summary>
+    IEnumerator FlyStars(int star)
+    {
         for (int i = 0; i < star && i < StarDisplay.Length; i++)
         {
             var mq = StarDisplay[i]?.GetComponent<MovingQueue>();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Levels;
 using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
@@ -130,10 +131,22 @@ public partial class GameplayController : Behaviour
         {
             case GameMode.PUZZLE_MODE:
             case GameMode.BONUS_MODE:
-                if (!GlobalData.LevelRequire.TryGetValue(level, out var required))
-                    throw NoRow(level, TableCheck.AimPath);
-                if (!GlobalData.StarTarget.TryGetValue(level, out var star))
-                    throw NoRow(level, TableCheck.StarPath);
+                int required;
+                int[]? star;
+                if (CustomPlay.Level is { } custom)
+                {
+                    // Its own clock, if any: never a map level's left over from the last choice.
+                    Time_Manager.tiLevel = CustomPlay.LevelNumber;
+                    required = custom.Squirrels;
+                    star = new[] { custom.Bullets, custom.Stars[0], custom.Stars[1], custom.Stars[2] };
+                }
+                else
+                {
+                    if (!GlobalData.LevelRequire.TryGetValue(level, out required))
+                        throw NoRow(level, TableCheck.AimPath);
+                    if (!GlobalData.StarTarget.TryGetValue(level, out star))
+                        throw NoRow(level, TableCheck.StarPath);
+                }
                 _bubbleBoard = CreateBoard(ModePuzzleTemplate);
                 RequiredSquirrel = required;
                 RemainBubbleShoot = star[0] + (level >= 40 ? 15 : 0);

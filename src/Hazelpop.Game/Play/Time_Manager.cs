@@ -62,6 +62,15 @@ public class Time_Manager : Behaviour
         _running = false;
         _counting = false;
         _gameplayController ??= Engine.FindObjectOfType<GameplayController>();
+        if (Levels.CustomPlay.Level is { } custom)
+        {
+            if (custom.Seconds <= 0) return;
+            StartTime = custom.Seconds;
+            _running = true;
+            TIme?.SetActive(true);
+            ShowTime();
+            return;
+        }
         if (!IsTimed(GlobalData.gameMode, tiLevel)) return;
         int last = highLevel > 0 ? highLevel : GlobalData.LAST_LEVEL;
         xinp = last - tiLevel;

@@ -323,14 +323,14 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     }
 
     // Both boards read an index range in board order and stop after the top entries: no scan, no sort.
-    internal const string EndlessBoardSql = """
+    public const string EndlessBoardSql = """
         SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
         WHERE e.best_score > 0
         ORDER BY e.best_score DESC, e.reached_at ASC, e.user_id ASC
         LIMIT @top
         """;
 
-    internal const string PuzzleBoardSql = """
+    public const string PuzzleBoardSql = """
         SELECT a.user_name, t.top_level FROM puzzle_tops t JOIN accounts a ON a.id = t.user_id
         ORDER BY t.top_level DESC, t.reached_at ASC, t.user_id ASC
         LIMIT @top

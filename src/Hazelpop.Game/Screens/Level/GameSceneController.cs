@@ -48,7 +48,12 @@ public class GameSceneController : Behaviour, ILevelScreen
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
-        Engine.Log.Info(GlobalData.gameMode == GameMode.ENDLESS_MODE
+        // An own level has no next one: its win panel's button goes back to where it was started from.
+        if (Levels.CustomPlay.Active && WinMenu != null)
+            foreach (var t in WinMenu.GetComponentsInChildren<UIText>())
+                if (t.Name == "NextButtonLabel") t.Text = "DONE";
+        Engine.Log.Info(Levels.CustomPlay.Level is { } own ? "Playing own level \"" + own.Name + "\""
+            : GlobalData.gameMode == GameMode.ENDLESS_MODE
             ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -129,6 +134,7 @@ public class GameSceneController : Behaviour, ILevelScreen
 
     public void NextLevel()
     {
+        if (Levels.CustomPlay.Active) { GoToHomeScene(); return; }
         switch (GlobalData.gameMode)
         {
             case GameMode.PUZZLE_MODE:
@@ -151,6 +157,15 @@ public class GameSceneController : Behaviour, ILevelScreen
         needShowFade = true;
         _leaving = true;
         BranchPairSetup.ResetAllValue();
+        if (Levels.CustomPlay.Active)
+        {
+            // An own level goes back to the editor or the list it was started from.
+            string back = Levels.CustomPlay.ReturnScene;
+            Levels.CustomPlay.End();
+            GlobalData.Level = 1;
+            LoadOrNearest(SceneManager.IsRegistered(back) ? back : HomeScene);
+            return;
+        }
         LoadOrNearest(GlobalData.gameMode == GameMode.ENDLESS_MODE ? HomeScene : MapScene);
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Screens.Map;
@@ -317,7 +316,7 @@ public partial class LevelSelectController : Behaviour
             var map = new MapData();
             map.LoadData(level);
             int rings = map.BubbleData.Count(b => Bubble.Classify(b[2], out _, out _, out var part, out _) && part == BubblePartKind.Ring);
-            return (TeachingCards.GoalText(required, rings), new[] { star[1], star[2], star[3] });
+            return (LevelGoal.Text(required, rings), new[] { star[1], star[2], star[3] });
         }
         catch (Exception e) when (e is IOException or FormatException or LevelDataException)
         {

@@ -73,7 +73,11 @@ public sealed class HouseAdNetwork : Behaviour
     /// <summary>Seconds until the cooldown lets the next interstitial be ready.</summary>
     public float CooldownLeft => Math.Max(0, _nextInterstitialAt - Now);
 
-    static bool LevelInScene() => Engine.FindObjectOfType<GameplayController>(includeInactive: true) != null;
+    /// <summary>Scenes where the player is at work and no card may cover the field (the level editor).</summary>
+    public static readonly HashSet<string> QuietScenes = new(StringComparer.Ordinal);
+
+    static bool LevelInScene() => Engine.FindObjectOfType<GameplayController>(includeInactive: true) != null
+                                  || (Engine.Scenes.ActiveScene is { } s && QuietScenes.Contains(s));
 
     // ---- interstitial card ----
 
