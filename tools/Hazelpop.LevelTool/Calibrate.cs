@@ -30,7 +30,7 @@ public static class Calibrate
     public static double BudgetShare(int level, bool breather, bool timed) =>
         timed ? Math.Min(0.97, CasualTarget(level, breather) + 0.04) : CasualTarget(level, breather);
 
-    public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.9;
+    public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.8;
     public static readonly (string model, int seeds)[] Models = [("casual", 48), ("expert", 24), ("novice", 24)];
 
     /// <summary>Least budget with which at least the share of these games is won.</summary>
@@ -50,8 +50,8 @@ public static class Calibrate
         return r.Level > 280 ? r.BaseScore : r.BaseScore + left * fallReward[Math.Min(left, 14)];
     }
 
-    /// <summary>Seconds on the clock: casual beats it in about nine of ten of its wins, rounded up to 5 s: a tighter clock
-    /// would take a third of casual's wins on the last twenty levels, a fall from the band before of far more than ten points.</summary>
+    /// <summary>Seconds on the clock: casual beats it in about four of five of its wins, rounded up to 5 s: a clock it beat
+    /// in two of three would take casual's rate on the last twenty levels far more than ten points below the band before.</summary>
     public static int Clock(IEnumerable<PlayResult> wins)
     {
         var t = wins.Select(w => w.ClockSeconds).OrderBy(s => s).ToList();

@@ -26,7 +26,7 @@ public static class Chapter
             "#A#####A##",
             ".11####22.",
         ]),
-        new(2, "aim at a colour, again: the capsules open to the middle", "two capsules in a bowl",
+        new(2, "aim at a colour, again: the same capsules on the other row parity", "two capsules under a ceiling",
         [
             "##########",
             "##########",
@@ -42,7 +42,7 @@ public static class Chapter
             "A#..A0..A.",
             ".#...#..0.",
         ]),
-        new(4, "cut a ring's supports, again: each pod hangs by two necks of two colours, and both must go", "two pods on two necks",
+        new(4, "cut a ring's supports, again: the pods hang from the other row parity, each ring beside a partner of its colour", "three pods on necks",
         [
             "##########",
             "##########",
@@ -50,7 +50,7 @@ public static class Chapter
             "A#..A#..A#",
             "#...#...#.",
         ]),
-        new(5, "bank off a wall: a pillar hangs in the middle and the rings sit high beside the walls; shots off the walls reach them", "a pillar between two pockets",
+        new(5, "bank off a wall: a pillar hangs in the middle and two rings sit high beside the walls, where shots off the walls reach them; a third waits under the pillar", "a pillar between two pockets",
         [
             "##########",
             "#A0####A0#",
@@ -60,7 +60,7 @@ public static class Chapter
             "...#A##...",
             "....11....",
         ]),
-        new(6, "bank off a wall, again: the pockets are deeper", "a pillar and two ledges",
+        new(6, "bank off a wall, again: ledges at the walls and a deeper pillar", "a pillar and two ledges",
         [
             "##########",
             "##A0####A0",
@@ -70,7 +70,7 @@ public static class Chapter
             "...#0A#...",
             "....11....",
         ]),
-        new(7, "swap the bullets: the rings' colour is rare on the field, so swap it in when it waits", "a wide shelf",
+        new(7, "swap the bullets: the rings' colour is the rarest on the field, so swap it in when it waits", "a wide shelf",
         [
             "1212121212",
             "##########",
@@ -78,7 +78,7 @@ public static class Chapter
             "#A#####A##",
             ".11####22.",
         ]),
-        new(8, "swap the bullets, again: four colours, and the rings' colour shows in few places", "a shelf with a keel",
+        new(8, "swap the bullets, again: the rings' colour is still the rarest; the capsules stand on the other row parity", "a shelf over covers",
         [
             "2121212121",
             "##########",
@@ -86,7 +86,7 @@ public static class Chapter
             "##A#####A#",
             "#11####22#",
         ]),
-        new(9, "a breather: one pod to cut, one capsule to open", "a pod and a capsule",
+        new(9, "a breather: three pods to cut, each ring with a partner", "three short pods",
         [
             "##########",
             "##########",
@@ -94,7 +94,7 @@ public static class Chapter
             "A#..#A..A.",
             ".#...#..0.",
         ]),
-        new(10, "all three together: a pocket to bank into, a pod to cut and a capsule to open", "pocket, pod and capsule",
+        new(10, "all three together: two pockets to bank into and a ring to dig from the pillar", "a pillar between pockets",
         [
             "##########",
             "#A0####A0#",
@@ -114,7 +114,7 @@ public static class Chapter
             "##########",
             ".########.",
         ]),
-        new(12, "frozen bubbles alone: frost covers the rings; a burst beside frost thaws it", "two frosted capsules",
+        new(12, "frozen bubbles alone: frost covers the rings; a burst beside the frost thaws it", "two frosted capsules",
         [
             "##########",
             "##########",
@@ -160,7 +160,7 @@ public static class Chapter
             "...#0A#...",
             "....11....",
         ]),
-        new(17, "everything so far: capsules, pods and frost, four rings", "capsules over pods",
+        new(17, "everything so far: capsules over pods, with frost, four rings", "capsules over pods",
         [
             "##########",
             "##########",
@@ -170,7 +170,7 @@ public static class Chapter
             ".#...#..#.",
             ".B...B....",
         ]),
-        new(18, "a breather: two open capsules", "a low shelf",
+        new(18, "a breather: two capsules, as on level 2", "a low shelf",
         [
             "##########",
             "##########",
@@ -188,7 +188,7 @@ public static class Chapter
             "##....##..",
             ".B....B...",
         ]),
-        new(20, "the chapter's last: banks, cuts and frost together", "a frosted tower",
+        new(20, "the chapter's last: pockets to bank into, frost on the pillar and a ring inside it", "a frosted tower",
         [
             "##########",
             "#A#####A##",

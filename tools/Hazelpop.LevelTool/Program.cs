@@ -17,7 +17,8 @@ public static class Program
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
           calibrate [seeds] [--levels a,b]   bullets, stars and clocks from the person-like players on all cores
                            (every level, or only those named), regenerate
-          prove [seeds]            the proof run of every player model on all cores (seeds scale the defaults; 8 = as shipped);
+          prove [seeds] [--levels a,b]   the proof run of every player model on all cores (seeds scale the defaults; 8 = as
+                           shipped; with --levels only those levels are played again, the others keep the last run's games);
                            writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
           clocks [seeds]           set the clocks of the timed levels from casual's and the expert's times, counted
@@ -67,15 +68,25 @@ public static class Program
                     var sw = System.Diagnostics.Stopwatch.StartNew();
                     var results = new Dictionary<string, List<PlayResult>>();
                     var parts = new List<string>();
+                    // "--levels a,b" plays those levels again and keeps the last run's games of the others.
+                    var some = Option(args, "--levels")?.Split(',').Select(int.Parse).ToHashSet();
+                    var earlier = some != null ? Proof.Load(Repo.ProofPath(repo)) : null;
+                    var levelsToPlay = some?.OrderBy(l => l).ToList() ?? Enumerable.Range(1, Tables.LevelCount).ToList();
+                    int played = 0;
                     foreach (var (model, n) in Proof.ProofModels)
                     {
                         int k = Math.Max(1, n * seeds / 8);
-                        results[model] = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), k, null, model: model);
+                        var run = Proof.Run(levelsToPlay, k, null, model: model);
+                        played += run.Count;
+                        results[model] = earlier == null ? run
+                            : earlier.GetValueOrDefault(model, new()).Where(r => !some!.Contains(r.Level)).Concat(run).OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
                         parts.Add($"{model} {k}");
-                        Console.WriteLine($"{model}: {results[model].Count} games, {sw.Elapsed.TotalSeconds:F0} s");
+                        Console.WriteLine($"{model}: {run.Count} games, {sw.Elapsed.TotalSeconds:F0} s");
                     }
                     sw.Stop();
-                    string note = $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Proof.Workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    string note = earlier == null
+                        ? $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Proof.Workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})"
+                        : $"{Proof.Header(Repo.ProofPath(repo))}; then levels {levelsToPlay[0]}-{levelsToPlay[^1]} played again ({played} games on {Proof.Workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s, {DateTime.UtcNow:yyyy-MM-dd})";
                     Proof.Save(Repo.ProofPath(repo), results, note);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), results, note);
                     Console.WriteLine(note);

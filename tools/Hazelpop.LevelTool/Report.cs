@@ -158,6 +158,9 @@ public static class Report
 
         sb.Append("## Proof\n\n");
         if (runNote != null) sb.Append("Last proof run: ").Append(runNote).Append(".\n\n");
+        sb.Append("Reproduce it from the checkout with `tools/Hazelpop.LevelTool/bin/Release/net10.0/Hazelpop.LevelTool prove --workers 4`\n");
+        sb.Append("(the games are the same on any machine; the page follows). The shipped numbers came from `calibrate` (levels 1-20\n");
+        sb.Append("last, with `--levels 1,2,...,20`), then `clocks`, `prove`, `stars` and `report`.\n\n");
         sb.Append("| Goal | Met | Measured |\n|---|---|---|\n");
         foreach (var (goal, met, measured) in Goals(rows)) sb.Append(inv, $"| {goal} | {(met ? "yes" : "**no**")} | {measured} |\n");
         sb.Append('\n');
@@ -220,6 +223,17 @@ public static class Report
         }
         sb.Append('\n');
 
+        var lessons = rows.Where(r => r.D.Teaches != null).ToList();
+        if (lessons.Count > 0)
+        {
+            sb.Append("## The first chapter\n\n| Level | What it teaches | Shape | novice shots a win | novice wins in 2 shots or fewer |\n|---|---|---|---|---|\n");
+            foreach (var r in lessons)
+            {
+                var n = r.ByModel.GetValueOrDefault("novice");
+                sb.Append(inv, $"| {r.D.Level} | {r.D.Teaches} | {r.D.Shape} | {(n != null ? n.MeanShots.ToString("F1", inv) : "")} | {(n != null ? (100 * n.QuickShare).ToString("F0", inv) + " %" : "")} |\n");
+            }
+            sb.Append('\n');
+        }
         sb.Append("## How the levels are made\n\n");
         sb.Append("""
             - The first chapter, levels 1-20, is drawn by hand in `Chapter.cs`, one idea a level, each with a note of
@@ -270,7 +284,7 @@ public static class Report
               within every win (the game gives star 1 to any win). Neighbouring star scores stand at least 11 % of star 3 apart on the
               star bar: star 2, then star 1, move down to make room.
             - Clock (levels 281-300, `clocks`): casual's time at a person's pace from the moment a shot can be fired, with
-              the shipped bullets, so that it beats the clock in about nine of ten of its wins (a clock it beats
+              the shipped bullets, so that it beats the clock in about four of five of its wins (a clock it beats
               in two of three would take its rate on 281-300 more than ten points below 271-280), and never less
               than the expert needs in 97 % of its wins;
               rounded up to 5 s.
@@ -309,9 +323,13 @@ public static class Report
             | `simplay N M [seeds] [bullets]` | the same on the board copy alone (no game), for quick tuning |
             | `calibrate [seeds]` | the person-like players play every level on all cores; sets bullets, stars and clocks in `calibration.tsv`, regenerates |
             | `prove [seeds]` | the proof run: every level with each player model on all cores (8 scales the default seeds 1:1), writes `proof.tsv` and this page |
-            | `models N M [seeds] [--models a,b]` | a quick look at each model's win rate and shots by band over levels N to M |
+            | `models N M [seeds] [--models a,b] [--by-level]` | a quick look at each model's win rate and shots by band (or by level) over levels N to M |
+            | `fewest N [M]` | whether levels N to M can be won in one or two shots with bullets of any colour |
+            | `clocks [seeds]` | sets the clocks of levels 281-300 alone from casual's and the expert's times with the shipped bullets |
+            | `stars` | sets the star scores from `proof.tsv`'s casual and expert wins, regenerates |
             | `play N M [seeds] [--model M]` | (above) with another player than the planner |
             | `report` | rewrites this page and the plot from `proof.tsv` |
+            | any command that plays, with `--workers N` | at most N worker processes (all cores by default) |
             | `worker JOBS OUT [--bullets N] [--model M]` | used by the commands above: one worker process |
 
 
