@@ -179,6 +179,8 @@ public static class GamePlayer
             Required = gc.RequiredSquirrel,
             Freed = gc.CurrentSquirrel,
             Combo = gc.ComboCount,
+            Endless = board is BubbleBoardEndless,
+            RootRow = board is BubbleBoardEndless e ? e._currentRowCount - 1 : 0,
         };
         var map = new Dictionary<Bubble, SimBubble>();
         foreach (var b in board._bubbleList)

@@ -69,7 +69,7 @@ public sealed class PersonPlayer : IShotChooser
             {
                 var copy = board.Clone();
                 var o = copy.Shoot(l.Cell.x, l.Cell.y, colour);
-                var c = new ShotChoice(l.Angle, swap, colour, l.Cell, Planner.Evaluate(copy, o), o, l.Banked);
+                var c = new ShotChoice(l.Angle, swap, colour, l.Cell, Planner.Value(board, copy, o), o, l.Banked);
                 // Narrow gaps are hard to see and to hit: a person tries one only when nothing wider is worth it.
                 (l.Run < 2 ? narrow : l.Banked ? banks : direct).Add(c);
             }

@@ -61,7 +61,7 @@ public sealed class Planner : IShotChooser
             {
                 var copy = board.Clone();
                 var o = copy.Shoot(l.Cell.x, l.Cell.y, colour);
-                double score = Evaluate(copy, o) + Math.Min(l.Run, 8) * 2 - (l.Run <= 2 ? 80 : 0);
+                double score = Value(board, copy, o) + Math.Min(l.Run, 8) * 2 - (l.Run <= 2 ? 80 : 0);
                 scored.Add((new ShotChoice(l.Angle, swap, colour, l.Cell, score, o, l.Banked), copy));
             }
         if (scored.Count == 0) return new ShotChoice(90, false, loaded, (0, 0), double.MinValue, default);
@@ -81,13 +81,40 @@ public sealed class Planner : IShotChooser
                 {
                     var copy = after.Clone();
                     var o = copy.Shoot(l.Cell.x, l.Cell.y, next);
-                    reply = Math.Max(reply, Evaluate(copy, o) - Evaluate(after, default));
+                    reply = Math.Max(reply, after.Endless ? Value(after, copy, o) : Evaluate(copy, o) - Evaluate(after, default));
                 }
             }
             double total = c.Score + 0.5 * reply;
             if (total > bestTotal) { bestTotal = total; best = c; }
         }
         return best;
+    }
+
+    /// <summary>Worth of a shot: by the board after it on a puzzle field, by what it did to the bottom on an endless one.</summary>
+    public static double Value(SimBoard before, SimBoard after, ShotOutcome o) => after.Endless ? EndlessValue(before, after, o) : Evaluate(after, o);
+
+    /// <summary>
+    /// Worth of a shot on the sinking field: what keeps the lowest row highest, most of all near the danger line;
+    /// then what bursts and drops; a shot that only adds a bubble costs a little.
+    /// </summary>
+    public static double EndlessValue(SimBoard before, SimBoard after, ShotOutcome o)
+    {
+        float l0 = Lowest(before), l1 = Lowest(after);
+        double rows = (l1 - l0) / SimBoard.R;
+        double urgency = l0 < 0 ? 4 : l0 < 1 ? 2.5 : l0 < 2 ? 1.5 : 1;
+        double v = o.Burst * 30 + o.Fell * 45 + Math.Min(rows, 6) * 200 * urgency;
+        if (!o.Group && o.Removed == 0) v -= 60;
+        v -= after.List.Count * 2;
+        return v;
+    }
+
+    /// <summary>World y of the lowest bubble; the top of the field when it is empty.</summary>
+    public static float Lowest(SimBoard b)
+    {
+        if (b.List.Count == 0) return b.Origin.Y + b.RootRow * SimBoard.R;
+        float low = float.MaxValue;
+        foreach (var q in b.List) if (q.Pos.Y < low) low = q.Pos.Y;
+        return low;
     }
 
     /// <summary>Worth of the board after a shot.</summary>

@@ -50,6 +50,11 @@ public sealed class SimBoard
     public int Required = 1, Freed, Combo;
     /// <summary>Random source for colour draws (changing bubbles, a rainbow with no plain neighbour); null leaves them alone.</summary>
     public Func<int, int>? Random;
+    /// <summary>An endless field: it hangs from its top row (<see cref="RootRow"/>) and the anchors, a shot
+    /// sticks by touching a bubble or at the top row, rings are only counted and the combo stops at 15.</summary>
+    public bool Endless;
+    /// <summary>The grid row the endless field hangs from: the last row made.</summary>
+    public int RootRow;
 
     public bool IsFullRow(int y) => Hex.IsFullRow(y, StartWithLeft);
     public Vector2 CellLocal(int x, int y) => new(R * x + (IsFullRow(y) ? 0 : R / 2), R * y);
@@ -109,7 +114,7 @@ public sealed class SimBoard
 
     public SimBoard Clone()
     {
-        var c = new SimBoard { StartWithLeft = StartWithLeft, Origin = Origin, Required = Required, Freed = Freed, Combo = Combo, Random = Random };
+        var c = new SimBoard { StartWithLeft = StartWithLeft, Origin = Origin, Required = Required, Freed = Freed, Combo = Combo, Random = Random, Endless = Endless, RootRow = RootRow };
         for (int i = 0; i < List.Count; i++) List[i].Index = i;
         foreach (var b in List)
         {
@@ -145,7 +150,8 @@ public sealed class SimBoard
     {
         var l = world - Origin;
         int row = (int)MathF.Round(l.Y / R, MidpointRounding.ToEven);
-        if (row > 0) row = 0; // the game snaps a shot caught above the ceiling into the top row
+        int top = Endless ? RootRow : 0;
+        if (row > top) row = top; // the game snaps a shot caught above the ceiling into the top row
         float off = IsFullRow(row) ? 0 : R / 2;
         int col = (int)MathF.Round((l.X - off) / R, MidpointRounding.ToEven);
         return (col, row);
@@ -175,7 +181,7 @@ public sealed class SimBoard
             p.Y += v.Y;
             if (Wall(p) == 4) return null;
             if (p.Y < lowest - R) continue;
-            if (p.Y > Origin.Y || MeetAny(p)) return Snap(p, v);
+            if (p.Y > Origin.Y + (Endless ? RootRow * R : 0) || MeetAny(p)) return Snap(p, v);
         }
         return null;
     }
@@ -268,7 +274,7 @@ public sealed class SimBoard
                 if (g.Count < 3) Combo = 0;
                 else
                 {
-                    Combo++;
+                    Combo = Endless ? Math.Min(Combo + 1, 15) : Combo + 1;
                     o.Group = true;
                     foreach (var q in g) if (!_next.Contains(q)) _next.Add(q);
                 }
@@ -328,7 +334,7 @@ public sealed class SimBoard
         var hanging = new HashSet<SimBubble>();
         foreach (var r in List)
         {
-            if (r.ID == BubbleCodes.Iron || !(r.Y == 0 || r.ID == BubbleCodes.Anchor)) continue;
+            if (r.ID == BubbleCodes.Iron || !(r.Y == (Endless ? RootRow : 0) || r.ID == BubbleCodes.Anchor)) continue;
             if (r.Dead) continue; // a frozen bubble bursting this step holds nothing up
             hanging.Add(r);
             var g = new List<SimBubble>();
@@ -360,7 +366,7 @@ public sealed class SimBoard
     {
         Freed++;
         o.Freed++;
-        if (Freed >= Required && List.Count > 0)
+        if (!Endless && Freed >= Required && List.Count > 0)
         {
             foreach (var d in List.ToList())
             {

@@ -21,6 +21,14 @@ public sealed class DesktopKeys
         (Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null), (Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null),
         (Key.Home, KeyboardKey.Home, KeyboardKey.Null), (Key.End, KeyboardKey.End, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.B, KeyboardKey.B, KeyboardKey.Null),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl), (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null), (Key.Y, KeyboardKey.Y, KeyboardKey.Null),
+        (Key.E, KeyboardKey.E, KeyboardKey.Null), (Key.F, KeyboardKey.F, KeyboardKey.Null),
+        (Key.Digit0, KeyboardKey.Zero, KeyboardKey.Kp0), (Key.Digit1, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.Digit2, KeyboardKey.Two, KeyboardKey.Kp2), (Key.Digit3, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.Digit4, KeyboardKey.Four, KeyboardKey.Kp4), (Key.Digit5, KeyboardKey.Five, KeyboardKey.Kp5),
+        (Key.Digit6, KeyboardKey.Six, KeyboardKey.Kp6), (Key.Digit7, KeyboardKey.Seven, KeyboardKey.Kp7),
+        (Key.Digit8, KeyboardKey.Eight, KeyboardKey.Kp8), (Key.Digit9, KeyboardKey.Nine, KeyboardKey.Kp9),
     };
 
     static readonly (PadButton pad, GamepadButton rl)[] PadMap =

@@ -256,6 +256,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Window changes to make at given frames (tests): a new size, or 0 × 0 for the full-screen toggle.</summary>
     public IReadOnlyList<(int Frame, int Width, int Height)> Changes { get; set; } = Array.Empty<(int, int, int)>();
 
+    /// <summary>Frames further apart than this are a visible stall.</summary>
+    const double SlowFrameSeconds = 0.05;
+
     /// <summary>A still picture is shown again this often, for desktops that lose a window's picture when it is covered.</summary>
     const double RepaintSeconds = 1.0;
 
@@ -283,8 +286,25 @@ public sealed class DesktopWindow : IDisposable
 
         string title = "";
         bool saidTooLarge = false;
+        // The longest time between two frames, leaving out the few frames around a scene load (building
+        // it and its first pictures): how long the game ever stood still while playing.
+        string? scene = null;
+        int settling = 0, slowFrames = 0;
+        double frameStart = last, longestApart = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            double begun = Raylib.GetTime();
+            if (engine.Scenes.ActiveScene != scene) { scene = engine.Scenes.ActiveScene; settling = 3; }
+            else if (settling > 0) settling--;
+            else
+            {
+                double apart = begun - frameStart;
+                longestApart = Math.Max(longestApart, apart);
+                // A stall a player would see: the first few of a run are named in the log.
+                if (apart > SlowFrameSeconds && frames == null && ++slowFrames <= 10)
+                    engine.Log.Info($"A frame came {apart * 1000:0} ms after the last{(slowFrames == 10 ? " (later ones are not logged)" : "")}");
+            }
+            frameStart = begun;
             foreach (var (at, w, h) in Changes)
             {
                 if (at != frame + 1) continue;
@@ -351,7 +371,14 @@ public sealed class DesktopWindow : IDisposable
             ShowWhole();
         }
         engine.Log.Info($"Frames: {frame} ({Renderer.FramesWhole} redrawn whole, {Renderer.FramesInPart} in part, {Renderer.FramesUnchanged} unchanged, {Renderer.FramesHeld} held back)");
+        engine.Log.Info($"Frames at most {longestApart * 1000:0} ms apart outside scene loads; peak memory {PeakMegabytes()} MB");
         return shotOk;
+    }
+
+    static long PeakMegabytes()
+    {
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.PeakWorkingSet64 >> 20;
     }
 
     public enum Shown { Nothing, InPart, Whole }

@@ -17,6 +17,7 @@ public static class GameEntry
         ("HomeScene", Screens.Home.HomeSceneBuilder.Build),
         ("LevelSelect", Screens.Map.LevelSelectScene.Build),
         ("GameScene", Screens.Level.GameScene.Build),
+        (Screens.Editor.LevelEditorScene.Name, Screens.Editor.LevelEditorScene.Build),
     ];
 
     /// <summary>Registers the game's scenes, and the developer scenes where they sit beside the game.</summary>

@@ -1,1 +1,1 @@
-Hazelpop.Server.ServerApp.Build(args).Run();
+return Hazelpop.Server.ServerCommands.Run(args);

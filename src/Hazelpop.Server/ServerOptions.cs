@@ -19,6 +19,30 @@ public sealed class ServerOptions
     public int TokenLifetimeDays { get; init; } = 30;
     public int PasswordIterations { get; init; } = MinimumPasswordIterations;
 
+    /// <summary>Failed sign-ins of one login text that cost nothing; each one beyond doubles the wait before the next try.</summary>
+    public int SignInFailuresFree { get; init; } = 5;
+    public int SignInDelaySeconds { get; init; } = 1;
+    /// <summary>The longest wait, so that guessing is slowed but the owner is never locked out for long.</summary>
+    public int SignInDelayMaxSeconds { get; init; } = 60;
+
+    public long AnalyticsBytesPerAddressPerHour { get; init; } = 1_000_000;
+    /// <summary>All analytics events together; beyond it events are refused (507) while progress still saves.</summary>
+    public long AnalyticsMaxBytes { get; init; } = 200_000_000;
+    public int AnalyticsRetentionDays { get; init; } = 90;
+    /// <summary>How often old analytics events, expired sessions and old counters are purged.</summary>
+    public int HousekeepingSeconds { get; init; } = 3600;
+
+    /// <summary>Open connections at most; 0 means half the process's open-files limit.</summary>
+    public int MaxConnections { get; init; }
+    public int KeepAliveSeconds { get; init; } = 30;
+    public int RequestHeadersSeconds { get; init; } = 10;
+
+    /// <summary>Addresses or networks (CIDR) of reverse proxies whose X-Forwarded-For is believed; none by default.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+
+    public bool MetricsEnabled { get; init; } = true;
+    public string MetricsPath { get; init; } = "/metrics";
+
     public static ServerOptions From(IConfiguration config)
     {
         var limits = config.GetSection("Limits");
@@ -31,8 +55,39 @@ public sealed class ServerOptions
             return value;
         }
 
+        long ReadLong(string key, long fallback, long min)
+        {
+            var text = limits[key];
+            if (string.IsNullOrWhiteSpace(text)) return fallback;
+            if (!long.TryParse(text, out var value) || value < min)
+                throw new InvalidOperationException($"Setting Limits:{key} must be a whole number of at least {min} (it is \"{text}\").");
+            return value;
+        }
+
+        var proxies = (config["TrustedProxies"] ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var proxy in proxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+                throw new InvalidOperationException($"Setting TrustedProxies must list IP addresses or networks such as 10.0.0.0/8 (\"{proxy}\" is neither).");
+        }
+        var metricsPath = config["Metrics:Path"] is { Length: > 0 } path ? path : "/metrics";
+        if (!metricsPath.StartsWith('/')) throw new InvalidOperationException("Setting Metrics:Path must start with /.");
+
         return new ServerOptions
         {
+            SignInFailuresFree = Read(nameof(SignInFailuresFree), 5, 0),
+            SignInDelaySeconds = Read(nameof(SignInDelaySeconds), 1, 1),
+            SignInDelayMaxSeconds = Read(nameof(SignInDelayMaxSeconds), 60, 1),
+            AnalyticsBytesPerAddressPerHour = ReadLong(nameof(AnalyticsBytesPerAddressPerHour), 1_000_000, 1),
+            AnalyticsMaxBytes = ReadLong(nameof(AnalyticsMaxBytes), 200_000_000, 1),
+            AnalyticsRetentionDays = Read(nameof(AnalyticsRetentionDays), 90, 1),
+            HousekeepingSeconds = Read(nameof(HousekeepingSeconds), 3600, 1),
+            MaxConnections = Read(nameof(MaxConnections), 0, 0),
+            KeepAliveSeconds = Read(nameof(KeepAliveSeconds), 30, 1),
+            RequestHeadersSeconds = Read(nameof(RequestHeadersSeconds), 10, 1),
+            TrustedProxies = proxies,
+            MetricsEnabled = !string.Equals(config["Metrics:Enabled"], "false", StringComparison.OrdinalIgnoreCase),
+            MetricsPath = metricsPath,
             DataDir = config["DataDir"] ?? "",
             PostgresConnectionString = config.GetConnectionString("Postgres") ?? "",
             MaxBodyBytes = Read(nameof(MaxBodyBytes), 64 * 1024, 1024),

@@ -28,6 +28,8 @@ namespace Hazelpop
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
             GameEntry.RegisterScenes();
+            // The editor's check plays levels with the same players as --autoplay.
+            Hazelpop.Game.Levels.LevelJudge.Current = new Hazelpop.AutoPlay.EditorJudge();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
             string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
@@ -71,7 +73,7 @@ namespace Hazelpop
 
             string logFile = Path.Combine(dataDir, "hazelpop.log");
             KeepLogSmall(logFile);
-            string assets = DataPaths.DefaultAssetsDirectory();
+            string assets = AssetsDirectory();
             string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
             DesktopWindow window;
             try
@@ -91,7 +93,7 @@ namespace Hazelpop
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Art.GlossyBubble.Paint("icon", 0x3D8BFF, 64));
+            window.SetIcon(Hazelpop.Game.Art.AppIcon.Texture(64));
             Engine? engine = null;
             try
             {
@@ -116,6 +118,7 @@ namespace Hazelpop
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
+                if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
                 if (cl.AutoPlay)
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.
@@ -142,6 +145,17 @@ namespace Hazelpop
                 engine?.Shutdown();
                 window.Dispose();
             }
+        }
+
+        /// <summary>In a macOS app bundle the executable is in Contents/MacOS and the assets in
+        /// Contents/Resources; everywhere else the assets sit beside the executable (or up the tree).</summary>
+        static string AssetsDirectory()
+        {
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+            if (OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("HAZELPOP_ASSETS_DIR") is null or ""
+                && Directory.Exists(Path.Combine(bundled, "MapData")))
+                return bundled;
+            return DataPaths.DefaultAssetsDirectory();
         }
 
         /// <summary>The log grows run after run: past 2 MB it moves to hazelpop.log.1 (replacing the older one).</summary>

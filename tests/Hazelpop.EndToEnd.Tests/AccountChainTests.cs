@@ -31,7 +31,7 @@ public sealed class AccountChainTests : IDisposable
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task A_player_registers_wins_a_level_finds_its_stars_on_a_second_machine_and_both_players_are_on_the_boards(string backend)
     {
-        await using var server = await LiveServer.StartAsync(backend);
+        await using var server = await LiveAccountServer.StartAsync(backend);
 
         // Machine 1: Hazel registers from the home scene's Account panel and wins level 1; the result
         // goes up as soon as it is stored.
@@ -89,7 +89,7 @@ public sealed class AccountChainTests : IDisposable
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Refusals_reach_the_player_and_a_token_works_only_for_its_own_account(string backend)
     {
-        await using var server = await LiveServer.StartAsync(backend);
+        await using var server = await LiveAccountServer.StartAsync(backend);
         using var c = new GameClient(server, NewDataFolder(), "HomeScene");
         c.WaitForHomeMenu();
         c.Register("Pip", "0700", "pip@example.test", "pip-Pass-123");
@@ -125,7 +125,7 @@ public sealed class AccountChainTests : IDisposable
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Sign_out_ends_the_token_on_the_server_too(string backend)
     {
-        await using var server = await LiveServer.StartAsync(backend);
+        await using var server = await LiveAccountServer.StartAsync(backend);
         using var c = new GameClient(server, NewDataFolder(), "HomeScene");
         c.WaitForHomeMenu();
         c.Register("Moss", "0702", "moss@example.test", "moss-Pass-77");

@@ -11,7 +11,7 @@ public sealed class AnalyticsUploadTests
     [Fact]
     public async Task A_won_level_s_event_is_posted_to_the_server_and_stored()
     {
-        await using var server = await LiveServer.StartAsync(Backends.Sqlite);
+        await using var server = await LiveAccountServer.StartAsync(Backends.Sqlite);
         var folder = Directory.CreateTempSubdirectory("hazelpop-e2e-analytics-").FullName;
         try
         {

@@ -17,7 +17,7 @@ public sealed class GameClient : IDisposable
     public Prefs Prefs => Engine.Prefs;
 
     /// <summary>Starts the game in a scene: "StartScene" as a player does, or "HomeScene".</summary>
-    public GameClient(LiveServer server, string dataDirectory, string scene)
+    public GameClient(LiveAccountServer server, string dataDirectory, string scene)
     {
         GameEntry.RegisterScenes();
         Host = new HeadlessHost(7, dataDirectory);
@@ -37,17 +37,7 @@ public sealed class GameClient : IDisposable
     public AccountButtons Buttons => Host.Find<AccountButtons>();
 
     /// <summary>Steps ticks while real time passes for the transfers, up to a bound.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, seconds);
 
     static Vector2 Centre(Component c) => c.GetComponent<UIRect>()!.ScaledArea.Center;
 

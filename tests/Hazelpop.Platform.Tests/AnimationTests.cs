@@ -27,7 +27,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void AnimatorRunsStatesTriggersAndEvents()
+    public void Animator_runs_states_triggers_and_events()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("bubble");
@@ -81,7 +81,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void TracksBlendSmoothlyBetweenKeysAndStepForDiscreteProperties()
+    public void Tracks_blend_smoothly_between_keys_and_step_for_discrete_properties()
     {
         var t = new AnimationTrack { Property = AnimProperty.PositionX, Keys = new[] { new Keyframe(0, 0), new Keyframe(1, 10), new Keyframe(2, 10) } };
         Assert.Equal(0f, t.Evaluate(-1));
@@ -110,7 +110,7 @@ public class AnimationTests
     [InlineData(0.5f, 120, 0f, 1f)]
     [InlineData(-1f, 60, 1f, 0f)]
     [InlineData(-0.5f, 120, 1f, 0f)]
-    public void NamedClipPlaysAVolumeFadeForwardsOrBackwards(float speed, int ticks, float startVolume, float endVolume)
+    public void Named_clip_plays_a_volume_fade_forwards_or_backwards(float speed, int ticks, float startVolume, float endVolume)
     {
         using var host = new HeadlessHost();
         var (_, anim, source) = FadeObject();
@@ -132,7 +132,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void NamedClipTimeCanBeSetAndStopHoldsIt()
+    public void Named_clip_time_can_be_set_and_stop_holds_it()
     {
         using var host = new HeadlessHost();
         var (_, anim, source) = FadeObject();
@@ -150,7 +150,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void LoopingNamedClipWrapsInBothDirectionsAndFiresItsEventsEachPass()
+    public void Looping_named_clip_wraps_in_both_directions_and_fires_its_events_each_pass()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("looper");

@@ -18,7 +18,7 @@ public class CoreSmokeTests
     }
 
     [Fact]
-    public void LifecycleRoutinesAndInstantiate()
+    public void Lifecycle_routines_and_instantiate()
     {
         using var host = new HeadlessHost(seed: 3);
         var go = new GameObject("a");

@@ -42,7 +42,7 @@ public sealed class HostileServerTests : IDisposable
         await s.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n"), ct);
 
     /// <summary>A chunked answer that goes on until the client hangs up (or 64 MB have gone).</summary>
-    static async Task Endless(LocalHttpServer.Received _, Stream s, CancellationToken ct)
+    static async Task Endless(LoopbackHttpServer.Received _, Stream s, CancellationToken ct)
     {
         await Head(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n", ct);
         var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string(' ', 0x10000) + "\r\n");
@@ -50,9 +50,9 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Fact]
-    public void AnEndlessAnswerFailsOnceItPassesTheCapAndTakesLittleMemory()
+    public void An_endless_answer_fails_once_it_passes_the_cap_and_takes_little_memory()
     {
-        using var server = new LocalHttpServer(Endless);
+        using var server = new LoopbackHttpServer(Endless);
         long before = GC.GetTotalAllocatedBytes(precise: false);
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
         long used = GC.GetTotalAllocatedBytes(precise: false) - before;
@@ -60,26 +60,26 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal("Answer larger than 1 MB, not read", r.Error);
         Assert.Equal("", r.Text);
         Assert.Equal(0, r.ResponseCode);
-        // Other tests may run beside this one, so the bound is loose; without the cap it is 64 MB and more.
+        // Loose, as earlier tests' workers may still allocate a little; without the cap it is 64 MB and more.
         Assert.True(used < 48L << 20, $"{used >> 20} MB allocated");
     }
 
     [Theory]
     [InlineData(WebRequest.MaxAnswerBytes, false)]
     [InlineData(WebRequest.MaxAnswerBytes + 1, true)]
-    public void AnAnswerOfExactlyTheCapIsKeptAndOneByteMoreIsNot(int length, bool fails)
+    public void An_answer_of_exactly_the_cap_is_kept_and_one_byte_more_is_not(int length, bool fails)
     {
         var body = "\"" + new string('a', length - 2) + "\"";
-        using var server = new LocalHttpServer(_ => (200, "application/json", body));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json", body));
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
         Assert.Equal(fails, r.IsNetworkError);
         Assert.Equal(fails ? 0 : length, r.Text.Length);
     }
 
     [Fact]
-    public void ADeclaredLengthPastTheCapFailsWithoutWaitingForTheBody()
+    public void A_declared_length_past_the_cap_fails_without_waiting_for_the_body()
     {
-        using var server = new LocalHttpServer(async (_, s, ct) =>
+        using var server = new LoopbackHttpServer(async (_, s, ct) =>
         {
             await Head(s, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {10L << 30}\r\n", ct);
             await Task.Delay(Timeout.Infinite, ct); // the body never comes
@@ -91,13 +91,33 @@ public sealed class HostileServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"status\":true,\"data\":[1,2]}", null)]
+    [InlineData("<html>Bad Gateway</html>", "Not JSON")]
+    [InlineData("[[[[[[[[[1]]]]]]]]]", "Not JSON")]
+    public void An_answer_can_be_read_as_json_on_the_transfers_worker(string body, string? problem)
+    {
+        using var server = new LoopbackHttpServer(_ => (502, "application/json", body));
+        var r = WebRequest.Post(server.Url(), "{}", "application/json");
+        r.ReadsJson = true;
+        Wait(r.Send());
+        Assert.Equal(body, r.Text); // the text stays whatever it is
+        Assert.Equal(502, r.ResponseCode);
+        if (problem == null) Assert.Equal(2, r.Json!["data"].Count);
+        else
+        {
+            Assert.Null(r.Json);
+            Assert.StartsWith(problem, r.JsonProblem);
+        }
+    }
+
+    [Theory]
     [InlineData(307, "http://accounts.example.test/api/loginUser")]
     [InlineData(308, "https://accounts.example.test/api/loginUser")]
     [InlineData(302, "http://127.0.0.1:9/api/loginUser")]
     [InlineData(301, "/api/elsewhere")]
-    public void ARedirectIsNotFollowedAndTheBodyGoesNowhereElse(int status, string location)
+    public void A_redirect_is_not_followed_and_the_body_goes_nowhere_else(int status, string location)
     {
-        using var server = new LocalHttpServer(async (_, s, ct) =>
+        using var server = new LoopbackHttpServer(async (_, s, ct) =>
             await Head(s, $"HTTP/1.1 {status} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n", ct));
         var r = Wait(WebRequest.Post(server.Url("api/loginUser"), "{\"userPassword\":\"secret\"}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -112,7 +132,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("http://10.0.0.5:5080/api/loginUser")]
     [InlineData("http://[fe80::1]:5080/api/loginUser")]
     [InlineData("http://128.0.0.1:5080/api/loginUser")]
-    public void PlainHttpOffThisMachineIsRefusedBeforeAnyConnection(string url)
+    public void Plain_http_off_this_machine_is_refused_before_any_connection(string url)
     {
         var r = Wait(WebRequest.Post(url, "{\"userPassword\":\"secret\"}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -125,9 +145,9 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("127.0.0.1", "127.0.0.1")]
     [InlineData("127.3.4.5", "127.3.4.5")]
     [InlineData("LOCALHOST", "127.0.0.1")]
-    public void PlainHttpToThisMachineGoesThrough(string host, string listen)
+    public void Plain_http_to_this_machine_goes_through(string host, string listen)
     {
-        using var server = new LocalHttpServer(_ => (200, "application/json", "{\"status\":true}"), IPAddress.Parse(listen));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json", "{\"status\":true}"), IPAddress.Parse(listen));
         var r = Wait(WebRequest.Post($"http://{host}:{((IPEndPoint)server.EndPoint).Port}/api/x", "{}", "application/json").Send());
         Assert.False(r.IsNetworkError, r.Error);
         Assert.Equal("{\"status\":true}", r.Text);
@@ -143,7 +163,7 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("10.0.0.1", false)]
     [InlineData("::2", false)]
     [InlineData("0.0.0.0", false)]
-    public void LoopbackIs127Slash8AndColonColon1(string address, bool loopback) =>
+    public void Loopback_is_127_slash_8_and_colon_colon_1(string address, bool loopback) =>
         Assert.Equal(loopback, LoopbackAddress.IsLoopback(IPAddress.Parse(address)));
 
     [Theory]
@@ -152,6 +172,6 @@ public sealed class HostileServerTests : IDisposable
     [InlineData("a.localhost", false)]
     [InlineData("localhost.example.test", false)]
     [InlineData("", false)]
-    public void OnlyTheNameLocalhostItselfIsThisMachine(string host, bool loopback) =>
+    public void Only_the_name_localhost_itself_is_this_machine(string host, bool loopback) =>
         Assert.Equal(loopback, LoopbackAddress.IsLoopbackHost(host));
 }

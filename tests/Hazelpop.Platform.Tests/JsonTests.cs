@@ -3,7 +3,7 @@ namespace Hazelpop.Platform.Tests;
 public class JsonTests
 {
     [Fact]
-    public void BuilderWritesCompactOrderedTextWithNestedValues()
+    public void Builder_writes_compact_ordered_text_with_nested_values()
     {
         var level = new JsonArrayBuilder()
             .Add(new JsonBuilder().Add("level", 1).Add("score", 340).Add("noOfStar", 3).Add("time", 0))
@@ -32,7 +32,7 @@ public class JsonTests
     [InlineData(2147483647L, "2147483647")]
     [InlineData(9007199254740993L, "9007199254740993")]
     [InlineData(0L, "0")]
-    public void IntegersGoOutAsTheirExactDigits(long value, string digits)
+    public void Integers_go_out_as_their_exact_digits(long value, string digits)
     {
         var text = value is >= int.MinValue and <= int.MaxValue
             ? new JsonBuilder().Add("score", (int)value).ToString()
@@ -42,7 +42,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void UnsignedIntegersToo() =>
+    public void Unsigned_integers_too() =>
         Assert.Equal("[18446744073709551615,4294967295]", new JsonArrayBuilder().Add(ulong.MaxValue).Add(uint.MaxValue).ToString());
 
     [Theory]
@@ -52,7 +52,7 @@ public class JsonTests
     [InlineData("line\nfeed\ttab\r", "\"line\\nfeed\\ttab\\r\"")]
     [InlineData("\u0001\u001f", "\"\\u0001\\u001f\"")]
     [InlineData("é<>&'+/ 😀 \u2028", "\"é<>&'+/ 😀 \u2028\"")]
-    public void StringsAreEscapedOnlyWhereJsonRequiresIt(string value, string expected)
+    public void Strings_are_escaped_only_where_json_requires_it(string value, string expected)
     {
         var text = new JsonBuilder().Add("userName", value).ToString();
         Assert.Equal("{\"userName\":" + expected + "}", text);
@@ -60,7 +60,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void NamesAreEscapedAndNonFiniteNumbersRefused()
+    public void Names_are_escaped_and_non_finite_numbers_refused()
     {
         Assert.Equal("{\"a\\\"b\":1}", new JsonBuilder().Add("a\"b", 1).ToString());
         Assert.Throws<ArgumentException>(() => new JsonBuilder().Add("x", double.NaN));
@@ -68,7 +68,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void ReaderGivesMembersElementsAndTextForms()
+    public void Reader_gives_members_elements_and_text_forms()
     {
         var doc = JsonData.Parse("""
             { "status": true, "message": "ok \"quoted\"", "data": {
@@ -99,7 +99,7 @@ public class JsonTests
     [InlineData("{\"status\":\"True\"}", true)]
     [InlineData("{\"status\":\"FALSE\"}", false)]
     [InlineData("{\"status\":false}", false)]
-    public void BooleansReadFromTheirTextForm(string text, bool expected) =>
+    public void Booleans_read_from_their_text_form(string text, bool expected) =>
         Assert.Equal(expected, JsonData.Parse(text)["status"].AsBool());
 
     [Theory]
@@ -111,7 +111,7 @@ public class JsonTests
     [InlineData("{'a':1}")]
     [InlineData("[1,2")]
     [InlineData(null)]
-    public void TextThatIsNotJsonGivesOurError(string? text)
+    public void Text_that_is_not_json_gives_our_error(string? text)
     {
         var e = Assert.Throws<JsonReadException>(() => JsonData.Parse(text));
         Assert.StartsWith("Not JSON", e.Message);
@@ -119,7 +119,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void WrongKindsAndMissingMembersGiveOurErrorNamingTheProblem()
+    public void Wrong_kinds_and_missing_members_give_our_error_naming_the_problem()
     {
         var doc = JsonData.Parse("{\"status\":1,\"id\":\"12a\",\"big\":3000000000,\"list\":[1],\"obj\":{}}");
         Assert.Contains("not a boolean", Assert.Throws<JsonReadException>(() => doc["status"].AsBool()).Message);
@@ -135,7 +135,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void BuiltTextReadsBackToTheSameValues()
+    public void Built_text_reads_back_to_the_same_values()
     {
         var text = new JsonBuilder().Add("name", "a\"b\\c\n").Add("n", -15).Add("list", new JsonArrayBuilder().Add(1).Add("two").AddNull()).ToString();
         var doc = JsonData.Parse(text);
@@ -154,7 +154,7 @@ public class JsonBoundsTests
     [Theory]
     [InlineData(1)]
     [InlineData(JsonData.MaxDepth)]
-    public void NestingUpToTheBoundReads(int depth)
+    public void Nesting_up_to_the_bound_reads(int depth)
     {
         var doc = JsonData.Parse(Nested(depth));
         for (int i = 1; i < depth; i++) doc = doc[0];
@@ -164,7 +164,7 @@ public class JsonBoundsTests
     [Theory]
     [InlineData(JsonData.MaxDepth + 1)]
     [InlineData(250)]
-    public void NestingPastTheBoundIsNotJson(int depth)
+    public void Nesting_past_the_bound_is_not_json(int depth)
     {
         var e = Assert.Throws<JsonReadException>(() => JsonData.Parse(Nested(depth)));
         Assert.StartsWith("Not JSON", e.Message);
@@ -212,7 +212,7 @@ public class JsonBoundsTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void MemoryGrowsWithTheTextNotWithItsShape(string shape)
+    public void Memory_grows_with_the_text_not_with_its_shape(string shape)
     {
         var text = Build(shape, 1 << 20);
         JsonData.Parse(Build(shape, 1 << 10)); // warm up
@@ -236,7 +236,7 @@ public class JsonBoundsTests
     }
 
     [Fact]
-    public void ObjectsAndArraysStillGiveTheirTextAsWritten()
+    public void Objects_and_arrays_still_give_their_text_as_written()
     {
         var doc = JsonData.Parse("{ \"a\" : [1, 2.50 ,\"\\u00e9\"], \"b\":{\"c\":null} }");
         Assert.Equal("[1, 2.50 ,\"\\u00e9\"]", doc["a"].Text);
@@ -246,7 +246,7 @@ public class JsonBoundsTests
     }
 
     [Fact]
-    public void ARepeatedNameKeepsTheLastValueInSmallAndLargeObjects()
+    public void A_repeated_name_keeps_the_last_value_in_small_and_large_objects()
     {
         var small = JsonData.Parse("{\"a\":1,\"a\":2}");
         Assert.Equal(2, small["a"].AsInt());
@@ -259,6 +259,6 @@ public class JsonBoundsTests
     }
 
     [Fact]
-    public void ALoneSurrogateEscapeIsNotJson() =>
+    public void A_lone_surrogate_escape_is_not_json() =>
         Assert.Throws<JsonReadException>(() => JsonData.Parse("{\"n\":\"\\ud800\"}"));
 }

@@ -6,7 +6,7 @@ namespace Hazelpop.Platform.Tests;
 public class LifecycleTests
 {
     [Fact]
-    public void AnExceptionInOneUpdateIsLoggedAndTheOthersStillRun()
+    public void An_exception_in_one_update_is_logged_and_the_others_still_run()
     {
         using var host = new HeadlessHost();
         var before = Hook.Make("before");
@@ -20,7 +20,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void UpdatesRunInObjectOrderThenComponentOrderWhenBehavioursAreAddedLaterToOlderObjects()
+    public void Updates_run_in_object_order_then_component_order_when_behaviours_are_added_later_to_older_objects()
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
@@ -44,7 +44,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void StartRunsOnceBeforeTheFirstUpdateAndObjectsMadeInATickUpdateFromTheNext()
+    public void Start_runs_once_before_the_first_update_and_objects_made_in_a_tick_update_from_the_next()
     {
         using var host = new HeadlessHost();
         Hook? spawned = null;
@@ -62,7 +62,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AnObjectDestroyedInATickIsSkippedByEveryLaterPassOfThatTick()
+    public void An_object_destroyed_in_a_tick_is_skipped_by_every_later_pass_of_that_tick()
     {
         using var host = new HeadlessHost();
         var seen = new List<string>();
@@ -100,7 +100,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DelayedDestroyKeepsTheObjectUntilItsTimeAndDestroyCallsOnDestroyOnce()
+    public void Delayed_destroy_keeps_the_object_until_its_time_and_destroy_calls_on_destroy_once()
     {
         using var host = new HeadlessHost();
         int destroyed = 0;
@@ -131,7 +131,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LoadingASceneKeepsOnlySurvivorsAndASecondSingleInstanceRemovesItself()
+    public void Loading_a_scene_keeps_only_survivors_and_a_second_single_instance_removes_itself()
     {
         Single.Instance = null;
         SceneManager.Register("LifecycleTests.First", _ =>
@@ -169,7 +169,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InvokeFiresOnTheFirstTickAtOrAfterItsDelayAndCancelStopsIt()
+    public void Invoke_fires_on_the_first_tick_at_or_after_its_delay_and_cancel_stops_it()
     {
         using var host = new HeadlessHost();
         var once = Hook.Make("once", onStart: h => h.Invoke("Fire", 1f));
@@ -195,7 +195,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FindFirstObjectOfTypeGoesInCreationOrderAndSkipsInactive()
+    public void Find_first_object_of_type_goes_in_creation_order_and_skips_inactive()
     {
         using var host = new HeadlessHost();
         var a = Hook.Make("a");

@@ -6,95 +6,6 @@ using System.Text;
 
 namespace Hazelpop.Platform.Tests;
 
-/// <summary>A tiny HTTP/1.1 server on 127.0.0.1 that records requests and answers as told.</summary>
-sealed class LocalHttpServer : IDisposable
-{
-    public sealed record Received(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
-
-    readonly TcpListener _listener;
-    readonly CancellationTokenSource _stop = new();
-    readonly List<TcpClient> _clients = new();
-    readonly Func<Received, (int status, string contentType, string body)?> _answer;
-    readonly Func<Received, Stream, CancellationToken, Task>? _raw;
-    public readonly List<Received> Requests = new();
-
-    /// <summary>raw writes the whole answer itself, head included.</summary>
-    public LocalHttpServer(Func<Received, Stream, CancellationToken, Task> raw) : this(_ => null) => _raw = raw;
-
-    /// <summary>on is the loopback address to listen on (127.0.0.1 when none); answer returns null to never answer (the connection is held open until disposal).</summary>
-    public LocalHttpServer(Func<Received, (int status, string contentType, string body)?> answer, IPAddress? on = null)
-    {
-        _answer = answer;
-        _listener = new TcpListener(on ?? IPAddress.Loopback, 0); // a loopback address, never more
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public EndPoint EndPoint => _listener.LocalEndpoint;
-
-    public string Url(string path = "api/test") => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/{path}";
-
-    async Task AcceptLoop()
-    {
-        try
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                lock (_clients) _clients.Add(client);
-                _ = Task.Run(() => Serve(client));
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
-    }
-
-    async Task Serve(TcpClient client)
-    {
-        try
-        {
-            var stream = client.GetStream();
-            var buf = new List<byte>();
-            var one = new byte[1];
-            while (!EndsWithBlankLine(buf))
-            {
-                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
-                buf.Add(one[0]);
-            }
-            var lines = Encoding.ASCII.GetString(buf.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-            var first = lines[0].Split(' ');
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var l in lines.Skip(1)) { int c = l.IndexOf(':'); headers[l[..c].Trim()] = l[(c + 1)..].Trim(); }
-            int length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
-            var body = new byte[length];
-            for (int got = 0; got < length;) got += await stream.ReadAsync(body.AsMemory(got), _stop.Token);
-            var req = new Received(first[0], first[1], headers, body);
-            lock (Requests) Requests.Add(req);
-
-            if (_raw != null) { await _raw(req, stream, _stop.Token); return; }
-            var answer = _answer(req);
-            if (answer == null) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
-            var (status, type, text) = answer.Value;
-            var payload = Encoding.UTF8.GetBytes(text);
-            var head = $"HTTP/1.1 {status} X\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-            await stream.WriteAsync(payload, _stop.Token);
-            await stream.FlushAsync(_stop.Token);
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException) { }
-        finally { client.Dispose(); }
-    }
-
-    static bool EndsWithBlankLine(List<byte> b) =>
-        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_clients) foreach (var c in _clients) c.Dispose();
-    }
-}
-
 [Collection("engine")]
 public class NetTests
 {
@@ -107,9 +18,9 @@ public class NetTests
     }
 
     [Fact]
-    public void PostSendsTheRawBodyWithItsContentTypeAndKeepsTheAnswer()
+    public void Post_sends_the_raw_body_with_its_content_type_and_keeps_the_answer()
     {
-        using var server = new LocalHttpServer(_ => (200, "application/json; charset=utf-8", "{\"status\":true,\"name\":\"Zoë\"}"));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json; charset=utf-8", "{\"status\":true,\"name\":\"Zoë\"}"));
         var body = "{\"userName\":\"Zoë \\\"Z\\\"\"}";
         var r = Wait(WebRequest.Post(server.Url("api/loginUser"), body, "application/json").Send());
 
@@ -124,9 +35,9 @@ public class NetTests
     }
 
     [Fact]
-    public void PostWithoutBodySendsNoContentType()
+    public void Post_without_body_sends_no_content_type()
     {
-        using var server = new LocalHttpServer(_ => (200, "application/json", "{}"));
+        using var server = new LoopbackHttpServer(_ => (200, "application/json", "{}"));
         var r = Wait(WebRequest.Post(server.Url("api/getleaderBoard")).Send());
         Assert.Equal(200, r.ResponseCode);
         var got = Assert.Single(server.Requests);
@@ -138,9 +49,9 @@ public class NetTests
     [Theory]
     [InlineData(500)]
     [InlineData(404)]
-    public void AnErrorStatusWithABodyIsAnAnswer(int status)
+    public void An_error_status_with_a_body_is_an_answer(int status)
     {
-        using var server = new LocalHttpServer(_ => (status, "application/json", "{\"status\":false,\"message\":\"boom\"}"));
+        using var server = new LoopbackHttpServer(_ => (status, "application/json", "{\"status\":false,\"message\":\"boom\"}"));
         var r = Wait(WebRequest.Post(server.Url(), "{}", "application/json").Send());
         Assert.False(r.IsNetworkError);
         Assert.Null(r.Error);
@@ -149,7 +60,7 @@ public class NetTests
     }
 
     [Fact]
-    public void AClosedPortIsANetworkError()
+    public void A_closed_port_is_a_network_error()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -166,7 +77,7 @@ public class NetTests
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/x")]
-    public void ABadUrlIsANetworkErrorNotACrash(string url)
+    public void A_bad_url_is_a_network_error_not_a_crash(string url)
     {
         var r = Wait(WebRequest.Post(url, "{}", "application/json").Send());
         Assert.True(r.IsNetworkError);
@@ -174,9 +85,9 @@ public class NetTests
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOutAtTheLimit()
+    public void A_server_that_never_answers_times_out_at_the_limit()
     {
-        using var server = new LocalHttpServer(_ => null);
+        using var server = new LoopbackHttpServer(_ => null);
         var r = WebRequest.Post(server.Url(), "{}", "application/json");
         r.TimeoutSeconds = 1;
         var sw = Stopwatch.StartNew();
@@ -191,7 +102,7 @@ public class NetTests
     }
 
     [Fact]
-    public void ResultsAreNotReadableBeforeTheTransferEnds()
+    public void Results_are_not_readable_before_the_transfer_ends()
     {
         var r = WebRequest.Post("http://127.0.0.1:9/");
         Assert.False(r.IsDone);
@@ -216,10 +127,10 @@ public class NetTests
     }
 
     [Fact]
-    public void ARoutineWaitsOnTheTransferTickByTick()
+    public void A_routine_waits_on_the_transfer_tick_by_tick()
     {
         using var gate = new ManualResetEventSlim(false);
-        using var server = new LocalHttpServer(_ => { gate.Wait(5000); return (500, "application/json", "{\"status\":false}"); });
+        using var server = new LoopbackHttpServer(_ => { gate.Wait(5000); return (500, "application/json", "{\"status\":false}"); });
         using var host = new HeadlessHost();
         var caller = new GameObject("caller").AddComponent<Caller>();
         caller.Url = server.Url();
@@ -235,7 +146,7 @@ public class NetTests
     }
 
     [Fact]
-    public void EchoProbeToLoopbackComesBackAndABadHostFails()
+    public void Echo_probe_to_loopback_comes_back_and_a_bad_host_fails()
     {
         var ok = EchoProbe.Start("127.0.0.1", 2000);
         var bad = EchoProbe.Start("");

@@ -23,7 +23,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void InstantiateDeepCopiesATemplateAndPointsInnerReferencesAtTheCopies()
+    public void Instantiate_deep_copies_a_template_and_points_inner_references_at_the_copies()
     {
         using var host = new HeadlessHost();
         var outside = new GameObject("scene object");
@@ -76,7 +76,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void InstantiateUnderAParentKeepsTheTemplatesLocalPlacement()
+    public void Instantiate_under_a_parent_keeps_the_templates_local_placement()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
@@ -96,7 +96,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void TransformsWithParentsConvertBetweenWorldAndLocal()
+    public void Transforms_with_parents_convert_between_world_and_local()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent").Transform;
@@ -123,7 +123,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void SetParentKeepsTheWorldPlacementUnlessAskedNotTo()
+    public void Set_parent_keeps_the_world_placement_unless_asked_not_to()
     {
         using var host = new HeadlessHost();
         var board = new GameObject("board").Transform;

@@ -15,7 +15,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void ADynamicBodyPushedOnceRisesFallsAndStopsWhenMadeKinematic()
+    public void A_dynamic_body_pushed_once_rises_falls_and_stops_when_made_kinematic()
     {
         using var host = new HeadlessHost();
         var rb = Body("squirrel");
@@ -38,7 +38,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void MassScalesTheForceNotTheGravityAndKinematicBodiesStayPut()
+    public void Mass_scales_the_force_not_the_gravity_and_kinematic_bodies_stay_put()
     {
         using var host = new HeadlessHost();
         var light = Body("light", mass: 1);
@@ -67,7 +67,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void APointInsideTwoCollidersGivesTheOneOnTheObjectMadeFirst()
+    public void A_point_inside_two_colliders_gives_the_one_on_the_object_made_first()
     {
         using var host = new HeadlessHost();
         var tpl = GameObject.CreateTemplate("tpl");
@@ -93,7 +93,7 @@ public class PhysicsTests
     [InlineData(1.05f, 0f, false)]
     [InlineData(0.5f, 0.6f, false)]
     [InlineData(0.2f, 0.1f, true)]
-    public void ShapesFollowTheirTransform(float x, float y, bool inside)
+    public void Shapes_follow_their_transform(float x, float y, bool inside)
     {
         using var host = new HeadlessHost();
         // A right triangle (0,0) (1,0) (1,1), moved by a parent.

@@ -46,7 +46,7 @@ public sealed class PrefsFaultTests : IDisposable
     [InlineData("huge file")]
     [InlineData("link to nothing")]
     [InlineData("folder")]
-    public void WhatIsNotARegularFileIsSetAsideWithoutBeingRead(string what)
+    public void What_is_not_a_regular_file_is_set_aside_without_being_read(string what)
     {
         if (!OperatingSystem.IsLinux() && what.StartsWith("link to /dev")) return;
         switch (what)
@@ -77,7 +77,7 @@ public sealed class PrefsFaultTests : IDisposable
     [InlineData("folder")]
     [InlineData("fifo")]
     [InlineData("link")]
-    public void ABlockedTemporaryNameDoesNotStopSaving(string what)
+    public void A_blocked_temporary_name_does_not_stop_saving(string what)
     {
         var tmp = PrefsPath + ".tmp";
         switch (what)
@@ -98,7 +98,7 @@ public sealed class PrefsFaultTests : IDisposable
     }
 
     [Fact]
-    public void WhenNoNameCanBeWrittenTheProblemIsKeptUntilAWriteWorks()
+    public void When_no_name_can_be_written_the_problem_is_kept_until_a_write_works()
     {
         foreach (var tmp in DataFile.TempNames(PrefsPath)) Directory.CreateDirectory(tmp);
         var p = Open();
@@ -121,7 +121,7 @@ public sealed class PrefsFaultTests : IDisposable
     [InlineData("\"strings\":{\"LevelUnlocked-2\":true,\"LastVisitedLevel\":\"7\"}", "LevelUnlocked-2")]
     [InlineData("\"strings\":{\"LevelUnlocked-2\":\"\\ud800\",\"LastVisitedLevel\":\"7\"}", "LevelUnlocked-2")]
     [InlineData("\"strings\":[\"x\"]", "strings")]
-    public void AWrongKindDropsThatRecordAloneWithOneLine(string part, string bad)
+    public void A_wrong_kind_drops_that_record_alone_with_one_line(string part, string bad)
     {
         // Every other record of an ordinary store is kept around the bad one.
         var body = new Dictionary<string, string>

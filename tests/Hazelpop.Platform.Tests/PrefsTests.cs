@@ -16,7 +16,7 @@ public sealed class PrefsTests : IDisposable
     Prefs Open() => new(_dir, _log);
 
     [Fact]
-    public void ValuesSurviveAReloadWithTheirKinds()
+    public void Values_survive_a_reload_with_their_kinds()
     {
         var p = Open();
         p.SetInt("LevelStar-1", 3);
@@ -46,7 +46,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void ASetValueIsOnDiskByTheEndOfThatTick()
+    public void A_set_value_is_on_disk_by_the_end_of_that_tick()
     {
         using var host = new HeadlessHost(dataDirectory: _dir);
         host.Engine.Prefs.SetInt("EndlessHighScore", 950);
@@ -59,7 +59,7 @@ public sealed class PrefsTests : IDisposable
     sealed class SimulatedCrash : Exception;
 
     [Fact]
-    public void ACrashBetweenWriteAndRenameLeavesTheOldFileWhole()
+    public void A_crash_between_write_and_rename_leaves_the_old_file_whole()
     {
         var p = Open();
         p.SetInt("score", 1);
@@ -86,7 +86,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("{\"ints\":{\"a\":1")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
-    public void AFileOfGarbageStartsEmptyAndIsKeptAside(string garbage)
+    public void A_file_of_garbage_starts_empty_and_is_kept_aside(string garbage)
     {
         var path = Path.Combine(_dir, Prefs.FileName);
         File.WriteAllText(path, garbage);
@@ -107,7 +107,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void TwoGarbageFilesInOneSecondAreBothKept()
+    public void Two_garbage_files_in_one_second_are_both_kept()
     {
         var path = Path.Combine(_dir, Prefs.FileName);
         File.WriteAllText(path, "first");
@@ -120,7 +120,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteIsLoggedOnceAndKeptForLater()
+    public void A_failed_write_is_logged_once_and_kept_for_later()
     {
         // A file where the data folder should be makes every write fail.
         var blocked = Path.Combine(_dir, "blocked");
@@ -140,7 +140,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void AFileWithAByteOrderMarkIsRead()
+    public void A_file_with_a_byte_order_mark_is_read()
     {
         var json = "{ \"version\": 1, \"ints\": { \"LevelStar-1\": 3 }, \"strings\": { \"UserID\": \"abc\" } }";
         File.WriteAllBytes(Path.Combine(_dir, Prefs.FileName), [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(json)]);
@@ -153,7 +153,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void AFileOfANewerVersionIsCopiedAsideBeforeTheFirstWriteAndOnlyOnce()
+    public void A_file_of_a_newer_version_is_copied_aside_before_the_first_write_and_only_once()
     {
         var path = Path.Combine(_dir, Prefs.FileName);
         var json = "{ \"version\": 7, \"ints\": { \"LevelStar-1\": 3 }, \"strings\": {}, \"future\": { \"kept\": true } }";

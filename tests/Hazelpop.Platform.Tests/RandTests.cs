@@ -10,7 +10,7 @@ public class RandTests
     [InlineData(1, 11)]
     [InlineData(int.MinValue, int.MinValue + 3)]
     [InlineData(int.MaxValue - 2, int.MaxValue)]
-    public void IntegerRangesExcludeTheUpperBoundAndReachEveryOtherValue(int min, int max)
+    public void Integer_ranges_exclude_the_upper_bound_and_reach_every_other_value(int min, int max)
     {
         var r = new Rand(11);
         var seen = new HashSet<int>();
@@ -24,7 +24,7 @@ public class RandTests
     }
 
     [Fact]
-    public void AnEmptyIntegerRangeGivesItsLowerBound()
+    public void An_empty_integer_range_gives_its_lower_bound()
     {
         var r = new Rand(1);
         Assert.Equal(4, r.Range(4, 4));
@@ -32,7 +32,7 @@ public class RandTests
     }
 
     [Fact]
-    public void RealRangesIncludeBothBounds()
+    public void Real_ranges_include_both_bounds()
     {
         // A 24-bit draw hits each end about once in 16 million draws; with seed 5 both come within 4 million.
         var r = new Rand(5);
@@ -51,7 +51,7 @@ public class RandTests
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameDrawsAndAnotherSeedOthers()
+    public void The_same_seed_gives_the_same_draws_and_another_seed_others()
     {
         static string Draws(Rand r) =>
             string.Join(",", Enumerable.Range(0, 50).Select(i => i % 2 == 0 ? r.Range(0, 1000).ToString() : r.Range(0f, 1f).ToString("R")));

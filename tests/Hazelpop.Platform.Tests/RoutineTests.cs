@@ -18,7 +18,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ARoutineStartedFromStartRunsItsFirstStepAtOnce()
+    public void A_routine_started_from_start_runs_its_first_step_at_once()
     {
         using var host = new HeadlessHost();
         var ev = new List<string>();
@@ -30,7 +30,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AThrowingRoutineStopsAloneAndTheNextTicksStillRun()
+    public void A_throwing_routine_stops_alone_and_the_next_ticks_still_run()
     {
         using var host = new HeadlessHost();
         int counted = 0;
@@ -69,7 +69,7 @@ public class RoutineTests
     [InlineData("until true", 1)]
     [InlineData("nested", 1)]
     [InlineData("routine", 30)]
-    public void WaitsResumeOnTheExpectedTick(string wait, long expectedTick)
+    public void Waits_resume_on_the_expected_tick(string wait, long expectedTick)
     {
         using var host = new HeadlessHost();
         bool flag = false;
@@ -100,7 +100,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfTickWaitResumesAfterEveryUpdateOfThatTick()
+    public void End_of_tick_wait_resumes_after_every_update_of_that_tick()
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
@@ -120,7 +120,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopOneOrAllRoutines()
+    public void Stop_one_or_all_routines()
     {
         using var host = new HeadlessHost();
         int a = 0, b = 0, c = 0;
@@ -149,7 +149,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ARoutineCanStopItselfAndRoutinesEndWithTheirObject()
+    public void A_routine_can_stop_itself_and_routines_end_with_their_object()
     {
         using var host = new HeadlessHost();
         int selfStopped = 0, destroyedCount = 0, inactiveCount = 0;
@@ -178,7 +178,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void SwitchingOffOnlyTheBehaviourKeepsItsRoutinesRunning()
+    public void Switching_off_only_the_behaviour_keeps_its_routines_running()
     {
         using var host = new HeadlessHost();
         int count = 0;

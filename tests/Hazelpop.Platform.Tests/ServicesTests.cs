@@ -13,7 +13,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void TheEngineLogsToAFileInItsDataFolderAndToTheCapture()
+    public void The_engine_logs_to_a_file_in_its_data_folder_and_to_the_capture()
     {
         var engine = new Engine(new EngineOptions { DataDirectory = _dir, AssetsDirectory = _dir });
         engine.Log.WriteToConsole = false;
@@ -28,7 +28,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void ABigLogFileIsRolledOverWhenTheLogOpens()
+    public void A_big_log_file_is_rolled_over_when_the_log_opens()
     {
         var file = Path.Combine(_dir, "hazelpop.log");
         File.WriteAllBytes(file, new byte[Log.RollOverBytes + 1]);
@@ -42,7 +42,7 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
-    public void ResourcesLoadByPathWithoutExtensionAndRefuseEscapes()
+    public void Resources_load_by_path_without_extension_and_refuse_escapes()
     {
         Directory.CreateDirectory(Path.Combine(_dir, "MapData"));
         File.WriteAllText(Path.Combine(_dir, "MapData", "ScoreRulesData.txt"), "1\t2");

@@ -7,7 +7,7 @@ namespace Hazelpop.Server.Tests;
 /// <summary>What the game's profile panel does with an account: read it, change its password, delete it.</summary>
 public class AccountManagementTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     private static async Task<string> LoginAsync(ServerHost server, string login, string password)
     {
@@ -137,7 +137,7 @@ public class AccountManagementTests
     [InlineData("""{"userEmail":"a@b.c","userPassword":"secret-1","userName":"Ann","userMobile":5550}""", false, "\"userMobile\" must be a text")]
     public async Task Registration_needs_no_mobile_number_but_checks_a_given_one(string body, bool accepted, string expected)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var reply = await server.PostAsync("/api/registration", body);
         Assert.Equal(accepted, reply.Status);
         if (accepted) Assert.Equal(expected, reply.Data.GetProperty("userMobile").GetString());

@@ -8,7 +8,7 @@ namespace Hazelpop.Server.Tests;
 
 public class AccountTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     [Theory]
     [MemberData(nameof(Backends))]
@@ -91,7 +91,7 @@ public class AccountTests
     [InlineData("""{"userEmail":"a@b.c","userPassword":123456,"userName":"Ann","userMobile":""}""", "\"userPassword\" must be a text")]
     public async Task Registration_fields_are_checked(string body, string message)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var reply = await server.PostAsync("/api/registration", body);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Code);
         Assert.False(reply.Status);
@@ -121,7 +121,7 @@ public class AccountTests
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
         Assert.Equal(1L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE token_hash = @h AND user_id = @id", ("h", hash), ("id", id))));
         Assert.Equal(0L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE token_hash = @t", ("t", token))));
-        if (backend == Tests.Backends.Sqlite)
+        if (backend == TestSupport.Backends.Sqlite)
         {
             await server.StopAsync();
             var file = File.ReadAllBytes(server.DatabaseFile);
@@ -133,7 +133,7 @@ public class AccountTests
     [Fact]
     public async Task Login_and_registration_are_rate_limited_per_address_with_the_json_form()
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:LoginPerMinute=3", "--Limits:RegistrationPerMinute=2");
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, "--Limits:LoginPerMinute=3", "--Limits:RegistrationPerMinute=2");
         var login = Json(new { userName = "nobody", userPassword = "secret-1" });
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/loginUser", login)).Code);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(login, Encoding.UTF8, "application/json") };
@@ -186,7 +186,7 @@ public class AccountTests
     [Fact]
     public async Task An_account_keeps_its_newest_20_sessions()
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var (id, oldest) = await server.RegisterAsync("Ann");
         string newest = oldest;
         for (var i = 0; i < 20; i++)
@@ -197,22 +197,74 @@ public class AccountTests
         Assert.True((await server.PostAsync("/api/getProfile", profile, newest)).Status);
     }
 
-    [Fact]
-    public async Task Behind_a_local_proxy_each_forwarded_client_has_its_own_limit()
+    private static async Task<HttpStatusCode> LoginFromAsync(ServerHost server, string client, string login = "nobody")
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite, "--Limits:LoginPerMinute=1");
-        async Task<HttpStatusCode> LoginFrom(string client)
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser")
+        {
+            Content = new StringContent(Json(new { userName = login, userPassword = "secret-1" }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Forwarded-For", client);
+        return (await server.SendAsync(request)).Code;
+    }
+
+    [Fact]
+    public async Task Behind_a_named_proxy_each_forwarded_client_has_its_own_limit()
+    {
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, "--Limits:LoginPerMinute=1", "--TrustedProxies=127.0.0.1");
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFromAsync(server, "203.0.113.7", "nobody1"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFromAsync(server, "198.51.100.9", "nobody2"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFromAsync(server, "203.0.113.7", "nobody3"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--TrustedProxies=10.0.0.0/8")]
+    public async Task A_forwarded_address_from_a_sender_that_is_not_a_named_proxy_is_not_believed(string setting)
+    {
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, ["--Limits:LoginPerMinute=3", .. setting.Length > 0 ? new[] { setting } : []]);
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++) codes.Add(await LoginFromAsync(server, $"203.0.113.{i + 1}", $"nobody{i}"));
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized,
+            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], codes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Wrong_passwords_for_one_account_make_the_next_try_wait_longer_each_time_but_never_lock_out(string backend)
+    {
+        await using var server = await StartAsync(backend, "--Limits:SignInFailuresFree=2", "--Limits:SignInDelaySeconds=1", "--Limits:SignInDelayMaxSeconds=2",
+            "--TrustedProxies=127.0.0.1");
+        var (id, _) = await server.RegisterAsync("Ann");
+        async Task<Reply> Login(string password, string from)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser")
             {
-                Content = new StringContent(Json(new { userName = "nobody", userPassword = "secret-1" }), Encoding.UTF8, "application/json"),
+                Content = new StringContent(Json(new { userName = "ann@example.org", userPassword = password }), Encoding.UTF8, "application/json"),
             };
-            request.Headers.Add("X-Forwarded-For", client);
-            return (await server.SendAsync(request)).Code;
+            request.Headers.Add("X-Forwarded-For", from);
+            return await server.SendAsync(request);
         }
-        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("203.0.113.7"));
-        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFrom("198.51.100.9"));
-        Assert.Equal(HttpStatusCode.TooManyRequests, await LoginFrom("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login("guess-1", "203.0.113.1")).Code);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login("guess-2", "203.0.113.2")).Code);
+        // From a new address, and even with the right password: wait first.
+        var waiting = await Login("secret-1", "203.0.113.3");
+        Assert.Equal(HttpStatusCode.TooManyRequests, waiting.Code);
+        Assert.Equal("Too many wrong passwords; please try again in 1 seconds", waiting.Message);
+        // Another account is not slowed.
+        Assert.Equal(HttpStatusCode.Unauthorized, await LoginFromAsync(server, "203.0.113.4", "bob@example.org"));
+
+        await Task.Delay(1100);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login("guess-3", "203.0.113.5")).Code);
+        var longer = await Login("guess-4", "203.0.113.6");
+        Assert.Equal("Too many wrong passwords; please try again in 2 seconds", longer.Message);
+
+        // The wait stops growing at its cap, and the owner then signs in, which clears the count.
+        await Task.Delay(2100);
+        var owner = await Login("secret-1", "203.0.113.7");
+        Assert.True(owner.Status, owner.Text);
+        Assert.Equal(id, owner.Data.GetProperty("userId").GetInt32());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login("guess-5", "203.0.113.8")).Code);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Login("guess-6", "203.0.113.9")).Code);
     }
 
     private static byte[] Base64UrlBytes(string text)

@@ -6,7 +6,7 @@ namespace Hazelpop.Server.Tests;
 
 public class BoardTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     private static async Task<(string Name, int Rank, int Value)[]> BoardAsync(ServerHost server, string board, string value)
     {
@@ -61,7 +61,7 @@ public class BoardTests
     [Fact]
     public async Task An_empty_server_has_empty_boards_and_the_default_board_holds_fifty()
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var reply = await server.PostAsync("/api/getleaderBoard", null);
         Assert.Equal(0, reply.Data.GetProperty("endless_json").GetArrayLength());
         Assert.Equal(0, reply.Data.GetProperty("puzzle_json").GetArrayLength());
@@ -93,7 +93,7 @@ public class BoardTests
     [InlineData(1, "LONG", "2026-12-24T10:00:00Z", "events[0]: \"value\" is longer than 200 characters")]
     public async Task Analytics_refuses_oversized_or_broken_batches_whole(int count, string name, string time, string message)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var value = name == "LONG" ? new string('v', 201) : "v";
         var events = Enumerable.Range(0, count).Select(_ => new { time, @event = name == "LONG" ? "x" : name, parameter = "p", value }).ToArray();
         var reply = await server.PostAsync("/api/analytics", Json(new { events }));
@@ -123,7 +123,7 @@ public class BoardTests
 
 public class BoardPlanTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     [Theory]
     [MemberData(nameof(Backends))]

@@ -5,7 +5,7 @@ namespace Hazelpop.Server.Tests;
 
 public class MigrationTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     // The first schema's tables and columns, as its servers wrote them.
     private static readonly string[] FirstTables =
@@ -51,7 +51,7 @@ public class MigrationTests
                         (2, 1, 2, 70, 21, 21), (2, 2, 2, 80, 9, 22), (3, 1, 0, 0, NULL, 31);
                     INSERT INTO endless_scores (user_id, best_score, reached_at) VALUES (1, 900, 15), (3, 900, 14);
                     INSERT INTO analytics_events (received_at, event_time, event, parameter, value) VALUES
-                        (40, '2026-12-24T10:00:00Z', 'level_start', 'level', '1'), (41, '2026-12-24T10:01:00Z', 'level_end', '', '');
+                        ({now - 2000}, '2026-12-24T10:00:00Z', 'level_start', 'level', '1'), ({now - 1000}, '2026-12-24T10:01:00Z', 'level_end', '', '');
                     """;
                 await command.ExecuteNonQueryAsync();
             }

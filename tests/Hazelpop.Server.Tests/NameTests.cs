@@ -6,7 +6,7 @@ namespace Hazelpop.Server.Tests;
 /// <summary>A name on the boards is what it looks like, and a login text opens one account only.</summary>
 public class NameTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     private static string Registration(string name, string email) =>
         Json(new { userEmail = email, userPassword = "secret-1", userName = name, userMobile = "" });
@@ -59,7 +59,7 @@ public class NameTests
     [InlineData("\u0410\u03B2", "The user name may not mix Latin, Cyrillic and Greek letters")]
     public async Task Names_that_hide_characters_show_nothing_or_mix_look_alike_scripts_are_refused(string name, string message)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var reply = await server.PostAsync("/api/registration", Registration(name, "a@example.org"));
         Assert.Equal(HttpStatusCode.BadRequest, reply.Code);
         Assert.Equal(message, reply.Message);

@@ -6,7 +6,7 @@ namespace Hazelpop.Server.Tests;
 
 public class ProfileTests
 {
-    public static TheoryData<string> Backends => Tests.Backends.All;
+    public static TheoryData<string> Backends => TestSupport.Backends.All;
 
     private static string Puzzle(int userId, params (int Level, int Stars, int Score)[] levels) =>
         Json(new
@@ -79,7 +79,7 @@ public class ProfileTests
     [Fact]
     public async Task Numbers_in_exponent_form_and_digit_texts_are_read_as_integers()
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var (id, token) = await server.RegisterAsync("Ann");
         var body = $$"""{"userId":"{{id}}","gameType":"puzzle","level":0,"score":0,"noOfStar":0,"time":0,"levelData":[{"level":1,"score":1.234568E+07,"noOfStar":"3","time":0},{"level":2.0,"score":1E+07,"noOfStar":1,"time":0}]}""";
         Assert.True((await server.PostAsync("/api/updateProfile", body, token)).Status);
@@ -99,7 +99,7 @@ public class ProfileTests
     [InlineData("""[2,1,1]""", "levelData[1] must be an object")]
     public async Task One_bad_level_entry_refuses_the_whole_update(string badEntry, string message)
     {
-        await using var server = await StartAsync(Tests.Backends.Sqlite);
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
         var (id, token) = await server.RegisterAsync("Ann");
         var body = $$"""{"userId":{{id}},"gameType":"puzzle","levelData":[{"level":1,"score":10,"noOfStar":2},{{badEntry}}]}""";
         var reply = await server.PostAsync("/api/updateProfile", body, token);

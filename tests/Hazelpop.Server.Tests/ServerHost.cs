@@ -8,34 +8,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Npgsql;
 
 namespace Hazelpop.Server.Tests;
-
-/// <summary>The databases the server is tested on.</summary>
-public static class Backends
-{
-    public const string Sqlite = "sqlite";
-    public const string Postgres = "postgres";
-
-    /// <summary>Connection string of the test PostgreSQL (.ci/run starts one and sets it).</summary>
-    public const string PostgresVariable = "HAZELPOP_TEST_POSTGRES";
-
-    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
-
-    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>SQLite always; PostgreSQL where one is given, and always in CI, where a missing one fails the tests.</summary>
-    public static TheoryData<string> All
-    {
-        get
-        {
-            var data = new TheoryData<string> { Sqlite };
-            if (PostgresConnectionString is not null || InCi) data.Add(Postgres);
-            return data;
-        }
-    }
-}
 
 public sealed record Reply(HttpStatusCode Code, JsonElement Root, string Text)
 {
@@ -48,19 +22,17 @@ public sealed record Reply(HttpStatusCode Code, JsonElement Root, string Text)
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly string _folder;
-    private readonly string? _pgSchema;
+    private readonly TestDatabase _database;
     private readonly SqlDialect _inspect;
 
     public HttpClient Http { get; }
     public string Backend { get; }
 
-    private ServerHost(WebApplication app, string backend, string folder, string? pgSchema, SqlDialect inspect, Uri address)
+    private ServerHost(WebApplication app, TestDatabase database, SqlDialect inspect, Uri address)
     {
         _app = app;
-        Backend = backend;
-        _folder = folder;
-        _pgSchema = pgSchema;
+        Backend = database.Backend;
+        _database = database;
         _inspect = inspect;
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
     }
@@ -68,7 +40,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>A connection of the test's own to the server's database.</summary>
     public SqlDialect Inspect => _inspect;
 
-    public string DatabaseFile => Path.Combine(_folder, "hazelpop.db");
+    public string DatabaseFile => _database.SqliteFile;
 
     public static Task<ServerHost> StartAsync(string backend, params string[] settings) => StartAsync(backend, null, settings);
 
@@ -79,42 +51,38 @@ public sealed class ServerHost : IAsyncDisposable
     public static async Task<ServerHost> StartAsync(string backend, Action<WebApplicationBuilder>? configure,
         Func<SqlDialect, Task>? before, params string[] settings)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var database = await TestDatabase.CreateAsync(backend, "hazelpop-server-tests-");
         var args = new List<string>
         {
-            "--urls=http://127.0.0.1:0", $"--DataDir={folder}",
+            "--urls=http://127.0.0.1:0",
             "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
             "--Logging:LogLevel:Default=Warning",
         };
-        string? schema = null;
-        SqlDialect inspect;
-        if (backend == Backends.Postgres)
-        {
-            var baseline = Backends.PostgresConnectionString
-                ?? throw new InvalidOperationException($"CI runs the PostgreSQL tests: set {Backends.PostgresVariable} to a connection string.");
-            schema = "t" + Guid.NewGuid().ToString("N");
-            await using (var admin = new NpgsqlConnection(baseline))
-            {
-                await admin.OpenAsync();
-                await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
-                await create.ExecuteNonQueryAsync();
-            }
-            var own = new NpgsqlConnectionStringBuilder(baseline) { SearchPath = schema }.ToString();
-            args.Add($"--ConnectionStrings:Postgres={own}");
-            inspect = new PostgresDialect(own);
-        }
-        else
-        {
-            inspect = new SqliteDialect(Path.Combine(folder, "hazelpop.db"));
-        }
+        args.AddRange(database.ServerArguments);
+        SqlDialect inspect = database.PostgresConnectionString is { } own ? new PostgresDialect(own) : new SqliteDialect(database.SqliteFile);
         args.AddRange(settings);
         if (before is not null) await before(inspect);
 
         var app = ServerApp.Build(args.ToArray(), configure);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServerHost(app, backend, folder, schema, inspect, new Uri(address));
+        return new ServerHost(app, database, inspect, new Uri(address));
+    }
+
+    /// <summary>A second server process's worth on the same PostgreSQL schema (this host drops it).</summary>
+    public async Task<ServerHost> JoinAsync(params string[] settings)
+    {
+        var database = _database.Join();
+        string[] args =
+        [
+            "--urls=http://127.0.0.1:0",
+            "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
+            "--Logging:LogLevel:Default=Warning", .. database.ServerArguments, .. settings,
+        ];
+        var app = ServerApp.Build(args);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ServerHost(app, database, new PostgresDialect(database.PostgresConnectionString!), new Uri(address));
     }
 
     public async Task<Reply> PostAsync(string path, string? json, string? token = null, string contentType = "application/json")
@@ -185,7 +153,7 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The database's plan of a query, one line per step.</summary>
     public async Task<string[]> PlanAsync(string sql)
     {
-        if (Backend == Tests.Backends.Sqlite)
+        if (Backend == Backends.Sqlite)
             return (await RowsAsync("EXPLAIN QUERY PLAN " + sql)).Select(r => Convert.ToString(r[3])!).ToArray();
         // Tiny test tables are cheaper to scan than to search, so scans are priced out to show the plan a big table gets.
         return (await RowsAsync("SET enable_seqscan = off; EXPLAIN " + sql)).Select(r => Convert.ToString(r[0])!).ToArray();
@@ -208,13 +176,6 @@ public sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        if (_pgSchema is not null)
-        {
-            await using var admin = new NpgsqlConnection(Backends.PostgresConnectionString);
-            await admin.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_pgSchema} CASCADE", admin);
-            await drop.ExecuteNonQueryAsync();
-        }
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        await _database.DisposeAsync();
     }
 }

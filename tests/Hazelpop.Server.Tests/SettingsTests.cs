@@ -35,6 +35,35 @@ public class SettingsTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public async Task The_address_comes_from_aspnetcore_urls_or_a_kestrel_section_over_the_default()
+    {
+        static async Task<string> ListeningAsync(string[] args)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "hazelpop-server-tests", Guid.NewGuid().ToString("N"));
+            await using var app = ServerApp.Build([$"--DataDir={folder}", .. args]);
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+                .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.Single();
+            await app.StopAsync();
+            SqliteConnection.ClearAllPools();
+            return address;
+        }
+
+        // This class's tests run one at a time, and every other test names its address on the command line.
+        Environment.SetEnvironmentVariable("ASPNETCORE_URLS", "http://127.0.0.2:0");
+        try
+        {
+            Assert.StartsWith("http://127.0.0.2:", await ListeningAsync([]));
+            Assert.StartsWith("http://127.0.0.3:", await ListeningAsync(["--urls=http://127.0.0.3:0"]));
+            Assert.StartsWith("http://127.0.0.4:", await ListeningAsync(["--Kestrel:Endpoints:Main:Url=http://127.0.0.4:0"]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASPNETCORE_URLS", null);
+        }
+    }
+
     [Theory]
     [InlineData("PasswordIterations", "100000")]
     [InlineData("MaxBodyBytes", "lots")]

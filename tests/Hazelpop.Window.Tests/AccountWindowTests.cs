@@ -1,10 +1,5 @@
 using System.Net.Http;
 using System.Text.Json;
-using Hazelpop.Server;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Hazelpop.Window.Tests;
@@ -13,103 +8,95 @@ namespace Hazelpop.Window.Tests;
 /// A player registers in the real window against the real account server (in this process, on loopback,
 /// on a SQLite file), stays signed in at the next start, and the level won there reaches the leaderboard.
 /// </summary>
-[Collection("window")]
-public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 120 and < 205 && c.B < 120;
+    static bool Ink((byte R, byte G, byte B) c) => c.R < 110 && c.G < 90 && c.B < 70;
+
+    /// <summary>Orange pixels where SIGN OUT stands beside ACCOUNT on the menu.</summary>
+    static int SignOut(Png img) => img.CountInReference(256, 484, 380, 524, c => Orange(c));
+
+    /// <summary>Ink on the leaderboard's first row (its name and "Levels : 1").</summary>
+    static int FirstRow(Png img) => img.CountInReference(100, 534, 420, 564, c => Ink(c));
 
     [Fact]
     public async Task A_player_registers_in_the_window_stays_signed_in_and_the_won_level_reaches_the_leaderboard()
     {
-        var serverDir = Directory.CreateTempSubdirectory("hazelpop-window-server-").FullName;
-        var app = ServerApp.Build(new[] { "--urls=http://127.0.0.1:0", $"--DataDir={serverDir}", "--Logging:LogLevel:Default=Warning" });
-        await app.StartAsync();
-        try
+        await using var server = await LiveAccountServer.StartAsync(Backends.Sqlite);
+        var env = new Dictionary<string, string> { ["HAZELPOP_ACCOUNT_SERVER_URL"] = server.BaseUrl };
+        var dataDir = Path.Combine(server.Folder, "player");
+        const string password = "Window-Pass-42";
+
+        // The home menu: ACCOUNT, then the registration form, typed into with the keyboard.
+        string shot;
+        using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-registered", env))
         {
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-            var env = new Dictionary<string, string> { ["HAZELPOP_ACCOUNT_SERVER_URL"] = address + "/api/" };
-            var dataDir = Path.Combine(serverDir, "player");
-            const string password = "Window-Pass-42";
-
-            // The home menu: ACCOUNT, then the registration form, typed into with the keyboard.
-            string shot;
-            using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-registered", env))
+            Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log); // the loading bar has run to the menu
+            game.Click(240, 504);            // ACCOUNT
+            Thread.Sleep(600);
+            game.Click(240, 242);            // NEW HERE? REGISTER
+            Thread.Sleep(600);
+            foreach (var (y, text) in new[] { (590f, "Window Wren"), (530f, "0700111"), (470f, "wren@example.test"), (410f, password), (350f, password) })
             {
-                Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
-                Thread.Sleep(4500); // the loading bar runs to the menu
-                game.Click(240, 504);            // ACCOUNT
-                Thread.Sleep(600);
-                game.Click(240, 242);            // NEW HERE? REGISTER
-                Thread.Sleep(600);
-                foreach (var (y, text) in new[] { (590f, "Window Wren"), (530f, "0700111"), (470f, "wren@example.test"), (410f, password), (350f, password) })
-                {
-                    game.Click(240, y);
-                    Thread.Sleep(200);
-                    game.Type(text);
-                    Thread.Sleep(300);
-                }
-                game.Click(240, 240);            // REGISTER
-                Assert.True(game.WaitForLog(" : GET_PROFILE_DATA", TimeSpan.FromSeconds(30)), game.Log);
-                Thread.Sleep(800);
-                var run = game.Stop(TimeSpan.FromSeconds(30));
-                output.WriteLine(run.Log);
-                Assert.Equal(0, run.ExitCode);
-                Assert.DoesNotContain(password, run.Log);
-                shot = run.PngPath;
+                game.Click(240, y);
+                Thread.Sleep(200);
+                game.Type(text);
+                Thread.Sleep(300);
             }
-            output.WriteLine($"screenshot: {shot}");
-            // Signed in: the panel has closed and SIGN OUT stands beside ACCOUNT on the menu.
-            var img = Png.Load(shot);
-            int signOut = img.CountInReference(256, 484, 380, 524, c => Orange(c));
-            Assert.True(signOut > 1500, $"only {signOut} orange pixels where SIGN OUT belongs");
-            var prefs = File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
-            Assert.Contains("HazelpopAccountToken", prefs);
-            Assert.DoesNotContain(password, prefs);
-
-            // The next start, still signed in: the auto-player wins level 1 and the result goes up at once.
-            using (var game = window.StartGame(new[] { "--level", "1", "--autoplay", "--seed", "3", "--data-dir", dataDir }, "account-level-1", env))
-            {
-                Assert.True(game.WaitForLog("UPDATE_PROFILE_PUZZLE_DATA  ", TimeSpan.FromSeconds(120)), game.Log);
-                var run = game.Stop(TimeSpan.FromSeconds(30));
-                output.WriteLine(run.Log);
-            }
-
-            // The home scene's SCORES: the puzzle board shows the player on its first row.
-            using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-leaderboard", env))
-            {
-                Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
-                Thread.Sleep(4500);
-                game.Click(280, 218);            // SCORES
-                Assert.True(game.WaitForLog(" : GET_LEADERBOARD", TimeSpan.FromSeconds(30)), game.Log);
-                Thread.Sleep(500);
-                game.Click(332, 600);            // the PUZZLE tab
-                Thread.Sleep(500);
-                var run = game.Stop(TimeSpan.FromSeconds(30));
-                output.WriteLine(run.Log);
-                output.WriteLine($"screenshot: {run.PngPath}");
-                Assert.Equal(0, run.ExitCode);
-                var board = Png.Load(run.PngPath);
-                // Row 1 (its name and "Levels : 1" in dark ink on the pale row); row 2 has no entry.
-                bool Ink((byte R, byte G, byte B) c) => c.R < 110 && c.G < 90 && c.B < 70;
-                int row1 = board.CountInReference(100, 534, 420, 564, c => Ink(c));
-                int row2 = board.CountInReference(100, 498, 420, 528, c => Ink(c));
-                Assert.True(row1 > 150, $"only {row1} ink pixels on the first row");
-                Assert.True(row2 < 20, $"{row2} ink pixels on the empty second row");
-            }
-
-            using var http = new HttpClient { BaseAddress = new Uri(address) };
-            var answer = await http.PostAsync("/api/getleaderBoard", null);
-            using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
-            var top = doc.RootElement.GetProperty("data").GetProperty("puzzle_json")[0];
-            Assert.Equal("Window Wren", top.GetProperty("UserName").GetString());
-            Assert.Equal(1, top.GetProperty("Level").GetInt32());
+            game.Click(240, 240);            // REGISTER
+            Assert.True(game.WaitForLog(" : GET_PROFILE_DATA", TimeSpan.FromSeconds(30)), game.Log);
+            game.PictureWhen(img => SignOut(img) > 1500, TimeSpan.FromSeconds(30));
+            var run = game.Stop(TimeSpan.FromSeconds(30));
+            output.WriteLine(run.Log);
+            Assert.Equal(0, run.ExitCode);
+            Assert.DoesNotContain(password, run.Log);
+            shot = run.PngPath;
         }
-        finally
+        output.WriteLine($"screenshot: {shot}");
+        // Signed in: the panel has closed and SIGN OUT stands beside ACCOUNT on the menu.
+        var img = Png.Load(shot);
+        int signOut = SignOut(img);
+        Assert.True(signOut > 1500, $"only {signOut} orange pixels where SIGN OUT belongs");
+        var prefs = File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
+        Assert.Contains("HazelpopAccountToken", prefs);
+        Assert.DoesNotContain(password, prefs);
+
+        // The next start, still signed in: the auto-player wins level 1 and the result goes up at once.
+        using (var game = window.StartGame(new[] { "--level", "1", "--autoplay", "--seed", "3", "--data-dir", dataDir }, "account-level-1", env))
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(serverDir, true); } catch (IOException) { }
+            Assert.True(game.WaitForLog("UPDATE_PROFILE_PUZZLE_DATA  ", TimeSpan.FromSeconds(120)), game.Log);
+            var run = game.Stop(TimeSpan.FromSeconds(30));
+            output.WriteLine(run.Log);
         }
+
+        // The home scene's SCORES: the puzzle board shows the player on its first row.
+        using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "account-leaderboard", env))
+        {
+            Assert.True(game.WaitForLog("Sync point of the user data with server   CALL ", TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
+            game.Click(280, 218);            // SCORES
+            Assert.True(game.WaitForLog(" : GET_LEADERBOARD", TimeSpan.FromSeconds(30)), game.Log);
+            Thread.Sleep(500);
+            game.Click(332, 600);            // the PUZZLE tab
+            game.PictureWhen(img => FirstRow(img) > 150, TimeSpan.FromSeconds(30));
+            var run = game.Stop(TimeSpan.FromSeconds(30));
+            output.WriteLine(run.Log);
+            output.WriteLine($"screenshot: {run.PngPath}");
+            Assert.Equal(0, run.ExitCode);
+            var board = Png.Load(run.PngPath);
+            // Row 1 (its name and "Levels : 1" in dark ink on the pale row); row 2 has no entry.
+            int row1 = FirstRow(board);
+            int row2 = board.CountInReference(100, 498, 420, 528, c => Ink(c));
+            Assert.True(row1 > 150, $"only {row1} ink pixels on the first row");
+            Assert.True(row2 < 20, $"{row2} ink pixels on the empty second row");
+        }
+
+        using var http = new HttpClient { BaseAddress = new Uri(server.Address) };
+        var answer = await http.PostAsync("/api/getleaderBoard", null);
+        using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var top = doc.RootElement.GetProperty("data").GetProperty("puzzle_json")[0];
+        Assert.Equal("Window Wren", top.GetProperty("UserName").GetString());
+        Assert.Equal(1, top.GetProperty("Level").GetInt32());
     }
 }

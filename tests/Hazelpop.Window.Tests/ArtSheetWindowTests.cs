@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The art sheet in the real window: every bubble colour shows as itself, at the reference size and larger.</summary>
-[Collection("window")]
-public sealed class ArtSheetWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class ArtSheetWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static float Dist((byte R, byte G, byte B) c, uint rgb) =>
         MathF.Sqrt(MathF.Pow(c.R - (int)((rgb >> 16) & 255), 2) + MathF.Pow(c.G - (int)((rgb >> 8) & 255), 2) + MathF.Pow(c.B - (int)(rgb & 255), 2));

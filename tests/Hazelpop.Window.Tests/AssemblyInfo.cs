@@ -1,2 +1,4 @@
-// Engine tests share class-wide state, and window tests share one X display: run everything serially.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each window-test class is a collection of its own and runs beside the others, every game on a
+// display of its own; four at a time keep a shared machine usable (xUnit.MaxParallelThreads in
+// the run settings changes it). The engine's own tests keep to the "engine" collection.
+[assembly: Xunit.CollectionBehavior(MaxParallelThreads = 4)]

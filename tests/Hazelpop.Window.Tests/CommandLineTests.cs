@@ -3,8 +3,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>Bad command lines stop the real executable with a usage message and exit code 2.</summary>
-[Collection("window")]
-public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output)
+public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     [Theory]
     [InlineData("--bogus")]
@@ -15,6 +14,7 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
     [InlineData("--seed")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--level", "3", "--scene", "Demo")]
+    [InlineData("--endless-stage", "4")]
     public void Bad_flags_print_usage_and_exit_2(params string[] args)
     {
         var run = window.RunGame(args, TimeSpan.FromMinutes(1), "unused");

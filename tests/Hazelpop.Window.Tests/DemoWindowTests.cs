@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The real executable draws the Demo scene into a real window.</summary>
-[Collection("window")]
-public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     GameWindow.GameRun Run(string name, params string[] args)
     {
@@ -65,15 +64,24 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
         Assert.True(s > 0 && oy >= 0);
     }
 
+    /// <summary>Clicks until the bubbles pop (a window that has only just appeared may miss a click; a press while popping does nothing).</summary>
+    static bool ClickUntilPopped(RunningGame game, float x, float y)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            game.Click(x, y);
+            if (game.WaitForLog("Demo: 5 bubbles popped", TimeSpan.FromSeconds(3))) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void A_real_click_on_the_button_pops_the_bubbles_and_a_stop_signal_ends_the_game_cleanly()
     {
         // A window of another shape, so the click goes through the letterbox mapping.
         using var game = window.StartGame(new[] { "--scene", "Demo", "--width", "720", "--height", "900" }, "demo-clicked");
         Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-        Thread.Sleep(500);
-        game.Click(DemoScene.ButtonCentre.X, DemoScene.ButtonCentre.Y);
-        bool popped = game.WaitForLog("Demo: 5 bubbles popped", TimeSpan.FromSeconds(30));
+        bool popped = ClickUntilPopped(game, DemoScene.ButtonCentre.X, DemoScene.ButtonCentre.Y);
         var run = game.Stop(TimeSpan.FromSeconds(30));
         output.WriteLine($"screenshot: {run.PngPath}");
         output.WriteLine(run.Log);
@@ -104,9 +112,7 @@ public sealed class DemoWindowTests(GameWindow window, ITestOutputHelper output)
 
         using var game = window.StartGame(new[] { "--scene", "Demo", "--width", "280", "--height", "450" }, "demo-hidpi-clicked");
         Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-        Thread.Sleep(500);
-        game.Click(DemoScene.ButtonCentre.X - 60, DemoScene.ButtonCentre.Y + 20);
-        bool popped = game.WaitForLog("Demo: 5 bubbles popped", TimeSpan.FromSeconds(30));
+        bool popped = ClickUntilPopped(game, DemoScene.ButtonCentre.X - 60, DemoScene.ButtonCentre.Y + 20);
         var run = game.Stop(TimeSpan.FromSeconds(30));
         output.WriteLine(run.Log);
         Assert.True(popped, "the click at high DPI did not reach the button\n" + run.Log);

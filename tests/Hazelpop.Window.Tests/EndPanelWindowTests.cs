@@ -6,8 +6,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The end of a level in the real window: the auto-player wins or loses, and real clicks work the panels.</summary>
-[Collection("window")]
-public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s)
     {
@@ -44,39 +43,53 @@ public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper out
         Assert.True(white > 200, $"only {white} white title pixels");
     }
 
+    static bool Paused(Png img)
+    {
+        GameArt.EnsureLoaded();
+        return Near(img.AtReference(110, 470), Centre(GameArt.Panel), 45);
+    }
+
+    static bool NextShown(Png img)
+    {
+        GameArt.EnsureLoaded();
+        var s = GameArt.ButtonNormal;
+        var t = s.Texture;
+        int i = ((s.Rect.Y + s.Rect.Height / 2) * t.Width + s.Rect.X + (int)(s.Rect.Width * 0.2f)) * 4;
+        return Near(img.AtReference(300, 245), (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]), 45);
+    }
+
     [Fact]
     public void Real_clicks_on_next_pause_settings_and_restart_work()
     {
-        // Won by the auto-player, then NEXT by hand: the level map opens with the next level's dialog queued.
-        using (var game = window.StartGame(new[] { "--level", "1", "--autoplay", "--seed", "3" }, "level-1-next"))
-        {
-            Assert.True(game.WaitForLog("ShowInterstialAds", TimeSpan.FromSeconds(90)), game.Log);
-            Thread.Sleep(1500);
-            game.Click(335, 245);
-            Assert.True(game.WaitForLog("Scene \"LevelSelect\" loaded", TimeSpan.FromSeconds(20)), game.Log);
-            var run = game.Stop(TimeSpan.FromSeconds(30));
-            Assert.Equal(0, run.ExitCode);
-        }
+        // Two games at once, each on a display of its own.
+        var wait = TimeSpan.FromSeconds(60);
+        using var won = window.StartGame(new[] { "--level", "1", "--autoplay", "--seed", "3" }, "level-1-next");
+        using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, "level-60-settings");
 
-        using (var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, "level-60-settings"))
-        {
-            Assert.True(game.WaitForLog("Playing level 60", TimeSpan.FromSeconds(60)), game.Log);
-            Thread.Sleep(5000);
-            game.Click(442, 38);          // pause
-            Thread.Sleep(800);
-            game.Click(240, 330);         // settings
-            Thread.Sleep(800);
-            game.Click(344, 560);         // sound off (the first of the settings rows)
-            Thread.Sleep(500);
-            game.Click(240, 195);         // back to the pause panel
-            Thread.Sleep(800);
-            game.Click(144, 330);         // restart
-            Thread.Sleep(2500);
-            var run = game.Stop(TimeSpan.FromSeconds(30));
-            output.WriteLine(run.Log);
-            Assert.Equal(0, run.ExitCode);
-            Assert.Equal(2, run.Log.Split('\n').Count(l => l.Contains("Playing level 60")));
-            Assert.Equal("False", Prefs(run.DataDir).GetProperty("strings").GetProperty("AudioEnable").GetString());
-        }
+        // Level 60: pause, settings, sound off, back to the pause panel, restart.
+        Assert.True(game.WaitForLog("Playing level 60", wait), game.Log);
+        Assert.True(game.WaitForLog("Play begins", wait), game.Log);
+        game.Click(442, 38);          // pause
+        game.PictureWhen(Paused, wait);
+        game.Click(240, 330);         // settings
+        Thread.Sleep(800);
+        game.Click(344, 560);         // sound off (the first of the settings rows)
+        Thread.Sleep(500);
+        game.Click(240, 195);         // back to the pause panel
+        game.PictureWhen(Paused, wait);
+        game.Click(144, 330);         // restart
+        Assert.True(game.WaitForLog("Play begins", 2, wait), game.Log);
+        var run = game.Stop(TimeSpan.FromSeconds(30));
+        output.WriteLine(run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(2, run.Log.Split('\n').Count(l => l.Contains("Playing level 60")));
+        Assert.Equal("False", Prefs(run.DataDir).GetProperty("strings").GetProperty("AudioEnable").GetString());
+
+        // Won by the auto-player, then NEXT by hand: the level map opens with the next level's dialog queued.
+        Assert.True(won.WaitForLog("ShowInterstialAds", TimeSpan.FromSeconds(90)), won.Log);
+        won.PictureWhen(NextShown, wait);
+        won.Click(335, 245);
+        Assert.True(won.WaitForLog("Scene \"LevelSelect\" loaded", TimeSpan.FromSeconds(20)), won.Log);
+        Assert.Equal(0, won.Stop(TimeSpan.FromSeconds(30)).ExitCode);
     }
 }

@@ -7,8 +7,9 @@ namespace Hazelpop.Window.Tests;
 /// The fuzzers of tools/Hazelpop.Fuzz with their fixed seed and a small count, so that CI keeps them honest;
 /// `dotnet run --project tools/Hazelpop.Fuzz -c Release -- all` is the long run behind docs/reliability.md.
 /// </summary>
-[Collection("window")]
-public sealed class FuzzTests(GameWindow window, ITestOutputHelper output)
+// The level fuzzer runs the engine in this process.
+[Collection("engine")]
+public sealed class FuzzTests(ITestOutputHelper output)
 {
     static string FuzzDll => typeof(FuzzTests).Assembly
         .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
@@ -51,8 +52,9 @@ public sealed class FuzzTests(GameWindow window, ITestOutputHelper output)
     public void Damaged_fonts_are_refused_or_load_without_crashing_the_native_reader()
     {
         // The fonts the check lets through are loaded by raylib in a child on the tests' display.
+        using var screen = GameWindow.LeaseDisplay();
         var old = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", window.Display);
+        Environment.SetEnvironmentVariable("DISPLAY", screen.Name);
         try
         {
             var r = FontFuzz.Run(seed: 1, count: 120, FuzzDll);

@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The renderer's rules, read back from a screenshot of the check sheet scene.</summary>
-[Collection("window")]
-public sealed class GalleryWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class GalleryWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     const uint Bg = DemoScene.GalleryBackground;
 

@@ -6,16 +6,15 @@ using System.Text;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>
-/// Runs the real game executable in an X display of its own (Xvfb), for tests that look at the
-/// window. Share it through [Collection("window")] and call <see cref="RunGame"/>.
+/// Runs the real game executable for tests that look at the window, each game in an X display
+/// (Xvfb) of its own, so that several run at once. Test classes take it as a class fixture and
+/// call <see cref="RunGame"/> or <see cref="StartGame"/>.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class GameWindow
 {
-    Process? _xvfb;
+    XDisplay? _pinned;
 
-    /// <summary>The X display the game runs in, such as ":93".</summary>
-    public string Display { get; }
-    /// <summary>The game's Hazelpop.dll, as built next to the tests, or the executable HAZELPOP_EXE names.</summary>
+    /// <summary>The game's Hazelpop.dll, as built next to the tests.</summary>
     public string ExePath { get; }
     /// <summary>Where screenshots are kept after the run, so they can be looked at.</summary>
     public string ShotDirectory { get; }
@@ -25,7 +24,6 @@ public sealed class GameWindow : IDisposable
         ExePath = FindExe();
         ShotDirectory = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(ShotDirectory);
-        Display = StartDisplay();
     }
 
     static string FindExe()
@@ -38,72 +36,8 @@ public sealed class GameWindow : IDisposable
         throw new InvalidOperationException($"The game was not built at {built}; build the solution first (or set HAZELPOP_EXE).");
     }
 
-    /// <summary>Our own Xvfb where it is installed, so every run sees the same 1280 × 1024 screen at 24 bits.</summary>
-    string StartDisplay()
-    {
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing)) return existing;
-            throw new InvalidOperationException(
-                "The window tests need an X display: install Xvfb (Debian: apt-get install xvfb xauth libgl1-mesa-dri) or set DISPLAY.");
-        }
-        var errors = new StringBuilder();
-        for (int n = 90 + Environment.ProcessId % 100, tries = 0; tries < 200; n++, tries++)
-        {
-            if (!ReclaimStaleDisplay(n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(15) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(200);
-                _xvfb = p;
-                return $":{n}";
-            }
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        throw new InvalidOperationException("Xvfb would not start:\n" + errors);
-    }
-
-    /// <summary>True when display n is free: no lock, or a lock left by an Xvfb that is gone (then it is removed).</summary>
-    static bool ReclaimStaleDisplay(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket);
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return false;
-            if (kill(pid, 0) == 0 || Marshal.GetLastWin32Error() != 3 /* ESRCH: no such process */) return false;
-            File.Delete(lockFile);
-            if (File.Exists(socket)) File.Delete(socket);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
-    }
-
+    /// <summary>A display for one program at a time, until disposed (a child that needs a screen, say).</summary>
+    public static DisplayLease LeaseDisplay() => XDisplays.Lease();
 
     /// <summary>
     /// Starts the game with these flags and waits for it to exit. A data folder of its own and,
@@ -157,56 +91,39 @@ public sealed class GameWindow : IDisposable
         };
         if (managed) psi.ArgumentList.Add(ExePath);
         foreach (var a in list) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
+        var lease = _pinned != null ? null : XDisplays.Lease();
+        var display = _pinned?.Name ?? lease!.Name;
+        psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("HAZELPOP_DATA_DIR");
+        // llvmpipe starts a rasterising thread per core in every game; with several games at once a
+        // few each draw as fast and leave the machine to the rest.
+        psi.Environment["LP_NUM_THREADS"] = "2";
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        return new RunningGame(psi, png, Path.Combine(runDir, "data"), Display);
+        try { return new RunningGame(psi, png, Path.Combine(runDir, "data"), display, lease); }
+        catch { lease?.Dispose(); throw; }
     }
 
     /// <summary>
-    /// Makes the display report a high-DPI screen (Xft.dpi, as desktops set it) until disposed; games
-    /// started meanwhile get a framebuffer of that many real pixels per window unit.
+    /// Makes a display report a high-DPI screen (Xft.dpi, as desktops set it) until disposed; games
+    /// this fixture starts meanwhile run on it and get a framebuffer of that many real pixels per
+    /// window unit.
     /// </summary>
     public IDisposable HighDpi(int dpi = 192)
     {
-        if (_xvfb == null) throw new InvalidOperationException("High DPI is only faked on the tests' own Xvfb.");
-        Xrdb("-merge", $"Xft.dpi: {dpi}\n");
-        return new Undo(() => Xrdb("-remove", ""));
+        if (_pinned != null) throw new InvalidOperationException("High DPI is already on.");
+        var lease = XDisplays.Lease();
+        if (!lease.Display.Own) { lease.Dispose(); throw new InvalidOperationException("High DPI is only faked on the tests' own Xvfb."); }
+        lease.Display.Xrdb("-merge", $"Xft.dpi: {dpi}\n");
+        _pinned = lease.Display;
+        return new Undo(() =>
+        {
+            _pinned = null;
+            try { lease.Display.Xrdb("-remove", ""); }
+            finally { lease.Dispose(); }
+        });
     }
 
     sealed class Undo(Action undo) : IDisposable { public void Dispose() => undo(); }
-
-    void Xrdb(string mode, string input)
-    {
-        var psi = new ProcessStartInfo("xrdb") { RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-nocpp");
-        psi.ArgumentList.Add(mode);
-        psi.Environment["DISPLAY"] = Display;
-        Process p;
-        try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new InvalidOperationException("Faking a high-DPI screen needs xrdb (Debian: apt-get install x11-xserver-utils).");
-        }
-        using (p)
-        {
-            p.StandardInput.Write(input);
-            p.StandardInput.Close();
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"xrdb {mode} failed: {err}");
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_xvfb == null) return;
-        // A polite stop lets Xvfb remove its lock file and socket; a killed one leaves them behind.
-        try { if (!_xvfb.HasExited) { kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } }
-        catch (InvalidOperationException) { }
-        _xvfb.Dispose();
-        _xvfb = null;
-    }
 }
 
 
@@ -218,9 +135,11 @@ public sealed class RunningGame : IDisposable
     readonly string _png, _dataDir, _display;
     string? _windowId;
 
-    internal RunningGame(ProcessStartInfo psi, string png, string dataDir, string display)
+    readonly DisplayLease? _lease;
+
+    internal RunningGame(ProcessStartInfo psi, string png, string dataDir, string display, DisplayLease? lease)
     {
-        _png = png; _dataDir = dataDir; _display = display;
+        _png = png; _dataDir = dataDir; _display = display; _lease = lease;
         _p = new Process { StartInfo = psi };
         _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
         _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
@@ -245,6 +164,58 @@ public sealed class RunningGame : IDisposable
         return false;
     }
 
+    /// <summary>How many log lines so far contain the text.</summary>
+    public int CountLog(string text)
+    {
+        var log = Log;
+        int n = 0;
+        for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>True once the game has written the text in <paramref name="count"/> log lines.</summary>
+    public bool WaitForLog(string text, int count, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (CountLog(text) < count && sw.Elapsed < timeout && !_p.HasExited) Thread.Sleep(25);
+        return CountLog(text) >= count;
+    }
+
+    const string ShotWritten = "Screenshot written to ";
+
+    /// <summary>F12, and the picture of the window the game saved (its log line says where).</summary>
+    public Png Picture()
+    {
+        int before = CountLog(ShotWritten);
+        // a window that has only just appeared may miss the first press
+        for (int tries = 0; tries < 10 && CountLog(ShotWritten) == before; tries++)
+        {
+            Key("F12");
+            WaitForLog(ShotWritten, before + 1, TimeSpan.FromSeconds(3));
+        }
+        var log = Log;
+        int at = log.LastIndexOf(ShotWritten, StringComparison.Ordinal);
+        if (CountLog(ShotWritten) == before || at < 0) throw new InvalidOperationException("F12 saved no picture.\n" + log);
+        int end = log.IndexOf('\n', at);
+        LastPicture = log[(at + ShotWritten.Length)..(end < 0 ? log.Length : end)].Trim();
+        return Png.Load(LastPicture);
+    }
+
+    /// <summary>The file of the last <see cref="Picture"/>.</summary>
+    public string? LastPicture { get; private set; }
+
+    /// <summary>Pictures of the window until one shows what is awaited, or the time is up; the last one.</summary>
+    public Png PictureWhen(Func<Png, bool> shows, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        Png img;
+        do img = Picture();
+        while (!shows(img) && sw.Elapsed < timeout && !_p.HasExited && Pause(200));
+        return img;
+    }
+
+    static bool Pause(int ms) { Thread.Sleep(ms); return true; }
+
     /// <summary>A left click at a point of the 480 × 800 reference screen (origin bottom left), through the X server.</summary>
     public void Click(float x, float y)
     {
@@ -264,6 +235,30 @@ public sealed class RunningGame : IDisposable
     /// A click with no hold at all: press and release go to the X server in one request batch, so the
     /// game sees both between two of its frames (as with a touchpad tap).
     /// </summary>
+    /// <summary>Moves the pointer to a reference point without pressing.</summary>
+    public void Hover(float x, float y)
+    {
+        var (id, px, py) = ToWindow(x, y);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+    }
+
+    /// <summary>Press at one reference point, move to another in a few steps while held, release there.</summary>
+    public void Drag(float x0, float y0, float x1, float y1, int steps = 6)
+    {
+        var (id, px, py) = ToWindow(x0, y0);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+        Thread.Sleep(60);
+        Xdotool("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(50);
+            var (_, qx, qy) = ToWindow(x0 + (x1 - x0) * i / steps, y0 + (y1 - y0) * i / steps);
+            Xdotool("mousemove", "--window", id, qx.ToString(), qy.ToString());
+        }
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
+    }
+
     public void InstantClick(float x, float y)
     {
         var (id, px, py) = ToWindow(x, y);
@@ -406,9 +401,9 @@ public sealed class RunningGame : IDisposable
     public void Dispose()
     {
         try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        // the display goes back to the pool only once its game is gone
+        try { _p.WaitForExit(10_000); } catch (InvalidOperationException) { }
         _p.Dispose();
+        _lease?.Dispose();
     }
 }
-
-[CollectionDefinition("window")]
-public sealed class WindowCollection : ICollectionFixture<GameWindow>;

@@ -6,13 +6,13 @@ namespace Hazelpop.Window.Tests;
 /// <summary>
 /// The window redraws only what changed from one frame to the next. Played tick for tick the same
 /// way with whole redraws on every frame (--full-redraw), the pictures must come out the same.
+/// The cases are spread over three classes, so that they run beside each other.
 /// </summary>
-[Collection("window")]
-public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelper output)
+public abstract class PartialRedrawCheck(GameWindow window, ITestOutputHelper output)
 {
-    GameWindow.GameRun Run(string name, IEnumerable<string> args)
+    GameWindow.GameRun Finish(RunningGame game)
     {
-        var run = window.RunGame(args.ToList(), TimeSpan.FromMinutes(2), name);
+        var run = game.WaitForExit(TimeSpan.FromMinutes(2));
         output.WriteLine($"screenshot: {run.PngPath}");
         output.WriteLine(run.Log);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Log}");
@@ -20,22 +20,15 @@ public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelpe
         return run;
     }
 
-    [Theory]
-    [InlineData("level-at-rest", "--level 60 --frames 300")]                                  // after the ready-go, nothing fired
-    [InlineData("level-shots", "--level 60 --demo-shots 8 --frames 520")]                     // shots in flight, bursts and falls
-    [InlineData("level-resized", "--level 60 --demo-shots 8 --frames 480 --window-at 300:720x900")]
-    [InlineData("level-full-screen", "--level 60 --demo-shots 8 --frames 480 --window-at 300:fullscreen")]
-    [InlineData("level-taller", "--level 60 --frames 200 --width 480 --height 960")]
-    [InlineData("level-autoplay", "--level 1 --autoplay --frames 900")]                         // the auto-player aims and fires
-    [InlineData("home", "--scene HomeScene --frames 150 --width 720 --height 900")]
-    [InlineData("map", "--scene LevelSelect --frames 150")]
-    [InlineData("demo-scene", "--scene Demo --frames 90 --width 600 --height 640")]
-    public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags)
+    protected void Compare(string name, string flags)
     {
         var args = flags.Split(' ').Concat(new[] { "--seed", "5" }).ToArray();
         int frames = int.Parse(args[Array.IndexOf(args, "--frames") + 1]);
-        var partial = Run($"partial-{name}", args);
-        var whole = Run($"whole-{name}", args.Append("--full-redraw"));
+        // both at once, each on a display of its own
+        using var partialGame = window.StartGame(args, $"partial-{name}");
+        using var wholeGame = window.StartGame(args.Append("--full-redraw").ToList(), $"whole-{name}");
+        var partial = Finish(partialGame);
+        var whole = Finish(wholeGame);
 
         // The partial run really drew in part, and the other one really redrew everything.
         var m = Regex.Match(partial.Log, @"Frames: (\d+) \((\d+) redrawn whole, (\d+) in part, (\d+) unchanged, (\d+) held back\)");
@@ -64,4 +57,33 @@ public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelpe
         Assert.True(differing <= a.Width * a.Height / 5000, $"{differing} pixels differ (at most by {worst})");
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: not a picture of the scene");
     }
+}
+
+public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
+{
+    [Theory]
+    [InlineData("level-at-rest", "--level 60 --frames 300")]                                  // after the ready-go, nothing fired
+    [InlineData("level-shots", "--level 60 --demo-shots 8 --frames 520")]                     // shots in flight, bursts and falls
+    [InlineData("level-taller", "--level 60 --frames 200 --width 480 --height 960")]
+    [InlineData("home", "--scene HomeScene --frames 150 --width 720 --height 900")]
+    [InlineData("map", "--scene LevelSelect --frames 150")]
+    public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
+}
+
+/// <summary>The window changed in mid-play: a new size, or full screen.</summary>
+public sealed class PartialRedrawResizedWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
+{
+    [Theory]
+    [InlineData("level-resized", "--level 60 --demo-shots 8 --frames 480 --window-at 300:720x900")]
+    [InlineData("level-full-screen", "--level 60 --demo-shots 8 --frames 480 --window-at 300:fullscreen")]
+    public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
+}
+
+/// <summary>The auto-player's long game, and the demo scene beside it.</summary>
+public sealed class PartialRedrawAutoplayWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
+{
+    [Theory]
+    [InlineData("level-autoplay", "--level 1 --autoplay --frames 900")]                         // the auto-player aims and fires
+    [InlineData("demo-scene", "--scene Demo --frames 90 --width 600 --height 640")]
+    public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
 }

@@ -5,8 +5,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>A puzzle level in play in the real window, with the hidden demo player firing shots.</summary>
-[Collection("window")]
-public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s, Color tint)
     {
@@ -70,65 +69,31 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         Assert.True(Near(level, Centre(GameArt.Panel, Color.FromHex(0xFF9F1C)), 45), $"level panel {level}");
     }
 
-    [Fact]
-    public void A_real_click_on_the_pause_button_pauses_the_level()
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+
+    RunningGame StartLevel60(string name)
     {
-        using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, "level-60-paused");
-        Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-        Thread.Sleep(5000); // the pan and the ready-go
-        game.Click(442, 38);
-        Thread.Sleep(1000);
-        var run = game.Stop(TimeSpan.FromSeconds(30));
-        output.WriteLine($"screenshot: {run.PngPath}");
-        output.WriteLine(run.Log);
-        Assert.Equal(0, run.ExitCode);
-        var img = Png.Load(run.PngPath);
-        GameArt.EnsureLoaded();
-        // The pause panel over the middle of the field, with its dark title.
-        var panel = img.AtReference(110, 470);
-        Assert.True(Near(panel, Centre(GameArt.Panel, Color.White), 45), $"pause panel {panel}");
-        int ink = img.CountInReference(150, 480, 330, 540, c => c.R < 110 && c.G < 90 && c.B < 70);
-        Assert.True(ink > 300, $"only {ink} dark pixels where PAUSED is written");
+        var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, name);
+        Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", Wait), game.Log);
+        return game;
     }
 
-    [Fact]
-    public void A_real_click_in_the_field_fires_a_shot()
-    {
-        Png Play(string name, bool click)
-        {
-            using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, name);
-            Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-            Thread.Sleep(5000);
-            if (click) game.Click(240, 460);
-            Thread.Sleep(1500);
-            var run = game.Stop(TimeSpan.FromSeconds(30));
-            output.WriteLine($"screenshot: {run.PngPath}");
-            Assert.Equal(0, run.ExitCode);
-            return Png.Load(run.PngPath);
-        }
-        var idle = Play("level-60-idle", click: false);
-        var shot = Play("level-60-shot", click: true);
-        // Only the shot changes the number of shots left under the launcher.
-        int differ = 0;
-        for (int y = 14; y < 46; y++)
-            for (int x = 200; x < 280; x++)
-                if (idle.AtReference(x, y) != shot.AtReference(x, y)) differ++;
-        Assert.True(differ > 20, $"the shots panel is the same after the click ({differ} pixels differ)");
-    }
+    /// <summary>Waits out the pan and the ready-go.</summary>
+    static void InPlay(RunningGame game) => Assert.True(game.WaitForLog("Play begins", Wait), game.Log);
 
-    /// <summary>Opens level 60, waits for play, acts once, and returns the window a second later.</summary>
-    Png PlayAndAct(string name, Action<RunningGame>? act)
+    Png Finish(RunningGame game)
     {
-        using var game = window.StartGame(new[] { "--level", "60", "--seed", "5" }, name);
-        Assert.True(game.WaitForLog("Scene \"GameScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-        Thread.Sleep(5000); // the pan and the ready-go
-        act?.Invoke(game);
-        Thread.Sleep(1500);
         var run = game.Stop(TimeSpan.FromSeconds(30));
         output.WriteLine($"screenshot: {run.PngPath}");
         output.WriteLine(run.Log);
         Assert.Equal(0, run.ExitCode);
         return Png.Load(run.PngPath);
+    }
+
+    static bool Paused(Png img)
+    {
+        GameArt.EnsureLoaded();
+        return Near(img.AtReference(110, 470), Centre(GameArt.Panel, Color.White), 45);
     }
 
     static void AssertPaused(Png img)
@@ -138,28 +103,66 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         Assert.True(Near(panel, Centre(GameArt.Panel, Color.White), 45), $"pause panel {panel}");
     }
 
+    /// <summary>Pixels of the shots panel under the launcher that differ between two pictures.</summary>
+    static int ShotsPanelDiffers(Png a, Png b)
+    {
+        int differ = 0;
+        for (int y = 14; y < 46; y++)
+            for (int x = 200; x < 280; x++)
+                if (a.AtReference(x, y) != b.AtReference(x, y)) differ++;
+        return differ;
+    }
+
+    [Fact]
+    public void A_real_click_on_the_pause_button_pauses_the_level()
+    {
+        using var game = StartLevel60("level-60-paused");
+        InPlay(game);
+        game.Click(442, 38);
+        game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
+        var img = Finish(game);
+        // The pause panel over the middle of the field, with its dark title.
+        AssertPaused(img);
+        int ink = img.CountInReference(150, 480, 330, 540, c => c.R < 110 && c.G < 90 && c.B < 70);
+        Assert.True(ink > 300, $"only {ink} dark pixels where PAUSED is written");
+    }
+
+    /// <summary>
+    /// Level 60 twice at once: one left alone, one shot at by the action once play begins. The idle one
+    /// is pictured after the shot has shown, so it has had as long for anything to change by itself.
+    /// </summary>
+    void AssertTheShotShows(string name, Action<RunningGame> fire)
+    {
+        using var idle = StartLevel60($"level-60-{name.Replace(' ', '-')}idle");
+        using var shot = StartLevel60($"level-60-{name.Replace(' ', '-')}shot");
+        InPlay(idle);
+        InPlay(shot);
+        var before = shot.Picture();
+        fire(shot);
+        shot.PictureWhen(img => ShotsPanelDiffers(before, img) > 20, TimeSpan.FromSeconds(20));
+        var fired = Finish(shot);
+        var still = Finish(idle);
+        // Only the shot changes the number of shots left under the launcher.
+        int differ = ShotsPanelDiffers(still, fired);
+        Assert.True(differ > 20, $"the shots panel is the same after the {name}click ({differ} pixels differ)");
+    }
+
+    [Fact]
+    public void A_real_click_in_the_field_fires_a_shot() => AssertTheShotShows("", g => g.Click(240, 460));
+
     [Theory]
     [InlineData("pause-button")]
     [InlineData("escape")]
     public void An_instant_click_or_key_tap_pauses_the_level(string how)
     {
-        var img = PlayAndAct("level-60-instant-" + how, g =>
-        {
-            if (how == "escape") g.InstantKey("Escape");
-            else g.InstantClick(442, 38);
-        });
-        AssertPaused(img);
+        using var game = StartLevel60("level-60-instant-" + how);
+        InPlay(game);
+        if (how == "escape") game.InstantKey("Escape");
+        else game.InstantClick(442, 38);
+        game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
+        AssertPaused(Finish(game));
     }
 
     [Fact]
-    public void An_instant_click_in_the_field_fires_a_shot()
-    {
-        var idle = PlayAndAct("level-60-instant-idle", null);
-        var shot = PlayAndAct("level-60-instant-shot", g => g.InstantClick(240, 460));
-        int differ = 0;
-        for (int y = 14; y < 46; y++)
-            for (int x = 200; x < 280; x++)
-                if (idle.AtReference(x, y) != shot.AtReference(x, y)) differ++;
-        Assert.True(differ > 20, $"the shots panel is the same after the instant click ({differ} pixels differ)");
-    }
+    public void An_instant_click_in_the_field_fires_a_shot() => AssertTheShotShows("instant ", g => g.InstantClick(240, 460));
 }

@@ -4,8 +4,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>Odd machines and damaged files: the real executable starts, says what is wrong once, and carries on or stops cleanly.</summary>
-[Collection("window")]
-public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper output) : IDisposable
+public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>, IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("hazelpop-robust-").FullName;
 
@@ -51,7 +50,7 @@ public sealed class RobustnessWindowTests(GameWindow window, ITestOutputHelper o
         Assert.True(game.WaitForLog("Scene \"Demo\" loaded", TimeSpan.FromSeconds(60)), game.Log);
         game.Resize(32767, 32767);
         Assert.True(game.WaitForLog("brought back within the screen", TimeSpan.FromSeconds(30)), game.Log);
-        Thread.Sleep(1000);
+        game.PictureWhen(img => img.Width <= 1280 && img.Height <= 1024, TimeSpan.FromSeconds(30));
         var run = game.Stop(TimeSpan.FromMinutes(1));
         output.WriteLine(run.Log);
         Assert.Equal(0, run.ExitCode);

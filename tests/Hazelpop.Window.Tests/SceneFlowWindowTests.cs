@@ -6,8 +6,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The whole way through the game in the real window, with real clicks and keys and a picture at every stop.</summary>
-[Collection("window")]
-public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper output)
+public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s, float dx = 0)
     {
@@ -20,47 +19,28 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tol) =>
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
-    static int Count(string log, string text)
+    /// <summary>Pictures of the window until one shows what is awaited (or 40 s pass); the last is kept under the name.</summary>
+    Png ShotWhen(RunningGame game, string name, Func<Png, bool> shows)
     {
-        int n = 0;
-        for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + 1, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
-    /// <summary>F12, then the picture it wrote.</summary>
-    Png Shot(RunningGame game, string dataDir, string name)
-    {
-        int before = Count(game.Log, "Screenshot written to");
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        // a window that has only just appeared may miss the first press
-        for (int tries = 0; tries < 10 && Count(game.Log, "Screenshot written to") == before; tries++)
-        {
-            game.Key("F12");
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (Count(game.Log, "Screenshot written to") == before && wait.Elapsed < TimeSpan.FromSeconds(1.5)) Thread.Sleep(50);
-        }
-        var file = Directory.GetFiles(Path.Combine(dataDir, "screenshots")).OrderBy(f => f).Last();
+        var img = game.PictureWhen(shows, TimeSpan.FromSeconds(40));
         var keep = Path.Combine(window.ShotDirectory, "walk-" + name + ".png");
-        File.Copy(file, keep, overwrite: true);
+        File.Copy(game.LastPicture!, keep, overwrite: true);
         output.WriteLine($"{name}: {keep}");
-        return Png.Load(keep);
-    }
-
-    /// <summary>Pictures every second or two until one shows what is awaited (or 40 s pass).</summary>
-    Png ShotUntil(RunningGame game, string dataDir, string name, Func<Png, bool> shows)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        Png img;
-        do { Thread.Sleep(1000); img = Shot(game, dataDir, name); }
-        while (!shows(img) && sw.Elapsed < TimeSpan.FromSeconds(40));
         return img;
     }
 
-    void WaitFor(RunningGame game, string text, int count = 1, int seconds = 60)
+    Png Shot(RunningGame game, string name) => ShotWhen(game, name, _ => true);
+
+    void WaitFor(RunningGame game, string text, int count = 1, int seconds = 60) =>
+        Assert.True(game.WaitForLog(text, count, TimeSpan.FromSeconds(seconds)), $"never saw \"{text}\" {count}×\n{game.Log}");
+
+    /// <summary>The window's title, once it has become the one awaited (or 20 s pass).</summary>
+    static string TitleWhen(RunningGame game, string title)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (Count(game.Log, text) < count && sw.Elapsed < TimeSpan.FromSeconds(seconds)) Thread.Sleep(50);
-        Assert.True(Count(game.Log, text) >= count, $"never saw \"{text}\" {count}×\n{game.Log}");
+        string now;
+        while ((now = game.WindowName()) != title && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(100);
+        return now;
     }
 
     [Fact]
@@ -75,61 +55,59 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
 
             // the start scene: the login card over the clearing
             WaitFor(game, "Scene \"StartScene\" loaded");
-            var start = Shot(game, dataDir, "1-start");
+            var start = Shot(game, "1-start");
             int card = start.CountInReference(60, 250, 420, 600, c => Near(c, Centre(GameArt.Panel), 25));
             Assert.True(card > 5000, $"card pixels {card}");
             Assert.True(start.AtReference(240, 780).B > 200, $"sky {start.AtReference(240, 780)}");
 
             // on to home by itself; the menu after the loading bar
             WaitFor(game, "Scene \"HomeScene\" loaded");
-            Thread.Sleep(3500);
-            var home = Shot(game, dataDir, "2-home");
+            WaitFor(game, "Home menu shown");
+            var home = ShotWhen(game, "2-home", img => Near(img.AtReference(140, 410), button, 45));
             Assert.True(Near(home.AtReference(140, 410), button, 45), $"play button {home.AtReference(140, 410)}");
             Assert.Equal("Hazelpop", game.WindowName());
 
             // PLAY opens the map on level 1
             game.Click(240, 410);
             WaitFor(game, "Scene \"LevelSelect\" loaded");
-            Thread.Sleep(1500);
-            var map = Shot(game, dataDir, "3-map");
-            float s = Hazelpop.Game.Screens.Map.LevelSelectController.CanvasScale(480, 800);
+            float s = LevelSelectController.CanvasScale(480, 800);
             float x1 = 240 + LevelSelectScene.LevelX(1) * s * 80, y1 = 400 + LevelSelectScene.LevelY(1) * 80;
-            Assert.True(Near(map.AtReference(x1 + 15, y1), Centre(GameArt.LevelBadge, 0.16f), 50), $"level 1 badge {map.AtReference(x1 + 15, y1)}");
-            Assert.Equal("Hazelpop — Level map", game.WindowName());
+            bool Badge(Png img) => Near(img.AtReference(x1 + 15, y1), Centre(GameArt.LevelBadge, 0.16f), 50);
+            var map = ShotWhen(game, "3-map", Badge);
+            Assert.True(Badge(map), $"level 1 badge {map.AtReference(x1 + 15, y1)}");
+            Assert.Equal("Hazelpop — Level map", TitleWhen(game, "Hazelpop — Level map"));
 
             // a click on level 1 opens its dialog; Enter presses PLAY
             game.Click(x1, y1);
-            Thread.Sleep(800);
-            var dialog = Shot(game, dataDir, "4-dialog");
-            Assert.True(Near(dialog.AtReference(160, 258), button, 45), $"dialog play button {dialog.AtReference(160, 258)}");
+            bool DialogPlay(Png img) => Near(img.AtReference(160, 258), button, 45);
+            var dialog = ShotWhen(game, "4-dialog", DialogPlay);
+            Assert.True(DialogPlay(dialog), $"dialog play button {dialog.AtReference(160, 258)}");
             game.Key("Return");
             WaitFor(game, "Scene \"GameScene\" loaded");
-            Thread.Sleep(1000);
-            Assert.Equal("Hazelpop — Level 1", game.WindowName());
+            Assert.Equal("Hazelpop — Level 1", TitleWhen(game, "Hazelpop — Level 1"));
 
             // the auto-player wins it; NEXT goes back to the map, where the icon walks to level 2
             WaitFor(game, "Level 1 won", seconds: 120);
-            var won = ShotUntil(game, dataDir, "5-won", img => Near(img.AtReference(300, 245), button, 45));
+            var won = ShotWhen(game, "5-won", img => Near(img.AtReference(300, 245), button, 45));
             Assert.True(Near(won.AtReference(300, 245), button, 45), $"next button {won.AtReference(300, 245)}");
             game.Click(335, 245);
             WaitFor(game, "Scene \"LevelSelect\" loaded", 2);
             WaitFor(game, "Squirrel icon moves to level 2");
-            Thread.Sleep(2000);
-            var back = Shot(game, dataDir, "6-map-level-2");
-            Assert.True(Near(back.AtReference(160, 258), button, 45), $"level 2 dialog {back.AtReference(160, 258)}");
+            var back = ShotWhen(game, "6-map-level-2", DialogPlay);
+            Assert.True(DialogPlay(back), $"level 2 dialog {back.AtReference(160, 258)}");
 
             // Escape closes the dialog, a second Escape goes home, ENDLESS starts stage 1
             game.Key("Escape");
-            Thread.Sleep(400);
+            ShotWhen(game, "6-map-closed", img => !DialogPlay(img));
             game.Key("Escape");
             WaitFor(game, "Scene \"HomeScene\" loaded", 2);
-            var home2 = ShotUntil(game, dataDir, "7-home", img => Near(img.AtReference(140, 312), button, 45));
+            var home2 = ShotWhen(game, "7-home", img => Near(img.AtReference(140, 312), button, 45));
             Assert.True(Near(home2.AtReference(140, 312), button, 45), $"endless button {home2.AtReference(140, 312)}");
             game.Click(240, 312);
             WaitFor(game, "Scene \"GameScene\" loaded", 2);
-            Thread.Sleep(3000);
-            Shot(game, dataDir, "8-endless");
-            Assert.Equal("Hazelpop — Endless, stage 1", game.WindowName());
+            WaitFor(game, "Play begins", 2);
+            Shot(game, "8-endless");
+            Assert.Equal("Hazelpop — Endless, stage 1", TitleWhen(game, "Hazelpop — Endless, stage 1"));
 
             var run = game.Stop(TimeSpan.FromSeconds(30));
             output.WriteLine(run.Log);
@@ -148,8 +126,7 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
     public void Escape_on_the_home_menu_quits_the_game_cleanly()
     {
         using var game = window.StartGame(new[] { "--scene", "HomeScene" }, "home-quit");
-        Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-        Thread.Sleep(2500);
+        Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
         game.Key("Escape");
         var run = game.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.Equal(0, run.ExitCode);

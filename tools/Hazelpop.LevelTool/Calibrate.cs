@@ -34,21 +34,10 @@ public static class Calibrate
     public static readonly (string model, int seeds)[] Models = [("casual", 48), ("expert", 24), ("novice", 24)];
 
     /// <summary>Least budget with which at least the share of these games is won.</summary>
-    public static int BudgetFor(IEnumerable<PlayResult> games, double share)
-    {
-        var all = games.ToList();
-        var needs = all.Where(r => r.Won).Select(r => r.Consumed).OrderBy(c => c).ToList();
-        int want = (int)Math.Ceiling(share * all.Count - 1e-9);
-        if (want <= 0) return 1;
-        return want <= needs.Count ? needs[want - 1] : (needs.Count > 0 ? needs[^1] + 5 : 60);
-    }
+    public static int BudgetFor(IEnumerable<PlayResult> games, double share) => Budgets.BudgetFor(games, share);
 
     /// <summary>A win's score had it been played with this budget (clock levels pay no bonus).</summary>
-    public static int ScoreWith(PlayResult r, int budget, int[] fallReward)
-    {
-        int left = Math.Max(0, budget - r.Consumed);
-        return r.Level > 280 ? r.BaseScore : r.BaseScore + left * fallReward[Math.Min(left, 14)];
-    }
+    public static int ScoreWith(PlayResult r, int budget, int[] fallReward) => Budgets.ScoreWith(r, budget, fallReward);
 
     /// <summary>Seconds on the clock: casual beats it in about four of five of its wins, rounded up to 5 s: a clock it beat
     /// in two of three would take casual's rate on the last twenty levels far more than ten points below the band before.</summary>

@@ -26,6 +26,11 @@ public static class Program
           stars                    set the star scores from proof.tsv's casual and expert wins, so that more bullets
                            left never earn fewer stars where the shares allow it; regenerate
           worker JOBS OUT [--bullets N] [--model M]   one worker process of the runs above
+          endless [games] [--models a,b] [--workers N] [--pressure FILE] [--save]
+                           endless games of each player model in the game on N (4) worker processes; --save writes
+                           endless.tsv, docs/endless.md and docs/endless.png
+          endless-play [seeds] [--model M] [--pressure FILE]   endless games in this process, one line each
+          endless-report           rewrite docs/endless.md and docs/endless.png from endless.tsv
           (every command that plays takes --workers N: at most N worker processes, all cores by default)
           (models: perfect, the planner; novice, casual, expert, person-like players; play takes --model too)
         """;
@@ -50,6 +55,40 @@ public static class Program
                     foreach (var p in problems) Console.WriteLine(p);
                     Console.WriteLine(problems.Count == 0 ? $"every file in {dir} loads" : $"{problems.Count} file(s) the game would refuse");
                     return problems.Count == 0 ? 0 : 1;
+                }
+                case "endless-worker":
+                    Endless.Worker(args[1], args[2], Option(args, "--pressure"));
+                    return 0;
+                case "endless":
+                {
+                    // endless [games] [--models a,b] [--workers N] [--pressure FILE] [--save]
+                    int games = args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 200;
+                    var models = (Option(args, "--models") ?? string.Join(',', Endless.Models)).Split(',');
+                    int workers = Option(args, "--workers") is string ws ? int.Parse(ws) : 4;
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    var results = Endless.Run(models.Select(m => (m, games)).ToList(), workers, Option(args, "--pressure"));
+                    sw.Stop();
+                    Console.Write(Endless.Summary(results));
+                    string note = $"{results.Values.Sum(r => r.Count)} games ({string.Join(", ", results.Select(kv => $"{kv.Key} {kv.Value.Count}"))}) on {workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    Console.WriteLine(note);
+                    if (Array.IndexOf(args, "--save") >= 0) EndlessReport.Save(repo, results, note);
+                    return 0;
+                }
+                case "endless-report":
+                    EndlessReport.Rewrite(repo);
+                    return 0;
+                case "endless-play":
+                {
+                    int seeds = args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 1;
+                    string model = Option(args, "--model") ?? "perfect";
+                    if (Option(args, "--pressure") is string pf) Endless.UsePressure(File.ReadAllText(pf));
+                    for (int s = 1; s <= seeds; s++)
+                    {
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        var r = EndlessPlay.Play(s, Proof.Chooser(model, s), Endless.MaxSeconds);
+                        Console.WriteLine($"seed {s}: {(r.Lost ? "lost" : "not lost")} after {r.Seconds:F0} s of play, {r.Stages} stages ({string.Join(", ", r.StageSeconds.Select(x => x.ToString("F0")))}), score {r.Score}, shots {r.Shots} {r.Note} ({sw.Elapsed.TotalSeconds:F1} s)");
+                    }
+                    return 0;
                 }
                 case "worker":
                 {

@@ -16,6 +16,11 @@ var backend = "sqlite";
 var clients = 200;
 var seconds = 60;
 var loginPercent = 10;
+var instances = 1;
+var crashes = 0;
+var fill = 0;
+var boardPercent = 0;
+string? reuse = null;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -26,54 +31,104 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i]); break;
         case "--postgres": postgres = args[++i]; break;
         case "--logins": loginPercent = int.Parse(args[++i]); break;
+        case "--instances": instances = int.Parse(args[++i]); break;
+        case "--crash": crashes = int.Parse(args[++i]); break;
+        case "--fill": fill = int.Parse(args[++i]); break;
+        case "--boards": boardPercent = int.Parse(args[++i]); break;
+        case "--schema": reuse = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION]");
             return 2;
     }
 }
-if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100)
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 || boardPercent is < 0 || loginPercent + boardPercent > 100
+    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000)
 {
-    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %");
+    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4");
     return 2;
 }
-// The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
-var readsUpTo = loginPercent + (100 - loginPercent) * 4 / 9;
-var puzzleUpTo = readsUpTo + (100 - loginPercent) * 3 / 9;
+if (instances > 1 && backend != "postgres")
+{
+    Console.Error.WriteLine("several instances share one PostgreSQL: use --backend postgres");
+    return 2;
+}
+// Logins, then board reads, then the rest of the mix keeps profile reads, puzzle updates and endless updates at 4 : 3 : 2.
+var boardsUpTo = loginPercent + boardPercent;
+var rest = 100 - boardsUpTo;
+var readsUpTo = boardsUpTo + rest * 4 / 9;
+var puzzleUpTo = readsUpTo + rest * 3 / 9;
 
 const int Levels = 20;
 var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 var serverArgs = new List<string>
 {
-    "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning",
+    "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
     "--Limits:LoginPerMinute=1000000", "--Limits:RegistrationPerMinute=1000000",
 };
 string? schema = null;
 if (backend == "postgres")
 {
     if (string.IsNullOrEmpty(postgres)) { Console.Error.WriteLine("--postgres or HAZELPOP_TEST_POSTGRES is needed"); return 2; }
-    schema = "load" + Guid.NewGuid().ToString("N");
-    await using (var admin = new NpgsqlConnection(postgres))
+    if (reuse is not null && !System.Text.RegularExpressions.Regex.IsMatch(reuse, "^load[0-9a-f]{32}$"))
     {
+        Console.Error.WriteLine("--schema names a schema this tool made (load + 32 hex digits)");
+        return 2;
+    }
+    schema = reuse ?? "load" + Guid.NewGuid().ToString("N");
+    if (reuse is null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
         await admin.OpenAsync();
         await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
     }
+    else Console.WriteLine($"reusing schema {schema}; it is kept afterwards");
     serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
 
-var app = ServerApp.Build(serverArgs.ToArray());
-await app.StartAsync();
-var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-if (!address.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
-var store = app.Services.GetRequiredService<IGameStore>();
-using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+if (fill > 0)
 {
-    BaseAddress = address,
-    Timeout = TimeSpan.FromSeconds(15),
-};
+    if (schema is null) { Console.Error.WriteLine("--fill needs --backend postgres"); return 2; }
+    await Hazelpop.ServerLoad.Fill.RunAsync(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, CommandTimeout = 0 }.ToString(), fill);
+}
 
-async Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null)
+if (crashes > 0)
+{
+    var code = await Hazelpop.ServerLoad.CrashRun.RunAsync(backend, postgres, schema, folder, clients, crashes);
+    if (schema is not null && reuse is null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
+    }
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, recursive: true);
+    return code;
+}
+
+// Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database.
+async Task<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
+{
+    var started = ServerApp.Build(serverArgs.Concat(extra).ToArray());
+    await started.StartAsync();
+    var at = new Uri(started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+    if (!at.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
+    return (started, new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    {
+        BaseAddress = at,
+        Timeout = TimeSpan.FromSeconds(15),
+    });
+}
+var servers = new List<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)>();
+for (var i = 0; i < instances; i++) servers.Add(await StartInstanceAsync([]));
+var app = servers[0].App;
+var store = app.Services.GetRequiredService<IGameStore>();
+Console.WriteLine($"{instances} server instance(s) on {backend}: {string.Join(", ", servers.Select(s => s.Http.BaseAddress))}");
+
+Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(servers[0].Http, path, body, token);
+
+async Task<(bool Ok, JsonElement Data)> PostTo(HttpClient http, string path, string body, string? token = null)
 {
     using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
     if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -83,28 +138,33 @@ async Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? t
     return (ok, json.RootElement.GetProperty("data").Clone());
 }
 
-// Accounts first, outside the measured minute.
+// Names of this run's own, so that a reused schema takes them too.
+var tag = Guid.NewGuid().ToString("N")[..6];
+// Accounts first, outside the measured minute, with time for all their password hashes to queue.
+using var patient = new HttpClient { BaseAddress = servers[0].Http.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
 var players = new Player[clients];
 var setup = Stopwatch.StartNew();
 await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
 {
-    var name = $"load{i}";
-    var (ok, data) = await Post("/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
+    var name = $"load{tag}x{i}";
+    var (ok, data) = await PostTo(patient, "/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
     if (!ok) throw new InvalidOperationException("registration failed for " + name);
     players[i] = new Player(i, name, data.GetProperty("userId").GetInt32(), data.GetProperty("token").GetString()!, Levels);
 });
 Console.WriteLine($"{clients} accounts registered in {setup.Elapsed.TotalSeconds:F1} s");
 
-var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless" };
+var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless", "getleaderBoard" };
 var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
 var wall = Stopwatch.StartNew();
 await Task.WhenAll(players.Select(p => Task.Run(async () =>
 {
     var random = new Random(p.Index * 7919 + 1);
+    var http = servers[p.Index % servers.Count].Http;
+    Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(http, path, body, token);
     while (Stopwatch.GetTimestamp() < deadline)
     {
         var roll = random.Next(100);
-        var kind = roll < loginPercent ? 0 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
+        var kind = roll < loginPercent ? 0 : roll < boardsUpTo ? 4 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
         var started = Stopwatch.GetTimestamp();
         bool ok;
         try
@@ -120,6 +180,9 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
                 }
                 case 1:
                     ok = (await Post("/api/getProfile", JsonSerializer.Serialize(new { userId = p.Id }), p.Token)).Ok;
+                    break;
+                case 4:
+                    ok = (await Post("/api/getleaderBoard", "{}")).Ok;
                     break;
                 case 2:
                 {
@@ -180,7 +243,7 @@ for (var k = 0; k < kinds.Length; k++)
 
 // One login on an idle server against the hashing it does.
 var passwords = app.Services.GetRequiredService<Passwords>();
-var sample = (await store.FindAccountAsync("load0@example.org", byEmail: true, CancellationToken.None))!;
+var sample = (await store.FindAccountAsync($"load{tag}x0@example.org", byEmail: true, CancellationToken.None))!;
 var hashTimes = new List<double>();
 var loginTimes = new List<double>();
 for (var i = 0; i < 41; i++)
@@ -189,16 +252,35 @@ for (var i = 0; i < 41; i++)
     passwords.VerifyNow(sample.PasswordHash, "load-pass-0");
     hashTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     t = Stopwatch.GetTimestamp();
-    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = "load0@example.org", userPassword = "load-pass-0" }));
+    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0@example.org", userPassword = "load-pass-0" }));
     loginTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     if (!ok) errors++;
 }
 double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 Console.WriteLine($"idle login {Median(loginTimes):F1} ms, its hash check {Median(hashTimes):F1} ms ({passwords.Iterations} iterations): ratio {Median(loginTimes) / Median(hashTimes):F2}");
 
-await app.StopAsync();
-await app.DisposeAsync();
-if (schema is not null)
+// Two more instances with a low login limit: what one uses up, the other refuses.
+var limitShared = true;
+if (instances > 1)
+{
+    var a = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
+    var b = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
+    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }));
+    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
+    using (var response = await b.Http.SendAsync(request))
+        limitShared = (int)response.StatusCode == 429;
+    Console.WriteLine($"login refused on instance B after the limit was used up on instance A: {(limitShared ? "yes" : "NO")}");
+    servers.Add(a);
+    servers.Add(b);
+}
+
+foreach (var (instance, client) in servers)
+{
+    client.Dispose();
+    await instance.StopAsync();
+    await instance.DisposeAsync();
+}
+if (schema is not null && reuse is null)
 {
     await using var admin = new NpgsqlConnection(postgres);
     await admin.OpenAsync();
@@ -206,7 +288,7 @@ if (schema is not null)
 }
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
 Directory.Delete(folder, recursive: true);
-return errors == 0 && lost == 0 ? 0 : 1;
+return errors == 0 && lost == 0 && limitShared ? 0 : 1;
 
 sealed class Player(int index, string name, int id, string token, int levels)
 {
@@ -216,7 +298,7 @@ sealed class Player(int index, string name, int id, string token, int levels)
     public string Token { get; set; } = token;
     public int Endless { get; set; }
     public (int Stars, int Score)[] Best { get; } = new (int, int)[levels];
-    public List<long>[] Latencies { get; } = [[], [], [], []];
+    public List<long>[] Latencies { get; } = [[], [], [], [], []];
     public int Errors { get; private set; }
 
     public void Raise(int level, int stars, int score)

@@ -286,7 +286,7 @@ public class Bubble : Behaviour
         yield return new WaitForSeconds(POP_WAIT);
         RemoveRendererAndCollider();
         GameObject.Destroy(GameObject, 1.0f);
-        Controller?.GiveBubblePoint(10);
+        Controller?.PayBurstOrFall(10);
     }
 
     /// <summary>Leaves the board keeping its place and hands the bubble to physics.</summary>
@@ -325,7 +325,7 @@ public class Bubble : Behaviour
         yield return new WaitForSeconds(1.0f);
         RemoveRendererAndCollider();
         GameObject.Destroy(GameObject);
-        Controller?.GiveBubblePoint(10);
+        Controller?.PayBurstOrFall(10);
     }
 
     /// <summary>Victory flight: flies off by game mode and gives point points when it is gone.</summary>

@@ -127,7 +127,7 @@ public partial class BubbleBoard
     }
 
     /// <summary>The board's landing test for a flying bubble at this world point.</summary>
-    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && ((AttachesAboveBoard && p.Y > Transform.Position.Y) || MeetAnyBubble(p));
+    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && (p.Y > CeilingY || MeetAnyBubble(p));
 
     /// <summary>
     /// Where a shot from this point with this velocity would settle, flown step by step as a real shot

@@ -87,6 +87,8 @@ public partial class BubbleBoard
         if (ctrl == null) return;
 
         var b = _lastFlyingBubble;
+        // A shot already gone (burst by a thunder row beside it) has nothing left to resolve.
+        if (b != null && !b.IsAlive()) _lastFlyingBubble = null;
         if (b.IsAlive())
         {
             if (BubbleCodes.IsPlain(b!.ID))

@@ -77,7 +77,9 @@ public partial class BubbleBoard : IBubbleBoard
         _loadingFailed = false;
         mapData = null;
         var map = new MapData();
-        map.LoadData(GlobalData.Level); // a level file that cannot be built throws here and nothing loads
+        // a level file that cannot be built throws here and nothing loads
+        if (GlobalData.CustomLayout is { } custom) map.LoadTable(custom.Table, custom.Name);
+        else map.LoadData(GlobalData.Level);
         mapData = map;
 
         float h = GameplayController.BotLimit + R * (mapData.MapSizeY - 1);
@@ -99,8 +101,8 @@ public partial class BubbleBoard : IBubbleBoard
 
     /// <summary>The highest grid row; a shot caught above it belongs to it.</summary>
     protected virtual int TopRow => 0;
-    /// <summary>Whether a shot above the board's own height attaches (the puzzle ceiling).</summary>
-    protected virtual bool AttachesAboveBoard => true;
+    /// <summary>World height of the ceiling: a shot above it attaches to the top row.</summary>
+    protected virtual float CeilingY => Transform.Position.Y;
     /// <summary>The rows whose bubbles hold the field up.</summary>
     protected virtual bool IsRootRow(int y) => y == 0;
     /// <summary>The combo after a plain shot that bursts a group.</summary>

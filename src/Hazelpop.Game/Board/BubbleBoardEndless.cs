@@ -17,6 +17,8 @@ public class BubbleBoardEndless : BubbleBoard
     public const float DANGER_TIME = 5.0f;
     public const float PULL_DOWN_TIME = 0.2f;
     public const int MaxCombo = 15;
+    /// <summary>Below this world y the field sinks at the slower near-line speed.</summary>
+    public const float NearLine = 1f;
 
     public int _currentRowCount;
     public int _bubbleEachRow = 10;
@@ -30,8 +32,9 @@ public class BubbleBoardEndless : BubbleBoard
     public float dangerTimer = DANGER_TIME;
     public int THUNDER_RATE = 300, PLASMA_RATE = 500, CHANGING_RATE = 100, IRON_RATE = 100, SQUIRREL_RATE = 200;
 
-    protected override int TopRow => int.MaxValue;
-    protected override bool AttachesAboveBoard => false;
+    // The last row made is the ceiling: a shot through a gap in it stops there instead of flying on for ever.
+    protected override int TopRow => _currentRowCount - 1;
+    protected override float CeilingY => Transform.Position.Y + R * (_currentRowCount - 1);
     protected override bool IsRootRow(int y) => y == _currentRowCount - 1;
     protected override int NextCombo(int combo) => combo < MaxCombo ? combo + 1 : MaxCombo;
 
@@ -61,17 +64,20 @@ public class BubbleBoardEndless : BubbleBoard
     public void CreateBubbleRow()
     {
         var rand = Engine.Random;
+        // Later stages bring specials more often.
+        float more = MathF.Max(1f, EndlessPressure.For(GlobalData.Level).Specials);
+        int Rate(int n) => Math.Max(2, (int)MathF.Round(n / more));
         for (int x = 0; x < _bubbleEachRow; x++)
         {
             int c = rand.Range(0, bubbleTypes);
             int code = c + 1;
             if (didFinishLoading)
             {
-                if (rand.Range(0, THUNDER_RATE) == 0) code = BubbleCodes.Thunder;
-                else if (rand.Range(0, PLASMA_RATE) == 0) code = BubbleCodes.Plasma;
-                else if (rand.Range(0, CHANGING_RATE) == 0) code = BubbleCodes.Changing(c + 1);
-                else if (rand.Range(0, IRON_RATE) == 0) code = BubbleCodes.Iron;
-                else if (rand.Range(0, SQUIRREL_RATE) == 0) code = BubbleCodes.Ring(c + 1);
+                if (rand.Range(0, Rate(THUNDER_RATE)) == 0) code = BubbleCodes.Thunder;
+                else if (rand.Range(0, Rate(PLASMA_RATE)) == 0) code = BubbleCodes.Plasma;
+                else if (rand.Range(0, Rate(CHANGING_RATE)) == 0) code = BubbleCodes.Changing(c + 1);
+                else if (rand.Range(0, Rate(IRON_RATE)) == 0) code = BubbleCodes.Iron;
+                else if (rand.Range(0, Rate(SQUIRREL_RATE)) == 0) code = BubbleCodes.Ring(c + 1);
             }
             CreateBubbleAt(x, _currentRowCount, code);
         }
@@ -125,23 +131,27 @@ public class BubbleBoardEndless : BubbleBoard
         if (highestBubblePos < 4) CreateBubbleRow();
     }
 
-    /// <summary>Sinks the field by a fixed step per frame; below the danger line it stops and the countdown runs.</summary>
+    /// <summary>
+    /// Sinks the field at the stage's speed, slower near the danger line; below the line it stops and the
+    /// countdown runs. Speeds are per second, so a person's pace and the field's are measured alike.
+    /// </summary>
     public override void UpdateMoving()
     {
         var ctrl = Controller;
         float low = lowestBubblePos;
         var p = Transform.Position;
         float dt = Engine.Time.DeltaTime;
+        var pressure = EndlessPressure.For(GlobalData.Level);
         if (moveBackTime > 0)
         {
-            p.Y += 0.01f;
+            p.Y += 0.6f * dt;
             moveBackTime -= dt;
             ClearWarning();
         }
         else if (pullDownTime > 0)
         {
             pullDownTime -= dt;
-            p.Y -= 0.02f;
+            p.Y -= pressure.PullDown * dt;
         }
         else if (low < BottomLimit)
         {
@@ -153,7 +163,7 @@ public class BubbleBoardEndless : BubbleBoard
         else
         {
             if (low > GameplayController.TopLimit) pullDownTime = PULL_DOWN_TIME;
-            p.Y -= low < 1 ? 0.007f : 0.014f;
+            p.Y -= (low < NearLine ? pressure.NearSink : pressure.Sink) * dt;
             ClearWarning();
         }
         Transform.Position = p;

@@ -5,7 +5,7 @@ namespace Hazelpop.Game.Board;
 /// <summary>Game-wide state handed between scenes: mode, level and the configuration tables.</summary>
 public static class GlobalData
 {
-    public const int ENDLESS_TARGET_EACHLEVEL = 200000;
+    public const int ENDLESS_TARGET_EACHLEVEL = 25000;
     public const int LEVELUP_RATE = 6;
     /// <summary>The map's last puzzle level.</summary>
     public const int LAST_LEVEL = 300;
@@ -17,6 +17,8 @@ public static class GlobalData
     public static Dictionary<int, int[]> StarTarget = new();
     public static Dictionary<int, int[]> PreBubble = new();
     public static int[,] PointReward = new int[15, 3];
+    /// <summary>The layout of the player's own level being played, in place of the level's file; null for map levels.</summary>
+    public static (int[,] Table, string Name)? CustomLayout;
 
     static GlobalData() => Engine.ResettingStatics += Reset;
 
@@ -30,6 +32,7 @@ public static class GlobalData
         StarTarget = new();
         PreBubble = new();
         PointReward = new int[15, 3];
+        CustomLayout = null;
     }
 
     /// <summary>

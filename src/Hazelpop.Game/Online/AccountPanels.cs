@@ -10,8 +10,8 @@ namespace Hazelpop.Game.Online;
 /// </summary>
 public static class AccountPanels
 {
-    static readonly Color Ink = Color.FromHex(0x3B2A1A);
-    static readonly Color Cream = Color.FromHex(0xFFF3D6);
+    static readonly Color Ink = Widgets.UiKit.Ink;
+    static readonly Color Cream = Widgets.UiKit.Cream;
     static readonly Color ErrorRed = Color.FromHex(0xC0392B);
     static readonly Color Hint = Color.FromHex(0xC9B79A);
 
@@ -51,8 +51,8 @@ public static class AccountPanels
         lr.userEmailInputField_Login = Field("userEmailInputField_Login", login.Transform, 90, "E-mail", false);
         lr.userPasswordInputField_Login = Field("userPasswordInputField_Login", login.Transform, 20, "Password", true);
         lr.ErrorText_LoginObject = ErrorLine("ErrorText_LoginObject", login.Transform, -38);
-        Button("LoginButton", login.Transform, new Vector2(0, -92), new Vector2(220, 62), "LOG IN", lr.Button_Login, 28);
-        Button("ToRegisterButton", login.Transform, new Vector2(0, -158), new Vector2(300, 48), "NEW HERE? REGISTER", lr.Load_RegisterPanel, 20);
+        Widgets.UiKit.Button("LoginButton", login.Transform, new Vector2(0, -92), new Vector2(220, 62), "LOG IN", lr.Button_Login, 28);
+        Widgets.UiKit.Button("ToRegisterButton", login.Transform, new Vector2(0, -158), new Vector2(300, 48), "NEW HERE? REGISTER", lr.Load_RegisterPanel, 20);
         lr.login_Panel = loginSlot;
 
         // Registration: name, mobile, e-mail, password twice.
@@ -63,14 +63,14 @@ public static class AccountPanels
         lr.userPasswordInputField_Registration = Field("userPasswordInputField_Registration", register.Transform, 10, "Password", true);
         lr.userCPasswordInputField_Registration = Field("userCPasswordInputField_Registration", register.Transform, -50, "Confirm password", true);
         lr.ErrorText_RegisterObject = ErrorLine("ErrorText_RegisterObject", register.Transform, -104);
-        Button("RegisterButton", register.Transform, new Vector2(0, -160), new Vector2(220, 62), "REGISTER", lr.Button_Register, 28);
-        Button("ToLoginButton", register.Transform, new Vector2(0, -228), new Vector2(300, 48), "HAVE AN ACCOUNT? LOG IN", lr.Load_LoginPanel, 18);
+        Widgets.UiKit.Button("RegisterButton", register.Transform, new Vector2(0, -160), new Vector2(220, 62), "REGISTER", lr.Button_Register, 28);
+        Widgets.UiKit.Button("ToLoginButton", register.Transform, new Vector2(0, -228), new Vector2(300, 48), "HAVE AN ACCOUNT? LOG IN", lr.Load_LoginPanel, 18);
         lr.register_Panel = registerSlot;
 
         if (accountPanel != null)
         {
-            Button("CloseLoginButton", login.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
-            Button("CloseRegisterButton", register.Transform, new Vector2(-14, -14), new Vector2(64, 60), "", () => accountPanel.SetActive(false), 24, new Vector2(1, 1), "back");
+            Widgets.UiKit.IconButton("CloseLoginButton", login.Transform, new Vector2(-14, -14), new Vector2(64, 60), "back", () => accountPanel.SetActive(false), new Vector2(1, 1));
+            Widgets.UiKit.IconButton("CloseRegisterButton", register.Transform, new Vector2(-14, -14), new Vector2(64, 60), "back", () => accountPanel.SetActive(false), new Vector2(1, 1));
         }
         loginSlot.SetActive(true);
         registerSlot.SetActive(false);
@@ -87,11 +87,12 @@ public static class AccountPanels
     {
         var overlay = Ui("AccountPanel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         overlay.GetComponent<UIRect>()!.Stretch();
-        Image(overlay, GameArt.White, Color.FromHex(0x10141C, 0.7f));
+        Widgets.UiKit.Image(overlay, GameArt.White, Color.FromHex(0x10141C, 0.7f));
         var lr = BuildLoginPanels(overlay.Transform, onStartScene: false, accountPanel: overlay);
         // Who is signed in, under the login card's title.
         var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
-        var status = Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
+        var status = Widgets.UiKit.Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
+        status.SingleLine = true; // a long name ends in "…" rather than running under the title
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
@@ -100,8 +101,8 @@ public static class AccountPanels
         ab.accountPanel = overlay;
         ab.loginHandler = lr;
         ab.signedInText = status;
-        ab.accountButton = Button("AccountButton", holder.Transform, new Vector2(-78, 0), new Vector2(144, 52), "ACCOUNT", ab.OpenAccount, 22);
-        ab.signOutButton = Button("SignOutButton", holder.Transform, new Vector2(78, 0), new Vector2(144, 52), "SIGN OUT", ab.SignOut, 22).GameObject;
+        ab.accountButton = Widgets.UiKit.Button("AccountButton", holder.Transform, new Vector2(-78, 0), new Vector2(144, 52), "ACCOUNT", ab.OpenAccount, 22);
+        ab.signOutButton = Widgets.UiKit.Button("SignOutButton", holder.Transform, new Vector2(78, 0), new Vector2(144, 52), "SIGN OUT", ab.SignOut, 22).GameObject;
         holder.SetActive(true);
         return ab;
     }
@@ -118,8 +119,8 @@ public static class AccountPanels
         var lb = root.AddComponent<LeaderBoardDataHandler>();
         lb.loadingLeaderboardPanel = loadingIndicator;
 
-        lb.endlessButton = Button("EndlessTab", rowsContainer, new Vector2(-92, -4), new Vector2(172, 52), "ENDLESS", () => lb.ActiveLeaderBoard(0), 24, new Vector2(0.5f, 1));
-        lb.puzzleButton = Button("PuzzleTab", rowsContainer, new Vector2(92, -4), new Vector2(172, 52), "PUZZLE", () => lb.ActiveLeaderBoard(1), 24, new Vector2(0.5f, 1));
+        lb.endlessButton = Widgets.UiKit.Button("EndlessTab", rowsContainer, new Vector2(-92, -4), new Vector2(172, 52), "ENDLESS", () => lb.ActiveLeaderBoard(0), 24, new Vector2(0.5f, 1));
+        lb.puzzleButton = Widgets.UiKit.Button("PuzzleTab", rowsContainer, new Vector2(92, -4), new Vector2(172, 52), "PUZZLE", () => lb.ActiveLeaderBoard(1), 24, new Vector2(0.5f, 1));
         // The rows share what the container has below the tabs.
         float height = rowsContainer.GameObject.GetComponent<UIRect>()?.Area.Height ?? 0;
         float pitch = height > 64 ? Math.Clamp((height - 64) / rows, 28, 44) : 44;
@@ -129,7 +130,7 @@ public static class AccountPanels
         lb.puzzleBoardObject = Board("puzzleBoardObject", rowsContainer, rows, false, pitch, out lb.puzzlePlayerDataArray);
 
         var unreachable = Ui("UnreachableText", rowsContainer, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 60));
-        Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
+        Widgets.UiKit.Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
         unreachable.SetActive(false);
         lb.unreachableObject = unreachable;
         root.SetActive(was);
@@ -144,15 +145,15 @@ public static class AccountPanels
         for (int i = 0; i < rows; i++)
         {
             var row = Ui("Row" + (i + 1), board.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -i * pitch), new Vector2(width, pitch - 4));
-            Image(row, GameArt.White, (i % 2 == 0 ? Color.FromHex(0xF7E2B8) : Color.FromHex(0xFFF4DC)));
+            Widgets.UiKit.Image(row, GameArt.White, (i % 2 == 0 ? Color.FromHex(0xF7E2B8) : Color.FromHex(0xFFF4DC)));
             var a = row.AddComponent<LeaderBoardPlayerDataAssigner>();
             a.isEndless = endless;
             float font = pitch >= 40 ? 20 : 18;
-            a.rankText = Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 32)), "", font + 2, Color.FromHex(0xE07B00));
-            var n = Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(width - 220, 32)), "", font, Ink);
+            a.rankText = Widgets.UiKit.Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 32)), "", font + 2, Color.FromHex(0xE07B00));
+            var n = Widgets.UiKit.Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(width - 220, 32)), "", font, Ink);
             n.Align = TextAlign.Left;
             a.playerNameText = n;
-            var s = Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 32)), "", font, Ink);
+            var s = Widgets.UiKit.Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 32)), "", font, Ink);
             s.Align = TextAlign.Right;
             a.scoreText = s;
             row.SetActive(false);
@@ -167,8 +168,8 @@ public static class AccountPanels
     static GameObject Card(string name, Transform parent, Vector2 size, string title)
     {
         var card = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Image(card, GameArt.Panel, Color.White).Type = ImageType.Sliced;
-        var t = Text(Ui(name + "Title", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(size.X - 60, 50)), title, 36, Ink);
+        Widgets.UiKit.Image(card, GameArt.Panel, Color.White).Type = ImageType.Sliced;
+        var t = Widgets.UiKit.Text(Ui(name + "Title", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(size.X - 60, 50)), title, 36, Ink);
         t.OutlineColor = Cream; t.OutlineWidth = 1;
         return card;
     }
@@ -176,15 +177,15 @@ public static class AccountPanels
     static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 48));
-        var img = Image(go, GameArt.StarBarFrame, Color.White);
+        var img = Widgets.UiKit.Image(go, GameArt.StarBarFrame, Color.White);
         img.Type = ImageType.Sliced;
         var f = go.AddComponent<UIInputField>();
         f.IsPassword = password;
         f.CharacterLimit = 64;
-        var text = Text(Ui(name + "Text", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), "", 22, Cream);
+        var text = Widgets.UiKit.Text(Ui(name + "Text", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), "", 22, Cream);
         text.Align = TextAlign.Left;
         f.TextComponent = text;
-        var hint = Text(Ui(name + "Placeholder", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), placeholder, 22, Hint);
+        var hint = Widgets.UiKit.Text(Ui(name + "Placeholder", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), placeholder, 22, Hint);
         hint.Align = TextAlign.Left;
         f.Placeholder = hint;
         return f;
@@ -193,42 +194,13 @@ public static class AccountPanels
     static GameObject ErrorLine(string name, Transform parent, float y)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(360, 34));
-        Text(go, "", 19, ErrorRed);
+        Widgets.UiKit.Text(go, "", 19, ErrorRed);
         go.SetActive(false);
         return go;
     }
 
     static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
         Widgets.UiKit.Ui(name, parent, anchor, pos, size, pivot);
-
-    static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
-
-    static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
-
-    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize, Vector2? anchor = null, string? icon = null)
-    {
-        var at = anchor ?? new Vector2(0.5f, 0.5f);
-        var go = Ui(name, parent, at, at, pos, size);
-        var img = Image(go, GameArt.ButtonNormal, Color.White);
-        img.Type = ImageType.Sliced;
-        var b = go.AddComponent<UIButton>();
-        b.TargetImage = img;
-        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
-        b.DisabledSprite = GameArt.ButtonDisabled;
-        b.OnClick = onClick;
-        if (icon != null && GameArt.Icons.TryGetValue(icon, out var sprite))
-        {
-            var ic = Image(Ui(name + "Icon", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.8f), sprite, Color.White);
-            ic.RaycastTarget = false;
-            ic.PreserveAspect = true;
-        }
-        else
-        {
-            var t = Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 2), size), label, fontSize, Color.White);
-            t.OutlineColor = Color.FromHex(0x7A3A0A); t.OutlineWidth = 1.5f;
-        }
-        return b;
-    }
 }
 
 /// <summary>"Account" opens the login and registration panels at any time; "Sign out" forgets the token on this machine.</summary>

@@ -49,7 +49,7 @@ public static class AccountSession
         _token = token;
         _expires = expires;
         _userId = prefs.GetInt(TokenUserKey, -1);
-        _name = prefs.GetString(TokenNameKey, "");
+        _name = ShownText.Cap(prefs.GetString(TokenNameKey, ""), HttpRequest.MaxShownName);
     }
 
     public static void SignIn(Prefs prefs, string token, int userId, string name, DateTimeOffset? expires)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;
@@ -15,12 +14,15 @@ public partial class HttpRequest
     public const int MaxShownMessage = 80;
     const int MaxLoggedAnswer = 4000;
 
-    public void responce(string text, HTTP_STATE state)
+    public void responce(string text, HTTP_STATE state) => Handle(text, state, null, null);
+
+    /// <summary>An answer, already read as JSON (or found not to be JSON) when the transfer's worker did it.</summary>
+    internal void Handle(string text, HTTP_STATE state, JsonData? read, string? notJson)
     {
         if (!CarriesPassword(state)) Engine.Log.Info(ShownText.Cap(text, MaxLoggedAnswer) + " : " + state);
         try
         {
-            var answer = JsonData.Parse(text);
+            var answer = read ?? (notJson != null ? throw new JsonReadException(notJson) : JsonData.Parse(text));
             status = answer["status"].AsBool();
             if (!status) Refused(answer, state);
             else Accepted(answer, state);
@@ -216,8 +218,8 @@ public partial class HttpRequest
     /// <summary>Tells the level map where to move the squirrel icon.</summary>
     static void MoveMapTo(int level)
     {
-        LevelSelectController.NewUnlockedLevel = level;
-        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        MapMarks.NewUnlockedLevel = level;
+        MapMarks.MoveSquirrelIcon = true;
     }
 
     void StartOnHandler(HTTP_STATE state)

@@ -52,6 +52,7 @@ public partial class HttpRequest : Behaviour
         var www = WebRequest.Post(url, jsonString, "application/json");
         Engine.Log.Info("enter the docnjdngjdn");
         www.TimeoutSeconds = TimeoutSeconds;
+        www.ReadsJson = true;
         bool withToken = AddToken(www, state);
         yield return www.Send();
         Finish(www, state, withToken);
@@ -63,6 +64,7 @@ public partial class HttpRequest : Behaviour
         var www = WebRequest.Post(url);
         Engine.Log.Info("enter the docnjdngjdn");
         www.TimeoutSeconds = TimeoutSeconds;
+        www.ReadsJson = true;
         yield return www.Send();
         Finish(www, state, false);
     }
@@ -116,7 +118,8 @@ public partial class HttpRequest : Behaviour
                 Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
                 AccountSession.Forget(Engine.Prefs);
             }
-            responce(www.Text, state);
+            // Read as JSON on the transfer's worker already: a large answer does not hold up a frame.
+            Handle(www.Text, state, www.Json, www.JsonProblem);
         }
     }
 

@@ -4,9 +4,7 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
-using Hazelpop.Game.Screens.Map;
 using Hazelpop.Game.Services;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -57,7 +55,8 @@ public partial class GameplayController
         gameEnded = true;
         EndPlay();
         StartCoroutine(StartDefeatSequence());
-        Engine.Log.Info((Mode == GameMode.ENDLESS_MODE ? "Endless game" : "Level " + Dec(GlobalData.Level)) + " lost, score " + Dec(CurrentScore));
+        // An endless game's line waits for the points of its falling field (the defeat sequence writes it).
+        if (Mode != GameMode.ENDLESS_MODE) Engine.Log.Info("Level " + Dec(GlobalData.Level) + " lost, score " + Dec(CurrentScore));
     }
 
     // What every end does at once: no pause button, no guide, and a pause panel left open is closed.
@@ -145,6 +144,17 @@ public partial class GameplayController
         // 5. Results: every record first, then the services, which may fail without stopping this.
         int level = GlobalData.Level;
         int score = CurrentScore;
+        if (Levels.CustomPlay.Active)
+        {
+            // The player's own level: its records stay with it, and nothing reaches the map or a leaderboard.
+            Engine.Log.Info("Own level \"" + Levels.CustomPlay.Level!.Name + "\" won, score " + Dec(score));
+            EarnedStars = score >= StarTargets[2] ? 3 : score >= StarTargets[1] ? 2 : 1;
+            int best = Levels.CustomPlay.RecordWin(score, EarnedStars);
+            ResultsStored = true;
+            ShowWinPanel(score, best, EarnedStars);
+            yield return FlyStars(EarnedStars);
+            yield break;
+        }
         Engine.Log.Info("Level " + Dec(level) + " won, score " + Dec(score));
         int h = ProgressRecords.HighScore(level);
         bool beaten = score > h;
@@ -173,8 +183,8 @@ public partial class GameplayController
         });
         if (unlocks)
         {
-            LevelSelectController.NewUnlockedLevel = level + 1;
-            LevelSelectController.needUpdateMoveSquirrelIcon = true;
+            MapMarks.NewUnlockedLevel = level + 1;
+            MapMarks.MoveSquirrelIcon = true;
         }
         ProgressEvents.RaisePuzzleRecordsStored(level, score, star);
 
@@ -182,13 +192,24 @@ public partial class GameplayController
         Safely("AnalyticsCallEvent", () => AnalyticsEventManager.AnalyticsCallEvent(EventName.GamePlay, ParameterName.puzzel,
             string.Format(CultureInfo.InvariantCulture, "win_level_{0}_star_{1}_score_{2}", level, star, score)));
 
-        if (txtWinScore != null) txtWinScore.Text = Dec(score);
-        if (txtWinHighScore != null) txtWinHighScore.Text = Dec(h);
-        for (int i = 0; i < StarDisplay.Length; i++) StarDisplay[i]?.SetActive(i < star);
-        gameSceneController?.WinMenu?.SetActive(true);
+        ShowWinPanel(score, h, star);
         Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
 
-        // 6. The stars fly to their places, the first swinging out left, the last right.
+        // 6.
+        yield return FlyStars(star);
+    }
+
+    void ShowWinPanel(int score, int best, int star)
+    {
+        if (txtWinScore != null) txtWinScore.Text = Dec(score);
+        if (txtWinHighScore != null) txtWinHighScore.Text = Dec(best);
+        for (int i = 0; i < StarDisplay.Length; i++) StarDisplay[i]?.SetActive(i < star);
+        gameSceneController?.WinMenu?.SetActive(true);
+    }
+
+    /// <summary>The stars fly to their places, the first swinging out left, the last right.</summary>
+    IEnumerator FlyStars(int star)
+    {
         for (int i = 0; i < star && i < StarDisplay.Length; i++)
         {
             var mq = StarDisplay[i]?.GetComponent<MovingQueue>();
@@ -200,10 +221,6 @@ public partial class GameplayController
     /// <summary>Endless stage won: the best score, ten flights, the cheer and the endless win panel.</summary>
     public IEnumerator StartEndlessVictorySequence()
     {
-        EndlessLastScore = CurrentScore;
-        int h = StoreEndlessBest();
-        if (txtEndlessWinScore != null) txtEndlessWinScore.Text = Dec(CurrentScore);
-        if (txtEndlessWinHighScore != null) txtEndlessWinHighScore.Text = Dec(h);
         for (int i = 0; i < 10; i++)
         {
             LaunchFlight(LoadedPosition, 0);
@@ -212,6 +229,12 @@ public partial class GameplayController
         PlayerSquirrel?.GetComponent<Animator>()?.Play("Victory");
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxVictory, 1);
         yield return new WaitForSeconds(2f);
+        yield return AwaitOwedPoints();
+        // The stage ends on the score the HUD shows once the winning shot's bursts have paid.
+        EndlessLastScore = CurrentScore;
+        int h = StoreEndlessBest();
+        if (txtEndlessWinScore != null) txtEndlessWinScore.Text = Dec(CurrentScore);
+        if (txtEndlessWinHighScore != null) txtEndlessWinHighScore.Text = Dec(h);
         gameSceneController?.EndlessWinMenu?.SetActive(true);
         Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
         yield return new WaitForSeconds(0.1f);
@@ -230,27 +253,47 @@ public partial class GameplayController
         return h;
     }
 
+    /// <summary>Longest wait, in seconds, for the points of an endless game's last bursts and falls.</summary>
+    public const float EndlessScoreWait = 6f;
+
+    /// <summary>
+    /// Waits until the bursts and falls under way have paid their points (the falling field of a lost endless
+    /// game among them), so what is shown, stored and reported is the score the HUD ends on.
+    /// </summary>
+    IEnumerator AwaitOwedPoints()
+    {
+        float waited = 0;
+        while (PointsOwed > 0 && waited < EndlessScoreWait)
+        {
+            yield return null;
+            waited += Engine.Time.DeltaTime;
+        }
+    }
+
     /// <summary>Defeat in either mode: endless drops the board and stores its best; then the lose panel.</summary>
     public IEnumerator StartDefeatSequence()
     {
         bool endless = Mode == GameMode.ENDLESS_MODE;
+        txtEndlessLoseScore?.Transform.Parent?.GameObject.SetActive(endless);
+        txtEndlessLoseHighScore?.Transform.Parent?.GameObject.SetActive(endless);
+        sorryTextLose?.SetActive(!endless);
         if (endless)
         {
             _bubbleBoard?.DropEveryThing();
+            yield return new WaitForSeconds(2f);
+            yield return AwaitOwedPoints();
             EndlessLastScore = CurrentScore;
+            Engine.Log.Info("Endless game lost, score " + Dec(CurrentScore));
             int h = StoreEndlessBest();
             if (txtEndlessLoseScore != null) txtEndlessLoseScore.Text = Dec(CurrentScore);
             if (txtEndlessLoseHighScore != null) txtEndlessLoseHighScore.Text = Dec(h);
         }
-        txtEndlessLoseScore?.Transform.Parent?.GameObject.SetActive(endless);
-        txtEndlessLoseHighScore?.Transform.Parent?.GameObject.SetActive(endless);
-        sorryTextLose?.SetActive(!endless);
-        if (!endless)
+        else
         {
             if (txtLoseReason != null) txtLoseReason.Text = LoseReason(LostToClock);
-            if (txtLoseHint != null) txtLoseHint.Text = TeachingCards.GoalText(RequiredSquirrel, RingsOnBoard) + " to win";
+            if (txtLoseHint != null) txtLoseHint.Text = LevelGoal.Text(RequiredSquirrel, RingsOnBoard) + " to win";
+            yield return new WaitForSeconds(2f);
         }
-        yield return new WaitForSeconds(2f);
         UpdateHUD();
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxFailed, 1);
         yield return new WaitForSeconds(0.5f);

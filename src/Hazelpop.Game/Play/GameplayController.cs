@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Level;
+using Hazelpop.Game.Levels;
 using Hazelpop.Game.Services;
 using Hazelpop.Platform;
 
@@ -51,6 +51,7 @@ public partial class GameplayController : Behaviour
     public List<Bubble> _flyingBubbles = new();
     public Vector3 MouseLastPosition;
     public bool gameStarted, gameEnded, gamePaused, allLoadingDone;
+    bool _saidInPlay;
     public bool needUpdateStar = true;
     public bool needUpdateBullet;
     public bool needUpdateHUD = true;
@@ -67,7 +68,7 @@ public partial class GameplayController : Behaviour
     public bool LostToClock;
     public UIText? txtRemain;
     public PlayServiceManager? playservice;
-    public GameSceneController? gameSceneController;
+    public ILevelScreen? gameSceneController;
     public GameObject? ReadyGoText;
     public bool startGamePhase1Ended;
     public float camMoveTime;
@@ -90,7 +91,7 @@ public partial class GameplayController : Behaviour
     public override void Start()
     {
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
-        gameSceneController = Engine.FindObjectOfType<GameSceneController>();
+        gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
 
         // The menu music fades out as the level comes in.
         if (BaseManager.globalMenuMusic.IsAlive())
@@ -105,19 +106,22 @@ public partial class GameplayController : Behaviour
     }
 
     /// <summary>The panel of a level that could not be loaded, once there is one.</summary>
-    public LevelLoadErrorPanel? loadErrorPanel;
+    public Behaviour? loadErrorPanel;
 
     // A level or a table that cannot be loaded: said once in the log and on a panel with a way back; the board
     // and the bullets are not made, so nothing of play starts.
     void LevelLoadFailed(int level, Exception e)
     {
-        Engine.Log.Error(LevelLoadErrorPanel.Title(level) + ": " + e.Message);
+        Engine.Log.Error(LoadFailedTitle(level) + ": " + e.Message);
         gameStarted = false;
         gameEnded = true;
         if (_bubbleBoard != null) GameObject.Destroy(_bubbleBoard.GameObject);
         _bubbleBoard = null;
-        loadErrorPanel = LevelLoadErrorPanel.Show(level, e);
+        loadErrorPanel = gameSceneController?.ShowLoadError(level, e);
     }
+
+    /// <summary>"Level 12 could not be loaded": the log line's and the panel's title.</summary>
+    public static string LoadFailedTitle(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
 
     void StartLevel(int level)
     {
@@ -127,10 +131,22 @@ public partial class GameplayController : Behaviour
         {
             case GameMode.PUZZLE_MODE:
             case GameMode.BONUS_MODE:
-                if (!GlobalData.LevelRequire.TryGetValue(level, out var required))
-                    throw NoRow(level, TableCheck.AimPath);
-                if (!GlobalData.StarTarget.TryGetValue(level, out var star))
-                    throw NoRow(level, TableCheck.StarPath);
+                int required;
+                int[]? star;
+                if (CustomPlay.Level is { } custom)
+                {
+                    // Its own clock, if any: never a map level's left over from the last choice.
+                    Time_Manager.tiLevel = CustomPlay.LevelNumber;
+                    required = custom.Squirrels;
+                    star = new[] { custom.Bullets, custom.Stars[0], custom.Stars[1], custom.Stars[2] };
+                }
+                else
+                {
+                    if (!GlobalData.LevelRequire.TryGetValue(level, out required))
+                        throw NoRow(level, TableCheck.AimPath);
+                    if (!GlobalData.StarTarget.TryGetValue(level, out star))
+                        throw NoRow(level, TableCheck.StarPath);
+                }
                 _bubbleBoard = CreateBoard(ModePuzzleTemplate);
                 RequiredSquirrel = required;
                 RemainBubbleShoot = star[0] + (level >= 40 ? 15 : 0);
@@ -200,6 +216,8 @@ public partial class GameplayController : Behaviour
         {
             if (!_waitingBubble.IsAlive()) CreateBubbleBullet(0);
             if (!_loadedBubble.IsAlive() && _waitingBubble.IsAlive() && !_waitingBubble!.isMoving) LoadBubbleBullet();
+            // Said once, when the first shot can go: what a watching test or tool waits for.
+            if (!_saidInPlay && _loadedBubble.IsAlive() && !_loadedBubble!.isMoving) { _saidInPlay = true; Engine.Log.Info("Play begins"); }
             UpdateFlyingBubbles();
             if (needUpdateBullet) UpdateBulletBubbles();
             UpdateTouchInput();
@@ -336,11 +354,23 @@ public partial class GameplayController : Behaviour
     {
         ShowFeedbackFor(KillList, DropList);
         for (int i = 0; i < KillList.Count; i++)
-            if (KillList[i].IsAlive()) StartCoroutine(KillList[i].kill());
+            if (KillList[i].IsAlive()) { StartCoroutine(KillList[i].kill()); _pointsOwed++; }
         KillList.Clear();
         for (int i = 0; i < DropList.Count; i++)
-            if (DropList[i].IsAlive()) StartCoroutine(DropList[i].drop());
+            if (DropList[i].IsAlive()) { StartCoroutine(DropList[i].drop()); _pointsOwed++; }
         DropList.Clear();
+    }
+
+    int _pointsOwed;
+
+    /// <summary>Bursts and falls queued or under way whose points have not arrived yet.</summary>
+    public int PointsOwed => _pointsOwed + KillList.Count + DropList.Count;
+
+    /// <summary>The points a burst or a fall gives as its routine ends.</summary>
+    public void PayBurstOrFall(int p)
+    {
+        if (_pointsOwed > 0) _pointsOwed--;
+        GiveBubblePoint(p);
     }
 
     public void UpdateHUD()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Play;
@@ -27,7 +26,7 @@ public class Time_Manager : Behaviour
 
     bool _running, _counting;
     int _shownSeconds = int.MinValue;
-    TeachingCards? _cards;
+    IShotGate? _cards;
     bool _cardsFound;
 
     /// <summary>Seconds the clock has counted down so far.</summary>
@@ -63,6 +62,15 @@ public class Time_Manager : Behaviour
         _running = false;
         _counting = false;
         _gameplayController ??= Engine.FindObjectOfType<GameplayController>();
+        if (Levels.CustomPlay.Level is { } custom)
+        {
+            if (custom.Seconds <= 0) return;
+            StartTime = custom.Seconds;
+            _running = true;
+            TIme?.SetActive(true);
+            ShowTime();
+            return;
+        }
         if (!IsTimed(GlobalData.gameMode, tiLevel)) return;
         int last = highLevel > 0 ? highLevel : GlobalData.LAST_LEVEL;
         xinp = last - tiLevel;
@@ -102,8 +110,8 @@ public class Time_Manager : Behaviour
         var gc = _gameplayController;
         if (gc == null) return true;
         if (!gc.gameStarted) return false;
-        if (!_cardsFound) { _cards = Engine.FindObjectOfType<TeachingCards>(); _cardsFound = true; }
-        return _cards == null || (_cards.Prepared && _cards.Showing == null);
+        if (!_cardsFound) { _cards = Engine.FindObjectOfType<IShotGate>(); _cardsFound = true; }
+        return _cards == null || !_cards.HoldsShots;
     }
 
     /// <summary>Minutes and two-digit seconds left: 65.7 s reads 1:05.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 
@@ -63,10 +64,10 @@ public class MenuNavigator : Behaviour
         var input = Engine.Input;
         if (Vector2.Distance(input.PointerPosition, _lastPointer) > 2 || input.PointerDown) { Showing = false; _lastPointer = input.PointerPosition; }
         Vector2 move = Vector2.Zero;
-        if (input.KeyDown(Key.Left) || input.PadDown(PadButton.DpadLeft)) move.X -= 1;
-        if (input.KeyDown(Key.Right) || input.PadDown(PadButton.DpadRight)) move.X += 1;
-        if (input.KeyDown(Key.Up) || input.PadDown(PadButton.DpadUp)) move.Y += 1;
-        if (input.KeyDown(Key.Down) || input.PadDown(PadButton.DpadDown)) move.Y -= 1;
+        if (input.Down(GameAction.MenuLeft)) move.X -= 1;
+        if (input.Down(GameAction.MenuRight)) move.X += 1;
+        if (input.Down(GameAction.MenuUp)) move.Y += 1;
+        if (input.Down(GameAction.MenuDown)) move.Y -= 1;
         var stick = input.GamepadStick;
         if (stick.Length() > 0.6f)
         {
@@ -78,7 +79,7 @@ public class MenuNavigator : Behaviour
             }
         }
         else _stickRepeat = 0;
-        bool press = input.KeyDown(Key.Enter) || input.PadDown(PadButton.A);
+        bool press = input.Down(GameAction.Confirm);
 
         if (move != Vector2.Zero || press)
         {

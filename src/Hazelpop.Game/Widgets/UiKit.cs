@@ -10,6 +10,9 @@ public static class UiKit
     public static readonly Color Ink = Color.FromHex(0x3B2A1A);
     public static readonly Color Cream = Color.FromHex(0xFFF3D6);
     public static readonly Color Gold = Color.FromHex(0xFFC02E);
+    public static readonly Color Wood = Color.FromHex(0x5A3216);
+    /// <summary>The brown edge of a button's white label.</summary>
+    public static readonly Color ButtonEdge = Color.FromHex(0x7A3A0A);
 
     public static GameObject Canvas(string name, int order)
     {
@@ -50,12 +53,13 @@ public static class UiKit
         return img;
     }
 
-    public static UIText Text(GameObject go, string text, float size, Color color, float outline = 0, Color? outlineColor = null)
+    public static UIText Text(GameObject go, string text, float size, Color color, float outline = 0, Color? outlineColor = null, TextAlign align = TextAlign.Center)
     {
         var t = go.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = size;
         t.Color = color;
+        t.Align = align;
         if (outline > 0) { t.OutlineWidth = outline; t.OutlineColor = outlineColor ?? Ink; }
         return t;
     }
@@ -63,35 +67,47 @@ public static class UiKit
     public static UIText Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, float fontSize, Color color, float outline = 0) =>
         Text(Center(name, parent, pos, size), text, fontSize, color, outline);
 
-    /// <summary>The game's orange button with a white label.</summary>
-    public static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize = 30)
+    /// <summary>The game's orange button with a white label: every screen's and panel's buttons are these.</summary>
+    public static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize = 30, Vector2? anchor = null)
     {
-        var go = Center(name, parent, pos, size);
-        var img = Image(go, GameArt.ButtonNormal, Color.White, sliced: true);
-        var b = go.AddComponent<UIButton>();
-        b.TargetImage = img;
-        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
-        b.DisabledSprite = GameArt.ButtonDisabled;
-        b.OnClick = onClick;
-        var t = Text(Center(name + "Label", go.Transform, new Vector2(0, 2), size), label, fontSize, Color.White, 1.2f, Color.FromHex(0x7A3A0A));
+        var b = ButtonBody(name, parent, pos, size, onClick, anchor);
+        var t = Text(Center(name + "Label", b.Transform, new Vector2(0, 2), size), label, fontSize, Color.White, 1.2f, ButtonEdge);
         t.RaycastTarget = false;
         return b;
     }
 
     /// <summary>A square button carrying one of the white icons.</summary>
-    public static UIButton IconButton(string name, Transform parent, Vector2 pos, float size, string icon, Action onClick, Vector2? anchor = null)
+    public static UIButton IconButton(string name, Transform parent, Vector2 pos, float size, string icon, Action onClick, Vector2? anchor = null) =>
+        IconButton(name, parent, pos, new Vector2(size, size), icon, onClick, anchor);
+
+    /// <summary>A button carrying one of the white icons, in four fifths of its size.</summary>
+    public static UIButton IconButton(string name, Transform parent, Vector2 pos, Vector2 size, string icon, Action onClick, Vector2? anchor = null)
     {
-        var at = anchor ?? new Vector2(0.5f, 0.5f);
-        var go = Ui(name, parent, at, pos, new Vector2(size, size));
+        var b = ButtonBody(name, parent, pos, size, onClick, anchor);
+        var ic = Center(name + "Icon", b.Transform, new Vector2(0, 2), size * 0.8f);
+        Image(ic, GameArt.Icons[icon], Color.White, raycast: false).PreserveAspect = true;
+        return b;
+    }
+
+    // The sliced orange plate and its four looks, pressed through its image.
+    static UIButton ButtonBody(string name, Transform parent, Vector2 pos, Vector2 size, Action onClick, Vector2? anchor)
+    {
+        var go = Ui(name, parent, anchor ?? new Vector2(0.5f, 0.5f), pos, size);
         var img = Image(go, GameArt.ButtonNormal, Color.White, sliced: true);
         var b = go.AddComponent<UIButton>();
         b.TargetImage = img;
         b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
         b.DisabledSprite = GameArt.ButtonDisabled;
         b.OnClick = onClick;
-        var ic = Center(name + "Icon", go.Transform, new Vector2(0, 2), new Vector2(size * 0.8f, size * 0.8f));
-        Image(ic, GameArt.Icons[icon], Color.White, raycast: false).PreserveAspect = true;
         return b;
+    }
+
+    /// <summary>The game's name in big friendly letters, on the start and home screens.</summary>
+    public static void GameTitle(Transform canvas, float y)
+    {
+        var t = Label("Title", canvas, new Vector2(0, y - 400), new Vector2(460, 110), "Hazelpop", 84, Color.FromHex(0xFFD24A), 4);
+        t.OutlineColor = Color.FromHex(0x5A2E14);
+        Label("Subtitle", canvas, new Vector2(0, y - 470), new Vector2(420, 40), "a squirrel's bubble forest", 24, Color.White, 1.5f).OutlineColor = Color.FromHex(0x5A2E14);
     }
 
     /// <summary>The parchment card of panels.</summary>
@@ -109,6 +125,24 @@ public static class UiKit
         Image(veil, GameArt.White, Color.FromHex(0x10141C, 0.62f));
         card = Panel(name + "Card", veil.Transform, pos ?? new Vector2(0, 10), size);
         return veil;
+    }
+
+    /// <summary>
+    /// A card over a dimmed screen that a press outside closes, under an orange ribbon carrying its title:
+    /// name + "Shade", name + "Card", name + "Ribbon" and titleName.
+    /// </summary>
+    public static GameObject RibbonCard(string name, Transform parent, Vector2 pos, Vector2 size, float shade, Action close,
+        Vector2 ribbonSize, float ribbonY, string titleName, string title, float titleSize)
+    {
+        var veil = FullScreen(name + "Shade", parent);
+        Image(veil, GameArt.White, Color.FromHex(0x10141C, shade));
+        veil.AddComponent<UIButton>().OnClick = close;
+        var card = Center(name + "Card", parent, pos, size);
+        Image(card, GameArt.Panel, Color.White, sliced: true);
+        var ribbon = Ui(name + "Ribbon", card.Transform, new Vector2(0.5f, 1), new Vector2(0, ribbonY), ribbonSize, new Vector2(0.5f, 0.5f));
+        Image(ribbon, GameArt.Panel, Color.FromHex(0xFF9F1C), sliced: true);
+        Text(Center(titleName, ribbon.Transform, Vector2.Zero, ribbonSize - new Vector2(10, 14)), title, titleSize, Color.White, 1, Ink);
+        return card;
     }
 
     /// <summary>"FadeIn" (black to clear in 0.5 s) and "FadeOut" (clear to black in 1 s) on a full-screen veil.</summary>

@@ -6,6 +6,8 @@ namespace Hazelpop.Platform;
 public enum Key
 {
     Left, Right, Up, Down, A, D, W, S, Space, Tab, Enter, Escape, PageUp, PageDown, Home, End, F3, B,
+    // the level editor's shortcuts
+    Control, Shift, Z, Y, E, F, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
 }
 
 /// <summary>Gamepad buttons by their place (A is the bottom face button, as on most pads).</summary>

@@ -31,6 +31,10 @@ public sealed class EchoProbe : IRoutineWait
 
     EchoProbe(string host) => Host = host;
 
+    /// <summary>Test hook: awaited before each echo is sent, so a test can have a probe that is slow
+    /// to come back without sending anything off this machine.</summary>
+    internal static Func<string, Task>? BeforeEcho;
+
     /// <summary>Starts a probe; it gives up after the timeout (milliseconds).</summary>
     public static EchoProbe Start(string host, int timeoutMs = 2000)
     {
@@ -44,6 +48,7 @@ public sealed class EchoProbe : IRoutineWait
         try
         {
             if (string.IsNullOrWhiteSpace(Host)) throw new ArgumentException("No probe host is set.");
+            if (BeforeEcho is { } hold) await hold(Host).ConfigureAwait(false);
             using var ping = new Ping();
             var reply = await ping.SendPingAsync(Host, timeoutMs).ConfigureAwait(false);
             if (reply.Status == IPStatus.Success) _time = (int)Math.Min(int.MaxValue, reply.RoundtripTime);

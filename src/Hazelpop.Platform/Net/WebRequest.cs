@@ -41,6 +41,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     Task? _transfer;
     volatile bool _done;
     string _text = "";
+    JsonData? _json;
+    string? _jsonProblem;
     string? _error;
     int _status;
     bool _networkError;
@@ -51,6 +53,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public string? ContentType { get; }
     /// <summary>Limit for the whole transfer in seconds; 0 or less means no limit.</summary>
     public float TimeoutSeconds { get; set; }
+    /// <summary>Set before <see cref="Send"/>: the answer is also read as JSON on the transfer's worker,
+    /// so even a large one costs the main thread nothing (see <see cref="Json"/>).</summary>
+    public bool ReadsJson { get; set; }
 
     WebRequest(string url, string method, byte[]? body, string? contentType)
     {
@@ -88,6 +93,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public int ResponseCode { get { Over(); return _status; } }
     /// <summary>The answer body as text (decoded by its charset, UTF-8 when it names none).</summary>
     public string Text { get { Over(); return _text; } }
+    /// <summary>With <see cref="ReadsJson"/>: the answer read as JSON, or null when it is not JSON (see <see cref="JsonProblem"/>).</summary>
+    public JsonData? Json { get { Over(); return _json; } }
+    /// <summary>With <see cref="ReadsJson"/>: why an answer is not JSON.</summary>
+    public string? JsonProblem { get { Over(); return _jsonProblem; } }
 
     void Over()
     {
@@ -137,6 +146,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             var bytes = await ReadCappedAsync(response.Content, both.Token).ConfigureAwait(false);
             _text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
             _status = status;
+            if (ReadsJson)
+            {
+                try { _json = JsonData.Parse(_text); }
+                catch (JsonReadException e) { _jsonProblem = e.Message; }
+            }
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
@@ -167,6 +181,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         _error = error;
         _status = 0;
         _text = "";
+        _json = null;
+        _jsonProblem = null;
     }
 
     /// <summary>The answer body, or a failure once it passes the cap (a declared length over it fails at once).</summary>

@@ -17,7 +17,7 @@ public static class AccountEndpoints
     public static void Map(RouteGroupBuilder api)
     {
         api.MapPost("/registration", Register)
-            .RequireRateLimiting(RateLimits.Registration)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Registration, o => o.RegistrationPerMinute))
             .WithName("registration")
             .WithSummary("Creates an account and signs it in")
             .Accepts<RegistrationRequest>("application/json")
@@ -25,7 +25,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status409Conflict);
 
         api.MapPost("/loginUser", Login)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("loginUser")
             .WithSummary("Signs in by e-mail or user name (both arrive under \"userName\")")
             .Accepts<LoginRequest>("application/json")
@@ -33,7 +33,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
 
         api.MapPost("/changePassword", ChangePassword)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("changePassword")
             .WithSummary("Sets a new password; the calling session stays, every other session of the account ends (needs Authorization: Bearer <token>)")
             .Accepts<ChangePasswordRequest>("application/json")
@@ -42,7 +42,7 @@ public static class AccountEndpoints
             .Produces<Answer<object>>(StatusCodes.Status401Unauthorized);
 
         api.MapPost("/deleteAccount", DeleteAccount)
-            .RequireRateLimiting(RateLimits.Login)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Login, o => o.LoginPerMinute))
             .WithName("deleteAccount")
             .WithSummary("Deletes the account with all its sessions and progress (needs Authorization: Bearer <token>)")
             .Accepts<DeleteAccountRequest>("application/json")
@@ -72,10 +72,11 @@ public static class AccountEndpoints
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        var members = RequestBody.Of<ChangePasswordRequest>(root);
+        var userId = members.Integer(nameof(ChangePasswordRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
-        var oldPassword = RequestBody.Text(root, "oldPassword", MaxPassword + 64);
-        var newPassword = RequestBody.Text(root, "newPassword", MaxPassword + 64);
+        var oldPassword = members.Text(nameof(ChangePasswordRequest.OldPassword), MaxPassword + 64);
+        var newPassword = members.Text(nameof(ChangePasswordRequest.NewPassword), MaxPassword + 64);
         if (newPassword.Length is < MinPassword or > MaxPassword)
             throw RequestBody.Bad($"The new password must be {MinPassword} to {MaxPassword} characters");
 
@@ -98,9 +99,10 @@ public static class AccountEndpoints
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        var members = RequestBody.Of<DeleteAccountRequest>(root);
+        var userId = members.Integer(nameof(DeleteAccountRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var password = members.Text(nameof(DeleteAccountRequest.UserPassword), MaxPassword + 64);
 
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (await CheckPasswordAsync(store, passwords, userId, password, context.RequestAborted) is null)
@@ -126,10 +128,11 @@ public static class AccountEndpoints
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var email = RequestBody.Text(root, "userEmail", MaxEmail + 64).Trim();
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
-        var name = RequestBody.Text(root, "userName", MaxUserName + 64).Trim();
-        var mobile = RequestBody.Text(root, "userMobile", MaxMobile + 64, required: false).Trim();
+        var members = RequestBody.Of<RegistrationRequest>(root);
+        var email = members.Text(nameof(RegistrationRequest.UserEmail), MaxEmail + 64).Trim();
+        var password = members.Text(nameof(RegistrationRequest.UserPassword), MaxPassword + 64);
+        var name = members.Text(nameof(RegistrationRequest.UserName), MaxUserName + 64).Trim();
+        var mobile = members.Text(nameof(RegistrationRequest.UserMobile), MaxMobile + 64, required: false).Trim();
 
         // Checked as stored too: normalising turns look-alikes such as the full-width ＠ into the real one.
         if (!IsEmail(email) || !IsEmail(Key(email))) throw RequestBody.Bad("Please enter a valid e-mail address");
@@ -164,20 +167,40 @@ public static class AccountEndpoints
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var login = RequestBody.Text(root, "userName", MaxEmail + 64).Trim();
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var members = RequestBody.Of<LoginRequest>(root);
+        var login = members.Text(nameof(LoginRequest.UserName), MaxEmail + 64).Trim();
+        var password = members.Text(nameof(LoginRequest.UserPassword), MaxPassword + 64);
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (login.Length == 0 || password.Length == 0) throw RequestBody.Bad("Please enter your e-mail or user name and your password");
 
         // A user name never holds @ (not even once normalised), so the text names one account only.
         var key = Key(login);
+        // Failed sign-ins of one login text (known account or not, so the answer tells nothing) make the
+        // next try wait, doubling each time up to a cap: guessing one account's password from many
+        // addresses slows to a crawl, while its owner waits at most the cap.
+        var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var (failures, lastFailure) = await store.SignInFailuresAsync(key, context.RequestAborted);
+        if (failures >= options.SignInFailuresFree)
+        {
+            var delay = Math.Min((double)options.SignInDelayMaxSeconds,
+                options.SignInDelaySeconds * Math.Pow(2, Math.Min(30, failures - options.SignInFailuresFree)));
+            var wait = TimeSpan.FromMilliseconds(lastFailure + delay * 1000 - nowMs);
+            if (wait > TimeSpan.Zero)
+            {
+                log.LogInformation("Login refused: too many wrong passwords for this login, {Failures} in a row", failures);
+                return RateLimits.Refuse(context, wait, StatusCodes.Status429TooManyRequests,
+                    $"Too many wrong passwords; please try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds");
+            }
+        }
         var account = await store.FindAccountAsync(key, byEmail: key.Contains('@'), context.RequestAborted);
         var result = await passwords.VerifyAsync(account?.PasswordHash, password, context.RequestAborted);
         if (account is null || result == PasswordVerificationResult.Failed)
         {
+            await store.RecordSignInAsync(key, failed: true, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
             log.LogInformation("Login refused: unknown account or wrong password");
             return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong e-mail, user name or password");
         }
+        if (failures > 0) await store.RecordSignInAsync(key, failed: false, nowMs, context.RequestAborted);
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
             await store.UpdatePasswordHashAsync(account.Id, await passwords.HashAsync(password, context.RequestAborted), context.RequestAborted);
 

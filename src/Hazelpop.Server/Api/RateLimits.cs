@@ -1,41 +1,85 @@
-using System.Threading.RateLimiting;
+using System.Collections.Concurrent;
+using Hazelpop.Server.Storage;
 
 namespace Hazelpop.Server.Api;
 
-/// <summary>Per-address limits on the operations worth guessing at (passwords) or flooding (accounts, analytics).</summary>
-public static class RateLimits
+/// <summary>
+/// Per-address limits on the operations worth guessing at (passwords) or flooding (accounts,
+/// analytics), in sliding one-minute windows. On PostgreSQL the counts live in the database, so every
+/// server on it counts together; a SQLite database has one server, which counts in memory.
+/// </summary>
+public sealed class RateLimits
 {
     public const string Login = "login";
     public const string Registration = "registration";
     public const string Analytics = "analytics";
 
-    public static void Add(IServiceCollection services, ServerOptions options)
+    private readonly IGameStore _store;
+    private readonly TimeProvider _clock;
+    private readonly bool _shared;
+    private readonly ConcurrentDictionary<(string Key, long Window, long Length), long> _local = new();
+    private long _lastSweep;
+
+    public RateLimits(IGameStore store, TimeProvider clock)
     {
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = async (rejected, ct) =>
-            {
-                var context = rejected.HttpContext;
-                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
-                    context.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString();
-                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Hazelpop.Server.RateLimits")
-                    .LogWarning("Rate limit reached on {Path}", context.Request.Path.Value);
-                await Answers.WriteRefusalAsync(context, StatusCodes.Status429TooManyRequests, "Too many attempts; please wait a minute and try again");
-            };
-            limiter.AddPolicy(Login, context => PerAddress(context, options.LoginPerMinute));
-            limiter.AddPolicy(Registration, context => PerAddress(context, options.RegistrationPerMinute));
-            limiter.AddPolicy(Analytics, context => PerAddress(context, options.AnalyticsPerMinute));
-        });
+        _store = store;
+        _clock = clock;
+        _shared = store.Provider == "postgres";
     }
 
-    private static RateLimitPartition<string> PerAddress(HttpContext context, int perMinute) =>
-        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions
+    /// <summary>Raised for every request a limit refuses.</summary>
+    public event Action? Refused;
+
+    /// <summary>Adds <paramref name="amount"/> to the key's count in the current window; null while within <paramref name="limit"/>, else how long until the window ends.</summary>
+    public async Task<TimeSpan?> TakeAsync(string key, long amount, long limit, TimeSpan window, CancellationToken ct)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var length = (long)window.TotalMilliseconds;
+        var start = now - now % length;
+        long current, previous;
+        if (_shared)
+        {
+            (current, previous) = await _store.CountAsync(key, start, length, amount, ct);
+        }
+        else
+        {
+            current = _local.AddOrUpdate((key, start, length), amount, (_, held) => held + amount);
+            previous = _local.TryGetValue((key, start - length, length), out var before) ? before : 0;
+            var last = Interlocked.Read(ref _lastSweep);
+            if (now - last > 10_000 && Interlocked.CompareExchange(ref _lastSweep, now, last) == last)
             {
-                PermitLimit = perMinute,
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
+                foreach (var entry in _local.Keys)
+                    if (entry.Window + 2 * entry.Length <= now) _local.TryRemove(entry, out _);
+            }
+        }
+        // A sliding window: the last window still weighs for the part of it that the sliding one
+        // covers, so a burst at the turn of a window is not allowed twice.
+        var total = current + previous * (1 - (double)(now - start) / length);
+        if (total <= limit) return null;
+        Refused?.Invoke();
+        return TimeSpan.FromMilliseconds(start + length - now);
+    }
+
+    /// <summary>An endpoint filter that counts each request against the address's per-minute limit.</summary>
+    public static Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> PerAddress(string policy, Func<ServerOptions, int> perMinute) =>
+        async (invocation, next) =>
+        {
+            var context = invocation.HttpContext;
+            var limits = context.RequestServices.GetRequiredService<RateLimits>();
+            var options = context.RequestServices.GetRequiredService<ServerOptions>();
+            var wait = await limits.TakeAsync($"{policy}:{Address(context)}", 1, perMinute(options), TimeSpan.FromMinutes(1), context.RequestAborted);
+            if (wait is null) return await next(invocation);
+            return Refuse(context, wait.Value, StatusCodes.Status429TooManyRequests, "Too many attempts; please wait a minute and try again");
+        };
+
+    /// <summary>The client's address: the connection's, or the forwarded one when the connection comes from a trusted proxy.</summary>
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    public static IResult Refuse(HttpContext context, TimeSpan wait, int status, string message)
+    {
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString();
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Hazelpop.Server.RateLimits")
+            .LogWarning("Rate limit reached on {Path}", context.Request.Path.Value);
+        return Answers.Refuse(status, message);
+    }
 }

@@ -42,6 +42,9 @@ public sealed class Passwords : IDisposable
 
     public int Iterations { get; }
 
+    /// <summary>Hashing jobs not yet started.</summary>
+    public int QueueLength => _work.Count;
+
     public Task<string> HashAsync(string password, CancellationToken ct) =>
         RunAsync(() => _hasher.HashPassword(Nobody, password), ct);
 

@@ -75,8 +75,8 @@ public interface IGameStore
     /// <summary>Drops analytics events received before the given time, expired sessions and old counters; returns the events dropped.</summary>
     Task<int> PurgeAsync(long analyticsBeforeMs, long nowMs, CancellationToken ct);
 
-    /// <summary>Adds to a counter of one window, shared by every server on the database; returns the window's total.</summary>
-    Task<long> CountAsync(string counterKey, long windowStartMs, long amount, CancellationToken ct);
+    /// <summary>Adds to a counter of one window, shared by every server on the database; returns the window's total and the one before's.</summary>
+    Task<(long Current, long Previous)> CountAsync(string counterKey, long windowStartMs, long windowMs, long amount, CancellationToken ct);
 
     Task<(int Failures, long LastAtMs)> SignInFailuresAsync(string loginKey, CancellationToken ct);
 

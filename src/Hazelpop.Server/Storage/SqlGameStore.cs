@@ -323,14 +323,14 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     }
 
     // Both boards read an index range in board order and stop after the top entries: no scan, no sort.
-    internal const string EndlessBoardSql = """
+    public const string EndlessBoardSql = """
         SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
         WHERE e.best_score > 0
         ORDER BY e.best_score DESC, e.reached_at ASC, e.user_id ASC
         LIMIT @top
         """;
 
-    internal const string PuzzleBoardSql = """
+    public const string PuzzleBoardSql = """
         SELECT a.user_name, t.top_level FROM puzzle_tops t JOIN accounts a ON a.id = t.user_id
         ORDER BY t.top_level DESC, t.reached_at ASC, t.user_id ASC
         LIMIT @top
@@ -400,16 +400,18 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         return purged;
     }
 
-    public async Task<long> CountAsync(string counterKey, long windowStartMs, long amount, CancellationToken ct)
+    public async Task<(long Current, long Previous)> CountAsync(string counterKey, long windowStartMs, long windowMs, long amount, CancellationToken ct)
     {
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
         await using var command = Command(connection, """
             INSERT INTO rate_counters (counter_key, window_start, hits) VALUES (@key, @window, @amount)
             ON CONFLICT (counter_key, window_start) DO UPDATE SET hits = rate_counters.hits + excluded.hits
-            RETURNING hits
-            """, ("key", counterKey), ("window", windowStartMs), ("amount", amount));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+            RETURNING hits, (SELECT hits FROM rate_counters WHERE counter_key = @key AND window_start = @previous)
+            """, ("key", counterKey), ("window", windowStartMs), ("previous", windowStartMs - windowMs), ("amount", amount));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return (Convert.ToInt64(reader.GetValue(0)), reader.IsDBNull(1) ? 0 : Convert.ToInt64(reader.GetValue(1)));
     }
 
     public async Task<(int Failures, long LastAtMs)> SignInFailuresAsync(string loginKey, CancellationToken ct)

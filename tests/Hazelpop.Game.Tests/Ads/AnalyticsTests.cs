@@ -122,41 +122,15 @@ public class AnalyticsTests
     }
 
     /// <summary>Ticks while a real transfer runs beside them (up to 15 s of wall time).</summary>
-    static bool StepUntilReal(HeadlessHost h, Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done() && DateTime.UtcNow < until) { h.Step(); Thread.Sleep(5); }
-        return done();
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    static bool StepUntilReal(HeadlessHost h, Func<bool> done) => h.StepUntilReal(done, 15);
 
     [Fact]
     public void An_opted_in_player_s_events_are_posted_in_a_batch_to_the_account_server()
     {
-        int port = FreePort();
+        using var server = new LoopbackHttpServer(_ => (200, "text/plain", ""));
         var old = GameEntry.Settings;
-        GameEntry.Settings = old with { AccountServerUrl = $"http://127.0.0.1:{port}/" };
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        string? body = null, path = null, type = null;
-        var served = Task.Run(async () =>
-        {
-            var ctx = await listener.GetContextAsync();
-            path = ctx.Request.Url!.AbsolutePath;
-            type = ctx.Request.ContentType;
-            using (var r = new StreamReader(ctx.Request.InputStream)) body = await r.ReadToEndAsync();
-            ctx.Response.StatusCode = 200;
-            ctx.Response.Close();
-        });
+        GameEntry.Settings = old with { AccountServerUrl = server.Url("") };
+        bool Served() { lock (server.Requests) return server.Requests.Count > 0; }
         try
         {
             Scenes.Register();
@@ -169,10 +143,11 @@ public class AnalyticsTests
             var up = h.Find<AnalyticsUploader>();
             Assert.Equal(2, up.Queued);
             h.StepSeconds(AnalyticsUploader.SendAfterSeconds + 0.1f);
-            Assert.True(StepUntilReal(h, () => served.IsCompleted && !up.Sending));
-            Assert.Equal("/analytics", path);
-            Assert.StartsWith("application/json", type);
-            var events = JsonDocument.Parse(body!).RootElement.GetProperty("events");
+            Assert.True(StepUntilReal(h, () => Served() && !up.Sending));
+            var request = Assert.Single(server.Requests);
+            Assert.Equal("/analytics", request.Path);
+            Assert.StartsWith("application/json", request.Headers["Content-Type"]);
+            var events = JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(request.Body)).RootElement.GetProperty("events");
             Assert.Equal(2, events.GetArrayLength());
             Assert.Equal("puzzel", events[0].GetProperty("parameter").GetString());
             Assert.Equal("win_level_1_star_2_score_900", events[0].GetProperty("value").GetString());
@@ -186,7 +161,7 @@ public class AnalyticsTests
     public void A_failed_upload_keeps_the_batch_and_drops_nothing_from_the_local_file()
     {
         var old = GameEntry.Settings;
-        GameEntry.Settings = old with { AccountServerUrl = $"http://127.0.0.1:{FreePort()}/" }; // nobody listens
+        GameEntry.Settings = old with { AccountServerUrl = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/" }; // nobody listens
         try
         {
             Scenes.Register();

@@ -46,7 +46,7 @@ public class BoardInvariantTests
     [InlineData(14)]
     [InlineData(17)]
     [InlineData(22)]
-    public void LinksCellsAndHangingHoldAfterEveryShot(int seed)
+    public void Links_cells_and_hanging_hold_after_every_shot(int seed)
     {
         var rnd = new Random(seed);
         using var f = RandomField(rnd, seed);
@@ -94,7 +94,7 @@ public class BoardInvariantTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void BubblesDestroyedBehindTheBoardsBackAreSkipped(int seed)
+    public void Bubbles_destroyed_behind_the_boards_back_are_skipped(int seed)
     {
         // Lists may hold bubbles the engine has destroyed: every pass skips them, and none breaks play.
         var rnd = new Random(seed);

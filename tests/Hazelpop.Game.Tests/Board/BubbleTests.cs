@@ -33,7 +33,7 @@ public class BubbleTests
     [InlineData(504, 5, 4, "TheBubble", "bubble", 4, true)]
     [InlineData(302, 3, 2, "TheBubble", "bubble", 2, false)]
     [InlineData(3004, 4, 0, "TheChangingBubble", "changing", 3, false)]
-    public void CodesGiveKindsAndPictures(int code, int id, int special, string part, string pictures, int index, bool frozen)
+    public void Codes_give_kinds_and_pictures(int code, int id, int special, string part, string pictures, int index, bool frozen)
     {
         using var host = new HeadlessHost();
         var b = Make(code);
@@ -59,7 +59,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void TouchAnimationsByPart()
+    public void Touch_animations_by_part()
     {
         using var host = new HeadlessHost();
         var changing = Make(3004, animate: true);
@@ -79,7 +79,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void AFrozenCodeFreezesEvenWithoutAFrostOverlay()
+    public void A_frozen_code_freezes_even_without_a_frost_overlay()
     {
         using var host = new HeadlessHost();
         var b = Make(3);
@@ -92,7 +92,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void PartTemplatesCarryTheirPictureIntoTheCopyAndKeepIt()
+    public void Part_templates_carry_their_picture_into_the_copy_and_keep_it()
     {
         using var host = new HeadlessHost();
         var template = BubbleTemplates.CreateBubbleTemplate();
@@ -117,7 +117,7 @@ public class BubbleTests
     [InlineData(3000)]
     [InlineData(1101)]
     [InlineData(3011)]
-    public void InvalidCodesAreRefusedAndLeaveTheBubbleAsItWas(int code)
+    public void Invalid_codes_are_refused_and_leave_the_bubble_as_it_was(int code)
     {
         using var host = new HeadlessHost();
         Assert.False(Bubble.IsValidCode(code));
@@ -130,7 +130,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void TheNamedCodesReadAsTheBubbleReadsThem()
+    public void The_named_codes_read_as_the_bubble_reads_them()
     {
         // Every code a level file may hold is one the bubble shows (18 is replaced before it gets there),
         // of the colour and kind the names say.
@@ -160,7 +160,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void WallBounce()
+    public void Wall_bounce()
     {
         using var host = new HeadlessHost();
         var ctrl = IdleController();
@@ -187,7 +187,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void LeavingAtTheBottomBursts()
+    public void Leaving_at_the_bottom_bursts()
     {
         using var host = new HeadlessHost();
         var ctrl = IdleController();
@@ -209,7 +209,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void BurstWaitsItsDelayThenPopsAndGoes()
+    public void Burst_waits_its_delay_then_pops_and_goes()
     {
         using var host = new HeadlessHost();
         var runner = IdleController();
@@ -237,7 +237,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void BombBurstPlaysBombBroken()
+    public void Bomb_burst_plays_bomb_broken()
     {
         using var host = new HeadlessHost();
         var runner = IdleController();
@@ -248,7 +248,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void FallHopsUpAndPopsStillOnTheScreenAfterASecond()
+    public void Fall_hops_up_and_pops_still_on_the_screen_after_a_second()
     {
         using var host = new HeadlessHost(seed: 5);
         var runner = IdleController();
@@ -278,7 +278,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void AFreedSquirrelsFaceAppearsWhereItsRingBurst()
+    public void A_freed_squirrels_face_appears_where_its_ring_burst()
     {
         using var host = new HeadlessHost();
         var ctrl = IdleController();
@@ -295,7 +295,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void VictoryFlightGivesItsPointsAndGoes()
+    public void Victory_flight_gives_its_points_and_goes()
     {
         using var host = new HeadlessHost(seed: 2);
         var ctrl = IdleController();
@@ -311,7 +311,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void EasedMoveEndsAtOnceWhenCloseAndArcsOtherwise()
+    public void Eased_move_ends_at_once_when_close_and_arcs_otherwise()
     {
         using var host = new HeadlessHost();
         var b = Make(1);
@@ -331,7 +331,7 @@ public class BubbleTests
     }
 
     [Fact]
-    public void UnlinkingABurstBubbleThawsFrozenNeighboursAFallDoesNot()
+    public void Unlinking_a_burst_bubble_thaws_frozen_neighbours_a_fall_does_not()
     {
         using var host = new HeadlessHost();
         var frozenA = Make(204);

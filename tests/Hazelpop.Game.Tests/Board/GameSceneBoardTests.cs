@@ -29,7 +29,7 @@ public class GameSceneBoardTests
     }
 
     [Fact]
-    public void AShotLandsNextToASingleAndTheNextMakesAGroupThatBursts()
+    public void A_shot_lands_next_to_a_single_and_the_next_makes_a_group_that_bursts()
     {
         // Two red singles at the ends of the top row: every bullet is red.
         using var p = Scene(Levels.Hex("1 . . . . . . . . 1"));
@@ -61,7 +61,7 @@ public class GameSceneBoardTests
     }
 
     [Fact]
-    public void ClearingTheBoardWinsTheLevel()
+    public void Clearing_the_board_wins_the_level()
     {
         using var p = Scene(Levels.Hex("1 1 . . . . . . . ."));
         p.StepUntilReady();

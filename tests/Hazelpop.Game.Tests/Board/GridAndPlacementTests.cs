@@ -24,7 +24,7 @@ public class GridAndPlacementTests
     [InlineData(5, 3f, 0f)]
     [InlineData(8, 3f, 0f)]
     [InlineData(9, 3.2f, 0.2f)]
-    public void BoardAndCameraStartAtTheTopOfTheLevel(int rows, float boardY, float cameraY)
+    public void Board_and_camera_start_at_the_top_of_the_level(int rows, float boardY, float cameraY)
     {
         using var f = new BoardFixture(Levels.Hex(Rows(rows)));
         Assert.Equal(boardY, f.Board.Transform.Position.Y, 4);
@@ -35,7 +35,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void CellCentresByParity()
+    public void Cell_centres_by_parity()
     {
         // Top row full (parity true): the lowest row is full too and leaves its left cell empty.
         using (var f = new BoardFixture(Levels.Hex("1 2 3 1 2 3 1 2 3 1 2", "3 1 2 3 1 2 3 1 2 3", ". 1 2 3 1 2 3 1 2 3 1")))
@@ -74,7 +74,7 @@ public class GridAndPlacementTests
     static (int, int)[] Cells(IEnumerable<Bubble> bubbles) => bubbles.Select(b => (b._positionX, b._positionY)).ToArray();
 
     [Fact]
-    public void NeighboursFollowRowParity()
+    public void Neighbours_follow_row_parity()
     {
         // Parity false: the top row is shifted.
         using var f = new BoardFixture(Levels.Hex("1 2 3 1 2 3 1 2 3 1", "3 1 2 3 1 2 3 1 2 3 1", "1 2 3 1 2 3 1 2 3 1"));
@@ -97,7 +97,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void ContactTestSkipsSurroundedBubbles()
+    public void Contact_test_skips_surrounded_bubbles()
     {
         using var f = new BoardFixture(Levels.Hex("1 2 3 1 2 3 1 2 3 1", "3 1 2 3 1 2 3 1 2 3 1", "1 2 3 1 2 3 1 2 3 1"));
         var inner = f.At(3, -1);
@@ -112,7 +112,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void ColourQueryDrawsPlainColoursAndNeverTheLastBubble()
+    public void Colour_query_draws_plain_colours_and_never_the_last_bubble()
     {
         using (var f = new BoardFixture(Levels.Hex("4 7 . . . . . . . .")))
         {
@@ -138,7 +138,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void ALevelWithEverySpecialKindLoadsEachWithItsPart()
+    public void A_level_with_every_special_kind_loads_each_with_its_part()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 13 14 15 17 301 203 404 3005 302",
@@ -161,7 +161,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void RandomColourCellsTakeAPlainColourOfTheLevel()
+    public void Random_colour_cells_take_a_plain_colour_of_the_level()
     {
         using var f = new BoardFixture(Levels.Hex("18 18 18 18 18 4 6 13 18 18"), seed: 7);
         Assert.All(f.List, b => Assert.Contains(b.ID, new[] { 4, 6, 13 }));
@@ -170,7 +170,7 @@ public class GridAndPlacementTests
     }
 
     [Fact]
-    public void ScrollsToTheLowestRowOneStepPerFrame()
+    public void Scrolls_to_the_lowest_row_one_step_per_frame()
     {
         var rows = Rows(15);
         using var f = new BoardFixture(Levels.Hex(rows));

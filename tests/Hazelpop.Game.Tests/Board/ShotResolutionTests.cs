@@ -19,7 +19,7 @@ public class ShotResolutionTests
         "3 . . . . . . . . .");
 
     [Fact]
-    public void ShotSnapsBackIntoTheFreeCellBelowAndLinks()
+    public void Shot_snaps_back_into_the_free_cell_below_and_links()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 1 1 1 1 1 1 1 1 1",
@@ -48,7 +48,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void BackStepBouncesOffTheWall()
+    public void Back_step_bounces_off_the_wall()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 1 1 1 1 1 1 1 1 1",
@@ -63,7 +63,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void GroupOfTwoBurstsNothingAndBreaksTheCombo()
+    public void Group_of_two_bursts_nothing_and_breaks_the_combo()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 2 2 2 2 2 2 2 2 2",
@@ -82,7 +82,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void GroupOfThreeBurstsOutwardsAndTheLooseBubblesFall()
+    public void Group_of_three_bursts_outwards_and_the_loose_bubbles_fall()
     {
         using var f = new BoardFixture(RedPair);
         var left = f.At(0, 0); var right = f.At(1, 0);
@@ -101,7 +101,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void GroupBurstRunsThroughTheControllerAndScores()
+    public void Group_burst_runs_through_the_controller_and_scores()
     {
         using var f = new BoardFixture(RedPair);
         PlayScoring(f);
@@ -130,7 +130,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void ThunderQueuesItsRowBeforeTheGroupAndBurstsWithIt()
+    public void Thunder_queues_its_row_before_the_group_and_bursts_with_it()
     {
         using var f = new BoardFixture(Levels.Hex(
             "2 2 2 2 2 2 2 2 2 2",
@@ -160,7 +160,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void TheTouchRipplesTwoLinksOutButOnlyANeighbouringThunderFires()
+    public void The_touch_ripples_two_links_out_but_only_a_neighbouring_thunder_fires()
     {
         using var f = new BoardFixture(Levels.Hex(
             "2 301 2 14 2 2 2 2 2 2",
@@ -179,7 +179,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void PlasmaBurstsEveryBubbleOfTheShotsColour()
+    public void Plasma_bursts_every_bubble_of_the_shots_colour()
     {
         using var f = new BoardFixture(Levels.Hex(
             "2 3 2 2 3 2 2 2 2 3",
@@ -198,7 +198,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void RainbowTakesTheColourOfANeighbouringPairAndBurstsWithItNextFrame()
+    public void Rainbow_takes_the_colour_of_a_neighbouring_pair_and_bursts_with_it_next_frame()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 1 2 4 4 4 4 4 4 4",
@@ -218,7 +218,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void RainbowNextToSinglesTakesTheLastPlainNeighboursColour()
+    public void Rainbow_next_to_singles_takes_the_last_plain_neighbours_colour()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 2 4 4 4 4 4 4 4 4",
@@ -236,7 +236,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void BombBurstsTwoLinksOutFrozenBubblesToo()
+    public void Bomb_bursts_two_links_out_frozen_bubbles_too()
     {
         using var f = new BoardFixture(Levels.Hex(
             "2 2 2 2 2 2 2 2 2 2",
@@ -265,7 +265,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void FrozenBubbleIsNoPartOfAGroupUntilANeighbourBurstsThawsIt()
+    public void Frozen_bubble_is_no_part_of_a_group_until_a_neighbour_bursts_thaws_it()
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 1 104 2 2 2 2 2 2 2",
@@ -282,7 +282,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void IronFallsAfterTheNextBurstAndAnAnchorHoldsWhatHangsFromIt()
+    public void Iron_falls_after_the_next_burst_and_an_anchor_holds_what_hangs_from_it()
     {
         using var f = new BoardFixture(Levels.Hex(
             "13 . 2 2 4 4 4 4 4 4",
@@ -307,7 +307,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void FrozenBubbleBurstInTheTopRowHoldsNothingUpAndTheEmptyBoardWins()
+    public void Frozen_bubble_burst_in_the_top_row_holds_nothing_up_and_the_empty_board_wins()
     {
         using var f = new BoardFixture(Levels.Hex(
             "104 14 . . . . . . . .",
@@ -328,7 +328,7 @@ public class ShotResolutionTests
     [Theory]
     [InlineData(0.05f)]
     [InlineData(0.24f)] // rounds to the row above the ceiling
-    public void ShotCaughtAboveTheTopRowSnapsIntoTheTopRow(float overCeiling)
+    public void Shot_caught_above_the_top_row_snaps_into_the_top_row(float overCeiling)
     {
         using var f = new BoardFixture(Levels.Hex(
             "1 1 . . 2 2 2 2 2 2",
@@ -341,7 +341,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void TwoShotsTouchingInOneFrameAttachOneAFrame()
+    public void Two_shots_touching_in_one_frame_attach_one_a_frame()
     {
         using var f = new BoardFixture(RedPair);
         var a = f.ShotInto(4, 5, -1);
@@ -356,7 +356,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void ShotBelowTheFieldIsLeftFlying()
+    public void Shot_below_the_field_is_left_flying()
     {
         using var f = new BoardFixture(RedPair);
         var lowest = f.At(0, -2).Transform.Position.Y;
@@ -368,7 +368,7 @@ public class ShotResolutionTests
     }
 
     [Fact]
-    public void ChangingBubblesTakeNewColoursExceptTheGroupAboutToBurst()
+    public void Changing_bubbles_take_new_colours_except_the_group_about_to_burst()
     {
         using var f = new BoardFixture(Levels.Hex(
             "3001 3001 3002 5 5 5 5 5 5 5",

@@ -9,7 +9,7 @@ namespace Hazelpop.Game.Tests.Board;
 public class SquirrelsAndFaultsTests
 {
     [Fact]
-    public void FreeingTheLastSquirrelDropsEverythingAndWins()
+    public void Freeing_the_last_squirrel_drops_everything_and_wins()
     {
         using var f = new BoardFixture(Levels.Hex(
             "2 2 2 2 2 2 2 2 2 2",
@@ -32,7 +32,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void ARingThatFallsFreesItsSquirrelToo()
+    public void A_ring_that_falls_frees_its_squirrel_too()
     {
         // The ring hangs only from the red at the left end of the top row, which bursts with the shot.
         using var f = new BoardFixture(Levels.Hex(
@@ -48,7 +48,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void ASquirrelQueuedTwiceIsFreedOnce()
+    public void A_squirrel_queued_twice_is_freed_once()
     {
         // The ring sits in the thunder's row and in the bomb's reach: queued by both.
         using var f = new BoardFixture(Levels.Hex(
@@ -63,7 +63,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void BurstingABlankBubbleTakesAShotAway()
+    public void Bursting_a_blank_bubble_takes_a_shot_away()
     {
         using var f = new BoardFixture(Levels.Hex(
             "203 2 5 5 5 5 5 5 5 5",
@@ -82,7 +82,7 @@ public class SquirrelsAndFaultsTests
     // ---- no plain colour left ----
 
     [Fact]
-    public void ChangingBubblesKeepTheirColourWhenNoPlainColourIsLeft()
+    public void Changing_bubbles_keep_their_colour_when_no_plain_colour_is_left()
     {
         // Only iron and anchors besides one changing bubble, which is last in the list and so out of the
         // colour query's reach: the query answers -1.
@@ -106,7 +106,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void RainbowWithNoPlainColourAnywhereStaysARainbow()
+    public void Rainbow_with_no_plain_colour_anywhere_stays_a_rainbow()
     {
         // A level file like this is refused (no first bullet); the field is made so by hand after loading.
         using var f = new BoardFixture(Levels.Hex(
@@ -127,7 +127,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void RainbowNextToNoPlainBubbleTakesAColourOfTheBoard()
+    public void Rainbow_next_to_no_plain_bubble_takes_a_colour_of_the_board()
     {
         using var f = new BoardFixture(Levels.Hex(
             "13 13 13 6 13 13 13 13 13 13",
@@ -163,7 +163,7 @@ public class SquirrelsAndFaultsTests
     [InlineData("21", 21)]
     [InlineData("3000", 3000)]
     [InlineData("1101", 1101)]
-    public void AnInvalidCellStopsLoadingNamingFileRowAndColumn(string cell, int code)
+    public void An_invalid_cell_stops_loading_naming_file_row_and_column(string cell, int code)
     {
         // File row 2 (the middle line) is a full row read in the even columns; the bad cell is in column 14.
         var middle = string.Join('\t', Enumerable.Range(0, 21).Select(c => c == 14 ? cell : c % 2 == 0 ? "1" : "0"));
@@ -177,7 +177,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void AnInvalidValueInAnIgnoredColumnIsNoFault()
+    public void An_invalid_value_in_an_ignored_column_is_no_fault()
     {
         // Column 13 of a full row is not read.
         var middle = string.Join('\t', Enumerable.Range(0, 21).Select(c => c == 13 ? "oops" : c % 2 == 0 ? "1" : "0"));
@@ -187,7 +187,7 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void RandomColourWithNoPlainBubbleStopsLoading()
+    public void Random_colour_with_no_plain_bubble_stops_loading()
     {
         var text = Levels.Row((19, 13), (17, 14)) + "\n" + Levels.Row((20, 15), (16, 18)) + "\n" + Levels.Row((19, 301), (15, 18));
         var e = LoadFails(text);
@@ -198,7 +198,7 @@ public class SquirrelsAndFaultsTests
     [Theory]
     [InlineData(18, "code 18")] // random colour with no plain bubble to take it from
     [InlineData(21, "Not a bubble code")]
-    public void AHandBuiltLayoutThatCannotBeBuiltFailsOnceAndLeavesNoBubble(int badCode, string message)
+    public void A_hand_built_layout_that_cannot_be_built_fails_once_and_leaves_no_bubble(int badCode, string message)
     {
         // Layouts read from files are checked when read; one built by code reaches the loading step as it is.
         using var f = new BoardFixture(Levels.Hex("1 2 . . . . . . . ."), load: false);
@@ -214,14 +214,14 @@ public class SquirrelsAndFaultsTests
     }
 
     [Fact]
-    public void EmptyLevelsStopLoading()
+    public void Empty_levels_stop_loading()
     {
         Assert.Contains("no rows", LoadFails("\n\n").Message);
         Assert.Contains("holds no bubble", LoadFails(Levels.Row() + "\n" + Levels.Row((20, 1))).Message); // the 1 is in an ignored column
     }
 
     [Fact]
-    public void EveryShippedLevelLoads()
+    public void Every_shipped_level_loads()
     {
         using var host = new HeadlessHost();
         var dir = Path.Combine(host.Engine.Resources.Root, "MapData");

@@ -9,7 +9,7 @@ public class TableAndLayoutTests
     static int[] RowOf(int[,] g, int r) => Enumerable.Range(0, g.GetLength(1)).Select(c => g[r, c]).ToArray();
 
     [Fact]
-    public void CrLfAndBlankLinesReadTheSameRowsAsLf()
+    public void Cr_lf_and_blank_lines_read_the_same_rows_as_lf()
     {
         using var host = new HeadlessHost();
         host.Engine.Resources.Override("MapData/lf", "1\t2\t3\n4\t5\t6\n");
@@ -28,7 +28,7 @@ public class TableAndLayoutTests
     }
 
     [Fact]
-    public void ShortLongAndUnreadableRows()
+    public void Short_long_and_unreadable_rows()
     {
         using var host = new HeadlessHost();
         host.Engine.Resources.Override("MapData/t", "1\t2\n1\tx\t3\n 7\t+8\t-9\n1\t2\t3\t4\n\t\t5");
@@ -44,7 +44,7 @@ public class TableAndLayoutTests
     }
 
     [Fact]
-    public void MissingResourceFails()
+    public void Missing_resource_fails()
     {
         using var host = new HeadlessHost();
         Assert.Throws<FileNotFoundException>(() => MyUtilities.ParseFile("MapData/config_level_data_99999", 21));
@@ -58,7 +58,7 @@ public class TableAndLayoutTests
     }
 
     [Fact]
-    public void BubbleInColumnTwentyOfTheFirstRowMakesTheTopRowShifted()
+    public void Bubble_in_column_twenty_of_the_first_row_makes_the_top_row_shifted()
     {
         var rows = new[]
         {
@@ -86,14 +86,14 @@ public class TableAndLayoutTests
     [InlineData(19, false)]
     [InlineData(20, false)]
     [InlineData(1, false)]
-    public void ParityFollowsTheRightmostBubbleOfTheFirstRow(int column, bool expected)
+    public void Parity_follows_the_rightmost_bubble_of_the_first_row(int column, bool expected)
     {
         var rows = new[] { Levels.Row((column, 1), (0, 1)), Levels.Row((10, 2), (9, 2)), Levels.Row((10, 3), (9, 3)) };
         Assert.Equal(expected, Layout(rows).isStartWithLeft);
     }
 
     [Fact]
-    public void FiveRowsWithEvenColumnsLoseTheirFirstRow()
+    public void Five_rows_with_even_columns_lose_their_first_row()
     {
         var first = Levels.Row((20, 1), (18, 1), (16, 1));
         var other = Levels.Row((19, 2), (20, 2));
@@ -105,7 +105,7 @@ public class TableAndLayoutTests
     }
 
     [Fact]
-    public void ConfigurationLoadsOnce()
+    public void Configuration_loads_once()
     {
         using var host = new HeadlessHost();
         var res = host.Engine.Resources;
@@ -130,7 +130,7 @@ public class TableAndLayoutTests
     }
 
     [Fact]
-    public void GlobalStateStartsFreshInEveryRun()
+    public void Global_state_starts_fresh_in_every_run()
     {
         using (new HeadlessHost())
         {

@@ -49,6 +49,8 @@ public class AutoPlayDriverTests
         GameEntry.RegisterScenes();
         using var host = new HeadlessHost(5);
         GameEntry.PrepareEndless();
+        // A late stage, where the field sinks at its fastest, so the game ends within minutes.
+        GlobalData.Level = 60;
         host.LoadScene("GameScene");
         var gc = host.Find<GameplayController>();
         var gsc = host.Find<GameSceneController>();

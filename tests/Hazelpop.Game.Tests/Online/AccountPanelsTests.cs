@@ -234,7 +234,7 @@ public sealed class AccountPanelsTests : IDisposable
     [Fact]
     public void A_leaderboard_that_cannot_be_fetched_says_so_in_place_of_the_spinner()
     {
-        var h = _host = new OnlineHost($"http://127.0.0.1:{FakeAccountServer.FreePort()}/api/");
+        var h = _host = new OnlineHost($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/api/");
         var (lb, panel, loading) = BuildBoard();
         panel.SetActive(true);
         h.Handler.StartCoroutine(h.Handler.addHttpRequestRoutine(HTTP_STATE.GET_LEADERBOARD));

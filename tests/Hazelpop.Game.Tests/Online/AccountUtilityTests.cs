@@ -25,5 +25,9 @@ public class AccountUtilityTests
         Assert.Equal("""{"Items":[{"currentLevel":1,"currentLevelScore":340,"currentNoofStar":3,"currentTime":0}]}""", text);
         var back = JsonHelper.FromJson<PuzzleGameData>(text);
         Assert.Equal(340, Assert.Single(back).currentLevelScore);
+        // Readers are generated at build time for the account records only: anything else is refused by name.
+        var refused = Assert.Throws<NotSupportedException>(() => JsonHelper.ToJson(new[] { 1, 2 }));
+        Assert.Contains("Int32", refused.Message);
+        Assert.Equal("endless", Assert.Single(JsonHelper.FromJson<EndlessLeaderBoardPlayerData>("""{"Items":[{"playerName":"endless","score":5,"rank":1}]}""")).playerName);
     }
 }

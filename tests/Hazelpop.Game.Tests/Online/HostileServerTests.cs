@@ -9,79 +9,6 @@ using WebRequest = Hazelpop.Platform.WebRequest;
 namespace Hazelpop.Game.Tests.Online;
 
 /// <summary>
-/// A loopback server that writes whatever answer it is told, byte for byte: endless bodies, redirects,
-/// huge texts. It reads the request (head and body) first and keeps each body it saw.
-/// </summary>
-public sealed class HostileServer : IDisposable
-{
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
-    readonly Func<string, Stream, CancellationToken, Task> _answer;
-    public readonly List<string> Bodies = new();
-
-    /// <summary>answer gets the request's path and writes the whole answer, head included.</summary>
-    public HostileServer(Func<string, Stream, CancellationToken, Task> answer)
-    {
-        _answer = answer;
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/api/";
-
-    async Task Loop()
-    {
-        try
-        {
-            while (true)
-            {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                _ = Task.Run(() => Serve(client));
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
-    }
-
-    async Task Serve(TcpClient client)
-    {
-        using (client)
-            try
-            {
-                var s = client.GetStream();
-                var head = new List<byte>();
-                var one = new byte[1];
-                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-                {
-                    if (await s.ReadAsync(one, _stop.Token) == 0) return;
-                    head.Add(one[0]);
-                }
-                var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
-                int length = lines.Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-                    .Select(l => int.Parse(l[15..].Trim())).FirstOrDefault();
-                var body = new byte[length];
-                for (int got = 0; got < length;) got += await s.ReadAsync(body.AsMemory(got), _stop.Token);
-                lock (Bodies) Bodies.Add(Encoding.UTF8.GetString(body));
-                await _answer(lines[0].Split(' ')[1], s, _stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException) { }
-    }
-
-    /// <summary>A whole JSON answer with its length.</summary>
-    public static async Task Json(Stream s, string json, CancellationToken ct, int status = 200)
-    {
-        var bytes = Encoding.UTF8.GetBytes(json);
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
-        await s.WriteAsync(bytes, ct);
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-}
-
-/// <summary>
 /// The game against a hostile account server: what reaches the screen stays small, answers past the
 /// cap fail as requests, nothing follows a redirect, and the game ticks on throughout. Every connection
 /// the web client makes is watched; one outside loopback fails the test before it is made.
@@ -91,7 +18,7 @@ public sealed class HostileServerTests : IDisposable
 {
     readonly List<IPEndPoint> _connects = new();
     readonly List<IPEndPoint> _offMachine = new();
-    HostileServer? _server;
+    LoopbackHttpServer? _server;
     OnlineHost? _host;
 
     public HostileServerTests() => WebRequest.Connecting += Watch;
@@ -114,7 +41,7 @@ public sealed class HostileServerTests : IDisposable
 
     OnlineHost Start(Func<string, Stream, CancellationToken, Task> answer)
     {
-        _server = new HostileServer(answer);
+        _server = new LoopbackHttpServer((r, s, ct) => answer(r.Path, s, ct));
         return _host = new OnlineHost(_server.BaseUrl);
     }
 
@@ -157,7 +84,7 @@ public sealed class HostileServerTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_leaderboard_name_is_shown_at_most_32_characters_long_on_one_line(string name, int rows, string shown)
     {
-        var h = Start((_, s, ct) => HostileServer.Json(s, Board(Enumerable.Repeat(name, rows)), ct));
+        var h = Start((_, s, ct) => LoopbackHttpServer.WriteJson(s, Board(Enumerable.Repeat(name, rows)), ct));
         var lb = OpenBoard(h);
         long before = GC.GetTotalAllocatedBytes();
         Assert.True(h.StepUntil(() => lb.loadingLeaderboardPanel is { ActiveSelf: false }, 15), string.Join("\n", h.Lines.TakeLast(3)));
@@ -174,7 +101,7 @@ public sealed class HostileServerTests : IDisposable
     public void A_refusal_message_of_any_length_is_shown_on_one_line(int length)
     {
         var message = new string('w', length);
-        var h = Start((_, s, ct) => HostileServer.Json(s, $"{{\"status\":false,\"message\":\"{message}\",\"data\":null}}", ct, 401));
+        var h = Start((_, s, ct) => LoopbackHttpServer.WriteJson(s, $"{{\"status\":false,\"message\":\"{message}\",\"data\":null}}", ct, 401));
         var (lr, _) = AccountPanelsTests.BuildLoginScene(h.Host, onStartScene: true);
         lr.userEmailInputField_Login!.Text = "a@b.c";
         lr.userPasswordInputField_Login!.Text = "secret";

@@ -26,17 +26,7 @@ public sealed class OnlineHost : IDisposable
     }
 
     /// <summary>Steps ticks until the condition holds, letting real time pass for transfers (bounded).</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, double seconds = 10) => Host.StepUntilReal(condition, seconds);
 
     public bool Logged(string text) => Host.LogLines.Any(l => l.Text == text);
     public IEnumerable<string> Lines => Host.LogLines.Select(l => l.Text);

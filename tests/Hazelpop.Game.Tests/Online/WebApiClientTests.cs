@@ -121,7 +121,7 @@ public sealed class WebApiClientTests : IDisposable
     [Fact]
     public void With_the_network_off_a_login_logs_two_lines_tells_the_player_and_changes_nothing_else()
     {
-        var dead = $"http://127.0.0.1:{FakeAccountServer.FreePort()}/api/";
+        var dead = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/api/";
         _host = new OnlineHost(dead);
         var (lr, _) = AccountPanelsTests.BuildLoginScene(H.Host, onStartScene: false);
         lr.userEmailInputField_Login!.Text = "ann@example.test";
@@ -287,13 +287,18 @@ public sealed class WebApiClientTests : IDisposable
     [Fact]
     public void The_reachability_probe_reports_once_and_no_later_than_its_one_second_budget()
     {
-        // 192.0.2.1 is a documentation address: no echo ever comes back from it (the probe fails or runs out).
-        GameEntry.Settings = new GameSettings { AccountServerUrl = _server.BaseUrl, ProbeHost = "192.0.2.1" };
-        var reports = new List<bool>();
-        H.Handler.StartCoroutine(H.Handler.checkInternetConnection(reports.Add));
-        H.Host.Step(62); // a second of frames and a little more
-        Assert.Equal(new[] { false }, reports);
-        H.Host.Step(120);
-        Assert.Single(reports);
+        // An echo from this machine held back for 3 s: nothing is sent anywhere else.
+        GameEntry.Settings = new GameSettings { AccountServerUrl = _server.BaseUrl, ProbeHost = "127.0.0.1" };
+        Hazelpop.Platform.EchoProbe.BeforeEcho = _ => Task.Delay(3000);
+        try
+        {
+            var reports = new List<bool>();
+            H.Handler.StartCoroutine(H.Handler.checkInternetConnection(reports.Add));
+            H.Host.Step(62); // a second of frames and a little more
+            Assert.Equal(new[] { false }, reports);
+            H.Host.Step(120);
+            Assert.Single(reports);
+        }
+        finally { Hazelpop.Platform.EchoProbe.BeforeEcho = null; }
     }
 }

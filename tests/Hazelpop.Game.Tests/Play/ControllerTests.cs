@@ -206,7 +206,7 @@ public class ControllerTests
         Assert.Equal(new Vector2(-122, -52), p.Gc.RECT_StarBar!.AnchoredPosition);
         Assert.Equal(new Vector2(470, 12.8f), p.Gc.RECT_StarRealBar!.SizeDelta);
         Assert.All(p.Gc.StarTargetFlags, f => Assert.False(f.ActiveSelf));
-        Assert.Equal(200000, p.Gc.EndlessTargetScore);
+        Assert.Equal(GlobalData.ENDLESS_TARGET_EACHLEVEL, p.Gc.EndlessTargetScore);
         p.StepUntilReady();
         Assert.Equal(-3, p.Gc.RemainBubbleShoot);
         p.Gc.EndlessLastScore = 100000;

@@ -138,26 +138,88 @@ public class EndSequenceTests
     }
 
     [Theory]
-    [InlineData(-1, 5000, "5000")]     // no best yet: stored and reported
-    [InlineData(9000, 5000, "9000")]   // below the best: kept
-    public void An_endless_defeat_drops_the_board_stores_a_beaten_best_and_shows_the_endless_texts(int best, int score, string shownBest)
+    [InlineData(-1, 5000, null)]       // no best yet: the final score is stored and reported
+    [InlineData(90000, 5000, "90000")] // below the best: kept
+    public void An_endless_defeat_drops_the_board_stores_a_beaten_best_and_shows_the_endless_texts(int best, int score, string? shownBest)
     {
         using var p = Level(mode: GameMode.ENDLESS_MODE, before: h => { if (best >= 0) h.Engine.Prefs.SetInt("EndlessHighScore", best); });
         p.StepUntilReady();
         p.Gc.CurrentScore = score;
         p.Gc.AnnounceDefeated();
         Assert.Empty(p.Board.getBubbleList()!);
-        Assert.Equal(Math.Max(best, score), Prefs(p).GetInt("EndlessHighScore"));
-        Assert.Equal(best < score, p.Host.LogLines.Any(l => l.Text.StartsWith("AddScoreToLeaderboard " + score)));
-        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.LoseMenu!.ActiveSelf, 60 * 4));
-        Assert.Equal(score.ToString(), p.Gc.txtEndlessLoseScore!.Text);
-        Assert.Equal(shownBest, p.Gc.txtEndlessLoseHighScore!.Text);
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.LoseMenu!.ActiveSelf, 60 * 8));
+        // The falling field pays its points before the result is written: the game ends on the HUD's score.
+        int final = p.Gc.CurrentScore;
+        Assert.True(final > score);
+        Assert.Equal(Math.Max(best, final), Prefs(p).GetInt("EndlessHighScore"));
+        Assert.Equal(best < final, p.Host.LogLines.Any(l => l.Text.StartsWith("AddScoreToLeaderboard " + final + " ")));
+        Assert.Equal(final.ToString(), p.Gc.txtEndlessLoseScore!.Text);
+        Assert.Equal(shownBest ?? final.ToString(), p.Gc.txtEndlessLoseHighScore!.Text);
+        Assert.Equal(final.ToString(), p.Gc.txtScore!.Text);
         Assert.True(p.Gc.txtEndlessLoseScore.GameObject.ActiveInHierarchy);
         Assert.False(p.Gc.sorryTextLose!.ActiveInHierarchy);
-        // The falling field's own points arrive after the record: the HUD ends higher.
-        p.Host.StepSeconds(2.5f);
-        Assert.True(p.Gc.CurrentScore > score);
-        Assert.Equal(Math.Max(best, score), Prefs(p).GetInt("EndlessHighScore"));
+        Assert.Contains(p.Host.LogLines, l => l.Text == "Endless game lost, score " + final);
+        p.Host.StepSeconds(3);
+        Assert.Equal(final, p.Gc.CurrentScore);
+    }
+
+    /// <summary>One shot chosen by the planner on a copy of the board, through the pointer; then the field settles.</summary>
+    static void PlannedShot(PlayHost p)
+    {
+        var gc = p.Gc;
+        var cam = p.Camera;
+        var from = gc._loadedBubble!.Transform.Position;
+        var planner = new Hazelpop.AutoPlay.Planner { Replies = 0, StepDeg = 1.0 };
+        planner.VelocityFor = a => Hazelpop.AutoPlay.GamePlayer.VelocityFor(gc, cam, from, a);
+        var sim = Hazelpop.AutoPlay.GamePlayer.Copy((BubbleBoard)gc._bubbleBoard!, gc);
+        var choice = planner.Choose(sim, new Vector2(from.X, from.Y), gc._loadedBubble.ID, 0);
+        var at = Hazelpop.AutoPlay.GamePlayer.AimPoint(cam, from, choice.AngleDeg);
+        p.Host.PointerDown(at);
+        p.Host.Step();
+        p.Host.PointerUp(at);
+        p.Host.Step();
+        p.Host.StepUntil(() => gc.gameEnded || (gc._flyingBubbles.Count == 0 && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving
+                                                && gc.PointsOwed == 0 && !((BubbleBoard)gc._bubbleBoard!).needUpdateBoard), 60 * 5);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_endless_game_lost_after_scoring_ends_on_the_HUD_score_in_the_panel_the_best_and_the_report(bool stageFirst)
+    {
+        using var p = Level(mode: GameMode.ENDLESS_MODE);
+        p.StepUntilReady();
+        var gc = p.Gc;
+        var gsc = gc.gameSceneController!;
+        for (int i = 0; i < 12 && gc.CurrentScore == 0; i++) PlannedShot(p);
+        Assert.True(gc.CurrentScore > 0, "no shot scored");
+        if (stageFirst)
+        {
+            gc.EndlessTargetScore = gc.CurrentScore + 1;
+            for (int i = 0; i < 12 && !gc.gameEnded; i++) PlannedShot(p);
+            Assert.True(p.Host.StepUntil(() => gsc.EndlessWinMenu!.ActiveSelf, 60 * 8), "the stage was not won");
+            Assert.Equal(gc.txtScore!.Text, gc.txtEndlessWinScore!.Text);
+            Assert.Equal(gc.CurrentScore, gc.EndlessLastScore);
+            gsc.NextLevel();
+            Assert.Equal(gc.EndlessLastScore + GlobalData.ENDLESS_TARGET_EACHLEVEL, gc.EndlessTargetScore);
+            int before = gc.CurrentScore;
+            for (int i = 0; i < 12 && gc.CurrentScore == before; i++) PlannedShot(p);
+            Assert.True(gc.CurrentScore > before, "no shot scored after the stage");
+        }
+        // The last shot's bursts may still be paying when the field goes under the line.
+        PlannedShot(p);
+        var board = (BubbleBoardEndless)p.Board;
+        float lowest = board._bubbleList.Min(x => x.Transform.Position.Y);
+        board.Transform.Position = board.Transform.Position with { Y = board.Transform.Position.Y - 1.3f - lowest };
+        Assert.True(p.Host.StepUntil(() => gsc.LoseMenu!.ActiveSelf, 60 * 14), "the game was not lost");
+        string hud = gc.txtScore!.Text;
+        Assert.Equal(gc.CurrentScore.ToString(), hud);
+        Assert.Equal(hud, gc.txtEndlessLoseScore!.Text);
+        Assert.Equal(hud, gc.txtEndlessLoseHighScore!.Text);
+        Assert.Equal(gc.CurrentScore, Prefs(p).GetInt("EndlessHighScore"));
+        Assert.StartsWith("AddScoreToLeaderboard " + hud + " ", p.Host.LogLines.Last(l => l.Text.StartsWith("AddScoreToLeaderboard ")).Text);
+        p.Host.StepSeconds(3);
+        Assert.Equal(hud, gc.txtScore.Text);
     }
 
     [Theory]
@@ -180,7 +242,7 @@ public class EndSequenceTests
         Assert.False(gsc.EndlessWinMenu!.ActiveSelf);
         Assert.False(p.Gc.gameEnded || p.Gc.gamePaused);
         Assert.True(gsc.PauseButton!.Interactable);
-        Assert.Equal(200120 + 200000, p.Gc.EndlessTargetScore);
+        Assert.Equal(p.Gc.EndlessLastScore + GlobalData.ENDLESS_TARGET_EACHLEVEL, p.Gc.EndlessTargetScore);
         Assert.Equal(stage + 1, GlobalData.Level);
         Assert.All(p.Gc.txtLevelLabels, t => Assert.Equal((stage + 1).ToString(), t.Text));
         Assert.Equal(colours, ((BubbleBoardEndless)p.Board).bubbleTypes);

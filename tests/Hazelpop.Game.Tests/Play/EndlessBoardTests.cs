@@ -62,6 +62,24 @@ public class EndlessBoardTests
     }
 
     [Fact]
+    public void A_shot_up_a_cleared_column_stops_at_the_top_row_instead_of_flying_on()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        // Burst columns 4 and 5 from the bottom row to the top one; both halves still hang from the top row.
+        b._nextProcessList.AddRange(b._bubbleList.Where(x => x._positionX is 4 or 5));
+        b.needUpdateBoard = true;
+        p.Host.Step(2);
+        Assert.DoesNotContain(b._bubbleList, x => x._positionX is 4 or 5);
+        Assert.Contains(b._bubbleList, x => x._positionY == b._currentRowCount - 1);
+        float top = b.Transform.Position.Y + R * (b._currentRowCount - 1);
+        var from = new Vector3(b.Transform.Position.X + R * 4.75f, -3.35f, 0);
+        Assert.True(b.PredictLanding(from, new Vector2(0, 0.25f), out var landing), "the shot flew on past the field");
+        Assert.Equal(top, landing.Y, 2);
+    }
+
+    [Fact]
     public void A_lowest_bubble_above_3_sinks_fast_for_a_fifth_of_a_second()
     {
         using var p = Endless();
@@ -70,11 +88,13 @@ public class EndlessBoardTests
         b.lowestBubblePos = 3.5f;
         b.pullDownTime = 0;
         float y = b.Transform.Position.Y;
+        var stage = EndlessPressure.For(GlobalData.Level);
+        const float dt = Engine.TickSeconds;
         b.UpdateMoving();
-        Assert.Equal(y - 0.014f, b.Transform.Position.Y, 4);
+        Assert.Equal(y - stage.Sink * dt, b.Transform.Position.Y, 5);
         Assert.Equal(BubbleBoardEndless.PULL_DOWN_TIME, b.pullDownTime, 4);
         b.UpdateMoving();
-        Assert.Equal(y - 0.034f, b.Transform.Position.Y, 4);
+        Assert.Equal(y - (stage.Sink + stage.PullDown) * dt, b.Transform.Position.Y, 5);
     }
 
     [Fact]
@@ -103,7 +123,8 @@ public class EndlessBoardTests
         p.Gc.gameSceneController.PauseGame();
         Assert.True(p.Host.StepUntil(() => p.Gc.gameEnded, 60 * 4));
         Assert.InRange(b.dangerTimer, -0.02f, 0f);
-        Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Endless game lost"));
+        // The line comes once the falling field has paid its points.
+        Assert.True(p.Host.StepUntil(() => p.Host.LogLines.Any(l => l.Text.StartsWith("Endless game lost")), 60 * 8));
     }
 
     [Fact]

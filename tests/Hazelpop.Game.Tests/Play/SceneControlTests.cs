@@ -20,7 +20,7 @@ public class SceneControlTests
     {
         using var p = EndSequenceTests.Level();
         p.StepUntilReady();
-        var gsc = p.Gc.gameSceneController!;
+        var gsc = (GameSceneController)p.Gc.gameSceneController!;
         p.Host.Click(CentreOf(gsc.PauseButton!.GameObject));
         Assert.True(p.Gc.gamePaused && gsc.PauseMenu!.ActiveSelf);
         p.Host.StepSeconds(0.5f); // the panel pops open
@@ -40,7 +40,7 @@ public class SceneControlTests
     {
         using var p = EndSequenceTests.Level();
         p.StepUntilReady();
-        var gsc = p.Gc.gameSceneController!;
+        var gsc = (GameSceneController)p.Gc.gameSceneController!;
         p.Host.PressBack();
         p.Host.Step();
         gsc.OpenSetting();
@@ -56,7 +56,7 @@ public class SceneControlTests
     {
         using var p = EndSequenceTests.Level();
         p.StepUntilReady();
-        var gsc = p.Gc.gameSceneController!;
+        var gsc = (GameSceneController)p.Gc.gameSceneController!;
         gsc.PauseGame();
         gsc.OpenSetting();
         p.Host.StepSeconds(0.5f);
@@ -146,7 +146,7 @@ public class SceneControlTests
             using var p = new PlayHost(1, seed: seed);
             LevelSelectController.NewUnlockedLevel = 5;
             p.Host.Step();
-            var gsc = p.Gc.gameSceneController!;
+            var gsc = (GameSceneController)p.Gc.gameSceneController!;
             Assert.NotEqual(gsc.bg1!.ActiveSelf, gsc.bg2!.ActiveSelf);
             shown.Add(gsc.bg1.ActiveSelf ? "1" : "2");
             Assert.Equal(-1, LevelSelectController.NewUnlockedLevel);

@@ -17,6 +17,7 @@ public class HomeScene : Behaviour
     public GameObject? Gang;
     public GameObject? OptionMenu;
     public GameObject? leaderBoardPanel;
+    public MyLevelsPanel? MyLevels;
     /// <summary>Where the leaderboard's rows go once an answer arrives; the loading indicator stands until then.</summary>
     public GameObject? LeaderBoardRows;
     public GameObject? LeaderBoardLoading;
@@ -41,11 +42,12 @@ public class HomeScene : Behaviour
     public override void Update()
     {
         if (UIs != null && !UIs.ActiveSelf) LoadingStep();
-        if (Engine.Input.BackKeyDown)
+        if (Engine.Input.Down(GameAction.Back))
         {
             // An open panel closes first; with none open the app quits at once.
             if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
             else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
+            else if (MyLevels != null && MyLevels.Veil.ActiveSelf) MyLevels.Back();
             else if (Online.AccountButtons.CloseOpenPanel()) { }
             else Engine.RequestQuit();
         }
@@ -57,7 +59,9 @@ public class HomeScene : Behaviour
         {
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
+            if (MyLevelsPanel.ReopenOnHome && MyLevels != null) { MyLevelsPanel.ReopenOnHome = false; MyLevels.Veil.SetActive(true); }
             Gang?.SetActive(true);
+            Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
             {
                 var set = BaseManager.GetInstance() ?? BaseManager.CreateSceneObject();
@@ -121,48 +125,6 @@ public class HomeScene : Behaviour
 /// <summary>Runs routines on an object that outlives scenes (the menu music's fades).</summary>
 public class FadeRunner : Behaviour { }
 
-/// <summary>The start scene's panel switcher.</summary>
-public class LoadScreen : Behaviour
-{
-    public GameObject? login, register;
-
-    public override void Start() => StartCoroutine(ShowRegisterLater());
-
-    IEnumerator ShowRegisterLater()
-    {
-        yield return new WaitForSeconds(2);
-        register?.SetActive(true);
-    }
-
-    public void loadHome() => Engine.Scenes.LoadScene("HomeScene");
-    public void loadLogin() { register?.SetActive(false); login?.SetActive(true); }
-    public void loadRegister() { register?.SetActive(true); login?.SetActive(false); }
-}
-
-/// <summary>
-/// The start scene's hand-over: 2 seconds after the scene begins, the stored player id is taken
-/// (or 1 stored when there is none) and the home scene loads, in every case.
-/// </summary>
-public class StartUp : Behaviour
-{
-    public override void Start()
-    {
-        Engine.WindowTitle = "Hazelpop";
-        StartCoroutine(HandOver());
-    }
-
-    public static IEnumerator HandOver()
-    {
-        yield return new WaitForSeconds(2);
-        var prefs = Engine.Current.Prefs;
-        // a record holding text reads as absent
-        int id = ProgressRecords.ReadInt(ProgressRecords.UserID, fallback: int.MinValue);
-        if (id != int.MinValue) GameData.Ensure().user_ID = id;
-        else prefs.SetInt(ProgressRecords.UserID, 1);
-        Engine.Current.Scenes.LoadScene("HomeScene");
-    }
-}
-
 /// <summary>The back key loads the named scene, once per press.</summary>
 public class BackPress : Behaviour
 {
@@ -170,6 +132,6 @@ public class BackPress : Behaviour
 
     public override void Update()
     {
-        if (Engine.Input.BackKeyDown && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
+        if (Engine.Input.Down(GameAction.Back) && levelName.Length > 0) Engine.Scenes.LoadScene(levelName);
     }
 }

@@ -3,7 +3,6 @@ using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Screens.Level;
-using Hazelpop.Game.Screens.Start;
 using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Widgets.UiKit;
@@ -36,7 +35,7 @@ public static class HomeSceneBuilder
         }
 
         var main = Canvas("HomeCanvas", 0);
-        StartScene.Title(main.Transform, 640);
+        GameTitle(main.Transform, 640);
         // The version, small in the sky of the top right corner, for players telling what they run.
         var version = Ui("VersionText", main.Transform, new Vector2(1, 1), new Vector2(-8, -4), new Vector2(140, 18), new Vector2(1, 1));
         Text(version, "v" + GameEntry.Version, 13, Ink.WithAlpha(0.6f)).Align = TextAlign.Right;
@@ -64,6 +63,8 @@ public static class HomeSceneBuilder
         var bests = IconButton("BestsButton", uis.Transform, new Vector2(110, -182), 72, "settings", Services.ServiceObjects.ShowBests);
         bests.Transform.Find("BestsButtonIcon")!.GameObject.GetComponent<UIImage>()!.Sprite = GameArt.StarFull;
         _ = lb;
+        // The player's own levels and the editor.
+        Button("CreateButton", uis.Transform, new Vector2(16, -262), new Vector2(156, 52), "CREATE", () => home.MyLevels?.Veil.SetActive(true), 24);
         uis.SetActive(false);
         home.UIs = uis;
 
@@ -84,6 +85,7 @@ public static class HomeSceneBuilder
         home.LeaderBoardRows = rows;
         home.LeaderBoardLoading = loadingMark;
         home.leaderBoardPanel.SetActive(false);
+        home.MyLevels = MyLevelsPanel.Build(panels.Transform);
         AccountPanels.BuildLeaderboard(rows.Transform, loadingMark);
         // Account and Sign out, between the title and the menu, shown with the menu.
         AccountPanels.BuildAccountButtons(panels.Transform, uis.Transform, new Vector2(0, 104), new Vector2(0.5f, 0.5f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
 using Hazelpop.Game.Services;
 using Hazelpop.Game.Widgets;
@@ -25,8 +26,8 @@ public static partial class GameScene
     const int WorldSorting = 0;
     // The squirrel counter, top right; freed squirrels' faces fly to its icon.
     const float CounterX = 153, CounterWidth = 150, CounterFaceLeft = 13, CounterFaceSize = 40;
-    static readonly Color Ink = Color.FromHex(0x3B2A1A);
-    static readonly Color Cream = Color.FromHex(0xFFF3D6);
+    static readonly Color Ink = UiKit.Ink;
+    static readonly Color Cream = UiKit.Cream;
 
     public static void Build(Engine engine)
     {
@@ -135,49 +136,49 @@ public static partial class GameScene
         // Solid: rows of a tall field scroll up under it, and seen through it they crowd the star bar.
         var topBand = Ui("TopBand", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 128));
         StretchX(topBand);
-        Image(topBand, GameArt.White, Color.FromHex(0x6B4A2E)).RaycastTarget = false;
+        UiKit.Image(topBand, GameArt.White, Color.FromHex(0x6B4A2E)).RaycastTarget = false;
         var bandEdge = Ui("TopBandEdge", topBand.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 4));
         StretchX(bandEdge);
-        Image(bandEdge, GameArt.White, Ink).RaycastTarget = false;
+        UiKit.Image(bandEdge, GameArt.White, Ink).RaycastTarget = false;
 
         var endlessBg = Ui("HUDBGEndless", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 80));
         StretchX(endlessBg);
-        Image(endlessBg, GameArt.Panel, Color.FromHex(0x2B3A55, 0.6f)).RaycastTarget = false;
+        UiKit.Image(endlessBg, GameArt.Panel, Color.FromHex(0x2B3A55, 0.6f)).RaycastTarget = false;
         endlessBg.SetActive(false);
         gc.HUDBGEndless = endlessBg;
 
         // Score, top left.
         // Sized for the widest values they can hold: score 9999999, level 300, 12/12 squirrels.
         var score = Ui("ScoreBoard", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-153, -8), new Vector2(150, 66));
-        Image(score, GameArt.Panel, Cream).Type = ImageType.Sliced;
-        Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(120, 15)), "SCORE", 13, Ink);
-        gc.txtScore = Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(124, 32)), "0", 27, Ink);
+        UiKit.Image(score, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        UiKit.Text(Ui("ScoreCaption", score.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(120, 15)), "SCORE", 13, Ink);
+        gc.txtScore = UiKit.Text(Ui("txtScore", score.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(124, 32)), "0", 27, Ink);
         gc.RECT_ScoreBoard = score.GetComponent<UIRect>();
 
         // Level number, top centre.
         var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(112, 66));
-        Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
-        Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
-        var levelText = Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(90, 32)), "1", 28, Color.White);
+        UiKit.Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
+        UiKit.Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
+        var levelText = UiKit.Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(90, 32)), "1", 28, Color.White);
         levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
         gc.txtLevelLabels = new[] { levelText };
 
         // Squirrels freed, top right.
         var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(CounterX, -8), new Vector2(CounterWidth, 66));
-        Image(counter, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        UiKit.Image(counter, GameArt.Panel, Cream).Type = ImageType.Sliced;
         var face = Ui("SquirrelFace", counter.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(CounterFaceLeft, 0), new Vector2(CounterFaceSize, CounterFaceSize));
-        Image(face, GameArt.SquirrelFace, Color.White).PreserveAspect = true;
-        gc.txtCounter = Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-17, 0), new Vector2(84, 36)), "0/0", 26, Ink);
+        UiKit.Image(face, GameArt.SquirrelFace, Color.White).PreserveAspect = true;
+        gc.txtCounter = UiKit.Text(Ui("txtCounter", counter.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-17, 0), new Vector2(84, 36)), "0/0", 26, Ink);
         gc.txtCounter.Align = TextAlign.Right;
         gc.SquirrelCounter = counter;
 
         // Star bar under the three panels; markers along its 266-px fill.
         var starBar = Ui("RECT_StarBar", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(300, 30));
-        Image(starBar, GameArt.StarBarFrame, Color.White).Type = ImageType.Sliced;
+        UiKit.Image(starBar, GameArt.StarBarFrame, Color.White).Type = ImageType.Sliced;
         var track = Ui("StarTrack", starBar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameplayController.StarBarWidth, 16));
-        Image(track, GameArt.White, Color.FromHex(0x1E140C, 0.85f)).RaycastTarget = false;
+        UiKit.Image(track, GameArt.White, Color.FromHex(0x1E140C, 0.85f)).RaycastTarget = false;
         var realBar = Ui("RECT_StarRealBar", starBar.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(GameplayController.StarBarWidth, 16));
-        var fill = Image(realBar, GameArt.StarBarFill, Color.White);
+        var fill = UiKit.Image(realBar, GameArt.StarBarFill, Color.White);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
@@ -190,25 +191,26 @@ public static partial class GameScene
         for (int i = 0; i < 3; i++)
         {
             flags[i] = Ui("StarTargetFlag" + (i + 1), realBar.Transform, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(20, 24));
-            Image(flags[i], GameArt.StarMarker, Color.White).PreserveAspect = true;
+            UiKit.Image(flags[i], GameArt.StarMarker, Color.White).PreserveAspect = true;
         }
         gc.StarTargetFlags = flags;
 
         var split = Ui("SplitBar", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(480, 3));
-        Image(split, GameArt.White, Cream.WithAlpha(0.7f)).RaycastTarget = false;
+        UiKit.Image(split, GameArt.White, Cream.WithAlpha(0.7f)).RaycastTarget = false;
         split.SetActive(false);
         gc.SplitBar = split;
 
         var mtime = Ui("mtime", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(160, 30));
-        Text(mtime, "0", 26, Color.FromHex(0xFF5A5A)).OutlineWidth = 1;
+        UiKit.Text(mtime, "0", 26, Color.FromHex(0xFF5A5A)).OutlineWidth = 1;
         mtime.SetActive(false);
         gc.mtime = mtime;
+        BuildDangerDisplay(hud);
 
         // Shots left, under the launcher.
         var remain = Ui("BubbleRemainBoard", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(110, 56));
-        Image(remain, GameArt.Panel, Cream).Type = ImageType.Sliced;
-        Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "SHOTS", 12, Ink);
-        gc.txtRemain = Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0", 24, Ink);
+        UiKit.Image(remain, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        UiKit.Text(Ui("ShotsCaption", remain.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "SHOTS", 12, Ink);
+        gc.txtRemain = UiKit.Text(Ui("txtRemain", remain.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0", 24, Ink);
         gc.BubbleRemainBoard = remain;
 
         // A shot taken away pops up over the shots panel.
@@ -217,7 +219,7 @@ public static partial class GameScene
         gc.subBubbleTextTemplate = ShotTakenPopupTemplate();
 
         // Pause, bottom right, clear of the launcher and the swap area.
-        var pauseBtn = Button("PauseButton", hud, new Vector2(-10, 10), new Vector2(56, 56), "II", gsc.PauseGame, 28, anchor: new Vector2(1, 0));
+        var pauseBtn = UiKit.Button("PauseButton", hud, new Vector2(-10, 10), new Vector2(56, 56), "II", gsc.PauseGame, 28, anchor: new Vector2(1, 0));
         gsc.PauseButton = pauseBtn;
 
         // Messages in the middle of the field.
@@ -261,10 +263,10 @@ public static partial class GameScene
         var cards = canvasGo.AddComponent<TeachingCards>();
         cards.gameplayController = gc;
         var card = Ui("TeachingCard", canvasGo.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(400, 64));
-        var cardImg = Image(card, GameArt.Panel, Cream);
+        var cardImg = UiKit.Image(card, GameArt.Panel, Cream);
         cardImg.Type = ImageType.Sliced;
         cardImg.RaycastTarget = false;
-        cards.CardText = Text(Ui("CardText", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(368, 40)), "", 20, Ink);
+        cards.CardText = UiKit.Text(Ui("CardText", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(368, 40)), "", 20, Ink);
         var cardAnim = card.AddComponent<Animation>();
         cardAnim.Clips.Add(new AnimationClip("CardShow", 0.25f)
             .Track(AnimProperty.Scale, (0, 0.7f), (0.15f, 1.05f), (0.25f, 1f))
@@ -283,7 +285,7 @@ public static partial class GameScene
 
         var flash = Ui("JoltFlash", canvasGo.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         flash.GetComponent<UIRect>()!.Stretch();
-        var flashImg = Image(flash, GameArt.White, Color.FromHex(0xFFF6D8, 0));
+        var flashImg = UiKit.Image(flash, GameArt.White, Color.FromHex(0xFFF6D8, 0));
         flashImg.RaycastTarget = false;
         flash.SetActive(false);
         fx.Flash = flashImg;
@@ -297,11 +299,7 @@ public static partial class GameScene
         r.AnchorMin = r.AnchorMax = Vector2.Zero;
         r.Pivot = new Vector2(0.5f, 0.5f);
         r.SizeDelta = new Vector2(160, 40);
-        var text = t.AddComponent<UIText>();
-        text.FontSize = 28;
-        text.Color = Color.FromHex(0xFFE45C);
-        text.OutlineColor = Ink;
-        text.OutlineWidth = 2;
+        UiKit.Text(t, "", 28, Color.FromHex(0xFFE45C), 2, Ink);
         var anim = t.AddComponent<Animation>();
         anim.PlayAutomatically = true;
         anim.Clips.Add(new AnimationClip("PointsRise", 1.1f)
@@ -311,7 +309,7 @@ public static partial class GameScene
         fx.PointsTemplate = t;
 
         var banner = Ui("ComboBanner", canvasGo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(300, 64));
-        var bannerText = Text(banner, "", 44, Color.FromHex(0xFF9F1C));
+        var bannerText = UiKit.Text(banner, "", 44, Color.FromHex(0xFF9F1C));
         bannerText.OutlineColor = Ink;
         bannerText.OutlineWidth = 2;
         var bannerAnim = banner.AddComponent<Animation>();
@@ -328,6 +326,48 @@ public static partial class GameScene
     public const int EffectsSorting = 5;
 
     // ---- world helpers ----
+
+    /// <summary>The endless danger line at the danger height, its glow, the field's red edges and the large countdown.</summary>
+    static void BuildDangerDisplay(Transform hud)
+    {
+        var go = new GameObject("DangerDisplay");
+        var d = go.AddComponent<DangerDisplay>();
+        float left = GameplayController.LeftWall, right = GameplayController.RightWall, y = BubbleBoardEndless.BottomLimit;
+        var white = GameArt.White.WorldSize;
+        SpriteRenderer Strip(string name, float cx, float cy, float w, float h, int order)
+        {
+            var s = new GameObject(name);
+            s.Transform.SetParent(go.Transform, false);
+            s.Transform.Position = new Vector3(cx, cy, 1);
+            s.Transform.LocalScale = new Vector3(w / white.X, h / white.Y, 1);
+            var sr = s.AddComponent<SpriteRenderer>();
+            sr.Sprite = GameArt.White;
+            sr.SortingOrder = order;
+            s.SetActive(false);
+            return sr;
+        }
+        // Over the bubbles, so a bubble that crossed it is seen to have crossed.
+        const int over = GameAnimations.EffectSortingOrder - 2;
+        d.glow = Strip("DangerGlow", (left + right) / 2, y, right - left, 0.22f, over - 1);
+        d.line = Strip("DangerLine", (left + right) / 2, y, right - left, 0.045f, over);
+        // Stepped strips along both walls, darker towards the wall.
+        var edges = new List<SpriteRenderer>();
+        for (int i = 1; i <= 4; i++)
+        {
+            float w = 0.13f * i;
+            edges.Add(Strip("DangerEdgeLeft" + i, left + w / 2, 0, w, 10.2f, over - 2));
+            edges.Add(Strip("DangerEdgeRight" + i, right - w / 2, 0, w, 10.2f, over - 2));
+        }
+        d.edges = edges.ToArray();
+
+        var big = Ui("DangerCountdown", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(220, 150));
+        var text = UiKit.Text(big, "5", 120, DangerDisplay.DangerColor);
+        text.OutlineColor = Color.White;
+        text.OutlineWidth = 3;
+        big.SetActive(false);
+        d.bigNumber = big;
+        d.bigText = text;
+    }
 
     static float ScreenToLocalX(float px) => (px - InputState.ReferenceWidth / 2) / 80f;
     static float ScreenToLocalY(float py) => (py - InputState.ReferenceHeight / 2) / 80f;
@@ -392,12 +432,7 @@ public static partial class GameScene
         var r = t.AddComponent<UIRect>();
         r.Anchor(0.5f, 0.5f);
         r.SizeDelta = new Vector2(120, 40);
-        var text = t.AddComponent<UIText>();
-        text.Text = "-1 SHOT";
-        text.FontSize = 26;
-        text.Color = Color.FromHex(0xE53935);
-        text.OutlineColor = Color.White;
-        text.OutlineWidth = 1;
+        UiKit.Text(t, "-1 SHOT", 26, Color.FromHex(0xE53935), 1, Color.White);
         var anim = t.AddComponent<Animation>();
         anim.PlayAutomatically = true;
         anim.Clips.Add(new AnimationClip("SubTextRise", 1.2f).Track(AnimProperty.PositionY, (0, 0), (1.2f, 60)).Track(AnimProperty.Alpha, (0, 1), (0.8f, 1), (1.2f, 0)));
@@ -416,22 +451,4 @@ public static partial class GameScene
         r.AnchorMax = new Vector2(1, r.AnchorMax.Y);
     }
 
-    static UIImage Image(GameObject go, Sprite sprite, Color color) => UiKit.Image(go, sprite, color);
-
-    static UIButton Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Action onClick, float fontSize = 28, Vector2? anchor = null)
-    {
-        var at = anchor ?? new Vector2(0.5f, 0.5f);
-        var go = Ui(name, parent, at, at, pos, size);
-        var img = Image(go, GameArt.ButtonNormal, Color.White);
-        img.Type = ImageType.Sliced;
-        var b = go.AddComponent<UIButton>();
-        b.TargetImage = img;
-        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
-        b.DisabledSprite = GameArt.ButtonDisabled;
-        b.OnClick = onClick;
-        Text(Ui(name + "Label", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size), label, fontSize, Color.White);
-        return b;
-    }
-
-    static UIText Text(GameObject go, string text, float size, Color color) => UiKit.Text(go, text, size, color);
 }

@@ -8,7 +8,7 @@ using Hazelpop.Platform;
 namespace Hazelpop.Game.Screens.Level;
 
 /// <summary>The game scene's panels and buttons: pause, settings, the end panels, restart, next and leaving.</summary>
-public class GameSceneController : Behaviour
+public class GameSceneController : Behaviour, ILevelScreen
 {
     public GameplayController? gamePlayController;
     public GameObject? FadeObject;
@@ -17,6 +17,13 @@ public class GameSceneController : Behaviour
     public GameObject? bg1, bg2;
     public GameObject? PauseMenu, WinMenu, EndlessWinMenu, LoseMenu, OptionMenu;
     public UIButton? PauseButton;
+
+    UIButton? ILevelScreen.PauseButton => PauseButton;
+    GameObject? ILevelScreen.PauseMenu => PauseMenu;
+    GameObject? ILevelScreen.WinMenu => WinMenu;
+    GameObject? ILevelScreen.EndlessWinMenu => EndlessWinMenu;
+    GameObject? ILevelScreen.LoseMenu => LoseMenu;
+    Behaviour ILevelScreen.ShowLoadError(int level, Exception e) => LevelLoadErrorPanel.Show(level, e);
 
     public const string MapScene = "LevelSelect";
     public const string HomeScene = "HomeScene";
@@ -41,7 +48,12 @@ public class GameSceneController : Behaviour
         bg2?.SetActive(!first);
         // No banner shows in a level (the ad managers hide theirs when they exist).
         _wasFocused = Engine.Input.WindowFocused;
-        Engine.Log.Info(GlobalData.gameMode == GameMode.ENDLESS_MODE
+        // An own level has no next one: its win panel's button goes back to where it was started from.
+        if (Levels.CustomPlay.Active && WinMenu != null)
+            foreach (var t in WinMenu.GetComponentsInChildren<UIText>())
+                if (t.Name == "NextButtonLabel") t.Text = "DONE";
+        Engine.Log.Info(Levels.CustomPlay.Level is { } own ? "Playing own level \"" + own.Name + "\""
+            : GlobalData.gameMode == GameMode.ENDLESS_MODE
             ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -122,6 +134,7 @@ public class GameSceneController : Behaviour
 
     public void NextLevel()
     {
+        if (Levels.CustomPlay.Active) { GoToHomeScene(); return; }
         switch (GlobalData.gameMode)
         {
             case GameMode.PUZZLE_MODE:
@@ -144,6 +157,15 @@ public class GameSceneController : Behaviour
         needShowFade = true;
         _leaving = true;
         BranchPairSetup.ResetAllValue();
+        if (Levels.CustomPlay.Active)
+        {
+            // An own level goes back to the editor or the list it was started from.
+            string back = Levels.CustomPlay.ReturnScene;
+            Levels.CustomPlay.End();
+            GlobalData.Level = 1;
+            LoadOrNearest(SceneManager.IsRegistered(back) ? back : HomeScene);
+            return;
+        }
         LoadOrNearest(GlobalData.gameMode == GameMode.ENDLESS_MODE ? HomeScene : MapScene);
     }
 

@@ -31,8 +31,8 @@ public static partial class GameScene
 
         // ---- pause ----
         var pause = DimmedPanel("PauseMenu", root, new Vector2(0, 0), new Vector2(340, 300), out var pausePanel);
-        Text(Ui("PausedLabel", pausePanel, Centre, Centre, new Vector2(0, 110), new Vector2(300, 64)), "PAUSED", 50, Ink);
-        Button("ResumeButton", pausePanel, new Vector2(0, 30), new Vector2(240, 64), "RESUME", gsc.PauseGame, 30);
+        UiKit.Text(Ui("PausedLabel", pausePanel, Centre, Centre, new Vector2(0, 110), new Vector2(300, 64)), "PAUSED", 50, Ink);
+        UiKit.Button("ResumeButton", pausePanel, new Vector2(0, 30), new Vector2(240, 64), "RESUME", gsc.PauseGame, 30);
         IconButton("PauseRestartButton", pausePanel, new Vector2(-96, -70), "restart", "RETRY", gsc.RestartLevel);
         IconButton("SettingsButton", pausePanel, new Vector2(0, -70), "settings", "SETTINGS", gsc.OpenSetting);
         IconButton("PauseHomeButton", pausePanel, new Vector2(96, -70), "home", leave, gsc.GoToHomeScene);
@@ -42,7 +42,7 @@ public static partial class GameScene
         var option = DimmedPanel("OptionMenu", root, new Vector2(0, 0), new Vector2(380, SettingsPanelHeight), out var optionPanel);
         TitleRibbon(optionPanel, "SETTINGS", SettingsPanelHeight / 2);
         SettingsRows(optionPanel);
-        Button("SettingsBackButton", optionPanel, new Vector2(0, SettingsBackY), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
+        UiKit.Button("SettingsBackButton", optionPanel, new Vector2(0, SettingsBackY), new Vector2(200, 60), "BACK", gsc.CloseSetting, 28);
         gsc.OptionMenu = option;
 
         // ---- puzzle win ----
@@ -62,9 +62,9 @@ public static partial class GameScene
             float x = (i - 1) * 104, y = i == 1 ? 95 : 80;
             float size = i == 1 ? 104 : 88;
             var slot = Ui("StarSlot" + (i + 1), winPanel, Centre, Centre, new Vector2(x, y), new Vector2(size, size));
-            Image(slot, GameArt.StarEmpty, Color.White).PreserveAspect = true;
+            UiKit.Image(slot, GameArt.StarEmpty, Color.White).PreserveAspect = true;
             var star = Ui("StarDisplay" + (i + 1), slot.Transform, Centre, Centre, Vector2.Zero, new Vector2(size, size));
-            Image(star, GameArt.StarFull, Color.White).PreserveAspect = true;
+            UiKit.Image(star, GameArt.StarFull, Color.White).PreserveAspect = true;
             // Earned stars fly in from above the middle of the panel to their slots.
             star.Transform.LocalPosition = new Vector3(-x, 190 - y, 0);
             star.AddComponent<UIFollowLocalPosition>();
@@ -77,7 +77,7 @@ public static partial class GameScene
         gc.txtWinHighScore = ScoreLine(winPanel, "BEST", -70, 30);
         IconButton("WinRetryButton", winPanel, new Vector2(-120, -165), "restart", "RETRY", gsc.RestartLevel);
         IconButton("WinMapButton", winPanel, new Vector2(-30, -165), "home", "MAP", gsc.GoToHomeScene);
-        Button("NextButton", winPanel, new Vector2(95, -165), new Vector2(150, 64), "NEXT", gsc.NextLevel, 30);
+        UiKit.Button("NextButton", winPanel, new Vector2(95, -165), new Vector2(150, 64), "NEXT", gsc.NextLevel, 30);
         gsc.WinMenu = win;
 
         // ---- endless stage won ----
@@ -87,29 +87,31 @@ public static partial class GameScene
         gc.txtEndlessWinScore = ScoreLine(ewinPanel, "SCORE", 45, 40);
         gc.txtEndlessWinHighScore = ScoreLine(ewinPanel, "BEST", -25, 30);
         IconButton("EndlessWinHomeButton", ewinPanel, new Vector2(-100, -130), "home", "HOME", gsc.GoToHomeScene);
-        Button("EndlessNextButton", ewinPanel, new Vector2(60, -130), new Vector2(180, 64), "NEXT STAGE", gsc.NextLevel, 26);
+        UiKit.Button("EndlessNextButton", ewinPanel, new Vector2(60, -130), new Vector2(180, 64), "NEXT STAGE", gsc.NextLevel, 26);
         gsc.EndlessWinMenu = ewin;
 
         // ---- lose ----
         var lose = DimmedPanel("LoseMenu", root, new Vector2(0, 10), new Vector2(400, 400), out var losePanel);
         TitleRibbon(losePanel, endless ? "GAME OVER" : "OH NO!", 200);
         var sorry = Ui("sorryTextLose", losePanel, Centre, Centre, new Vector2(0, 50), new Vector2(360, 150));
-        gc.txtLoseReason = Text(Ui("SorryLabel", sorry.Transform, Centre, Centre, new Vector2(0, 30), new Vector2(340, 50)), GameplayController.OutOfShots, 30, Bad);
-        gc.txtLoseHint = Text(Ui("SorryHint", sorry.Transform, Centre, Centre, new Vector2(0, -25), new Vector2(340, 40)), "Free every squirrel to win", 22, Ink);
+        gc.txtLoseReason = UiKit.Text(Ui("SorryLabel", sorry.Transform, Centre, Centre, new Vector2(0, 30), new Vector2(340, 50)), GameplayController.OutOfShots, 30, Bad);
+        gc.txtLoseHint = UiKit.Text(Ui("SorryHint", sorry.Transform, Centre, Centre, new Vector2(0, -25), new Vector2(340, 40)), "Free every squirrel to win", 22, Ink);
         gc.sorryTextLose = sorry;
         gc.txtEndlessLoseScore = ScoreLine(losePanel, "SCORE", 75, 40, grouped: true);
         gc.txtEndlessLoseHighScore = ScoreLine(losePanel, "BEST", 5, 30, grouped: true);
+        // Why an endless game ends: the only way it can.
+        if (endless) UiKit.Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
         IconButton("LoseHomeButton", losePanel, new Vector2(-100, -130), "home", leave, gsc.GoToHomeScene);
-        Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
+        UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
         gsc.LoseMenu = lose;
 
         gc.txtLevelLabels = gc.txtLevelLabels.Concat(new[] { winLevel, stageLabel }).ToArray();
 
         // ---- the clock of timed levels, bottom left ----
         var clock = Ui("TIme", hud, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(110, 56));
-        Image(clock, GameArt.Panel, Cream).Type = ImageType.Sliced;
-        Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "TIME", 12, Ink);
-        var clockText = Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:00", 24, Bad);
+        UiKit.Image(clock, GameArt.Panel, Cream).Type = ImageType.Sliced;
+        UiKit.Text(Ui("ClockCaption", clock.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(80, 14)), "TIME", 12, Ink);
+        var clockText = UiKit.Text(Ui("TimeText", clock.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(80, 28)), "0:00", 24, Bad);
         clock.SetActive(false);
         var tmGo = new GameObject("Time_Manager");
         var tm = tmGo.AddComponent<Time_Manager>();
@@ -123,7 +125,7 @@ public static partial class GameScene
         fadeCanvas.AddComponent<Canvas>().SortingOrder = FadeSorting;
         var fade = Ui("FadeObject", fadeCanvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fade.GetComponent<UIRect>()!.Stretch();
-        Image(fade, GameArt.White, Color.FromHex(0x10141C)).RaycastTarget = false;
+        UiKit.Image(fade, GameArt.White, Color.FromHex(0x10141C)).RaycastTarget = false;
         GameAnimations.Player(fade, GameAnimations.FadeIn(), RevealAfterLeaving());
         gsc.FadeObject = fade;
     }
@@ -151,7 +153,18 @@ public static partial class GameScene
         foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
         {
             if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
-            if (t.Name == "mtime") t.AnchoredPosition = new Vector2(0, -140);
+            if (t.Name == "mtime")
+            {
+                // Under the large countdown in the middle of the field.
+                t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0.5f, 0.5f);
+                t.AnchoredPosition = new Vector2(0, -28);
+                if (t.GetComponent<UIText>() is { } clock)
+                {
+                    clock.FontSize = 28;
+                    clock.OutlineColor = Color.White;
+                    clock.OutlineWidth = 2;
+                }
+            }
             if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
         }
         if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
@@ -168,9 +181,9 @@ public static partial class GameScene
     {
         var dim = Ui(name, root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         dim.GetComponent<UIRect>()!.Stretch();
-        Image(dim, GameArt.White, Dim);
+        UiKit.Image(dim, GameArt.White, Dim);
         var p = Ui(name + "Panel", dim.Transform, Centre, Centre, pos, size);
-        Image(p, GameArt.Panel, Color.White).Type = ImageType.Sliced;
+        UiKit.Image(p, GameArt.Panel, Color.White).Type = ImageType.Sliced;
         GameAnimations.Player(p, GameAnimations.CanvasScaleUp()).PlayAutomatically = true;
         dim.SetActive(false);
         panel = p.Transform;
@@ -181,16 +194,16 @@ public static partial class GameScene
     internal static void TitleRibbon(Transform panel, string title, float y)
     {
         var r = Ui("Title", panel, Centre, Centre, new Vector2(0, y), new Vector2(300, 66));
-        Image(r, GameArt.Panel, Ribbon).Type = ImageType.Sliced;
-        var t = Text(Ui("TitleText", r.Transform, Centre, Centre, new Vector2(0, 1), new Vector2(280, 50)), title, 34, Color.White);
+        UiKit.Image(r, GameArt.Panel, Ribbon).Type = ImageType.Sliced;
+        var t = UiKit.Text(Ui("TitleText", r.Transform, Centre, Centre, new Vector2(0, 1), new Vector2(280, 50)), title, 34, Color.White);
         t.OutlineColor = Ink; t.OutlineWidth = 2;
     }
 
     /// <summary>"LEVEL 12": the number is a level label the controller fills.</summary>
     static UIText LevelCaption(Transform panel, string caption, float y)
     {
-        Text(Ui(caption + "Caption", panel, Centre, Centre, new Vector2(-44, y), new Vector2(120, 30)), caption, 24, Ink).Align = TextAlign.Right;
-        var n = Text(Ui(caption + "Number", panel, Centre, Centre, new Vector2(66, y), new Vector2(80, 30)), "1", 26, Ink);
+        UiKit.Text(Ui(caption + "Caption", panel, Centre, Centre, new Vector2(-44, y), new Vector2(120, 30)), caption, 24, Ink).Align = TextAlign.Right;
+        var n = UiKit.Text(Ui(caption + "Number", panel, Centre, Centre, new Vector2(66, y), new Vector2(80, 30)), "1", 26, Ink);
         n.Align = TextAlign.Left;
         return n;
     }
@@ -199,9 +212,9 @@ public static partial class GameScene
     static UIText ScoreLine(Transform panel, string caption, float y, float size, bool grouped = false)
     {
         var strip = Ui(caption + "Strip", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, size + 22));
-        Image(strip, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
-        Text(Ui(caption + "Caption", strip.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 30)), caption, 22, Ink).Align = TextAlign.Left;
-        var t = Text(Ui("txt" + caption, strip.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, size + 6)), "0", size, caption == "SCORE" ? Good : Ink);
+        UiKit.Image(strip, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
+        UiKit.Text(Ui(caption + "Caption", strip.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 30)), caption, 22, Ink).Align = TextAlign.Left;
+        var t = UiKit.Text(Ui("txt" + caption, strip.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, size + 6)), "0", size, caption == "SCORE" ? Good : Ink);
         t.Align = TextAlign.Right;
         _ = grouped; // the strip is the group
         return t;
@@ -210,16 +223,24 @@ public static partial class GameScene
     /// <summary>A square button with an icon and a small word under it.</summary>
     static UIButton IconButton(string name, Transform parent, Vector2 pos, string icon, string word, Action onClick)
     {
-        var b = Button(name, parent, pos, new Vector2(76, 64), "", onClick);
+        var b = UiKit.Button(name, parent, pos, new Vector2(76, 64), "", onClick);
         var glyph = Ui(name + "Icon", b.Transform, Centre, Centre, new Vector2(0, 6), new Vector2(40, 40));
-        Image(glyph, GameArt.Icons[icon], Color.White).PreserveAspect = true;
+        UiKit.Image(glyph, GameArt.Icons[icon], Color.White).PreserveAspect = true;
         glyph.GetComponent<UIImage>()!.RaycastTarget = false;
-        var w = Text(Ui(name + "Word", b.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(76, 16)), word, 12, Color.White);
+        var w = UiKit.Text(Ui(name + "Word", b.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(76, 16)), word, 12, Color.White);
         w.OutlineColor = Ink; w.OutlineWidth = 1;
         return b;
     }
 
-    /// <summary>A label and an ON/OFF switch; the switch is a custom toggle pressed through its button.</summary>
+    // A setting's behaviour on an object of its own, wired to its toggle before it wakes and loads the stored value.
+    static void Setting<T>(string name, Action<T> wire) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        wire(go.AddComponent<T>());
+        go.SetActive(true);
+    }
+
     /// <summary>Sound, volume, colour-blind symbols and full screen, with the behaviours that load and store them;
     /// the home screen's options show the same rows.</summary>
     internal static void SettingsRows(Transform panel)
@@ -231,35 +252,28 @@ public static partial class GameScene
         var ghost = SettingRow(panel, "Landing guide", -120, out var ghostToggle);
 
         // The sound setting is loaded at start, so a stored "off" silences the level at once.
-        var audioGo = new GameObject("GameAudioSetting");
-        audioGo.SetActive(false);
-        var audio = audioGo.AddComponent<GameAudioSetting>();
-        audio.CustomSoundToggle = soundToggle;
-        soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
-        // the stored volume holds while sound is on
-        soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
-        audioGo.SetActive(true);
-
-        var symbolGo = new GameObject("ColorBlindSetting");
-        symbolGo.SetActive(false);
-        var symbolSetting = symbolGo.AddComponent<ColorBlindSetting>();
-        symbolSetting.CustomSymbolToggle = symbolToggle;
-        symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
-        symbolGo.SetActive(true);
-
-        var fullGo = new GameObject("FullscreenSetting");
-        fullGo.SetActive(false);
-        var fullSetting = fullGo.AddComponent<FullscreenSetting>();
-        fullSetting.Toggle = fullToggle;
-        fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
-        fullGo.SetActive(true);
-
-        var ghostGo = new GameObject("LandingGhostSetting");
-        ghostGo.SetActive(false);
-        var ghostSetting = ghostGo.AddComponent<LandingGhostSetting>();
-        ghostSetting.Toggle = ghostToggle;
-        ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
-        ghostGo.SetActive(true);
+        Setting<GameAudioSetting>("GameAudioSetting", audio =>
+        {
+            audio.CustomSoundToggle = soundToggle;
+            soundToggle.toggleDelegate.AddListener(audio.SetAudioEnable);
+            // the stored volume holds while sound is on
+            soundToggle.toggleDelegate.AddListener(on => { if (on) Engine.Current.Audio.MasterVolume = PlayerSettings.Volume; });
+        });
+        Setting<ColorBlindSetting>("ColorBlindSetting", symbolSetting =>
+        {
+            symbolSetting.CustomSymbolToggle = symbolToggle;
+            symbolToggle.toggleDelegate.AddListener(symbolSetting.SetColorBlindSymbols);
+        });
+        Setting<FullscreenSetting>("FullscreenSetting", fullSetting =>
+        {
+            fullSetting.Toggle = fullToggle;
+            fullToggle.toggleDelegate.AddListener(fullSetting.SetFullscreen);
+        });
+        Setting<LandingGhostSetting>("LandingGhostSetting", ghostSetting =>
+        {
+            ghostSetting.Toggle = ghostToggle;
+            ghostToggle.toggleDelegate.AddListener(ghostSetting.SetLandingGhost);
+        });
         _ = sound; _ = symbols; _ = full; _ = ghost;
     }
 
@@ -270,30 +284,30 @@ public static partial class GameScene
     static void VolumeRow(Transform panel, float y)
     {
         var row = Ui("VolumeRow", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
-        Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
-        Text(Ui("VolumeLabel", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 40)), "Volume", 22, Ink).Align = TextAlign.Left;
+        UiKit.Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
+        UiKit.Text(Ui("VolumeLabel", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(120, 40)), "Volume", 22, Ink).Align = TextAlign.Left;
         VolumeSlider.Create(row.Transform, new Vector2(62, 0), new Vector2(160, 30));
     }
 
     internal static GameObject SettingRow(Transform panel, string label, float y, out CustomToggle toggle)
     {
         var row = Ui(label + "Row", panel, Centre, Centre, new Vector2(0, y), new Vector2(320, 60));
-        Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
-        Text(Ui(label + "Label", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(200, 40)), label, 22, Ink).Align = TextAlign.Left;
+        UiKit.Image(row, GameArt.White, Color.FromHex(0xE9CFA0, 0.55f)).RaycastTarget = false;
+        UiKit.Text(Ui(label + "Label", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(200, 40)), label, 22, Ink).Align = TextAlign.Left;
         var sw = Ui(label + "Switch", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(92, 46));
-        var img = Image(sw, GameArt.ButtonNormal, Color.White);
+        var img = UiKit.Image(sw, GameArt.ButtonNormal, Color.White);
         img.Type = ImageType.Sliced;
         var button = sw.AddComponent<UIButton>();
         button.TargetImage = img;
         toggle = sw.AddComponent<CustomToggle>();
         var on = Ui("OnGroup", sw.Transform, Centre, Centre, Vector2.Zero, new Vector2(92, 46));
-        Image(on, GameArt.ButtonNormal, Color.FromHex(0x7CD67C)).Type = ImageType.Sliced;
+        UiKit.Image(on, GameArt.ButtonNormal, Color.FromHex(0x7CD67C)).Type = ImageType.Sliced;
         on.GetComponent<UIImage>()!.RaycastTarget = false;
-        Text(Ui("OnText", on.Transform, Centre, Centre, Vector2.Zero, new Vector2(80, 36)), "ON", 24, Color.White).OutlineColor = Ink;
+        UiKit.Text(Ui("OnText", on.Transform, Centre, Centre, Vector2.Zero, new Vector2(80, 36)), "ON", 24, Color.White).OutlineColor = Ink;
         var off = Ui("OffGroup", sw.Transform, Centre, Centre, Vector2.Zero, new Vector2(92, 46));
-        Image(off, GameArt.ButtonDisabled, Color.White).Type = ImageType.Sliced;
+        UiKit.Image(off, GameArt.ButtonDisabled, Color.White).Type = ImageType.Sliced;
         off.GetComponent<UIImage>()!.RaycastTarget = false;
-        Text(Ui("OffText", off.Transform, Centre, Centre, Vector2.Zero, new Vector2(80, 36)), "OFF", 24, Color.White);
+        UiKit.Text(Ui("OffText", off.Transform, Centre, Centre, Vector2.Zero, new Vector2(80, 36)), "OFF", 24, Color.White);
         toggle.OnGroup = on;
         toggle.OffGroup = off;
         off.SetActive(false);
@@ -305,7 +319,7 @@ public static partial class GameScene
     static void StarParticleObject(Transform parent, int i)
     {
         var go = Ui("StarParticle" + (i + 1), parent, Centre, Centre, Vector2.Zero, new Vector2(20, 20));
-        Image(go, GameArt.StarFull, Color.White.WithAlpha(0.85f)).RaycastTarget = false;
+        UiKit.Image(go, GameArt.StarFull, Color.White.WithAlpha(0.85f)).RaycastTarget = false;
         var body = go.AddComponent<Rigidbody2D>();
         body.BodyType = BodyType.Dynamic;
         body.GravityScale = 30f + 4f * (i % 5);

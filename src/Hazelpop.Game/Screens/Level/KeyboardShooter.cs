@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Play;
 using Hazelpop.Platform;
 
@@ -31,19 +32,13 @@ public class KeyboardShooter : Behaviour
         var gc = Controller;
         if (gc == null) return;
         var input = Engine.Input;
-        if (input.PadDown(PadButton.Start) && gc.gameStarted && !gc.gameEnded) { Scene?.PauseGame(); return; }
+        if (input.Down(GameAction.Pause) && gc.gameStarted && !gc.gameEnded) { Scene?.PauseGame(); return; }
         if (!gc.gameStarted || gc.gameEnded || gc.gamePaused) { _aiming = false; return; }
         // the pointer has the launcher: keys wait
         if (input.PointerHeld || input.PointerUp) { _aiming = false; return; }
 
-        float dir = 0;
-        bool left = input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) || input.PadHeld(PadButton.DpadLeft) || input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft);
-        bool right = input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) || input.PadHeld(PadButton.DpadRight) || input.KeyDown(Key.Right) || input.KeyDown(Key.D) || input.PadDown(PadButton.DpadRight);
-        if (left) dir += 1;
-        if (right) dir -= 1;
-        if (MathF.Abs(input.GamepadStick.X) > 0.2f) dir -= input.GamepadStick.X;
-        bool tapped = input.KeyDown(Key.Left) || input.KeyDown(Key.Right) || input.KeyDown(Key.A) || input.KeyDown(Key.D)
-                      || input.PadDown(PadButton.DpadLeft) || input.PadDown(PadButton.DpadRight);
+        bool tapped = input.Down(GameAction.AimLeft) || input.Down(GameAction.AimRight);
+        float dir = AimDirection(input);
         if (dir != 0)
         {
             // a tap moves one degree; held, the turn speeds up from 25 to 140 degrees a second
@@ -54,19 +49,26 @@ public class KeyboardShooter : Behaviour
         }
         else _held = 0;
 
-        if (input.KeyDown(Key.Space) || input.KeyDown(Key.Up) || input.KeyDown(Key.W) || input.PadDown(PadButton.A))
-        {
-            if (gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving)
-            {
-                Aim(gc);
-                gc.TouchEnded(AimPoint(gc));
-                _aiming = false;
-            }
-        }
-        else if (input.KeyDown(Key.Tab) || input.KeyDown(Key.Down) || input.KeyDown(Key.S) || input.PadDown(PadButton.X))
-        {
-            if (gc.WaitingPosition != null) gc.TouchBegan(gc.WaitingPosition.Position);
-        }
+        if (input.Down(GameAction.Fire)) Fire(gc);
+        else if (input.Down(GameAction.Swap) && gc.WaitingPosition != null) gc.TouchBegan(gc.WaitingPosition.Position);
+    }
+
+    /// <summary>Which way the aim turns this tick: +1 to the left, -1 to the right, the stick in between.</summary>
+    static float AimDirection(InputState input)
+    {
+        float dir = 0;
+        if (input.Held(GameAction.AimLeft) || input.Down(GameAction.AimLeft)) dir += 1;
+        if (input.Held(GameAction.AimRight) || input.Down(GameAction.AimRight)) dir -= 1;
+        if (MathF.Abs(input.GamepadStick.X) > 0.2f) dir -= input.GamepadStick.X;
+        return dir;
+    }
+
+    void Fire(GameplayController gc)
+    {
+        if (!gc._loadedBubble.IsAlive() || gc._loadedBubble!.isMoving) return;
+        Aim(gc);
+        gc.TouchEnded(AimPoint(gc));
+        _aiming = false;
     }
 
     /// <summary>A point far along the aim, clamped inside the aiming area's height.</summary>

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Screens.Level;
@@ -19,14 +22,14 @@ public class LevelLoadErrorPanel : Behaviour
     public UIText? txtTitle, txtReason;
     public UIButton? BackButton;
 
-    static readonly Color Ink = Color.FromHex(0x3B2A1A);
+    static readonly Color Ink = UiKit.Ink;
     /// <summary>The width of an average letter of the game's font, in font sizes (a little over the measured 0.38).</summary>
     public const float CharWidth = 0.42f;
     public const float ReasonWidth = 400;
     const float PanelWidth = 440;
 
     /// <summary>The title line for a level.</summary>
-    public static string Title(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture) + " could not be loaded";
+    public static string Title(int level) => GameplayController.LoadFailedTitle(level);
 
     /// <summary>The reason as the panel shows it: the file and place, and what is wrong, on one line.</summary>
     public static string Reason(Exception e)
@@ -51,28 +54,17 @@ public class LevelLoadErrorPanel : Behaviour
         var panel = canvasGo.AddComponent<LevelLoadErrorPanel>();
 
         // The dim layer takes every press, so nothing of the field or the HUD below reacts.
-        var dim = Ui("LevelLoadErrorDim", canvasGo.Transform, Vector2.Zero, Vector2.Zero);
-        dim.GetComponent<UIRect>()!.Stretch();
-        Image(dim, GameArt.White, Color.FromHex(0x10141C, 0.75f));
+        var dim = UiKit.FullScreen("LevelLoadErrorDim", canvasGo.Transform);
+        UiKit.Image(dim, GameArt.White, Color.FromHex(0x10141C, 0.75f));
 
-        var box = Ui("LevelLoadErrorBox", dim.Transform, new Vector2(0, 20), new Vector2(PanelWidth, 250));
-        Image(box, GameArt.Panel, Color.White).Type = ImageType.Sliced;
-        panel.txtTitle = Text(Ui("txtTitle", box.Transform, new Vector2(0, 72), new Vector2(PanelWidth - 30, 50)), Title(level), 30, Ink);
+        var box = UiKit.Panel("LevelLoadErrorBox", dim.Transform, new Vector2(0, 20), new Vector2(PanelWidth, 250));
+        panel.txtTitle = UiKit.Text(UiKit.Center("txtTitle", box.Transform, new Vector2(0, 72), new Vector2(PanelWidth - 30, 50)), Title(level), 30, Ink);
 
         string reason = Reason(e);
         float size = FitSize(reason, ReasonWidth, 20, 13, out reason);
-        panel.txtReason = Text(Ui("txtReason", box.Transform, new Vector2(0, 18), new Vector2(ReasonWidth, 36)), reason, size, Color.FromHex(0x8A4B2A));
+        panel.txtReason = UiKit.Text(UiKit.Center("txtReason", box.Transform, new Vector2(0, 18), new Vector2(ReasonWidth, 36)), reason, size, Color.FromHex(0x8A4B2A));
 
-        var go = Ui("BackButton", box.Transform, new Vector2(0, -62), new Vector2(200, 66));
-        var img = Image(go, GameArt.ButtonNormal, Color.White);
-        img.Type = ImageType.Sliced;
-        var b = go.AddComponent<UIButton>();
-        b.TargetImage = img;
-        b.NormalSprite = GameArt.ButtonNormal; b.HoverSprite = GameArt.ButtonHover; b.PressedSprite = GameArt.ButtonPressed;
-        b.DisabledSprite = GameArt.ButtonDisabled;
-        b.OnClick = GoBack;
-        Text(Ui("BackButtonLabel", go.Transform, Vector2.Zero, new Vector2(200, 66)), "BACK", 30, Color.White);
-        panel.BackButton = b;
+        panel.BackButton = UiKit.Button("BackButton", box.Transform, new Vector2(0, -62), new Vector2(200, 66), "BACK", GoBack, 30);
         return panel;
     }
 
@@ -89,7 +81,7 @@ public class LevelLoadErrorPanel : Behaviour
 
     public override void Update()
     {
-        if (Engine.Input.BackKeyDown) GoBack();
+        if (Engine.Input.Down(GameAction.Back)) GoBack();
     }
 
     // The font's letters average a little over half their size in width: pick the size that fits, at least
@@ -102,10 +94,4 @@ public class LevelLoadErrorPanel : Behaviour
         shown = text.Length <= fits ? text : text[..Math.Max(fits - 1, 1)].TrimEnd() + "\u2026";
         return size;
     }
-
-    static GameObject Ui(string name, Transform parent, Vector2 pos, Vector2 size) => Widgets.UiKit.Center(name, parent, pos, size);
-
-    static UIImage Image(GameObject go, Sprite sprite, Color color) => Widgets.UiKit.Image(go, sprite, color);
-
-    static UIText Text(GameObject go, string text, float size, Color color) => Widgets.UiKit.Text(go, text, size, color);
 }

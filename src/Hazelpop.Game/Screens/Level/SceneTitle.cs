@@ -18,6 +18,7 @@ public class SceneTitle : Behaviour
         {
             GameMode.ENDLESS_MODE => $"Hazelpop — Endless, stage {_level}",
             GameMode.BONUS_MODE => "Hazelpop — Bonus level",
+            _ when Levels.CustomPlay.Level is { } own => $"Hazelpop — {own.Name}",
             _ => $"Hazelpop — Level {_level}",
         };
     }

@@ -12,7 +12,7 @@ namespace Hazelpop.Game.Screens.Level;
 /// keys), goes by itself after a few seconds or at the next press, and never stops play: the cards
 /// take no clicks, so the press that skips one aims as usual.
 /// </summary>
-public class TeachingCards : Behaviour
+public class TeachingCards : Behaviour, IShotGate
 {
     public const string KeyPrefix = "HintSeen-";
     public const float CardSeconds = 3.5f, SwapArrowSeconds = 6f;
@@ -43,12 +43,7 @@ public class TeachingCards : Behaviour
     };
 
     /// <summary>The level's goal; spare rings are named too: "Free 1 of 2 squirrels".</summary>
-    public static string GoalText(int squirrels, int rings = 0)
-    {
-        string n = squirrels.ToString(CultureInfo.InvariantCulture);
-        if (rings > squirrels) return "Free " + n + " of " + rings.ToString(CultureInfo.InvariantCulture) + " squirrels";
-        return "Free " + n + (squirrels == 1 ? " squirrel" : " squirrels");
-    }
+    public static string GoalText(int squirrels, int rings = 0) => LevelGoal.Text(squirrels, rings);
 
     public static string GoalKey(int level) => KeyPrefix + "Goal-" + level.ToString(CultureInfo.InvariantCulture);
 
@@ -71,6 +66,9 @@ public class TeachingCards : Behaviour
     public string? Showing => Card != null && Card.ActiveSelf ? CardText?.Text : null;
     /// <summary>The cards of this level have been chosen (play has opened).</summary>
     public bool Prepared => _prepared;
+
+    /// <summary>Shots wait until the level's cards are ready and while one is being read.</summary>
+    public bool HoldsShots => !(Prepared && Showing == null);
     public bool ArrowShowing => _arrowOn;
 
     public override void Update()

@@ -3,7 +3,6 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Screens.Map;
@@ -30,8 +29,8 @@ public partial class LevelSelectController : Behaviour
     public static GameObject? NewButton;
     public static GameObject? LastButton;
     public static GameObject? HighestButton;
-    public static int NewUnlockedLevel = -1;
-    public static bool needUpdateMoveSquirrelIcon;
+    public static int NewUnlockedLevel { get => MapMarks.NewUnlockedLevel; set => MapMarks.NewUnlockedLevel = value; }
+    public static bool needUpdateMoveSquirrelIcon { get => MapMarks.MoveSquirrelIcon; set => MapMarks.MoveSquirrelIcon = value; }
     public static bool needPlayFadeIn;
     public static int LastVisit = -1;
     public static Vector3 LastVisitLoc;
@@ -209,7 +208,7 @@ public partial class LevelSelectController : Behaviour
             StartCoroutine(MoveSquirrelIcon());
         }
         // 4.
-        if (input.BackKeyDown && !Leaving)
+        if (input.Down(GameAction.Back) && !Leaving)
         {
             if (Timer_info != null && Timer_info.ActiveSelf) Timerinfoclose();
             else if (DialogShown) ClosePlayDialog();
@@ -317,7 +316,7 @@ public partial class LevelSelectController : Behaviour
             var map = new MapData();
             map.LoadData(level);
             int rings = map.BubbleData.Count(b => Bubble.Classify(b[2], out _, out _, out var part, out _) && part == BubblePartKind.Ring);
-            return (TeachingCards.GoalText(required, rings), new[] { star[1], star[2], star[3] });
+            return (LevelGoal.Text(required, rings), new[] { star[1], star[2], star[3] });
         }
         catch (Exception e) when (e is IOException or FormatException or LevelDataException)
         {
@@ -402,23 +401,23 @@ public partial class LevelSelectController : Behaviour
     void KeyboardScroll(InputState input)
     {
         float dir = 0;
-        if (input.KeyHeld(Key.Up) || input.KeyHeld(Key.W) || input.PadHeld(PadButton.DpadUp)) dir += 1;
-        if (input.KeyHeld(Key.Down) || input.KeyHeld(Key.S) || input.PadHeld(PadButton.DpadDown)) dir -= 1;
+        if (input.Held(GameAction.ScrollUp)) dir += 1;
+        if (input.Held(GameAction.ScrollDown)) dir -= 1;
         if (MathF.Abs(input.GamepadStick.Y) > 0.25f) dir += input.GamepadStick.Y;
         float jump = 0;
-        if (input.KeyDown(Key.PageUp)) jump += 8;
-        if (input.KeyDown(Key.PageDown)) jump -= 8;
+        if (input.Down(GameAction.PageUp)) jump += 8;
+        if (input.Down(GameAction.PageDown)) jump -= 8;
         if (input.MouseWheel != 0) jump += input.MouseWheel * 1.5f;
         if (dir != 0) _keyScrollSpeed = MathF.Min(_keyScrollSpeed + 0.01f, 0.45f); else _keyScrollSpeed = 0.08f;
         float dy = dir * _keyScrollSpeed + jump;
-        if (input.KeyDown(Key.Home)) dy = minCam - Transform.Position.Y;
-        if (input.KeyDown(Key.End)) dy = maxCam - Transform.Position.Y;
+        if (input.Down(GameAction.ToFirst)) dy = minCam - Transform.Position.Y;
+        if (input.Down(GameAction.ToLast)) dy = maxCam - Transform.Position.Y;
         if (dy != 0)
         {
             velocity = 0;
             MoveCamera(Transform.Position.Y + dy);
         }
-        if ((input.KeyDown(Key.Enter) || input.PadDown(PadButton.A)) && HighestButton.IsAlive() && HighestButton!.GetComponent<SelectLevel>() is { } top)
+        if (input.Down(GameAction.Confirm) && HighestButton.IsAlive() && HighestButton!.GetComponent<SelectLevel>() is { } top)
             top.Select();
     }
 

@@ -26,7 +26,7 @@ public static class StartScene
 
         var canvas = Canvas("StartCanvas", 0);
         Image(FullScreen("Background", canvas.Transform), GameArt.HomeBackground, Color.White, raycast: false);
-        Title(canvas.Transform, 560);
+        GameTitle(canvas.Transform, 560);
         var spinner = Center("Spinner", canvas.Transform, new Vector2(0, -170), new Vector2(56, 56));
         Image(spinner, GameArt.Hazelnut, Color.White, raycast: false).PreserveAspect = true;
         spinner.AddComponent<Rotate>().AboutZ = true;
@@ -49,13 +49,5 @@ public static class StartScene
 
         new GameObject("StartUp").AddComponent<StartUp>();
         Overlay(10);
-    }
-
-    /// <summary>The game's name in big friendly letters, as on the home scene.</summary>
-    internal static void Title(Transform canvas, float y)
-    {
-        var t = Label("Title", canvas, new Vector2(0, y - 400), new Vector2(460, 110), "Hazelpop", 84, Color.FromHex(0xFFD24A), 4);
-        t.OutlineColor = Color.FromHex(0x5A2E14);
-        Label("Subtitle", canvas, new Vector2(0, y - 470), new Vector2(420, 40), "a squirrel's bubble forest", 24, Color.White, 1.5f).OutlineColor = Color.FromHex(0x5A2E14);
     }
 }

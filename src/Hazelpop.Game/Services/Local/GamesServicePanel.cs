@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.Art;
+using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Services.Local;
@@ -57,32 +58,24 @@ public sealed class GamesServicePanel : Behaviour
 
     void Build(LocalGamesService service)
     {
-        var shade = AdUi.Stretched("GamesServiceShade", Transform);
-        AdUi.Image(shade, GameArt.White, Color.FromHex(0x10141C, 0.8f));
-        shade.AddComponent<UIButton>().OnClick = Close;
-
-        var card = AdUi.Rect("GamesServiceCard", Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(440, 620));
-        AdUi.Image(card, GameArt.Panel, Color.White, sliced: true);
+        var card = UiKit.RibbonCard("GamesService", Transform, Vector2.Zero, new Vector2(440, 620), 0.8f, Close,
+            new Vector2(250, 60), 20, "GamesServiceTitle", "YOUR BESTS", 28);
         var ct = card.Transform;
-        var ribbon = AdUi.Rect("GamesServiceRibbon", ct, new Vector2(0.5f, 1), new Vector2(0, 20), new Vector2(250, 60), new Vector2(0.5f, 0.5f));
-        AdUi.Image(ribbon, GameArt.Panel, Color.FromHex(0xFF9F1C), sliced: true);
-        var head = AdUi.Text(AdUi.Rect("GamesServiceTitle", ribbon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 46)), "YOUR BESTS", 28, Color.White);
-        head.OutlineColor = AdUi.Ink; head.OutlineWidth = 1;
 
         Column("Puzzle", "PUZZLE", service.Bests(PuzzleBoard), PuzzleRows, ct, -98);
         Column("Endless", "ENDLESS", service.Bests(EndlessBoard), EndlessRows, ct, 98);
-        AdUi.Button("GamesServiceClose", ct, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(190, 64), "CLOSE", Close, 28);
+        UiKit.Button("GamesServiceClose", ct, new Vector2(0, 48), new Vector2(190, 64), "CLOSE", Close, 28, new Vector2(0.5f, 0));
     }
 
     static void Column(string name, string caption, IReadOnlyList<LocalGamesService.Best> bests, List<string> rows, Transform parent, float x)
     {
-        var col = AdUi.Rect("GamesService" + name, parent, new Vector2(0.5f, 1), new Vector2(x, -52), new Vector2(184, 456), new Vector2(0.5f, 1));
-        AdUi.Image(col, GameArt.White, AdUi.Wood.WithAlpha(0.1f)).RaycastTarget = false;
-        var cap = AdUi.Text(AdUi.Rect(name + "Caption", col.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(176, 34)), caption, 24, Color.FromHex(0xC0392B));
+        var col = UiKit.Ui("GamesService" + name, parent, new Vector2(0.5f, 1), new Vector2(x, -52), new Vector2(184, 456), new Vector2(0.5f, 1));
+        UiKit.Image(col, GameArt.White, UiKit.Wood.WithAlpha(0.1f)).RaycastTarget = false;
+        var cap = UiKit.Text(UiKit.Ui(name + "Caption", col.Transform, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(176, 34)), caption, 24, Color.FromHex(0xC0392B));
         cap.OutlineColor = Color.White; cap.OutlineWidth = 1;
         if (bests.Count == 0)
         {
-            AdUi.Text(AdUi.Rect(name + "None", col.Transform, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(170, 60)), "No results yet", 18, AdUi.Ink.WithAlpha(0.7f));
+            UiKit.Text(UiKit.Ui(name + "None", col.Transform, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(170, 60)), "No results yet", 18, UiKit.Ink.WithAlpha(0.7f));
             return;
         }
         for (int i = 0; i < bests.Count; i++)
@@ -91,9 +84,9 @@ public sealed class GamesServicePanel : Behaviour
             float y = -46 - i * 40;
             var row = Row(i + 1, b);
             rows.Add(row);
-            AdUi.Text(AdUi.Rect($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(12, y), new Vector2(164, 24)), row, 20, AdUi.Ink, TextAlign.Left);
+            UiKit.Text(UiKit.Ui($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(12, y), new Vector2(164, 24)), row, 20, UiKit.Ink, align: TextAlign.Left);
             var date = b.DateUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-            AdUi.Text(AdUi.Rect($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 13, AdUi.Ink.WithAlpha(0.6f), TextAlign.Left);
+            UiKit.Text(UiKit.Ui($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 13, UiKit.Ink.WithAlpha(0.6f), align: TextAlign.Left);
         }
     }
 }

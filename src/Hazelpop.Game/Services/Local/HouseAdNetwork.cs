@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Play;
+using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Services.Local;
@@ -72,7 +73,11 @@ public sealed class HouseAdNetwork : Behaviour
     /// <summary>Seconds until the cooldown lets the next interstitial be ready.</summary>
     public float CooldownLeft => Math.Max(0, _nextInterstitialAt - Now);
 
-    static bool LevelInScene() => Engine.FindObjectOfType<GameplayController>(includeInactive: true) != null;
+    /// <summary>Scenes where the player is at work and no card may cover the field (the level editor).</summary>
+    public static readonly HashSet<string> QuietScenes = new(StringComparer.Ordinal);
+
+    static bool LevelInScene() => Engine.FindObjectOfType<GameplayController>(includeInactive: true) != null
+                                  || (Engine.Scenes.ActiveScene is { } s && QuietScenes.Contains(s));
 
     // ---- interstitial card ----
 
@@ -163,32 +168,24 @@ public sealed class HouseAdNetwork : Behaviour
 
     GameObject BuildCard(HouseAdTip tip)
     {
-        var root = AdUi.Stretched("HouseAdInterstitial", Transform);
+        var root = UiKit.FullScreen("HouseAdInterstitial", Transform);
         // The dimmed screen around the card: a click on it closes the card.
-        var shade = AdUi.Stretched("HouseAdShade", root.Transform);
-        AdUi.Image(shade, GameArt.White, Color.FromHex(0x10141C, 0.85f));
-        shade.AddComponent<UIButton>().OnClick = CloseCard;
-
-        var card = AdUi.Rect("HouseAdCard", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(400, 540));
-        AdUi.Image(card, GameArt.Panel, Color.White, sliced: true);
+        var card = UiKit.RibbonCard("HouseAd", root.Transform, new Vector2(0, 10), new Vector2(400, 540), 0.85f, CloseCard,
+            new Vector2(220, 58), 22, "HouseAdRibbonText", "HAZELPOP TIP", 24);
         var ct = card.Transform;
-        var ribbon = AdUi.Rect("HouseAdRibbon", ct, new Vector2(0.5f, 1), new Vector2(0, 22), new Vector2(220, 58), new Vector2(0.5f, 0.5f));
-        AdUi.Image(ribbon, GameArt.Panel, Color.FromHex(0xFF9F1C), sliced: true);
-        var head = AdUi.Text(AdUi.Rect("HouseAdRibbonText", ribbon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 44)), "HAZELPOP TIP", 24, Color.White);
-        head.OutlineColor = AdUi.Ink; head.OutlineWidth = 1;
-        AdUi.Text(AdUi.Rect("HouseAdMark", ct, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(40, 20)), "AD", 14, AdUi.Ink.WithAlpha(0.55f));
+        UiKit.Text(UiKit.Ui("HouseAdMark", ct, new Vector2(1, 1), new Vector2(-30, -28), new Vector2(40, 20)), "AD", 14, UiKit.Ink.WithAlpha(0.55f));
 
-        var glow = AdUi.Rect("HouseAdGlow", ct, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(200, 200), new Vector2(0.5f, 0.5f));
-        AdUi.Image(glow, GameArt.Glow, Color.FromHex(0xFFD54F, 0.8f)).RaycastTarget = false;
-        var pic = AdUi.Rect("HouseAdPicture", ct, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(128, 128), new Vector2(0.5f, 0.5f));
-        AdUi.Image(pic, tip.Picture(), Color.White).PreserveAspect = true;
+        var glow = UiKit.Ui("HouseAdGlow", ct, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+        UiKit.Image(glow, GameArt.Glow, Color.FromHex(0xFFD54F, 0.8f)).RaycastTarget = false;
+        var pic = UiKit.Ui("HouseAdPicture", ct, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(128, 128), new Vector2(0.5f, 0.5f));
+        UiKit.Image(pic, tip.Picture(), Color.White).PreserveAspect = true;
         if (tip.Key == "frozen")
-            AdUi.Image(AdUi.Rect("HouseAdPictureUnder", pic.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128, 128)), GameArt.BubbleSprites[4], Color.White);
-        var title = AdUi.Text(AdUi.Rect("HouseAdTitle", ct, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(350, 44), new Vector2(0.5f, 1)), tip.Title, 32, Color.FromHex(0xC0392B));
+            UiKit.Image(UiKit.Ui("HouseAdPictureUnder", pic.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(128, 128)), GameArt.BubbleSprites[4], Color.White);
+        var title = UiKit.Text(UiKit.Ui("HouseAdTitle", ct, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(350, 44), new Vector2(0.5f, 1)), tip.Title, 32, Color.FromHex(0xC0392B));
         title.OutlineColor = Color.White; title.OutlineWidth = 1;
-        AdUi.Text(AdUi.Rect("HouseAdBody", ct, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 110), new Vector2(0.5f, 1)), tip.Body, 22, AdUi.Ink);
-        AdUi.Button("HouseAdClose", ct, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(200, 66), "GOT IT", CloseCard, 28);
-        AdUi.Text(AdUi.Rect("HouseAdHint", ct, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(340, 22)), "Esc or a click outside closes it", 15, AdUi.Ink.WithAlpha(0.6f));
+        UiKit.Text(UiKit.Ui("HouseAdBody", ct, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(330, 110), new Vector2(0.5f, 1)), tip.Body, 22, UiKit.Ink);
+        UiKit.Button("HouseAdClose", ct, new Vector2(0, 70), new Vector2(200, 66), "GOT IT", CloseCard, 28, new Vector2(0.5f, 0));
+        UiKit.Text(UiKit.Ui("HouseAdHint", ct, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(340, 22)), "Esc or a click outside closes it", 15, UiKit.Ink.WithAlpha(0.6f));
         return root;
     }
 
@@ -223,14 +220,14 @@ public sealed class HouseAdNetwork : Behaviour
 
     GameObject BuildBanner(HouseAdTip tip)
     {
-        var strip = AdUi.Rect("HouseAdBanner", Transform, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(340, 50));
-        AdUi.Image(strip, GameArt.Panel, Color.FromHex(0xFFE9C2), sliced: true);
+        var strip = UiKit.Ui("HouseAdBanner", Transform, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(340, 50));
+        UiKit.Image(strip, GameArt.Panel, Color.FromHex(0xFFE9C2), sliced: true);
         // A click on the banner opens its tip in full, as a banner ad opens its offer.
         strip.AddComponent<UIButton>().OnClick = () => { if (!CardOpen && _pending == null && !LevelInScene()) OpenCard(null, null, tip); };
         var st = strip.Transform;
-        AdUi.Image(AdUi.Rect("HouseAdBannerPicture", st, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34)), tip.Picture(), Color.White).PreserveAspect = true;
-        AdUi.Text(AdUi.Rect("HouseAdBannerText", st, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(250, 30)), tip.Short, 17, AdUi.Ink, TextAlign.Left);
-        AdUi.Text(AdUi.Rect("HouseAdBannerMark", st, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(26, 18)), "AD", 12, AdUi.Ink.WithAlpha(0.55f));
+        UiKit.Image(UiKit.Ui("HouseAdBannerPicture", st, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(34, 34)), tip.Picture(), Color.White).PreserveAspect = true;
+        UiKit.Text(UiKit.Ui("HouseAdBannerText", st, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(250, 30)), tip.Short, 17, UiKit.Ink, align: TextAlign.Left);
+        UiKit.Text(UiKit.Ui("HouseAdBannerMark", st, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(26, 18)), "AD", 12, UiKit.Ink.WithAlpha(0.55f));
         return strip;
     }
 }

@@ -1,7 +1,7 @@
-using Hazelpop.Game.App;
+using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 
-namespace Hazelpop.Game.Art;
+namespace Hazelpop.Game.App;
 
 /// <summary>The colour-blind symbols setting for a settings panel, in the way of the sound setting: when enabled it
 /// loads "ColorBlindSymbols" (off when absent) into its toggles; bind their change events to <see cref="SetColorBlindSymbols"/>.</summary>

@@ -1,6 +1,6 @@
 using Hazelpop.Game.Play;
 
-namespace Hazelpop.LevelTool;
+namespace Hazelpop.AutoPlay;
 
 /// <summary>
 /// Star scores from the auto-player's winning scores. Besides what each star means (star 1 within every win,
