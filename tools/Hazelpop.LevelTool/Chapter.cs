@@ -26,7 +26,7 @@ public static class Chapter
             "#A#####A##",
             ".11####22.",
         ]),
-        new(2, "aim at a colour, again: the same capsules on the other row parity", "two capsules under a ceiling",
+        new(2, "aim at a colour, again: the same capsules on the other row parity", "two capsules, rows shifted",
         [
             "##########",
             "##########",
