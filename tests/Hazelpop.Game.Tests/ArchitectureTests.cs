@@ -23,6 +23,9 @@ public class ArchitectureTests
     [InlineData("Hazelpop.Game.Board", "Hazelpop.Game.Levels")]
     [InlineData("Hazelpop.Game.Board", "Hazelpop.Game.Online")]
     [InlineData("Hazelpop.Game.Art", "Hazelpop.Game.Screens")]
+    [InlineData("Hazelpop.Game.Art", "Hazelpop.Game.App")]
+    [InlineData("Hazelpop.Game.Art", "Hazelpop.Game.Board")]
+    [InlineData("Hazelpop.Game.Art", "Hazelpop.Game.Play")]
     [InlineData("Hazelpop.Game.App", "Hazelpop.Game.Screens")]
     [InlineData("Hazelpop.Game.Widgets", "Hazelpop.Game.Screens")]
     public void A_folder_never_uses_the_namespace_above_it(string folder, string above)

@@ -20,6 +20,7 @@ var instances = 1;
 var crashes = 0;
 var fill = 0;
 var boardPercent = 0;
+string? reuse = null;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -34,8 +35,9 @@ for (var i = 0; i < args.Length; i++)
         case "--crash": crashes = int.Parse(args[++i]); break;
         case "--fill": fill = int.Parse(args[++i]); break;
         case "--boards": boardPercent = int.Parse(args[++i]); break;
+        case "--schema": reuse = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION]");
             return 2;
     }
 }
@@ -68,12 +70,19 @@ string? schema = null;
 if (backend == "postgres")
 {
     if (string.IsNullOrEmpty(postgres)) { Console.Error.WriteLine("--postgres or HAZELPOP_TEST_POSTGRES is needed"); return 2; }
-    schema = "load" + Guid.NewGuid().ToString("N");
-    await using (var admin = new NpgsqlConnection(postgres))
+    if (reuse is not null && !System.Text.RegularExpressions.Regex.IsMatch(reuse, "^load[0-9a-f]{32}$"))
     {
+        Console.Error.WriteLine("--schema names a schema this tool made (load + 32 hex digits)");
+        return 2;
+    }
+    schema = reuse ?? "load" + Guid.NewGuid().ToString("N");
+    if (reuse is null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
         await admin.OpenAsync();
         await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
     }
+    else Console.WriteLine($"reusing schema {schema}; it is kept afterwards");
     serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
@@ -87,7 +96,7 @@ if (fill > 0)
 if (crashes > 0)
 {
     var code = await Hazelpop.ServerLoad.CrashRun.RunAsync(backend, postgres, schema, folder, clients, crashes);
-    if (schema is not null)
+    if (schema is not null && reuse is null)
     {
         await using var admin = new NpgsqlConnection(postgres);
         await admin.OpenAsync();
@@ -129,13 +138,16 @@ async Task<(bool Ok, JsonElement Data)> PostTo(HttpClient http, string path, str
     return (ok, json.RootElement.GetProperty("data").Clone());
 }
 
-// Accounts first, outside the measured minute.
+// Names of this run's own, so that a reused schema takes them too.
+var tag = Guid.NewGuid().ToString("N")[..6];
+// Accounts first, outside the measured minute, with time for all their password hashes to queue.
+using var patient = new HttpClient { BaseAddress = servers[0].Http.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
 var players = new Player[clients];
 var setup = Stopwatch.StartNew();
 await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
 {
-    var name = $"load{i}";
-    var (ok, data) = await Post("/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
+    var name = $"load{tag}x{i}";
+    var (ok, data) = await PostTo(patient, "/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
     if (!ok) throw new InvalidOperationException("registration failed for " + name);
     players[i] = new Player(i, name, data.GetProperty("userId").GetInt32(), data.GetProperty("token").GetString()!, Levels);
 });
@@ -231,7 +243,7 @@ for (var k = 0; k < kinds.Length; k++)
 
 // One login on an idle server against the hashing it does.
 var passwords = app.Services.GetRequiredService<Passwords>();
-var sample = (await store.FindAccountAsync("load0@example.org", byEmail: true, CancellationToken.None))!;
+var sample = (await store.FindAccountAsync($"load{tag}x0@example.org", byEmail: true, CancellationToken.None))!;
 var hashTimes = new List<double>();
 var loginTimes = new List<double>();
 for (var i = 0; i < 41; i++)
@@ -240,7 +252,7 @@ for (var i = 0; i < 41; i++)
     passwords.VerifyNow(sample.PasswordHash, "load-pass-0");
     hashTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     t = Stopwatch.GetTimestamp();
-    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = "load0@example.org", userPassword = "load-pass-0" }));
+    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0@example.org", userPassword = "load-pass-0" }));
     loginTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     if (!ok) errors++;
 }
@@ -253,8 +265,8 @@ if (instances > 1)
 {
     var a = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
     var b = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
-    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }));
-    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
+    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }));
+    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
     using (var response = await b.Http.SendAsync(request))
         limitShared = (int)response.StatusCode == 429;
     Console.WriteLine($"login refused on instance B after the limit was used up on instance A: {(limitShared ? "yes" : "NO")}");
@@ -268,7 +280,7 @@ foreach (var (instance, client) in servers)
     await instance.StopAsync();
     await instance.DisposeAsync();
 }
-if (schema is not null)
+if (schema is not null && reuse is null)
 {
     await using var admin = new NpgsqlConnection(postgres);
     await admin.OpenAsync();
