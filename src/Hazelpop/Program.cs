@@ -98,7 +98,7 @@ namespace Hazelpop
             try
             {
                 // The version comes first in the log, before anything the engine says while starting.
-                var log = new Log(logFile);
+                var log = new Log(logFile) { VerboseEnabled = settings.VerboseLog };
                 log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 engine = new Engine(new EngineOptions
                 {

@@ -18,5 +18,9 @@ public class ColorBlindSetting : Behaviour
     }
 
     /// <summary>The toggles' change action: shows or hides the symbols and stores the choice.</summary>
-    public void SetColorBlindSymbols(bool on) => GameArt.StoreColorBlindSymbols(Engine.Prefs, on);
+    public void SetColorBlindSymbols(bool on)
+    {
+        if (on != GameArt.ColorBlindSymbols) Services.Local.HouseAdTips.SymbolsChosen = true;
+        GameArt.StoreColorBlindSymbols(Engine.Prefs, on);
+    }
 }

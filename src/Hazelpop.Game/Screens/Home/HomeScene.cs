@@ -22,6 +22,9 @@ public class HomeScene : Behaviour
     public GameObject? LeaderBoardRows;
     public GameObject? LeaderBoardLoading;
     public bool LoadDataFinished;
+    /// <summary>"Quit Hazelpop?" with YES and NO; the keyboard focus starts on NO.</summary>
+    public GameObject? QuitPanel;
+    public UIButton? QuitNoButton;
     bool _leaving;
 
     public override void Start()
@@ -44,11 +47,14 @@ public class HomeScene : Behaviour
         if (UIs != null && !UIs.ActiveSelf) LoadingStep();
         if (Engine.Input.Down(GameAction.Back))
         {
-            // An open panel closes first; with none open the app quits at once.
-            if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
+            // An open panel closes first; with none open the game asks before it quits, and a second
+            // press of the back key is the answer yes.
+            if (QuitPanel != null && QuitPanel.ActiveSelf) QuitGame();
+            else if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
             else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
             else if (MyLevels != null && MyLevels.Veil.ActiveSelf) MyLevels.Back();
             else if (Online.AccountButtons.CloseOpenPanel()) { }
+            else if (QuitPanel != null) AskQuit();
             else Engine.RequestQuit();
         }
     }
@@ -102,6 +108,20 @@ public class HomeScene : Behaviour
         AllAdsController.Instance.ShowInterstialAds();
         Engine.Scenes.LoadScene("GameScene");
     }
+
+    public void AskQuit()
+    {
+        QuitPanel?.SetActive(true);
+        if (QuitNoButton != null) Engine.FindObjectOfType<Widgets.MenuNavigator>()?.FocusOn(QuitNoButton);
+    }
+
+    public void QuitGame()
+    {
+        Engine.Log.Info("Quit from the home screen");
+        Engine.RequestQuit();
+    }
+
+    public void CancelQuit() => QuitPanel?.SetActive(false);
 
     public void ShowOptionMenu() => OptionMenu?.SetActive(true);
     public void HideOptionMenu() => OptionMenu?.SetActive(false);

@@ -45,9 +45,16 @@ public static class StartScene
         screen.register = register;
         // The forms: the login one shows first; the start-up below still hands over after 2 seconds.
         HttpRequestHandler.Ensure();
-        AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true).runsStartUp = false;
+        var form = AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true);
+        form.runsStartUp = false;
+        screen.formInUse = () => form.IsAlive() && form.FormInUse;
 
-        new GameObject("StartUp").AddComponent<StartUp>();
+        var startUp = new GameObject("StartUp").AddComponent<StartUp>();
+        startUp.formInUse = screen.formInUse;
+        startUp.formTouchedAt = () => form.IsAlive() ? form.LastActivityAt : 0;
+        form.Skip = startUp.Skip;
+        // Straight on without an account.
+        Button("SkipButton", panels.Transform, new Vector2(170, -350), new Vector2(120, 56), "SKIP", startUp.Skip, 26);
         Overlay(10);
     }
 }
