@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the Linux release archive, unpacks it into a fresh folder and plays it there with no .NET
 # reachable (an empty PATH, no DOTNET_ROOT, nothing else in the environment): --version must print
-# the version, and the auto-player must win level 1 under Xvfb and leave a whole PNG.
+# the version, and the auto-player must win level 1 under Xvfb and leave a whole PNG; then the
+# window tests' walk-through runs against that executable.
 # Prints "release: N passed, N failed" at the end.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -71,6 +72,17 @@ assert end and (w, h) == (480, 800), f'{w}x{h}, IEND {end}'
 channels = {2: 3, 6: 4}[colour]
 assert len(zlib.decompress(idat)) == h * (1 + w * channels * depth // 8), 'pixel data incomplete'
 PY
+
+# The window tests' walk through the whole game (start, home, map, level 1 won, endless), with real
+# clicks and keys, against the native executable.
+echo "== release: the walk-through against the native executable"
+HAZELPOP_EXE="$game/hazelpop" dotnet test tests/Hazelpop.Window.Tests --filter "FullyQualifiedName~SceneFlowWindowTests" >"$tmp/walk.log" 2>&1
+walk_rc=$?
+grep -E "(Passed|Failed)! +- " "$tmp/walk.log" | sed 's/^/  /'
+read -r wp wf < <(awk '/(Passed|Failed)! +- +Failed:/ { for (i = 1; i <= NF; i++) { v = $(i + 1); gsub(/,/, "", v); if ($i == "Failed:") f += v; if ($i == "Passed:") p += v } } END { printf "%d %d\n", p, f }' "$tmp/walk.log")
+if [ "$walk_rc" -ne 0 ] && [ "$wf" -eq 0 ]; then wf=1; tail -n 30 "$tmp/walk.log"; fi
+[ "$wf" -ne 0 ] && grep -E "\[FAIL\]|Error Message" -A3 "$tmp/walk.log" | head -n 40
+passed=$((passed + wp)) failed=$((failed + wf))
 
 echo "release: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

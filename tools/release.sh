@@ -120,7 +120,9 @@ if wants macos; then
     cp "$work/osx-$arch/hazelpop.settings.json" "$app/MacOS/"
     cp -r "$work/osx-$arch/assets" "$app/Resources/"
     cp "$work/icons/hazelpop.icns" "$app/Resources/"
-    fill tools/release/Info.plist > "$app/Info.plist"
+    # The bundle asks for the newest macOS that its executable or raylib was built for.
+    macos_min=$(python3 tools/release/check-binaries.py minos "$app/MacOS/Hazelpop" "$app/MacOS/libraylib.dylib")
+    fill tools/release/Info.plist | sed "s/@MACOS_MIN@/$macos_min/g" > "$app/Info.plist"
     printf 'APPL????' > "$app/PkgInfo"
     fill tools/release/README.txt > "$top/README.txt"
     cp LICENSE.txt "$top/"

@@ -5,7 +5,7 @@ namespace Hazelpop.AutoPlay;
 
 /// <summary>
 /// The editor's check: the novice, casual and expert players and the perfect planner play the level on the
-/// board copy with a budget nobody runs out of, on every core but one; a game with the level's own bullets is
+/// board copy with a budget nobody runs out of, on every core but two (the window keeps its frame rate); a game with the level's own bullets is
 /// won when it needed no more. Bullets and stars are suggested by the level tool's rules.
 /// </summary>
 public sealed class EditorJudge : ILevelJudge
@@ -30,7 +30,7 @@ public sealed class EditorJudge : ILevelJudge
         var jobs = players.SelectMany((p, i) => Enumerable.Range(0, p.games).Select(seed => (player: i, seed))).ToArray();
         var results = new PlayResult[jobs.Length];
         int done = 0;
-        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
         Parallel.For(0, jobs.Length, options, k =>
         {
             var (p, seed) = jobs[k];

@@ -39,7 +39,13 @@ public static class ServicesPreviewScene
         var svc = new LocalGamesService(dir, signInWorks: true);
         svc.Initialize();
         svc.SignIn(_ => { });
-        foreach (var s in new[] { 4500, 3120, 2890, 2400, 1985, 1500, 980, 720, 410, 260 }) svc.ReportScore(s, GamesServiceIds.Puzzle, null);
+        int level = 0;
+        svc.CurrentLevel = () => level;
+        foreach (var (s, l) in new[] { (4500, 12), (3120, 9), (2890, 14), (2400, 7), (1985, 5), (1500, 4), (980, 3), (720, 2), (410, 1), (260, 1) })
+        {
+            level = l;
+            svc.ReportScore(s, GamesServiceIds.Puzzle, null);
+        }
         foreach (var s in new[] { 412000, 236500, 98000 }) svc.ReportScore(s, GamesServiceIds.Endless, null);
         svc.ShowLeaderboardUI();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

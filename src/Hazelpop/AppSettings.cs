@@ -26,6 +26,8 @@ public sealed class AppSettings
     public bool Fullscreen { get; set; }
     /// <summary>Redraw the whole window every frame rather than only what changed (for comparison and for odd drivers).</summary>
     public bool FullRedraw { get; set; }
+    /// <summary>Also write the per-frame lines to the log (for tracing a problem).</summary>
+    public bool VerboseLog { get; set; }
     /// <summary>The local ad network: all ads off, the interstitial cooldown, simulated load times and failure rates.</summary>
     public bool AdsEnabled { get; set; } = true;
     public double InterstitialMinutes { get; set; } = 3;
@@ -73,6 +75,7 @@ public sealed class AppSettings
                 _ => throw new SettingsException($"HAZELPOP_FULLSCREEN must be true or false, not \"{fs}\"."),
             };
         if (Get("HAZELPOP_FULL_REDRAW") is { } fr) FullRedraw = EnvBool("HAZELPOP_FULL_REDRAW", fr);
+        if (Get("HAZELPOP_VERBOSE_LOG") is { } vl) VerboseLog = EnvBool("HAZELPOP_VERBOSE_LOG", vl);
         if (Get("HAZELPOP_ADS_ENABLED") is { } ads) AdsEnabled = EnvBool("HAZELPOP_ADS_ENABLED", ads);
         if (Get("HAZELPOP_INTERSTITIAL_MINUTES") is { } im) InterstitialMinutes = EnvNumber("HAZELPOP_INTERSTITIAL_MINUTES", im);
         if (Get("HAZELPOP_PRIMARY_AD_LOAD_SECONDS") is { } pl) PrimaryAdLoadSeconds = EnvNumber("HAZELPOP_PRIMARY_AD_LOAD_SECONDS", pl);

@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? Replay { get; private set; }
     /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
     public int? DemoShots { get; private set; }
+    /// <summary>Hidden debug flag: an endless game opens at this stage, where the field sinks faster (screenshots of the danger countdown).</summary>
+    public int? EndlessStage { get; private set; }
 
     public const string Usage = """
         Usage: Hazelpop [options]
@@ -100,6 +102,7 @@ public sealed class CommandLine
                         throw new UsageException("--screenshot writes a PNG: give a file name ending in .png.");
                     break;
                 case "--demo-shots": cl.DemoShots = Int(1, 1000); break;
+                case "--endless-stage": cl.EndlessStage = Int(1, 999); break;
                 case "--full-redraw": NoValue(); cl.FullRedraw = true; break;
                 case "--window-at": cl.WindowChanges.Add(WindowChange(flag, Value())); break;
                 case "--help" or "-h" or "-?": NoValue(); cl.Help = true; break;
@@ -113,6 +116,7 @@ public sealed class CommandLine
         if (cl.Replay != null && (cl.Endless || cl.Level != null || cl.AutoPlay || (cl.Scene != null && cl.Scene != "GameScene")))
             throw new UsageException("--replay plays a recorded game: it cannot be combined with --level, --endless, --autoplay or another --scene.");
         if (cl.Endless && cl.Level != null) throw new UsageException("--endless and --level each open a game: give one of them.");
+        if (cl.EndlessStage != null && !cl.Endless) throw new UsageException("--endless-stage goes with --endless.");
         if (cl.Endless && cl.Scene != null && cl.Scene != "GameScene")
             throw new UsageException("--endless opens \"GameScene\"; it cannot be combined with another --scene.");
         return cl;

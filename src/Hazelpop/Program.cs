@@ -112,7 +112,7 @@ namespace Hazelpop
             try
             {
                 // The version comes first in the log, before anything the engine says while starting.
-                var log = new Log(logFile);
+                var log = new Log(logFile) { VerboseEnabled = settings.VerboseLog };
                 log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
                 engine = new Engine(new EngineOptions
                 {
@@ -132,6 +132,7 @@ namespace Hazelpop
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
+                if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
                 if (replay != null)
                 {
                     Hazelpop.Game.Replays.GameRecording.PreparePlayback(replay);

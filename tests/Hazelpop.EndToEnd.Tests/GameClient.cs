@@ -59,7 +59,15 @@ public sealed class GameClient : IDisposable
     /// <summary>On the home scene the forms are behind "Account"; on the start scene they are on view.</summary>
     public void OpenAccount()
     {
-        if (!Panels.IsAlive() || (!Panels.login_Panel!.ActiveInHierarchy && !Panels.register_Panel!.ActiveInHierarchy)) Click("AccountButton");
+        if (Panels.IsAlive() && (Panels.login_Panel!.ActiveInHierarchy || Panels.register_Panel!.ActiveInHierarchy)) return;
+        Click("AccountButton");
+        // Signed in, ACCOUNT shows the profile; the forms stay behind it, and these tests use them there.
+        if (Host.TryFind<ProfilePanel>() is { } profile && profile.IsActiveAndEnabled)
+        {
+            profile.Close();
+            Panels.Load_LoginPanel();
+            Host.Step();
+        }
     }
 
     public void Register(string name, string mobile, string email, string password)

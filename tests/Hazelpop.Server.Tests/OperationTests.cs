@@ -53,6 +53,30 @@ public class OperationTests
         Assert.Matches("hazelpop_database_errors_total(\\{[^}]*\\})? [1-9]", text);
     }
 
+    [Theory]
+    [InlineData("registration", typeof(Api.RegistrationRequest))]
+    [InlineData("loginUser", typeof(Api.LoginRequest))]
+    [InlineData("getProfile", typeof(Api.ProfileRequest))]
+    [InlineData("updateProfile", typeof(Api.UpdateProfileRequest))]
+    [InlineData("changePassword", typeof(Api.ChangePasswordRequest))]
+    [InlineData("deleteAccount", typeof(Api.DeleteAccountRequest))]
+    [InlineData("analytics", typeof(Api.AnalyticsRequest))]
+    public async Task The_openapi_description_of_a_body_is_the_record_its_handler_reads(string operation, Type record)
+    {
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite);
+        using var document = System.Text.Json.JsonDocument.Parse(await server.Http.GetStringAsync("/openapi/v1.json"));
+        var root = document.RootElement;
+        var schema = root.GetProperty("paths").GetProperty("/api/" + operation).GetProperty("post")
+            .GetProperty("requestBody").GetProperty("content").GetProperty("application/json").GetProperty("schema");
+        var name = schema.GetProperty("$ref").GetString()!.Split('/').Last();
+        var described = root.GetProperty("components").GetProperty("schemas").GetProperty(name).GetProperty("properties")
+            .EnumerateObject().Select(p => p.Name).Order();
+        // The names the handler reads, as RequestBody.Of<record> resolves them.
+        var nameOf = typeof(Api.RequestBody).GetMethod(nameof(Api.RequestBody.NameOf))!.MakeGenericMethod(record);
+        var read = record.GetProperties().Select(p => (string)nameOf.Invoke(null, [p.Name])!).Order();
+        Assert.Equal(read, described);
+    }
+
     [Fact]
     public async Task An_operator_can_move_or_turn_off_the_metrics()
     {

@@ -88,13 +88,14 @@ public abstract class AdsWindow(GameWindow window, ITestOutputHelper output)
 
 
 
-    /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT.</summary>
-    protected static void WinAndLeave(RunningGame game, string after)
+    /// <summary>Wins level 1 with the auto-player, waits for the win panel and presses NEXT (or MAP).</summary>
+    protected static void WinAndLeave(RunningGame game, string after, bool toMap = false)
     {
         // The analytics line comes just before the win panel opens.
         Assert.True(game.WaitForLog("Analytics GamePlay puzzel win_level_1_", TimeSpan.FromSeconds(90)), game.Log);
         game.PictureWhen(NextShown, Wait); // the stars fly in, then the buttons
-        ClickUntil(game, 335, 245, after); // NEXT
+        if (toMap) ClickUntil(game, 210, 245, after); // MAP
+        else ClickUntil(game, 335, 245, after); // NEXT
     }
 
 
@@ -165,7 +166,8 @@ public sealed class AdsCardWindowTests(GameWindow window, ITestOutputHelper outp
     public void After_a_won_level_the_tip_card_comes_as_the_player_leaves_and_closes_with_a_click_or_escape(string how)
     {
         using var game = Window.StartGame(["--level", "1", "--autoplay", "--seed", "3"], "ads-card-" + how, Ads());
-        WinAndLeave(game, "House ads: interstitial \"");
+        // MAP: NEXT would go straight into level 2, and the card waits for the map or home
+        WinAndLeave(game, "House ads: interstitial \"", toMap: true);
         Assert.Contains("House ads: the interstitial waits until the level is left", game.Log);
         if (how == "shown")
         {

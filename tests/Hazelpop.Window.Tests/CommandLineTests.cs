@@ -14,6 +14,7 @@ public sealed class CommandLineTests(GameWindow window, ITestOutputHelper output
     [InlineData("--seed")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--level", "3", "--scene", "Demo")]
+    [InlineData("--endless-stage", "4")]
     public void Bad_flags_print_usage_and_exit_2(params string[] args)
     {
         var run = window.RunGame(args, TimeSpan.FromMinutes(1), "unused");

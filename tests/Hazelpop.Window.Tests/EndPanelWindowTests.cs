@@ -89,7 +89,9 @@ public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper out
         Assert.True(won.WaitForLog("ShowInterstialAds", TimeSpan.FromSeconds(90)), won.Log);
         won.PictureWhen(NextShown, wait);
         won.Click(335, 245);
+        // NEXT: the squirrel hops on the map and level 2 starts
         Assert.True(won.WaitForLog("Scene \"LevelSelect\" loaded", TimeSpan.FromSeconds(20)), won.Log);
+        Assert.True(won.WaitForLog("Playing level 2", TimeSpan.FromSeconds(20)), won.Log);
         Assert.Equal(0, won.Stop(TimeSpan.FromSeconds(30)).ExitCode);
     }
 }

@@ -86,26 +86,30 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
             WaitFor(game, "Scene \"GameScene\" loaded");
             Assert.Equal("Hazelpop — Level 1", TitleWhen(game, "Hazelpop — Level 1"));
 
-            // the auto-player wins it; NEXT goes back to the map, where the icon walks to level 2
+            // the auto-player wins it; NEXT goes straight on: the icon hops to level 2 on the map and level 2 starts
             WaitFor(game, "Level 1 won", seconds: 120);
             var won = ShotWhen(game, "5-won", img => Near(img.AtReference(300, 245), button, 45));
             Assert.True(Near(won.AtReference(300, 245), button, 45), $"next button {won.AtReference(300, 245)}");
             game.Click(335, 245);
             WaitFor(game, "Scene \"LevelSelect\" loaded", 2);
             WaitFor(game, "Squirrel icon moves to level 2");
-            var back = ShotWhen(game, "6-map-level-2", DialogPlay);
-            Assert.True(DialogPlay(back), $"level 2 dialog {back.AtReference(160, 258)}");
+            WaitFor(game, "Playing level 2", seconds: 10);
+            Shot(game, "6-level-2");
+            Assert.Equal("Hazelpop — Level 2", TitleWhen(game, "Hazelpop — Level 2"));
 
-            // Escape closes the dialog, a second Escape goes home, ENDLESS starts stage 1
-            game.Key("Escape");
-            ShotWhen(game, "6-map-closed", img => !DialogPlay(img));
+            // the auto-player wins level 2 too; the win panel's MAP goes to the map, Escape there goes home, ENDLESS starts stage 1
+            WaitFor(game, "Level 2 won", seconds: 120);
+            ShotWhen(game, "6-won-2", img => Near(img.AtReference(300, 245), button, 45));
+            game.Click(210, 245);
+            WaitFor(game, "Scene \"LevelSelect\" loaded", 3);
+            ShotWhen(game, "6-map", Badge);
             game.Key("Escape");
             WaitFor(game, "Scene \"HomeScene\" loaded", 2);
             var home2 = ShotWhen(game, "7-home", img => Near(img.AtReference(140, 312), button, 45));
             Assert.True(Near(home2.AtReference(140, 312), button, 45), $"endless button {home2.AtReference(140, 312)}");
             game.Click(240, 312);
-            WaitFor(game, "Scene \"GameScene\" loaded", 2);
-            WaitFor(game, "Play begins", 2);
+            WaitFor(game, "Scene \"GameScene\" loaded", 3);
+            WaitFor(game, "Play begins", 3);
             Shot(game, "8-endless");
             Assert.Equal("Hazelpop — Endless, stage 1", TitleWhen(game, "Hazelpop — Endless, stage 1"));
 
@@ -123,10 +127,12 @@ public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper ou
     }
 
     [Fact]
-    public void Escape_on_the_home_menu_quits_the_game_cleanly()
+    public void Escape_on_the_home_menu_twice_quits_the_game_cleanly()
     {
         using var game = window.StartGame(new[] { "--scene", "HomeScene" }, "home-quit");
         Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
+        game.Key("Escape");
+        Thread.Sleep(400);
         game.Key("Escape");
         var run = game.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.Equal(0, run.ExitCode);

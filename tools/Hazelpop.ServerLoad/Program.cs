@@ -17,6 +17,10 @@ var clients = 200;
 var seconds = 60;
 var loginPercent = 10;
 var instances = 1;
+var crashes = 0;
+var fill = 0;
+var boardPercent = 0;
+string? reuse = null;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
 {
@@ -28,12 +32,17 @@ for (var i = 0; i < args.Length; i++)
         case "--postgres": postgres = args[++i]; break;
         case "--logins": loginPercent = int.Parse(args[++i]); break;
         case "--instances": instances = int.Parse(args[++i]); break;
+        case "--crash": crashes = int.Parse(args[++i]); break;
+        case "--fill": fill = int.Parse(args[++i]); break;
+        case "--boards": boardPercent = int.Parse(args[++i]); break;
+        case "--schema": reuse = args[++i]; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION]");
             return 2;
     }
 }
-if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 or > 100 || instances is < 1 or > 4)
+if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 || boardPercent is < 0 || loginPercent + boardPercent > 100
+    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000)
 {
     Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4");
     return 2;
@@ -43,9 +52,11 @@ if (instances > 1 && backend != "postgres")
     Console.Error.WriteLine("several instances share one PostgreSQL: use --backend postgres");
     return 2;
 }
-// The rest of the mix keeps reads, puzzle updates and endless updates at 4 : 3 : 2.
-var readsUpTo = loginPercent + (100 - loginPercent) * 4 / 9;
-var puzzleUpTo = readsUpTo + (100 - loginPercent) * 3 / 9;
+// Logins, then board reads, then the rest of the mix keeps profile reads, puzzle updates and endless updates at 4 : 3 : 2.
+var boardsUpTo = loginPercent + boardPercent;
+var rest = 100 - boardsUpTo;
+var readsUpTo = boardsUpTo + rest * 4 / 9;
+var puzzleUpTo = readsUpTo + rest * 3 / 9;
 
 const int Levels = 20;
 var folder = Path.Combine(Path.GetTempPath(), "hazelpop-load-" + Guid.NewGuid().ToString("N"));
@@ -59,15 +70,42 @@ string? schema = null;
 if (backend == "postgres")
 {
     if (string.IsNullOrEmpty(postgres)) { Console.Error.WriteLine("--postgres or HAZELPOP_TEST_POSTGRES is needed"); return 2; }
-    schema = "load" + Guid.NewGuid().ToString("N");
-    await using (var admin = new NpgsqlConnection(postgres))
+    if (reuse is not null && !System.Text.RegularExpressions.Regex.IsMatch(reuse, "^load[0-9a-f]{32}$"))
     {
+        Console.Error.WriteLine("--schema names a schema this tool made (load + 32 hex digits)");
+        return 2;
+    }
+    schema = reuse ?? "load" + Guid.NewGuid().ToString("N");
+    if (reuse is null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
         await admin.OpenAsync();
         await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
     }
+    else Console.WriteLine($"reusing schema {schema}; it is kept afterwards");
     serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }
+
+if (fill > 0)
+{
+    if (schema is null) { Console.Error.WriteLine("--fill needs --backend postgres"); return 2; }
+    await Hazelpop.ServerLoad.Fill.RunAsync(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, CommandTimeout = 0 }.ToString(), fill);
+}
+
+if (crashes > 0)
+{
+    var code = await Hazelpop.ServerLoad.CrashRun.RunAsync(backend, postgres, schema, folder, clients, crashes);
+    if (schema is not null && reuse is null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
+    }
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, recursive: true);
+    return code;
+}
 
 // Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database.
 async Task<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
@@ -100,19 +138,22 @@ async Task<(bool Ok, JsonElement Data)> PostTo(HttpClient http, string path, str
     return (ok, json.RootElement.GetProperty("data").Clone());
 }
 
-// Accounts first, outside the measured minute.
+// Names of this run's own, so that a reused schema takes them too.
+var tag = Guid.NewGuid().ToString("N")[..6];
+// Accounts first, outside the measured minute, with time for all their password hashes to queue.
+using var patient = new HttpClient { BaseAddress = servers[0].Http.BaseAddress, Timeout = TimeSpan.FromMinutes(5) };
 var players = new Player[clients];
 var setup = Stopwatch.StartNew();
 await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
 {
-    var name = $"load{i}";
-    var (ok, data) = await Post("/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
+    var name = $"load{tag}x{i}";
+    var (ok, data) = await PostTo(patient, "/api/registration", JsonSerializer.Serialize(new { userEmail = $"{name}@example.org", userPassword = "load-pass-" + i, userName = name, userMobile = "" }));
     if (!ok) throw new InvalidOperationException("registration failed for " + name);
     players[i] = new Player(i, name, data.GetProperty("userId").GetInt32(), data.GetProperty("token").GetString()!, Levels);
 });
 Console.WriteLine($"{clients} accounts registered in {setup.Elapsed.TotalSeconds:F1} s");
 
-var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless" };
+var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless", "getleaderBoard" };
 var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
 var wall = Stopwatch.StartNew();
 await Task.WhenAll(players.Select(p => Task.Run(async () =>
@@ -123,7 +164,7 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
     while (Stopwatch.GetTimestamp() < deadline)
     {
         var roll = random.Next(100);
-        var kind = roll < loginPercent ? 0 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
+        var kind = roll < loginPercent ? 0 : roll < boardsUpTo ? 4 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
         var started = Stopwatch.GetTimestamp();
         bool ok;
         try
@@ -139,6 +180,9 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
                 }
                 case 1:
                     ok = (await Post("/api/getProfile", JsonSerializer.Serialize(new { userId = p.Id }), p.Token)).Ok;
+                    break;
+                case 4:
+                    ok = (await Post("/api/getleaderBoard", "{}")).Ok;
                     break;
                 case 2:
                 {
@@ -199,7 +243,7 @@ for (var k = 0; k < kinds.Length; k++)
 
 // One login on an idle server against the hashing it does.
 var passwords = app.Services.GetRequiredService<Passwords>();
-var sample = (await store.FindAccountAsync("load0@example.org", byEmail: true, CancellationToken.None))!;
+var sample = (await store.FindAccountAsync($"load{tag}x0@example.org", byEmail: true, CancellationToken.None))!;
 var hashTimes = new List<double>();
 var loginTimes = new List<double>();
 for (var i = 0; i < 41; i++)
@@ -208,7 +252,7 @@ for (var i = 0; i < 41; i++)
     passwords.VerifyNow(sample.PasswordHash, "load-pass-0");
     hashTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     t = Stopwatch.GetTimestamp();
-    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = "load0@example.org", userPassword = "load-pass-0" }));
+    var (ok, _) = await Post("/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0@example.org", userPassword = "load-pass-0" }));
     loginTimes.Add(Ms(Stopwatch.GetTimestamp() - t));
     if (!ok) errors++;
 }
@@ -221,8 +265,8 @@ if (instances > 1)
 {
     var a = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
     var b = await StartInstanceAsync(["--Limits:LoginPerMinute=3"]);
-    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }));
-    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = "load0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
+    for (var i = 0; i < 3; i++) await PostTo(a.Http, "/api/loginUser", JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }));
+    using (var request = new HttpRequestMessage(HttpMethod.Post, "/api/loginUser") { Content = new StringContent(JsonSerializer.Serialize(new { userName = $"load{tag}x0", userPassword = "load-pass-0" }), Encoding.UTF8, "application/json") })
     using (var response = await b.Http.SendAsync(request))
         limitShared = (int)response.StatusCode == 429;
     Console.WriteLine($"login refused on instance B after the limit was used up on instance A: {(limitShared ? "yes" : "NO")}");
@@ -236,7 +280,7 @@ foreach (var (instance, client) in servers)
     await instance.StopAsync();
     await instance.DisposeAsync();
 }
-if (schema is not null)
+if (schema is not null && reuse is null)
 {
     await using var admin = new NpgsqlConnection(postgres);
     await admin.OpenAsync();
@@ -254,7 +298,7 @@ sealed class Player(int index, string name, int id, string token, int levels)
     public string Token { get; set; } = token;
     public int Endless { get; set; }
     public (int Stars, int Score)[] Best { get; } = new (int, int)[levels];
-    public List<long>[] Latencies { get; } = [[], [], [], []];
+    public List<long>[] Latencies { get; } = [[], [], [], [], []];
     public int Errors { get; private set; }
 
     public void Raise(int level, int stars, int score)

@@ -4,6 +4,7 @@ cannot run: the .exe's icon and version resources, the Mach-O's architecture and
 
     check-binaries.py pe Hazelpop.exe VERSION
     check-binaries.py macho Hazelpop arm64|x64
+    check-binaries.py minos FILE...        the newest macOS any of the Mach-O files asks for
 """
 import struct, sys
 
@@ -45,7 +46,25 @@ def macho(path, arch):
     assert signed, 'no code signature (Apple silicon runs no unsigned code)'
 
 
+def minos(path):
+    d = open(path, 'rb').read()
+    ncmds, at, found = struct.unpack_from('<I', d, 16)[0], 32, (0, 0)
+    for _ in range(ncmds):
+        cmd, size = struct.unpack_from('<II', d, at)
+        if cmd == 0x32:  # LC_BUILD_VERSION
+            v = struct.unpack_from('<I', d, at + 12)[0]
+            found = (v >> 16, (v >> 8) & 255)
+        elif cmd == 0x24:  # LC_VERSION_MIN_MACOSX
+            v = struct.unpack_from('<I', d, at + 8)[0]
+            found = (v >> 16, (v >> 8) & 255)
+        at += size
+    return found
+
+
 if __name__ == '__main__':
+    if sys.argv[1] == 'minos':
+        print('%d.%d' % max(minos(p) for p in sys.argv[2:]))
+        sys.exit(0)
     kind, path, arg = sys.argv[1:4]
     try:
         (pe if kind == 'pe' else macho)(path, arg)

@@ -22,6 +22,9 @@ public static class ProgressRecords
 
     public static string StarKey(int level) => LevelStarPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string HighScoreKey(int level) => LevelHighScorePrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Recorded once a special bubble's teaching card was shown: the player has met it in play.</summary>
+    public static string SpecialSeenKey(string kind) => "HintSeen-Special-" + kind;
+    public static bool SpecialMet(string kind) => Store.HasKey(SpecialSeenKey(kind));
     public static string UnlockedKey(int level) => LevelUnlockedPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static HashSet<string> _reported = new(StringComparer.Ordinal);

@@ -296,7 +296,14 @@ public class Bubble : Behaviour
         var col = GetComponent<Collider2D>();
         if (col != null) col.Enabled = true;
         var rb = GetComponent<Rigidbody2D>();
-        if (rb != null) rb.BodyType = BodyType.Dynamic;
+        if (rb != null)
+        {
+            rb.BodyType = BodyType.Dynamic;
+            // It stays between the walls the shots bounce off (or the edge cell it started in, a little
+            // further out), never flying over the tree trunks that frame the field.
+            float x0 = Transform.Position.X;
+            rb.Walls = (Math.Min(x0, Play.GameplayController.LeftWall + BUBBLE_RADIUS / 2), Math.Max(x0, Play.GameplayController.RightWall - BUBBLE_RADIUS / 2));
+        }
         // Off the board it passes behind the launcher and the player's squirrel.
         foreach (var sr in GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
             sr.SortingOrder = FallingSortingOrder + (sr.SortingOrder - GameAnimations.BubbleSortingOrder);

@@ -16,11 +16,11 @@ public sealed class CustomLevel
     public const int FormatVersion = 1;
     public const int Width = 11;
     public const int MaxNameLength = 32;
-    /// <summary>More than any screen shows; the loader itself takes up to <see cref="MapData.MAX_ROWS"/>.</summary>
-    public const int MaxRows = 60;
+    /// <summary>As many rows as the game's loader takes.</summary>
+    public const int MaxRows = MapData.MAX_ROWS;
     public const int MaxBullets = 999, MaxSeconds = 3600, MaxScore = 100_000_000;
-    /// <summary>Far above a level of <see cref="MaxRows"/> rows; what is larger is not one of ours.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>Room for a level of <see cref="MaxRows"/> rows of long codes; what is larger is not one of ours.</summary>
+    public const int MaxFileBytes = 128 * 1024;
 
     const string AimKey = "config_aim_data", StarKey = "config_star_evaluate_data", ClockKey = "time_level_data", LayoutKey = "config_level_data", NameKey = "name";
 

@@ -93,6 +93,7 @@ public static class AccountPanels
         var card = lr.login_Panel!.Transform.Find("LoginCard") ?? lr.login_Panel.Transform;
         var status = Widgets.UiKit.Text(Ui("SignedInAs", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(360, 24)), "", 18, Color.FromHex(0x7A5A3A));
         status.SingleLine = true; // a long name ends in "…" rather than running under the title
+        var profile = ProfilePanel.Build(overlay.Transform, overlay);
         overlay.SetActive(false);
 
         var holder = Ui("AccountButtons", buttonsParent, anchor, anchor, buttonsAt, new Vector2(300, 56));
@@ -100,6 +101,7 @@ public static class AccountPanels
         var ab = holder.AddComponent<AccountButtons>();
         ab.accountPanel = overlay;
         ab.loginHandler = lr;
+        ab.profilePanel = profile;
         ab.signedInText = status;
         ab.accountButton = Widgets.UiKit.Button("AccountButton", holder.Transform, new Vector2(-78, 0), new Vector2(144, 52), "ACCOUNT", ab.OpenAccount, 22);
         ab.signOutButton = Widgets.UiKit.Button("SignOutButton", holder.Transform, new Vector2(78, 0), new Vector2(144, 52), "SIGN OUT", ab.SignOut, 22).GameObject;
@@ -165,7 +167,7 @@ public static class AccountPanels
 
     // ---- pieces ----
 
-    static GameObject Card(string name, Transform parent, Vector2 size, string title)
+    internal static GameObject Card(string name, Transform parent, Vector2 size, string title)
     {
         var card = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Widgets.UiKit.Image(card, GameArt.Panel, Color.White).Type = ImageType.Sliced;
@@ -174,7 +176,7 @@ public static class AccountPanels
         return card;
     }
 
-    static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
+    internal static UIInputField Field(string name, Transform parent, float y, string placeholder, bool password)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 48));
         var img = Widgets.UiKit.Image(go, GameArt.StarBarFrame, Color.White);
@@ -188,10 +190,17 @@ public static class AccountPanels
         var hint = Widgets.UiKit.Text(Ui(name + "Placeholder", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40)), placeholder, 22, Hint);
         hint.Align = TextAlign.Left;
         f.Placeholder = hint;
+        // The field being typed into glows, so the player sees where Tab took them.
+        var mark = Ui(name + "FocusMark", go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(356, 64));
+        var ring = Widgets.UiKit.Image(mark, GameArt.FocusRing, Color.FromHex(0xFF9F1C));
+        ring.Type = ImageType.Sliced;
+        ring.RaycastTarget = false;
+        mark.SetActive(false);
+        go.AddComponent<FieldFocusMark>().mark = mark;
         return f;
     }
 
-    static GameObject ErrorLine(string name, Transform parent, float y)
+    internal static GameObject ErrorLine(string name, Transform parent, float y)
     {
         var go = Ui(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(360, 34));
         Widgets.UiKit.Text(go, "", 19, ErrorRed);
@@ -199,7 +208,7 @@ public static class AccountPanels
         return go;
     }
 
-    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+    internal static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
         Widgets.UiKit.Ui(name, parent, anchor, pos, size, pivot);
 }
 
@@ -208,6 +217,8 @@ public class AccountButtons : Behaviour
 {
     public GameObject? accountPanel;
     public Login_RegisterationHandler? loginHandler;
+    /// <summary>Signed in, ACCOUNT opens this instead of the login form.</summary>
+    public ProfilePanel? profilePanel;
     public UIButton? accountButton;
     public GameObject? signOutButton;
     public UIText? signedInText;
@@ -237,7 +248,18 @@ public class AccountButtons : Behaviour
     public void OpenAccount()
     {
         if (!accountPanel.IsAlive()) return;
-        loginHandler?.Load_LoginPanel();
+        loginHandler?.ClearPasswords();
+        if (AccountSession.IsSignedIn && profilePanel.IsAlive())
+        {
+            loginHandler?.login_Panel?.SetActive(false);
+            loginHandler?.register_Panel?.SetActive(false);
+            profilePanel!.Open();
+        }
+        else
+        {
+            profilePanel?.Close();
+            loginHandler?.Load_LoginPanel();
+        }
         Refresh();
         accountPanel!.SetActive(true);
     }
@@ -258,5 +280,19 @@ public class AccountButtons : Behaviour
         // Alone, "Account" stands in the middle; signed in, the two stand side by side.
         if (accountButton.IsAlive() && accountButton!.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vector2(inside ? -78 : 0, r.AnchoredPosition.Y);
         if (signedInText != null) signedInText.Text = inside ? "Signed in as " + AccountSession.UserName : "";
+    }
+}
+
+/// <summary>Shows its mark while the field on its object has the focus.</summary>
+public class FieldFocusMark : Behaviour
+{
+    public GameObject? mark;
+    UIInputField? _field;
+
+    public override void Update()
+    {
+        _field ??= GetComponent<UIInputField>();
+        bool on = _field != null && _field.IsFocused;
+        if (mark.IsAlive() && mark!.ActiveSelf != on) mark.SetActive(on);
     }
 }

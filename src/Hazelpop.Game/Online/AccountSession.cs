@@ -14,13 +14,19 @@ public static class AccountSession
     public const string TokenUserKey = "HazelpopAccountUserId";
     public const string TokenNameKey = "HazelpopAccountName";
     public const string TokenExpiryKey = "HazelpopAccountTokenExpires";
+    public const string SyncedKey = "HazelpopAccountSynced";
+
+    /// <summary>What the account server last said it holds for the player.</summary>
+    public sealed record ProfileSummary(string Name, string Email, int Levels, int Stars, int? EndlessBest);
 
     static string? _token;
     static int _userId = -1;
     static string _name = "";
     static DateTimeOffset? _expires;
+    static ProfileSummary? _profile;
+    static DateTimeOffset? _synced;
 
-    static AccountSession() => Engine.ResettingStatics += () => { _token = null; _userId = -1; _name = ""; _expires = null; Changed = null; Now = () => DateTimeOffset.UtcNow; };
+    static AccountSession() => Engine.ResettingStatics += () => { _token = null; _userId = -1; _name = ""; _expires = null; Changed = null; Now = () => DateTimeOffset.UtcNow; _profile = null; _synced = null; };
 
     /// <summary>Raised when the player signs in or out, so the account buttons can follow.</summary>
     public static event Action? Changed;
@@ -32,6 +38,25 @@ public static class AccountSession
     public static string? Token => IsSignedIn ? _token : null;
     public static int UserId => _userId;
     public static string UserName => _name;
+
+    /// <summary>The account as the server last described it (this run), if it has.</summary>
+    public static ProfileSummary? Profile => IsSignedIn ? _profile : null;
+
+    /// <summary>When the device and the account last agreed: a profile read or an upload the server took.</summary>
+    public static DateTimeOffset? SyncedAt => IsSignedIn ? _synced : null;
+
+    public static void NoteProfile(Prefs prefs, ProfileSummary profile)
+    {
+        _profile = profile;
+        NoteSynced(prefs);
+    }
+
+    public static void NoteSynced(Prefs prefs)
+    {
+        _synced = Now();
+        prefs.SetString(SyncedKey, _synced.Value.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+        Notify();
+    }
 
     /// <summary>Reads the stored token, dropping it when it has expired.</summary>
     public static void Load(Prefs prefs)
@@ -50,6 +75,8 @@ public static class AccountSession
         _expires = expires;
         _userId = prefs.GetInt(TokenUserKey, -1);
         _name = ShownText.Cap(prefs.GetString(TokenNameKey, ""), HttpRequest.MaxShownName);
+        var synced = prefs.GetString(SyncedKey, "");
+        if (synced.Length > 0 && DateTimeOffset.TryParse(synced, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var st)) _synced = st;
     }
 
     public static void SignIn(Prefs prefs, string token, int userId, string name, DateTimeOffset? expires)
@@ -74,6 +101,9 @@ public static class AccountSession
         _userId = -1;
         _name = "";
         _expires = null;
+        _profile = null;
+        _synced = null;
+        prefs.DeleteKey(SyncedKey);
         prefs.DeleteKey(TokenKey);
         prefs.DeleteKey(TokenUserKey);
         prefs.DeleteKey(TokenNameKey);

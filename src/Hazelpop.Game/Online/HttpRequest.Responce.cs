@@ -1,7 +1,6 @@
 using System.Globalization;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
-using Hazelpop.Game.Screens.Map;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Online;
@@ -69,8 +68,14 @@ public partial class HttpRequest
             case HTTP_STATE.REGISTRATION_API:
             case HTTP_STATE.LOGIN_API: SignIn(answer["data"], state); break;
             case HTTP_STATE.GET_PROFILE_DATA: ProfileMerge(answer["data"]); break;
-            case HTTP_STATE.UPDATE_PROFILE_PUZZLE_DATA: Engine.Log.Info("UPDATE_PROFILE_PUZZLE_DATA  " + answer["message"].Text); break;
-            case HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA: Engine.Log.Info("UPDATE_PROFILE_ENDLESS_DATA  " + answer["message"].Text); break;
+            case HTTP_STATE.UPDATE_PROFILE_PUZZLE_DATA:
+                Engine.Log.Info("UPDATE_PROFILE_PUZZLE_DATA  " + answer["message"].Text);
+                if (AccountSession.IsSignedIn) AccountSession.NoteSynced(Engine.Prefs);
+                break;
+            case HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA:
+                Engine.Log.Info("UPDATE_PROFILE_ENDLESS_DATA  " + answer["message"].Text);
+                if (AccountSession.IsSignedIn) AccountSession.NoteSynced(Engine.Prefs);
+                break;
             case HTTP_STATE.GET_LEADERBOARD: LeaderBoardLists(answer["data"]); break;
         }
     }
@@ -139,6 +144,8 @@ public partial class HttpRequest
             else Engine.Log.Warning($"Profile: puzzle entry {i + 1} skipped ({why})");
         }
 
+        NoteProfile(data, entries, accountEndless);
+
         // Endless part first.
         int stored = ProgressRecords.EndlessBest();
         if (endless.IsNull)
@@ -184,6 +191,22 @@ public partial class HttpRequest
         }
     }
 
+    /// <summary>What the account holds, for the profile panel: the answer's name and e-mail when it gives them.</summary>
+    static void NoteProfile(JsonData data, List<Entry> entries, int? endless)
+    {
+        if (!AccountSession.IsSignedIn) return;
+        var gd = GameData.Ensure();
+        string Text(string member, string fallback) => data.TryGet(member, out var v) && v!.Kind == JsonKind.String ? v.Text : fallback;
+        var before = AccountSession.Profile;
+        var name = Text("userName", AccountSession.UserName);
+        var email = Text("userEmail", before?.Email ?? "");
+        if (name.Length > 0) gd.user_Name = name;
+        if (email.Length > 0) gd.user_Email = email;
+        int stars = 0, levels = 0;
+        foreach (var e in entries) { stars += e.Stars; if (e.Stars > 0) levels++; }
+        AccountSession.NoteProfile(Engine.Prefs, new AccountSession.ProfileSummary(name, email, levels, stars, endless));
+    }
+
     static bool TryReadEntry(JsonData item, int position, out Entry entry, out string why)
     {
         entry = default;
@@ -219,8 +242,8 @@ public partial class HttpRequest
     /// <summary>Tells the level map where to move the squirrel icon.</summary>
     static void MoveMapTo(int level)
     {
-        LevelSelectController.NewUnlockedLevel = level;
-        LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        MapMarks.NewUnlockedLevel = level;
+        MapMarks.MoveSquirrelIcon = true;
     }
 
     void StartOnHandler(HTTP_STATE state)

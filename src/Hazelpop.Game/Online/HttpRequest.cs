@@ -84,6 +84,46 @@ public partial class HttpRequest : Behaviour
         }
     }
 
+    /// <summary>
+    /// One of the account's own operations (change password, delete account): POST with the sign-in
+    /// token. <paramref name="done"/> hears the answer's status and message, or the unreachable line.
+    /// The body carries passwords, so only the operation and the address are logged.
+    /// </summary>
+    public IEnumerator apiAccountOperation(string url, string body, string token, Action<bool, string> done)
+    {
+        Engine.Log.Info(url[(url.LastIndexOf('/') + 1)..] + "    " + url);
+        if (!MaySend(url)) { done(false, UnreachableMessage); yield break; }
+        var www = WebRequest.Post(url, body, "application/json");
+        www.TimeoutSeconds = TimeoutSeconds;
+        www.SetRequestHeader("Authorization", "Bearer " + token);
+        yield return www.Send();
+        bool ok;
+        string message;
+        using (www)
+        {
+            if (www.IsNetworkError)
+            {
+                Engine.Log.Info("Intenet error  :  " + www.Error);
+                done(false, UnreachableMessage);
+                yield break;
+            }
+            try
+            {
+                var answer = JsonData.Parse(www.Text);
+                ok = answer["status"].AsBool();
+                message = answer.TryGet("message", out var m) && m!.Kind == JsonKind.String ? m.Text : "";
+            }
+            catch (JsonReadException e)
+            {
+                Engine.Log.Error($"Answer to {url} not handled: {e.Message}");
+                ok = false;
+                message = "The server's answer could not be read";
+            }
+            Engine.Log.Info($"{url[(url.LastIndexOf('/') + 1)..]}: {www.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)} {message}");
+        }
+        done(ok, message);
+    }
+
     bool MaySend(string url)
     {
         if (AccountServerAddress.MaySend(url)) return true;

@@ -188,6 +188,42 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         if (token != null && BaseURLProblem == null && requestList.IsAlive()) requestList!.StartCoroutine(requestList.apiLogout(BaseURL + "logout", token));
     }
 
+    /// <summary>Changes the signed-in account's password; this machine stays signed in, other sessions end.</summary>
+    public void ChangePassword(string oldPassword, string newPassword, Action<bool, string> done)
+    {
+        var token = AccountSession.Token;
+        if (token == null || !requestList.IsAlive()) { done(false, "Sign in first"); return; }
+        var body = new JsonBuilder()
+            .Add(VantorelConstants.ATTRIBUTE_USER_ID, AccountSession.UserId)
+            .Add("oldPassword", oldPassword)
+            .Add("newPassword", newPassword)
+            .ToString();
+        requestList!.StartCoroutine(requestList.apiAccountOperation(BaseURL + "changePassword", body, token, done));
+    }
+
+    /// <summary>
+    /// Deletes the signed-in account and everything the server holds for it; on success this machine
+    /// signs out. The progress on this device is kept.
+    /// </summary>
+    public void DeleteAccount(string password, Action<bool, string> done)
+    {
+        var token = AccountSession.Token;
+        if (token == null || !requestList.IsAlive()) { done(false, "Sign in first"); return; }
+        var body = new JsonBuilder()
+            .Add(VantorelConstants.ATTRIBUTE_USER_ID, AccountSession.UserId)
+            .Add(VantorelConstants.ATTRIBUTE_PASSWORD, password)
+            .ToString();
+        requestList!.StartCoroutine(requestList.apiAccountOperation(BaseURL + "deleteAccount", body, token, (ok, message) =>
+        {
+            if (ok)
+            {
+                AccountSession.Forget(Engine.Prefs);
+                Engine.Log.Info("Account deleted; signed out on this machine");
+            }
+            done(ok, message);
+        }));
+    }
+
     // While signed in, a result reaches the account as soon as it is stored.
     void OnPuzzleRecordsStored(int level, int score, int stars)
     {

@@ -35,8 +35,9 @@ public class LeaderBoardDataHandler : Behaviour
 
     public override void OnDisable()
     {
-        foreach (var row in endlessPlayerDataArray) if (row.IsAlive()) row.SetActive(false);
-        foreach (var row in puzzlePlayerDataArray) if (row.IsAlive()) row.SetActive(false);
+        // A row switched off here, while its panel is already hidden, hears nothing of it: its texts go now.
+        foreach (var row in endlessPlayerDataArray.Concat(puzzlePlayerDataArray))
+            if (row.IsAlive()) { row.GetComponent<LeaderBoardPlayerDataAssigner>()?.ClearTexts(); row.SetActive(false); }
         endlessBoardObject?.SetActive(false);
         puzzleBoardObject?.SetActive(false);
         unreachableObject?.SetActive(false);
@@ -127,7 +128,10 @@ public class LeaderBoardPlayerDataAssigner : Behaviour
 
     public override void OnEnable() => WriteTexts();
 
-    public override void OnDisable()
+    public override void OnDisable() => ClearTexts();
+
+    /// <summary>A hidden row gives up its texts.</summary>
+    public void ClearTexts()
     {
         if (rankText != null) rankText.Text = "";
         if (playerNameText != null) playerNameText.Text = "";

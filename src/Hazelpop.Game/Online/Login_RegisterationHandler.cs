@@ -41,6 +41,58 @@ public class Login_RegisterationHandler : Behaviour
 
     public override void Awake() => instance = this;
 
+    IEnumerable<UIInputField?> LoginFields => [userEmailInputField_Login, userPasswordInputField_Login];
+    IEnumerable<UIInputField?> RegisterFields =>
+        [userNameInputField_Registration, userMobileInputField_Registration, userEmailInputField_Registration, userPasswordInputField_Registration, userCPasswordInputField_Registration];
+    IEnumerable<UIInputField?> AllFields => LoginFields.Concat(RegisterFields);
+
+    /// <summary>A field of the forms has the focus or holds text: the player is using them.</summary>
+    public bool FormInUse => AllFields.Any(f => f.IsAlive() && (f!.IsFocused || f.Text.Length > 0));
+
+    /// <summary>When the player last typed, or moved into or out of a field (engine seconds).</summary>
+    public float LastActivityAt { get; private set; }
+    int _activityMark;
+
+    public override void Update()
+    {
+        var input = Engine.Input;
+        // Any change of focus or text counts as the player touching the form.
+        int mark = 17;
+        foreach (var f in AllFields)
+            mark = mark * 31 + (f.IsAlive() ? (f!.IsFocused ? 7 : 1) * 131 + f.Text.Length : 0);
+        if (mark != _activityMark) { _activityMark = mark; LastActivityAt = Engine.Time.TimeSinceStart; }
+
+        var submitted = UISystem.Submitted;
+        if (submitted != null)
+        {
+            if (LoginFields.Contains(submitted) && login_Panel.IsAlive() && login_Panel!.ActiveInHierarchy) Button_Login();
+            else if (RegisterFields.Contains(submitted) && register_Panel.IsAlive() && register_Panel!.ActiveInHierarchy) Button_Register();
+            return;
+        }
+        // Tab with no field in use enters the form on view at its first field.
+        if (input.KeyDown(Key.Tab) && UISystem.Focused == null)
+        {
+            var first = (register_Panel.IsAlive() && register_Panel!.ActiveInHierarchy ? RegisterFields : LoginFields).FirstOrDefault(f => f.IsAlive() && f!.IsActiveAndEnabled);
+            if (first != null) UISystem.Focus(first);
+        }
+        if (onStartScene && input.BackKeyDown)
+        {
+            // Back: from registration to the login form, from there on to the game.
+            if (register_Panel.IsAlive() && register_Panel!.ActiveSelf) Load_LoginPanel();
+            else Skip?.Invoke();
+        }
+    }
+
+    /// <summary>On the start scene: goes on to the home screen without signing in.</summary>
+    public Action? Skip;
+
+    /// <summary>A password is never shown filled once the player is in.</summary>
+    public void ClearPasswords()
+    {
+        foreach (var f in new[] { userPasswordInputField_Login, userPasswordInputField_Registration, userCPasswordInputField_Registration })
+            if (f.IsAlive()) f!.Text = "";
+    }
+
     public override void Start()
     {
         if (onStartScene && runsStartUp) StartCoroutine(actieObj());
@@ -78,7 +130,8 @@ public class Login_RegisterationHandler : Behaviour
         var email = userEmailInputField_Registration?.Text ?? "";
         var password = userPasswordInputField_Registration?.Text ?? "";
         var confirm = userCPasswordInputField_Registration?.Text ?? "";
-        if (name.Length == 0 || mobile.Length == 0 || email.Length == 0 || confirm.Length == 0)
+        // The mobile number is optional: the game does not need it.
+        if (name.Length == 0 || email.Length == 0 || confirm.Length == 0)
         {
             StartCoroutine(ErrorMessageRegisterShow(FieldsMissingMessage));
             return;
@@ -116,6 +169,7 @@ public class Login_RegisterationHandler : Behaviour
     public void Load_HomeScreen()
     {
         if (!this.IsAlive()) return;
+        ClearPasswords();
         if (onStartScene) Engine.Scenes.LoadScene(HomeSceneName);
         else if (accountPanel.IsAlive()) accountPanel!.SetActive(false);
     }

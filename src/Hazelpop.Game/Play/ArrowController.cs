@@ -76,18 +76,20 @@ public class ArrowController : Behaviour
         stopped = false;
         needExtend = 0;
         bounceY = 0;
+        _guideEnd = null;
         for (int i = 0; i < ArrowParts.Count; i++)
         {
             var dot = ArrowParts[i];
             if (!dot.IsAlive()) continue;
             if (stopped) { dot.SetActive(false); continue; }
-            dot.SetActive(CheckPos(dot.Transform.Position));
+            bool on = CheckPos(dot.Transform.Position);
+            dot.SetActive(on);
+            if (on) _guideEnd = dot.Transform.Position;
         }
-        UpdateGhost();
-        if (extender == null) return;
-        if (needExtend == 0)
+        if (extender == null || needExtend == 0)
         {
-            extender.SetActive(false);
+            extender?.SetActive(false);
+            UpdateGhost();
             return;
         }
 
@@ -109,10 +111,17 @@ public class ArrowController : Behaviour
             var p = dot.Transform.Position;
             if (board != null && board.MeetAnyBubble(p)) { blocked = true; dot.SetActive(false); }
             else if (p.X < GameplayController.LeftWall + half || p.X > GameplayController.RightWall - half) dot.SetActive(false);
-            else dot.SetActive(true);
+            else { dot.SetActive(true); _guideEnd = p; }
         }
         extender.SetActive(true);
+        UpdateGhost();
     }
+
+    // The last dot the guide shows: the ghost only stands where the guide leads.
+    Vector3? _guideEnd;
+
+    /// <summary>How far from the guide's last dot the landing cell may be and still show (about a cell and a half).</summary>
+    public const float GhostReach = Bubble.BUBBLE_RADIUS * 3.5f;
 
     /// <summary>
     /// Puts the ghost in the cell where a shot at the guide's aim would settle, found by flying it with
@@ -130,6 +139,8 @@ public class ArrowController : Behaviour
         {
             var from = bullet!.Transform.Position;
             show = board!.PredictLanding(from, gc!.ShotVelocity(Transform.EulerAngles.Z), out at);
+            // A steep aim bounces on past the end of the guide: a ghost far from its dots would disagree.
+            if (show && _guideEnd is { } end && Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(end.X, end.Y)) > GhostReach) show = false;
         }
         ghost.SetActive(show);
         if (!show) return;

@@ -40,7 +40,13 @@ public class PlayServiceManager : Behaviour
         s.Initialize();
         s.DebugLogEnabled = true;
         s.Activate();
-        s.SignIn(ok => Engine.Current.Log.Info(ok ? "Login in success" : "Login in failed"));
+        // Asked again while already signed in, the service only confirms: that is no sign-in to report.
+        bool was = s.IsSignedIn;
+        s.SignIn(ok =>
+        {
+            if (!ok) Engine.Current.Log.Info("Login in failed");
+            else if (!was) Engine.Current.Log.Info("Login in success");
+        });
     });
 
     /// <summary>Reports the score to that leaderboard if the player is signed in; otherwise nothing.</summary>

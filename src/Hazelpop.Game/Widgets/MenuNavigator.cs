@@ -59,6 +59,15 @@ public class MenuNavigator : Behaviour
         }
     }
 
+    /// <summary>Puts the visible focus on a button (a dialog's safe answer).</summary>
+    public void FocusOn(UIButton b)
+    {
+        Focused = b;
+        Showing = true;
+        _lastPointer = Engine.Input.PointerPosition;
+        PlaceRing();
+    }
+
     public override void Update()
     {
         var input = Engine.Input;
@@ -80,6 +89,8 @@ public class MenuNavigator : Behaviour
         }
         else _stickRepeat = 0;
         bool press = input.Down(GameAction.Confirm);
+        // Keys typed into a text field are the field's: Enter there submits its form, not a button.
+        if (UISystem.Focused != null || UISystem.Submitted != null) { press = false; move = Vector2.Zero; }
 
         if (move != Vector2.Zero || press)
         {

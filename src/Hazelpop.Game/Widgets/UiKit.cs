@@ -102,6 +102,14 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>The game's name in big friendly letters, on the start and home screens.</summary>
+    public static void GameTitle(Transform canvas, float y)
+    {
+        var t = Label("Title", canvas, new Vector2(0, y - 400), new Vector2(460, 110), "Hazelpop", 84, Color.FromHex(0xFFD24A), 4);
+        t.OutlineColor = Color.FromHex(0x5A2E14);
+        Label("Subtitle", canvas, new Vector2(0, y - 470), new Vector2(420, 40), "a squirrel's bubble forest", 24, Color.White, 1.5f).OutlineColor = Color.FromHex(0x5A2E14);
+    }
+
     /// <summary>The parchment card of panels.</summary>
     public static GameObject Panel(string name, Transform parent, Vector2 pos, Vector2 size)
     {

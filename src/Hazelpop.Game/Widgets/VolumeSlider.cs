@@ -14,10 +14,36 @@ public class VolumeSlider : Behaviour
     public GameSetting? Setting;
     bool _dragging;
 
-    public override void OnEnable() => Show(PlayerSettings.Volume);
+    public override void OnEnable()
+    {
+        Show(PlayerSettings.Volume);
+        Follow(ProgressRecords.AudioEnabled());
+    }
+
+    /// <summary>With the sound off there is nothing to set: the slider is greyed and takes no input.</summary>
+    public bool Live { get; private set; } = true;
+
+    static readonly Color Greyed = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    void Follow(bool soundOn)
+    {
+        if (soundOn == Live && _looked) return;
+        _looked = true;
+        Live = soundOn;
+        if (!soundOn) _dragging = false;
+        var tint = soundOn ? Color.White : Greyed;
+        if (GetComponent<UIImage>() is { } frame) frame.Color = tint;
+        if (Fill != null) Fill.Color = tint;
+        if (Knob?.GetComponent<UIImage>() is { } knob) knob.Color = tint;
+        if (GetComponent<UIButton>() is { } b) b.Interactable = soundOn;
+    }
+
+    bool _looked;
 
     public override void Update()
     {
+        Follow(ProgressRecords.AudioEnabled());
+        if (!Live) return;
         var input = Engine.Input;
         var area = GetComponent<UIRect>()!.ScaledArea;
         if (input.PointerDown && area.Contains(input.PointerPosition)) _dragging = true;
@@ -25,7 +51,7 @@ public class VolumeSlider : Behaviour
         if (_dragging) Set((input.PointerPosition.X - area.X) / area.Width);
     }
 
-    public void Step(float by) => Set(Value + by);
+    public void Step(float by) { if (Live) Set(Value + by); }
 
     public void Set(float v)
     {

@@ -55,6 +55,8 @@ public sealed class Rigidbody2D : Behaviour
     public float Mass = 1f;
     public float GravityScale = 1f;
     public Vector2 Velocity;
+    /// <summary>Side walls for a dynamic body (lowest and highest x): it bounces back off them, losing some speed.</summary>
+    public (float Min, float Max)? Walls;
 
     public BodyType BodyType
     {
@@ -92,7 +94,13 @@ public sealed class Rigidbody2D : Behaviour
         Velocity += _pendingForce / m * dt + gravity * GravityScale * dt;
         _pendingForce = Vector2.Zero;
         var p = Transform.Position;
-        Transform.Position = new Vector3(p.X + Velocity.X * dt, p.Y + Velocity.Y * dt, p.Z);
+        float x = p.X + Velocity.X * dt;
+        if (Walls is { } w)
+        {
+            if (x < w.Min) { x = w.Min; Velocity = Velocity with { X = MathF.Abs(Velocity.X) * 0.6f }; }
+            else if (x > w.Max) { x = w.Max; Velocity = Velocity with { X = -MathF.Abs(Velocity.X) * 0.6f }; }
+        }
+        Transform.Position = new Vector3(x, p.Y + Velocity.Y * dt, p.Z);
     }
 }
 

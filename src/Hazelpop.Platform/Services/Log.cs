@@ -42,6 +42,12 @@ public sealed class Log
     public int Count(string text) { lock (_lock) return _captured.Count(l => l.Text == text); }
 
     public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>Whether per-frame and other chatty lines are written (the "VerboseLog" setting).</summary>
+    public bool VerboseEnabled { get; set; }
+
+    /// <summary>A line for whoever traces the game frame by frame; written only with <see cref="VerboseEnabled"/>.</summary>
+    public void Verbose(string text) { if (VerboseEnabled) Write(LogLevel.Info, text); }
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
     public void Exception(string where, Exception e) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");

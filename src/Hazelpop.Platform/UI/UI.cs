@@ -192,12 +192,37 @@ public static class UISystem
     /// <summary>True when the pointer's last press began over an interactable UI element.</summary>
     public static bool PointerCapturedByUI { get; private set; }
 
-    internal static void Reset() { _pressed = null; _focused = null; PointerCapturedByUI = false; }
+    internal static void Reset() { _pressed = null; _focused = null; Submitted = null; PointerCapturedByUI = false; }
 
-    internal static void Focus(UIInputField f)
+    /// <summary>The text field being edited, if any.</summary>
+    public static UIInputField? Focused => _focused.IsAlive() && _focused!.IsActiveAndEnabled ? _focused : null;
+
+    /// <summary>The field whose editing Enter ended this tick: its form submits.</summary>
+    public static UIInputField? Submitted { get; private set; }
+
+    public static void Focus(UIInputField f)
     {
         if (_focused != null && _focused != f) EndEdit();
         _focused = f; f.IsFocused = true;
+    }
+
+    /// <summary>Ends editing, as a click beside the field does.</summary>
+    public static void Unfocus() => EndEdit();
+
+    /// <summary>
+    /// The next (or previous) field of the same form, in the order the form holds them: the active
+    /// fields that share the focused one's parent. Wraps round.
+    /// </summary>
+    public static UIInputField? Neighbour(UIInputField f, bool back)
+    {
+        var parent = f.Transform.Parent;
+        if (parent == null) return null;
+        var fields = new List<UIInputField>();
+        foreach (var child in parent.Children)
+            if (child.GameObject.GetComponent<UIInputField>() is { } g && g.IsActiveAndEnabled && g.Interactable) fields.Add(g);
+        int i = fields.IndexOf(f);
+        if (i < 0 || fields.Count < 2) return null;
+        return fields[(i + (back ? fields.Count - 1 : 1)) % fields.Count];
     }
 
     static void EndEdit()
@@ -252,6 +277,7 @@ public static class UISystem
     {
         var input = engine.Input;
         var p = input.PointerPosition;
+        Submitted = null;
         if (input.PointerDown)
         {
             var hit = HitTest(engine, p);
@@ -297,7 +323,8 @@ public static class UISystem
             if (input.BackspaceDown && f.Text.Length > 0) f.Text = f.Text[..^1];
             foreach (var ch in input.TypedText)
                 if (!char.IsControl(ch) && f.Text.Length < f.CharacterLimit) f.Text += ch;
-            if (input.EnterDown) EndEdit();
+            if (input.EnterDown || input.KeyDown(Key.Enter)) { EndEdit(); Submitted = f; }
+            else if (input.KeyDown(Key.Tab) && Neighbour(f, input.KeyHeld(Key.Shift)) is { } next) Focus(next);
         }
     }
 }

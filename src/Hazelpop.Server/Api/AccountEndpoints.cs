@@ -72,10 +72,11 @@ public static class AccountEndpoints
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        var members = RequestBody.Of<ChangePasswordRequest>(root);
+        var userId = members.Integer(nameof(ChangePasswordRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
-        var oldPassword = RequestBody.Text(root, "oldPassword", MaxPassword + 64);
-        var newPassword = RequestBody.Text(root, "newPassword", MaxPassword + 64);
+        var oldPassword = members.Text(nameof(ChangePasswordRequest.OldPassword), MaxPassword + 64);
+        var newPassword = members.Text(nameof(ChangePasswordRequest.NewPassword), MaxPassword + 64);
         if (newPassword.Length is < MinPassword or > MaxPassword)
             throw RequestBody.Bad($"The new password must be {MinPassword} to {MaxPassword} characters");
 
@@ -98,9 +99,10 @@ public static class AccountEndpoints
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        var members = RequestBody.Of<DeleteAccountRequest>(root);
+        var userId = members.Integer(nameof(DeleteAccountRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var password = members.Text(nameof(DeleteAccountRequest.UserPassword), MaxPassword + 64);
 
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (await CheckPasswordAsync(store, passwords, userId, password, context.RequestAborted) is null)
@@ -126,10 +128,11 @@ public static class AccountEndpoints
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var email = RequestBody.Text(root, "userEmail", MaxEmail + 64).Trim();
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
-        var name = RequestBody.Text(root, "userName", MaxUserName + 64).Trim();
-        var mobile = RequestBody.Text(root, "userMobile", MaxMobile + 64, required: false).Trim();
+        var members = RequestBody.Of<RegistrationRequest>(root);
+        var email = members.Text(nameof(RegistrationRequest.UserEmail), MaxEmail + 64).Trim();
+        var password = members.Text(nameof(RegistrationRequest.UserPassword), MaxPassword + 64);
+        var name = members.Text(nameof(RegistrationRequest.UserName), MaxUserName + 64).Trim();
+        var mobile = members.Text(nameof(RegistrationRequest.UserMobile), MaxMobile + 64, required: false).Trim();
 
         // Checked as stored too: normalising turns look-alikes such as the full-width ＠ into the real one.
         if (!IsEmail(email) || !IsEmail(Key(email))) throw RequestBody.Bad("Please enter a valid e-mail address");
@@ -164,8 +167,9 @@ public static class AccountEndpoints
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var login = RequestBody.Text(root, "userName", MaxEmail + 64).Trim();
-        var password = RequestBody.Text(root, "userPassword", MaxPassword + 64);
+        var members = RequestBody.Of<LoginRequest>(root);
+        var login = members.Text(nameof(LoginRequest.UserName), MaxEmail + 64).Trim();
+        var password = members.Text(nameof(LoginRequest.UserPassword), MaxPassword + 64);
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
         if (login.Length == 0 || password.Length == 0) throw RequestBody.Bad("Please enter your e-mail or user name and your password");
 

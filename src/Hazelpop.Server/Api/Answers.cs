@@ -83,8 +83,9 @@ public sealed class HealthData
     [JsonPropertyName("database")] public string Database { get; init; } = "";
 }
 
-// Request shapes, for the OpenAPI description; bodies are read by RequestBody, which also takes
-// integers written in exponent form and digit texts.
+// Request shapes: OpenAPI describes them, and the handlers read their members by these names
+// (RequestBody.Of<T>), with the game's number rules on top: integers may also come in exponent
+// form or as digit texts.
 public sealed record RegistrationRequest(
     [property: JsonPropertyName("userEmail")] string UserEmail,
     [property: JsonPropertyName("userPassword")] string UserPassword,

@@ -51,7 +51,7 @@ public static class BoardEndpoints
         RateLimits limits, AnalyticsQuota quota, ILoggerFactory logs)
     {
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
-        if (RequestBody.Array(body.RootElement, "events", MaxEvents) is not { } entries)
+        if (RequestBody.Of<AnalyticsRequest>(body.RootElement).Array(nameof(AnalyticsRequest.Events), MaxEvents) is not { } entries)
             throw RequestBody.Bad("\"events\" is missing");
         var events = new List<AnalyticsEvent>();
         var index = 0;
@@ -60,14 +60,15 @@ public static class BoardEndpoints
             if (entry.ValueKind != JsonValueKind.Object) throw RequestBody.Bad($"events[{index}] must be an object");
             try
             {
-                var time = RequestBody.Text(entry, "time", MaxEventText);
+                var members = RequestBody.Of<AnalyticsEventItem>(entry);
+                var time = members.Text(nameof(AnalyticsEventItem.Time), MaxEventText);
                 if (!DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _))
                     throw RequestBody.Bad("\"time\" must be a date and time such as 2026-12-24T10:00:00Z");
-                var name = RequestBody.Text(entry, "event", MaxEventText);
+                var name = members.Text(nameof(AnalyticsEventItem.Event), MaxEventText);
                 if (name.Length == 0) throw RequestBody.Bad("\"event\" is empty");
                 events.Add(new AnalyticsEvent(time, name,
-                    RequestBody.Text(entry, "parameter", MaxEventText, required: false),
-                    RequestBody.Text(entry, "value", MaxEventText, required: false)));
+                    members.Text(nameof(AnalyticsEventItem.Parameter), MaxEventText, required: false),
+                    members.Text(nameof(AnalyticsEventItem.Value), MaxEventText, required: false)));
             }
             catch (RequestRefused refused)
             {

@@ -31,7 +31,7 @@ public static class ProfileEndpoints
     {
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
-        var userId = RequestBody.IntegerMember(body.RootElement, "userId", 1, int.MaxValue);
+        var userId = RequestBody.Of<ProfileRequest>(body.RootElement).Integer(nameof(ProfileRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
 
         var profile = await store.GetProfileAsync(userId, context.RequestAborted)
@@ -68,15 +68,16 @@ public static class ProfileEndpoints
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
-        var userId = RequestBody.IntegerMember(root, "userId", 1, int.MaxValue);
+        var members = RequestBody.Of<UpdateProfileRequest>(root);
+        var userId = members.Integer(nameof(UpdateProfileRequest.UserId), 1, int.MaxValue);
         Bearer.RequireOwner(caller, userId);
-        var gameType = RequestBody.Text(root, "gameType", 16);
+        var gameType = members.Text(nameof(UpdateProfileRequest.GameType), 16);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var log = logs.CreateLogger("Hazelpop.Server.Profiles");
 
         if (string.Equals(gameType, "endless", StringComparison.OrdinalIgnoreCase))
         {
-            var score = RequestBody.IntegerMember(root, "score", 0, int.MaxValue);
+            var score = members.Integer(nameof(UpdateProfileRequest.Score), 0, int.MaxValue);
             var best = await store.SaveEndlessAsync(userId, score, now, context.RequestAborted);
             log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
@@ -95,17 +96,18 @@ public static class ProfileEndpoints
     private static List<LevelRecord> ReadLevels(JsonElement root)
     {
         var list = new List<LevelRecord>();
-        if (RequestBody.Array(root, "levelData", MaxLevel) is not { } entries) return list;
+        if (RequestBody.Of<UpdateProfileRequest>(root).Array(nameof(UpdateProfileRequest.LevelData), MaxLevel) is not { } entries) return list;
         var index = 0;
         foreach (var entry in entries.EnumerateArray())
         {
             if (entry.ValueKind != JsonValueKind.Object) throw RequestBody.Bad($"levelData[{index}] must be an object");
             try
             {
+                var members = RequestBody.Of<LevelDataItem>(entry);
                 list.Add(new LevelRecord(
-                    RequestBody.IntegerMember(entry, "level", 1, MaxLevel),
-                    RequestBody.IntegerMember(entry, "noOfStar", 0, MaxStars),
-                    RequestBody.IntegerMember(entry, "score", 0, int.MaxValue)));
+                    members.Integer(nameof(LevelDataItem.Level), 1, MaxLevel),
+                    members.Integer(nameof(LevelDataItem.NoOfStar), 0, MaxStars),
+                    members.Integer(nameof(LevelDataItem.Score), 0, int.MaxValue)));
             }
             catch (RequestRefused refused)
             {

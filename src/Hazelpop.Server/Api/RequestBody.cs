@@ -180,6 +180,28 @@ public static class RequestBody
 
     public static RequestRefused Bad(string message) => new(StatusCodes.Status400BadRequest, message);
 
+    /// <summary>
+    /// Reads the members of a request record: the JSON names come from the record that OpenAPI
+    /// describes, so the description and what is read cannot drift apart.
+    /// </summary>
+    public static Members<T> Of<T>(JsonElement element) => new(element);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), string> Names = new();
+
+    public static string NameOf<T>(string property) => Names.GetOrAdd((typeof(T), property), key =>
+        key.Item1.GetProperty(key.Item2)?.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), false)
+            .Cast<System.Text.Json.Serialization.JsonPropertyNameAttribute>().SingleOrDefault()?.Name
+        ?? throw new InvalidOperationException($"{key.Item1.Name}.{key.Item2} has no JSON name"));
+
+    public readonly struct Members<T>(JsonElement element)
+    {
+        public string Text(string property, int maxLength, bool required = true) => RequestBody.Text(element, NameOf<T>(property), maxLength, required);
+
+        public int Integer(string property, int min, int max) => IntegerMember(element, NameOf<T>(property), min, max);
+
+        public JsonElement? Array(string property, int maxItems) => RequestBody.Array(element, NameOf<T>(property), maxItems);
+    }
+
     private static RequestRefused TooLarge(int maxBytes) =>
         new(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBytes} bytes");
 }

@@ -323,14 +323,14 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
     }
 
     // Both boards read an index range in board order and stop after the top entries: no scan, no sort.
-    internal const string EndlessBoardSql = """
+    public const string EndlessBoardSql = """
         SELECT a.user_name, e.best_score FROM endless_scores e JOIN accounts a ON a.id = e.user_id
         WHERE e.best_score > 0
         ORDER BY e.best_score DESC, e.reached_at ASC, e.user_id ASC
         LIMIT @top
         """;
 
-    internal const string PuzzleBoardSql = """
+    public const string PuzzleBoardSql = """
         SELECT a.user_name, t.top_level FROM puzzle_tops t JOIN accounts a ON a.id = t.user_id
         ORDER BY t.top_level DESC, t.reached_at ASC, t.user_id ASC
         LIMIT @top
@@ -391,11 +391,12 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             DELETE FROM analytics_events WHERE received_at < @before;
             """, ("before", analyticsBeforeMs));
         var purged = await command.ExecuteNonQueryAsync(ct);
+        // Counters matter for their window and the one before (an hour at most each); failed sign-ins for a day.
         await using var rest = Command(connection, """
             DELETE FROM sessions WHERE expires_at <= @now;
-            DELETE FROM rate_counters WHERE window_start < @old;
-            DELETE FROM sign_in_failures WHERE last_at < @old;
-            """, ("now", nowMs), ("old", nowMs - 24 * 3600_000L));
+            DELETE FROM rate_counters WHERE window_start < @counters;
+            DELETE FROM sign_in_failures WHERE last_at < @failures;
+            """, ("now", nowMs), ("counters", nowMs - 3 * 3600_000L), ("failures", nowMs - 24 * 3600_000L));
         await rest.ExecuteNonQueryAsync(ct);
         return purged;
     }

@@ -1,3 +1,4 @@
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Services;
 using Hazelpop.Game.Services.Local;
 using Hazelpop.Platform;
@@ -7,10 +8,11 @@ namespace Hazelpop.Game.Tests.Ads;
 [Collection("engine")]
 public class GamesServiceTests
 {
+    // "Login in success" only for a sign-in that happened; a failure each time it is asked
     [Theory]
-    [InlineData(true, "Login in success")]
-    [InlineData(false, "Login in failed")]
-    public void The_game_scene_s_manager_signs_in_twice_during_start_up(bool works, string line)
+    [InlineData(true, "Login in success", 1)]
+    [InlineData(false, "Login in failed", 2)]
+    public void The_game_scene_s_manager_signs_in_twice_during_start_up(bool works, string line, int lines)
     {
         using var h = new HeadlessHost();
         var games = new FakeGames { SignInWorks = works };
@@ -19,7 +21,8 @@ public class GamesServiceTests
         Assert.Equal(1, games.SignIns);
         h.Step();
         Assert.Equal(2, games.SignIns);
-        Assert.Equal(2, h.Log.Count(line));
+        Assert.Equal(lines, h.Log.Count(line));
+        Assert.Equal(0, h.Log.Count(works ? "Login in failed" : "Login in success"));
     }
 
     [Theory]
@@ -77,17 +80,20 @@ public class GamesServiceTests
                 svc.SignIn(_ => { });
                 int n = 0;
                 svc.Clock = () => day.AddDays(n);
-                foreach (var score in new[] { 500, 1200, 300, 1200, 800, 50, 900, 1000, 1100, 700, 600, 400 }) { svc.ReportScore(score, "p", null); n++; }
+                svc.CurrentLevel = () => n + 1;
+                foreach (var score in new[] { 500, 1200, 300, 1200, 800, 50, 900, 1000, 1100, 700, 600, 400 }) { svc.ReportScore(score, GamesServiceIds.Puzzle, null); n++; }
                 svc.ReportScore(77, "e", null);
             }
             using (var h = new HeadlessHost(dataDirectory: dir))
             {
                 var again = new LocalGamesService(dir, signInWorks: true);
-                var p = again.Bests("p");
+                var p = again.Bests(GamesServiceIds.Puzzle);
                 Assert.Equal(new long[] { 1200, 1200, 1100, 1000, 900, 800, 700, 600, 500, 400 }, p.Select(b => b.Score));
                 Assert.Equal(day.AddDays(1), p[0].DateUtc); // the earlier of two equal scores first
                 Assert.Equal(day.AddDays(3), p[1].DateUtc);
+                Assert.Equal(new[] { 2, 4 }, p.Take(2).Select(b => b.Level)); // the level of each result is kept too
                 Assert.Equal(77, Assert.Single(again.Bests("e")).Score);
+                Assert.Equal(0, again.Bests("e")[0].Level); // an endless result has no level
             }
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -101,12 +107,18 @@ public class GamesServiceTests
         h.LoadScene(Scenes.Plain);
         var m = new GameObject("PlayServiceManager").AddComponent<PlayServiceManager>();
         h.Step();
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = 12;
         m.AddScoreToLeaderboard(4500, GamesServiceIds.Puzzle);
+        GlobalData.Level = 7;
         m.AddScoreToLeaderboard(3100, GamesServiceIds.Puzzle);
+        GlobalData.gameMode = GameMode.ENDLESS_MODE;
+        GlobalData.Level = 3;
         m.AddScoreToLeaderboard(250000, GamesServiceIds.Endless);
         m.ShowLeaderboard();
         var panel = h.Find<GamesServicePanel>();
-        Assert.Equal(new[] { "1.  4500", "2.  3100" }, panel.PuzzleRows);
+        // each puzzle result names its level; the endless ones are ranked
+        Assert.Equal(new[] { "Level 12 — 4500", "Level 7 — 3100" }, panel.PuzzleRows);
         Assert.Equal(new[] { "1.  250000" }, panel.EndlessRows);
         Assert.True(h.Find<Canvas>() != null);
         h.PressBack();
@@ -128,6 +140,8 @@ public class HomeBestsTests
         using var h = new HeadlessHost();
         h.LoadScene("HomeScene");
         Assert.True(h.StepUntil(() => h.FindObject("BestsButton") != null, 600), "no menu");
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = 12;
         GameServices.Games.ReportScore(4500, GamesServiceIds.Puzzle, null);
         if (card)
         {
@@ -141,7 +155,7 @@ public class HomeBestsTests
         }
         h.Click(h.FindObject("BestsButton")!.GetComponent<UIRect>()!.ScaledArea.Center);
         var panel = h.Find<GamesServicePanel>();
-        Assert.Equal(new[] { "1.  4500" }, panel.PuzzleRows);
+        Assert.Equal(new[] { "Level 12 — 4500" }, panel.PuzzleRows);
         h.PressBack();
         h.Step();
         Assert.False(panel.IsAlive());

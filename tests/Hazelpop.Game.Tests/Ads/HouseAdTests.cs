@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Services;
 using Hazelpop.Game.Services.Local;
@@ -48,6 +49,7 @@ public class HouseAdTests
     {
         using var s = new WithServices(WithServices.Quick);
         using var h = Start();
+        h.Engine.Prefs.SetInt("HintSeen-Special-iron", 1); // a special met: three tips fit
         var net = HouseAdNetwork.Current;
         var seen = new List<string>();
         for (int i = 0; i < 30; i++)
@@ -181,18 +183,98 @@ public class HouseAdTests
     }
 
     [Fact]
-    public void Tips_follow_the_player_the_specials_met_and_the_timed_levels_only_while_ahead()
+    public void A_card_asked_for_after_a_win_waits_through_NEXT_and_shows_when_the_player_goes_back_to_the_map()
+    {
+        using var s = new WithServices(WithServices.Quick);
+        Scenes.Register();
+        using var h = new HeadlessHost();
+        h.Engine.Prefs.SetString("LevelUnlocked-2", "true");
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        GlobalData.Level = 1;
+        h.LoadScene("GameScene");
+        h.StepSeconds(1);
+        var net = HouseAdNetwork.Current;
+        Assert.True(net.RequestCard(null, null));
+        Assert.True(net.CardWaiting);
+
+        // NEXT: the map shows the squirrel's hop, then level 2 runs, and no card comes between
+        Hazelpop.Game.Screens.Map.LevelSelectController.NewUnlockedLevel = 2;
+        Hazelpop.Game.Screens.Map.LevelSelectController.needUpdateMoveSquirrelIcon = true;
+        h.Find<Hazelpop.Game.Screens.Level.GameSceneController>().NextLevel();
+        float t0 = h.Engine.Time.TimeSinceStart;
+        bool sawMap = false;
+        Assert.True(h.StepUntil(() =>
+        {
+            Assert.False(net.CardOpen);
+            sawMap |= h.Engine.Scenes.ActiveScene == "LevelSelect";
+            return sawMap && h.Engine.Scenes.ActiveScene == "GameScene";
+        }, 60 * 5));
+        Assert.Equal(2, GlobalData.Level);
+        Assert.True(h.StepUntil(() => h.Find<Hazelpop.Game.Play.GameplayController>().allLoadingDone, 10));
+        Assert.InRange(h.Engine.Time.TimeSinceStart - t0, 0, 2.5f);
+        h.StepSeconds(3);
+        Assert.False(net.CardOpen);
+        Assert.True(net.CardWaiting);
+
+        // back to the map: now the card shows
+        h.Find<Hazelpop.Game.Screens.Level.GameSceneController>().GoToHomeScene();
+        h.Step(2);
+        Assert.True(net.CardOpen);
+    }
+
+    // what the player has done → the tips that fit
+    [Theory]
+    [InlineData("fresh", "endless symbols")]
+    [InlineData("symbols on", "endless")]
+    [InlineData("symbols just switched off", "endless")]
+    [InlineData("endless chosen", "symbols")]
+    [InlineData("endless played", "symbols")]
+    [InlineData("level 269 open", "endless symbols")]
+    [InlineData("level 270 open", "endless symbols timed")]
+    [InlineData("level 281 open", "endless symbols")]
+    [InlineData("iron met", "iron endless symbols")]
+    [InlineData("iron level open, unplayed", "endless symbols")]
+    [InlineData("a level won with 2 stars", "endless symbols stars")]
+    [InlineData("a level won with 3 stars", "endless symbols")]
+    public void A_tip_is_chosen_only_when_it_can_help_now(string player, string tips)
     {
         using var h = new HeadlessHost();
-        var fresh = HouseAdTips.ForPlayer().Select(t => t.Key).ToList();
-        Assert.Contains("endless", fresh);
-        Assert.Contains("symbols", fresh);
-        Assert.Contains("timed", fresh);
-        for (int l = 2; l <= 300; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true");
-        var late = HouseAdTips.ForPlayer().Select(t => t.Key).ToList();
-        Assert.DoesNotContain("timed", late);
-        Assert.True(late.Count > fresh.Count - 1, "a player at the end has met special bubbles");
-        Assert.True(fresh.Count(k => k is not ("endless" or "symbols" or "timed")) <= late.Count(k => k is not ("endless" or "symbols" or "timed")));
+        GameArt.EnsureLoaded();
+        var prefs = h.Engine.Prefs;
+        GlobalData.gameMode = GameMode.PUZZLE_MODE;
+        void Open(int top) { for (int l = 2; l <= top; l++) prefs.SetString("LevelUnlocked-" + l, "true"); }
+        switch (player)
+        {
+            case "symbols on": GameArt.StoreColorBlindSymbols(prefs, true); break;
+            case "symbols just switched off":
+                GameArt.StoreColorBlindSymbols(prefs, true);
+                new GameObject("s").AddComponent<Hazelpop.Game.App.ColorBlindSetting>().SetColorBlindSymbols(false);
+                break;
+            case "endless chosen": GlobalData.gameMode = GameMode.ENDLESS_MODE; break;
+            case "endless played": prefs.SetInt("EndlessHighScore", 1200); break;
+            case "level 269 open": Open(269); break;
+            case "level 270 open": Open(270); break;
+            case "level 281 open": Open(281); break;
+            case "iron met": prefs.SetInt("HintSeen-Special-iron", 1); break;
+            case "iron level open, unplayed": Open(300); break;
+            case "a level won with 2 stars": prefs.SetInt("LevelCompleted", 2); prefs.SetInt("LevelStar-1", 3); prefs.SetInt("LevelStar-2", 2); break;
+            case "a level won with 3 stars": prefs.SetInt("LevelCompleted", 1); prefs.SetInt("LevelStar-1", 3); break;
+        }
+        Assert.Equal(tips, string.Join(' ', HouseAdTips.ForPlayer().Select(t => t.Key)));
+    }
+
+    [Fact]
+    public void With_no_tip_fitting_no_card_opens()
+    {
+        using var s = new WithServices(WithServices.Quick);
+        using var h = Start();
+        h.Engine.Prefs.SetInt("EndlessHighScore", 10);
+        GameArt.StoreColorBlindSymbols(h.Engine.Prefs, true);
+        h.StepSeconds(2.1f);
+        AllAdsController.Instance.ShowInterstialAds();
+        Assert.False(HouseAdNetwork.Current.CardOpen);
+        Assert.False(HouseAdNetwork.Current.CardWaiting);
+        Assert.Equal(1, h.Log.Count("House ads: no tip fits the player now; no interstitial"));
     }
 }
 

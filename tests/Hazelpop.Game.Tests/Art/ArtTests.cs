@@ -1,3 +1,4 @@
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 using V = Hazelpop.Game.Tests.Art.ColorVision.Vision;

@@ -215,4 +215,29 @@ public class SoundTests
         Assert.Equal("True", host.Engine.Prefs.GetString("AudioEnable"));
         Assert.Equal(1f, host.Engine.Audio.MasterVolume);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_volume_slider_is_greyed_and_still_while_the_sound_is_off(bool soundOn)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Prefs.SetString("AudioEnable", soundOn ? "True" : "False");
+        Hazelpop.Game.Art.GameArt.EnsureLoaded();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var slider = Hazelpop.Game.Widgets.VolumeSlider.Create(canvas.Transform, Vector2.Zero, new Vector2(160, 30));
+        host.Step();
+        var area = slider.GetComponent<UIRect>()!.ScaledArea;
+        host.PointerDown(new Vector2(area.X + area.Width * 0.2f, area.Center.Y));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        slider.Step(0.1f);
+        Assert.Equal(soundOn, slider.Live);
+        Assert.Equal(soundOn, slider.GetComponent<UIButton>()!.Interactable);
+        Assert.Equal(soundOn ? 0.3f : 1f, slider.Value, 3);
+        Assert.Equal(soundOn ? 1f : 0.6f, slider.GetComponent<UIImage>()!.Color.A, 3);
+    }
 }

@@ -40,7 +40,9 @@ public class MapTests
         Assert.Equal(Enumerable.Range(1, 300), buttons.Select(b => b.ID).Order());
         Assert.True(Button(h, 1).Button!.Interactable);
         Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.Button!.Interactable));
-        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.MapName!.GameObject.ActiveSelf));
+        // locked levels show their numbers, dimmed, and no stars
+        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.True(b.MapName!.GameObject.ActiveSelf && b.MapName.Color.Equals(SelectLevel.LockedNumber)));
+        Assert.All(buttons.Where(b => b.ID > 1), b => Assert.False(b.StarContainer!.ActiveSelf));
         Assert.Equal("0/900", ctl.StarCounterDisplay!.Text);
         Assert.Same(Button(h, 1).GameObject, LevelSelectController.HighestButton);
         var icon = ctl.SquirrelIcon!.Transform.Position;
@@ -48,6 +50,41 @@ public class MapTests
         Assert.Equal(b1.Y + LevelSelectController.ICON_OFFSET, icon.Y, 3);
         Assert.Equal(b1.X, icon.X, 3);
         Assert.False(ctl.LoadingCanvas!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_numbering_s_per_segment_lines_reach_the_log_only_when_verbose(bool verbose)
+    {
+        using var h = Map(h => h.Engine.Log.VerboseEnabled = verbose);
+        h.StepSeconds(0.5f);
+        Assert.Equal(verbose, h.LogLines.Any(l => l.Text.StartsWith("BtnCounter ", StringComparison.Ordinal)));
+        Assert.Equal(verbose, h.LogLines.Any(l => l.Text.StartsWith("LoadCounter ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_squirrel_stands_on_the_highest_open_level_wherever_the_player_was_last()
+    {
+        using var h = Map(h => { for (int l = 2; l <= 9; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); LevelSelectController.LastVisit = 3; });
+        h.Step(2);
+        var icon = Ctl(h).SquirrelIcon!.Transform.Position;
+        var top = Button(h, 9).Transform.Position;
+        Assert.Equal(top.Y + LevelSelectController.ICON_OFFSET, icon.Y, 3);
+        Assert.Equal(top.X, icon.X, 3);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_stars_under_a_button_are_centred_on_it(int stars)
+    {
+        using var h = Map(h => h.Engine.Prefs.SetInt("LevelStar-1", stars));
+        var b = Button(h, 1);
+        var shown = b.Stars.Where(s => s.ActiveSelf).Select(s => s.Transform.Position.X).ToList();
+        Assert.Equal(stars, shown.Count);
+        Assert.Equal(b.Transform.Position.X, shown.Average(), 3);
     }
 
     [Fact]
@@ -303,7 +340,7 @@ public class MapTests
     [Theory]
     [InlineData(249, true)]
     [InlineData(250, false)]
-    public void The_next_level_button_queues_a_dialog_only_below_level_250(int won, bool dialog)
+    public void The_next_level_button_goes_straight_on_below_level_250_and_opens_the_map_from_250(int won, bool straightOn)
     {
         using var h = Map(h => { for (int l = 2; l <= won + 1; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); });
         GlobalData.gameMode = GameMode.PUZZLE_MODE;
@@ -314,10 +351,14 @@ public class MapTests
         new GameObject("panels").AddComponent<GameSceneController>().NextLevel();
         h.Step(); h.Step();
         Assert.Equal("LevelSelect", h.Engine.Scenes.ActiveScene);
-        h.StepSeconds(1.5f);
-        Assert.Equal(dialog, Ctl(h).ConfirmPlayMenu!.ActiveSelf);
-        if (dialog) Assert.Equal("250", Ctl(h).LevelText!.Text);
+        // the squirrel hops on to the next level, then it starts with no dialog between
+        h.StepSeconds(1.2f);
+        Assert.False(Ctl(h).ConfirmPlayMenu!.ActiveSelf);
         Assert.Equal(won + 1, LevelSelectController.LastVisit);
+        Assert.Equal(straightOn, Ctl(h).Leaving);
+        h.StepSeconds(0.7f);
+        Assert.Equal(straightOn ? "GameScene" : "LevelSelect", h.Engine.Scenes.ActiveScene);
+        if (straightOn) Assert.Equal(won + 1, GlobalData.Level);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Screens.Home;
@@ -99,11 +100,65 @@ public class SceneFlowTests
         Assert.Equal(0, BranchPairSetup.BtnCounter);
     }
 
+    // what the player does on the start screen's form → seconds until home loads (-1: it waits on)
+    [Theory]
+    [InlineData("nothing", 2.0f)]
+    [InlineData("types and stays in the field", -1f)]
+    [InlineData("types and clicks beside the field", -1f)]
+    [InlineData("clicks into a field only", -1f)]
+    [InlineData("clicks in and out at 1.5 s", 3.5f)]
+    [InlineData("types then presses SKIP", 1.0f)]
+    [InlineData("presses Escape", 0.5f)]
+    public void The_start_screen_s_login_holds_while_the_form_is_used(string what, float seconds)
+    {
+        using var h = Host(StartScene.Name);
+        h.Step();
+        var lr = h.Find<Hazelpop.Game.Online.Login_RegisterationHandler>();
+        var email = lr.userEmailInputField_Login!;
+        Vector2 Centre(string name) => h.FindObject(name)!.GetComponent<UIRect>()!.ScaledArea.Center;
+        var beside = new Vector2(240, 720);
+        float t0 = h.Engine.Time.TimeSinceStart;
+        switch (what)
+        {
+            case "types and stays in the field":
+                h.StepSeconds(1); h.Click(Centre("userEmailInputField_Login")); h.Engine.Input.Type("ann@"); h.Step();
+                break;
+            case "types and clicks beside the field":
+                h.StepSeconds(1); h.Click(Centre("userEmailInputField_Login")); h.Engine.Input.Type("ann@"); h.Step(); h.Click(beside);
+                break;
+            case "clicks into a field only":
+                h.StepSeconds(1.5f); h.Click(Centre("userPasswordInputField_Login"));
+                break;
+            case "clicks in and out at 1.5 s":
+                h.StepSeconds(1.5f); h.Click(Centre("userPasswordInputField_Login")); h.Click(beside);
+                break;
+            case "types then presses SKIP":
+                h.StepSeconds(0.5f); h.Click(Centre("userEmailInputField_Login")); h.Engine.Input.Type("ann"); h.Step(); h.StepSeconds(0.4f); h.Click(Centre("SkipButton"));
+                break;
+            case "presses Escape":
+                h.StepSeconds(0.45f); h.PressBack(); h.Step();
+                break;
+        }
+        bool left = h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene", 60 * 8);
+        float at = h.Engine.Time.TimeSinceStart - t0;
+        if (seconds < 0)
+        {
+            Assert.False(left, $"home loaded at {at:0.00} s");
+            Assert.Equal(what.StartsWith("types") ? "ann@" : "", email.Text);
+        }
+        else
+        {
+            Assert.True(left);
+            Assert.InRange(at, seconds - 0.1f, seconds + 0.15f);
+        }
+        Assert.False(h.FindObject("RegisterPanel")?.ActiveSelf ?? false, "the registration panel came up under the player");
+    }
+
     [Theory]
     [InlineData("none", true)]
     [InlineData("options", false)]
     [InlineData("leaderboard", false)]
-    public void Back_on_home_closes_an_open_panel_first_and_quits_with_none(string open, bool quits)
+    public void Back_on_home_closes_an_open_panel_first_and_asks_before_quitting_with_none(string open, bool asks)
     {
         using var h = Host("HomeScene");
         var home = h.Find<HomeScene>();
@@ -111,9 +166,39 @@ public class SceneFlowTests
         if (open == "options") home.ShowOptionMenu();
         if (open == "leaderboard") home.Active_LeaderBoardPanel();
         h.PressBack(); h.Step();
-        Assert.Equal(quits, h.Engine.QuitRequested);
+        Assert.False(h.Engine.QuitRequested);
+        Assert.Equal(asks, home.QuitPanel!.ActiveSelf);
         Assert.False(home.OptionMenu!.ActiveSelf);
         Assert.False(home.leaderBoardPanel!.ActiveSelf);
+    }
+
+    // how the question is answered → whether the game quits
+    [Theory]
+    [InlineData("second escape", true)]
+    [InlineData("enter on the focus", false)]
+    [InlineData("yes", true)]
+    [InlineData("no", false)]
+    public void Quit_Hazelpop_asks_with_the_focus_on_NO(string answer, bool quits)
+    {
+        using var h = Host("HomeScene");
+        var home = h.Find<HomeScene>();
+        h.StepUntil(() => home.UIs!.ActiveSelf, 300);
+        h.PressBack(); h.Step();
+        Assert.True(home.QuitPanel!.ActiveSelf);
+        Assert.Equal("Quit Hazelpop?", h.FindObject("QuitQuestion")!.GetComponent<UIText>()!.Text);
+        var nav = h.Find<MenuNavigator>();
+        Assert.Same(home.QuitNoButton, nav.Focused);
+        Assert.True(nav.Showing);
+        h.StepSeconds(0.4f); // the card has popped in
+        switch (answer)
+        {
+            case "second escape": h.PressBack(); h.Step(); break;
+            case "enter on the focus": h.PressKey(Key.Enter); break;
+            case "yes": h.Click(h.FindObject("QuitYesButton")!.GetComponent<UIRect>()!.ScaledArea.Center); break;
+            case "no": h.Click(h.FindObject("QuitNoButton")!.GetComponent<UIRect>()!.ScaledArea.Center); break;
+        }
+        Assert.Equal(quits, h.Engine.QuitRequested);
+        Assert.Equal(quits, home.QuitPanel.ActiveSelf);
     }
 
     [Fact]

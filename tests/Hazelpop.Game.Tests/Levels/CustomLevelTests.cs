@@ -173,7 +173,8 @@ public class CustomLevelTests
             { "a code no bubble has", Encoding.UTF8.GetBytes(string.Join('\n', noBubbleCode)), "not a bubble code" },
             { "binary", binary, "it is not text" },
             { "not ours", Encoding.UTF8.GetBytes("name\tx\n1\t2\n"), "does not begin with" },
-            { "huge", Encoding.UTF8.GetBytes(text + string.Concat(Enumerable.Repeat(lines[layout + 1] + "\n", 3000))), "bytes, more than" },
+            { "huge", Encoding.UTF8.GetBytes(text + string.Concat(Enumerable.Repeat(lines[layout + 1] + "\n", 6000))), "bytes, more than" },
+            { "too tall", Encoding.UTF8.GetBytes(text + string.Concat(Enumerable.Repeat(string.Join('\t', Enumerable.Repeat("0", 21)) + "\n", 1000))), "rows, at most 1000" },
             { "newer", Encoding.UTF8.GetBytes(text.Replace("hazelpop-level\t1", "hazelpop-level\t9")), "newer version" },
         };
     }

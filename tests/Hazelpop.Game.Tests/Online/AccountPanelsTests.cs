@@ -109,6 +109,66 @@ public sealed class AccountPanelsTests : IDisposable
         Assert.Equal(2, _h.Host.Log.Count("Analytics Login login "));
     }
 
+    static bool Marked(UIInputField f) => f.Transform.Find(f.Name + "FocusMark")!.GameObject.ActiveSelf;
+
+    [Fact]
+    public void Tab_and_shift_tab_move_between_the_fields_enter_submits_and_the_focused_field_is_marked()
+    {
+        var (lr, _) = BuildLoginScene(_h.Host, onStartScene: false);
+        var host = _h.Host;
+        var email = lr.userEmailInputField_Login!;
+        var password = lr.userPasswordInputField_Login!;
+        host.PressKey(Key.Tab); // into the form at its first field
+        Assert.True(email.IsFocused);
+        host.Step();
+        Assert.True(Marked(email));
+        Assert.False(Marked(password));
+        _h.Engine.Input.Type("ann@example.test");
+        host.Step();
+        host.PressKey(Key.Tab);
+        Assert.True(password.IsFocused);
+        Assert.False(email.IsFocused);
+        host.Step();
+        Assert.True(Marked(password));
+        Assert.False(Marked(email));
+        host.HoldKey(Key.Shift);
+        host.PressKey(Key.Tab);
+        host.ReleaseKey(Key.Shift);
+        Assert.True(email.IsFocused);
+        host.PressKey(Key.Tab);
+        _h.Engine.Input.Type("s3cret");
+        host.Step();
+        host.PressKey(Key.Enter);
+        Assert.False(password.IsFocused);
+        Assert.True(_h.StepUntil(() => _server.SeenAt("loginUser").Length == 1));
+        Assert.Equal("""{"userName":"ann@example.test","userPassword":"s3cret"}""", _server.SeenAt("loginUser")[0].Body);
+    }
+
+    [Fact]
+    public void The_registration_form_sends_an_empty_mobile_number_on_enter_and_no_password_stays_shown_after_sign_in()
+    {
+        _server.Answer = r => (200, """{"status":true,"message":"","data":{"userId":7,"userEmail":"a@b.c","userMobile":"","userName":"Ann","userPassword":"","token":"t"}}""");
+        var (lr, _) = BuildLoginScene(_h.Host, onStartScene: false);
+        lr.Load_RegisterPanel();
+        _h.Host.Step();
+        Type(lr.userNameInputField_Registration, "Ann");
+        _h.Host.PressKey(Key.Tab);
+        Assert.True(lr.userMobileInputField_Registration!.IsFocused);
+        _h.Host.PressKey(Key.Tab); // the mobile number left empty
+        _h.Engine.Input.Type("a@b.c"); _h.Host.Step();
+        _h.Host.PressKey(Key.Tab);
+        _h.Engine.Input.Type("pw-12345"); _h.Host.Step();
+        _h.Host.PressKey(Key.Tab);
+        _h.Engine.Input.Type("pw-12345"); _h.Host.Step();
+        _h.Host.PressKey(Key.Enter);
+        Assert.True(_h.StepUntil(() => _server.SeenAt("registration").Length == 1));
+        Assert.Equal("""{"userEmail":"a@b.c","userPassword":"pw-12345","userName":"Ann","userMobile":""}""", _server.SeenAt("registration")[0].Body);
+        Assert.True(_h.StepUntil(() => _server.SeenAt("getProfile").Length == 1));
+        Assert.Equal("", lr.userPasswordInputField_Registration!.Text);
+        Assert.Equal("", lr.userCPasswordInputField_Registration!.Text);
+        Assert.Equal("Ann", lr.userNameInputField_Registration!.Text);
+    }
+
     [Fact]
     public void The_start_screen_hands_over_after_two_seconds_and_writes_a_missing_user_id()
     {

@@ -65,4 +65,37 @@ public class EffectsTests
         Assert.Equal(one.rect.SizeDelta.X, one.rect.SizeDelta.Y);
         Assert.InRange(one.rect.SizeDelta.X, 0, 49);
     }
+
+    // how a bubble leaves the board → it stays between the walls that the tree trunks frame
+    [Theory]
+    [InlineData("drop", GameMode.PUZZLE_MODE)]
+    [InlineData("victory flight", GameMode.PUZZLE_MODE)]
+    [InlineData("victory flight", GameMode.ENDLESS_MODE)]
+    public void A_bubble_leaving_the_board_never_flies_over_the_trunks(string how, GameMode mode)
+    {
+        using var p = new PlayHost(1, mode);
+        p.StepUntilReady(waiting: false);
+        var bubbles = p.Board.getBubbleList()!.Where(b => b.IsAlive()).ToList();
+        float left = GameplayController.LeftWall + Bubble.BUBBLE_RADIUS / 2, right = GameplayController.RightWall - Bubble.BUBBLE_RADIUS / 2;
+        foreach (var b in bubbles)
+        {
+            if (how == "drop") b.StartCoroutine(b.drop());
+            else b.StartCoroutine(b.shootUp(0));
+        }
+        // the walls the shots bounce off, or the outermost cell where a bubble starts
+        left = Math.Min(left, bubbles.Min(b => b.Transform.Position.X));
+        right = Math.Max(right, bubbles.Max(b => b.Transform.Position.X));
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            p.Host.Step();
+            foreach (var b in bubbles.Where(b => b.IsAlive()))
+            {
+                min = Math.Min(min, b.Transform.Position.X);
+                max = Math.Max(max, b.Transform.Position.X);
+            }
+        }
+        Assert.InRange(min, left - 0.001f, right);
+        Assert.InRange(max, left, right + 0.001f);
+    }
 }

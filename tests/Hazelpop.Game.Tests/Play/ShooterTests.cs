@@ -249,17 +249,59 @@ public class ShooterTests
             p.Host.Step();
             if (bounces) AssertReflectionJudgedWhereItStands(arrow, p.Board);
             else Assert.False(arrow.extender!.ActiveSelf);
-            Assert.True(arrow.GhostShown(out _));
+            // without a bounce the guide leads to the landing: the ghost shows there
+            if (!bounces) Assert.True(arrow.GhostShown(out _));
         }
-        Assert.True(arrow.GhostShown(out var ghost));
+        bool shown = arrow.GhostShown(out var ghost);
+        var end = arrow.ArrowParts.Concat(arrow.extenderParts).Where(d => d.IsAlive() && d.ActiveInHierarchy).Select(d => d.Transform.Position).Last();
 
         var shot = p.Gc._loadedBubble!;
         p.Host.PointerUpWorld(aim);
         p.Host.Step();
         Assert.Contains(shot, p.Gc._flyingBubbles);
         Assert.True(p.Host.StepUntil(() => !p.Gc._flyingBubbles.Contains(shot), 200), "the shot never landed");
-        Assert.Equal(ghost.X, shot.Transform.Position.X, 3);
-        Assert.Equal(ghost.Y, shot.Transform.Position.Y, 3);
+        var landed = shot.Transform.Position;
+        float fromGuide = Vector2.Distance(new Vector2(landed.X, landed.Y), new Vector2(end.X, end.Y));
+        if (shown)
+        {
+            // the ghost sits where the shot lands, and the guide leads there
+            Assert.Equal(ghost.X, landed.X, 3);
+            Assert.Equal(ghost.Y, landed.Y, 3);
+            Assert.True(fromGuide <= ArrowController.GhostReach, $"the landing is {fromGuide:0.00} from the guide");
+        }
+        // hidden only where the shot flies on past the end of the guide
+        else Assert.True(fromGuide > ArrowController.GhostReach, $"no ghost, yet the shot landed {fromGuide:0.00} from the guide");
+    }
+
+    // early levels have a short reflection, later ones a long one: in both the ghost never stands apart from the guide
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void At_every_aim_the_ghost_stands_where_the_guide_leads_or_not_at_all(int level)
+    {
+        using var p = Level(Fixtures.Level(false, Fixtures.Row(10, 1), Fixtures.Row(11, 2)), level: level);
+        p.StepUntilReady();
+        var arrow = p.Gc._shootArrow!;
+        int shown = 0, hidden = 0;
+        for (float dx = -3f; dx <= 3f; dx += 0.1f)
+        {
+            // from flat (many bounces) to straight up
+            var aim = p.Loaded + new Vector3(dx, 0.35f + MathF.Abs(3 - MathF.Abs(dx)), 0);
+            p.Host.PointerDownWorld(aim);
+            p.Host.Step(2);
+            var dots = arrow.ArrowParts.Concat(arrow.extenderParts).Where(d => d.IsAlive() && d.ActiveInHierarchy).Select(d => d.Transform.Position).ToList();
+            if (arrow.GhostShown(out var ghost))
+            {
+                shown++;
+                Assert.NotEmpty(dots);
+                float nearest = dots.Min(d => Vector2.Distance(new Vector2(d.X, d.Y), new Vector2(ghost.X, ghost.Y)));
+                Assert.True(nearest <= ArrowController.GhostReach, $"aim {dx:0.0}: the ghost is {nearest:0.00} from the guide");
+            }
+            else hidden++;
+            p.Host.PointerUpWorld(p.Loaded + new Vector3(0, -3, 0)); // released below the area: no shot
+            p.Host.Step();
+        }
+        Assert.True(shown > 10, $"the ghost showed at {shown} aims only");
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public class HomeScene : Behaviour
     public GameObject? LeaderBoardRows;
     public GameObject? LeaderBoardLoading;
     public bool LoadDataFinished;
+    /// <summary>"Quit Hazelpop?" with YES and NO; the keyboard focus starts on NO.</summary>
+    public GameObject? QuitPanel;
+    public UIButton? QuitNoButton;
     bool _leaving;
 
     public override void Start()
@@ -44,11 +47,14 @@ public class HomeScene : Behaviour
         if (UIs != null && !UIs.ActiveSelf) LoadingStep();
         if (Engine.Input.Down(GameAction.Back))
         {
-            // An open panel closes first; with none open the app quits at once.
-            if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
+            // An open panel closes first; with none open the game asks before it quits, and a second
+            // press of the back key is the answer yes.
+            if (QuitPanel != null && QuitPanel.ActiveSelf) QuitGame();
+            else if (leaderBoardPanel != null && leaderBoardPanel.ActiveSelf) DeActive_LeaderBoardPanel();
             else if (OptionMenu != null && OptionMenu.ActiveSelf) HideOptionMenu();
             else if (MyLevels != null && MyLevels.Veil.ActiveSelf) MyLevels.Back();
             else if (Online.AccountButtons.CloseOpenPanel()) { }
+            else if (QuitPanel != null) AskQuit();
             else Engine.RequestQuit();
         }
     }
@@ -59,6 +65,7 @@ public class HomeScene : Behaviour
         {
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
+            if (MyLevelsPanel.ReopenOnHome && MyLevels != null) { MyLevelsPanel.ReopenOnHome = false; MyLevels.Veil.SetActive(true); }
             Gang?.SetActive(true);
             Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
@@ -102,6 +109,20 @@ public class HomeScene : Behaviour
         Engine.Scenes.LoadScene("GameScene");
     }
 
+    public void AskQuit()
+    {
+        QuitPanel?.SetActive(true);
+        if (QuitNoButton != null) Engine.FindObjectOfType<Widgets.MenuNavigator>()?.FocusOn(QuitNoButton);
+    }
+
+    public void QuitGame()
+    {
+        Engine.Log.Info("Quit from the home screen");
+        Engine.RequestQuit();
+    }
+
+    public void CancelQuit() => QuitPanel?.SetActive(false);
+
     public void ShowOptionMenu() => OptionMenu?.SetActive(true);
     public void HideOptionMenu() => OptionMenu?.SetActive(false);
 
@@ -123,48 +144,6 @@ public class HomeScene : Behaviour
 
 /// <summary>Runs routines on an object that outlives scenes (the menu music's fades).</summary>
 public class FadeRunner : Behaviour { }
-
-/// <summary>The start scene's panel switcher.</summary>
-public class LoadScreen : Behaviour
-{
-    public GameObject? login, register;
-
-    public override void Start() => StartCoroutine(ShowRegisterLater());
-
-    IEnumerator ShowRegisterLater()
-    {
-        yield return new WaitForSeconds(2);
-        register?.SetActive(true);
-    }
-
-    public void loadHome() => Engine.Scenes.LoadScene("HomeScene");
-    public void loadLogin() { register?.SetActive(false); login?.SetActive(true); }
-    public void loadRegister() { register?.SetActive(true); login?.SetActive(false); }
-}
-
-/// <summary>
-/// The start scene's hand-over: 2 seconds after the scene begins, the stored player id is taken
-/// (or 1 stored when there is none) and the home scene loads, in every case.
-/// </summary>
-public class StartUp : Behaviour
-{
-    public override void Start()
-    {
-        Engine.WindowTitle = "Hazelpop";
-        StartCoroutine(HandOver());
-    }
-
-    public static IEnumerator HandOver()
-    {
-        yield return new WaitForSeconds(2);
-        var prefs = Engine.Current.Prefs;
-        // a record holding text reads as absent
-        int id = ProgressRecords.ReadInt(ProgressRecords.UserID, fallback: int.MinValue);
-        if (id != int.MinValue) GameData.Ensure().user_ID = id;
-        else prefs.SetInt(ProgressRecords.UserID, 1);
-        Engine.Current.Scenes.LoadScene("HomeScene");
-    }
-}
 
 /// <summary>The back key loads the named scene, once per press.</summary>
 public class BackPress : Behaviour

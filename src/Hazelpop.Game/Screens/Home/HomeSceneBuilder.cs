@@ -3,7 +3,6 @@ using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Screens.Level;
-using Hazelpop.Game.Screens.Start;
 using Hazelpop.Game.Widgets;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Widgets.UiKit;
@@ -36,7 +35,7 @@ public static class HomeSceneBuilder
         }
 
         var main = Canvas("HomeCanvas", 0);
-        StartScene.Title(main.Transform, 640);
+        GameTitle(main.Transform, 640);
         // The version, small in the sky of the top right corner, for players telling what they run.
         var version = Ui("VersionText", main.Transform, new Vector2(1, 1), new Vector2(-8, -4), new Vector2(140, 18), new Vector2(1, 1));
         Text(version, "v" + GameEntry.Version, 13, Ink.WithAlpha(0.6f)).Align = TextAlign.Right;
@@ -88,6 +87,8 @@ public static class HomeSceneBuilder
         home.leaderBoardPanel.SetActive(false);
         home.MyLevels = MyLevelsPanel.Build(panels.Transform);
         AccountPanels.BuildLeaderboard(rows.Transform, loadingMark);
+        home.QuitPanel = QuitPanel(panels.Transform, home, out home.QuitNoButton);
+        home.QuitPanel.SetActive(false);
         // Account and Sign out, between the title and the menu, shown with the menu.
         AccountPanels.BuildAccountButtons(panels.Transform, uis.Transform, new Vector2(0, 104), new Vector2(0.5f, 0.5f));
 
@@ -109,6 +110,16 @@ public static class HomeSceneBuilder
         share.SetToggle(Services.Local.AnalyticsUploader.OptedIn);
         share.toggleDelegate.AddListener(Services.Local.AnalyticsUploader.SetOptIn);
         Button("CloseOptions", panel, new Vector2(0, -200), new Vector2(200, 60), "CLOSE", close, 28);
+        return veil;
+    }
+
+    /// <summary>"Quit Hazelpop?": YES quits, NO (where the keyboard focus starts) stays.</summary>
+    static GameObject QuitPanel(Transform canvas, HomeScene home, out UIButton no)
+    {
+        var veil = GameScene.DimmedPanel("QuitPanel", canvas, Vector2.Zero, new Vector2(360, 230), out var c);
+        Label("QuitQuestion", c, new Vector2(0, 50), new Vector2(320, 50), "Quit Hazelpop?", 34, Ink);
+        Button("QuitYesButton", c, new Vector2(-80, -40), new Vector2(130, 62), "YES", home.QuitGame, 28);
+        no = Button("QuitNoButton", c, new Vector2(80, -40), new Vector2(130, 62), "NO", home.CancelQuit, 28);
         return veil;
     }
 

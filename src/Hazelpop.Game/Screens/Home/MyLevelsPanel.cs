@@ -167,9 +167,15 @@ public sealed class MyLevelsPanel : Behaviour
         }
     }
 
+    /// <summary>Set when an own level is played from here, so home opens this panel again afterwards.</summary>
+    public static bool ReopenOnHome;
+
+    static MyLevelsPanel() => Engine.ResettingStatics += () => ReopenOnHome = false;
+
     public void PlayChosen()
     {
         if (LoadChosen() is not { } level) return;
+        ReopenOnHome = true;
         CustomPlay.Begin(level, _chosen, "HomeScene");
         Engine.Scenes.LoadScene("GameScene");
     }

@@ -43,6 +43,7 @@ public class GameSceneController : Behaviour, ILevelScreen
         gamePlayController = Engine.FindObjectOfType<GameplayController>();
         LevelSelectController.NewUnlockedLevel = -1;
         LevelSelectController.needUpdateMoveSquirrelIcon = false;
+        LevelSelectController.PlayOnArrival = false;
         bool first = Engine.Random.Range(0, 2) == 0;
         bg1?.SetActive(first);
         bg2?.SetActive(!first);
@@ -138,7 +139,12 @@ public class GameSceneController : Behaviour, ILevelScreen
         switch (GlobalData.gameMode)
         {
             case GameMode.PUZZLE_MODE:
-                if (GlobalData.Level < 250) LevelSelectController.ShowPlayDialog(GlobalData.Level + 1);
+                if (GlobalData.Level < 250)
+                {
+                    LevelSelectController.ShowPlayDialog(GlobalData.Level + 1);
+                    // Straight on: the map shows the squirrel's hop and starts the level, no dialog between.
+                    LevelSelectController.PlayOnArrival = true;
+                }
                 GoToHomeScene();
                 break;
             case GameMode.ENDLESS_MODE:

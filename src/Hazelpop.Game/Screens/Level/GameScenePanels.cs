@@ -227,7 +227,8 @@ public static partial class GameScene
         var glyph = Ui(name + "Icon", b.Transform, Centre, Centre, new Vector2(0, 6), new Vector2(40, 40));
         UiKit.Image(glyph, GameArt.Icons[icon], Color.White).PreserveAspect = true;
         glyph.GetComponent<UIImage>()!.RaycastTarget = false;
-        var w = UiKit.Text(Ui(name + "Word", b.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(76, 16)), word, 12, Color.White);
+        // 14 px at the reference size, so the word reads on a phone-sized window
+        var w = UiKit.Text(Ui(name + "Word", b.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 1), new Vector2(76, 18)), word, 14, Color.White);
         w.OutlineColor = Ink; w.OutlineWidth = 1;
         return b;
     }

@@ -1,3 +1,4 @@
+using Hazelpop.Game.App;
 using System.Globalization;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
@@ -106,7 +107,7 @@ public class TeachingCards : Behaviour, IShotGate
         foreach (var b in gc._bubbleBoard?.getBubbleList() ?? new List<Bubble>())
             if (b.IsAlive() && KindOf(b) is { } k) seen.Add(k);
         foreach (var (kind, text) in Specials)
-            if (seen.Contains(kind)) Offer(KeyPrefix + "Special-" + kind, text);
+            if (seen.Contains(kind)) Offer(ProgressRecords.SpecialSeenKey(kind), text);
         if (!Replays.ReplayHints.Seen(prefs, KeyPrefix + "Swap") && gc._waitingBubble.IsAlive() && gc._loadedBubble.IsAlive())
         {
             Replays.ReplayHints.Mark(prefs, KeyPrefix + "Swap");

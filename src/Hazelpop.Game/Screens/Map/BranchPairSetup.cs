@@ -74,8 +74,8 @@ public partial class BranchPairSetup : Behaviour
             LevelSelectController.needPlayFadeIn = true;
         }
         yield return new WaitForSeconds(0.1f);
-        Engine.Log.Info("BtnCounter " + BtnCounter);
-        Engine.Log.Info("LoadCounter " + LoadCounter);
+        Engine.Log.Verbose("BtnCounter " + BtnCounter);
+        Engine.Log.Verbose("LoadCounter " + LoadCounter);
     }
 }
 
@@ -105,20 +105,45 @@ public class SelectLevel : Behaviour
         bool open = ProgressRecords.IsUnlocked(ID);
         if (Button != null) Button.Interactable = open;
         if (Badge != null) Badge.Sprite = open ? OpenBadge ?? Badge.Sprite : LockedBadge ?? Badge.Sprite;
-        LockMark?.SetActive(!open);
+        // A locked level still shows its number, dimmed, so the player can see how far the path goes.
+        LockMark?.SetActive(false);
+        if (MapName != null)
+        {
+            MapName.GameObject.SetActive(true);
+            MapName.Color = open ? Color.White : LockedNumber;
+            MapName.OutlineColor = open ? OpenOutline : LockedOutline;
+            if (MapName.GetComponent<Widgets.MeshAnimationAdapter>() is { } adapter) adapter.color = MapName.Color;
+        }
         if (open)
         {
-            MapName?.GameObject.SetActive(true);
             StarContainer?.SetActive(true);
             LevelSelectController.HighestButton = GameObject;
             int n = ProgressRecords.Stars(ID);
             LevelSelectController.AddStar(n);
             for (int i = 0; i < Stars.Length; i++) Stars[i]?.SetActive(i < n);
+            CentreStars(n);
         }
         else
         {
-            MapName?.GameObject.SetActive(false);
             StarContainer?.SetActive(false);
+        }
+    }
+
+    public static readonly Color LockedNumber = Color.FromHex(0xD9D2CA, 0.8f);
+    static readonly Color OpenOutline = Color.FromHex(0x5A2E14);
+    static readonly Color LockedOutline = Color.FromHex(0x5E5248, 0.7f);
+
+    /// <summary>The stars shown stand centred under the button, in a shallow arc when there are three.</summary>
+    void CentreStars(int n)
+    {
+        const float pitch = 0.21f;
+        int shown = Math.Min(n, Stars.Length);
+        for (int i = 0; i < shown; i++)
+        {
+            if (Stars[i] is not { } star) continue;
+            float x = (i - (shown - 1) / 2f) * pitch;
+            float y = shown == 3 && i == 1 ? -0.04f : 0;
+            star.Transform.LocalPosition = new System.Numerics.Vector3(x, y, star.Transform.LocalPosition.Z);
         }
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Hazelpop.Game.App;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
-using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Screens.Map;
@@ -35,6 +34,17 @@ public partial class LevelSelectController : Behaviour
     public static bool needPlayFadeIn;
     public static int LastVisit = -1;
     public static Vector3 LastVisitLoc;
+    /// <summary>Set by NEXT: the queued level starts as soon as the squirrel has hopped to it, with no dialog.</summary>
+    public static bool PlayOnArrival
+    {
+        get => _playOnArrival;
+        // a tip card that waited since the win stays waiting while NEXT passes through
+        set { _playOnArrival = value; Services.Local.HouseAdNetwork.PassingThrough = value; }
+    }
+    static bool _playOnArrival;
+
+    /// <summary>The fade before a level that NEXT started: quicker than a chosen one's.</summary>
+    public const float QuickFadeSeconds = 0.3f;
 
     static LevelSelectController() => Engine.ResettingStatics += ResetStatics;
 
@@ -43,7 +53,7 @@ public partial class LevelSelectController : Behaviour
         maxCam = 214.58f; minCam = 0; StarCounter = 0; FinishedSetup = false; needUpdateStarCounterDisplay = false;
         QueuedLevel = 0; QueuedStar = 0; QueuedHighScore = 0; needShowPlayDialog = false; needShowBonusPlayDialog = false;
         NewButton = null; LastButton = null; HighestButton = null; NewUnlockedLevel = -1; needUpdateMoveSquirrelIcon = false;
-        needPlayFadeIn = false; LastVisit = -1; LastVisitLoc = Vector3.Zero;
+        needPlayFadeIn = false; LastVisit = -1; LastVisitLoc = Vector3.Zero; PlayOnArrival = false;
     }
 
     // ---- set in the scene ----
@@ -146,7 +156,7 @@ public partial class LevelSelectController : Behaviour
     public void PlayGame() => StartPlay(GameMode.PUZZLE_MODE);
     public void PlayBonusGame() => StartPlay(GameMode.BONUS_MODE);
 
-    void StartPlay(GameMode mode)
+    void StartPlay(GameMode mode, bool quick = false)
     {
         if (Leaving) return;
         if (PlayButton != null) PlayButton.Interactable = false;
@@ -154,13 +164,16 @@ public partial class LevelSelectController : Behaviour
         _playLevel = QueuedLevel;
         _playMode = mode;
         Leaving = true;
-        StartCoroutine(PlayRoutine());
+        StartCoroutine(PlayRoutine(quick ? QuickFadeSeconds : 1f));
     }
 
-    IEnumerator PlayRoutine()
+    IEnumerator PlayRoutine(float wait)
     {
-        FadeInScene?.GetComponent<Animation>()?.Play("FadeOut");
-        yield return new WaitForSeconds(1);
+        var fade = FadeInScene?.GetComponent<Animation>();
+        if (fade != null && fade.Clips.FirstOrDefault(c => c.Name == "FadeOut") is { } clip && clip.Length > wait)
+            fade.Speed = clip.Length / wait;
+        fade?.Play("FadeOut");
+        yield return new WaitForSeconds(wait);
         GlobalData.gameMode = _playMode;
         GlobalData.Level = _playLevel;
         Engine.Scenes.LoadScene("GameScene");
@@ -172,6 +185,7 @@ public partial class LevelSelectController : Behaviour
     {
         if (Leaving) return;
         Leaving = true;
+        PlayOnArrival = false;
         Engine.Scenes.LoadScene("HomeScene");
     }
 
@@ -232,6 +246,12 @@ public partial class LevelSelectController : Behaviour
         if (!Leaving && needShowPlayDialog && FinishedSetup && FinishedMoveSquirrelIcon)
         {
             needShowPlayDialog = false;
+            if (PlayOnArrival)
+            {
+                Engine.Log.Info("Next level " + QueuedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " starts");
+                StartPlay(GameMode.PUZZLE_MODE, quick: true);
+                return;
+            }
             if (LevelText != null) LevelText.Text = QueuedLevel.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
             OpenDialog(true);
         }
@@ -250,8 +270,9 @@ public partial class LevelSelectController : Behaviour
         if (SquirrelIcon == null) { FinishedPositioning = true; return; }
         if (NewUnlockedLevel == -1)
         {
-            if (LastVisit == -1) { if (HighestButton.IsAlive()) PutIconAbove(HighestButton!.Transform.Position); }
-            else PutIconAbove(LastVisitLoc);
+            // The squirrel stands on the highest level the player can play, wherever they last were.
+            if (HighestButton.IsAlive()) PutIconAbove(HighestButton!.Transform.Position);
+            else if (LastVisit != -1) PutIconAbove(LastVisitLoc);
             FocusOnIcon();
             FinishedPositioning = true;
         }
@@ -317,7 +338,7 @@ public partial class LevelSelectController : Behaviour
             var map = new MapData();
             map.LoadData(level);
             int rings = map.BubbleData.Count(b => Bubble.Classify(b[2], out _, out _, out var part, out _) && part == BubblePartKind.Ring);
-            return (TeachingCards.GoalText(required, rings), new[] { star[1], star[2], star[3] });
+            return (LevelGoal.Text(required, rings), new[] { star[1], star[2], star[3] });
         }
         catch (Exception e) when (e is IOException or FormatException or LevelDataException)
         {
@@ -333,7 +354,8 @@ public partial class LevelSelectController : Behaviour
         if (NewButton!.GetComponent<SelectLevel>() is { } target) Engine.Log.Info("Squirrel icon moves to level " + target.ID);
         var np = NewButton!.Transform.Position;
         SquirrelIcon.GetComponent<MovingQueue>()?.moveTo(new Vector3(np.X, np.Y + ICON_OFFSET, SquirrelIcon.Transform.Position.Z), 1f, Vector3.Zero);
-        yield return new WaitForSeconds(1.1f);
+        // NEXT goes on as soon as the squirrel lands; otherwise the dialog waits a moment more.
+        yield return new WaitForSeconds(PlayOnArrival ? 1f : 1.1f);
         FinishedMoveSquirrelIcon = true;
         if (ArrivalSparkle != null && NewButton.IsAlive()) GameObject.Instantiate(ArrivalSparkle, NewButton!.Transform.Position + new Vector3(0, 0, -0.5f));
     }

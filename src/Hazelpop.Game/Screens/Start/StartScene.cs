@@ -26,7 +26,7 @@ public static class StartScene
 
         var canvas = Canvas("StartCanvas", 0);
         Image(FullScreen("Background", canvas.Transform), GameArt.HomeBackground, Color.White, raycast: false);
-        Title(canvas.Transform, 560);
+        GameTitle(canvas.Transform, 560);
         var spinner = Center("Spinner", canvas.Transform, new Vector2(0, -170), new Vector2(56, 56));
         Image(spinner, GameArt.Hazelnut, Color.White, raycast: false).PreserveAspect = true;
         spinner.AddComponent<Rotate>().AboutZ = true;
@@ -45,17 +45,16 @@ public static class StartScene
         screen.register = register;
         // The forms: the login one shows first; the start-up below still hands over after 2 seconds.
         HttpRequestHandler.Ensure();
-        AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true).runsStartUp = false;
+        var form = AccountPanels.BuildLoginPanelsInto(login, register, onStartScene: true);
+        form.runsStartUp = false;
+        screen.formInUse = () => form.IsAlive() && form.FormInUse;
 
-        new GameObject("StartUp").AddComponent<StartUp>();
+        var startUp = new GameObject("StartUp").AddComponent<StartUp>();
+        startUp.formInUse = screen.formInUse;
+        startUp.formTouchedAt = () => form.IsAlive() ? form.LastActivityAt : 0;
+        form.Skip = startUp.Skip;
+        // Straight on without an account.
+        Button("SkipButton", panels.Transform, new Vector2(170, -350), new Vector2(120, 56), "SKIP", startUp.Skip, 26);
         Overlay(10);
-    }
-
-    /// <summary>The game's name in big friendly letters, as on the home scene.</summary>
-    internal static void Title(Transform canvas, float y)
-    {
-        var t = Label("Title", canvas, new Vector2(0, y - 400), new Vector2(460, 110), "Hazelpop", 84, Color.FromHex(0xFFD24A), 4);
-        t.OutlineColor = Color.FromHex(0x5A2E14);
-        Label("Subtitle", canvas, new Vector2(0, y - 470), new Vector2(420, 40), "a squirrel's bubble forest", 24, Color.White, 1.5f).OutlineColor = Color.FromHex(0x5A2E14);
     }
 }

@@ -53,8 +53,10 @@ public sealed class GamesServicePanel : Behaviour
         open.Close();
     }
 
-    static string Row(int rank, LocalGamesService.Best b) =>
-        rank.ToString(CultureInfo.InvariantCulture) + ".  " + b.Score.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A puzzle result names its level ("Level 12 — 4500"); an endless one is ranked ("1.  4500").</summary>
+    static string Row(int rank, LocalGamesService.Best b) => b.Level > 0
+        ? "Level " + b.Level.ToString(CultureInfo.InvariantCulture) + " — " + b.Score.ToString(CultureInfo.InvariantCulture)
+        : rank.ToString(CultureInfo.InvariantCulture) + ".  " + b.Score.ToString(CultureInfo.InvariantCulture);
 
     void Build(LocalGamesService service)
     {
@@ -84,9 +86,9 @@ public sealed class GamesServicePanel : Behaviour
             float y = -46 - i * 40;
             var row = Row(i + 1, b);
             rows.Add(row);
-            UiKit.Text(UiKit.Ui($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(12, y), new Vector2(164, 24)), row, 20, UiKit.Ink, align: TextAlign.Left);
+            UiKit.Text(UiKit.Ui($"{name}Row{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(10, y), new Vector2(170, 24)), row, b.Level > 0 ? 18 : 20, UiKit.Ink, align: TextAlign.Left);
             var date = b.DateUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-            UiKit.Text(UiKit.Ui($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 13, UiKit.Ink.WithAlpha(0.6f), align: TextAlign.Left);
+            UiKit.Text(UiKit.Ui($"{name}Date{i + 1}", col.Transform, new Vector2(0, 1), new Vector2(26, y - 19), new Vector2(150, 16)), date, 14, UiKit.Ink.WithAlpha(0.65f), align: TextAlign.Left);
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class HouseAdNetwork : Behaviour
     public const int CanvasOrder = 1000;
 
     static HouseAdNetwork? _current;
-    static HouseAdNetwork() => Engine.ResettingStatics += () => _current = null;
+    static HouseAdNetwork() => Engine.ResettingStatics += () => { _current = null; PassingThrough = false; };
 
     /// <summary>The network of the running engine, made (kept across scenes) on first use.</summary>
     public static HouseAdNetwork Current
@@ -42,6 +42,8 @@ public sealed class HouseAdNetwork : Behaviour
     string? _lastTip, _lastBannerTip;
     readonly List<HouseInterstitialAd> _loading = new();
     (Action? opened, Action? closed)? _pending;
+    // A card asked for in a level waits for the map or home: never before the next level.
+    bool _pendingFromLevel;
     Action? _onClosed;
 
     /// <summary>The banner strip, while one is made (shown or hidden).</summary>
@@ -86,9 +88,15 @@ public sealed class HouseAdNetwork : Behaviour
     public bool RequestCard(Action? opened, Action? closed)
     {
         if (CardOpen || _pending != null) return false;
+        if (HouseAdTips.Pick(HouseAdTips.ForPlayer(), _lastTip, _rng) == null)
+        {
+            Engine.Log.Info("House ads: no tip fits the player now; no interstitial");
+            return false;
+        }
         if (LevelInScene() || Engine.Scenes.PendingScene != null)
         {
             _pending = (opened, closed);
+            _pendingFromLevel = LevelInScene();
             Engine.Log.Info("House ads: the interstitial waits until the level is left");
             return true;
         }
@@ -98,14 +106,35 @@ public sealed class HouseAdNetwork : Behaviour
 
     bool HoldLoad(string scene)
     {
-        if (_pending is { } p && !CardOpen) { _pending = null; OpenCard(p.opened, p.closed); }
+        if (_pending is { } p && !CardOpen && MayOpenPending(scene)) { _pending = null; OpenCard(p.opened, p.closed); }
         return CardOpen;
     }
+
+    /// <summary>A card that waited in a level opens on the way to the map or home, not on NEXT's way
+    /// through the map into the next level, nor before a level starts again.</summary>
+    bool MayOpenPending(string? scene)
+    {
+        if (!_pendingFromLevel) return true;
+        if (scene == LevelSceneName) return false;
+        return !PassingThrough;
+    }
+
+    const string LevelSceneName = "GameScene";
+
+    /// <summary>Set by the map while NEXT passes through it on the way into the next level.</summary>
+    public static bool PassingThrough;
 
     void OpenCard(Action? opened, Action? closed, HouseAdTip? tip = null)
     {
         GameArt.EnsureLoaded();
         tip ??= HouseAdTips.Pick(HouseAdTips.ForPlayer(), _lastTip, _rng);
+        _pendingFromLevel = false;
+        if (tip == null)
+        {
+            // Nothing fits any more (the player changed a setting meanwhile): the ad is over unseen.
+            Safe(closed, "closed");
+            return;
+        }
         _lastTip = tip.Key;
         _onClosed = closed;
         Card = BuildCard(tip);
@@ -144,7 +173,7 @@ public sealed class HouseAdNetwork : Behaviour
                 CloseCard();
             }
         }
-        else if (_pending is { } p && !LevelInScene() && Engine.Scenes.PendingScene == null)
+        else if (_pending is { } p && !LevelInScene() && Engine.Scenes.PendingScene == null && MayOpenPending(Engine.Scenes.ActiveScene))
         {
             _pending = null;
             OpenCard(p.opened, p.closed);
@@ -197,7 +226,8 @@ public sealed class HouseAdNetwork : Behaviour
         GameArt.EnsureLoaded();
         if (!Banner.IsAlive())
         {
-            var tip = HouseAdTips.Pick(HouseAdTips.ForPlayer(), _lastBannerTip, _rng);
+            // The banner's strip is always there: with no tip fitting, the one that fits most players.
+            var tip = HouseAdTips.Pick(HouseAdTips.ForPlayer(), _lastBannerTip, _rng) ?? HouseAdTips.Stars;
             _lastBannerTip = tip.Key;
             Banner = BuildBanner(tip);
         }

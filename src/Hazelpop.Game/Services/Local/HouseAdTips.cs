@@ -30,8 +30,15 @@ public static class HouseAdTips
     public static readonly HouseAdTip Endless = new("endless", "ENDLESS MODE", "Rows keep coming and the field sinks. How far can you go? Start it from the home screen.", "Try endless mode from home", () => GameArt.Hazelnut);
     public static readonly HouseAdTip Symbols = new("symbols", "COLOUR SYMBOLS", "Every colour can carry its own symbol, so no two colours look alike. Switch them on in the settings.", "Colour symbols: in the settings", () => GameArt.BubbleSprites[5]);
     public static readonly HouseAdTip Timed = new("timed", "TIMED LEVELS AHEAD", "From level 281 the clock runs. Practise quick, sure shots now!", "From level 281 the clock runs", () => GameArt.StarFull);
+    public static readonly HouseAdTip Stars = new("stars", "THREE STARS", "A level won with fewer than three stars can be played again from the map to beat your best.", "Replay a level for three stars", () => GameArt.StarFull);
 
-    static readonly Dictionary<int, string[]> MetByLevel = new();
+    /// <summary>The timed-levels tip waits until the player is this close to them.</summary>
+    public const int TimedTipFrom = 270;
+
+    /// <summary>Set when the player changes the colour symbols in this run: a choice just made needs no tip.</summary>
+    public static bool SymbolsChosen;
+
+    static HouseAdTips() => Engine.ResettingStatics += () => SymbolsChosen = false;
 
     /// <summary>The highest puzzle level the player can open.</summary>
     public static int HighestReached()
@@ -42,48 +49,31 @@ public static class HouseAdTips
         return reached;
     }
 
-    /// <summary>The tips that fit this player now: specials from the levels reached, then the game-wide ones.</summary>
+    /// <summary>
+    /// The tips that can help this player now: a special only once it was met in play (its teaching
+    /// card was shown), endless mode only to one who has not played it and is not about to, the
+    /// symbols while they are off and untouched, the timed levels once they are near, three stars
+    /// while a won level has fewer. May be empty: then no card shows.
+    /// </summary>
     public static List<HouseAdTip> ForPlayer()
     {
-        int reached = HighestReached();
-        var met = new HashSet<string>(StringComparer.Ordinal);
-        for (int level = 1; level <= reached; level++)
-            foreach (var k in SpecialsIn(level)) met.Add(k);
         var list = new List<HouseAdTip>();
-        foreach (var (key, _, tip) in Specials) if (met.Contains(key)) list.Add(tip);
-        list.Add(Endless);
-        list.Add(Symbols);
-        if (reached < FirstTimedLevel) list.Add(Timed);
+        foreach (var (key, _, tip) in Specials)
+            if (ProgressRecords.SpecialMet(key)) list.Add(tip);
+        if (GlobalData.gameMode != GameMode.ENDLESS_MODE && ProgressRecords.EndlessBest() == 0) list.Add(Endless);
+        if (!GameArt.ColorBlindSymbols && !SymbolsChosen) list.Add(Symbols);
+        int reached = HighestReached();
+        if (reached >= TimedTipFrom && reached < FirstTimedLevel) list.Add(Timed);
+        int completed = ProgressRecords.Completed();
+        for (int level = 1; level <= completed; level++)
+            if (ProgressRecords.Stars(level) is > 0 and < 3) { list.Add(Stars); break; }
         return list;
     }
 
-    /// <summary>The special kinds a level's layout holds (read once per process).</summary>
-    static string[] SpecialsIn(int level)
+    /// <summary>A random tip that is not the one shown last; none when no tip fits.</summary>
+    public static HouseAdTip? Pick(IReadOnlyList<HouseAdTip> tips, string? last, Random rng)
     {
-        lock (MetByLevel)
-            if (MetByLevel.TryGetValue(level, out var known)) return known;
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        try
-        {
-            var text = Engine.Current.Resources.LoadText(MapData.LevelPath(level));
-            foreach (var cell in text.Split(['\t', '\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (!int.TryParse(cell, out var code) || code <= 0) continue;
-                foreach (var (key, isIt, _) in Specials) if (isIt(code)) found.Add(key);
-            }
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            // A level that cannot be read teaches nothing; the tips go on without it.
-        }
-        var arr = found.ToArray();
-        lock (MetByLevel) MetByLevel[level] = arr;
-        return arr;
-    }
-
-    /// <summary>A random tip that is not the one shown last.</summary>
-    public static HouseAdTip Pick(IReadOnlyList<HouseAdTip> tips, string? last, Random rng)
-    {
+        if (tips.Count == 0) return null;
         var choice = tips.Where(t => t.Key != last).ToList();
         if (choice.Count == 0) choice = tips.ToList();
         return choice[rng.Next(choice.Count)];

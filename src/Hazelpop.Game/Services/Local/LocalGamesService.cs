@@ -19,7 +19,12 @@ public sealed class LocalGamesService : IGamesService, IDataStore
     public const string FileName = "gamesservice.json";
     public const int Kept = 10;
 
-    public readonly record struct Best(long Score, DateTime DateUtc);
+    /// <summary>One kept result; <paramref name="Level"/> is the puzzle level it was made on (0: none, as in endless).</summary>
+    public readonly record struct Best(long Score, DateTime DateUtc, int Level = 0);
+
+    /// <summary>The puzzle level being played when a score is reported (0 outside puzzle play).</summary>
+    public Func<int> CurrentLevel { get; set; } = () =>
+        Board.GlobalData.gameMode is Board.GameMode.PUZZLE_MODE or Board.GameMode.BONUS_MODE ? Board.GlobalData.Level : 0;
 
     readonly bool _signInWorks;
     readonly Dictionary<string, List<Best>> _boards = new(StringComparer.Ordinal);
@@ -54,7 +59,9 @@ public sealed class LocalGamesService : IGamesService, IDataStore
         if (!IsSignedIn || string.IsNullOrEmpty(leaderboardId)) { completed?.Invoke(false); return; }
         Load();
         if (!_boards.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
-        list.Add(new Best(score, Clock()));
+        // Only a puzzle result belongs to a level.
+        int level = leaderboardId == GamesServiceIds.Puzzle ? Math.Max(0, CurrentLevel()) : 0;
+        list.Add(new Best(score, Clock(), level));
         // Highest first; an equal score keeps the earlier date ahead.
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
         if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
@@ -94,7 +101,8 @@ public sealed class LocalGamesService : IGamesService, IDataStore
                 foreach (var e in board.Value.EnumerateArray())
                 {
                     var date = DateTime.Parse(e.GetProperty("date").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-                    list.Add(new Best(e.GetProperty("score").GetInt64(), date));
+                    int level = e.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out var lv) && lv > 0 ? lv : 0;
+                    list.Add(new Best(e.GetProperty("score").GetInt64(), date, level));
                 }
                 _boards[board.Name] = list.OrderByDescending(b => b.Score).Take(Kept).ToList();
             }
@@ -140,6 +148,7 @@ public sealed class LocalGamesService : IGamesService, IDataStore
                     {
                         w.WriteStartObject();
                         w.WriteNumber("score", b.Score);
+                        if (b.Level > 0) w.WriteNumber("level", b.Level);
                         w.WriteString("date", b.DateUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
                         w.WriteEndObject();
                     }

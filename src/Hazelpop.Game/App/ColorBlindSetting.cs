@@ -1,7 +1,7 @@
-using Hazelpop.Game.App;
+using Hazelpop.Game.Art;
 using Hazelpop.Platform;
 
-namespace Hazelpop.Game.Art;
+namespace Hazelpop.Game.App;
 
 /// <summary>The colour-blind symbols setting for a settings panel, in the way of the sound setting: when enabled it
 /// loads "ColorBlindSymbols" (off when absent) into its toggles; bind their change events to <see cref="SetColorBlindSymbols"/>.</summary>
@@ -18,5 +18,9 @@ public class ColorBlindSetting : Behaviour
     }
 
     /// <summary>The toggles' change action: shows or hides the symbols and stores the choice.</summary>
-    public void SetColorBlindSymbols(bool on) => GameArt.StoreColorBlindSymbols(Engine.Prefs, on);
+    public void SetColorBlindSymbols(bool on)
+    {
+        if (on != GameArt.ColorBlindSymbols) Services.Local.HouseAdTips.SymbolsChosen = true;
+        GameArt.StoreColorBlindSymbols(Engine.Prefs, on);
+    }
 }

@@ -1,0 +1,44 @@
+using Xunit.Abstractions;
+
+namespace Hazelpop.Window.Tests;
+
+/// <summary>The endless danger as drawn: the red line at the danger height and the large countdown in the field.</summary>
+public sealed class DangerWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
+{
+    static bool Red((byte R, byte G, byte B) p) => p.R > 170 && p.G < 130 && p.B < 130 && p.R - p.G > 90;
+    // The countdown's own red (FF3B30), which no bubble's shading comes near.
+    static bool NumberRed((byte R, byte G, byte B) p) => p.R > 235 && Math.Abs(p.G - 59) < 22 && Math.Abs(p.B - 48) < 22;
+
+    [Theory]
+    [InlineData(480, 800)]
+    [InlineData(960, 1600)]
+    public void The_countdown_shows_a_red_line_across_the_field_and_a_large_number_in_its_middle(int width, int height)
+    {
+        // Stage 60 sinks at the fastest: the field is under the line about 8 s in, and frame 640 is in the countdown.
+        var (code, png, log) = window.RunGame(["--endless", "--endless-stage", "60", "--seed", "1", "--frames", "640",
+            "--width", width.ToString(), "--height", height.ToString()], TimeSpan.FromMinutes(2), $"danger-{width}x{height}");
+        output.WriteLine(png);
+        Assert.True(code == 0, log);
+        var shot = Png.Load(png);
+        float s = shot.Height / 800f;
+        float left = shot.Width / 2f - 2.24f * 80 * s, right = shot.Width / 2f + 2.2f * 80 * s;
+
+        // The line: world y -1 is 80 reference pixels under the middle.
+        int lineY = (int)(shot.Height / 2f + 80 * s), across = 0, red = 0;
+        for (int x = (int)left + 4; x < (int)right - 4; x++)
+        {
+            across++;
+            bool any = false;
+            for (int dy = -2; dy <= 2 && !any; dy++) any = Red(shot.At(x, lineY + (int)(dy * s)));
+            if (any) red++;
+        }
+        Assert.True(red > across * 0.8, $"{red} of {across} pixels of the danger line are red");
+
+        // The number: a red glyph about 100 reference pixels tall above the middle of the field.
+        int glyph = 0;
+        for (int y = (int)(shot.Height / 2f - 120 * s); y < (int)(shot.Height / 2f); y++)
+            for (int x = (int)(shot.Width / 2f - 60 * s); x < (int)(shot.Width / 2f + 60 * s); x++)
+                if (NumberRed(shot.At(x, y))) glyph++;
+        Assert.True(glyph > 1500 * s * s, $"{glyph} red pixels where the countdown stands");
+    }
+}
