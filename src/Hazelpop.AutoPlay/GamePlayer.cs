@@ -104,6 +104,8 @@ public static class GamePlayer
         // The winning shot lands before the end is announced.
         if (lastShot != null && lastShot._positionX >= 0 && (lastShot._positionX, lastShot._positionY) != lastCell) missed++;
         double seconds = (engine.Time.TickCount - startTick) / 60.0;
+        // What the clock of a timed level counted: it starts once a shot can be fired, not with the scene.
+        double clockSeconds = host.Engine.FindObjectOfType<Time_Manager>()?.Counted ?? 0;
         // The board announces a victory only once it is empty; a defeat leaves bubbles on it.
         bool won = gc.gameEnded && gc._bubbleBoard is BubbleBoard { _bubbleList.Count: 0 };
 
@@ -138,7 +140,7 @@ public static class GamePlayer
         }
         int score = baseScore + bonus;
         return new PlayResult(level, seed, won, shots, score, seconds, gc.CurrentSquirrel, won ? null : note)
-        { Consumed = budget - left, Mispredicted = missed, BankShots = banked, BaseScore = baseScore };
+        { Consumed = budget - left, Mispredicted = missed, BankShots = banked, BaseScore = baseScore, ClockSeconds = clockSeconds };
     }
 
     /// <summary>The clock of timed levels reads the level last chosen on the map.</summary>

@@ -66,6 +66,8 @@ public sealed record PlayResult(int Level, int Seed, bool Won, int ShotsUsed, in
     public int BankShots { get; init; }
     /// <summary>The score before the leftover-shot bonus: what a win scores with any other budget follows from it.</summary>
     public int BaseScore { get; init; }
+    /// <summary>Seconds the clock of a timed level counted down (from the moment a shot could be fired).</summary>
+    public double ClockSeconds { get; init; }
 }
 
 /// <summary>

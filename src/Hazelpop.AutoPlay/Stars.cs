@@ -93,4 +93,69 @@ public static class Stars
         while (!ClearOfEnd(t1, t3) && t1 + unit <= most) t1 += unit;
         return t1;
     }
+
+    /// <summary>One win as the star rules see it: the bullets it used and the score it ended with.</summary>
+    public readonly record struct Win(int Consumed, int Score);
+
+    /// <summary>Pairs of wins (with different bullets left) and how many of them give the win with more bullets
+    /// left fewer stars.</summary>
+    public static (int pairs, int inverted) Inversions(IReadOnlyList<Win> wins, int t2, int t3)
+    {
+        int pairs = 0, inverted = 0;
+        for (int i = 0; i < wins.Count; i++)
+            for (int k = i + 1; k < wins.Count; k++)
+            {
+                var (a, b) = (wins[i], wins[k]);
+                if (a.Consumed == b.Consumed) continue;
+                pairs++;
+                if (a.Consumed > b.Consumed) (a, b) = (b, a);
+                if (StarsOf(a.Score, t2, t3) < StarsOf(b.Score, t2, t3)) inverted++;
+            }
+        return (pairs, inverted);
+    }
+
+    public static int StarsOf(int score, int t2, int t3) => score >= t3 ? 3 : score >= t2 ? 2 : 1;
+
+    /// <summary>Shares the star scores keep: casual's wins at star 2 (about half), at star 3 (about a fifth, at most
+    /// a third), the expert's at star 3 (at least a third).</summary>
+    public const double Star2Low = 0.40, Star2High = 0.60, CasualStar3High = 0.33, ExpertStar3Low = 1 / 3.0;
+
+    /// <summary>
+    /// Star scores that reward skill: among the star 2 and star 3 scores that keep the shares above and the
+    /// markers apart, the pair under which the fewest wins with more bullets left earn fewer stars than wins with
+    /// fewer left; ties go to the pair nearest casual's median and fifth. Star 1 as <see cref="ForPeople"/> places it.
+    /// </summary>
+    public static (int t1, int t2, int t3) ForSkill(IReadOnlyList<Win> casual, IReadOnlyList<Win> expert)
+    {
+        var cs = casual.Select(w => w.Score).OrderBy(v => v).ToList();
+        var xs = expert.Select(w => w.Score).OrderBy(v => v).ToList();
+        var fallback = ForPeople(cs, xs);
+        if (cs.Count == 0) return fallback;
+        int lo = Math.Min(cs[0], xs.Count > 0 ? xs[0] : cs[0]);
+        int unit = lo >= 1000 ? 50 : 10;
+        int Down(int v) => Math.Max(unit, v / unit * unit);
+        double Share(List<int> sorted, int t) => sorted.Count == 0 ? 0 : (double)sorted.Count(v => v >= t) / sorted.Count;
+        var all = casual.Concat(expert).ToList();
+        var candidates = all.Select(w => Down(w.Score)).Distinct().OrderBy(v => v).ToList();
+        int median = cs[(cs.Count - 1) / 2], fifth = cs[cs.Count - (int)Math.Ceiling(0.2 * cs.Count)];
+        (int inv, double off, int t2, int t3)? best = null;
+        foreach (int t2 in candidates)
+        {
+            double c2 = Share(cs, t2);
+            if (c2 < Star2Low || c2 > Star2High) continue;
+            foreach (int t3 in candidates)
+            {
+                if (t3 <= t2 || !Apart(t2, t3, t3)) continue;
+                if (Share(cs, t3) > CasualStar3High || (xs.Count > 0 && Share(xs, t3) < ExpertStar3Low)) continue;
+                int inv = Inversions(all, t2, t3).inverted;
+                double off = Math.Abs(t2 - median) + Math.Abs(t3 - fifth);
+                if (best == null || inv < best.Value.inv || (inv == best.Value.inv && off < best.Value.off)) best = (inv, off, t2, t3);
+            }
+        }
+        if (best == null) return fallback;
+        var (_, _, b2, b3) = best.Value;
+        int t1 = Down(Math.Min(Math.Max(lo, unit), b2 - (GapPercent * b3 + 99) / 100));
+        if (t1 >= b2) t1 = Math.Max(unit, b2 - unit);
+        return (ClearFirst(t1, b2, b3, unit), b2, b3);
+    }
 }

@@ -231,10 +231,6 @@ public sealed class RunningGame : IDisposable
         Xdotool("mouseup", "1");
     }
 
-    /// <summary>
-    /// A click with no hold at all: press and release go to the X server in one request batch, so the
-    /// game sees both between two of its frames (as with a touchpad tap).
-    /// </summary>
     /// <summary>Moves the pointer to a reference point without pressing.</summary>
     public void Hover(float x, float y)
     {
@@ -259,6 +255,10 @@ public sealed class RunningGame : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>
+    /// A click with no hold at all: press and release go to the X server in one request batch, so the
+    /// game sees both between two of its frames (as with a touchpad tap).
+    /// </summary>
     public void InstantClick(float x, float y)
     {
         var (id, px, py) = ToWindow(x, y);

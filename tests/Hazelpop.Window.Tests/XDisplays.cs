@@ -42,6 +42,9 @@ public static class XDisplays
             lock (StartGate) display = Start(Xvfb);
             All.Add(display);
         }
+        // The pointer stays where the last game's clicks left it, over a button perhaps: every game
+        // starts with it in the screen's far corner, beside any window the tests open.
+        display.MovePointer(1279, 1023);
         return new DisplayLease(display, () => Free.Add(display));
     }
 
@@ -146,6 +149,22 @@ public sealed class XDisplay(string name, Process? xvfb)
             p.WaitForExit();
             if (p.ExitCode != 0) throw new InvalidOperationException($"xrdb {mode} failed: {err}");
         }
+    }
+
+    /// <summary>Puts the pointer at a point of the screen (with xdotool, where it is installed).</summary>
+    public void MovePointer(int x, int y)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { } // no xdotool: nothing clicks either
     }
 
     internal void Stop()

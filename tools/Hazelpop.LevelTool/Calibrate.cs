@@ -30,7 +30,7 @@ public static class Calibrate
     public static double BudgetShare(int level, bool breather, bool timed) =>
         timed ? Math.Min(0.97, CasualTarget(level, breather) + 0.04) : CasualTarget(level, breather);
 
-    public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.68;
+    public const double NoviceFloor = 0.93, ExpertFloor = 0.97, ClockShare = 0.8;
     public static readonly (string model, int seeds)[] Models = [("casual", 48), ("expert", 24), ("novice", 24)];
 
     /// <summary>Least budget with which at least the share of these games is won.</summary>
@@ -39,10 +39,11 @@ public static class Calibrate
     /// <summary>A win's score had it been played with this budget (clock levels pay no bonus).</summary>
     public static int ScoreWith(PlayResult r, int budget, int[] fallReward) => Budgets.ScoreWith(r, budget, fallReward);
 
-    /// <summary>Seconds on the clock: casual beats it in about two thirds of its wins, rounded up to 5 s.</summary>
+    /// <summary>Seconds on the clock: casual beats it in about four of five of its wins, rounded up to 5 s: a clock it beat
+    /// in two of three would take casual's rate on the last twenty levels far more than ten points below the band before.</summary>
     public static int Clock(IEnumerable<PlayResult> wins)
     {
-        var t = wins.Select(w => w.Seconds).OrderBy(s => s).ToList();
+        var t = wins.Select(w => w.ClockSeconds).OrderBy(s => s).ToList();
         if (t.Count == 0) return 180;
         double q = t[Math.Min(t.Count - 1, (int)Math.Ceiling(ClockShare * t.Count) - 1)];
         return (int)(Math.Ceiling((q + 1) / 5.0) * 5);
@@ -68,9 +69,9 @@ public static class Calibrate
         return (Math.Min(c, x), c + x);
     }
 
-    static int ExpertClock(IEnumerable<PlayResult> wins)
+    public static int ExpertClock(IEnumerable<PlayResult> wins)
     {
-        var t = wins.Select(w => w.Seconds).OrderBy(s => s).ToList();
+        var t = wins.Select(w => w.ClockSeconds).OrderBy(s => s).ToList();
         if (t.Count == 0) return 0;
         double q = t[Math.Min(t.Count - 1, (int)Math.Ceiling(ExpertFloor * t.Count) - 1)];
         return (int)(Math.Ceiling((q + 1) / 5.0) * 5);
@@ -109,7 +110,8 @@ public static class Calibrate
                 int v = cal.Entries.TryGetValue(l, out var ce) ? ce.Variant : 0;
                 if (!best.TryGetValue(l, out var b) || m.CompareTo(b.merit) > 0) best[l] = (m, v, open["casual"][l], open["expert"][l]);
             }
-            var failing = todo.Where(l => best[l].merit.least < 1).ToList();
+            // A level of the first chapter is drawn by hand: another variant would be the same drawing.
+            var failing = todo.Where(l => best[l].merit.least < 1 && Chapter.For(l) == null).ToList();
             Console.WriteLine($"casual, open budget, round {round + 1}: {todo.Count} levels, {failing.Count} to redesign, {sw.Elapsed.TotalSeconds:F0} s");
             if (round == rounds || failing.Count == 0)
             {
@@ -184,7 +186,7 @@ public static class Calibrate
                 var e = cal.Entries[d.Level];
                 var c = casualRun[d.Level].ToList();
                 var x = expertRun[d.Level].ToList();
-                bool InTime(PlayResult r) => r.Won && (!d.Timed || r.Seconds <= e.ClockSeconds);
+                bool InTime(PlayResult r) => r.Won && (!d.Timed || r.ClockSeconds <= e.ClockSeconds);
                 double cr = c.Count == 0 ? 0 : (double)c.Count(InTime) / c.Count;
                 double xr = x.Count == 0 ? 0 : (double)x.Count(InTime) / x.Count;
                 double target = CasualTarget(d.Level, d.Breather);
@@ -194,9 +196,9 @@ public static class Calibrate
                 else if ((xr < 0.95 || cr < target - 0.12) && bullets + step + (d.Level >= 40 ? AddedFrom40 : 0) <= MostShots(d.Level) + 20) bullets += step;
                 else if (cr > target + 0.08 && xr >= 0.99 && d.Level > 20) bullets = Math.Max(1, bullets - step);
                 if (bullets != e.Bullets) moved++;
-                var cw = c.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
-                var xw = x.Where(r => r.Won).Select(r => r.Score).OrderBy(v => v).ToList();
-                var (t1, t2, t3) = cw.Count > 0 ? Stars.ForPeople(cw, xw) : (e.Star1, e.Star2, e.Star3);
+                var cw = c.Where(r => r.Won).Select(r => new Stars.Win(r.Consumed, r.Score)).ToList();
+                var xw = x.Where(r => r.Won).Select(r => new Stars.Win(r.Consumed, r.Score)).ToList();
+                var (t1, t2, t3) = cw.Count > 0 ? Stars.ForSkill(cw, xw) : (e.Star1, e.Star2, e.Star3);
                 // Clocks stay as the open run set them: a win past the clock is a defeat here, so these times are cut short.
                 cal.Entries[d.Level] = e with { Bullets = bullets, Star1 = t1, Star2 = t2, Star3 = t3 };
             }

@@ -19,6 +19,8 @@ public sealed class LevelDesign
     public string? Intro;
     public bool Breather;
     public bool Timed;
+    /// <summary>What a level of the first chapter teaches, as its drawing's note says.</summary>
+    public string? Teaches;
 
     public int Rows => Layout.Rows;
     public int BubbleCount => Layout.Bubbles().Count();
@@ -52,12 +54,37 @@ public sealed class Generator
     /// <summary>The level's design; a later variant is another design for the same place on the curve.</summary>
     public LevelDesign Make(int level, int variant = 0)
     {
+        // The first chapter is drawn by hand, one idea a level; variants leave it as drawn.
+        if (Chapter.For(level) is { } lesson) return FromLesson(lesson);
         for (int attempt = 2 * variant; attempt < 2 * variant + 40; attempt++)
         {
             var d = TryMake(level, attempt);
             if (d != null) return d;
         }
         throw new InvalidOperationException($"level {level}: no layout met the rules ({LastFailure})");
+    }
+
+    LevelDesign FromLesson(Chapter.Lesson lesson)
+    {
+        int level = lesson.Level;
+        var d = new LevelDesign
+        {
+            Level = level,
+            Breather = _curve.IsBreather(level),
+            Intro = _curve.IntroducedAt(level),
+            Colours = Chapter.Colours(lesson),
+            Shape = lesson.Shape,
+            Pattern = "drawn",
+            Teaches = lesson.Teaches,
+        };
+        d.Palette = MakePalette(level, d.Colours);
+        d.Layout = Chapter.Layout(lesson, d.Palette);
+        d.Rings = d.Layout.Bubbles().Count(b => BubbleCodes.IsRing(b.code));
+        // The goal is every ring on the field: a teaching level offers no spare ones.
+        d.Squirrels = d.Rings;
+        if (d.Layout.Bubbles().Any(b => BubbleCodes.IsFrozen(b.code))) d.Specials.Add("frozen");
+        if (Validate(d) is { } broken) throw new InvalidOperationException($"level {level} as drawn: {broken}");
+        return d;
     }
 
     LevelDesign? TryMake(int level, int attempt)

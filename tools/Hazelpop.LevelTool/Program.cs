@@ -11,20 +11,27 @@ public static class Program
           generate                 write assets/MapData from curve.txt and calibration.tsv
           check [DIR]              check every level file and table (assets/MapData or DIR) by the game's load rules
           show N [M]               print levels N to M as text
-          models N M [seeds] [--models a,b]   every player model over levels N..M: win rate and shots per band
+          models N M [seeds] [--models a,b] [--by-level]   every player model over levels N..M: win rate and shots per band (or level)
+          fewest N [M]             whether levels N..M can be won in one or two shots, bullets of any colour
           simplay N M [seeds] [bullets]   auto-play levels N..M on the board copy (fast, no game)
           play N M [seeds]         auto-play levels N..M in the game itself, in this process
           calibrate [seeds] [--levels a,b]   bullets, stars and clocks from the person-like players on all cores
                            (every level, or only those named), regenerate
-          prove [seeds]            the proof run of every player model on all cores (seeds scale the defaults; 8 = as shipped);
+          prove [seeds] [--levels a,b]   the proof run of every player model on all cores (seeds scale the defaults; 8 = as
+                           shipped; with --levels only those levels are played again, the others keep the last run's games);
                            writes proof.tsv, docs/levels.md and docs/levels.png
           report                   rewrite docs/levels.md and docs/levels.png from proof.tsv
+          clocks [seeds]           set the clocks of the timed levels from casual's and the expert's times, counted
+                           from the moment a shot can be fired; regenerate
+          stars                    set the star scores from proof.tsv's casual and expert wins, so that more bullets
+                           left never earn fewer stars where the shares allow it; regenerate
           worker JOBS OUT [--bullets N] [--model M]   one worker process of the runs above
           endless [games] [--models a,b] [--workers N] [--pressure FILE] [--save]
                            endless games of each player model in the game on N (4) worker processes; --save writes
                            endless.tsv, docs/endless.md and docs/endless.png
           endless-play [seeds] [--model M] [--pressure FILE]   endless games in this process, one line each
           endless-report           rewrite docs/endless.md and docs/endless.png from endless.tsv
+          (every command that plays takes --workers N: at most N worker processes, all cores by default)
           (models: perfect, the planner; novice, casual, expert, person-like players; play takes --model too)
         """;
 
@@ -34,6 +41,7 @@ public static class Program
         {
             if (args.Length == 0) { Console.WriteLine(Usage); return 1; }
             var repo = Repo.Root();
+            if (Option(args, "--workers") is string wk) Proof.Workers = Math.Max(1, int.Parse(wk));
             switch (args[0])
             {
                 case "generate":
@@ -85,7 +93,7 @@ public static class Program
                 case "worker":
                 {
                     int? bullets = Option(args, "--bullets") is string bs ? int.Parse(bs) : null;
-                    Proof.Worker(args[1], args[2], bullets, Option(args, "--model") ?? "perfect");
+                    Proof.Worker(args[1], args[2], bullets, Option(args, "--model") ?? "perfect", args.Contains("--open-clock"));
                     return 0;
                 }
                 case "calibrate":
@@ -94,20 +102,30 @@ public static class Program
                     return 0;
                 case "prove":
                 {
-                    int seeds = args.Length > 1 ? int.Parse(args[1]) : 8;
+                    int seeds = args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 8;
                     Generate(repo, Calibration.Load(Repo.CalibrationPath(repo)));
                     var sw = System.Diagnostics.Stopwatch.StartNew();
                     var results = new Dictionary<string, List<PlayResult>>();
                     var parts = new List<string>();
+                    // "--levels a,b" plays those levels again and keeps the last run's games of the others.
+                    var some = Option(args, "--levels")?.Split(',').Select(int.Parse).ToHashSet();
+                    var earlier = some != null ? Proof.Load(Repo.ProofPath(repo)) : null;
+                    var levelsToPlay = some?.OrderBy(l => l).ToList() ?? Enumerable.Range(1, Tables.LevelCount).ToList();
+                    int played = 0;
                     foreach (var (model, n) in Proof.ProofModels)
                     {
                         int k = Math.Max(1, n * seeds / 8);
-                        results[model] = Proof.Run(Enumerable.Range(1, Tables.LevelCount).ToList(), k, null, model: model);
+                        var run = Proof.Run(levelsToPlay, k, null, model: model);
+                        played += run.Count;
+                        results[model] = earlier == null ? run
+                            : earlier.GetValueOrDefault(model, new()).Where(r => !some!.Contains(r.Level)).Concat(run).OrderBy(r => r.Level).ThenBy(r => r.Seed).ToList();
                         parts.Add($"{model} {k}");
-                        Console.WriteLine($"{model}: {results[model].Count} games, {sw.Elapsed.TotalSeconds:F0} s");
+                        Console.WriteLine($"{model}: {run.Count} games, {sw.Elapsed.TotalSeconds:F0} s");
                     }
                     sw.Stop();
-                    string note = $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Environment.ProcessorCount} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    string note = earlier == null
+                        ? $"{Tables.LevelCount} levels, seeds per level {string.Join(", ", parts)} = {results.Values.Sum(r => r.Count)} games on {Proof.Workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})"
+                        : $"{Proof.Header(Repo.ProofPath(repo))}; then levels {levelsToPlay[0]}-{levelsToPlay[^1]} played again ({played} games on {Proof.Workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s, {DateTime.UtcNow:yyyy-MM-dd})";
                     Proof.Save(Repo.ProofPath(repo), results, note);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), results, note);
                     Console.WriteLine(note);
@@ -117,6 +135,50 @@ public static class Program
                 {
                     var path = Repo.ProofPath(repo);
                     Report.Write(repo, Repo.Levels(repo), Calibration.Load(Repo.CalibrationPath(repo)), File.Exists(path) ? Proof.Load(path) : new(), Proof.Header(path));
+                    return 0;
+                }
+                case "clocks":
+                {
+                    // The clocks of the timed levels alone, from casual's and the expert's times with the shipped
+                    // bullets and a clock nobody runs out of, counted as the game counts them (from the moment a
+                    // shot can be fired). Bullets, stars and designs stay.
+                    int scale = args.Length > 1 && !args[1].StartsWith("--") ? int.Parse(args[1]) : 8;
+                    var path = Repo.CalibrationPath(repo);
+                    var cal = Calibration.Load(path);
+                    Generate(repo, cal);
+                    var timed = Repo.Levels(repo, cal).Where(d => d.Timed).Select(d => d.Level).ToList();
+                    var casual = Proof.Run(timed, Math.Max(1, 48 * scale / 8), null, model: "casual", openClock: true).ToLookup(r => r.Level);
+                    var expert = Proof.Run(timed, Math.Max(1, 24 * scale / 8), null, model: "expert", openClock: true).ToLookup(r => r.Level);
+                    foreach (int l in timed)
+                    {
+                        var e = cal.Entries[l];
+                        int clock = Math.Max(Calibrate.Clock(casual[l].Where(r => r.Won)), Calibrate.ExpertClock(expert[l].Where(r => r.Won)));
+                        Console.WriteLine($"level {l}: {e.ClockSeconds} s -> {clock} s");
+                        cal.Entries[l] = e with { ClockSeconds = clock };
+                    }
+                    cal.Save(path);
+                    Generate(repo, cal);
+                    return 0;
+                }
+                case "stars":
+                {
+                    // Star scores from the last proof's casual and expert wins, without playing: the shipped budgets
+                    // and clocks stay, only the stars move.
+                    var path = Repo.CalibrationPath(repo);
+                    var cal = Calibration.Load(path);
+                    var proof = Proof.Load(Repo.ProofPath(repo));
+                    List<Stars.Win> Wins(string m, int l) => proof.TryGetValue(m, out var rs)
+                        ? rs.Where(r => r.Level == l && r.Won).Select(r => new Stars.Win(r.Consumed, r.Score)).ToList() : new();
+                    foreach (var e in cal.Entries.Values.ToList())
+                    {
+                        var c = Wins("casual", e.Level);
+                        if (c.Count == 0) continue;
+                        var (t1, t2, t3) = Stars.ForSkill(c, Wins("expert", e.Level));
+                        cal.Entries[e.Level] = e with { Star1 = t1, Star2 = t2, Star3 = t3 };
+                    }
+                    cal.Save(path);
+                    Generate(repo, cal);
+                    Console.WriteLine($"star scores set for {cal.Entries.Count} levels from {Repo.ProofPath(repo)}");
                     return 0;
                 }
                 case "restar":
@@ -147,6 +209,12 @@ public static class Program
                         var sw = System.Diagnostics.Stopwatch.StartNew();
                         var rs = Proof.Run(levels, seeds, null, model: m);
                         Console.WriteLine($"{m}: {rs.Count} games in {sw.Elapsed.TotalSeconds:F0} s");
+                        if (args.Contains("--by-level"))
+                            foreach (var g in rs.GroupBy(r => r.Level))
+                            {
+                                var w = g.Where(r => r.Won).ToList();
+                                Console.WriteLine($"  {g.Key,3}: won {w.Count,2}/{g.Count()}  shots {(w.Count > 0 ? w.Average(r => r.ShotsUsed) : 0),5:F1}  in 2 or fewer {g.Count(r => r.Won && r.ShotsUsed <= 2),2}  most {(w.Count > 0 ? w.Max(r => r.ShotsUsed) : 0),3}");
+                            }
                         foreach (var g in rs.GroupBy(r => (r.Level - 1) / 10))
                         {
                             var wins = g.Where(r => r.Won).ToList();
@@ -161,6 +229,17 @@ public static class Program
                     var gen = new Generator(Repo.LoadCurve(repo));
                     var cal = Calibration.Load(Repo.CalibrationPath(repo));
                     for (int l = a; l <= b; l++) Console.WriteLine(Render(gen.Make(l, cal.Entries.TryGetValue(l, out var e) ? e.Variant : 0)));
+                    return 0;
+                }
+                case "fewest":
+                {
+                    // Whether a level can be won in one or two shots with bullets of any colour: the first chapter
+                    // must never be, whatever the draw.
+                    int a = int.Parse(args[1]), b = args.Length > 2 && !args[2].StartsWith("--") ? int.Parse(args[2]) : a;
+                    var cal = Calibration.Load(Repo.CalibrationPath(repo));
+                    var levels = Repo.Levels(repo, cal);
+                    Parallel.For(a, b + 1, new ParallelOptions { MaxDegreeOfParallelism = Proof.Workers }, l =>
+                        Console.WriteLine($"{l,3}: {Fewest.Describe(levels[l - 1])}"));
                     return 0;
                 }
                 case "simplay":

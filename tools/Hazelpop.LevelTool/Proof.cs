@@ -13,17 +13,18 @@ namespace Hazelpop.LevelTool;
 public static class Proof
 {
     public static string ResultLine(PlayResult r) => string.Join('\t',
-        r.Level, r.Seed, r.Won ? 1 : 0, r.ShotsUsed, r.Consumed, r.Score, r.Seconds.ToString("F2", CultureInfo.InvariantCulture), r.Squirrels, r.Mispredicted, r.BankShots, r.Note ?? "", r.BaseScore);
+        r.Level, r.Seed, r.Won ? 1 : 0, r.ShotsUsed, r.Consumed, r.Score, r.Seconds.ToString("F2", CultureInfo.InvariantCulture), r.Squirrels, r.Mispredicted, r.BankShots, r.Note ?? "", r.BaseScore, r.ClockSeconds.ToString("F2", CultureInfo.InvariantCulture));
 
     public static PlayResult ParseResult(string line)
     {
         var f = line.Split('\t');
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new PlayResult(I(0), I(1), I(2) == 1, I(3), I(5), double.Parse(f[6], CultureInfo.InvariantCulture), I(7), f.Length > 10 && f[10].Length > 0 ? f[10] : null) { Consumed = I(4), Mispredicted = I(8), BankShots = I(9), BaseScore = f.Length > 11 ? I(11) : I(5) };
+        return new PlayResult(I(0), I(1), I(2) == 1, I(3), I(5), double.Parse(f[6], CultureInfo.InvariantCulture), I(7), f.Length > 10 && f[10].Length > 0 ? f[10] : null) { Consumed = I(4), Mispredicted = I(8), BankShots = I(9), BaseScore = f.Length > 11 ? I(11) : I(5),
+            ClockSeconds = f.Length > 12 ? double.Parse(f[12], CultureInfo.InvariantCulture) : double.Parse(f[6], CultureInfo.InvariantCulture) };
     }
 
     /// <summary>Worker: plays the jobs of a file ("level seed" lines) and writes one result line each.</summary>
-    public static void Worker(string jobsFile, string outFile, int? bullets, string model = "perfect")
+    public static void Worker(string jobsFile, string outFile, int? bullets, string model = "perfect", bool openClock = false)
     {
         using var w = new StreamWriter(outFile) { AutoFlush = true };
         string? starText = null, timeText = null;
@@ -32,6 +33,12 @@ public static class Proof
             var f = line.Split(' ');
             int level = int.Parse(f[0], CultureInfo.InvariantCulture), seed = int.Parse(f[1], CultureInfo.InvariantCulture);
             Action<HeadlessHost>? before = null;
+            if (openClock && bullets == null)
+                before = h =>
+                {
+                    timeText ??= OpenClock(h);
+                    h.Engine.Resources.Override("MapData/time_level_data", timeText);
+                };
             if (bullets is int b)
             {
                 before = h =>
@@ -42,9 +49,7 @@ public static class Proof
                         .Select(l => { var c = l.Split('\t'); c[1] = b.ToString(CultureInfo.InvariantCulture); return string.Join('\t', c) + "\n"; }));
                     h.Engine.Resources.Override("MapData/config_star_evaluate_data", starText);
                     // And a clock nobody runs out of, to measure how long a level takes.
-                    timeText ??= string.Concat(h.Engine.Resources.LoadText("MapData/time_level_data")
-                        .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                        .Select(l => l.Split('\t')[0] + "\t900\n"));
+                    timeText ??= OpenClock(h);
                     h.Engine.Resources.Override("MapData/time_level_data", timeText);
                 };
             }
@@ -55,15 +60,22 @@ public static class Proof
         }
     }
 
+    static string OpenClock(HeadlessHost h) => string.Concat(h.Engine.Resources.LoadText("MapData/time_level_data")
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        .Select(l => l.Split('\t')[0] + "\t900\n"));
+
     /// <summary>The player of a model name: "perfect" (the planner) or a person-like skill.</summary>
     public static IShotChooser Chooser(string model, int seed) =>
         model == "perfect" ? new Planner()
         : new PersonPlayer(Skill.ByName(model) ?? throw new ArgumentException($"unknown player model \"{model}\" (perfect, novice, casual, expert)"), seed);
 
+    /// <summary>Worker processes of a run: every core unless "--workers N" says fewer (the machine may be shared).</summary>
+    public static int Workers { get; set; } = Environment.ProcessorCount;
+
     /// <summary>Plays the levels with seeds 1..n on all cores and returns the results in level and seed order.</summary>
-    public static List<PlayResult> Run(IReadOnlyList<int> levels, int seeds, int? bullets, int? workers = null, string model = "perfect")
+    public static List<PlayResult> Run(IReadOnlyList<int> levels, int seeds, int? bullets, int? workers = null, string model = "perfect", bool openClock = false)
     {
-        int n = workers ?? Environment.ProcessorCount;
+        int n = workers ?? Workers;
         var jobs = new List<(int level, int seed)>();
         foreach (int l in levels) for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
         // Hard levels are late in the map: deal the jobs round-robin so every worker gets a share of them.
@@ -90,6 +102,7 @@ public static class Proof
                 foreach (var arg in new[] { "worker", jf, of }) psi.ArgumentList.Add(arg);
                 if (bullets is int bb) { psi.ArgumentList.Add("--bullets"); psi.ArgumentList.Add(bb.ToString(CultureInfo.InvariantCulture)); }
                 if (model != "perfect") { psi.ArgumentList.Add("--model"); psi.ArgumentList.Add(model); }
+                if (openClock) psi.ArgumentList.Add("--open-clock");
                 procs.Add(Process.Start(psi)!);
             }
             foreach (var p in procs)
@@ -117,7 +130,7 @@ public static class Proof
     {
         var sb = new StringBuilder();
         sb.Append("# ").Append(header).Append('\n');
-        sb.Append("# model\tlevel\tseed\twon\tshots\tconsumed\tscore\tseconds\tsquirrels\tmispredicted\tbank_shots\tnote\tbase_score\n");
+        sb.Append("# model\tlevel\tseed\twon\tshots\tconsumed\tscore\tseconds\tsquirrels\tmispredicted\tbank_shots\tnote\tbase_score\tclock_seconds\n");
         foreach (var (model, results) in byModel)
             foreach (var r in results) sb.Append(model).Append('\t').Append(ResultLine(r)).Append('\n');
         File.WriteAllText(path, sb.ToString());

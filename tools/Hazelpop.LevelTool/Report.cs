@@ -12,21 +12,28 @@ public static class Report
     /// <summary>One model's play of one level. A win counts only within the bullets and, on clock levels, the clock.</summary>
     public sealed record Stat(int Games, int Wins, double MeanShots, double Star2Share, double Star3Share, double ClockMargin, double ClockBeatShare)
     {
+        /// <summary>Share of the games won in two shots or fewer.</summary>
+        public double QuickShare { get; init; }
         public double Rate => Games == 0 ? 0 : (double)Wins / Games;
     }
 
-    public sealed record Row(LevelDesign D, Calibration.Entry E, int Budget, Dictionary<string, Stat> ByModel);
+    /// <summary>A level's row; Wins are casual's and the expert's wins, for the star pairs.</summary>
+    public sealed record Row(LevelDesign D, Calibration.Entry E, int Budget, Dictionary<string, Stat> ByModel)
+    {
+        public List<Stars.Win> Wins { get; init; } = new();
+    }
 
     public static Stat StatOf(LevelDesign d, Calibration.Entry e, List<PlayResult> games)
     {
         var cleared = games.Where(r => r.Won).ToList();
-        var wins = cleared.Where(r => !d.Timed || r.Seconds <= e.ClockSeconds).ToList();
+        var wins = cleared.Where(r => !d.Timed || r.ClockSeconds <= e.ClockSeconds).ToList();
         double Share(Func<PlayResult, bool> f) => wins.Count == 0 ? 0 : (double)wins.Count(f) / wins.Count;
         return new Stat(games.Count, wins.Count,
             wins.Count == 0 ? 0 : wins.Average(w => w.ShotsUsed),
             Share(w => w.Score >= e.Star2), Share(w => w.Score >= e.Star3),
-            d.Timed && cleared.Count > 0 ? cleared.Average(w => e.ClockSeconds - w.Seconds) : 0,
-            d.Timed && cleared.Count > 0 ? (double)wins.Count / cleared.Count : 1);
+            d.Timed && cleared.Count > 0 ? cleared.Average(w => e.ClockSeconds - w.ClockSeconds) : 0,
+            d.Timed && cleared.Count > 0 ? (double)wins.Count / cleared.Count : 1)
+        { QuickShare = games.Count == 0 ? 0 : (double)wins.Count(w => w.ShotsUsed <= 2) / games.Count };
     }
 
     public static List<Row> Rows(IReadOnlyList<LevelDesign> levels, Calibration cal, IReadOnlyDictionary<string, List<PlayResult>> byModel)
@@ -39,7 +46,11 @@ public static class Report
             int budget = e.Bullets + (d.Level >= 40 ? Calibrate.AddedFrom40 : 0);
             var stats = new Dictionary<string, Stat>();
             foreach (var (model, lookup) in index) stats[model] = StatOf(d, e, lookup[d.Level].ToList());
-            rows.Add(new Row(d, e, budget, stats));
+            var wins = new List<Stars.Win>();
+            foreach (var m in new[] { "casual", "expert" })
+                if (index.TryGetValue(m, out var lk))
+                    wins.AddRange(lk[d.Level].Where(r => r.Won && (!d.Timed || r.ClockSeconds <= e.ClockSeconds)).Select(r => new Stars.Win(r.Consumed, r.Score)));
+            rows.Add(new Row(d, e, budget, stats) { Wins = wins });
         }
         return rows;
     }
@@ -53,6 +64,18 @@ public static class Report
             s.Count == 0 ? 0 : s.Average(x => x!.ClockMargin), W(x => x.ClockBeatShare));
     }
 
+    static (int pairs, int inverted) StarPairs(IEnumerable<Row> rows)
+    {
+        int pairs = 0, inverted = 0;
+        foreach (var r in rows)
+        {
+            var (p, i) = Stars.Inversions(r.Wins, r.E.Star2, r.E.Star3);
+            pairs += p;
+            inverted += i;
+        }
+        return (pairs, inverted);
+    }
+
     /// <summary>The numbers the levels are made to meet, each checked against the run; one line a goal.</summary>
     public static List<(string goal, bool met, string measured)> Goals(List<Row> rows)
     {
@@ -64,7 +87,15 @@ public static class Report
         {
             var n = Pool(rows.Where(r => r.D.Level <= 10), "novice");
             goals.Add(("novice wins levels 1-10 in at least 90 % of games", n.Rate >= 0.90, string.Format(inv, "{0:F1} %", 100 * n.Rate)));
-            goals.Add(("novice needs at least 3 shots on average on levels 1-10", n.MeanShots >= 3, string.Format(inv, "{0:F1} shots", n.MeanShots)));
+            goals.Add(("novice needs 6-15 shots a win on average on levels 1-10", n.MeanShots is >= 6 and <= 15, string.Format(inv, "{0:F1} shots", n.MeanShots)));
+            var early = rows.Where(r => r.D.Level <= 20 && r.ByModel.TryGetValue("novice", out var x) && x.Games > 0).ToList();
+            if (early.Count > 0)
+            {
+                var worst = early.MaxBy(r => r.ByModel["novice"].QuickShare)!;
+                double q = worst.ByModel["novice"].QuickShare;
+                goals.Add(("novice wins in 2 shots or fewer in at most 5 % of games on every level of 1-20", q <= 0.05,
+                    string.Format(inv, "at most {0:F1} % (level {1})", 100 * q, worst.D.Level)));
+            }
         }
         if (Has("casual"))
         {
@@ -87,6 +118,17 @@ public static class Report
             goals.Add(("expert wins at least 95 % in every band of 10 levels", worst >= 0.95, string.Format(inv, "lowest band {0:F1} %", 100 * worst)));
             int third = rows.Count(r => r.ByModel.TryGetValue("expert", out var x) && x.Wins > 0 && x.Star3Share >= 1 / 3.0 - 1e-9);
             goals.Add(("at least a third of the expert's wins reach star 3 on every level", third == rows.Count, $"{third} of {rows.Count} levels"));
+        }
+        if (Has("casual") && Has("expert"))
+        {
+            // Pairs of casual's and the expert's wins of one level with different bullets left; the clock levels
+            // pay nothing for shots left, so they are counted apart.
+            var (pairs, inverted) = StarPairs(rows.Where(r => !r.D.Timed));
+            double ok = pairs == 0 ? 1 : 1 - (double)inverted / pairs;
+            goals.Add(("a win with more bullets left never earns fewer stars than one with fewer left, in at least 97 % of pairs of casual's and the expert's wins of a level (levels 1-280)",
+                ok >= 0.97, string.Format(inv, "{0:F1} % of {1} pairs", 100 * ok, pairs)));
+            var (tp, ti) = StarPairs(rows.Where(r => r.D.Timed));
+            if (tp > 0) goals.Add(("the same on the clock levels, which pay nothing for shots left (not a goal)", true, string.Format(inv, "{0:F1} % of {1} pairs", 100 - 100.0 * ti / tp, tp)));
         }
         if (Has("perfect"))
         {
@@ -116,6 +158,9 @@ public static class Report
 
         sb.Append("## Proof\n\n");
         if (runNote != null) sb.Append("Last proof run: ").Append(runNote).Append(".\n\n");
+        sb.Append("Reproduce it from the checkout with `tools/Hazelpop.LevelTool/bin/Release/net10.0/Hazelpop.LevelTool prove --workers 4`\n");
+        sb.Append("(the games are the same on any machine; the page follows). The shipped numbers came from `calibrate` (levels 1-20\n");
+        sb.Append("last, with `--levels 1,2,...,20`), then `clocks`, `prove`, `stars` and `report`.\n\n");
         sb.Append("| Goal | Met | Measured |\n|---|---|---|\n");
         foreach (var (goal, met, measured) in Goals(rows)) sb.Append(inv, $"| {goal} | {(met ? "yes" : "**no**")} | {measured} |\n");
         sb.Append('\n');
@@ -149,7 +194,8 @@ public static class Report
             ignoring gaps narrower than 2 degrees) ranked by the same quick judgement of what bursts, drops and frees,
             and look at banks only when no direct target bursts or drops anything. They sometimes forget that the
             waiting bullet could be better, watch the pan over the level at its start, and think 1-3 s before each shot,
-            so the clocks of levels 281-300 are measured at a person's pace from the scene's start. Each is one ply and
+            so the clocks of levels 281-300 are measured at a person's pace from the moment the clock starts (once a shot
+            can be fired, after the pan and the goal card, as the game counts it). Each is one ply and
             coarse, so a game costs a few milliseconds.
 
 
@@ -177,9 +223,29 @@ public static class Report
         }
         sb.Append('\n');
 
+        var lessons = rows.Where(r => r.D.Teaches != null).ToList();
+        if (lessons.Count > 0)
+        {
+            sb.Append("## The first chapter\n\n| Level | What it teaches | Shape | novice shots a win | novice wins in 2 shots or fewer |\n|---|---|---|---|---|\n");
+            foreach (var r in lessons)
+            {
+                var n = r.ByModel.GetValueOrDefault("novice");
+                sb.Append(inv, $"| {r.D.Level} | {r.D.Teaches} | {r.D.Shape} | {(n != null ? n.MeanShots.ToString("F1", inv) : "")} | {(n != null ? (100 * n.QuickShare).ToString("F0", inv) + " %" : "")} |\n");
+            }
+            sb.Append('\n');
+        }
         sb.Append("## How the levels are made\n\n");
         sb.Append("""
-            - Every level is a *shape* hanging from the ceiling (block, bell, funnel, diamond, tree, arch, comb,
+            - The first chapter, levels 1-20, is drawn by hand in `Chapter.cs`, one idea a level, each with a note of
+              what it teaches: aiming at a colour (1-2: a ring with one partner of its colour behind a pair of another
+              colour), cutting a ring's supports (3-4: pods hanging by a neck), banking off a wall (5-6: rings high
+              beside a pillar), swapping the bullets (7-8: the rings' colour is the rarest), a breather and all three
+              together (9-10), then deeper capsules (11) and frozen bubbles alone (12-16) before the mix (17-20). A
+              drawing's `#` cells are painted with three colours so that no two neighbours share one, so no burst
+              brings down more than the drawing sets out; the goal is every ring drawn, and `fewest` checks that no
+              level can be won in one or two shots with bullets of any colour. The tool paints, checks and
+              calibrates the drawings as it does every other level.
+            - From level 21 every level is a *shape* hanging from the ceiling (block, bell, funnel, diamond, tree, arch, comb,
               hourglass, wave, valley, heart, cross, lantern, pillars) painted with a *colour pattern* (bands,
               columns, halves, chevrons, blocks, targets, diagonals), mirrored about the middle of each row, or a
               *picture* a person recognises: an acorn, a leaf, a mushroom, a pine tree and a squirrel's face come
@@ -189,9 +255,7 @@ public static class Report
               shifted one. Every level has an odd number of rows, so the first file row (the lowest grid row) is a
               full row on odd levels, with its left cell empty, which makes the reader take the full-top parity,
               and a shifted row on even levels. Only cells 0-9 of a row are used, so the field lies between the walls.
-            - Squirrel rings come in mirrored pairs from level 1. On the first twenty levels a ring sits in the open
-              but no bubble beside it shares its colour, so freeing it takes two shots beside it: no level falls to
-              the first shot. Later each pair takes a colour none of its neighbours has and hangs nearer the ceiling,
+            - Squirrel rings come in mirrored pairs. Each pair takes a colour none of its neighbours has and hangs nearer the ceiling,
               inside a ceiling band that cannot be cut loose, so it has to be dug out.
             - Each special kind is introduced on a level of its own (frozen 12, iron 22, thunder 32, plasma 42,
               anchor 52, changing 62, blank 72, random colour 82), practised alone for four more levels, then mixed
@@ -213,12 +277,16 @@ public static class Report
               points more; clock levels 4 points more, since the clock takes a few wins), and never less than the expert
               needs for 97 % or, on levels 1-10, the novice for 93 % (and at least 10). The table value is that
               budget less the 15 bullets the game adds from level 40 on.
-            - Stars, from the winning scores with that budget: star 2 at casual's median win, star 3 where about a
-              fifth of casual's wins and at least a third of the expert's reach it, star 1 within every win (the
-              game gives star 1 to any win). Neighbouring star scores stand at least 11 % of star 3 apart on the
+            - Stars (`stars`, from the proof's casual and expert wins with the shipped budget): star 2 where 40-60 % of
+              casual's wins reach it, star 3 where at most a third of casual's and at least a third of the expert's
+              wins reach it, and within those the pair of scores under which the fewest wins with more bullets left
+              earn fewer stars than wins with fewer left (then the nearest to casual's median and fifth); star 1
+              within every win (the game gives star 1 to any win). Neighbouring star scores stand at least 11 % of star 3 apart on the
               star bar: star 2, then star 1, move down to make room.
-            - Clock (levels 281-300): casual's time from the scene's start at a person's pace, so that it beats the
-              clock in about two thirds of its wins, and never less than the expert needs in 97 % of its wins;
+            - Clock (levels 281-300, `clocks`): casual's time at a person's pace from the moment a shot can be fired, with
+              the shipped bullets, so that it beats the clock in about four of five of its wins (a clock it beats
+              in two of three would take its rate on 281-300 more than ten points below 271-280), and never less
+              than the expert needs in 97 % of its wins;
               rounded up to 5 s.
 
 
@@ -255,9 +323,13 @@ public static class Report
             | `simplay N M [seeds] [bullets]` | the same on the board copy alone (no game), for quick tuning |
             | `calibrate [seeds]` | the person-like players play every level on all cores; sets bullets, stars and clocks in `calibration.tsv`, regenerates |
             | `prove [seeds]` | the proof run: every level with each player model on all cores (8 scales the default seeds 1:1), writes `proof.tsv` and this page |
-            | `models N M [seeds] [--models a,b]` | a quick look at each model's win rate and shots by band over levels N to M |
+            | `models N M [seeds] [--models a,b] [--by-level]` | a quick look at each model's win rate and shots by band (or by level) over levels N to M |
+            | `fewest N [M]` | whether levels N to M can be won in one or two shots with bullets of any colour |
+            | `clocks [seeds]` | sets the clocks of levels 281-300 alone from casual's and the expert's times with the shipped bullets |
+            | `stars` | sets the star scores from `proof.tsv`'s casual and expert wins, regenerates |
             | `play N M [seeds] [--model M]` | (above) with another player than the planner |
             | `report` | rewrites this page and the plot from `proof.tsv` |
+            | any command that plays, with `--workers N` | at most N worker processes (all cores by default) |
             | `worker JOBS OUT [--bullets N] [--model M]` | used by the commands above: one worker process |
 
 

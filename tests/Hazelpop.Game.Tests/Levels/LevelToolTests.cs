@@ -116,20 +116,21 @@ public class LevelDesignTests
             Assert.True(l.Select(d => d.Shape).Distinct().Count() >= 8, $"{where}: {string.Join(", ", l.Select(d => d.Shape).Distinct())}");
             var pairs = l.GroupBy(d => (d.Shape, d.Pattern)).Where(g => g.Count() > 1).Select(g => $"{g.Key} at {string.Join(", ", g.Select(d => d.Level))}").ToList();
             Assert.True(pairs.Count == 0, $"{where}: repeated {string.Join("; ", pairs)}");
-            Assert.True(l.Count(d => Pictures.IsPicture(d.Shape)) >= 2, $"{where}: fewer than two pictures");
+            // The first chapter is drawn by hand, one idea a level; the generated bands each show two pictures.
+            if (l[0].Level > Chapter.Last) Assert.True(l.Count(d => Pictures.IsPicture(d.Shape)) >= 2, $"{where}: fewer than two pictures");
         }
         Assert.Equal("pop", levels[^1].Shape);
     }
 
     [Fact]
-    public void The_first_twenty_levels_keep_a_ring_partnerless_so_no_level_falls_to_one_shot()
+    public void No_level_of_the_first_chapter_falls_to_two_shots_whatever_their_colours_and_each_teaches_one_idea()
     {
-        foreach (var d in Repo.Levels(Repo.Root()).Take(20))
+        foreach (var d in Repo.Levels(Repo.Root()).Take(Chapter.Last))
         {
-            var l = d.Layout;
-            foreach (var (j, x, code) in l.Bubbles().Where(b => BubbleCodes.IsRing(b.code)))
-                Assert.False(l.Neighbours(j, x).Any(n => BubbleCodes.IsPlain(l[n.j, n.x]) && BubbleCodes.ColourOf(l[n.j, n.x]) == BubbleCodes.ColourOf(code)),
-                    $"level {d.Level}: the ring at ({x}, {-j}) has a neighbour of its colour");
+            Assert.Equal("needs 3 shots or more", Fewest.Describe(d));
+            Assert.False(string.IsNullOrWhiteSpace(d.Teaches), $"level {d.Level} says nothing of what it teaches");
+            // The goal is every ring on the field: no spare rings on a teaching level.
+            Assert.Equal(d.Rings, d.Squirrels);
         }
     }
 }
