@@ -215,6 +215,7 @@ public partial class GameplayController
         if (!b.IsAlive()) return;
         b!.velocity = v;
         b.isMoving = true;
+        ShotsFired++;
         _flyingBubbles.Add(b);
         _loadedBubble = null;
         Engine.Log.Verbose("Shot at " + a.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " degrees");
