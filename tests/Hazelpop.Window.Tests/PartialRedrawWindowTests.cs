@@ -59,6 +59,7 @@ public abstract class PartialRedrawCheck(GameWindow window, ITestOutputHelper ou
     }
 }
 
+[RunsLong]
 public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
 {
     [Theory]
@@ -80,10 +81,12 @@ public sealed class PartialRedrawResizedWindowTests(GameWindow window, ITestOutp
 }
 
 /// <summary>The auto-player's long game, and the demo scene beside it.</summary>
+[RunsLong]
 public sealed class PartialRedrawAutoplayWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
 {
     [Theory]
     [InlineData("level-autoplay", "--level 1 --autoplay --frames 900")]                         // the auto-player aims and fires
     [InlineData("demo-scene", "--scene Demo --frames 90 --width 600 --height 640")]
+    [InlineData("endless-sinking", "--endless --frames 900")]                                   // the field sinking pixel by pixel
     public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
 }

@@ -42,6 +42,9 @@ public static class XDisplays
             lock (StartGate) display = Start(Xvfb);
             All.Add(display);
         }
+        // The pointer stays where the last game's clicks left it, over a button perhaps: every game
+        // starts with it in the screen's far corner, beside any window the tests open.
+        display.MovePointer(1279, 1023);
         return new DisplayLease(display, () => Free.Add(display));
     }
 
@@ -148,6 +151,22 @@ public sealed class XDisplay(string name, Process? xvfb)
         }
     }
 
+    /// <summary>Puts the pointer at a point of the screen (with xdotool, where it is installed).</summary>
+    public void MovePointer(int x, int y)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { } // no xdotool: nothing clicks either
+    }
+
     internal void Stop()
     {
         var p = Interlocked.Exchange(ref _xvfb, null);
@@ -183,3 +202,28 @@ public sealed class EngineCollection;
 /// </summary>
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<GameWindow>;
+
+/// <summary>Marks a window-test class that takes far longer than most, so it is started among the first.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class RunsLongAttribute : Attribute;
+
+/// <summary>
+/// Starts the classes marked <see cref="RunsLongAttribute"/> first, so the run does not end on one
+/// long class left alone; the rest keep xUnit's own order.
+/// </summary>
+public sealed class LongestFirst : ITestCollectionOrderer
+{
+    const string PerClass = "Test collection for ";
+
+    public IEnumerable<Xunit.Abstractions.ITestCollection> OrderTestCollections(IEnumerable<Xunit.Abstractions.ITestCollection> collections) =>
+        collections.OrderBy(c => RunsLong(c) ? 0 : 1);
+
+    static bool RunsLong(Xunit.Abstractions.ITestCollection c)
+    {
+        if (!c.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return false;
+        var name = c.DisplayName[PerClass.Length..];
+        int space = name.IndexOf(' ');
+        if (space >= 0) name = name[..space];
+        return typeof(LongestFirst).Assembly.GetType(name)?.IsDefined(typeof(RunsLongAttribute), false) == true;
+    }
+}

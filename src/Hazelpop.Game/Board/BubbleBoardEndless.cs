@@ -142,16 +142,17 @@ public class BubbleBoardEndless : BubbleBoard
         var p = Transform.Position;
         float dt = Engine.Time.DeltaTime;
         var pressure = EndlessPressure.For(GlobalData.Level);
+        float move = 0;
         if (moveBackTime > 0)
         {
-            p.Y += 0.6f * dt;
+            move = 0.6f * dt;
             moveBackTime -= dt;
             ClearWarning();
         }
         else if (pullDownTime > 0)
         {
             pullDownTime -= dt;
-            p.Y -= pressure.PullDown * dt;
+            move = -pressure.PullDown * dt;
         }
         else if (low < BottomLimit)
         {
@@ -163,11 +164,25 @@ public class BubbleBoardEndless : BubbleBoard
         else
         {
             if (low > GameplayController.TopLimit) pullDownTime = PULL_DOWN_TIME;
-            p.Y -= (low < NearLine ? pressure.NearSink : pressure.Sink) * dt;
+            move = -(low < NearLine ? pressure.NearSink : pressure.Sink) * dt;
             ClearWarning();
         }
-        Transform.Position = p;
+        // The field moves in whole steps of a reference pixel: sinking a few pixels a second, it is drawn
+        // again only when it has moved, not on every frame. What is left over is kept for the next frames.
+        _moveCarry += move;
+        float steps = MathF.Truncate(_moveCarry / MoveStep);
+        if (steps != 0)
+        {
+            _moveCarry -= steps * MoveStep;
+            p.Y += steps * MoveStep;
+            Transform.Position = p;
+        }
     }
+
+    /// <summary>The field's smallest move: one pixel of the 480 × 800 reference screen (80 pixels a unit).</summary>
+    public const float MoveStep = 1f / 80f;
+
+    float _moveCarry;
 
     void ClearWarning()
     {

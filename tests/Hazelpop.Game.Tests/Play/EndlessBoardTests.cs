@@ -91,10 +91,42 @@ public class EndlessBoardTests
         var stage = EndlessPressure.For(GlobalData.Level);
         const float dt = Engine.TickSeconds;
         b.UpdateMoving();
-        Assert.Equal(y - stage.Sink * dt, b.Transform.Position.Y, 5);
         Assert.Equal(BubbleBoardEndless.PULL_DOWN_TIME, b.pullDownTime, 4);
-        b.UpdateMoving();
-        Assert.Equal(y - (stage.Sink + stage.PullDown) * dt, b.Transform.Position.Y, 5);
+        // A frame of sinking, then a fifth of a second of pull-down: the field goes in whole pixel steps.
+        b.lowestBubblePos = 2.5f;
+        for (int i = 0; i < 12; i++) b.UpdateMoving();
+        float expected = y - (stage.Sink + 12 * stage.PullDown) * dt;
+        // What is short of a whole step waits for the next frames.
+        Assert.InRange(b.Transform.Position.Y, expected - 1e-4f, expected + BubbleBoardEndless.MoveStep);
+        float steps = (y - b.Transform.Position.Y) / BubbleBoardEndless.MoveStep;
+        Assert.Equal(MathF.Round(steps), steps, 2);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(40)]
+    public void The_field_sinks_at_its_stage_speed_in_whole_pixel_steps(int stage)
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        GlobalData.Level = stage;
+        var speed = EndlessPressure.For(stage);
+        b.pullDownTime = 0;
+        float y = b.Transform.Position.Y;
+        int moves = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            b.lowestBubblePos = 2f;
+            float before = b.Transform.Position.Y;
+            b.UpdateMoving();
+            if (b.Transform.Position.Y != before) moves++;
+        }
+        float sunk = y - b.Transform.Position.Y;
+        Assert.InRange(sunk, 2 * speed.Sink - BubbleBoardEndless.MoveStep, 2 * speed.Sink + 1e-4f);
+        // Only the frames that reach a new pixel move the field (at most every frame).
+        Assert.InRange(moves, (int)(2 * speed.Sink / BubbleBoardEndless.MoveStep) - 1, Math.Min(120, (int)(2 * speed.Sink / BubbleBoardEndless.MoveStep) + 1));
     }
 
     [Fact]

@@ -1,0 +1,110 @@
+namespace Hazelpop.Desktop;
+
+/// <summary>
+/// Damage: the rectangles of the picture where this frame's draw list differs from the last one's
+/// (an item moved, changed, appeared, went or changed places), merged into a few to redraw.
+/// </summary>
+sealed class DamageTracker
+{
+    /// <summary>The rectangles to redraw, clipped to the picture.</summary>
+    public readonly List<PixelBox> Dirty = new();
+    int _width, _height;
+
+    /// <summary>Their area in real pixels.</summary>
+    public long Area
+    {
+        get
+        {
+            long area = 0;
+            foreach (var d in Dirty) area += d.Area;
+            return area;
+        }
+    }
+
+    /// <summary>
+    /// Finds what to redraw. Returns how many frames the changes may wait: 2 when every change moved
+    /// a pixel at most, 1 when two, 0 when anything moved more, appeared, went or changed places.
+    /// </summary>
+    public int Diff(DrawList list, int width, int height)
+    {
+        Dirty.Clear();
+        _width = width;
+        _height = height;
+        for (int i = 0; i < list.PrevItemCount; i++) list.PrevItems[i].Seen = false;
+        int slow = 2;
+        int maxPrev = -1;
+        for (int i = 0; i < list.ItemCount; i++)
+        {
+            ref var it = ref list.Items[i];
+            if (list.PrevIndex.TryGetValue(it.Owner, out int pi))
+            {
+                ref var p = ref list.PrevItems[pi];
+                p.Seen = true;
+                // An item now drawn before one it used to be drawn after has changed places: redraw it.
+                if (p.Hash != it.Hash || p.Box != it.Box || pi < maxPrev)
+                {
+                    AddDirty(p.Box);
+                    AddDirty(it.Box);
+                    slow = pi < maxPrev ? 0 : Math.Min(slow, Slowness(p.Box, it.Box));
+                }
+                if (pi > maxPrev) maxPrev = pi;
+            }
+            else { AddDirty(it.Box); slow = 0; }
+        }
+        for (int i = 0; i < list.PrevItemCount; i++)
+            if (!list.PrevItems[i].Seen) { AddDirty(list.PrevItems[i].Box); slow = 0; }
+        return slow;
+    }
+
+    static int Slowness(in PixelBox a, in PixelBox b)
+    {
+        int d = Math.Max(Math.Max(Math.Abs(a.X0 - b.X0), Math.Abs(a.Y0 - b.Y0)), Math.Max(Math.Abs(a.X1 - b.X1), Math.Abs(a.Y1 - b.Y1)));
+        return d <= 1 ? 2 : d <= 2 ? 1 : 0;
+    }
+
+    void AddDirty(PixelBox b)
+    {
+        b = b.Clip(_width, _height);
+        if (!b.IsEmpty) Dirty.Add(b);
+    }
+
+    /// <summary>Overlapping or touching rectangles become one; many small ones become their bounds.</summary>
+    public void Merge()
+    {
+        if (Dirty.Count > 64)
+        {
+            var all = Dirty[0];
+            foreach (var d in Dirty) all = all.Union(d);
+            Dirty.Clear();
+            Dirty.Add(all);
+            return;
+        }
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < Dirty.Count && !merged; i++)
+                for (int j = i + 1; j < Dirty.Count; j++)
+                {
+                    var a = Dirty[i];
+                    var b = Dirty[j];
+                    var u = a.Union(b);
+                    // Joined when they touch, or when the join costs little more than the two apart.
+                    if (a.Grow(2).Overlaps(b) || u.Area <= (a.Area + b.Area) * 5 / 4 + 1024)
+                    {
+                        Dirty[i] = u;
+                        Dirty.RemoveAt(j);
+                        merged = true;
+                        break;
+                    }
+                }
+        }
+        if (Dirty.Count > 12)
+        {
+            var all = Dirty[0];
+            foreach (var d in Dirty) all = all.Union(d);
+            Dirty.Clear();
+            Dirty.Add(all);
+        }
+    }
+}
