@@ -27,6 +27,9 @@ public sealed class DesktopInput : IDisposable
     X11RawButtons? _raw;
     bool _rawHeld;
 
+    /// <summary>Every press from the key queue also goes here (the named keys take it as a tap).</summary>
+    public Action<KeyboardKey>? KeyQueued;
+
     /// <summary>Set when F11 was pressed since the window last asked.</summary>
     public bool FullscreenRequested { get; set; }
 
@@ -40,6 +43,8 @@ public sealed class DesktopInput : IDisposable
         if (_raw != null)
         {
             _pointer = at;
+            _map = map;
+            _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _raw.Drain(RawEdge);
         }
         else
@@ -54,13 +59,26 @@ public sealed class DesktopInput : IDisposable
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Typed(cp);
     }
 
-    void RawEdge(bool down)
+    ScreenMap _map;
+    Vector2 _screen;
+
+    void RawEdge(bool down, X11RawButtons.PointerAt? at)
     {
         // Raw events come from the whole screen: a press counts only over the window, its release always.
         if (down == _rawHeld) return;
-        if (down && !Raylib.IsCursorOnScreen()) return;
+        var point = _pointer;
+        bool over = Raylib.IsCursorOnScreen();
+        if (at is { } p && p.WindowWidth > 0 && p.WindowHeight > 0)
+        {
+            // Where the X server has the pointer as the edge is handled, not where raylib last polled it:
+            // a click right after a move lands at the new place.
+            var screen = new Vector2(p.X * _screen.X / p.WindowWidth, p.Y * _screen.Y / p.WindowHeight);
+            point = _map.ToReference(screen);
+            over = p.X >= 0 && p.Y >= 0 && p.X < p.WindowWidth && p.Y < p.WindowHeight;
+        }
+        if (down && !over) return;
         _rawHeld = down;
-        Edge(down, _pointer);
+        Edge(down, point);
     }
 
     /// <summary>One display frame's button state: the pointer in reference pixels, whether a press began this frame, and whether it is held now.</summary>
@@ -90,6 +108,7 @@ public sealed class DesktopInput : IDisposable
     /// <summary>A key taken from the key queue.</summary>
     public void Key(KeyboardKey key)
     {
+        KeyQueued?.Invoke(key);
         switch (key)
         {
             case KeyboardKey.Escape: _backs++; break;

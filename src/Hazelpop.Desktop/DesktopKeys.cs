@@ -47,6 +47,17 @@ public sealed class DesktopKeys
     bool _padConnected;
     Vector2 _stick;
 
+    /// <summary>
+    /// A press taken from raylib's key queue. A key pressed and released between two display frames
+    /// never shows as down to the per-frame state, but the queue keeps it: it counts as a tap.
+    /// </summary>
+    public void Tap(KeyboardKey key)
+    {
+        if (key == KeyboardKey.Null) return;
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (KeyMap[i].rl == key || KeyMap[i].alt == key) _pressed[i] = true;
+    }
+
     public void Poll()
     {
         for (int i = 0; i < KeyMap.Length; i++)

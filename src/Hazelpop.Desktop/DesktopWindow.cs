@@ -64,6 +64,7 @@ public sealed class DesktopWindow : IDisposable
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         Renderer.Direct = _partial != null && GlLimits.SoftwareRasterizer() && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
         Input.UseRawButtons(X11RawButtons.TryOpen());
+        Input.KeyQueued = Keys.Tap;
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
     }
 

@@ -14,8 +14,12 @@ public sealed unsafe class X11RawButtons : IDisposable
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
     IntPtr _display;
     readonly int _opcode;
+    readonly IntPtr _window;
 
-    X11RawButtons(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
+    X11RawButtons(IntPtr display, int opcode, IntPtr window) { _display = display; _opcode = opcode; _window = window; }
+
+    /// <summary>The pointer in the game window's pixels as the server has it, with the window's size.</summary>
+    public readonly record struct PointerAt(float X, float Y, float WindowWidth, float WindowHeight);
 
     public static X11RawButtons? TryOpen()
     {
@@ -37,13 +41,17 @@ public sealed unsafe class X11RawButtons : IDisposable
             var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 3, mask = mask };
             XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
             XFlush(d);
-            return new X11RawButtons(d, opcode);
+            return new X11RawButtons(d, opcode, X11WindowSize.FindOwnWindow(d));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
-    /// <summary>Hands every left-button edge received since the last call to the callback (true = press).</summary>
-    public void Drain(Action<bool> edge)
+    /// <summary>
+    /// Hands every left-button edge received since the last call to the callback (true = press), with the
+    /// pointer's place in the game's window asked of the server as the edge is taken (null when the
+    /// window is unknown).
+    /// </summary>
+    public void Drain(Action<bool, PointerAt?> edge)
     {
         if (_display == IntPtr.Zero) return;
         byte* ev = stackalloc byte[192];
@@ -57,11 +65,19 @@ public sealed unsafe class X11RawButtons : IDisposable
             // XIRawEvent: detail (the button) after type, serial, send_event, display, extension, evtype, time, deviceid, sourceid.
             if (data != null && *(int*)(data + 56) == 1)
             {
-                if (evtype == XI_RawButtonPress) edge(true);
-                else if (evtype == XI_RawButtonRelease) edge(false);
+                if (evtype == XI_RawButtonPress) edge(true, Pointer());
+                else if (evtype == XI_RawButtonRelease) edge(false, Pointer());
             }
             XFreeEventData(_display, ev);
         }
+    }
+
+    PointerAt? Pointer()
+    {
+        if (_window == IntPtr.Zero) return null;
+        if (!XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _)) return null;
+        if (XGetGeometry(_display, _window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return null;
+        return new PointerAt(x, y, w, h);
     }
 
     public void Dispose()
@@ -83,6 +99,8 @@ public sealed unsafe class X11RawButtons : IDisposable
     [DllImport("libX11.so.6")] static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] static extern bool XGetEventData(IntPtr display, byte* cookie);
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, byte* cookie);
+    [DllImport("libX11.so.6")] static extern bool XQueryPointer(IntPtr display, IntPtr w, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+    [DllImport("libX11.so.6")] static extern int XGetGeometry(IntPtr d, IntPtr w, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 }

@@ -30,6 +30,13 @@ public sealed unsafe class X11WindowSize : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    /// <summary>This process's window on a display connection, or zero when it cannot be found.</summary>
+    internal static IntPtr FindOwnWindow(IntPtr d)
+    {
+        var atom = XInternAtom(d, "_NET_WM_PID", true);
+        return atom == IntPtr.Zero ? IntPtr.Zero : Find(d, XDefaultRootWindow(d), atom, Environment.ProcessId, 0);
+    }
+
     static IntPtr Find(IntPtr d, IntPtr w, IntPtr pidAtom, int pid, int depth)
     {
         if (XGetWindowProperty(d, w, pidAtom, 0, 1, false, (IntPtr)6 /* XA_CARDINAL */, out _, out int format, out var n, out _, out var prop) == 0 && prop != IntPtr.Zero)

@@ -9,7 +9,10 @@ namespace Hazelpop.Server;
 /// </summary>
 public static class ServerCommands
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Error);
+
+    /// <summary>The same, telling what went wrong on <paramref name="errors"/>.</summary>
+    public static int Run(string[] args, TextWriter errors)
     {
         var command = args.Length > 0 ? args[0] : "";
         if (command is not ("backup" or "restore"))
@@ -35,12 +38,12 @@ public static class ServerCommands
         }
         catch (CommandFailed failed)
         {
-            Console.Error.WriteLine(failed.Message);
+            errors.WriteLine(failed.Message);
             return 1;
         }
         catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"{command} failed: {error.Message}");
+            errors.WriteLine($"{command} failed: {error.Message}");
             return 1;
         }
         finally
@@ -74,7 +77,7 @@ public static class ServerCommands
         using (var source = Open(database, SqliteOpenMode.ReadOnly))
         using (var target = Open(partial, SqliteOpenMode.ReadWriteCreate))
         {
-            source.BackupDatabase(target);
+            Copy(source, target);
             // One file, not a WAL pair, so the backup can be copied about on its own.
             Execute(target, "PRAGMA journal_mode=DELETE;");
             Check(target, partial);
@@ -96,16 +99,34 @@ public static class ServerCommands
         {
             Check(source, file);
             using var target = Open(partial, SqliteOpenMode.ReadWriteCreate);
-            source.BackupDatabase(target);
+            Copy(source, target);
         }
         File.Move(partial, database);
         Console.WriteLine($"Restored {file} to {database}");
+    }
+
+    /// <summary>SQLite's online backup; a writer busy at that moment (a checkpoint, say) makes it try again shortly.</summary>
+    private static void Copy(SqliteConnection source, SqliteConnection target)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                source.BackupDatabase(target);
+                return;
+            }
+            catch (SqliteException error) when (error.SqliteErrorCode is 5 or 6 && attempt < 100)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     private static SqliteConnection Open(string file, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = mode, Pooling = false }.ToString());
         connection.Open();
+        Execute(connection, "PRAGMA busy_timeout=5000;");
         return connection;
     }
 

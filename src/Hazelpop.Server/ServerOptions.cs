@@ -64,7 +64,10 @@ public sealed class ServerOptions
             return value;
         }
 
-        var proxies = (config["TrustedProxies"] ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // A list in one text ("127.0.0.1, 10.0.0.0/8") or as a JSON array.
+        var proxies = (config["TrustedProxies"] ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Concat(config.GetSection("TrustedProxies").GetChildren().Select(c => c.Value?.Trim() ?? "").Where(v => v.Length > 0))
+            .ToArray();
         foreach (var proxy in proxies)
         {
             if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))

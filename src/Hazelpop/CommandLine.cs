@@ -21,6 +21,8 @@ public sealed class CommandLine
     public List<(int Frame, int Width, int Height)> WindowChanges { get; } = new();
     public bool Endless { get; private set; }
     public bool AutoPlay { get; private set; }
+    /// <summary>A recorded game to watch.</summary>
+    public string? Replay { get; private set; }
     /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
     public int? DemoShots { get; private set; }
     /// <summary>Hidden debug flag: an endless game opens at this stage, where the field sinks faster (screenshots of the danger countdown).</summary>
@@ -37,6 +39,7 @@ public sealed class CommandLine
           --level N           play puzzle level N (1-300) straight away
           --endless           play an endless game straight away
           --autoplay          let the auto-player play every level that is opened
+          --replay FILE       watch a recorded game (a .hzr file from the data folder's replays)
           --seed N            fix the random seed, for repeatable runs
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame
@@ -87,6 +90,10 @@ public sealed class CommandLine
                 case "--level": cl.Level = Int(1, Hazelpop.Game.Board.GlobalData.LAST_LEVEL); break;
                 case "--endless": NoValue(); cl.Endless = true; break;
                 case "--autoplay": NoValue(); cl.AutoPlay = true; break;
+                case "--replay":
+                    cl.Replay = Value();
+                    if (cl.Replay.Trim().Length == 0) throw new UsageException("--replay needs a file.");
+                    break;
                 case "--seed": cl.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": cl.Frames = Int(1, 10_000_000); break;
                 case "--screenshot":
@@ -106,6 +113,8 @@ public sealed class CommandLine
         if (cl.Width.HasValue != cl.Height.HasValue) throw new UsageException("--width and --height go together.");
         if (cl.Level != null && cl.Scene != null && cl.Scene != "GameScene")
             throw new UsageException("--level opens \"GameScene\"; it cannot be combined with another --scene.");
+        if (cl.Replay != null && (cl.Endless || cl.Level != null || cl.AutoPlay || (cl.Scene != null && cl.Scene != "GameScene")))
+            throw new UsageException("--replay plays a recorded game: it cannot be combined with --level, --endless, --autoplay or another --scene.");
         if (cl.Endless && cl.Level != null) throw new UsageException("--endless and --level each open a game: give one of them.");
         if (cl.EndlessStage != null && !cl.Endless) throw new UsageException("--endless-stage goes with --endless.");
         if (cl.Endless && cl.Scene != null && cl.Scene != "GameScene")

@@ -32,7 +32,21 @@ namespace Hazelpop
             Hazelpop.Game.Levels.LevelJudge.Current = new Hazelpop.AutoPlay.EditorJudge();
             // A plain start opens the start scene, which moves on to the home scene by itself.
             int? startLevel = cl.Level;
-            string scene = startLevel != null || cl.Endless ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
+            Hazelpop.Game.Replays.Replay? replay = null;
+            if (cl.Replay != null)
+            {
+                try
+                {
+                    var bytes = DataFile.ReadRegular(cl.Replay, Hazelpop.Game.Replays.Replay.MaxBytes) ?? throw new IOException("there is no such file");
+                    replay = Hazelpop.Game.Replays.Replay.Parse(bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Hazelpop.Game.Replays.ReplayFormatException)
+                {
+                    Console.Error.WriteLine($"Hazelpop: the replay {cl.Replay} cannot be played: {e.Message}");
+                    return 1;
+                }
+            }
+            string scene = startLevel != null || cl.Endless || replay != null ? GameScene : cl.Scene ?? Hazelpop.Game.Screens.Start.StartScene.Name;
             if (!SceneManager.IsRegistered(scene))
                 return UsageError($"There is no scene \"{scene}\". Scenes: {string.Join(", ", SceneManager.RegisteredNames.Order())}.");
 
@@ -119,6 +133,11 @@ namespace Hazelpop
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
                 if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
+                if (replay != null)
+                {
+                    Hazelpop.Game.Replays.GameRecording.PreparePlayback(replay);
+                    engine.Log.Info($"Watching a replay of {(replay.Mode == Hazelpop.Game.Replays.ReplayMode.Endless ? "endless" : "level " + replay.Level)}, recorded by {replay.GameVersion}");
+                }
                 if (cl.AutoPlay)
                 {
                     // The planner plays through the pointer, tick by tick, wherever a level is in play.

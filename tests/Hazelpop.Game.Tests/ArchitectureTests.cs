@@ -28,6 +28,9 @@ public class ArchitectureTests
     [InlineData("Hazelpop.Game.Art", "Hazelpop.Game.Play")]
     [InlineData("Hazelpop.Game.App", "Hazelpop.Game.Screens")]
     [InlineData("Hazelpop.Game.Widgets", "Hazelpop.Game.Screens")]
+    [InlineData("Hazelpop.Game.Replays", "Hazelpop.Game.Screens")]
+    [InlineData("Hazelpop.Game.Replays", "Hazelpop.Game.Widgets")]
+    [InlineData("Hazelpop.Game.Replays", "Hazelpop.Game.Online")]
     public void A_folder_never_uses_the_namespace_above_it(string folder, string above)
     {
         var offending = Uses(Game)

@@ -31,10 +31,10 @@ public class InputMapTests
     }
 
     [Theory]
-    [InlineData(Key.Left, new[] { GameAction.AimLeft, GameAction.MenuLeft })]
-    [InlineData(Key.A, new[] { GameAction.AimLeft })]
-    [InlineData(Key.Right, new[] { GameAction.AimRight, GameAction.MenuRight })]
-    [InlineData(Key.D, new[] { GameAction.AimRight })]
+    [InlineData(Key.Left, new[] { GameAction.AimLeft, GameAction.MenuLeft, GameAction.BrushPrevious })]
+    [InlineData(Key.A, new[] { GameAction.AimLeft, GameAction.BrushPrevious })]
+    [InlineData(Key.Right, new[] { GameAction.AimRight, GameAction.MenuRight, GameAction.BrushNext })]
+    [InlineData(Key.D, new[] { GameAction.AimRight, GameAction.BrushNext })]
     [InlineData(Key.Space, new[] { GameAction.Fire })]
     [InlineData(Key.Up, new[] { GameAction.Fire, GameAction.MenuUp, GameAction.ScrollUp })]
     [InlineData(Key.W, new[] { GameAction.Fire, GameAction.ScrollUp })]
@@ -45,6 +45,9 @@ public class InputMapTests
     [InlineData(Key.Escape, new[] { GameAction.Back })]
     [InlineData(Key.PageUp, new[] { GameAction.PageUp })]
     [InlineData(Key.Home, new[] { GameAction.ToFirst })]
+    [InlineData(Key.Z, new[] { GameAction.Undo })]
+    [InlineData(Key.Digit0, new[] { GameAction.Colour10 })]
+    [InlineData(Key.Digit3, new[] { GameAction.Colour3 })]
     public void A_tapped_key_is_down_for_its_actions_and_no_other(Key key, GameAction[] actions)
     {
         var (host, seen) = Host();
@@ -81,7 +84,7 @@ public class InputMapTests
             host.HoldKey(Key.A);
             host.Step();
             host.Step();
-            Assert.Equal(new[] { GameAction.AimLeft }, seen.Held.Order());
+            Assert.Equal(new[] { GameAction.AimLeft, GameAction.BrushPrevious }, seen.Held.Order());
             host.ReleaseKey(Key.A);
             seen.Held.Clear();
             host.Step();

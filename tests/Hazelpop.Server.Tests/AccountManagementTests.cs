@@ -129,6 +129,27 @@ public class AccountManagementTests
     }
 
     [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Wrong_passwords_on_a_signed_in_account_slow_its_next_checks_too(string backend)
+    {
+        await using var server = await StartAsync(backend, "--Limits:SignInFailuresFree=2", "--Limits:SignInDelaySeconds=1");
+        var (id, token) = await server.RegisterAsync("Ann");
+        foreach (var guess in new[] { "guess-1", "guess-2" })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/deleteAccount", Json(new { userId = id, userPassword = guess }), token)).Code);
+
+        // Even the right password waits now, on either operation.
+        var early = await server.PostAsync("/api/deleteAccount", Json(new { userId = id, userPassword = "secret-1" }), token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, early.Code);
+        Assert.Equal("Too many wrong passwords; please try again in 1 seconds", early.Message);
+        var change = await server.PostAsync("/api/changePassword", Json(new { userId = id, oldPassword = "secret-1", newPassword = "secret-2" }), token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, change.Code);
+        Assert.Equal(1L, Convert.ToInt64(await server.ScalarAsync("SELECT COUNT(*) FROM accounts")));
+
+        await Task.Delay(1100);
+        Assert.True((await server.PostAsync("/api/deleteAccount", Json(new { userId = id, userPassword = "secret-1" }), token)).Status);
+    }
+
+    [Theory]
     [InlineData("""{"userEmail":"a@b.c","userPassword":"secret-1","userName":"Ann"}""", true, "")]
     [InlineData("""{"userEmail":"a@b.c","userPassword":"secret-1","userName":"Ann","userMobile":""}""", true, "")]
     [InlineData("""{"userEmail":"a@b.c","userPassword":"secret-1","userName":"Ann","userMobile":null}""", true, "")]

@@ -30,7 +30,8 @@ public class BackupTests
         var folder = Path.GetDirectoryName(server.DatabaseFile)!;
         var backup = Path.Combine(folder, "backup", "hazelpop-backup.db");
         Directory.CreateDirectory(Path.GetDirectoryName(backup)!);
-        Assert.Equal(0, ServerCommands.Run(["backup", "--to", backup, $"--DataDir={folder}"]));
+        var said = new StringWriter();
+        Assert.True(ServerCommands.Run(["backup", "--to", backup, $"--DataDir={folder}"], said) == 0, said.ToString());
         await Task.Delay(200);
         stop.Cancel();
         await Task.WhenAll(load);
@@ -39,7 +40,7 @@ public class BackupTests
         var restored = Directory.CreateTempSubdirectory("hazelpop-restore-").FullName;
         try
         {
-            Assert.Equal(0, ServerCommands.Run(["restore", "--from", backup, $"--DataDir={restored}"]));
+            Assert.True(ServerCommands.Run(["restore", "--from", backup, $"--DataDir={restored}"], said) == 0, said.ToString());
             // Only into an empty data folder.
             Assert.Equal(1, ServerCommands.Run(["restore", "--from", backup, $"--DataDir={restored}"]));
 

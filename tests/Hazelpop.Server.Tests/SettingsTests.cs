@@ -65,6 +65,24 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("TrustedProxies", "127.0.0.1, 10.0.0.0/8", "127.0.0.1|10.0.0.0/8")]
+    [InlineData("TrustedProxies:0", "::1", "::1")]
+    [InlineData("TrustedProxies", "", "")]
+    [InlineData("TrustedProxies", "proxy.example.org", null)]
+    [InlineData("TrustedProxies:0", "10.0.0.0/99", null)]
+    public void Trusted_proxies_are_addresses_or_networks_given_as_a_list_or_an_array(string key, string value, string? expected)
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        if (expected is null)
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => ServerOptions.From(config));
+            Assert.Contains("TrustedProxies", error.Message);
+            return;
+        }
+        Assert.Equal(expected, string.Join("|", ServerOptions.From(config).TrustedProxies));
+    }
+
+    [Theory]
     [InlineData("PasswordIterations", "100000")]
     [InlineData("MaxBodyBytes", "lots")]
     [InlineData("LoginPerMinute", "0")]

@@ -270,6 +270,23 @@ public sealed class RunningGame : IDisposable
     /// <summary>Resizes the game's window on the X server, as a window manager or a tool could.</summary>
     public void Resize(int width, int height) => Xdotool("windowsize", WindowId(), width.ToString(), height.ToString());
 
+    /// <summary>
+    /// The pointer moved onto a point and clicked in one go, the click a few milliseconds after the move
+    /// (one xdotool command), as a quick player or a tool does.
+    /// </summary>
+    public void MoveAndClick(float x, float y)
+    {
+        var (id, px, py) = ToWindow(x, y);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString(), "click", "1");
+    }
+
+    /// <summary>The pointer moved onto a point with no click.</summary>
+    public void MoveTo(float x, float y)
+    {
+        var (id, px, py) = ToWindow(x, y);
+        Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
+    }
+
     /// <summary>A key pressed and released at once (an X keysym name such as "Escape").</summary>
     public void InstantKey(string key)
     {

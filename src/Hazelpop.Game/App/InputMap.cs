@@ -11,6 +11,9 @@ public enum GameAction
     MenuLeft, MenuRight, MenuUp, MenuDown, Confirm,
     /// <summary>The map's scrolling: held to glide, by the page, to either end.</summary>
     ScrollUp, ScrollDown, PageUp, PageDown, ToFirst, ToLast,
+    /// <summary>The level editor's brush, edits and the keys held with them.</summary>
+    BrushPrevious, BrushNext, Eraser, FillRow, Undo, Redo, Control, Shift,
+    Colour1, Colour2, Colour3, Colour4, Colour5, Colour6, Colour7, Colour8, Colour9, Colour10,
 }
 
 /// <summary>The one table of the game's keyboard and pad bindings, read by the shooter, the menus and the map.</summary>
@@ -42,6 +45,15 @@ public static class InputMap
         Bind(GameAction.PageDown, [Key.PageDown]);
         Bind(GameAction.ToFirst, [Key.Home]);
         Bind(GameAction.ToLast, [Key.End]);
+        Bind(GameAction.BrushPrevious, [Key.Left, Key.A]);
+        Bind(GameAction.BrushNext, [Key.Right, Key.D]);
+        Bind(GameAction.Eraser, [Key.E]);
+        Bind(GameAction.FillRow, [Key.F]);
+        Bind(GameAction.Undo, [Key.Z]);
+        Bind(GameAction.Redo, [Key.Y]);
+        Bind(GameAction.Control, [Key.Control]);
+        Bind(GameAction.Shift, [Key.Shift]);
+        for (int c = 1; c <= 10; c++) Bind(GameAction.Colour1 + (c - 1), [Key.Digit0 + c % 10]);
         return t;
     }
 

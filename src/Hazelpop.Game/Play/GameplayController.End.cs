@@ -156,6 +156,16 @@ public partial class GameplayController
             yield break;
         }
         Engine.Log.Info("Level " + Dec(level) + " won, score " + Dec(score));
+        if (Replays.GameRecording.IsPlayback)
+        {
+            // A replay being watched or checked stores nothing: the result only shows.
+            EarnedStars = score >= StarTargets[2] ? 3 : score >= StarTargets[1] ? 2 : 1;
+            Replays.GameRecording.Reached(this, true, EarnedStars, final: true);
+            ResultsStored = true;
+            ShowWinPanel(score, Math.Max(score, ProgressRecords.HighScore(level)), EarnedStars);
+            yield return FlyStars(EarnedStars);
+            yield break;
+        }
         int h = ProgressRecords.HighScore(level);
         bool beaten = score > h;
         if (beaten)
@@ -165,6 +175,7 @@ public partial class GameplayController
         }
         int star = score >= StarTargets[2] ? 3 : score >= StarTargets[1] ? 2 : 1;
         EarnedStars = star;
+        Replays.GameRecording.Reached(this, true, star, final: true);
         ProgressRecords.RaiseInt(ProgressRecords.StarKey(level), star, ProgressRecords.Stars(level));
         Engine.Prefs.SetInt(ProgressRecords.LevelCompleted, level);
         bool unlocks = level + 1 <= GlobalData.LAST_LEVEL;
@@ -232,11 +243,12 @@ public partial class GameplayController
         yield return AwaitOwedPoints();
         // The stage ends on the score the HUD shows once the winning shot's bursts have paid.
         EndlessLastScore = CurrentScore;
+        Replays.GameRecording.Reached(this, true, 0, final: false);
         int h = StoreEndlessBest();
         if (txtEndlessWinScore != null) txtEndlessWinScore.Text = Dec(CurrentScore);
         if (txtEndlessWinHighScore != null) txtEndlessWinHighScore.Text = Dec(h);
         gameSceneController?.EndlessWinMenu?.SetActive(true);
-        Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
+        if (!Replays.GameRecording.IsPlayback) Safely("ShowInterstialAds", () => AllAdsController.Instance.ShowInterstialAds());
         yield return new WaitForSeconds(0.1f);
     }
 
@@ -244,7 +256,7 @@ public partial class GameplayController
     int StoreEndlessBest()
     {
         int h = ProgressRecords.EndlessBest();
-        if (CurrentScore <= h) return h;
+        if (CurrentScore <= h || Replays.GameRecording.IsPlayback) return Math.Max(h, CurrentScore);
         h = CurrentScore;
         Engine.Prefs.SetInt(ProgressRecords.EndlessHighScore, h);
         Engine.Prefs.Flush();
@@ -284,6 +296,7 @@ public partial class GameplayController
             yield return AwaitOwedPoints();
             EndlessLastScore = CurrentScore;
             Engine.Log.Info("Endless game lost, score " + Dec(CurrentScore));
+            Replays.GameRecording.Reached(this, false, 0, final: true);
             int h = StoreEndlessBest();
             if (txtEndlessLoseScore != null) txtEndlessLoseScore.Text = Dec(CurrentScore);
             if (txtEndlessLoseHighScore != null) txtEndlessLoseHighScore.Text = Dec(h);
@@ -293,6 +306,7 @@ public partial class GameplayController
             if (txtLoseReason != null) txtLoseReason.Text = LoseReason(LostToClock);
             if (txtLoseHint != null) txtLoseHint.Text = LevelGoal.Text(RequiredSquirrel, RingsOnBoard) + " to win";
             yield return new WaitForSeconds(2f);
+            Replays.GameRecording.Reached(this, false, 0, final: true);
         }
         UpdateHUD();
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxFailed, 1);

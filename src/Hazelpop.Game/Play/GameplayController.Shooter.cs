@@ -148,6 +148,7 @@ public partial class GameplayController
             if (WaitingPosition != null) _waitingBubble.moveTo(WaitingPosition.Position, 0.3f, SlideArc);
             if (LoadedPosition != null) _loadedBubble.moveTo(LoadedPosition.Position, 0.3f, SlideArc);
             AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxSwap, 1);
+            Engine.Log.Verbose("Swapped");
             _shootArrow?.UpdateDotColor(_loadedBubble.ID);
         }
     }
@@ -214,8 +215,10 @@ public partial class GameplayController
         if (!b.IsAlive()) return;
         b!.velocity = v;
         b.isMoving = true;
+        ShotsFired++;
         _flyingBubbles.Add(b);
         _loadedBubble = null;
+        Engine.Log.Verbose("Shot at " + a.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " degrees");
         AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxThrow, 1);
     }
 }

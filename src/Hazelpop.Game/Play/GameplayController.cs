@@ -25,6 +25,8 @@ public partial class GameplayController : Behaviour
 
     public int _FlyingSpeedDiv = 4;
     public int CurrentScore;
+    /// <summary>Shots fired in this game (what a replay's result counts).</summary>
+    public int ShotsFired;
     public int EndlessLastScore;
     public int EndlessTargetScore;
     public int CurrentSquirrel;

@@ -96,11 +96,33 @@ public sealed partial class Engine
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
-    /// <summary>One fixed tick of the simulation: input is already in place.</summary>
+    /// <summary>Sees every tick's input before the game does: records it, or puts recorded input in its place.</summary>
+    public ITickHook? TickHook { get; set; }
+
+    /// <summary>One fixed step of the simulation: input is already in place. Usually one tick; a tick hook
+    /// may run none (a paused replay) or several (a replay at speed).</summary>
     public void Tick()
     {
         Scenes.ApplyPendingLoad();
+        var hook = TickHook;
+        if (hook == null) { TickBody(); return; }
+        int n = hook.TicksThisStep(Input);
+        if (n <= 0) { Input.EndTick(); return; }
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0)
+            {
+                Scenes.ApplyPendingLoad();
+                // The scene that set the hook is gone: its extra ticks go with it.
+                if (TickHook != hook) break;
+            }
+            hook.BeforeTick(Input);
+            TickBody();
+        }
+    }
 
+    void TickBody()
+    {
         RunStarts();
         UISystem.Process(this);
 
@@ -237,16 +259,16 @@ public sealed partial class Engine
     }
 
     internal void ScheduleDestroy(GameObject go, float delay) =>
-        _delayedDestroys.Add(new DelayedDestroy(go, Time.TimeSinceStart + delay));
+        _delayedDestroys.Add(new DelayedDestroy(go, Time.TickCount + TimeState.TicksFor(delay)));
 
     void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        float now = Time.TimeSinceStart;
+        long now = Time.TickCount;
         for (int i = 0; i < _delayedDestroys.Count; i++)
         {
             var d = _delayedDestroys[i];
-            if (d.Due <= now + 1e-5f)
+            if (d.Due <= now)
             {
                 _delayedDestroys.RemoveAt(i--);
                 if (d.Target.IsAlive()) d.Target.DestroyNow(sceneUnload: false);
@@ -318,7 +340,7 @@ public sealed partial class Engine
         }
     }
 
-    readonly record struct DelayedDestroy(GameObject Target, float Due);
+    readonly record struct DelayedDestroy(GameObject Target, long Due);
 }
 
 public sealed class EngineOptions
@@ -333,6 +355,15 @@ public sealed class EngineOptions
 }
 
 /// <summary>Simulation time: fixed ticks whatever the display does.</summary>
+/// <summary>Sees the input of each tick before the game does (see <see cref="Engine.TickHook"/>).</summary>
+public interface ITickHook
+{
+    /// <summary>How many ticks this step runs, given the input as it came in (0 holds the game still).</summary>
+    int TicksThisStep(InputState input);
+    /// <summary>Just before each of those ticks: the input may be read or replaced.</summary>
+    void BeforeTick(InputState input);
+}
+
 public sealed class TimeState
 {
     public float DeltaTime => Engine.TickSeconds;
@@ -340,6 +371,9 @@ public sealed class TimeState
     public float TimeSinceStart { get; private set; }
     public long TickCount { get; private set; }
     internal void Advance() { TickCount++; TimeSinceStart = (float)(TickCount / 60.0); }
+
+    /// <summary>Whole ticks a span of seconds lasts (a tick short of it by less than 10 µs counts).</summary>
+    public static long TicksFor(float seconds) => Math.Max(0L, (long)Math.Ceiling((seconds - 1e-5) * 60.0));
 }
 
 public static class DataPaths

@@ -52,7 +52,6 @@ public sealed class Routine : IRoutineWait
     // What the routine is waiting for.
     enum WaitKind { None, NextTick, Seconds, EndOfTick, Custom }
     WaitKind _wait;
-    float _resumeAt;
     long _notBeforeTick;
     IRoutineWait? _custom;
 
@@ -87,7 +86,7 @@ public sealed class Routine : IRoutineWait
                 if (phase != RoutinePhase.Tick || tick < _notBeforeTick) return;
                 break;
             case WaitKind.Seconds:
-                if (phase != RoutinePhase.Tick || tick < _notBeforeTick || now + 1e-5f < _resumeAt) return;
+                if (phase != RoutinePhase.Tick || tick < _notBeforeTick) return;
                 break;
             case WaitKind.Custom:
                 if (phase != RoutinePhase.Tick || tick < _notBeforeTick) return;
@@ -122,8 +121,8 @@ public sealed class Routine : IRoutineWait
                 case null:
                     _wait = WaitKind.NextTick; _notBeforeTick = tick + 1; return;
                 case WaitForSeconds w:
-                    _wait = WaitKind.Seconds; _notBeforeTick = tick + 1;
-                    _resumeAt = engine.Time.TimeSinceStart + w.Seconds; return;
+                    // Counted in ticks, never against the clock: the same wait is as long whenever it starts.
+                    _wait = WaitKind.Seconds; _notBeforeTick = tick + Math.Max(1, TimeState.TicksFor(w.Seconds)); return;
                 case WaitForEndOfFrame:
                     _wait = WaitKind.EndOfTick; _notBeforeTick = inEndPhase ? tick + 1 : tick; return;
                 case IEnumerator nested:

@@ -67,6 +67,53 @@ public sealed partial class InputState
 
     public void AddWheel(float notches) => MouseWheel += notches;
 
+    /// <summary>The keys held, one bit per <see cref="Key"/>.</summary>
+    public ulong KeysHeldMask => Mask(_keyHeld);
+    /// <summary>The keys pressed and released again since the last tick.</summary>
+    public ulong KeysPressedMask => Mask(_keyPressed);
+    public ulong KeysPrevMask => Mask(_keyPrev);
+    public ulong PadHeldMask => Mask(_padHeld);
+    public ulong PadPressedMask => Mask(_padPressed);
+    public ulong PadPrevMask => Mask(_padPrev);
+
+    static ulong Mask(bool[] a)
+    {
+        ulong m = 0;
+        for (int i = 0; i < a.Length; i++) if (a[i]) m |= 1UL << i;
+        return m;
+    }
+
+    static void Unmask(ulong m, bool[] a)
+    {
+        for (int i = 0; i < a.Length; i++) a[i] = (m & (1UL << i)) != 0;
+    }
+
+    /// <summary>Puts a whole tick's input in place of what came in (a replay): every edge as given.</summary>
+    public void Overwrite(Vector2 pointer, bool held, bool prevHeld, ulong keysHeld, ulong keysPressed, ulong keysPrev,
+        ulong padHeld, ulong padPressed, ulong padPrev, bool back, float wheel, bool padConnected, Vector2 stick, bool focused)
+    {
+        PointerPosition = pointer;
+        _held = held;
+        _prevHeld = prevHeld;
+        PointerDown = held && !prevHeld;
+        PointerUp = !held && prevHeld;
+        Unmask(keysHeld, _keyHeld);
+        Unmask(keysPressed, _keyPressed);
+        Unmask(keysPrev, _keyPrev);
+        Unmask(padHeld, _padHeld);
+        Unmask(padPressed, _padPressed);
+        Unmask(padPrev, _padPrev);
+        BackKeyDown = back;
+        MouseWheel = wheel;
+        GamepadConnected = padConnected;
+        GamepadStick = padConnected ? stick : Vector2.Zero;
+        WindowFocused = focused;
+        TypedText = "";
+        BackspaceDown = false;
+        EnterDown = false;
+        _touches.Clear();
+    }
+
     void EndTickKeys()
     {
         Array.Copy(_keyHeld, _keyPrev, KeyCount);

@@ -81,11 +81,11 @@ public static class AccountEndpoints
             throw RequestBody.Bad($"The new password must be {MinPassword} to {MaxPassword} characters");
 
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
-        var account = await CheckPasswordAsync(store, passwords, userId, oldPassword, context.RequestAborted);
-        if (account is null)
+        var (refusal, _) = await CheckSlowedAsync(context, store, passwords, options, clock, log, userId, oldPassword);
+        if (refusal is not null)
         {
-            log.LogInformation("Password change of account {UserId} refused: wrong password", userId);
-            return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong password");
+            log.LogInformation("Password change of account {UserId} refused", userId);
+            return refusal;
         }
         var hash = await passwords.HashAsync(newPassword, context.RequestAborted);
         await store.ChangePasswordAsync(userId, hash, caller.TokenHash, context.RequestAborted);
@@ -105,10 +105,11 @@ public static class AccountEndpoints
         var password = members.Text(nameof(DeleteAccountRequest.UserPassword), MaxPassword + 64);
 
         var log = logs.CreateLogger("Hazelpop.Server.Accounts");
-        if (await CheckPasswordAsync(store, passwords, userId, password, context.RequestAborted) is null)
+        var (refusal, _) = await CheckSlowedAsync(context, store, passwords, options, clock, log, userId, password);
+        if (refusal is not null)
         {
-            log.LogInformation("Deletion of account {UserId} refused: wrong password", userId);
-            return Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong password");
+            log.LogInformation("Deletion of account {UserId} refused", userId);
+            return refusal;
         }
         await store.DeleteAccountAsync(userId, context.RequestAborted);
         log.LogInformation("Account {UserId} deleted with its sessions and progress", userId);
@@ -121,6 +122,45 @@ public static class AccountEndpoints
         var account = await store.FindAccountByIdAsync(userId, ct);
         var result = await passwords.VerifyAsync(account?.PasswordHash, password, ct);
         return account is not null && result != PasswordVerificationResult.Failed ? account : null;
+    }
+
+    /// <summary>
+    /// Failed password checks of one key make the next try wait, doubling each time up to a cap:
+    /// guessing from many addresses slows to a crawl, while the owner waits at most the cap.
+    /// The refusal to send when a try comes too soon, or null.
+    /// </summary>
+    private static async Task<(IResult? TooSoon, int Failures)> SlowdownAsync(HttpContext context, IGameStore store, ServerOptions options,
+        TimeProvider clock, ILogger log, string key)
+    {
+        var (failures, lastFailure) = await store.SignInFailuresAsync(key, context.RequestAborted);
+        if (failures < options.SignInFailuresFree) return (null, failures);
+        var delay = Math.Min((double)options.SignInDelayMaxSeconds,
+            options.SignInDelaySeconds * Math.Pow(2, Math.Min(30, failures - options.SignInFailuresFree)));
+        var wait = TimeSpan.FromMilliseconds(lastFailure + delay * 1000 - clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (wait <= TimeSpan.Zero) return (null, failures);
+        log.LogInformation("Password check refused: {Failures} wrong passwords in a row", failures);
+        return (RateLimits.Refuse(context, wait, StatusCodes.Status429TooManyRequests,
+            $"Too many wrong passwords; please try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds"), failures);
+    }
+
+    /// <summary>The slowdown's key for the password checks of a signed-in account (no login text starts with @).</summary>
+    private static string AccountKey(int userId) => "@account:" + userId;
+
+    /// <summary>A password check of a signed-in account, slowed after failures like sign-ins are.</summary>
+    private static async Task<(IResult? Refusal, Account? Account)> CheckSlowedAsync(HttpContext context, IGameStore store, Passwords passwords,
+        ServerOptions options, TimeProvider clock, ILogger log, int userId, string password)
+    {
+        var key = AccountKey(userId);
+        var (tooSoon, failures) = await SlowdownAsync(context, store, options, clock, log, key);
+        if (tooSoon is not null) return (tooSoon, null);
+        var account = await CheckPasswordAsync(store, passwords, userId, password, context.RequestAborted);
+        if (account is null)
+        {
+            await store.RecordSignInAsync(key, failed: true, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+            return (Answers.Refuse(StatusCodes.Status401Unauthorized, "Wrong password"), null);
+        }
+        if (failures > 0) await store.RecordSignInAsync(key, failed: false, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        return (null, account);
     }
 
     private static async Task<IResult> Register(HttpContext context, IGameStore store, Passwords passwords,
@@ -175,23 +215,10 @@ public static class AccountEndpoints
 
         // A user name never holds @ (not even once normalised), so the text names one account only.
         var key = Key(login);
-        // Failed sign-ins of one login text (known account or not, so the answer tells nothing) make the
-        // next try wait, doubling each time up to a cap: guessing one account's password from many
-        // addresses slows to a crawl, while its owner waits at most the cap.
+        // Failed sign-ins are counted per login text, known account or not, so the answer tells nothing.
         var nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var (failures, lastFailure) = await store.SignInFailuresAsync(key, context.RequestAborted);
-        if (failures >= options.SignInFailuresFree)
-        {
-            var delay = Math.Min((double)options.SignInDelayMaxSeconds,
-                options.SignInDelaySeconds * Math.Pow(2, Math.Min(30, failures - options.SignInFailuresFree)));
-            var wait = TimeSpan.FromMilliseconds(lastFailure + delay * 1000 - nowMs);
-            if (wait > TimeSpan.Zero)
-            {
-                log.LogInformation("Login refused: too many wrong passwords for this login, {Failures} in a row", failures);
-                return RateLimits.Refuse(context, wait, StatusCodes.Status429TooManyRequests,
-                    $"Too many wrong passwords; please try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds");
-            }
-        }
+        var (tooSoon, failures) = await SlowdownAsync(context, store, options, clock, log, key);
+        if (tooSoon is not null) return tooSoon;
         var account = await store.FindAccountAsync(key, byEmail: key.Contains('@'), context.RequestAborted);
         var result = await passwords.VerifyAsync(account?.PasswordHash, password, context.RequestAborted);
         if (account is null || result == PasswordVerificationResult.Failed)

@@ -391,11 +391,12 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
             DELETE FROM analytics_events WHERE received_at < @before;
             """, ("before", analyticsBeforeMs));
         var purged = await command.ExecuteNonQueryAsync(ct);
+        // Counters matter for their window and the one before (an hour at most each); failed sign-ins for a day.
         await using var rest = Command(connection, """
             DELETE FROM sessions WHERE expires_at <= @now;
-            DELETE FROM rate_counters WHERE window_start < @old;
-            DELETE FROM sign_in_failures WHERE last_at < @old;
-            """, ("now", nowMs), ("old", nowMs - 24 * 3600_000L));
+            DELETE FROM rate_counters WHERE window_start < @counters;
+            DELETE FROM sign_in_failures WHERE last_at < @failures;
+            """, ("now", nowMs), ("counters", nowMs - 3 * 3600_000L), ("failures", nowMs - 24 * 3600_000L));
         await rest.ExecuteNonQueryAsync(ct);
         return purged;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hazelpop.Game.App;
 using Hazelpop.Game.Art;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Levels;
@@ -131,21 +132,24 @@ public sealed partial class LevelEditorController : Behaviour
     {
         var input = Engine.Input;
         if (_nameField != null && _nameField.IsFocused) return;
-        bool ctrl = input.KeyHeld(Key.Control);
-        if (ctrl && input.KeyDown(Key.Z)) { if (input.KeyHeld(Key.Shift)) Edits.Redo(); else Edits.Undo(); return; }
-        if (ctrl && input.KeyDown(Key.Y)) { Edits.Redo(); return; }
-        if (ctrl) return;
-        for (int d = 0; d <= 9; d++)
-            if (input.KeyDown(Key.Digit0 + d)) PickColour(d == 0 ? 10 : d);
-        if (input.KeyDown(Key.E)) PickKind(EditorSession.Kind == BrushKind.Erase ? BrushKind.Plain : BrushKind.Erase);
-        if (input.KeyDown(Key.Right) || input.KeyDown(Key.D)) PickKind(Kinds[(Array.IndexOf(Kinds, EditorSession.Kind) + 1) % Kinds.Length]);
-        if (input.KeyDown(Key.Left) || input.KeyDown(Key.A)) PickKind(Kinds[(Array.IndexOf(Kinds, EditorSession.Kind) + Kinds.Length - 1) % Kinds.Length]);
-        if (input.KeyDown(Key.F)) ToggleFill();
-        int scroll = (input.KeyDown(Key.Down) || input.KeyDown(Key.S) ? 1 : 0) - (input.KeyDown(Key.Up) || input.KeyDown(Key.W) ? 1 : 0)
-                     + (input.KeyDown(Key.PageDown) ? VisibleRows / 2 : 0) - (input.KeyDown(Key.PageUp) ? VisibleRows / 2 : 0);
+        if (input.Held(GameAction.Control))
+        {
+            if (input.Down(GameAction.Undo)) { if (input.Held(GameAction.Shift)) Edits.Redo(); else Edits.Undo(); }
+            else if (input.Down(GameAction.Redo)) Edits.Redo();
+            return;
+        }
+        for (int c = 1; c <= 10; c++)
+            if (input.Down(GameAction.Colour1 + (c - 1))) PickColour(c);
+        if (input.Down(GameAction.Eraser)) PickKind(EditorSession.Kind == BrushKind.Erase ? BrushKind.Plain : BrushKind.Erase);
+        int i = Array.IndexOf(Kinds, EditorSession.Kind);
+        if (input.Down(GameAction.BrushNext)) PickKind(Kinds[(i + 1) % Kinds.Length]);
+        if (input.Down(GameAction.BrushPrevious)) PickKind(Kinds[(i + Kinds.Length - 1) % Kinds.Length]);
+        if (input.Down(GameAction.FillRow)) ToggleFill();
+        int scroll = (input.Down(GameAction.ScrollDown) ? 1 : 0) - (input.Down(GameAction.ScrollUp) ? 1 : 0)
+                     + (input.Down(GameAction.PageDown) ? VisibleRows / 2 : 0) - (input.Down(GameAction.PageUp) ? VisibleRows / 2 : 0);
         if (input.MouseWheel != 0) scroll -= Math.Sign(input.MouseWheel);
         if (scroll != 0) ScrollBy(scroll);
-        if (input.BackKeyDown) { input.ConsumeBack(); Leave(); }
+        if (input.Down(GameAction.Back)) { input.ConsumeBack(); Leave(); }
     }
 
     void ScrollBy(int rows)

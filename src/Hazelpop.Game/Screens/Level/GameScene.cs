@@ -31,6 +31,9 @@ public static partial class GameScene
 
     public static void Build(Engine engine)
     {
+        // First: the game's seed is fixed here, before anything in the scene draws from it.
+        Replays.GameRecording.BeginScene(engine);
+        new GameObject("ReplaySession").AddComponent<Replays.ReplaySession>();
         GameArt.EnsureLoaded();
         if (BaseManager.GetInstance() == null) BaseManager.CreateSceneObject();
         // A level opened straight from the command line still reaches the account when signed in.
@@ -229,6 +232,7 @@ public static partial class GameScene
 
         BuildFeedbackEffects(gc);
         BuildPanels(gc, gsc, hud);
+        if (Replays.GameRecording.IsPlayback) ReplayControls.Build(pauseBtn, remain);
 
         // ---- squirrel faces fly to the counter's icon (a world point under it, riding with the camera) ----
         var counterGo = new GameObject("SquirrelCounterTarget");

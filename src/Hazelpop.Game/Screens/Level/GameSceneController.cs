@@ -91,6 +91,7 @@ public class GameSceneController : Behaviour, ILevelScreen
         if (!gc.gamePaused)
         {
             gc.gamePaused = true;
+            Engine.Log.Info("Level paused");
             PauseMenu?.SetActive(true);
             if (PauseButton != null) PauseButton.Enabled = false;
             Time_Manager.chkwin_lose = true;
@@ -98,6 +99,7 @@ public class GameSceneController : Behaviour, ILevelScreen
         else
         {
             gc.gamePaused = false;
+            Engine.Log.Info("Level resumed");
             PauseMenu?.SetActive(false);
             // Resuming from the settings panel (the back key) does not leave it over live play.
             OptionMenu?.SetActive(false);

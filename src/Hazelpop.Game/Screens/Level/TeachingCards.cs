@@ -108,18 +108,18 @@ public class TeachingCards : Behaviour, IShotGate
             if (b.IsAlive() && KindOf(b) is { } k) seen.Add(k);
         foreach (var (kind, text) in Specials)
             if (seen.Contains(kind)) Offer(ProgressRecords.SpecialSeenKey(kind), text);
-        if (!prefs.HasKey(KeyPrefix + "Swap") && gc._waitingBubble.IsAlive() && gc._loadedBubble.IsAlive())
+        if (!Replays.ReplayHints.Seen(prefs, KeyPrefix + "Swap") && gc._waitingBubble.IsAlive() && gc._loadedBubble.IsAlive())
         {
-            prefs.SetInt(KeyPrefix + "Swap", 1);
+            Replays.ReplayHints.Mark(prefs, KeyPrefix + "Swap");
             _arrowOn = true;
             _arrowFor = gc._waitingBubble;
         }
-        prefs.Save();
+        if (!Replays.GameRecording.IsPlayback) prefs.Save();
 
         void Offer(string key, string text)
         {
-            if (prefs.HasKey(key)) return;
-            prefs.SetInt(key, 1);
+            if (Replays.ReplayHints.Seen(prefs, key)) return;
+            Replays.ReplayHints.Mark(prefs, key);
             _queue.Enqueue((key, text));
         }
     }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Levels;
+using Hazelpop.Game.Screens.Editor;
+using Hazelpop.Game.Tests.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Game.Tests.Levels;
+
+/// <summary>The editor scene through the headless host: brush strokes, the shortcuts, the live check and TRY.</summary>
+[Collection("engine")]
+public class EditorSceneTests
+{
+    static (HeadlessHost host, LevelEditorController ed) Editor()
+    {
+        GameEntry.RegisterScenes();
+        var host = new HeadlessHost(4);
+        Fixtures.Tables(host.Engine.Resources);
+        EditorSession.Open(null, null);
+        host.LoadScene(LevelEditorScene.Name);
+        host.Step(2);
+        return (host, host.Find<LevelEditorController>());
+    }
+
+    static Vector2 At(int j, int x) => LevelEditorScene.CellCentre(j, x, EditorSession.Current.Level.IsFull(j));
+
+    [Fact]
+    public void A_drag_paints_one_undoable_stroke_and_the_shortcuts_undo_and_redo_it()
+    {
+        var (host, ed) = Editor();
+        using (host)
+        {
+            var before = EditorSession.Current.Level.Clone();
+            host.PressKey(Key.Digit6);
+            Assert.Equal(6, EditorSession.Colour);
+            Assert.Equal((5, 3), ed.CellAt(At(5, 3)));
+
+            host.PointerDown(At(5, 2));
+            host.Step();
+            for (int x = 3; x <= 7; x++) { host.PointerMove(At(5, x)); host.Step(); }
+            host.PointerUp(At(5, 7));
+            host.Step();
+            var level = EditorSession.Current.Level;
+            Assert.All(Enumerable.Range(2, 6), x => Assert.Equal(6, level[5, x]));
+            Assert.Equal(1, EditorSession.Current.UndoCount);
+
+            host.HoldKey(Key.Control);
+            host.PressKey(Key.Z);
+            Assert.True(EditorSession.Current.Level.SameLevel(before), "Ctrl+Z takes back the whole stroke");
+            host.PressKey(Key.Y);
+            Assert.Equal(6, EditorSession.Current.Level[5, 4]);
+            host.PressKey(Key.Z);
+            host.HoldKey(Key.Shift);
+            host.PressKey(Key.Z);
+            Assert.Equal(6, EditorSession.Current.Level[5, 4]);
+            host.ReleaseKey(Key.Shift);
+            host.ReleaseKey(Key.Control);
+
+            // E then a click erases; F then a click fills a row with the brush.
+            host.PressKey(Key.E);
+            host.Click(At(5, 4));
+            Assert.Equal(0, EditorSession.Current.Level[5, 4]);
+            host.PressKey(Key.E);
+            host.PressKey(Key.F);
+            host.Click(At(6, 0));
+            var row = EditorSession.Current.Level;
+            Assert.All(Enumerable.Range(0, row.RowWidth(6)), x => Assert.Equal(6, row[6, x]));
+        }
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_played_says_why_and_TRY_stays_in_the_editor()
+    {
+        var (host, ed) = Editor();
+        using (host)
+        {
+            var ring = EditorSession.Current.Level.Bubbles().Single(b => BubbleCodes.IsRing(b.code));
+            host.PressKey(Key.E);
+            host.Click(At(ring.j, ring.x));
+            Assert.StartsWith("Place a ring", ed.Blocker);
+            Assert.Contains(host.Engine.Objects, o => o.Name == "EditorStatus" && o.GetComponent<UIText>()!.Text.StartsWith("Place a ring", StringComparison.Ordinal));
+
+            host.Click(new Vector2(240 + (1 - 1.5f) * 115, LevelEditorScene.ActionsY));
+            host.Step(3);
+            Assert.Equal(LevelEditorScene.Name, host.Engine.Scenes.ActiveScene);
+
+            host.HoldKey(Key.Control);
+            host.PressKey(Key.Z);
+            host.ReleaseKey(Key.Control);
+            Assert.Null(ed.Blocker);
+            host.Click(new Vector2(240 + (1 - 1.5f) * 115, LevelEditorScene.ActionsY));
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene == "GameScene", 30), "TRY did not open the level");
+            Assert.True(CustomPlay.Active);
+            CustomPlay.End();
+        }
+    }
+}
