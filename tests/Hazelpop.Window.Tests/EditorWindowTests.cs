@@ -86,7 +86,7 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
         using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--autoplay", "--seed", "5", "--data-dir", dataDir }, "editor-1"))
         {
             WaitFor(game, "Scene \"HomeScene\" loaded");
-            Thread.Sleep(2500);
+            WaitFor(game, "Home menu shown");
             PressUntil(game, 256, 138, () => CardShown(game, dataDir, "1-my-levels-empty"));   // CREATE
             PressUntil(game, 140, 122, () => Count(game.Log, "Scene \"LevelEditor\" loaded") > 0);   // NEW LEVEL
             Thread.Sleep(600);
@@ -141,7 +141,7 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
         using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "editor-2"))
         {
             WaitFor(game, "Scene \"HomeScene\" loaded");
-            Thread.Sleep(2500);
+            WaitFor(game, "Home menu shown");
             PressUntil(game, 256, 138, () => CardShown(game, dataDir, "5-my-levels-after-restart"));
             var list = Shot(game, dataDir, "5-my-levels-after-restart");
             // The first row is the chosen one: gold over the card.

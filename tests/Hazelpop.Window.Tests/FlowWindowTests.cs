@@ -114,7 +114,7 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
         try
         {
             Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-            Thread.Sleep(3000);
+            Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
             game.Key("Escape");
             Thread.Sleep(700);
             var asked = Shot(game, dataDir, "quit-asked");
