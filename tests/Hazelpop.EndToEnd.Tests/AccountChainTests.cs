@@ -85,6 +85,86 @@ public sealed class AccountChainTests : IDisposable
         Assert.All(second.Lines, l => Assert.DoesNotContain("acorn-Pass-1", l));
     }
 
+    static async Task<(int Status, string Body)> Post(LiveAccountServer server, string path, string body, string? token = null)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var req = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, server.BaseUrl + path)
+        {
+            Content = new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (token != null) req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var res = await http.SendAsync(req);
+        return ((int)res.StatusCode, await res.Content.ReadAsStringAsync());
+    }
+
+    static string TokenOf(string answer) => System.Text.Json.JsonDocument.Parse(answer).RootElement.GetProperty("data").GetProperty("token").GetString()!;
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_profile_shows_the_account_changes_its_password_ending_other_sessions_and_deletes_it_keeping_the_devices_progress(string backend)
+    {
+        await using var server = await LiveAccountServer.StartAsync(backend);
+        using var c = new GameClient(server, NewDataFolder(), "HomeScene");
+        c.WaitForHomeMenu();
+        // no mobile number: the game does not need one
+        c.Register("Wren", "", "wren@example.test", "wren-Pass-1");
+        Assert.True(c.StepUntil(c.SignedInAndSynced), string.Join("\n", c.Lines));
+        int id = GameData.Instance!.user_ID;
+        Assert.True(GamePlayer.PlayIn(c.Host, 1, seed: 3).Won);
+        Assert.True(c.StepUntil(() => c.Host.Find<GameplayController>().ResultsStored));
+        Assert.True(c.StepUntil(() => c.Logged("UPDATE_PROFILE_PUZZLE_DATA  Puzzle progress saved")), string.Join("\n", c.Lines));
+        int stars = ProgressRecords.Stars(1);
+        c.Engine.Scenes.LoadScene("HomeScene");
+        c.WaitForHomeMenu();
+
+        // Another machine signed in to the same account.
+        var other = await Post(server, "loginUser", """{"userName":"wren@example.test","userPassword":"wren-Pass-1"}""");
+        Assert.Equal(200, other.Status);
+        var otherToken = TokenOf(other.Body);
+
+        // ACCOUNT, signed in: the profile as the server has it.
+        c.Click("AccountButton");
+        var profile = c.Host.Find<ProfilePanel>();
+        Assert.True(profile.profileCard!.ActiveInHierarchy);
+        Assert.True(c.StepUntil(() => profile.levelsText!.Text == $"1 level, {stars} star" + (stars == 1 ? "" : "s")), profile.levelsText!.Text);
+        Assert.Equal(("Wren", "wren@example.test", "none yet", "just now"), (profile.nameText!.Text, profile.emailText!.Text, profile.endlessText!.Text, profile.syncedText!.Text));
+
+        // CHANGE PASSWORD: a wrong old one is refused; the right one changes it and ends the other session only.
+        c.Click("ChangePasswordButton");
+        c.TypeInto(profile.oldPasswordField, "not-the-Pass-9");
+        c.TypeInto(profile.newPasswordField, "wren-Pass-2");
+        c.TypeInto(profile.repeatPasswordField, "wren-Pass-2");
+        c.Click("ChangePasswordSubmit");
+        Assert.True(c.StepUntil(() => profile.changeError!.ActiveSelf));
+        Assert.Equal("Wrong password", profile.changeError!.GetComponentInChildren<UIText>()!.Text);
+        profile.oldPasswordField!.Text = "";
+        c.TypeInto(profile.oldPasswordField, "wren-Pass-1");
+        c.Click("ChangePasswordSubmit");
+        Assert.True(c.StepUntil(() => profile.profileCard.ActiveSelf), string.Join("\n", c.Lines));
+        Assert.Equal("Password changed", c.Host.FindObject("ProfileMessage")!.GetComponent<UIText>()!.Text);
+        Assert.True(AccountSession.IsSignedIn);
+        Assert.Equal(401, (await Post(server, "getProfile", $$"""{"userId":{{id}}}""", otherToken)).Status);
+        Assert.Equal(200, (await Post(server, "getProfile", $$"""{"userId":{{id}}}""", AccountSession.Token)).Status);
+        Assert.NotEqual(200, (await Post(server, "loginUser", """{"userName":"wren@example.test","userPassword":"wren-Pass-1"}""")).Status);
+        Assert.Equal(200, (await Post(server, "loginUser", """{"userName":"wren@example.test","userPassword":"wren-Pass-2"}""")).Status);
+
+        // DELETE ACCOUNT: confirmed by typing the password; the account goes, this machine signs out, its progress stays.
+        c.Click("DeleteAccountButton");
+        c.TypeInto(profile.deletePasswordField, "wren-Pass-1");
+        c.Click("DeleteAccountSubmit");
+        Assert.True(c.StepUntil(() => profile.deleteError!.ActiveSelf));
+        Assert.Equal("Wrong password", profile.deleteError!.GetComponentInChildren<UIText>()!.Text);
+        Assert.True(AccountSession.IsSignedIn);
+        profile.deletePasswordField!.Text = "";
+        c.TypeInto(profile.deletePasswordField, "wren-Pass-2");
+        c.Click("DeleteAccountSubmit");
+        Assert.True(c.StepUntil(() => !AccountSession.IsSignedIn), string.Join("\n", c.Lines));
+        Assert.Equal(stars, ProgressRecords.Stars(1));
+        Assert.True(ProgressRecords.IsUnlocked(2));
+        Assert.NotEqual(200, (await Post(server, "loginUser", """{"userName":"wren@example.test","userPassword":"wren-Pass-2"}""")).Status);
+        Assert.All(c.Lines, l => Assert.DoesNotContain("wren-Pass-", l));
+    }
+
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Refusals_reach_the_player_and_a_token_works_only_for_its_own_account(string backend)

@@ -55,7 +55,9 @@ public class IdleConnectionTests
             {
                 var opened = await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ =>
                 {
-                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    Socket socket;
+                    try { socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp); }
+                    catch (SocketException) { return null; }  // the test's own file limit, not the server's
                     try
                     {
                         await socket.ConnectAsync("127.0.0.1", port);
@@ -65,8 +67,9 @@ public class IdleConnectionTests
                     catch (Exception error) when (error is SocketException or TimeoutException) { }
                     return socket;
                 }));
-                idle.AddRange(opened);
+                idle.AddRange(opened.OfType<Socket>());
             }
+            Assert.True(idle.Count >= FileLimit * 3 / 2, $"the test could open only {idle.Count} sockets itself");
             if (server.HasExited) await Task.Delay(500);
             Assert.False(server.HasExited, "the server stopped:\n" + Text(output, server));
 

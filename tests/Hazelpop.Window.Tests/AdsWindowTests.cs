@@ -157,6 +157,7 @@ public sealed class AdsBannerWindowTests(GameWindow window, ITestOutputHelper ou
 }
 
 /// <summary>The tip card after a won level and how it closes, and a won level with ads off.</summary>
+[RunsLong]
 public sealed class AdsCardWindowTests(GameWindow window, ITestOutputHelper output) : AdsWindow(window, output), IClassFixture<GameWindow>
 {
     [Theory]

@@ -2,3 +2,4 @@
 // display of its own; four at a time keep a shared machine usable (xUnit.MaxParallelThreads in
 // the run settings changes it). The engine's own tests keep to the "engine" collection.
 [assembly: Xunit.CollectionBehavior(MaxParallelThreads = 4)]
+[assembly: Xunit.TestCollectionOrderer("Hazelpop.Window.Tests.LongestFirst", "Hazelpop.Window.Tests")]

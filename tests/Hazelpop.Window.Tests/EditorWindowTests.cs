@@ -86,26 +86,34 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
         using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--autoplay", "--seed", "5", "--data-dir", dataDir }, "editor-1"))
         {
             WaitFor(game, "Scene \"HomeScene\" loaded");
-            Thread.Sleep(2500);
+            WaitFor(game, "Home menu shown");
             PressUntil(game, 256, 138, () => CardShown(game, dataDir, "1-my-levels-empty"));   // CREATE
             PressUntil(game, 140, 122, () => Count(game.Log, "Scene \"LevelEditor\" loaded") > 0);   // NEW LEVEL
             Thread.Sleep(600);
 
-            // A row of blue (colour 6) painted with a drag across row 5, and one green bubble clicked in.
-            Press(game, 240 + (6 - 5.5f) * 42, LevelEditorScene.PaletteY);
+            // A row of blue (colour 6) painted with a drag across row 5, and one green bubble clicked in
+            // (tried again when the machine is so busy that a press was lost: painting twice changes nothing).
             var (ax, ay) = CellPoint(5, 2, full: false);
             var (bx, by) = CellPoint(5, 8, full: false);
-            game.Hover(ax, ay);
-            Thread.Sleep(400);
-            game.Drag(ax, ay, bx, by);
-            Press(game, 240 + (4 - 5.5f) * 42, LevelEditorScene.PaletteY);
             var (gx, gy) = CellPoint(4, 3, full: true);
-            Press(game, gx, gy);
-            Thread.Sleep(400);
-            var edited = Shot(game, dataDir, "2-edited");
             var blue = Centre(GameArt.BubbleSprites[5]);
-            int painted = edited.CountInReference(ax - 10, ay - 10, bx + 10, by + 10, c => Near(c, blue, 40));
+            var green = Centre(GameArt.BubbleSprites[3]);
+            int painted = 0, dot = 0;
+            for (int attempt = 0; attempt < 4 && (painted <= 600 || dot <= 80); attempt++)
+            {
+                Press(game, 240 + (6 - 5.5f) * 42, LevelEditorScene.PaletteY);
+                game.Hover(ax, ay);
+                Thread.Sleep(400);
+                game.Drag(ax, ay, bx, by);
+                Press(game, 240 + (4 - 5.5f) * 42, LevelEditorScene.PaletteY);
+                Press(game, gx, gy);
+                Thread.Sleep(400);
+                var edited = Shot(game, dataDir, "2-edited");
+                painted = edited.CountInReference(ax - 10, ay - 10, bx + 10, by + 10, c => Near(c, blue, 40));
+                dot = edited.CountInReference(gx - 15, gy - 15, gx + 15, gy + 15, c => Near(c, green, 40));
+            }
             Assert.True(painted > 600, $"blue pixels along the painted row: {painted}");
+            Assert.True(dot > 80, $"green pixels of the clicked bubble: {dot}");
 
             PressUntil(game, 240 + (3 - 1.5f) * 115, LevelEditorScene.ActionsY, () => Count(game.Log, "Own level \"My level\" saved as L0001") > 0);   // SAVE
             PressUntil(game, 240 + (1 - 1.5f) * 115, LevelEditorScene.ActionsY, () => Count(game.Log, "Playing own level \"My level\"") > 0);   // TRY
@@ -133,7 +141,7 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
         using (var game = window.StartGame(new[] { "--scene", "HomeScene", "--data-dir", dataDir }, "editor-2"))
         {
             WaitFor(game, "Scene \"HomeScene\" loaded");
-            Thread.Sleep(2500);
+            WaitFor(game, "Home menu shown");
             PressUntil(game, 256, 138, () => CardShown(game, dataDir, "5-my-levels-after-restart"));
             var list = Shot(game, dataDir, "5-my-levels-after-restart");
             // The first row is the chosen one: gold over the card.

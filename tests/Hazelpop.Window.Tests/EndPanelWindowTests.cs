@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The end of a level in the real window: the auto-player wins or loses, and real clicks work the panels.</summary>
+[RunsLong]
 public sealed class EndPanelWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s)

@@ -114,7 +114,7 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
         try
         {
             Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", TimeSpan.FromSeconds(60)), game.Log);
-            Thread.Sleep(3000);
+            Assert.True(game.WaitForLog("Home menu shown", TimeSpan.FromSeconds(60)), game.Log);
             game.Key("Escape");
             Thread.Sleep(700);
             var asked = Shot(game, dataDir, "quit-asked");
@@ -179,7 +179,31 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
             game.Key("Return");
             WaitFor(game, "Scene \"HomeScene\" loaded", seconds: 20);
             WaitFor(game, " : GET_PROFILE_DATA", seconds: 20);
+
+            // Signed in, ACCOUNT opens the profile; CHANGE PASSWORD and DELETE ACCOUNT with the keyboard.
+            WaitFor(game, "Home menu shown", seconds: 20);
+            game.Click(162, 504); // signed in, ACCOUNT stands left of SIGN OUT
+            WaitFor(game, " : GET_PROFILE_DATA", 2, seconds: 20);
+            var profile = game.PictureWhen(img => img.CountInReference(60, 120, 420, 680, Cream) > 40000, TimeSpan.FromSeconds(10));
+            File.Copy(game.LastPicture!, Path.Combine(window.ShotDirectory, "flow-profile.png"), overwrite: true);
+            Assert.True(profile.CountInReference(60, 120, 420, 680, Cream) > 40000, "no profile card");
+            game.Click(240, 348); // CHANGE PASSWORD: the old-password field takes the keys at once
+            Thread.Sleep(400);
+            game.Type(password);
+            game.Key("Tab");
+            game.Type("Flow-Pass-43");
+            game.Key("Tab");
+            game.Type("Flow-Pass-43");
+            game.Key("Return");
+            WaitFor(game, "changePassword: 200 Password changed", seconds: 20);
+            Thread.Sleep(500);
+            game.Click(240, 280); // DELETE ACCOUNT: typed password, Enter
+            Thread.Sleep(400);
+            game.Type("Flow-Pass-43");
+            game.Key("Return");
+            WaitFor(game, "Account deleted; signed out on this machine", seconds: 20);
             var run = game.Stop(TimeSpan.FromSeconds(30));
+            Assert.DoesNotContain("Flow-Pass-43", run.Log);
             output.WriteLine(run.Log);
             Assert.Equal(0, run.ExitCode);
             Assert.DoesNotContain(password, run.Log);

@@ -59,6 +59,7 @@ public abstract class PartialRedrawCheck(GameWindow window, ITestOutputHelper ou
     }
 }
 
+[RunsLong]
 public sealed class PartialRedrawWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
 {
     [Theory]
@@ -80,6 +81,7 @@ public sealed class PartialRedrawResizedWindowTests(GameWindow window, ITestOutp
 }
 
 /// <summary>The auto-player's long game, and the demo scene beside it.</summary>
+[RunsLong]
 public sealed class PartialRedrawAutoplayWindowTests(GameWindow window, ITestOutputHelper output) : PartialRedrawCheck(window, output), IClassFixture<GameWindow>
 {
     [Theory]

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>A puzzle level in play in the real window, with the hidden demo player firing shots.</summary>
+[RunsLong]
 public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s, Color tint)

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Hazelpop.Window.Tests;
 
 /// <summary>The whole way through the game in the real window, with real clicks and keys and a picture at every stop.</summary>
+[RunsLong]
 public sealed class SceneFlowWindowTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
     static (byte R, byte G, byte B) Centre(Sprite s, float dx = 0)

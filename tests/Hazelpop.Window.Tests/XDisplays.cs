@@ -202,3 +202,28 @@ public sealed class EngineCollection;
 /// </summary>
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<GameWindow>;
+
+/// <summary>Marks a window-test class that takes far longer than most, so it is started among the first.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class RunsLongAttribute : Attribute;
+
+/// <summary>
+/// Starts the classes marked <see cref="RunsLongAttribute"/> first, so the run does not end on one
+/// long class left alone; the rest keep xUnit's own order.
+/// </summary>
+public sealed class LongestFirst : ITestCollectionOrderer
+{
+    const string PerClass = "Test collection for ";
+
+    public IEnumerable<Xunit.Abstractions.ITestCollection> OrderTestCollections(IEnumerable<Xunit.Abstractions.ITestCollection> collections) =>
+        collections.OrderBy(c => RunsLong(c) ? 0 : 1);
+
+    static bool RunsLong(Xunit.Abstractions.ITestCollection c)
+    {
+        if (!c.DisplayName.StartsWith(PerClass, StringComparison.Ordinal)) return false;
+        var name = c.DisplayName[PerClass.Length..];
+        int space = name.IndexOf(' ');
+        if (space >= 0) name = name[..space];
+        return typeof(LongestFirst).Assembly.GetType(name)?.IsDefined(typeof(RunsLongAttribute), false) == true;
+    }
+}
