@@ -57,6 +57,8 @@ public static class ServerApp
         // Made through a factory so that the container disposes it (and its connection pool) with the app.
         builder.Services.AddSingleton<IGameStore>(_ => opened);
         builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<IReplayStore>(_ => (IReplayStore)opened);
+        builder.Services.AddSingleton<Replays.ReplayChecks>();
         builder.Services.AddSingleton<AnalyticsQuota>();
         builder.Services.AddHostedService<Housekeeping>();
         builder.Services.AddOpenApi();
@@ -134,6 +136,7 @@ public static class ServerApp
         AccountEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         BoardEndpoints.Map(app, api);
+        ReplayEndpoints.Map(api);
         app.MapOpenApi();
         if (options.MetricsEnabled) app.MapPrometheusScrapingEndpoint(options.MetricsPath);
         return app;

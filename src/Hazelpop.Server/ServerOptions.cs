@@ -16,6 +16,9 @@ public sealed class ServerOptions
     public int RegistrationPerMinute { get; init; } = 5;
     public int AnalyticsPerMinute { get; init; } = 120;
     public int LeaderboardSize { get; init; } = 50;
+    /// <summary>Leaderboards:RequireVerifiedReplay: the boards rank only results whose replay the server played
+    /// through and found to give exactly what was claimed; false ranks whatever the devices send.</summary>
+    public bool RequireVerifiedReplay { get; init; } = true;
     public int TokenLifetimeDays { get; init; } = 30;
     public int PasswordIterations { get; init; } = MinimumPasswordIterations;
 
@@ -98,6 +101,7 @@ public sealed class ServerOptions
             RegistrationPerMinute = Read(nameof(RegistrationPerMinute), 5, 1),
             AnalyticsPerMinute = Read(nameof(AnalyticsPerMinute), 120, 1),
             LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
+            RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),
             TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),
             PasswordIterations = Read(nameof(PasswordIterations), MinimumPasswordIterations, MinimumPasswordIterations),
         };

@@ -57,6 +57,8 @@ public sealed class ServerHost : IAsyncDisposable
             "--urls=http://127.0.0.1:0",
             "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
             "--Logging:LogLevel:Default=Warning",
+            // The boards as devices send them; the verified boards are tested with the setting on.
+            "--Leaderboards:RequireVerifiedReplay=false",
         };
         args.AddRange(database.ServerArguments);
         SqlDialect inspect = database.PostgresConnectionString is { } own ? new PostgresDialect(own) : new SqliteDialect(database.SqliteFile);
@@ -77,7 +79,7 @@ public sealed class ServerHost : IAsyncDisposable
         [
             "--urls=http://127.0.0.1:0",
             "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
-            "--Logging:LogLevel:Default=Warning", .. database.ServerArguments, .. settings,
+            "--Logging:LogLevel:Default=Warning", "--Leaderboards:RequireVerifiedReplay=false", .. database.ServerArguments, .. settings,
         ];
         var app = ServerApp.Build(args);
         await app.StartAsync();

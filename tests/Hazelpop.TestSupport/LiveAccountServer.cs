@@ -32,7 +32,9 @@ public sealed class LiveAccountServer : IAsyncDisposable
         var database = await TestDatabase.CreateAsync(backend, "hazelpop-live-server-");
         try
         {
-            var args = new List<string> { "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
+            // The game clients run in this process, and a replay check runs the game's rules (class-wide state)
+            // beside them: these servers rank what devices send, as with the setting off.
+            var args = new List<string> { "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Leaderboards:RequireVerifiedReplay=false" };
             args.AddRange(database.ServerArguments);
             args.AddRange(settings);
             var app = ServerApp.Build(args.ToArray());

@@ -142,6 +142,10 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
                             .Add(VantorelConstants.ATTRIBUTE_NO_OF_STAR, p.currentNoofStar)
                             .Add(VantorelConstants.ATTRIBUTE_TIME, p.currentTime));
                     jc.Add("levelData", levels);
+                    // The game that made the record goes with it, so the server can prove it before it ranks.
+                    if (Replays.GameRecording.LastStored is { Mode: Replays.ReplayMode.Puzzle, Result.Won: true } r
+                        && gd.puzzleGameDatas.Exists(p => p.currentLevel == r.Level && p.currentLevelScore == r.Result.Score && p.currentNoofStar == r.Result.Stars))
+                        AddReplay(jc, r);
                 }
                 break;
             case HTTP_STATE.UPDATE_PROFILE_ENDLESS_DATA:
@@ -149,8 +153,19 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
                 jc.Add(VantorelConstants.ATTRIBUTE_GAME_TYPE, VantorelConstants.VALUE_ENDLESS_TYPE);
                 jc.Add(VantorelConstants.ATTRIBUTE_SCORE, ProgressRecords.EndlessBest());
                 jc.Add(VantorelConstants.ATTRIBUTE_LEVEL, 0);
+                if (Replays.GameRecording.LastStored is { Mode: Replays.ReplayMode.Endless } e && e.Result.Score == ProgressRecords.EndlessBest())
+                    AddReplay(jc, e);
                 break;
         }
+    }
+
+    /// <summary>Largest replay sent (as base64 it must leave the body within the server's 64 KB).</summary>
+    public const int MaxUploadedReplay = 40 * 1024;
+
+    static void AddReplay(JsonBuilder jc, Replays.Replay replay)
+    {
+        var bytes = replay.ToBytes();
+        if (bytes.Length <= MaxUploadedReplay) jc.Add("replay", Convert.ToBase64String(bytes));
     }
 
     /// <summary>Reports once: true when an echo from the probe host came back within a second.</summary>

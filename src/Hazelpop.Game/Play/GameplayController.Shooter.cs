@@ -216,6 +216,7 @@ public partial class GameplayController
         b!.velocity = v;
         b.isMoving = true;
         ShotsFired++;
+        Replays.GameRecording.Shot(b.ID);
         _flyingBubbles.Add(b);
         _loadedBubble = null;
         Engine.Log.Verbose("Shot at " + a.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " degrees");

@@ -38,6 +38,24 @@ public static class GameRecording
         _recorder = null; _player = null; _header = null; Playback = null; PlaybackResult = null; LastStored = null; Stored = null;
     };
 
+    static ulong _shots = 14695981039346656037UL;
+    static long _firstTick;
+
+    /// <summary>A hash of every shot of the game so far (its tick and bullet): two games that shoot the same
+    /// bullets at the same ticks and end on the same field are one game, however their input was written or
+    /// their aim nudged.</summary>
+    public static ulong ShotsKey => _shots;
+
+    /// <summary>The rules fired a shot.</summary>
+    public static void Shot(int bullet)
+    {
+        if (!Engine.HasCurrent) return;
+        long tick = Engine.Current.Time.TickCount - _firstTick;
+        void Mix(long v) { for (int i = 0; i < 8; i++) { _shots ^= (byte)(v >> (8 * i)); _shots *= 1099511628211UL; } }
+        Mix(tick);
+        Mix(bullet);
+    }
+
     /// <summary>Plays this replay in the next game scene; leaving it goes to the named scene.</summary>
     public static void PreparePlayback(Replay replay, string returnScene = "HomeScene")
     {
@@ -53,6 +71,8 @@ public static class GameRecording
     {
         _recorder = null;
         _player = null;
+        _shots = 14695981039346656037UL;
+        _firstTick = engine.Time.TickCount;
         if (Playback is { } p)
         {
             engine.Random.Reseed(unchecked((int)p.Seed));

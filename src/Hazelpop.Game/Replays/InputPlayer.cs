@@ -22,8 +22,13 @@ public sealed class InputPlayer : ITickHook
     /// <summary>Ticks fed so far, and whether the recorded input is used up.</summary>
     public int Ticks { get; private set; }
     public bool Ended { get; private set; }
+    /// <summary>Every recorded tick has been fed (and nothing more was recorded).</summary>
+    public bool AtEnd => _i >= _ev.Length && _run == 0;
     /// <summary>Why the events stopped early, when they were damaged.</summary>
     public string? Damage { get; private set; }
+
+    /// <summary>Records the input fed, as the game records it: a check compares it with the replay's own.</summary>
+    public InputRecorder? Echo { get; set; }
 
     /// <summary>Ticks to run per step: 0 holds the game still (paused), more run it faster.</summary>
     public int Speed { get; set; } = 1;
@@ -50,6 +55,7 @@ public sealed class InputPlayer : ITickHook
         Ticks++;
         input.Overwrite(new Vector2(_x, _y), _held, _prevHeld, _keys, keysPressed, _keysPrev, _pads, padsPressed, _padsPrev,
             back, wheel, _padOn, new Vector2(_sx / 127f, _sy / 127f), _focused);
+        Echo?.Record(input);
     }
 
     /// <summary>Reads the changes of one tick and its tick record.</summary>

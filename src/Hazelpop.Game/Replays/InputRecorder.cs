@@ -117,11 +117,17 @@ public sealed class InputRecorder : ITickHook
         }
     }
 
-    /// <summary>The events so far, as a replay stores them.</summary>
+    /// <summary>The events so far, as a replay stores them. Recording goes on unchanged: the idle ticks
+    /// still pending are written into the copy only, so the stream keeps one form however often it is taken.</summary>
     public byte[] ToEvents()
     {
-        Flush();
-        return _buf.AsSpan(0, _n).ToArray();
+        int full = _run / InputCodec.MaxRun, rest = _run % InputCodec.MaxRun;
+        var events = new byte[_n + full + (rest > 0 ? 1 : 0)];
+        _buf.AsSpan(0, _n).CopyTo(events);
+        int i = _n;
+        for (int k = 0; k < full; k++) events[i++] = (byte)(InputCodec.RunTag | (InputCodec.MaxRun - 1));
+        if (rest > 0) events[i] = (byte)(InputCodec.RunTag | (rest - 1));
+        return events;
     }
 
     void Flush()

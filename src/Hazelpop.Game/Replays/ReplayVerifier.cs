@@ -4,7 +4,7 @@ using Hazelpop.Platform;
 namespace Hazelpop.Game.Replays;
 
 /// <summary>What a replay's check found: whether it gives exactly its claimed result, and if not, why.</summary>
-public sealed record ReplayCheck(bool Verified, string Reason, Replay? Replay, ReplayResult? Reached, double PlaySeconds);
+public sealed record ReplayCheck(bool Verified, string Reason, Replay? Replay, ReplayResult? Reached, double PlaySeconds, ulong ShotsKey = 0);
 
 /// <summary>
 /// Plays a replay headless in the real game scene, with the game's own rules, and compares the result it
@@ -13,19 +13,26 @@ public sealed record ReplayCheck(bool Verified, string Reason, Replay? Replay, R
 public static class ReplayVerifier
 {
     static readonly object Gate = new();
+    /// <summary>Held while a check runs: anything else that runs the game in this process takes it too.</summary>
+    public static object EngineGate => Gate;
     /// <summary>Ticks a check runs past the claimed end before it gives up on the claimed result.</summary>
     public const int GraceTicks = 60;
 
-    public static ReplayCheck Check(ReadOnlySpan<byte> data, string? dataDirectory = null)
+    public static ReplayCheck Check(ReadOnlySpan<byte> data, string? dataDirectory = null, TimeSpan? budget = null)
     {
         Replay replay;
         try { replay = Replay.Parse(data); }
         catch (ReplayFormatException e) { return new ReplayCheck(false, e.Message, null, null, 0); }
-        return Check(replay, dataDirectory);
+        return Check(replay, dataDirectory, budget);
     }
 
-    public static ReplayCheck Check(Replay replay, string? dataDirectory = null)
+    /// <summary>The longest game a replay may claim: three hours of play.</summary>
+    public const int MaxTicks = 3 * 60 * 60 * 60;
+
+    public static ReplayCheck Check(Replay replay, string? dataDirectory = null, TimeSpan? budget = null)
     {
+        if (replay.Result.Ticks > MaxTicks)
+            return new ReplayCheck(false, "The replay claims more play time than a game can have", replay, null, 0);
         if (replay.GameVersion != GameEntry.Version)
             return new ReplayCheck(false, "Replays of game version " + Printable(replay.GameVersion) + " cannot be checked here (this is " + GameEntry.Version + ")", replay, null, 0);
         if (replay.Mode == ReplayMode.Puzzle && (replay.Level < 1 || replay.Level > Board.GlobalData.LAST_LEVEL))
@@ -34,17 +41,40 @@ public static class ReplayVerifier
         {
             GameEntry.RegisterScenes();
             ReplayResult? reached = null;
+            bool atEnd = false, canonical = false;
+            ulong shots = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             using var host = new HeadlessHost(1, dataDirectory);
             GameRecording.PreparePlayback(replay);
-            GameRecording.PlaybackResult += r => { if (r.Ticks == replay.Result.Ticks) reached ??= r; };
+            GameRecording.PlaybackResult += r =>
+            {
+                if (r.Ticks != replay.Result.Ticks || reached != null) return;
+                reached = r;
+                var player = GameRecording.Player;
+                atEnd = player?.AtEnd ?? false;
+                shots = GameRecording.ShotsKey;
+                // The same input says the same thing one way only: a replay whose bytes differ from the game's
+                // own encoding of what they fed (a cut idle tail, swapped runs) is not the game as recorded.
+                canonical = player?.Echo is { } echo && echo.ToEvents().AsSpan().SequenceEqual(replay.Events);
+            };
             host.LoadScene("GameScene");
+            if (GameRecording.Player is { } fed) fed.Echo = new InputRecorder(replay.Events.Length + 1024);
             int limit = replay.Result.Ticks + GraceTicks;
-            for (int t = 0; t < limit && reached == null; t++) host.Step();
+            for (int t = 0; t < limit && reached == null; t++)
+            {
+                host.Step();
+                if (budget is { } b && (t & 255) == 0 && watch.Elapsed > b)
+                    return new ReplayCheck(false, "The replay took longer to check than its claimed play time allows", replay, null, 0);
+            }
             if (reached is not { } got)
                 return new ReplayCheck(false, "The replay does not reach a result at its claimed end", replay, null, 0);
             if (got != replay.Result)
                 return new ReplayCheck(false, "The replay gives " + Describe(got) + ", not the claimed " + Describe(replay.Result), replay, got, got.Seconds);
-            return new ReplayCheck(true, "verified", replay, got, got.Seconds);
+            if (!atEnd)
+                return new ReplayCheck(false, "The replay has input after its result", replay, got, got.Seconds);
+            if (!canonical)
+                return new ReplayCheck(false, "The replay's input is not in the form the game records it", replay, got, got.Seconds);
+            return new ReplayCheck(true, "verified", replay, got, got.Seconds, shots);
         }
     }
 

@@ -64,6 +64,8 @@ public sealed class EndlessRankData
     [JsonPropertyName("Rank")] public int Rank { get; init; }
     [JsonPropertyName("UserName")] public string UserName { get; init; } = "";
     [JsonPropertyName("Score")] public int Score { get; init; }
+    /// <summary>The verified game behind the row (GET /api/replay/{id}); absent on an unverified board.</summary>
+    [JsonPropertyName("ReplayId")][JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? ReplayId { get; init; }
 }
 
 public sealed class PuzzleRankData
@@ -71,6 +73,7 @@ public sealed class PuzzleRankData
     [JsonPropertyName("Rank")] public int Rank { get; init; }
     [JsonPropertyName("UserName")] public string UserName { get; init; } = "";
     [JsonPropertyName("Level")] public int Level { get; init; }
+    [JsonPropertyName("ReplayId")][JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? ReplayId { get; init; }
 }
 
 public sealed class CountData

@@ -36,8 +36,19 @@ public static class BoardEndpoints
             .Produces<Answer<HealthData>>(StatusCodes.Status503ServiceUnavailable);
     }
 
-    private static async Task<IResult> Leaderboards(HttpContext context, IGameStore store, ServerOptions options)
+    private static async Task<IResult> Leaderboards(HttpContext context, IGameStore store, ServerOptions options, IReplayStore replays)
     {
+        if (options.RequireVerifiedReplay)
+        {
+            // Only games the server played through itself.
+            var ve = await replays.VerifiedEndlessBoardAsync(options.LeaderboardSize, context.RequestAborted);
+            var vp = await replays.VerifiedPuzzleBoardAsync(options.LeaderboardSize, context.RequestAborted);
+            return Answers.Ok("Leaderboard", new LeaderboardData
+            {
+                EndlessJson = ve.Select((e, i) => new EndlessRankData { Rank = i + 1, UserName = e.UserName, Score = e.Value, ReplayId = e.ReplayId }).ToList(),
+                PuzzleJson = vp.Select((p, i) => new PuzzleRankData { Rank = i + 1, UserName = p.UserName, Level = p.Value, ReplayId = p.ReplayId }).ToList(),
+            });
+        }
         var endless = await store.EndlessLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
         var puzzle = await store.PuzzleLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
         return Answers.Ok("Leaderboard", new LeaderboardData

@@ -63,9 +63,11 @@ public static class ProfileEndpoints
     }
 
     private static async Task<IResult> UpdateProfile(HttpContext context, IGameStore store, ServerOptions options,
-        TimeProvider clock, ILoggerFactory logs)
+        TimeProvider clock, ILoggerFactory logs, Replays.ReplayChecks checks, IReplayStore replays)
     {
         var caller = await Bearer.RequireAsync(context, store, clock);
+        // An update may carry the replay of the game that made its record: within the same body limit
+        // (a replay takes a few hundred bytes a minute of play).
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
         var members = RequestBody.Of<UpdateProfileRequest>(root);
@@ -80,6 +82,7 @@ public static class ProfileEndpoints
             var score = members.Integer(nameof(UpdateProfileRequest.Score), 0, int.MaxValue);
             var best = await store.SaveEndlessAsync(userId, score, now, context.RequestAborted);
             log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
+            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted);
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
         }
         if (string.Equals(gameType, "puzzle", StringComparison.OrdinalIgnoreCase))
@@ -87,6 +90,7 @@ public static class ProfileEndpoints
             var levels = ReadLevels(root);
             await store.SavePuzzleAsync(userId, levels, now, context.RequestAborted);
             log.LogInformation("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
+            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });
         }
         throw RequestBody.Bad("\"gameType\" must be \"puzzle\" or \"endless\"");

@@ -97,6 +97,22 @@ public static class Migrations
                 failures INTEGER NOT NULL,
                 last_at BIGINT NOT NULL);
             """),
+
+        // Games whose replay the server played through and found to give their claimed result.
+        new(6, "verified games", d => $"""
+            CREATE TABLE verified_games (
+                id {d.IdentityColumn},
+                user_id INTEGER NOT NULL REFERENCES accounts(id),
+                mode INTEGER NOT NULL,
+                level INTEGER NOT NULL,
+                score INTEGER NOT NULL,
+                stars INTEGER NOT NULL,
+                input_key TEXT NOT NULL,
+                replay TEXT NOT NULL,
+                verified_at BIGINT NOT NULL);
+            CREATE UNIQUE INDEX verified_games_input ON verified_games (mode, level, input_key);
+            CREATE INDEX verified_games_by_user ON verified_games (user_id, mode, score);
+            """),
     ];
 
     public static int Newest => Steps[^1].Version;

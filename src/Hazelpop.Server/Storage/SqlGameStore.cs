@@ -5,7 +5,7 @@ using System.Text;
 namespace Hazelpop.Server.Storage;
 
 /// <summary>The one data-access layer: plain SQL that SQLite and PostgreSQL both understand.</summary>
-public sealed class SqlGameStore : IGameStore, IAsyncDisposable
+public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
 {
     private const int SessionsKeptPerUser = 20;
 
@@ -158,6 +158,7 @@ public sealed class SqlGameStore : IGameStore, IAsyncDisposable
         int deleted;
         await using (var command = Command(connection, """
             DELETE FROM sessions WHERE user_id = @id;
+            DELETE FROM verified_games WHERE user_id = @id;
             DELETE FROM puzzle_levels WHERE user_id = @id;
             DELETE FROM endless_scores WHERE user_id = @id;
             DELETE FROM puzzle_tops WHERE user_id = @id;

@@ -157,6 +157,23 @@ public class ReplayTests
         }
     }
 
+    [Fact]
+    public void Taking_the_events_midway_leaves_the_stream_as_it_would_have_been()
+    {
+        var input = new InputState();
+        var once = new InputRecorder(4096);
+        var often = new InputRecorder(4096);
+        for (int t = 0; t < 500; t++)
+        {
+            input.SetPointer(new Vector2(100 + t % 50, 200), t % 100 > 80);
+            once.Record(input);
+            often.Record(input);
+            if (t % 7 == 0) often.ToEvents();
+            input.EndTick();
+        }
+        Assert.Equal(once.ToEvents(), often.ToEvents());
+    }
+
     static string Describe(InputState s, int t)
     {
         string pointer = s.PointerHeld || s.PointerDown || s.PointerUp ? $"{s.PointerPosition.X},{s.PointerPosition.Y}" : "-";

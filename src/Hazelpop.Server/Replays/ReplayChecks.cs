@@ -1,0 +1,65 @@
+using System.Threading.Channels;
+using Hazelpop.Game.Replays;
+
+namespace Hazelpop.Server.Replays;
+
+/// <summary>
+/// Checks uploaded replays one at a time on a thread of its own (the game's rules keep class-wide state),
+/// never on the request threads. The queue is bounded: when it is full a replay is refused at once, so a
+/// flood of uploads can neither stall the server nor grow its memory.
+/// </summary>
+public sealed class ReplayChecks : IDisposable
+{
+    public const int QueueLength = 32;
+    /// <summary>A check may take at most this share of the play time it claims (and never less than two seconds).</summary>
+    public const double BudgetShare = 0.25;
+
+    sealed record Job(byte[] Data, TaskCompletionSource<ReplayCheck> Done);
+
+    readonly Channel<Job> _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueLength) { SingleReader = true });
+    readonly Thread _worker;
+    readonly string _scratch;
+
+    public ReplayChecks()
+    {
+        _scratch = Path.Combine(Path.GetTempPath(), "hazelpop-server-replays-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _worker = new Thread(Work) { IsBackground = true, Name = "replay checks" };
+        _worker.Start();
+    }
+
+    /// <summary>The check's outcome; a full queue refuses at once.</summary>
+    public Task<ReplayCheck> CheckAsync(byte[] data)
+    {
+        var job = new Job(data, new TaskCompletionSource<ReplayCheck>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!_jobs.Writer.TryWrite(job))
+            return Task.FromResult(new ReplayCheck(false, "The server is busy checking other games", null, null, 0));
+        return job.Done.Task;
+    }
+
+    void Work()
+    {
+        var reader = _jobs.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (reader.TryRead(out var job))
+            {
+                ReplayCheck check;
+                try
+                {
+                    var replay = Replay.Parse(job.Data);
+                    var budget = TimeSpan.FromSeconds(Math.Max(2, replay.Result.Seconds * BudgetShare));
+                    check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), budget);
+                }
+                catch (ReplayFormatException e) { check = new ReplayCheck(false, e.Message, null, null, 0); }
+                catch (Exception e) { check = new ReplayCheck(false, "The replay could not be played: " + e.GetType().Name, null, null, 0); }
+                finally
+                {
+                    try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                }
+                job.Done.TrySetResult(check);
+            }
+        }
+    }
+
+    public void Dispose() => _jobs.Writer.TryComplete();
+}
