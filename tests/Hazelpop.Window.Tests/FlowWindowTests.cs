@@ -43,7 +43,8 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
         return dir;
     }
 
-    static bool Cream((byte R, byte G, byte B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+    // A panel's cream (about 251, 235, 202), told apart from the peach sky of one of the level backgrounds (253, 220, 184).
+    static bool Cream((byte R, byte G, byte B) c) => c.R > 225 && c.G > 227 && c.B is > 190 and < 232;
 
     [Fact]
     public void NEXT_goes_straight_into_the_next_level_and_the_tip_that_waited_shows_back_on_the_map()
