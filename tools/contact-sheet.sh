@@ -13,8 +13,10 @@ trap 'rm -rf "$work"' EXIT
 export exe work frames
 seq 1 300 | xargs -P "$jobs" -I{} bash -c '
   n={}
-  xvfb-run -n $((300 + n)) -s "-screen 0 640x900x24" "$exe" --level "$n" --seed 1 --frames "$frames" \
-    --screenshot "$work/shot$n.png" --data-dir "$work/data$n" >"$work/log$n.txt" 2>&1 || echo "level $n: the game failed (see its log)" >&2
+  # A display number of its own per level; on a shared machine another X server may hold it, so then any free one.
+  shot() { xvfb-run "$@" -s "-screen 0 640x900x24" "$exe" --level "$n" --seed 1 --frames "$frames" \
+    --screenshot "$work/shot$n.png" --data-dir "$work/data$n" >"$work/log$n.txt" 2>&1; }
+  shot -n $((300 + n)) || shot -a || echo "level $n: the game failed (see its log)" >&2
   if [ -f "$work/shot$n.png" ]; then mkdir -p "$work/t"; /usr/bin/convert "$work/shot$n.png" -resize 120x200 "$work/t/$n.png"; fi
 '
 /usr/bin/montage $(ls "$work"/t/*.png | sort -V) -tile 20x -geometry 120x200+4+4 -background '#2b2118' \

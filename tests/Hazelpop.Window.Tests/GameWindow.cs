@@ -287,12 +287,15 @@ public sealed class RunningGame : IDisposable
         Xdotool("mousemove", "--window", id, px.ToString(), py.ToString());
     }
 
-    /// <summary>A key pressed and released at once (an X keysym name such as "Escape").</summary>
+    /// <summary>
+    /// A key pressed and released at once (an X keysym name such as "Escape"): xdotool's own 12 ms
+    /// pause after each key is turned off, so both edges reach the game between two of its frames.
+    /// </summary>
     public void InstantKey(string key)
     {
         var id = WindowId();
         Xdotool("windowfocus", "--sync", id);
-        Xdotool("keydown", key, "keyup", key);
+        Xdotool("keydown", "--delay", "0", key, "keyup", "--delay", "0", key);
     }
 
     /// <summary>The window's title as the window manager sees it.</summary>

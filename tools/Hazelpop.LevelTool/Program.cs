@@ -66,10 +66,11 @@ public static class Program
                     var models = (Option(args, "--models") ?? string.Join(',', Endless.Models)).Split(',');
                     int workers = Option(args, "--workers") is string ws ? int.Parse(ws) : 4;
                     var sw = System.Diagnostics.Stopwatch.StartNew();
+                    string loadBefore = LoadAverage();
                     var results = Endless.Run(models.Select(m => (m, games)).ToList(), workers, Option(args, "--pressure"));
                     sw.Stop();
                     Console.Write(Endless.Summary(results));
-                    string note = $"{results.Values.Sum(r => r.Count)} games ({string.Join(", ", results.Select(kv => $"{kv.Key} {kv.Value.Count}"))}) on {workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd})";
+                    string note = $"{results.Values.Sum(r => r.Count)} games ({string.Join(", ", results.Select(kv => $"{kv.Key} {kv.Value.Count}"))}) on {workers} worker processes in {sw.Elapsed.TotalSeconds:F0} s ({DateTime.UtcNow:yyyy-MM-dd}; load average {loadBefore} before, {LoadAverage()} after, {Environment.ProcessorCount} cores)";
                     Console.WriteLine(note);
                     if (Array.IndexOf(args, "--save") >= 0) EndlessReport.Save(repo, results, note);
                     return 0;
@@ -280,6 +281,14 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>The one-minute load average, where the system tells it.</summary>
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     /// <summary>The value after a flag, if the flag is there.</summary>
