@@ -243,6 +243,8 @@ public class Bubble : Behaviour
         {
             if (ShowingPart.IsAlive() && ShowingPart!.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = false;
             if (GetComponent<Collider2D>() is { } col) col.Enabled = false;
+            // The pop's flash and droplets go now, as they would with the bubble, not when a row is made.
+            DestroyPartChildren();
             Controller?.PayBurstOrFall(10);
             Pool.Return(this);
             return;
