@@ -42,6 +42,20 @@ for f in "$game/org.hazelpop.Hazelpop.desktop" "$game/org.hazelpop.Hazelpop.meta
 done
 check "the metainfo names this version" grep -q "<release version=\"$version\"" "$game/org.hazelpop.Hazelpop.metainfo.xml"
 
+# install.sh puts the menu entry (pointing at this folder), the icons and the metainfo into the
+# user's data folder, and --uninstall takes every one of them away again.
+share="$tmp/share"
+installed() {
+  [ -f "$share/applications/org.hazelpop.Hazelpop.desktop" ] && [ -f "$share/metainfo/org.hazelpop.Hazelpop.metainfo.xml" ] &&
+  [ "$(find "$share/icons/hicolor" -name org.hazelpop.Hazelpop.png | wc -l)" -eq 8 ] &&
+  grep -qx "Exec=\"$game/hazelpop\"" "$share/applications/org.hazelpop.Hazelpop.desktop" &&
+  { ! command -v desktop-file-validate >/dev/null || desktop-file-validate "$share/applications/org.hazelpop.Hazelpop.desktop"; }
+}
+env -i HOME="$tmp/home" PATH=/usr/bin:/bin XDG_DATA_HOME="$share" sh "$game/install.sh" >/dev/null
+check "install.sh adds the menu entry, the icons and the metainfo" installed
+env -i HOME="$tmp/home" PATH=/usr/bin:/bin XDG_DATA_HOME="$share" sh "$game/install.sh" --uninstall >/dev/null
+check "install.sh --uninstall leaves nothing behind" test -z "$(find "$share" -type f ! -name mimeinfo.cache)"
+
 # Our own X server, started with the normal PATH; the game itself gets the bare environment.
 for dn in $(seq 170 230); do [ -e "/tmp/.X11-unix/X$dn" ] || [ -e "/tmp/.X$dn-lock" ] || break; done
 Xvfb ":$dn" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!

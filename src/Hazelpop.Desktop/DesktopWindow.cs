@@ -432,9 +432,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Renderer.Direct) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w == _bufferW && h == _bufferH) return;
-        bool first = _bufferW == 0;
+        // The first frame too: a window shrunk to fit the screen at start has a back buffer of the size asked for.
         _bufferW = w; _bufferH = h;
-        if (first) return;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
     }

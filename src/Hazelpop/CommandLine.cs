@@ -23,6 +23,8 @@ public sealed class CommandLine
     public bool AutoPlay { get; private set; }
     /// <summary>A recorded game to watch.</summary>
     public string? Replay { get; private set; }
+    /// <summary>A replay file, or a folder of them, to check headless.</summary>
+    public string? CheckReplay { get; private set; }
     /// <summary>Hidden debug flag: the game scene fires this many shots by itself (screenshots, smoke runs).</summary>
     public int? DemoShots { get; private set; }
     /// <summary>Hidden debug flag: an endless game opens at this stage, where the field sinks faster (screenshots of the danger countdown).</summary>
@@ -40,6 +42,8 @@ public sealed class CommandLine
           --endless           play an endless game straight away
           --autoplay          let the auto-player play every level that is opened
           --replay FILE       watch a recorded game (a .hzr file from the data folder's replays)
+          --check-replay PATH replay a recorded game (or every one in a folder) without a window and
+                              say whether each gives its recorded result; exit 1 if one does not
           --seed N            fix the random seed, for repeatable runs
           --frames N          run N frames (one game tick each) and exit
           --screenshot FILE   write a PNG of the window after the last frame
@@ -90,6 +94,10 @@ public sealed class CommandLine
                 case "--level": cl.Level = Int(1, Hazelpop.Game.Board.GlobalData.LAST_LEVEL); break;
                 case "--endless": NoValue(); cl.Endless = true; break;
                 case "--autoplay": NoValue(); cl.AutoPlay = true; break;
+                case "--check-replay":
+                    cl.CheckReplay = Value();
+                    if (cl.CheckReplay.Trim().Length == 0) throw new UsageException("--check-replay needs a file or a folder.");
+                    break;
                 case "--replay":
                     cl.Replay = Value();
                     if (cl.Replay.Trim().Length == 0) throw new UsageException("--replay needs a file.");

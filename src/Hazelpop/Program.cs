@@ -27,6 +27,8 @@ namespace Hazelpop
             catch (UsageException e) { return UsageError(e.Message); }
             catch (SettingsException e) { Console.Error.WriteLine($"Hazelpop: {e.Message}"); return 2; }
 
+            if (cl.CheckReplay != null) return CheckReplays(cl.CheckReplay);
+
             GameEntry.RegisterScenes();
             // The editor's check plays levels with the same players as --autoplay.
             Hazelpop.Game.Levels.LevelJudge.Current = new Hazelpop.AutoPlay.EditorJudge();
@@ -189,6 +191,35 @@ namespace Hazelpop
             {
                 Console.Error.WriteLine($"Hazelpop: the old log {logFile} cannot be moved aside: {e.Message}");
             }
+        }
+
+        /// <summary>Checks each replay headless: one line per file with what it gave; 1 when any is refused.</summary>
+        static int CheckReplays(string path)
+        {
+            var files = Directory.Exists(path)
+                ? Directory.GetFiles(path, "*" + Hazelpop.Game.Replays.ReplayStore.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
+                : new[] { path };
+            int refused = 0;
+            foreach (var f in files)
+            {
+                Hazelpop.Game.Replays.ReplayCheck check;
+                try
+                {
+                    var bytes = DataFile.ReadRegular(f, Hazelpop.Game.Replays.Replay.MaxBytes) ?? throw new IOException("there is no such file");
+                    check = Hazelpop.Game.Replays.ReplayVerifier.Check(bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    check = new Hazelpop.Game.Replays.ReplayCheck(false, e.Message, null, null, 0);
+                }
+                if (!check.Verified) refused++;
+                var r = check.Reached;
+                Console.WriteLine(check.Verified && r is { } g
+                    ? FormattableString.Invariant($"{Path.GetFileName(f)}: verified, score {g.Score}, {g.Stars} stars, {g.Shots} shots, {g.Ticks} ticks, field {g.FieldHash:x16}")
+                    : $"{Path.GetFileName(f)}: refused: {check.Reason}");
+            }
+            Console.WriteLine(FormattableString.Invariant($"{files.Length - refused} of {files.Length} replays verified"));
+            return refused == 0 ? 0 : 1;
         }
 
         static void Stop(PosixSignalContext context)

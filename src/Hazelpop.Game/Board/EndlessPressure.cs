@@ -56,7 +56,7 @@ public static class EndlessPressure
         if (stage < 1) stage = 1;
         if (stage <= t.Length) return t[stage - 1];
         var last = t[^1];
-        float f = MathF.Pow(Growth, stage - t.Length);
+        float f = RuleMath.Pow(Growth, stage - t.Length);
         return last with { Number = stage, Sink = MathF.Min(last.Sink * f, MaxSink), NearSink = MathF.Min(last.NearSink * f, MaxNearSink) };
     }
 

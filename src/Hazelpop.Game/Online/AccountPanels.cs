@@ -58,7 +58,7 @@ public static class AccountPanels
         // Registration: name, mobile, e-mail, password twice.
         var register = Card("RegisterCard", registerSlot.Transform, new Vector2(420, 600), "REGISTER");
         lr.userNameInputField_Registration = Field("userNameInputField_Registration", register.Transform, 190, "User name", false);
-        lr.userMobileInputField_Registration = Field("userMobileInputField_Registration", register.Transform, 130, "Mobile number", false);
+        lr.userMobileInputField_Registration = Field("userMobileInputField_Registration", register.Transform, 130, "Mobile number (optional)", false);
         lr.userEmailInputField_Registration = Field("userEmailInputField_Registration", register.Transform, 70, "E-mail", false);
         lr.userPasswordInputField_Registration = Field("userPasswordInputField_Registration", register.Transform, 10, "Password", true);
         lr.userCPasswordInputField_Registration = Field("userCPasswordInputField_Registration", register.Transform, -50, "Confirm password", true);

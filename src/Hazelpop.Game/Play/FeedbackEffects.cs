@@ -70,8 +70,10 @@ public class FeedbackEffects : Behaviour
         if (ShakeTime > 0 && Engine.MainCamera is { } cam)
         {
             ShakeTime = MathF.Max(0, ShakeTime - dt);
-            float a = ShakeAmplitude * ShakeTime / ShakeSeconds, t = Engine.Time.TimeSinceStart;
-            _shakeOffset = new Vector3(a * MathF.Sin(t * 97f), a * MathF.Cos(t * 71f), 0);
+            // The camera it moves turns the pointer into an aim, so the shake is the same in every replay:
+            // timed from the jolt, never from the clock, with the rules' own sine.
+            float a = ShakeAmplitude * ShakeTime / ShakeSeconds, t = ShakeSeconds - ShakeTime;
+            _shakeOffset = new Vector3(a * Board.RuleMath.Sin(t * 97f), a * Board.RuleMath.Cos(t * 71f), 0);
             _shaken = cam.Transform;
             _shaken.Position += _shakeOffset;
         }

@@ -120,7 +120,7 @@ public partial class GameplayController
     public float AimAngle(Vector3 p)
     {
         var l = LoadedPosition?.Position ?? Vector3.Zero;
-        return MathF.Atan2(p.Y - l.Y, p.X - l.X) * 57.29578f;
+        return RuleMath.Atan2(p.Y - l.Y, p.X - l.X) * 57.29578f;
     }
 
     void RotateGuide(Vector3 p)
@@ -202,7 +202,7 @@ public partial class GameplayController
     {
         float theta = (90 - a) * 3.1415927f / 180f;
         float s = _FlyingSpeedDiv;
-        return new Vector2(MathF.Sin(theta) / s, MathF.Cos(theta) / s);
+        return new Vector2(RuleMath.Sin(theta) / s, RuleMath.Cos(theta) / s);
     }
 
     /// <summary>Fires the loaded bullet towards a world point at 1/_FlyingSpeedDiv units per frame.</summary>

@@ -16,7 +16,7 @@ namespace Hazelpop.Game.Screens.Editor;
 /// </summary>
 public sealed partial class LevelEditorController : Behaviour
 {
-    static readonly Color Good = Color.FromHex(0xB8F5A0), Warn = Color.FromHex(0xFFB36B), Faint = Color.White.WithAlpha(0.13f);
+    static readonly Color Good = Color.FromHex(0xB8F5A0), Warn = Color.FromHex(0xFFB36B), Faint = Color.White.WithAlpha(0.3f);
     static readonly BrushKind[] Kinds = Enum.GetValues<BrushKind>();
 
     readonly UIImage[,] _main = new UIImage[VisibleRows, 11], _over = new UIImage[VisibleRows, 11];
@@ -44,7 +44,7 @@ public sealed partial class LevelEditorController : Behaviour
             for (int x = 0; x < 11; x++)
             {
                 var go = Ui($"Cell{r}_{x}", canvas, Vector2.Zero, Vector2.Zero, new Vector2(Cell, Cell), new Vector2(0.5f, 0.5f));
-                _main[r, x] = Image(go, GameArt.BubbleSprites[9], Faint, raycast: false);
+                _main[r, x] = Image(go, GameArt.Glow, Faint, raycast: false);
                 _over[r, x] = Image(Center($"Cell{r}_{x}Over", go.Transform, Vector2.Zero, new Vector2(Cell, Cell)), GameArt.Frost, Color.White, raycast: false);
                 _over[r, x].GameObject.SetActive(false);
                 _mark[r, x] = Text(Center($"Cell{r}_{x}Mark", go.Transform, new Vector2(0, 1), new Vector2(Cell, Cell)), "?", 24, Ink, 1.2f, Color.White);
@@ -263,7 +263,8 @@ public sealed partial class LevelEditorController : Behaviour
     static void SetPicture(UIImage main, UIImage over, UIText? mark, int code, float alpha = 1)
     {
         var (m, o, random) = PicturesOf(code);
-        if (m == null) { main.Sprite = GameArt.BubbleSprites[BubbleCodes.LastColour - 1]; main.Color = Faint; }
+        // An empty cell: a soft spot, with no colour symbol of its own.
+        if (m == null) { main.Sprite = GameArt.Glow; main.Color = Faint; }
         else { main.Sprite = m; main.Color = random ? Color.FromHex(0xC9C2B8, alpha) : Color.White.WithAlpha(alpha); }
         if (over.GameObject.ActiveSelf != (o != null)) over.GameObject.SetActive(o != null);
         if (o != null) { over.Sprite = o; over.Color = Color.White.WithAlpha(alpha); }

@@ -76,7 +76,7 @@ public class KeyboardShooter : Behaviour
     {
         var from = gc.LoadedPosition?.Position ?? Vector3.Zero;
         float a = Angle * MathF.PI / 180;
-        return from + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * Reach;
+        return from + new Vector3(Board.RuleMath.Cos(a), Board.RuleMath.Sin(a), 0) * Reach;
     }
 
     void Aim(GameplayController gc)
