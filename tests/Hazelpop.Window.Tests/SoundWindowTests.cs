@@ -92,7 +92,9 @@ public sealed class SoundWindowTests(GameWindow window, ITestOutputHelper output
 
         // a fade: quiet in its first 300 ms, full some seconds on
         double early = Db(Rms(s, onset, Rate * 3 / 10)), full = Db(Rms(s, onset + Rate * 3, Rate * 3));
-        output.WriteLine($"menu music: {early:F1} dBFS RMS in its first 300 ms, {full:F1} dBFS RMS 3 to 6 s on; peak {Db(s.Max(Math.Abs)):F1} dBFS");
+        double loudest = 0;
+        for (int i = onset + Rate * 3; i + Rate / 10 <= Math.Min(s.Length, onset + Rate * 6); i += Rate / 100) loudest = Math.Max(loudest, Rms(s, i, Rate / 10));
+        output.WriteLine($"menu music: {early:F1} dBFS RMS in its first 300 ms, {full:F1} dBFS RMS 3 to 6 s on (loudest 100 ms {Db(loudest):F1} dBFS); peak {Db(s.Max(Math.Abs)):F1} dBFS");
         Assert.True(full - early >= 12, $"the music starts at {early:F1} dBFS and is at {full:F1} dBFS later: no fade in");
         Assert.InRange(full, -32, -14);
         Assert.Equal(0, rec.FullScale());
