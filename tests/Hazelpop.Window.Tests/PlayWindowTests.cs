@@ -160,8 +160,9 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         InPlay(game);
         if (how == "escape") game.InstantKey("Escape");
         else game.InstantClick(442, 38);
-        game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
-        AssertPaused(Finish(game));
+        // The live picture: the one written as the game is stopped by a signal can catch the panel's pop-in.
+        AssertPaused(game.PictureWhen(Paused, TimeSpan.FromSeconds(20)));
+        Finish(game);
     }
 
     [Fact]
