@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Hazelpop.Game;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.AutoPlay;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Bench;
@@ -128,4 +129,28 @@ public class EndlessDangerBench
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// Ten minutes of an endless game (seed 2, which the planner survives) played by the planner (no thinking time, so the most shots and bursts a
+/// minute), with every tick timed: the longest tick in play and how many ran over 0.5 ms are printed.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class EndlessGameBench
+{
+    TickWatch? _watch;
+
+    [Benchmark]
+    public EndlessResult TenMinutesOfThePlanner()
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(2);
+        _watch = new TickWatch(TimeSpan.FromMilliseconds(0.5));
+        var r = EndlessPlay.PlayIn(host, 2, new Planner(), maxSeconds: 600, watch: _watch);
+        Console.WriteLine($"// game: {r.Seconds:F0} s of play, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}; ticks {_watch.Ticks} ({_watch.PlayTicks} in play), "
+            + $"longest in play {_watch.LongestInPlay.TotalMicroseconds:F0} µs, over 0.5 ms in play {_watch.OverInPlay}, longest overall {_watch.Longest.TotalMicroseconds:F0} µs, "
+            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs");
+        return r;
+    }
 }
