@@ -38,6 +38,20 @@ public class BubbleBoardEndless : BubbleBoard
     protected override bool IsRootRow(int y) => y == _currentRowCount - 1;
     protected override int NextCombo(int combo) => combo < MaxCombo ? combo + 1 : MaxCombo;
 
+    BubblePool? _pool;
+
+    /// <summary>Made rows reuse the bubbles that burst or fell.</summary>
+    protected override BubblePool? Pool => _pool;
+
+    public BubblePool? BubblePool => _pool;
+
+    public override void Awake()
+    {
+        base.Awake();
+        // Each board its own pool, not its template's.
+        _pool = new BubblePool(Transform);
+    }
+
     public override void Start()
     {
         base.Start();
