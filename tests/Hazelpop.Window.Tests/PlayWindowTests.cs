@@ -161,9 +161,9 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         InPlay(game);
         if (how == "escape") game.InstantKey("Escape");
         else game.InstantClick(442, 38);
-        var img = game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
+        // The live picture: the one written as the game is stopped by a signal can catch the panel's pop-in.
+        AssertPaused(game.PictureWhen(Paused, TimeSpan.FromSeconds(20)));
         Finish(game);
-        AssertPaused(img);
     }
 
     [Fact]
