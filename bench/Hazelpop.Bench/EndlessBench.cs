@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Hazelpop.Game;
 using Hazelpop.Game.Board;
 using Hazelpop.Game.Play;
+using Hazelpop.AutoPlay;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Bench;
@@ -23,6 +24,22 @@ static class EndlessField
         return (host, gc, board);
     }
 
+    /// <summary>
+    /// Plays the part of a game under way: rows are made above the 20, and as many of the lowest fall and
+    /// finish in the board's pool, as after the first minute of play.
+    /// </summary>
+    public static void FillPool(HeadlessHost host, GameplayController gc, BubbleBoardEndless board, int rows = 6)
+    {
+        for (int i = 0; i < rows; i++) board.CreateBubbleRow();
+        int lowest = board._currentRowCount - 20;
+        var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
+        foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
+        gc.ExecuteBubbleLists();
+        var keep = board.Transform.Position;
+        for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
+        board.Transform.Position = keep;
+    }
+
     /// <summary>Puts the top row at y, so the next tick makes a row (below 4) or not.</summary>
     public static void TopAt(BubbleBoardEndless board, float y)
     {
@@ -42,10 +59,12 @@ public class EndlessBench
     {
         var (host, gc, board) = EndlessField.Open();
         _host = host;
+        EndlessField.FillPool(host, gc, board);
         EndlessField.TopAt(board, 3.9f);
         // A group of three in the lowest row, as if the last shot had just joined it.
-        for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, 0)!.SetBubbleColor(1, false);
-        board._lastFlyingBubble = board.GetBubbleAtGrid(1, 0);
+        int low = board._currentRowCount - 20;
+        for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, low)!.SetBubbleColor(1, false);
+        board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
         board.needUpdateBoard = true;
         gc.RemainBubbleShoot = -100;
     }
@@ -110,4 +129,28 @@ public class EndlessDangerBench
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// Ten minutes of an endless game (seed 2, which the planner survives) played by the planner (no thinking time, so the most shots and bursts a
+/// minute), with every tick timed: the longest tick in play and how many ran over 0.5 ms are printed.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class EndlessGameBench
+{
+    TickWatch? _watch;
+
+    [Benchmark]
+    public EndlessResult TenMinutesOfThePlanner()
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(2);
+        _watch = new TickWatch(TimeSpan.FromMilliseconds(0.5));
+        var r = EndlessPlay.PlayIn(host, 2, new Planner(), maxSeconds: 600, watch: _watch);
+        Console.WriteLine($"// game: {r.Seconds:F0} s of play, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}; ticks {_watch.Ticks} ({_watch.PlayTicks} in play), "
+            + $"longest in play {_watch.LongestInPlay.TotalMicroseconds:F0} µs, over 0.5 ms in play {_watch.OverInPlay}, longest overall {_watch.Longest.TotalMicroseconds:F0} µs, "
+            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs");
+        return r;
+    }
 }

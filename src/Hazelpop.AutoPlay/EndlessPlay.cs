@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hazelpop.Game;
 using Hazelpop.Game.Board;
@@ -11,6 +12,29 @@ namespace Hazelpop.AutoPlay;
 /// One auto-played endless game: how long it was played (seconds of play, the stage panels not counted), the
 /// stages completed and the play second each was completed at, the score the HUD ended with.
 /// </summary>
+/// <summary>How long the game's ticks took: the longest, and how many ran over a bound, in play and overall.</summary>
+public sealed class TickWatch(TimeSpan bound)
+{
+    public TimeSpan Bound { get; } = bound;
+    public long Ticks { get; private set; }
+    public long PlayTicks { get; private set; }
+    public TimeSpan Longest { get; private set; }
+    public TimeSpan LongestInPlay { get; private set; }
+    public long OverInPlay { get; private set; }
+    public TimeSpan Total { get; private set; }
+
+    internal void Note(TimeSpan t, bool inPlay)
+    {
+        Ticks++;
+        Total += t;
+        if (t > Longest) Longest = t;
+        if (!inPlay) return;
+        PlayTicks++;
+        if (t > LongestInPlay) LongestInPlay = t;
+        if (t > Bound) OverInPlay++;
+    }
+}
+
 public sealed record EndlessResult(int Seed, bool Lost, double Seconds, int Stages, int Score, int Shots, IReadOnlyList<double> StageSeconds, string? Note = null);
 
 /// <summary>
@@ -28,7 +52,7 @@ public static class EndlessPlay
         return PlayIn(host, seed, chooser, maxSeconds);
     }
 
-    public static EndlessResult PlayIn(HeadlessHost host, int seed, IShotChooser chooser, int maxSeconds = 3600)
+    public static EndlessResult PlayIn(HeadlessHost host, int seed, IShotChooser chooser, int maxSeconds = 3600, TickWatch? watch = null)
     {
         GameEntry.RegisterScenes();
         GameEntry.PrepareEndless();
@@ -45,7 +69,10 @@ public static class EndlessPlay
         {
             for (int i = 0; i < n; i++)
             {
+                bool inPlay = gc.gameStarted && !gc.gameEnded;
+                long t0 = watch != null ? Stopwatch.GetTimestamp() : 0;
                 host.Step();
+                watch?.Note(Stopwatch.GetElapsedTime(t0), inPlay);
                 if (gc.gameStarted && !gc.gameEnded) playTicks++;
             }
         }

@@ -24,6 +24,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public int SampleRate => Rate;
     public int FramesWanted => _open ? Math.Max(0, QueueTarget - _queued) : 0;
+    public Span<float> Unplayed => _open ? _queue.AsSpan(0, _queued) : Span<float>.Empty;
 
     /// <summary>Opens the sound card, or returns null when there is none (the game then runs silent).</summary>
     public static RaylibAudioDevice? TryOpen()

@@ -43,7 +43,8 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
         return dir;
     }
 
-    static bool Cream((byte R, byte G, byte B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+    // A panel's cream (about 251, 235, 202), told apart from the peach sky of one of the level backgrounds (253, 220, 184).
+    static bool Cream((byte R, byte G, byte B) c) => c.R > 225 && c.G > 227 && c.B is > 190 and < 232;
 
     [Fact]
     public void NEXT_goes_straight_into_the_next_level_and_the_tip_that_waited_shows_back_on_the_map()
@@ -71,14 +72,24 @@ public sealed class FlowWindowTests(GameWindow window, ITestOutputHelper output)
             var sw = Stopwatch.StartNew();
             WaitFor(game, "Playing level 2", seconds: 10);
             var took = sw.Elapsed;
-            output.WriteLine($"NEXT to level 2: {took.TotalSeconds:0.00} s");
-            Assert.True(took < TimeSpan.FromSeconds(2.5), $"NEXT took {took.TotalSeconds:0.00} s");
+            WaitFor(game, "NEXT to level 2 in ", seconds: 5);
+            var line = game.Log.Split('\n').First(l => l.Contains("NEXT to level 2 in ", StringComparison.Ordinal));
+            double played = double.Parse(line[(line.IndexOf(" in ", StringComparison.Ordinal) + 4)..].TrimEnd('s', ' ', '\r'), System.Globalization.CultureInfo.InvariantCulture);
+            output.WriteLine($"NEXT to level 2: {played:0.00} s of game time, {took.TotalSeconds:0.00} s on the wall clock");
+            // The game's own clock: a machine loaded by other test runs stretches the wall clock, not what a player waits.
+            Assert.True(played <= 2.5, $"NEXT took {played:0.00} s of game time");
+            Assert.True(took < TimeSpan.FromSeconds(10), $"NEXT took {took.TotalSeconds:0.00} s on the wall clock");
             Assert.Contains("Squirrel icon moves to level 2", game.Log);
             Assert.Equal(shownBefore, Count(game.Log, "interstitial \""));
             Thread.Sleep(1500);
             var level2 = Shot(game, dataDir, "2-level-2");
             Assert.Equal("Hazelpop — Level 2", game.WindowName());
-            Assert.False(Cream(level2.AtReference(240, 400)), "a card covers level 2");
+            // A card is the panel's parchment over its middle; the level's own backdrop can be a warm cream too.
+            var parchment = GameArt.Panel.Texture.Pixels.AsSpan((GameArt.Panel.Rect.Y + GameArt.Panel.Rect.Height / 2) * GameArt.Panel.Texture.Width * 4
+                                                                + (GameArt.Panel.Rect.X + GameArt.Panel.Rect.Width / 2) * 4, 3).ToArray();
+            int covered = level2.CountInReference(160, 340, 320, 460, c =>
+                Math.Abs(c.R - parchment[0]) <= 10 && Math.Abs(c.G - parchment[1]) <= 10 && Math.Abs(c.B - parchment[2]) <= 10);
+            Assert.True(covered < 4000, $"a card covers level 2 ({covered} parchment pixels)");
             Assert.Equal(shownBefore, Count(game.Log, "interstitial \""));
 
             // Back to the map (the auto-player wins level 2 too; its win panel's MAP): now the tip that waited

@@ -120,8 +120,9 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         using var game = StartLevel60("level-60-paused");
         InPlay(game);
         game.Click(442, 38);
-        game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
-        var img = Finish(game);
+        // The game's own picture once the panel is up (F12): a still picture after it may keep what was before.
+        var img = game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
+        Finish(game);
         // The pause panel over the middle of the field, with its dark title.
         AssertPaused(img);
         int ink = img.CountInReference(150, 480, 330, 540, c => c.R < 110 && c.G < 90 && c.B < 70);
@@ -160,8 +161,9 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
         InPlay(game);
         if (how == "escape") game.InstantKey("Escape");
         else game.InstantClick(442, 38);
-        game.PictureWhen(Paused, TimeSpan.FromSeconds(20));
-        AssertPaused(Finish(game));
+        // The live picture: the one written as the game is stopped by a signal can catch the panel's pop-in.
+        AssertPaused(game.PictureWhen(Paused, TimeSpan.FromSeconds(20)));
+        Finish(game);
     }
 
     [Fact]

@@ -8,14 +8,13 @@ namespace Hazelpop.Window.Tests;
 /// <summary>
 /// The tests' X displays: Xvfb servers started as games need them and handed to one game at a
 /// time, so no window ever sees another's focus, pointer or screen settings. They live as long
-/// as the test run. Without Xvfb the DISPLAY the tests were started in is used, one game at a time.
+/// as the test run. Without Xvfb every game shares the DISPLAY the tests were started in.
 /// </summary>
 public static class XDisplays
 {
     static readonly ConcurrentBag<XDisplay> Free = new();
     static readonly ConcurrentBag<XDisplay> All = new();
     static readonly object StartGate = new();
-    static readonly SemaphoreSlim Borrowed = new(1, 1);
     static readonly string? Xvfb = FindOnPath("Xvfb");
     static int _next = 90 + Environment.ProcessId % 100 * 5;
 
@@ -33,8 +32,8 @@ public static class XDisplays
             if (string.IsNullOrEmpty(existing))
                 throw new InvalidOperationException(
                     "The window tests need an X display: install Xvfb (Debian: apt-get install xvfb xauth libgl1-mesa-dri) or set DISPLAY.");
-            Borrowed.Wait();
-            return new DisplayLease(new XDisplay(existing, null), () => Borrowed.Release());
+            // Shared, as there is no other: games started side by side may disturb each other there.
+            return new DisplayLease(new XDisplay(existing, null), () => { });
         }
         if (!Free.TryTake(out var display))
         {

@@ -50,6 +50,9 @@ public class Bubble : Behaviour
 
     public MotionDetectionDelegate? MotionDelegate { get => motionDelegate; set => motionDelegate = value; }
 
+    /// <summary>The pool this bubble goes back to when its burst or fall ends; null for shots and puzzle bubbles, which are destroyed.</summary>
+    internal BubblePool? Pool;
+
     public override void Start()
     {
         isMoving = false;
@@ -136,8 +139,13 @@ public class Bubble : Behaviour
             throw new ArgumentOutOfRangeException(nameof(id), id, "Not a bubble code: " + id.ToString(CultureInfo.InvariantCulture));
         var template = TemplateOf(part) ?? throw new InvalidOperationException($"Bubble \"{Name}\" has no part template for {part}");
 
-        if (ShowingPart != null) GameObject.Destroy(ShowingPart);
-        ShowingPart = null;
+        // A pooled bubble keeps its part object when the new code shows the same part.
+        bool reuse = Pool != null && ShowingPart.IsAlive() && ShowingPart!.Name == template.Name && CanReusePart(ShowingPart, template);
+        if (!reuse)
+        {
+            if (ShowingPart != null) GameObject.Destroy(ShowingPart);
+            ShowingPart = null;
+        }
         ID = newId;
         special = newSpecial;
 
@@ -155,11 +163,96 @@ public class Bubble : Behaviour
         // The template carries the picture into its copy and keeps it.
         var renderer = template.GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = pictures[index];
-        ShowingPart = GameObject.Instantiate(template, Transform);
-        ShowingPart.Name = template.Name;
+        if (reuse) ResetPart(ShowingPart!, template);
+        else
+        {
+            ShowingPart = GameObject.Instantiate(template, Transform);
+            ShowingPart.Name = template.Name;
+        }
 
         if (animateTouch) PlayTouch();
         SetPartVisible();
+    }
+
+    static bool CanReusePart(GameObject part, GameObject template) =>
+        part.GetComponent<SpriteRenderer>() != null && (template.GetComponent<Animator>() == null || part.GetComponent<Animator>() != null);
+
+    /// <summary>Puts a used part back as a fresh copy of its template would be: picture, colour, order, place, animation at rest.</summary>
+    static void ResetPart(GameObject part, GameObject template)
+    {
+        var t = part.Transform;
+        var tt = template.Transform;
+        t.LocalPosition = tt.LocalPosition;
+        t.LocalRotation = tt.LocalRotation;
+        t.LocalScale = tt.LocalScale;
+        var sr = part.GetComponent<SpriteRenderer>()!;
+        var tsr = template.GetComponent<SpriteRenderer>();
+        if (tsr != null)
+        {
+            sr.Sprite = tsr.Sprite;
+            sr.Color = tsr.Color;
+            sr.SortingOrder = tsr.SortingOrder;
+            sr.FlipX = tsr.FlipX;
+            sr.FlipY = tsr.FlipY;
+            sr.Enabled = tsr.Enabled;
+        }
+        if (template.GetComponent<Animator>() is { } ta && part.GetComponent<Animator>() is { } a)
+        {
+            a.Rewind();
+            a.Speed = ta.Speed;
+            a.Enabled = ta.Enabled;
+        }
+    }
+
+    /// <summary>Clears what a burst, a fall or a flight left on a pooled bubble, for a new cell under the board.</summary>
+    internal void PrepareForReuse(Transform board)
+    {
+        var t = Transform;
+        t.SetParent(board, false);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        ID = 0;
+        special = 0;
+        _positionX = _positionY = -1;
+        KillID = 0;
+        isFreezed = false;
+        markedToKill = false;
+        linkedBubbles.Clear();
+        isMoving = false;
+        velocity = Vector2.Zero;
+        motionDelegate = null;
+        rootDelay = null;
+        dieDelayCount = 0;
+        if (Frosty != null) { GameObject.Destroy(Frosty); Frosty = null; }
+        // The pop's flash and droplets hang under the part.
+        DestroyPartChildren();
+        if (GetComponent<Collider2D>() is { } col) col.Enabled = false;
+        if (GetComponent<Rigidbody2D>() is { } rb)
+        {
+            rb.BodyType = BodyType.Kinematic;
+            rb.Velocity = Vector2.Zero;
+            rb.Walls = null;
+        }
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Ends a burst or a fall: a pooled bubble goes back to its pool, any other is removed.</summary>
+    void Finish(float destroyDelay)
+    {
+        if (Pool != null)
+        {
+            if (ShowingPart.IsAlive() && ShowingPart!.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = false;
+            if (GetComponent<Collider2D>() is { } col) col.Enabled = false;
+            // The pop's flash and droplets go now, as they would with the bubble, not when a row is made.
+            DestroyPartChildren();
+            Controller?.PayBurstOrFall(10);
+            Pool.Return(this);
+            return;
+        }
+        RemoveRendererAndCollider();
+        if (destroyDelay > 0) GameObject.Destroy(GameObject, destroyDelay);
+        else GameObject.Destroy(GameObject);
+        Controller?.PayBurstOrFall(10);
     }
 
     /// <summary>Plays the touch animation of the visible part.</summary>
@@ -284,9 +377,7 @@ public class Bubble : Behaviour
         PlayBroken();
         DestroyPartChildren();
         yield return new WaitForSeconds(POP_WAIT);
-        RemoveRendererAndCollider();
-        GameObject.Destroy(GameObject, 1.0f);
-        Controller?.PayBurstOrFall(10);
+        Finish(1.0f);
     }
 
     /// <summary>Leaves the board keeping its place and hands the bubble to physics.</summary>
@@ -330,9 +421,7 @@ public class Bubble : Behaviour
         DestroyPartChildren();
         if (isFreezed && Frosty.IsAlive()) Frosty!.SetActive(false);
         yield return new WaitForSeconds(1.0f);
-        RemoveRendererAndCollider();
-        GameObject.Destroy(GameObject);
-        Controller?.PayBurstOrFall(10);
+        Finish(0);
     }
 
     /// <summary>Victory flight: flies off by game mode and gives point points when it is gone.</summary>

@@ -64,6 +64,9 @@ public partial class BubbleBoard : IBubbleBoard
 
     protected GameplayController? Controller => _gameplayController.IsAlive() ? _gameplayController : _gameplayController = FindController();
 
+    /// <summary>Where this board's burst and fallen bubbles go to be used again; none on a puzzle board.</summary>
+    protected virtual BubblePool? Pool => null;
+
     // ---- IBubbleBoard ----
 
     public override bool isDoneLoading() => didFinishLoading;
@@ -186,14 +189,21 @@ public partial class BubbleBoard : IBubbleBoard
     public Bubble CreateBubbleAt(int x, int y, int color)
     {
         if (BubbleTemplate == null) throw new InvalidOperationException("The board has no bubble template.");
-        var go = GameObject.Instantiate(BubbleTemplate, Transform);
+        var pool = Pool;
+        var b = pool?.Take();
+        if (b == null)
+        {
+            b = GameObject.Instantiate(BubbleTemplate, Transform).RequireComponent<Bubble>();
+            b.Pool = pool;
+        }
+        var go = b.GameObject;
         go.Transform.LocalPosition = CellCentre(x, y);
-        var b = go.RequireComponent<Bubble>();
         try { b.SetBubbleColor(color, false); }
         catch
         {
             // A code with no picture leaves no half-made bubble on the board.
-            GameObject.Destroy(go);
+            if (pool != null) pool.Return(b);
+            else GameObject.Destroy(go);
             throw;
         }
         b._positionX = x;

@@ -38,6 +38,20 @@ public class BubbleBoardEndless : BubbleBoard
     protected override bool IsRootRow(int y) => y == _currentRowCount - 1;
     protected override int NextCombo(int combo) => combo < MaxCombo ? combo + 1 : MaxCombo;
 
+    BubblePool? _pool;
+
+    /// <summary>Made rows reuse the bubbles that burst or fell.</summary>
+    protected override BubblePool? Pool => _pool;
+
+    public BubblePool? BubblePool => _pool;
+
+    public override void Awake()
+    {
+        base.Awake();
+        // Each board its own pool, not its template's.
+        _pool = new BubblePool(Transform);
+    }
+
     public override void Start()
     {
         base.Start();
@@ -66,23 +80,24 @@ public class BubbleBoardEndless : BubbleBoard
         var rand = Engine.Random;
         // Later stages bring specials more often.
         float more = MathF.Max(1f, EndlessPressure.For(GlobalData.Level).Specials);
-        int Rate(int n) => Math.Max(2, (int)MathF.Round(n / more));
         for (int x = 0; x < _bubbleEachRow; x++)
         {
             int c = rand.Range(0, bubbleTypes);
             int code = c + 1;
             if (didFinishLoading)
             {
-                if (rand.Range(0, Rate(THUNDER_RATE)) == 0) code = BubbleCodes.Thunder;
-                else if (rand.Range(0, Rate(PLASMA_RATE)) == 0) code = BubbleCodes.Plasma;
-                else if (rand.Range(0, Rate(CHANGING_RATE)) == 0) code = BubbleCodes.Changing(c + 1);
-                else if (rand.Range(0, Rate(IRON_RATE)) == 0) code = BubbleCodes.Iron;
-                else if (rand.Range(0, Rate(SQUIRREL_RATE)) == 0) code = BubbleCodes.Ring(c + 1);
+                if (rand.Range(0, Rate(THUNDER_RATE, more)) == 0) code = BubbleCodes.Thunder;
+                else if (rand.Range(0, Rate(PLASMA_RATE, more)) == 0) code = BubbleCodes.Plasma;
+                else if (rand.Range(0, Rate(CHANGING_RATE, more)) == 0) code = BubbleCodes.Changing(c + 1);
+                else if (rand.Range(0, Rate(IRON_RATE, more)) == 0) code = BubbleCodes.Iron;
+                else if (rand.Range(0, Rate(SQUIRREL_RATE, more)) == 0) code = BubbleCodes.Ring(c + 1);
             }
             CreateBubbleAt(x, _currentRowCount, code);
         }
         _currentRowCount += 1;
     }
+
+    static int Rate(int n, float more) => Math.Max(2, (int)MathF.Round(n / more));
 
     public override void Update()
     {

@@ -301,6 +301,15 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string name) => _triggers.Add(name);
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
+    /// <summary>Back to how a fresh copy starts: the default state from its start, no triggers set.</summary>
+    public void Rewind()
+    {
+        _triggers.Clear();
+        _state = null;
+        _time = 0;
+        _begun = false;
+    }
+
     public override void Update()
     {
         if (Controller == null) return;

@@ -50,6 +50,11 @@ public interface IAudioDevice
     /// <summary>How many frames the device can take now.</summary>
     int FramesWanted { get; }
     void Submit(ReadOnlySpan<float> mono);
+    /// <summary>
+    /// Sound already submitted but not yet given to the sound card, which a sound starting now may
+    /// still join, so it is heard that much sooner (empty where the device cannot say).
+    /// </summary>
+    Span<float> Unplayed => Span<float>.Empty;
 }
 
 public sealed class AudioSource : Behaviour
@@ -88,6 +93,7 @@ public sealed class AudioSystem
 {
     readonly IAudioDevice? _device;
     readonly List<AudioSource> _sources = new();
+    readonly List<AudioSource> _fresh = new(); // started since the last mix
     readonly List<OneShot> _oneShots = new();
     float[] _mix = new float[4096];
     public float MasterVolume { get; set; } = 1f;
@@ -97,25 +103,59 @@ public sealed class AudioSystem
 
     sealed class OneShot { public required AudioClip Clip; public float Volume; public double Position; public AudioSource? Owner; }
 
+    readonly Log _log;
+
     internal AudioSystem(IAudioDevice? device, Log log)
     {
         _device = device;
+        _log = log;
         if (device == null) log.Info("No audio device: the game runs silent");
     }
 
     internal void Attach(AudioSource s)
     {
-        if (s.Clip != null) PlayedClips.Add(s.Clip.Name);
+        if (s.Clip != null) Started(s.Clip.Name);
         if (!_sources.Contains(s)) _sources.Add(s);
+        if (!_fresh.Contains(s)) _fresh.Add(s);
     }
 
     internal void PlayOneShot(AudioClip clip, float volume, AudioSource? owner)
     {
-        PlayedClips.Add(clip.Name);
+        Started(clip.Name);
         _oneShots.Add(new OneShot { Clip = clip, Volume = volume, Owner = owner });
     }
 
-    internal void StopAll() { foreach (var s in _sources) s.Finish(); _sources.Clear(); _oneShots.Clear(); }
+    void Started(string clip)
+    {
+        PlayedClips.Add(clip);
+        // the tick a sound is asked for, to be set against what the sound card was given
+        _log.Verbose("Sound \"" + clip + "\" starts");
+    }
+
+    internal void StopAll() { foreach (var s in _sources) s.Finish(); _sources.Clear(); _oneShots.Clear(); _fresh.Clear(); }
+
+    /// <summary>
+    /// Sources started since the last mix join the sound not yet given to the card instead of
+    /// waiting behind it: a pop is heard with its burst, not a queue's length later. The queued
+    /// sound was limited already; it is taken back through the limiter's inverse and limited again.
+    /// </summary>
+    void JoinUnplayed(Span<float> unplayed)
+    {
+        foreach (var s in _fresh)
+        {
+            if (!s.IsAlive() || !s.IsPlaying || s.Position != 0) continue;
+            var clip = s.Clip!;
+            double step = clip.SampleRate / (double)_device!.SampleRate;
+            float vol = s.Volume * MasterVolume;
+            for (int i = 0; i < unplayed.Length && s.IsPlaying; i++)
+            {
+                float was = Math.Clamp(unplayed[i], -0.999999f, 0.999999f);
+                unplayed[i] = MathF.Tanh(MathF.Atanh(was) + Sample(clip, s.Position) * vol);
+                Advance(s, step);
+            }
+        }
+        _fresh.Clear();
+    }
 
     internal void Step(float dt)
     {
@@ -123,11 +163,13 @@ public sealed class AudioSystem
         _oneShots.RemoveAll(o => o.Owner != null && !o.Owner.IsAlive());
         if (_device == null)
         {
+            _fresh.Clear();
             foreach (var s in _sources) Advance(s, dt * s.Clip!.SampleRate);
             foreach (var o in _oneShots) o.Position += dt * o.Clip.SampleRate;
             _oneShots.RemoveAll(o => o.Position >= o.Clip.SampleCount);
             return;
         }
+        if (_fresh.Count > 0) JoinUnplayed(_device.Unplayed);
         int frames = _device.FramesWanted;
         if (frames <= 0) return;
         if (_mix.Length < frames) _mix = new float[frames];

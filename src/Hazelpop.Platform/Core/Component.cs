@@ -104,7 +104,7 @@ public abstract class Behaviour : Component
     {
         _awake = true;
         _pendingAwake = false;
-        Safe(Awake, "Awake");
+        Safe(Hook.Awake);
         if (_enabled && IsAliveInternal) NotifyActive(true);
     }
 
@@ -115,7 +115,7 @@ public abstract class Behaviour : Component
             if (!_awake) { if (_pendingAwake) DoAwake(); return; }
             if (_enabledNotified) return;
             _enabledNotified = true;
-            Safe(OnEnable, "OnEnable");
+            Safe(Hook.OnEnable);
             if (!Started && !StartPending) { StartPending = true; Engine.QueueStart(this); }
         }
         else
@@ -124,7 +124,7 @@ public abstract class Behaviour : Component
             _enabledNotified = false;
             // Routines end with their object, not when only the behaviour is switched off.
             if (objectDeactivated) StopAllCoroutines();
-            Safe(OnDisable, "OnDisable");
+            Safe(Hook.OnDisable);
         }
     }
 
@@ -132,11 +132,11 @@ public abstract class Behaviour : Component
     {
         if (!IsAliveInternal) { base.Kill(); return; }
         bool wasAwake = _awake;
-        if (_enabledNotified) { _enabledNotified = false; Safe(OnDisable, "OnDisable"); }
+        if (_enabledNotified) { _enabledNotified = false; Safe(Hook.OnDisable); }
         StopAllCoroutines();
         if (HasCurrentEngine) Engine.CancelInvocations(this, null);
         base.Kill();
-        if (wasAwake) Safe(OnDestroy, "OnDestroy");
+        if (wasAwake) Safe(Hook.OnDestroy);
     }
 
     static bool HasCurrentEngine => Engine.HasCurrent;
@@ -147,12 +147,24 @@ public abstract class Behaviour : Component
         Started = false; StartPending = false; _awake = false; _enabledNotified = false; _pendingAwake = false;
     }
 
-    void Safe(Action a, string what)
+    enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    // Called by name rather than through a delegate, so switching objects on and off allocates nothing.
+    void Safe(Hook hook)
     {
-        try { a(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
-            if (Engine.HasCurrent) Engine.Log.Exception($"{GetType().Name}.{what} on \"{GameObject.Name}\"", e);
+            if (Engine.HasCurrent) Engine.Log.Exception($"{GetType().Name}.{hook} on \"{GameObject.Name}\"", e);
             else throw;
         }
     }

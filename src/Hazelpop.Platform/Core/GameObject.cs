@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Numerics;
 
@@ -67,10 +68,26 @@ public sealed class GameObject
 
     void PropagateActive(bool active)
     {
-        foreach (var c in ComponentList.ToArray())
-            if (c is Behaviour b && b.Enabled) b.NotifyActive(active);
-        foreach (var child in Transform.ChildList.ToArray())
-            if (child.GameObject._activeSelf) child.GameObject.PropagateActive(active);
+        // Over copies, as the handlers may add or remove; rented, so switching objects on and off costs nothing.
+        int n = ComponentList.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        ComponentList.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (comps[i] is Behaviour b && b.Enabled) b.NotifyActive(active);
+        }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        int m = Transform.ChildList.Count;
+        if (m == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(m);
+        Transform.ChildList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].GameObject._activeSelf) children[i].GameObject.PropagateActive(active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -191,4 +191,60 @@ public class EndlessBoardTests
         Assert.True(p.Gc.gameEnded);
         Assert.Contains(p.Host.LogLines, l => l.Text.StartsWith("Endless stage 1 won"));
     }
+
+    /// <summary>What a player, the board or physics can tell of a plain bubble in a cell.</summary>
+    static object State(Bubble x, Transform board)
+    {
+        var part = x.ShowingPart!;
+        var sr = part.GetComponent<SpriteRenderer>()!;
+        var an = part.GetComponent<Animator>()!;
+        var rb = x.GetComponent<Rigidbody2D>()!;
+        return (x.ID, x.special, x.isFreezed, x.markedToKill, x.isMoving, x.KillID, x.dieDelayCount, x.velocity, x.rootDelay, x.MotionDelegate,
+            x.GameObject.ActiveInHierarchy, x.Transform.Parent == board, x.Transform.LocalScale, x.Transform.LocalRotation, x.Frosty,
+            x.GetComponent<Collider2D>()!.Enabled, rb.BodyType, rb.Velocity, rb.Walls,
+            part.Name, part.Transform.ChildCount, part.Transform.LocalScale, part.Transform.LocalRotation,
+            sr.Sprite, sr.Color, sr.SortingOrder, sr.Enabled, an.Enabled, an.CurrentState, an.HasTrigger("Touch"), x.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Bubbles_that_burst_or_fall_come_back_in_new_rows_like_new_copies()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        // A group of three bursts in the lowest row, and half the field falls with it.
+        var gone = new HashSet<Bubble>();
+        for (int x = 0; x < 3; x++) { var g = b.GetBubbleAtGrid(x, 0)!; g.SetBubbleColor(1, true); gone.Add(g); }
+        b._nextProcessList.AddRange(gone);
+        b.needUpdateBoard = true;
+        p.Host.Step(2);
+        Assert.All(gone, x => Assert.True(x.markedToKill));
+        var low = b._bubbleList.Where(x => x._positionY < 4).ToList();
+        foreach (var x in low) { b._bubbleList.Remove(x); x.DisconnectBubble(false); p.Gc.AddBubbleToDropList(x); gone.Add(x); }
+        p.Gc.ExecuteBubbleLists();
+        p.Host.Step();
+        // Held at the top so no row is made while they burst and fall.
+        var keep = b.Transform.Position;
+        for (int i = 0; i < 200; i++) { b.Transform.Position = keep; p.Host.Step(); }
+        Assert.True(b.BubblePool!.FreeCount >= low.Count, $"{b.BubblePool.FreeCount} in the pool");
+        Assert.All(gone, x => Assert.True(x.IsAlive() && !x.GameObject.ActiveSelf));
+
+        int free = b.BubblePool.FreeCount;
+        for (int i = 0; i < 3; i++) b.CreateBubbleRow();
+        Assert.Equal(free - 30, b.BubblePool.FreeCount);
+        var reused = b._bubbleList.Where(gone.Contains).ToList();
+        Assert.Equal(30, reused.Count);
+        foreach (var x in reused)
+        {
+            // Each against a fresh copy of the template given the same code in the same cell.
+            var fresh = GameObject.Instantiate(b.BubbleTemplate!, b.Transform).RequireComponent<Bubble>();
+            fresh.SetBubbleColor(x.ShowsChangingPart || x.IsSpecialPart() ? x.ID : x.ID + x.special, false);
+            Assert.Equal(State(fresh, b.Transform), State(x, b.Transform));
+            Assert.Equal(b.CellCentre(x._positionX, x._positionY), x.Transform.LocalPosition);
+            GameObject.Destroy(fresh.GameObject);
+            // Linked with exactly the bubbles in its neighbour cells, both ways.
+            Assert.All(x.linkedBubbles, n => Assert.Contains(x, n.linkedBubbles));
+            Assert.All(x.linkedBubbles, n => Assert.Contains(n, b._bubbleList));
+        }
+    }
 }

@@ -33,7 +33,7 @@ public class GameSceneController : Behaviour, ILevelScreen
     // Scene loads happen between ticks: the flag this scene sets on leaving is for the next one.
     bool _leaving;
 
-    static GameSceneController() => Engine.ResettingStatics += () => needShowFade = false;
+    static GameSceneController() => Engine.ResettingStatics += () => { needShowFade = false; _nextPressedAt = -1; };
 
     public override void Start()
     {
@@ -57,7 +57,16 @@ public class GameSceneController : Behaviour, ILevelScreen
             : GlobalData.gameMode == GameMode.ENDLESS_MODE
             ? "Playing endless stage " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : "Playing level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_nextPressedAt >= 0)
+        {
+            // In game time, which a busy machine does not stretch: what a player waits between NEXT and the level.
+            Engine.Log.Info("NEXT to level " + GlobalData.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in "
+                            + (Engine.Time.TimeSinceStart - _nextPressedAt).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            _nextPressedAt = -1;
+        }
     }
+
+    static float _nextPressedAt = -1;
 
     public override void Update()
     {
@@ -146,6 +155,7 @@ public class GameSceneController : Behaviour, ILevelScreen
                     LevelSelectController.ShowPlayDialog(GlobalData.Level + 1);
                     // Straight on: the map shows the squirrel's hop and starts the level, no dialog between.
                     LevelSelectController.PlayOnArrival = true;
+                    _nextPressedAt = Engine.Time.TimeSinceStart;
                 }
                 GoToHomeScene();
                 break;

@@ -1,0 +1,43 @@
+namespace Hazelpop.Platform.Tests;
+
+/// <summary>The mixer against a sound card that keeps a queue of what it was given and not yet played.</summary>
+[Collection("engine")]
+public class AudioMixTests
+{
+    /// <summary>Takes up to a quarter second; nothing is ever played, so the queue stays as mixed.</summary>
+    sealed class QueueDevice : IAudioDevice
+    {
+        public readonly List<float> Queue = new();
+        public int SampleRate => 44100;
+        public int FramesWanted => Math.Max(0, 11025 - Queue.Count);
+        public void Submit(ReadOnlySpan<float> mono) => Queue.AddRange(mono.ToArray());
+        public Span<float> Unplayed => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Queue);
+    }
+
+    [Fact]
+    public void A_sound_started_joins_what_is_queued_instead_of_waiting_behind_it()
+    {
+        var device = new QueueDevice();
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-mix-" + Guid.NewGuid().ToString("N")[..8]);
+        var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = dir, AudioDevice = device });
+        try
+        {
+            engine.Tick();
+            Assert.Equal(11025, device.Queue.Count); // a quarter second of silence waiting
+            Assert.All(device.Queue, s => Assert.Equal(0f, s));
+
+            var clip = new AudioClip("tone", Enumerable.Repeat(0.5f, 300).ToArray());
+            var src = new GameObject("player").AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Play();
+            engine.Tick();
+
+            // heard from the front of the queue, whole and once
+            Assert.Equal(MathF.Tanh(0.5f), device.Queue[0], 5);
+            Assert.Equal(MathF.Tanh(0.5f), device.Queue[299], 5);
+            Assert.Equal(300, device.Queue.Count(s => s != 0));
+            Assert.False(src.IsPlaying);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
