@@ -200,6 +200,8 @@ public sealed class DesktopWindow : IDisposable
     (int, int) _maxSize, _sizeChecked;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
+    static bool _shrunkAtStart;
+
     static void FitToMonitor()
     {
         int mon = Raylib.GetCurrentMonitor();
@@ -209,6 +211,7 @@ public sealed class DesktopWindow : IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         float limit = Math.Min(mh * 0.9f / (h * Math.Max(1, dpi.Y)), mw * 0.95f / (w * Math.Max(1, dpi.X)));
         if (limit >= 1) return;
+        _shrunkAtStart = true;
         Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
     }
 
@@ -432,8 +435,10 @@ public sealed class DesktopWindow : IDisposable
         if (!Renderer.Direct) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w == _bufferW && h == _bufferH) return;
-        // The first frame too: a window shrunk to fit the screen at start has a back buffer of the size asked for.
+        bool first = _bufferW == 0;
         _bufferW = w; _bufferH = h;
+        // A window shrunk to fit the screen at start still has a back buffer of the size asked for.
+        if (first && !_shrunkAtStart) return;
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
     }

@@ -11,13 +11,11 @@ public class ScaleOutTests
         get
         {
             // Only PostgreSQL is shared by several servers; it is there in CI, where a missing one fails.
-            var data = new TheoryData<string>();
-            if (((IEnumerable<object[]>)Backends.All).Count() > 1) data.Add(Backends.Postgres);
-            return data;
+            return new TheoryData<string> { Backends.Postgres };
         }
     }
 
-    [Theory]
+    [PostgresTheory]
     [MemberData(nameof(SharedBackends))]
     public async Task Two_servers_share_sessions_limits_progress_and_boards(string backend)
     {
@@ -57,7 +55,7 @@ public class ScaleOutTests
         Assert.Equal((await a.PostAsync("/api/getleaderBoard", null)).Text, (await b.PostAsync("/api/getleaderBoard", null)).Text);
     }
 
-    [Theory]
+    [PostgresTheory]
     [MemberData(nameof(SharedBackends))]
     public async Task Servers_starting_together_on_a_new_database_migrate_it_once(string backend)
     {

@@ -13,7 +13,7 @@ public static class Backends
 
     public static string? PostgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
 
-    static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>SQLite always; PostgreSQL where one is given, and always in CI, where a missing one fails the tests.</summary>
     public static TheoryData<string> All
@@ -24,6 +24,19 @@ public static class Backends
             if (PostgresConnectionString is not null || InCi) data.Add(Postgres);
             return data;
         }
+    }
+}
+
+/// <summary>
+/// A theory that needs a PostgreSQL of its own (several servers on one database): skipped, saying why, on a
+/// machine that names none; in CI it always runs, and a missing database fails it.
+/// </summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (Backends.PostgresConnectionString is null && !Backends.InCi)
+            Skip = $"needs PostgreSQL: set {Backends.PostgresVariable} (source .ci/postgres.sh starts one)";
     }
 }
 
