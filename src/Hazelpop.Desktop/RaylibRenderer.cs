@@ -60,6 +60,13 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Items in the last draw list.</summary>
     public int ItemCount => _list.ItemCount;
 
+    /// <summary>
+    /// Above this share of the picture (per cent) the whole picture is redrawn instead of its changed parts.
+    /// Measured on Mesa's software GL: the sinking endless field (most of the window, the side fill not) costs
+    /// a fifth less CPU redrawn in part than whole, so only damage over nearly all the window goes whole.
+    /// </summary>
+    internal const int PartialLimitPercent = 95;
+
     public RaylibRenderer(string? fontPath)
     {
         Fonts = new FontSet(fontPath);
@@ -96,7 +103,7 @@ public sealed class RaylibRenderer : IDisposable
             if (_damage.Dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _held = 0; _list.Keep(); return false; }
             _damage.Merge();
             long area = _damage.Area;
-            full = area > picture * 6 / 10;
+            full = area > picture * PartialLimitPercent / 100;
             if (_held < slow && !mustShow && area <= picture * 15 / 100)
             {
                 // The picture stays as the last list drew it; that list stays the one to compare with.
