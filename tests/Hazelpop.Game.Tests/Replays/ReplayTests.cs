@@ -67,6 +67,38 @@ public class ReplayTests
     }
 
     [Fact]
+    public void The_maps_play_dialog_offers_the_kept_best_game_and_watching_it_comes_back_to_the_map()
+    {
+        var best = Play(6, 1);
+        GameEntry.RegisterScenes();
+        string dir = Path.Combine(Path.GetTempPath(), "hazelpop-watch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, ReplayStore.Folder));
+            File.WriteAllBytes(Path.Combine(dir, ReplayStore.Folder, "level-1" + ReplayStore.Extension), best.ToBytes());
+            using var host = new HeadlessHost(2, dir);
+            host.LoadScene("LevelSelect");
+            var map = host.Find<Hazelpop.Game.Screens.Map.LevelSelectController>();
+            Hazelpop.Game.Screens.Map.LevelSelectController.ShowPlayDialog(1);
+            Assert.True(host.StepUntil(() => map.ConfirmPlayMenu!.ActiveSelf, 600));
+            Assert.True(map.WatchBestButton!.GameObject.ActiveInHierarchy);
+            map.WatchBest();
+            host.Step(2);
+            var controls = host.Find<Hazelpop.Game.Screens.Level.ReplayControls>();
+            var gc = host.Find<GameplayController>();
+            Assert.True(host.StepUntil(() => gc.ResultsStored, best.Result.Ticks + 120));
+            Assert.Equal(best.Result.Score, gc.CurrentScore);
+            Assert.Equal(0, host.Engine.Prefs.GetInt("LevelStar-1"));
+            Assert.NotNull(controls);
+            // LEAVE on the strip, pressed with the real pointer: back to the map.
+            host.Click(Hazelpop.Game.Screens.Level.ReplayControls.ButtonCentre(3));
+            Assert.True(host.StepUntil(() => host.Engine.Scenes.ActiveScene == "LevelSelect", 120));
+            Assert.False(GameRecording.IsPlayback);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void A_watched_replay_stores_nothing_and_records_nothing()
     {
         var replay = Play(4, 2);

@@ -76,6 +76,8 @@ public partial class LevelSelectController : Behaviour
     public GameObject? MapCanvas;
     public GameObject? Timer_info;
     public UIButton? PlayButton;
+    /// <summary>The play dialog's button that plays the kept best game of the level.</summary>
+    public UIButton? WatchBestButton;
     /// <summary>A burst of light made where the icon arrives (it removes itself).</summary>
     public GameObject? ArrivalSparkle;
 
@@ -180,6 +182,17 @@ public partial class LevelSelectController : Behaviour
     }
 
     public void ClosePlayDialog() => ConfirmPlayMenu?.SetActive(false);
+
+    /// <summary>Plays the best kept game of the dialog's level; leaving it comes back to the map.</summary>
+    public void WatchBest()
+    {
+        if (Leaving || Replays.ReplayStore.BestOf(Engine, QueuedLevel) is not { } best) return;
+        if (best.GameVersion != GameEntry.Version) return;
+        Leaving = true;
+        Engine.Log.Info("Watching the best game of level " + QueuedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Replays.GameRecording.PreparePlayback(best, "LevelSelect");
+        Engine.Scenes.LoadScene("GameScene");
+    }
 
     public void BackToHomeScene()
     {
@@ -304,6 +317,8 @@ public partial class LevelSelectController : Behaviour
         ShowGoal(levelImage ? QueuedLevel : 0);
         ConfirmPlayMenu?.SetActive(true);
         LevelImage?.SetActive(levelImage);
+        // A kept best game of this version can be watched.
+        WatchBestButton?.GameObject.SetActive(levelImage && Replays.ReplayStore.BestOf(Engine, QueuedLevel) is { } kept && kept.GameVersion == GameEntry.Version);
         if (PlayButton != null) PlayButton.Interactable = true;
         ConfirmPlayPopup?.GetComponent<Animation>()?.Play("CanvasScaleUp");
     }

@@ -165,6 +165,10 @@ public static class LevelSelectScene
         Label("BestCaption", pc, new Vector2(0, -90), new Vector2(200, 30), "BEST", 22, Ink.WithAlpha(0.8f));
         var best = Label("HighScoreText", pc, new Vector2(0, -120), new Vector2(260, 40), "0", 32, Ink);
         var play = Button("PlayButton", pc, new Vector2(0, -200), new Vector2(220, 76), "PLAY", ctl.PlayGame, 38);
+        // Beside the best score: watch the game that made it (shown when one is kept).
+        var watch = Button("WatchBestButton", pc, new Vector2(124, -120), new Vector2(92, 44), "WATCH", ctl.WatchBest, 20);
+        watch.GameObject.SetActive(false);
+        ctl.WatchBestButton = watch;
         var close = IconButton("CloseDialogButton", pc, new Vector2(154, 236), 54, "back", ctl.ClosePlayDialog);
         _ = close;
         menu.SetActive(false);
