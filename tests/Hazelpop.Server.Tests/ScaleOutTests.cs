@@ -60,12 +60,16 @@ public class ScaleOutTests
     public async Task Servers_starting_together_on_a_new_database_migrate_it_once(string backend)
     {
         await using var a = await StartAsync(backend);
-        await a.ScalarAsync("DROP TABLE rate_counters; DROP TABLE sign_in_failures; DELETE FROM schema_version WHERE version = 5");
+        // Back to before the two newest steps: the shared limits' tables and the verified games.
+        await a.ScalarAsync("DROP TABLE verified_games; DELETE FROM schema_version WHERE version = 6; "
+                            + "DROP TABLE rate_counters; DROP TABLE sign_in_failures; DELETE FROM schema_version WHERE version = 5");
         var joined = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => a.JoinAsync()));
         try
         {
             Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 5")));
+            Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 6")));
             Assert.Equal(0L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM rate_counters")));
+            Assert.Equal(0L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM verified_games")));
         }
         finally
         {
