@@ -101,11 +101,12 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
             int painted = 0, dot = 0;
             for (int attempt = 0; attempt < 4 && (painted <= 600 || dot <= 80); attempt++)
             {
-                Press(game, 240 + (6 - 5.5f) * 42, LevelEditorScene.PaletteY);
+                // The colour by its key (a lost palette click here would paint the row in the last colour).
+                game.Key("6");
                 game.Hover(ax, ay);
                 Thread.Sleep(400);
                 game.Drag(ax, ay, bx, by);
-                Press(game, 240 + (4 - 5.5f) * 42, LevelEditorScene.PaletteY);
+                game.Key("4");
                 Press(game, gx, gy);
                 Thread.Sleep(400);
                 var edited = Shot(game, dataDir, "2-edited");
