@@ -32,22 +32,8 @@ public class ReplayBench
         Console.WriteLine($"// level 25: {Replay.Parse(_level).Result.Seconds:0.0} s of play in {_level.Length} bytes; endless from stage 50: {Replay.Parse(_endless).Result.Seconds:0.0} s in {_endless.Length} bytes");
     }
 
-    static byte[] Record(bool endless, int level)
-    {
-        GameEntry.RegisterScenes();
-        using var host = new HeadlessHost(7);
-        if (endless) { GameEntry.PrepareEndless(); GlobalData.Level = level; } else GameEntry.PrepareLevel(level);
-        Replay? final = null;
-        GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; };
-        host.LoadScene("GameScene");
-        var driver = new AutoPlayDriver();
-        for (int i = 0; i < 60 * 60 * 15 && final == null; i++)
-        {
-            if (driver.Decide(host.Engine, out var at, out var held)) { if (held) host.PointerDown(at); else host.PointerUp(at); }
-            host.Step();
-        }
-        return (final ?? GameRecording.LastStored ?? throw new InvalidOperationException("no result")).ToBytes();
-    }
+    static byte[] Record(bool endless, int level) =>
+        (RecordedGames.Play(7, endless, level, 60 * 60 * 15, orLastStage: true) ?? throw new InvalidOperationException("no result")).ToBytes();
 
     [Benchmark]
     public void RecordOneTick()

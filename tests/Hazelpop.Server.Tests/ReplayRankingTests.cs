@@ -26,19 +26,8 @@ public class ReplayRankingTests
     {
         lock (ReplayVerifier.EngineGate)
         {
-            GameEntry.RegisterScenes();
-            using var host = new HeadlessHost(seed);
-            if (endless) { GameEntry.PrepareEndless(); GlobalData.Level = level; } else GameEntry.PrepareLevel(level);
-            Replay? final = null;
-            GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; };
-            host.LoadScene("GameScene");
-            var driver = new AutoPlayDriver();
-            for (int i = 0; i < 60 * 60 * 10 && final == null; i++)
-            {
-                if (driver.Decide(host.Engine, out var at, out var held)) { if (held) host.PointerDown(at); else host.PointerUp(at); }
-                host.Step();
-            }
-            return Replay.Parse((final ?? throw new InvalidOperationException("no result")).ToBytes());
+            var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 10) ?? throw new InvalidOperationException("no result");
+            return Replay.Parse(final.ToBytes());
         }
     }
 

@@ -23,20 +23,8 @@ public sealed class ReplayDeterminismTests(GameWindow window, ITestOutputHelper 
 
     static Replay Record(int seed, bool endless, int level)
     {
-        GameEntry.RegisterScenes();
-        using var host = new HeadlessHost(seed);
-        if (endless) { GameEntry.PrepareEndless(); GlobalData.Level = level; } else GameEntry.PrepareLevel(level);
-        Replay? final = null;
-        GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; };
-        host.LoadScene("GameScene");
-        var driver = new AutoPlayDriver();
-        for (int i = 0; i < 60 * 60 * 15 && final == null; i++)
-        {
-            if (driver.Decide(host.Engine, out var at, out var held)) { if (held) host.PointerDown(at); else host.PointerUp(at); }
-            host.Step();
-        }
         // An endless game still going at the limit: its last stage won is what it has.
-        final ??= GameRecording.LastStored;
+        var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 15, orLastStage: true);
         Assert.True(final != null, (endless ? "endless from stage " : "level ") + level + " reached no result");
         return final!;
     }
