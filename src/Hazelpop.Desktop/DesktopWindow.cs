@@ -407,7 +407,7 @@ public sealed class DesktopWindow : IDisposable
             _saidXErrors = true;
         }
         ResizeBackBuffer();
-        bool changed = Renderer.Render(engine, map, PixelScale, now);
+        bool changed = Renderer.Render(engine, map, PixelScale, now, lively: Input.Busy || Keys.Busy);
         if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
         {
             Raylib.BeginDrawing();
