@@ -350,6 +350,8 @@ public static class GameAnimations
         var sr = body.AddComponent<SpriteRenderer>();
         sr.Sprite = GameArt.PlayerSquirrel;
         sr.SortingOrder = BubbleSortingOrder - 2;
+        // its breath grows it by a few pixels over a second: drawn anew only when an edge has moved one
+        sr.WholePixels = true;
         root.AddComponent<Animator>().Controller = PlayerSquirrelController();
         return root;
     }
