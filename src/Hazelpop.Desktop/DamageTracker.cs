@@ -68,43 +68,46 @@ sealed class DamageTracker
         if (!b.IsEmpty) Dirty.Add(b);
     }
 
-    /// <summary>Overlapping or touching rectangles become one; many small ones become their bounds.</summary>
+    readonly List<PixelBox> _joined = new();
+
+    /// <summary>
+    /// Overlapping or touching rectangles become one; many small ones become their bounds. Each
+    /// rectangle is joined with every one kept so far that it touches, again as it grows, so no two
+    /// kept ones could still be joined: a sinking field of a hundred bubbles is one rectangle round
+    /// the field, not the box round it and everything else that changed that frame.
+    /// </summary>
     public void Merge()
     {
-        if (Dirty.Count > 64)
+        _joined.Clear();
+        foreach (var d in Dirty)
         {
-            var all = Dirty[0];
+            var r = d;
+            for (int j = 0; j < _joined.Count; j++)
+            {
+                if (!Joins(r, _joined[j])) continue;
+                r = r.Union(_joined[j]);
+                _joined[j] = _joined[^1];
+                _joined.RemoveAt(_joined.Count - 1);
+                j = -1; // grown: look at every kept one again
+            }
+            _joined.Add(r);
+            if (_joined.Count > 64) break; // scattered: the box round them all, without comparing each with each
+        }
+        if (_joined.Count > 12)
+        {
+            var all = _joined[0];
             foreach (var d in Dirty) all = all.Union(d);
             Dirty.Clear();
             Dirty.Add(all);
-            return;
         }
-        bool merged = true;
-        while (merged)
+        else
         {
-            merged = false;
-            for (int i = 0; i < Dirty.Count && !merged; i++)
-                for (int j = i + 1; j < Dirty.Count; j++)
-                {
-                    var a = Dirty[i];
-                    var b = Dirty[j];
-                    var u = a.Union(b);
-                    // Joined when they touch, or when the join costs little more than the two apart.
-                    if (a.Grow(2).Overlaps(b) || u.Area <= (a.Area + b.Area) * 5 / 4 + 1024)
-                    {
-                        Dirty[i] = u;
-                        Dirty.RemoveAt(j);
-                        merged = true;
-                        break;
-                    }
-                }
-        }
-        if (Dirty.Count > 12)
-        {
-            var all = Dirty[0];
-            foreach (var d in Dirty) all = all.Union(d);
             Dirty.Clear();
-            Dirty.Add(all);
+            Dirty.AddRange(_joined);
         }
     }
+
+    /// <summary>Joined when they touch, or when the join costs little more than the two apart.</summary>
+    static bool Joins(in PixelBox a, in PixelBox b) =>
+        a.Grow(2).Overlaps(b) || a.Union(b).Area <= (a.Area + b.Area) * 5 / 4 + 1024;
 }

@@ -69,8 +69,9 @@ public static class AccountDemoScenes
         string[] names = { "Hazel", "Nutkin", "Acorn Ann", "Bramble", "Pip", "Conker", "Juniper", "Moss" };
         for (int i = 0; i < names.Length; i++)
         {
-            gd.endlessLeaderBoardPlayerDatas.Add(new EndlessLeaderBoardPlayerData { rank = i + 1, playerName = names[i], score = 912_000 - i * 73_310 });
-            gd.puzzleLeaderBoardPlayerDatas.Add(new PuzzleLeaderBoardPlayerData { rank = i + 1, playerName = names[(i + 3) % names.Length], level = 300 - i * 31 });
+            // Most rows have a verified game to watch; a few do not.
+            gd.endlessLeaderBoardPlayerDatas.Add(new EndlessLeaderBoardPlayerData { rank = i + 1, playerName = names[i], score = 912_000 - i * 73_310, replayId = i % 3 == 2 ? 0 : i + 1 });
+            gd.puzzleLeaderBoardPlayerDatas.Add(new PuzzleLeaderBoardPlayerData { rank = i + 1, playerName = names[(i + 3) % names.Length], level = 300 - i * 31, replayId = i % 4 == 3 ? 0 : 100 + i });
         }
         lb.AssignServerPlayerValue();
         if (Environment.GetEnvironmentVariable("HAZELPOP_DEMO_PUZZLE") == "1") lb.ActiveLeaderBoard(1);

@@ -46,6 +46,25 @@ public class NetTests
         Assert.Empty(got.Body);
     }
 
+    [Fact]
+    public void Get_keeps_a_binary_answer_byte_for_byte()
+    {
+        // Bytes that are no valid UTF-8: a replay file, not text.
+        var payload = new byte[] { 0x48, 0x5A, 0x52, 0x50, 0xFF, 0xFE, 0x00, 0xC3, 0x28, 0x80 };
+        using var server = new LoopbackHttpServer(async (_, s, ct) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n"), ct);
+            await s.WriteAsync(payload, ct);
+        });
+        var r = Wait(WebRequest.Get(server.Url("api/replay/7")).Send());
+        Assert.False(r.IsNetworkError, r.Error);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Equal(payload, r.Bytes);
+        var got = Assert.Single(server.Requests);
+        Assert.Equal(("GET", "/api/replay/7"), (got.Method, got.Path));
+        Assert.Empty(got.Body);
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(404)]

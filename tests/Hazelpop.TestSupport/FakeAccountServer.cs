@@ -15,6 +15,8 @@ public sealed class FakeAccountServer : IDisposable
     readonly LoopbackHttpServer _server;
     public ConcurrentQueue<SeenRequest> Requests { get; } = new();
     public Func<SeenRequest, (int status, string body)> Answer { get; set; } = _ => (200, """{"status":true,"message":"ok","data":{}}""");
+    /// <summary>A file to serve instead (200, application/octet-stream) when this gives one for the request.</summary>
+    public Func<SeenRequest, byte[]?> File { get; set; } = _ => null;
     /// <summary>Answers wait until this returns true (checked every few milliseconds).</summary>
     public Func<bool> Gate { get; set; } = () => true;
     public string BaseUrl => _server.BaseUrl;
@@ -32,9 +34,11 @@ public sealed class FakeAccountServer : IDisposable
             Header("Authorization"), long.TryParse(Header("Content-Length"), out var length) ? length : -1);
         Requests.Enqueue(seen);
         while (!Gate()) await Task.Delay(5, ct);
-        var (status, text) = Answer(seen);
-        var bytes = Encoding.UTF8.GetBytes(text);
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
+        var file = File(seen);
+        var (status, text) = file != null ? (200, "") : Answer(seen);
+        var bytes = file ?? Encoding.UTF8.GetBytes(text);
+        var type = file != null ? "application/octet-stream" : "application/json; charset=utf-8";
+        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: {type}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
         await s.WriteAsync(bytes, ct);
         await s.FlushAsync(ct);
     }

@@ -1,5 +1,9 @@
 // Load test of the account server on loopback: N clients for S seconds mixing logins, profile
 // reads and profile updates, then a check that the database holds every client's best.
+// A client sends its next request as soon as the last one is answered (a throughput test: the
+// latency is then clients / throughput), or with --pace MS like a player, one request about every
+// MS milliseconds (0.5-1.5 MS at random, timed from when it was due, so a slow answer delays
+// nothing and its wait counts in full).
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
@@ -20,6 +24,9 @@ var instances = 1;
 var crashes = 0;
 var fill = 0;
 var boardPercent = 0;
+var pace = 0;
+string? serverCpus = null;
+var separate = false;
 string? reuse = null;
 string? postgres = Environment.GetEnvironmentVariable("HAZELPOP_TEST_POSTGRES");
 for (var i = 0; i < args.Length; i++)
@@ -36,15 +43,19 @@ for (var i = 0; i < args.Length; i++)
         case "--fill": fill = int.Parse(args[++i]); break;
         case "--boards": boardPercent = int.Parse(args[++i]); break;
         case "--schema": reuse = args[++i]; break;
+        case "--pace": pace = int.Parse(args[++i]); break;
+        case "--separate": separate = true; break;
+        case "--server-cpus": serverCpus = args[++i]; separate = true; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--separate] [--server-cpus LIST]");
             return 2;
     }
 }
 if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 || boardPercent is < 0 || loginPercent + boardPercent > 100
-    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000)
+    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000 || pace is < 0 or > 600_000
+    || serverCpus is not null && !System.Text.RegularExpressions.Regex.IsMatch(serverCpus, "^[0-9]+(-[0-9]+)?(,[0-9]+(-[0-9]+)?)*$"))
 {
-    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4");
+    Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4, pace 0-600000 ms, server CPUs as taskset takes them (0-3,8)");
     return 2;
 }
 if (instances > 1 && backend != "postgres")
@@ -107,24 +118,50 @@ if (crashes > 0)
     return code;
 }
 
-// Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database.
-async Task<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
+// Each instance is a whole server of its own (its own Kestrel, pools, limits and caches) on the one database:
+// in this process, or (--separate) in a process of its own, which --server-cpus pins to those cores with taskset.
+async Task<(IAsyncDisposable Server, HttpClient Http)> StartInstanceAsync(IEnumerable<string> extra)
 {
-    var started = ServerApp.Build(serverArgs.Concat(extra).ToArray());
-    await started.StartAsync();
-    var at = new Uri(started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+    IAsyncDisposable server;
+    Uri at;
+    if (separate)
+    {
+        var port = Hazelpop.ServerLoad.ServerProcess.FreePort();
+        var process = await Hazelpop.ServerLoad.ServerProcess.StartAsync(
+            serverArgs.Concat(extra).Select(a => a.StartsWith("--urls=", StringComparison.Ordinal) ? $"--urls=http://127.0.0.1:{port}" : a), port, serverCpus);
+        (server, at) = (process, new Uri($"http://127.0.0.1:{port}"));
+    }
+    else
+    {
+        var started = ServerApp.Build(serverArgs.Concat(extra).ToArray());
+        await started.StartAsync();
+        (server, at) = (started, new Uri(started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+    }
     if (!at.IsLoopback) throw new InvalidOperationException("the load tool only talks to loopback");
-    return (started, new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    return (server, new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {
         BaseAddress = at,
         Timeout = TimeSpan.FromSeconds(15),
     });
 }
-var servers = new List<(Microsoft.AspNetCore.Builder.WebApplication App, HttpClient Http)>();
+var servers = new List<(IAsyncDisposable Server, HttpClient Http)>();
 for (var i = 0; i < instances; i++) servers.Add(await StartInstanceAsync([]));
-var app = servers[0].App;
-var store = app.Services.GetRequiredService<IGameStore>();
-Console.WriteLine($"{instances} server instance(s) on {backend}: {string.Join(", ", servers.Select(s => s.Http.BaseAddress))}");
+// The read-back and the idle hash check go through the server's own classes, in this process.
+IGameStore store;
+Passwords passwords;
+if (servers[0].Server is Microsoft.AspNetCore.Builder.WebApplication app)
+{
+    store = app.Services.GetRequiredService<IGameStore>();
+    passwords = app.Services.GetRequiredService<Passwords>();
+}
+else
+{
+    store = new SqlGameStore(schema is not null
+        ? new PostgresDialect(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString())
+        : new SqliteDialect(Path.Combine(folder, "hazelpop.db")));
+    passwords = new Passwords(Hazelpop.Server.ServerOptions.MinimumPasswordIterations);
+}
+Console.WriteLine($"{instances} server instance(s) on {backend}{(separate ? $", each a process of its own{(serverCpus is null ? "" : " on CPUs " + serverCpus)}" : ", in this process")}: {string.Join(", ", servers.Select(s => s.Http.BaseAddress))}");
 
 Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(servers[0].Http, path, body, token);
 
@@ -161,11 +198,21 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
     var random = new Random(p.Index * 7919 + 1);
     var http = servers[p.Index % servers.Count].Http;
     Task<(bool Ok, JsonElement Data)> Post(string path, string body, string? token = null) => PostTo(http, path, body, token);
-    while (Stopwatch.GetTimestamp() < deadline)
+    long Interval(double share) => (long)(pace * share * Stopwatch.Frequency / 1000);
+    // Paced clients start spread over one interval, as players would not all press at once.
+    var due = Stopwatch.GetTimestamp() + Interval(random.NextDouble());
+    while ((pace > 0 ? due : Stopwatch.GetTimestamp()) < deadline)
     {
         var roll = random.Next(100);
         var kind = roll < loginPercent ? 0 : roll < boardsUpTo ? 4 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
-        var started = Stopwatch.GetTimestamp();
+        if (pace > 0)
+        {
+            var early = due - Stopwatch.GetTimestamp();
+            if (early > 0) await Task.Delay(TimeSpan.FromTicks(early * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        }
+        // A paced request counts from when it was due: a client held up by a slow answer waits for nothing unseen.
+        var started = pace > 0 ? due : Stopwatch.GetTimestamp();
+        due += Interval(0.5 + random.NextDouble());
         bool ok;
         try
         {
@@ -233,7 +280,8 @@ double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 double Percentile(List<long> sorted, double q) => sorted.Count == 0 ? 0 : Ms(sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)]);
 var all = players.SelectMany(p => p.Latencies.SelectMany(l => l)).OrderBy(t => t).ToList();
 var errors = players.Sum(p => p.Errors);
-Console.WriteLine($"backend {backend}, {clients} clients, {loginPercent} % logins, {wall.Elapsed.TotalSeconds:F1} s, {Environment.ProcessorCount} cores");
+Console.WriteLine($"backend {backend}, {clients} clients {(pace > 0 ? $"each sending about every {pace} ms" : "sending back to back")}, {loginPercent} % logins, {boardPercent} % boards, "
+    + $"{wall.Elapsed.TotalSeconds:F1} s, load tool on {Environment.ProcessorCount} cores");
 Console.WriteLine($"requests {all.Count}, errors {errors}, lost updates {lost}, {all.Count / wall.Elapsed.TotalSeconds:F0} requests/s, p50 {Percentile(all, 0.50):F1} ms, p99 {Percentile(all, 0.99):F1} ms, max {Ms(all[^1]):F0} ms");
 for (var k = 0; k < kinds.Length; k++)
 {
@@ -242,7 +290,6 @@ for (var k = 0; k < kinds.Length; k++)
 }
 
 // One login on an idle server against the hashing it does.
-var passwords = app.Services.GetRequiredService<Passwords>();
 var sample = (await store.FindAccountAsync($"load{tag}x0@example.org", byEmail: true, CancellationToken.None))!;
 var hashTimes = new List<double>();
 var loginTimes = new List<double>();
@@ -277,8 +324,13 @@ if (instances > 1)
 foreach (var (instance, client) in servers)
 {
     client.Dispose();
-    await instance.StopAsync();
+    if (instance is Microsoft.AspNetCore.Builder.WebApplication web) await web.StopAsync();
     await instance.DisposeAsync();
+}
+if (separate)
+{
+    passwords.Dispose();
+    if (store is IAsyncDisposable own) await own.DisposeAsync();
 }
 if (schema is not null && reuse is null)
 {

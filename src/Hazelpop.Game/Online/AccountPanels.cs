@@ -135,9 +135,19 @@ public static class AccountPanels
         Widgets.UiKit.Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
         unreachable.SetActive(false);
         lb.unreachableObject = unreachable;
+
+        // Just above the tabs, clear of every row: a game being fetched, or why it cannot be shown.
+        float boardWidth = Math.Min(400, rowsContainer.GameObject.GetComponent<UIRect>()?.Area.Width ?? 400);
+        var message = Ui("BoardMessage", rowsContainer, new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(boardWidth, 44));
+        lb.messageText = Widgets.UiKit.Text(message, "", 18, ErrorRed);
+        message.SetActive(false);
+        lb.messageObject = message;
         root.SetActive(was);
         return lb;
     }
+
+    /// <summary>Room at the end of a row for its play button.</summary>
+    const float WatchWidth = 44;
 
     static GameObject Board(string name, Transform parent, int rows, bool endless, float pitch, out GameObject[] slots)
     {
@@ -151,13 +161,17 @@ public static class AccountPanels
             var a = row.AddComponent<LeaderBoardPlayerDataAssigner>();
             a.isEndless = endless;
             float font = pitch >= 40 ? 20 : 18;
-            a.rankText = Widgets.UiKit.Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(44, 32)), "", font + 2, Color.FromHex(0xE07B00));
-            var n = Widgets.UiKit.Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(width - 220, 32)), "", font, Ink);
+            a.rankText = Widgets.UiKit.Text(Ui("rankText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(38, 32)), "", font + 2, Color.FromHex(0xE07B00));
+            var n = Widgets.UiKit.Text(Ui("playerNameText", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(width - 46 - 138 - WatchWidth, 32)), "", font, Ink);
             n.Align = TextAlign.Left;
             a.playerNameText = n;
-            var s = Widgets.UiKit.Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 32)), "", font, Ink);
+            // The score column keeps its place whether or not the row has a game to watch.
+            var s = Widgets.UiKit.Text(Ui("scoreText", row.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8 - WatchWidth, 0), new Vector2(124, 32)), "", font, Ink);
             s.Align = TextAlign.Right;
             a.scoreText = s;
+            var watch = Widgets.UiKit.IconButton("WatchButton", row.Transform, new Vector2(-4, 0), new Vector2(WatchWidth - 4, Math.Min(34, pitch - 6)), "play", a.Watch, new Vector2(1, 0.5f));
+            watch.GameObject.SetActive(false);
+            a.watchButton = watch;
             row.SetActive(false);
             slots[i] = row;
         }

@@ -15,6 +15,8 @@ public class PuzzleLeaderBoardPlayerData
     public string playerName = "";
     public int level;
     public int rank;
+    /// <summary>The server's id of the verified game behind the row, 0 when it has none to show.</summary>
+    public long replayId;
 }
 
 /// <summary>A row of the endless leaderboard.</summary>
@@ -23,4 +25,6 @@ public class EndlessLeaderBoardPlayerData
     public string playerName = "";
     public int score;
     public int rank;
+    /// <summary>The server's id of the verified game behind the row, 0 when it has none to show.</summary>
+    public long replayId;
 }

@@ -291,10 +291,10 @@ public partial class HttpRequest
         // Read whole before anything is replaced, so a broken answer leaves the last lists shown.
         var e = new List<EndlessLeaderBoardPlayerData>(endless.Count);
         foreach (var item in endless.Items)
-            e.Add(new EndlessLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), score = item["Score"].AsInt() });
+            e.Add(new EndlessLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), score = item["Score"].AsInt(), replayId = ReplayIdOf(item) });
         var p = new List<PuzzleLeaderBoardPlayerData>(puzzle.Count);
         foreach (var item in puzzle.Items)
-            p.Add(new PuzzleLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), level = item["Level"].AsInt() });
+            p.Add(new PuzzleLeaderBoardPlayerData { rank = item["Rank"].AsInt(), playerName = ShownText.Cap(item["UserName"].Text, MaxShownName), level = item["Level"].AsInt(), replayId = ReplayIdOf(item) });
 
         var gd = GameData.Ensure();
         gd.endlessLeaderBoardPlayerDatas.Clear();
@@ -304,4 +304,9 @@ public partial class HttpRequest
         var panel = LeaderBoardDataHandler.instance;
         if (panel.IsAlive()) panel!.AssignServerPlayerValue();
     }
+
+    /// <summary>A row's verified game: a positive whole number, or 0 when the row has none (or a broken one).</summary>
+    static long ReplayIdOf(JsonData row) =>
+        row.TryGet("ReplayId", out var v) && v!.Kind == JsonKind.Number
+        && long.TryParse(v.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? id : 0;
 }

@@ -124,6 +124,55 @@ public partial class HttpRequest : Behaviour
         done(ok, message);
     }
 
+    public const string ReplayGoneMessage = "This game is no longer on the server";
+    public const string ReplayBrokenMessage = "This game could not be read";
+
+    /// <summary>The words for a replay recorded by another version of the game, which plays differently.</summary>
+    public static string OtherVersionMessage(string version) =>
+        "This game was played on version " + ShownText.Cap(version, 16) + "; this is " + GameEntry.Version;
+
+    /// <summary>
+    /// Fetches a ranked game's replay (GET, through the same address rules as every request). <paramref name="done"/>
+    /// hears the replay, or null and the words for the player.
+    /// </summary>
+    public IEnumerator apiFetchReplay(string url, Action<Replays.Replay?, string> done)
+    {
+        Engine.Log.Info("GET_REPLAY    " + url);
+        if (!MaySend(url)) { done(null, UnreachableMessage); yield break; }
+        var www = WebRequest.Get(url);
+        www.TimeoutSeconds = TimeoutSeconds;
+        yield return www.Send();
+        Replays.Replay? replay = null;
+        string problem = "";
+        using (www)
+        {
+            if (www.IsNetworkError)
+            {
+                Engine.Log.Info("Intenet error  :  " + www.Error);
+                problem = UnreachableMessage;
+            }
+            else if (www.ResponseCode == 404) problem = ReplayGoneMessage;
+            else if (www.ResponseCode != 200) problem = "The server could not send this game";
+            else
+            {
+                try { replay = Replays.Replay.Parse(www.Bytes); }
+                catch (Replays.ReplayFormatException e)
+                {
+                    Engine.Log.Warning("The replay from " + url + " is not readable: " + e.Message);
+                    problem = ReplayBrokenMessage;
+                }
+                if (replay != null && replay.GameVersion != GameEntry.Version)
+                {
+                    problem = OtherVersionMessage(replay.GameVersion);
+                    replay = null;
+                }
+            }
+            Engine.Log.Info("GET_REPLAY: " + www.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + " "
+                + (replay != null ? www.Bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes" : problem));
+        }
+        done(replay, problem);
+    }
+
     bool MaySend(string url)
     {
         if (AccountServerAddress.MaySend(url)) return true;

@@ -168,6 +168,14 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         if (bytes.Length <= MaxUploadedReplay) jc.Add("replay", Convert.ToBase64String(bytes));
     }
 
+    /// <summary>Fetches the verified game of a leaderboard row; <paramref name="done"/> hears it or why not.</summary>
+    public void FetchReplay(long replayId, Action<Replays.Replay?, string> done)
+    {
+        if (!requestList.IsAlive()) { done(null, HttpRequest.UnreachableMessage); return; }
+        var url = BaseURL + "replay/" + replayId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        requestList!.StartCoroutine(requestList.apiFetchReplay(url, done));
+    }
+
     /// <summary>Reports once: true when an echo from the probe host came back within a second.</summary>
     public IEnumerator checkInternetConnection(Action<bool> action)
     {

@@ -19,10 +19,23 @@ public class LeaderBoardDataHandler : Behaviour
     public GameObject? loadingLeaderboardPanel;
     /// <summary>Shown in place of the loading indicator when no answer came.</summary>
     public GameObject? unreachableObject;
+    /// <summary>A line over the foot of the board: fetching a game, or why it cannot be shown.</summary>
+    public GameObject? messageObject;
+    public UIText? messageText;
 
     public static LeaderBoardDataHandler? instance;
+    /// <summary>The tab to open on the next showing of the board: the one a watched game was started from.</summary>
+    public static int? ReopenTab;
+    /// <summary>How long a refusal stays on the board, seconds.</summary>
+    public const float MessageSeconds = 4f;
+    public const string FetchingMessage = "Fetching the game…";
+    static readonly Color ErrorRed = Color.FromHex(0xC0392B);
 
-    static LeaderBoardDataHandler() => Engine.ResettingStatics += () => instance = null;
+    int _tab;
+    bool _fetching;
+    float _messageLeft;
+
+    static LeaderBoardDataHandler() => Engine.ResettingStatics += () => { instance = null; ReopenTab = null; };
 
     public override void Awake() => instance = this;
 
@@ -30,7 +43,58 @@ public class LeaderBoardDataHandler : Behaviour
     {
         unreachableObject?.SetActive(false);
         loadingLeaderboardPanel?.SetActive(true);
-        ActiveLeaderBoard(0);
+        ShowMessage(null);
+        ActiveLeaderBoard(ReopenTab ?? 0);
+        ReopenTab = null;
+    }
+
+    public override void Update()
+    {
+        if (_messageLeft <= 0 || _fetching) return;
+        _messageLeft -= Engine.Time.DeltaTime;
+        if (_messageLeft <= 0) ShowMessage(null);
+    }
+
+    /// <summary>The tab on view: 0 endless, 1 puzzle.</summary>
+    public int OnView => _tab;
+
+    /// <summary>
+    /// A row's play button: fetches that verified game and plays it in the game scene; leaving it comes back
+    /// to this board, on the same tab. A failure stays on the board in words.
+    /// </summary>
+    public void Watch(long replayId)
+    {
+        if (_fetching || replayId <= 0) return;
+        var handler = HttpRequestHandler.Instance;
+        if (handler == null) { ShowMessage(HttpRequest.UnreachableMessage, MessageSeconds); return; }
+        _fetching = true;
+        ShowMessage(FetchingMessage);
+        int tab = _tab;
+        handler.FetchReplay(replayId, (replay, problem) =>
+        {
+            _fetching = false;
+            if (!this.IsAlive()) return;
+            // A board closed meanwhile has given up on the game.
+            if (replay == null) { ShowMessage(problem, MessageSeconds); return; }
+            if (!IsActiveAndEnabled) { ShowMessage(null); return; }
+            Engine.Log.Info("Watching game " + replayId.ToString(CultureInfo.InvariantCulture) + " from the " + (tab == 0 ? "endless" : "puzzle") + " board");
+            ReopenTab = tab;
+            Replays.GameRecording.PreparePlayback(replay, Engine.Scenes.ActiveScene ?? "HomeScene");
+            Engine.Scenes.LoadScene("GameScene");
+        });
+    }
+
+    /// <summary>Shows a line over the foot of the board (for a while, when <paramref name="seconds"/> is given), or hides it.</summary>
+    void ShowMessage(string? text, float seconds = 0)
+    {
+        _messageLeft = text == null ? 0 : seconds;
+        if (messageText != null)
+        {
+            messageText.Text = text ?? "";
+            messageText.Color = text == FetchingMessage ? Widgets.UiKit.Ink : ErrorRed;
+        }
+        messageObject?.SetActive(text != null);
+        if (text != null && text != FetchingMessage) Engine.Log.Info("Leaderboard: " + text);
     }
 
     public override void OnDisable()
@@ -48,6 +112,7 @@ public class LeaderBoardDataHandler : Behaviour
     public void ActiveLeaderBoard(int panleNumber)
     {
         bool endless = panleNumber == 0;
+        _tab = endless ? 0 : 1;
         endlessBoardObject?.SetActive(endless);
         puzzleBoardObject?.SetActive(!endless);
         Tab(endlessButton, !endless);
@@ -69,19 +134,19 @@ public class LeaderBoardDataHandler : Behaviour
         Fill(endlessPlayerDataArray, gd.endlessLeaderBoardPlayerDatas.Count, i =>
         {
             var e = gd.endlessLeaderBoardPlayerDatas[i];
-            return (e.rank, e.playerName, e.score);
+            return (e.rank, e.playerName, e.score, e.replayId);
         });
         Fill(puzzlePlayerDataArray, gd.puzzleLeaderBoardPlayerDatas.Count, i =>
         {
             var p = gd.puzzleLeaderBoardPlayerDatas[i];
-            return (p.rank, p.playerName, p.level);
+            return (p.rank, p.playerName, p.level, p.replayId);
         });
         unreachableObject?.SetActive(false);
         loadingLeaderboardPanel?.SetActive(false);
     }
 
     /// <summary>Every assignment rewrites the texts; rows beyond the answer are hidden. Entries past the last row are not shown.</summary>
-    static void Fill(GameObject[] rows, int count, Func<int, (int rank, string name, int value)> entry)
+    static void Fill(GameObject[] rows, int count, Func<int, (int rank, string name, int value, long replayId)> entry)
     {
         for (int i = 0; i < rows.Length; i++)
         {
@@ -90,8 +155,8 @@ public class LeaderBoardDataHandler : Behaviour
             var a = row.GetComponent<LeaderBoardPlayerDataAssigner>();
             if (i < count && a != null)
             {
-                var (rank, name, value) = entry(i);
-                a.Assign(rank, name, value);
+                var (rank, name, value, replayId) = entry(i);
+                a.Assign(rank, name, value, replayId);
                 row.SetActive(true);
             }
             else row.SetActive(false);
@@ -107,24 +172,31 @@ public class LeaderBoardDataHandler : Behaviour
     }
 }
 
-/// <summary>One row of a leaderboard: place, name and score (or level figure).</summary>
+/// <summary>One row of a leaderboard: place, name and score (or level figure), and a play button when the
+/// server holds the verified game behind it.</summary>
 public class LeaderBoardPlayerDataAssigner : Behaviour
 {
     public int rankValue;
     public string playerName = "";
     public int scoreValue;
+    public long replayId;
     public bool isEndless;
     public UIText? rankText;
     public UIText? playerNameText;
     public UIText? scoreText;
+    public UIButton? watchButton;
 
-    public void Assign(int rank, string name, int value)
+    public void Assign(int rank, string name, int value, long replay = 0)
     {
         rankValue = rank;
         playerName = name;
         scoreValue = value;
+        replayId = replay;
         WriteTexts();
     }
+
+    /// <summary>The row's play button.</summary>
+    public void Watch() => LeaderBoardDataHandler.instance?.Watch(replayId);
 
     public override void OnEnable() => WriteTexts();
 
@@ -143,5 +215,6 @@ public class LeaderBoardPlayerDataAssigner : Behaviour
         if (rankText != null) rankText.Text = rankValue.ToString(CultureInfo.InvariantCulture);
         if (playerNameText != null) { playerNameText.SingleLine = true; playerNameText.Text = playerName; }
         if (scoreText != null) scoreText.Text = (isEndless ? "Score : " : "Levels : ") + scoreValue.ToString(CultureInfo.InvariantCulture);
+        watchButton?.GameObject.SetActive(replayId > 0);
     }
 }

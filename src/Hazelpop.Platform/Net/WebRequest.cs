@@ -41,6 +41,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     Task? _transfer;
     volatile bool _done;
     string _text = "";
+    byte[] _bytes = [];
     JsonData? _json;
     string? _jsonProblem;
     string? _error;
@@ -72,6 +73,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>A POST with no body and no content type.</summary>
     public static WebRequest Post(string url) => new(url, "POST", null, null);
 
+    /// <summary>A GET (for a file the server serves, such as a replay: see <see cref="Bytes"/>).</summary>
+    public static WebRequest Get(string url) => new(url, "GET", null, null);
+
     /// <summary>Adds a request header (for instance Authorization); before <see cref="Send"/> only.</summary>
     public WebRequest SetRequestHeader(string name, string value)
     {
@@ -93,6 +97,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public int ResponseCode { get { Over(); return _status; } }
     /// <summary>The answer body as text (decoded by its charset, UTF-8 when it names none).</summary>
     public string Text { get { Over(); return _text; } }
+    /// <summary>The answer body as it came, for answers that are not text.</summary>
+    public byte[] Bytes { get { Over(); return _bytes; } }
     /// <summary>With <see cref="ReadsJson"/>: the answer read as JSON, or null when it is not JSON (see <see cref="JsonProblem"/>).</summary>
     public JsonData? Json { get { Over(); return _json; } }
     /// <summary>With <see cref="ReadsJson"/>: why an answer is not JSON.</summary>
@@ -144,6 +150,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (status is >= 300 and < 400)
                 throw new WebRequestFailure($"Redirect (HTTP {status}) to {Shorten(response.Headers.Location?.OriginalString ?? "nowhere")} not followed");
             var bytes = await ReadCappedAsync(response.Content, both.Token).ConfigureAwait(false);
+            _bytes = bytes;
             _text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
             _status = status;
             if (ReadsJson)
@@ -181,6 +188,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         _error = error;
         _status = 0;
         _text = "";
+        _bytes = [];
         _json = null;
         _jsonProblem = null;
     }
