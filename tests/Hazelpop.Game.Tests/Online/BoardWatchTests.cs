@@ -106,6 +106,8 @@ public sealed class BoardWatchTests
             Assert.True(win.ActiveInHierarchy);
             Assert.DoesNotContain(win.GetComponentsInChildren<UIButton>(), b => b.IsActiveAndEnabled);
             Assert.Contains(win.GetComponentsInChildren<UIText>(), t => t.Text == ReplayControls.OverNote && t.IsActiveAndEnabled);
+            // BEST is this player's own, who has not played the level.
+            Assert.Equal("0", gc.txtWinHighScore!.Text);
 
             h.Host.Click(ReplayControls.ButtonCentre(3)); // LEAVE
             Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene" && h.Host.TryFind<LeaderBoardDataHandler>() is { IsActiveAndEnabled: true }), string.Join("\n", h.Lines));
