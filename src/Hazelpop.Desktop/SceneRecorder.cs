@@ -201,7 +201,7 @@ sealed class SceneRecorder
         var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
         _list.Mix((uint)sp.Texture.Version);
-        _list.Quad(gpu.Texture, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color));
+        _list.Quad(gpu.Texture, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color), gpu.Opaque);
         SpritesDrawn++;
     }
 
@@ -320,6 +320,7 @@ sealed class SceneRecorder
         var sp = img.Sprite;
         RlTexture tex = default;
         Rectangle src = default;
+        bool opaque = false;
         if (sp != null)
         {
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
@@ -327,6 +328,7 @@ sealed class SceneRecorder
             var gpu = _textures.Get(sp.Texture, img.Type != ImageType.Sliced && DrawnSmaller(sp, r.Width, r.Height));
             tex = gpu.Texture;
             src = gpu.Source(sp.Rect);
+            opaque = gpu.Opaque;
             _list.Mix((uint)sp.Texture.Version);
         }
 
@@ -348,7 +350,7 @@ sealed class SceneRecorder
                         if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), dst, origin, -angle, tint);
                         else _list.Plain(dst, origin, -angle, tint);
                     }
-                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint);
+                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint, opaque);
                     else _list.Plain(r, Vector2.Zero, 0, tint);
                     break;
                 }
