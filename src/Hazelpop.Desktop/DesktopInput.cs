@@ -36,10 +36,31 @@ public sealed class DesktopInput : IDisposable
     /// <summary>Takes the left button's edges from X's raw events instead of raylib's per-frame state.</summary>
     public void UseRawButtons(X11RawButtons? raw) => _raw = raw;
 
+    /// <summary>
+    /// The last <see cref="Poll"/> saw the player doing something: the pointer moved, the button is
+    /// held or went down or up, a key was pressed, text was typed.
+    /// </summary>
+    public bool Busy { get; private set; }
+
     /// <summary>Reads raylib's input for this display frame.</summary>
     public void Poll(in ScreenMap map)
     {
-        var at = map.ToReference(Raylib.GetMousePosition());
+        var mouse = Raylib.GetMousePosition();
+        int queued = _edges.Count, typed = _typed.Length, backs = _backs;
+        bool keys = _backspace || _enter;
+        Read(map, mouse);
+        Busy = mouse != _lastMouse || _held || _rawHeld || _edges.Count != queued || _typed.Length != typed || _backs != backs
+            || (_backspace || _enter) != keys || _keyed;
+        _lastMouse = mouse;
+        _keyed = false;
+    }
+
+    Vector2 _lastMouse;
+    bool _keyed;
+
+    void Read(in ScreenMap map, Vector2 mouse)
+    {
+        var at = map.ToReference(mouse);
         if (_raw != null)
         {
             _pointer = at;
@@ -108,6 +129,7 @@ public sealed class DesktopInput : IDisposable
     /// <summary>A key taken from the key queue.</summary>
     public void Key(KeyboardKey key)
     {
+        _keyed = true;
         KeyQueued?.Invoke(key);
         switch (key)
         {

@@ -58,23 +58,35 @@ public sealed class DesktopKeys
             if (KeyMap[i].rl == key || KeyMap[i].alt == key) _pressed[i] = true;
     }
 
+    /// <summary>The last <see cref="Poll"/> saw a key or pad button held or pressed, the wheel turned or the stick pushed.</summary>
+    public bool Busy { get; private set; }
+
     public void Poll()
     {
+        bool busy = false;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (_, rl, alt) = KeyMap[i];
             _held[i] = Raylib.IsKeyDown(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt));
             _pressed[i] |= Raylib.IsKeyPressed(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyPressed(alt));
+            busy |= _held[i] || _pressed[i];
         }
-        _wheel += Raylib.GetMouseWheelMove();
+        float wheel = Raylib.GetMouseWheelMove();
+        _wheel += wheel;
+        busy |= wheel != 0;
         _padConnected = Raylib.IsGamepadAvailable(0);
-        if (!_padConnected) return;
-        _stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        for (int i = 0; i < PadMap.Length; i++)
+        if (_padConnected)
         {
-            _padHeld[i] = Raylib.IsGamepadButtonDown(0, PadMap[i].rl);
-            _padPressed[i] |= Raylib.IsGamepadButtonPressed(0, PadMap[i].rl);
+            _stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            busy |= _stick.LengthSquared() > 0.01f;
+            for (int i = 0; i < PadMap.Length; i++)
+            {
+                _padHeld[i] = Raylib.IsGamepadButtonDown(0, PadMap[i].rl);
+                _padPressed[i] |= Raylib.IsGamepadButtonPressed(0, PadMap[i].rl);
+                busy |= _padHeld[i] || _padPressed[i];
+            }
         }
+        Busy = busy;
     }
 
     public void Feed(InputState input)

@@ -62,7 +62,10 @@ public sealed class DesktopWindow : IDisposable
         SettleSize();
         Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
-        Renderer.Direct = _partial != null && GlLimits.SoftwareRasterizer() && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
+        bool software = GlLimits.SoftwareRasterizer();
+        Renderer.Direct = _partial != null && software && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
+        // HAZELPOP_GL_MIPMAPS=1 lets the software GL make them, for comparing the two
+        Renderer.Textures.CpuMipmaps = software && Environment.GetEnvironmentVariable("HAZELPOP_GL_MIPMAPS") != "1";
         Input.UseRawButtons(X11RawButtons.TryOpen());
         Input.KeyQueued = Keys.Tap;
         _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
@@ -404,7 +407,7 @@ public sealed class DesktopWindow : IDisposable
             _saidXErrors = true;
         }
         ResizeBackBuffer();
-        bool changed = Renderer.Render(engine, map, PixelScale, now);
+        bool changed = Renderer.Render(engine, map, PixelScale, now, lively: Input.Busy || Keys.Busy);
         if (changed && !repaint && _partial != null && !Renderer.LastRenderWasFull)
         {
             Raylib.BeginDrawing();

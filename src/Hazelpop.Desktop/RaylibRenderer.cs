@@ -26,7 +26,8 @@ public sealed class RaylibRenderer : IDisposable
     readonly SideFill _sides = new();
 
     bool _needFull = true, _lastFull;
-    int _held;
+    // Frames held back since the last one drawn, and how many the changes last seen may wait.
+    int _held, _mayWait;
     ScreenMap _lastMap;
     float _lastPixelScale;
     RlColor _lastBars;
@@ -55,7 +56,7 @@ public sealed class RaylibRenderer : IDisposable
     public long FramesWhole { get; private set; }
     public long FramesInPart { get; private set; }
     public long FramesUnchanged { get; private set; }
-    /// <summary>Frames whose small, slow changes waited for the next frame.</summary>
+    /// <summary>Frames not drawn because they could wait: small, slow changes, or a picture at rest not looked at.</summary>
     public long FramesHeld { get; private set; }
     /// <summary>Items in the last draw list.</summary>
     public int ItemCount => _list.ItemCount;
@@ -66,6 +67,9 @@ public sealed class RaylibRenderer : IDisposable
     /// a fifth less CPU redrawn in part than whole, so only damage over nearly all the window goes whole.
     /// </summary>
     internal const int PartialLimitPercent = 95;
+
+    /// <summary>Frames a still picture is left alone before the scene is looked at again.</summary>
+    const int RestWait = 2;
 
     public RaylibRenderer(string? fontPath)
     {
@@ -83,12 +87,25 @@ public sealed class RaylibRenderer : IDisposable
     /// animations show at 30 pictures a second (20 when they move a pixel a tick at most); their
     /// timing stays in ticks. <paramref name="mustShow"/> (the last frame of a run) is never held back.
     /// </para>
-    public bool Render(Engine engine, in ScreenMap map, float pixelScale, double time, bool mustShow = false)
+    /// <para>
+    /// A frame that would be held back anyway is not even written down: at rest (nothing changed, or
+    /// only slow changes) the scene is looked at every third frame, so a change that starts then shows
+    /// at most two ticks late. <paramref name="lively"/> (the player is doing something) looks at
+    /// every frame, so nothing the player does waits.
+    /// </para>
+    public bool Render(Engine engine, in ScreenMap map, float pixelScale, double time, bool mustShow = false, bool lively = false)
     {
         int tw = Raylib.GetRenderWidth(), th = Raylib.GetRenderHeight();
         if (tw <= 0 || th <= 0) return false; // minimised
         bool full = _target.Ensure(tw, th);
         full |= FullRedraw || _needFull || !SameMap(map, _lastMap) || pixelScale != _lastPixelScale || !Same(BarColor, _lastBars);
+        if (!full && !mustShow && !lively && _held < _mayWait)
+        {
+            _held++;
+            FramesHeld++;
+            PixelsRedrawn = 0;
+            return false;
+        }
         _list.Sx = tw / map.WindowWidth;
         _list.Sy = th / map.WindowHeight;
 
@@ -100,10 +117,11 @@ public sealed class RaylibRenderer : IDisposable
         if (!full)
         {
             int slow = _damage.Diff(_list, _target.Width, _target.Height);
-            if (_damage.Dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _held = 0; _list.Keep(); return false; }
+            if (_damage.Dirty.Count == 0) { PixelsRedrawn = 0; FramesUnchanged++; _held = 0; _mayWait = RestWait; _list.Keep(); return false; }
             _damage.Merge();
             long area = _damage.Area;
             full = area > picture * PartialLimitPercent / 100;
+            _mayWait = area <= picture * 15 / 100 ? slow : 0;
             if (_held < slow && !mustShow && area <= picture * 15 / 100)
             {
                 // The picture stays as the last list drew it; that list stays the one to compare with.
@@ -114,6 +132,7 @@ public sealed class RaylibRenderer : IDisposable
                 return false;
             }
         }
+        else _mayWait = 0;
         _held = 0;
 
         _target.Begin();

@@ -42,13 +42,21 @@ public sealed class TextureCache : IDisposable
         /// <summary>Rows of slots: where each starts, how tall it is, how far along it is filled.</summary>
         public readonly List<(int Y, int Height, int CursorX)> Shelves = new();
         public int Bottom;
-        public bool Dirty;
+        /// <summary>Rectangles of level 0 written since its mipmaps were last brought up to date.</summary>
+        public readonly List<PixelBox> Dirty = new();
     }
 
     readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Page> _pages = new();
     // The padded copy of an atlas slot, reused from one picture to the next.
     byte[] _padded = Array.Empty<byte>();
+
+    /// <summary>
+    /// Make mipmaps on the CPU (<see cref="MipChain"/>) instead of asking the GL: set on Mesa's software
+    /// GL, where glGenerateMipmap compiles a shader first. Set before the first picture is uploaded.
+    /// </summary>
+    public bool CpuMipmaps { get; set; }
+    bool CpuMips => CpuMipmaps && MipChain.Available;
 
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -80,6 +88,7 @@ public sealed class TextureCache : IDisposable
         var image = Get(texture);
         if (!drawnSmaller || !_entries.TryGetValue(texture, out var e) || !e.Own || e.Mipmapped) return image;
         var gpu = e.Image.Texture;
+        if (CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height);
         Finish(ref gpu);
         e.Mipmapped = true;
         return e.Image = e.Image with { Texture = gpu };
@@ -91,9 +100,10 @@ public sealed class TextureCache : IDisposable
         if (++_frame % IdleFrames == 0) ReleaseIdle();
         foreach (var p in _pages)
         {
-            if (!p.Dirty) continue;
-            p.Dirty = false;
-            Raylib.GenTextureMipmaps(ref p.Gpu);
+            if (p.Dirty.Count == 0) continue;
+            if (CpuMips) MipChain.Update(p.Gpu.Id, p.Gpu.Width, p.Gpu.Height, p.Dirty);
+            else Raylib.GenTextureMipmaps(ref p.Gpu);
+            p.Dirty.Clear();
         }
     }
 
@@ -133,7 +143,7 @@ public sealed class TextureCache : IDisposable
             fixed (byte* p = padded)
                 Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
         }
-        page.Dirty = true;
+        page.Dirty.Add(new PixelBox(x, y, x + w, y + h));
         image = new GpuImage(page.Gpu, x + Pad, y + Pad, opaque);
         return true;
     }
@@ -176,12 +186,14 @@ public sealed class TextureCache : IDisposable
     unsafe Page? NewPage()
     {
         // Cleared outside the managed heap: a page-sized array would stay in it long after the upload.
-        var blank = NativeMemory.AllocZeroed((nuint)PageWidth * PageHeight * 4);
+        // Made on the CPU, a blank page's mipmaps are blank too, and go up with it.
+        int levels = CpuMips ? MipChain.LevelCount(PageWidth, PageHeight) : 1;
+        var blank = NativeMemory.AllocZeroed((nuint)(levels > 1 ? MipChain.ChainBytes(PageWidth, PageHeight) : PageWidth * PageHeight * 4));
         RlTexture gpu;
         try
         {
-            var img = new Image { Data = blank, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
+            uint id = Rlgl.LoadTexture(blank, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, levels);
+            gpu = new RlTexture { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         finally { NativeMemory.Free(blank); }
         if (gpu.Id == 0) return null;
@@ -240,8 +252,9 @@ public sealed class TextureCache : IDisposable
             {
                 opaque = AllOpaque(px.Span);
                 Raylib.UpdateTexture(gpu, px.Pointer);
+                if (e.Mipmapped && CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height, px.Pointer);
             }
-            if (e.Mipmapped) Raylib.GenTextureMipmaps(ref gpu);
+            if (e.Mipmapped && !CpuMips) Raylib.GenTextureMipmaps(ref gpu);
             e.Image = new GpuImage(gpu, 0, 0, opaque);
         }
         else
@@ -259,10 +272,11 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    static void Finish(ref RlTexture gpu)
+    void Finish(ref RlTexture gpu)
     {
         // Mipmaps keep pictures smooth when drawn smaller than they were painted.
-        Raylib.GenTextureMipmaps(ref gpu);
+        if (CpuMips) gpu.Mipmaps = MipChain.LevelCount(gpu.Width, gpu.Height);
+        else if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
     }

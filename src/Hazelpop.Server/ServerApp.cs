@@ -57,6 +57,7 @@ public static class ServerApp
         // Made through a factory so that the container disposes it (and its connection pool) with the app.
         builder.Services.AddSingleton<IGameStore>(_ => opened);
         builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<IReplayStore>(_ => (IReplayStore)opened);
         builder.Services.AddSingleton<Replays.ReplayChecks>();
         builder.Services.AddSingleton<AnalyticsQuota>();

@@ -16,6 +16,8 @@ public sealed class ServerOptions
     public int RegistrationPerMinute { get; init; } = 5;
     public int AnalyticsPerMinute { get; init; } = 120;
     public int LeaderboardSize { get; init; } = 50;
+    /// <summary>How long one reading of the boards answers every caller; 0 reads them for each.</summary>
+    public int LeaderboardCacheMilliseconds { get; init; } = 1000;
     /// <summary>Leaderboards:RequireVerifiedReplay: the boards rank only results whose replay the server played
     /// through and found to give exactly what was claimed; false ranks whatever the devices send.</summary>
     public bool RequireVerifiedReplay { get; init; } = true;
@@ -101,6 +103,7 @@ public sealed class ServerOptions
             RegistrationPerMinute = Read(nameof(RegistrationPerMinute), 5, 1),
             AnalyticsPerMinute = Read(nameof(AnalyticsPerMinute), 120, 1),
             LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
+            LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), 1000, 0),
             RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),
             TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),
             PasswordIterations = Read(nameof(PasswordIterations), MinimumPasswordIterations, MinimumPasswordIterations),

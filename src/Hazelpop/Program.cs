@@ -125,6 +125,7 @@ namespace Hazelpop
                     AudioDevice = window.AudioDevice,
                     Headless = false,
                 });
+                if (window.Renderer.Textures.CpuMipmaps) engine.Log.Info("Mipmaps are made on the CPU (the software GL would compile a shader for them)");
                 if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");

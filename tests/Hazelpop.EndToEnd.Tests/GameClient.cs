@@ -17,11 +17,14 @@ public sealed class GameClient : IDisposable
     public Prefs Prefs => Engine.Prefs;
 
     /// <summary>Starts the game in a scene: "StartScene" as a player does, or "HomeScene".</summary>
-    public GameClient(LiveAccountServer server, string dataDirectory, string scene)
+    public GameClient(LiveAccountServer server, string dataDirectory, string scene) : this(server.BaseUrl, dataDirectory, scene) { }
+
+    /// <summary>The same, for a server at this base URL.</summary>
+    public GameClient(string baseUrl, string dataDirectory, string scene)
     {
         GameEntry.RegisterScenes();
         Host = new HeadlessHost(7, dataDirectory);
-        GameEntry.Settings = new GameSettings { AccountServerUrl = server.BaseUrl, ProbeHost = "127.0.0.1" };
+        GameEntry.Settings = new GameSettings { AccountServerUrl = baseUrl, ProbeHost = "127.0.0.1" };
         Host.LoadScene(scene);
         Host.Step();
     }

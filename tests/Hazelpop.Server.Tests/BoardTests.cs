@@ -58,6 +58,31 @@ public class BoardTests
         Assert.Equal([("Cid", 1, 5), ("Ann", 2, 3), ("Bob", 3, 3), ("Dee", 4, 3)], await BoardAsync(server, "puzzle_json", "Level"));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task One_reading_of_the_boards_answers_for_a_while_but_this_servers_own_changes_show_at_once(string backend)
+    {
+        await using var server = await StartAsync(backend, "--Limits:LeaderboardCacheMilliseconds=600000");
+        var ann = await server.RegisterAsync("Ann");
+        var bob = await server.RegisterAsync("Bob");
+        Assert.Empty(await BoardAsync(server, "endless_json", "Score"));
+
+        // Written behind the server's back: the kept reading still answers.
+        await server.ScalarAsync("INSERT INTO endless_scores (user_id, best_score, reached_at) VALUES (@user, 900, 1)", ("user", bob.Id));
+        Assert.Empty(await BoardAsync(server, "endless_json", "Score"));
+
+        // The server's own saves and deletions drop it.
+        Assert.True((await server.PostAsync("/api/updateProfile", Json(new { userId = ann.Id, gameType = "endless", score = 500 }), ann.Token)).Status);
+        Assert.Equal([("Bob", 1, 900), ("Ann", 2, 500)], await BoardAsync(server, "endless_json", "Score"));
+        Assert.True((await server.PostAsync("/api/updateProfile", Json(new
+        {
+            userId = ann.Id, gameType = "puzzle", levelData = new[] { new { level = 1, score = 10, noOfStar = 2 } },
+        }), ann.Token)).Status);
+        Assert.Equal([("Ann", 1, 1)], await BoardAsync(server, "puzzle_json", "Level"));
+        Assert.True((await server.PostAsync("/api/deleteAccount", Json(new { userId = bob.Id, userPassword = "secret-1" }), bob.Token)).Status);
+        Assert.Equal([("Ann", 1, 500)], await BoardAsync(server, "endless_json", "Score"));
+    }
+
     [Fact]
     public async Task An_empty_server_has_empty_boards_and_the_default_board_holds_fifty()
     {

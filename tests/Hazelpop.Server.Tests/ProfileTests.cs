@@ -126,6 +126,8 @@ public class ProfileTests
             ("/api/getProfile", Json(new { userId = ann }), bobToken, "This session belongs to another account"),
             ("/api/updateProfile", Endless(ann, 5000), bobToken, "This session belongs to another account"),
             ("/api/updateProfile", Puzzle(bob, (1, 3, 9)), annToken, "This session belongs to another account"),
+            ("/api/updateProfile", Endless(ann, 5000), annToken + "x", "Please sign in again: the session has expired or is unknown"),
+            ("/api/updateProfile", Puzzle(bob, (1, 3, 9)), bobToken + "x", "Please sign in again: the session has expired or is unknown"),
         };
         foreach (var (path, body, token, message) in cases)
         {
@@ -148,6 +150,13 @@ public class ProfileTests
         var expired = await server.PostAsync("/api/getProfile", Json(new { userId = ann }), annToken);
         Assert.Equal(HttpStatusCode.Unauthorized, expired.Code);
         Assert.Equal("Please sign in again: the session has expired or is unknown", expired.Message);
+        // Nor saves anything.
+        foreach (var body in new[] { Endless(ann, 9000), Puzzle(ann, (1, 3, 9)) })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/api/updateProfile", body, annToken)).Code);
+        await server.ScalarAsync("UPDATE sessions SET expires_at = @later WHERE user_id = @id", ("later", long.MaxValue), ("id", ann));
+        var kept = await ProfileAsync(server, ann, annToken);
+        Assert.Equal(700, kept.GetProperty("endLessData").GetProperty("score").GetInt32());
+        Assert.Empty(Levels(kept));
     }
 
     [Theory]

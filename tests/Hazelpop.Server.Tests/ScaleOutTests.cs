@@ -57,6 +57,23 @@ public class ScaleOutTests
 
     [PostgresTheory]
     [MemberData(nameof(SharedBackends))]
+    public async Task A_board_kept_by_one_server_shows_another_servers_change_once_its_moment_is_over(string backend)
+    {
+        await using var a = await StartAsync(backend, "--Limits:LeaderboardCacheMilliseconds=300");
+        await using var b = await a.JoinAsync();
+        var (id, token) = await b.RegisterAsync("Ann");
+        Assert.Equal(0, (await a.PostAsync("/api/getleaderBoard", null)).Data.GetProperty("endless_json").GetArrayLength());
+        Assert.True((await b.PostAsync("/api/updateProfile", Json(new { userId = id, gameType = "endless", score = 42 }), token)).Status);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await a.PostAsync("/api/getleaderBoard", null)).Data.GetProperty("endless_json").GetArrayLength() == 0)
+        {
+            Assert.True(waited.ElapsedMilliseconds < 5000, "the other server's board never showed the new score");
+            await Task.Delay(20);
+        }
+    }
+
+    [PostgresTheory]
+    [MemberData(nameof(SharedBackends))]
     public async Task Servers_starting_together_on_a_new_database_migrate_it_once(string backend)
     {
         await using var a = await StartAsync(backend);

@@ -247,23 +247,27 @@ public partial class BubbleBoard : IBubbleBoard
 
     static bool IsPlainDrawable(Bubble b) => BubbleCodes.IsPlain(b.ID) && b.IsAlive();
 
-    public virtual void UpdateBoardedBubbles()
+    public virtual void UpdateBoardedBubbles() => lowestBubblePos = LowestBubble(out lowestBubbleY);
+
+    /// <summary>World y of the lowest bubble and its row (the board's own y and row 0 when it has none); changes nothing.</summary>
+    protected virtual float LowestBubble(out float row)
     {
         bool plain = PlainBoard(out var origin);
-        lowestBubblePos = origin.Y;
-        lowestBubbleY = 0;
+        float lowest = origin.Y;
+        row = 0;
         var list = _bubbleList;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (!b.IsAlive()) continue;
             float y = WorldOf(b, plain, origin).Y;
-            if (y < lowestBubblePos)
+            if (y < lowest)
             {
-                lowestBubblePos = y;
-                lowestBubbleY = b._positionY;
+                lowest = y;
+                row = b._positionY;
             }
         }
+        return lowest;
     }
 
     /// <summary>One scroll step towards the height at which the lowest row rests.</summary>

@@ -38,6 +38,8 @@ public class ArrowController : Behaviour
     public static void StoreShowGhost(Prefs prefs, bool on)
     {
         ShowGhost = on;
+        // The settings row sets its toggle from the stored value each time a level opens: nothing to write then.
+        if ((prefs.GetInt(GhostPrefKey, 1) != 0) == on) return;
         prefs.SetInt(GhostPrefKey, on ? 1 : 0);
         prefs.Save();
     }
@@ -73,6 +75,8 @@ public class ArrowController : Behaviour
     /// <summary>Recomputes which dots show, and where the reflected segment stands.</summary>
     public void UpdateArrow()
     {
+        // The guide and its ghost are only drawn: checking a replay leaves them be.
+        if (Engine.RulesOnly) return;
         stopped = false;
         needExtend = 0;
         bounceY = 0;

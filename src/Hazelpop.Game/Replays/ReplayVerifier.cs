@@ -44,7 +44,7 @@ public static class ReplayVerifier
             bool atEnd = false, canonical = false;
             ulong shots = 0;
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            using var host = new HeadlessHost(1, dataDirectory);
+            using var host = new HeadlessHost(1, dataDirectory, rulesOnly: true);
             GameRecording.PreparePlayback(replay);
             GameRecording.PlaybackResult += r =>
             {

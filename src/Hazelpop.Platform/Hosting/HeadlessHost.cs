@@ -18,7 +18,7 @@ public sealed partial class HeadlessHost : IDisposable
     public string DataDirectory { get; }
     public Log Log => Engine.Log;
 
-    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? assetsDirectory = null, bool echoLog = false)
+    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? assetsDirectory = null, bool echoLog = false, bool rulesOnly = false)
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hazelpop-run-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +31,7 @@ public sealed partial class HeadlessHost : IDisposable
             AssetsDirectory = assetsDirectory ?? DataPaths.DefaultAssetsDirectory(),
             Log = log,
             Headless = true,
+            RulesOnly = rulesOnly,
         });
     }
 

@@ -94,7 +94,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> DeleteAccount(HttpContext context, IGameStore store, Passwords passwords,
-        ServerOptions options, TimeProvider clock, ILoggerFactory logs)
+        ServerOptions options, TimeProvider clock, ILoggerFactory logs, BoardCache boards)
     {
         var caller = await Bearer.RequireAsync(context, store, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
@@ -112,6 +112,7 @@ public static class AccountEndpoints
             return refusal;
         }
         await store.DeleteAccountAsync(userId, context.RequestAborted);
+        boards.Drop();
         log.LogInformation("Account {UserId} deleted with its sessions and progress", userId);
         return Answers.Ok<object?>("Account deleted", null);
     }

@@ -10,17 +10,29 @@ public static class Bearer
 
     public static async Task<Caller> RequireAsync(HttpContext context, IGameStore store, TimeProvider clock)
     {
-        var token = Tokens.FromHeader(context.Request.Headers.Authorization.ToString())
-            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in: this needs \"Authorization: Bearer <token>\"");
-        var hash = Tokens.Hash(token);
-        var user = await store.FindSessionUserAsync(hash, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted)
-            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
-        return new Caller(user, hash);
+        var session = Session(context, clock);
+        var user = await store.FindSessionUserAsync(session.TokenHash, session.NowMs, context.RequestAborted) ?? throw Expired();
+        return new Caller(user, session.TokenHash);
     }
 
-    public static void RequireOwner(Caller caller, int userId)
+    /// <summary>The header's token, for a store call that checks it in the same round trip as its work.</summary>
+    public static SessionCheck Session(HttpContext context, TimeProvider clock)
     {
-        if (caller.UserId != userId)
+        var token = Tokens.FromHeader(context.Request.Headers.Authorization.ToString())
+            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in: this needs \"Authorization: Bearer <token>\"");
+        return new SessionCheck(Tokens.Hash(token), clock.GetUtcNow().ToUnixTimeMilliseconds());
+    }
+
+    public static void RequireOwner(Caller caller, int userId) => RequireOwner(caller.UserId, userId);
+
+    /// <summary>What a store call found the session to be: none, another account's, or the one named.</summary>
+    public static void RequireOwner(int? sessionUser, int userId)
+    {
+        if (sessionUser is null) throw Expired();
+        if (sessionUser != userId)
             throw new RequestRefused(StatusCodes.Status401Unauthorized, "This session belongs to another account");
     }
+
+    private static RequestRefused Expired() =>
+        new(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
 }

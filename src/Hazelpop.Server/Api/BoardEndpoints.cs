@@ -36,27 +36,32 @@ public static class BoardEndpoints
             .Produces<Answer<HealthData>>(StatusCodes.Status503ServiceUnavailable);
     }
 
-    private static async Task<IResult> Leaderboards(HttpContext context, IGameStore store, ServerOptions options, IReplayStore replays)
+    private static async Task<IResult> Leaderboards(HttpContext context, IGameStore store, ServerOptions options, IReplayStore replays, BoardCache cache) =>
+        Results.Bytes(await cache.GetAsync(ct => ReadBoardsAsync(store, options, replays, ct), context.RequestAborted), "application/json; charset=utf-8");
+
+    private static async Task<Answer<LeaderboardData>> ReadBoardsAsync(IGameStore store, ServerOptions options, IReplayStore replays, CancellationToken ct)
     {
         if (options.RequireVerifiedReplay)
         {
             // Only games the server played through itself.
-            var ve = await replays.VerifiedEndlessBoardAsync(options.LeaderboardSize, context.RequestAborted);
-            var vp = await replays.VerifiedPuzzleBoardAsync(options.LeaderboardSize, context.RequestAborted);
-            return Answers.Ok("Leaderboard", new LeaderboardData
+            var ve = await replays.VerifiedEndlessBoardAsync(options.LeaderboardSize, ct);
+            var vp = await replays.VerifiedPuzzleBoardAsync(options.LeaderboardSize, ct);
+            return Board(new LeaderboardData
             {
                 EndlessJson = ve.Select((e, i) => new EndlessRankData { Rank = i + 1, UserName = e.UserName, Score = e.Value, ReplayId = e.ReplayId }).ToList(),
                 PuzzleJson = vp.Select((p, i) => new PuzzleRankData { Rank = i + 1, UserName = p.UserName, Level = p.Value, ReplayId = p.ReplayId }).ToList(),
             });
         }
-        var endless = await store.EndlessLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
-        var puzzle = await store.PuzzleLeaderboardAsync(options.LeaderboardSize, context.RequestAborted);
-        return Answers.Ok("Leaderboard", new LeaderboardData
+        var endless = await store.EndlessLeaderboardAsync(options.LeaderboardSize, ct);
+        var puzzle = await store.PuzzleLeaderboardAsync(options.LeaderboardSize, ct);
+        return Board(new LeaderboardData
         {
             EndlessJson = endless.Select((e, i) => new EndlessRankData { Rank = i + 1, UserName = e.UserName, Score = e.Score }).ToList(),
             PuzzleJson = puzzle.Select((p, i) => new PuzzleRankData { Rank = i + 1, UserName = p.UserName, Level = p.Level }).ToList(),
         });
     }
+
+    private static Answer<LeaderboardData> Board(LeaderboardData data) => new() { Status = true, Message = "Leaderboard", Data = data };
 
     private static async Task<IResult> Analytics(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock,
         RateLimits limits, AnalyticsQuota quota, ILoggerFactory logs)

@@ -29,13 +29,13 @@ public static class ProfileEndpoints
 
     private static async Task<IResult> GetProfile(HttpContext context, IGameStore store, ServerOptions options, TimeProvider clock)
     {
-        var caller = await Bearer.RequireAsync(context, store, clock);
+        var session = Bearer.Session(context, clock);
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var userId = RequestBody.Of<ProfileRequest>(body.RootElement).Integer(nameof(ProfileRequest.UserId), 1, int.MaxValue);
-        Bearer.RequireOwner(caller, userId);
 
-        var profile = await store.GetProfileAsync(userId, context.RequestAborted)
-            ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
+        var (owner, found) = await store.GetProfileAsync(userId, session, context.RequestAborted);
+        Bearer.RequireOwner(owner, userId);
+        var profile = found ?? throw new RequestRefused(StatusCodes.Status401Unauthorized, "Please sign in again: the session has expired or is unknown");
         return Answers.Ok("Profile", new ProfileData
         {
             UserName = profile.UserName,
@@ -63,34 +63,37 @@ public static class ProfileEndpoints
     }
 
     private static async Task<IResult> UpdateProfile(HttpContext context, IGameStore store, ServerOptions options,
-        TimeProvider clock, ILoggerFactory logs, Replays.ReplayChecks checks, IReplayStore replays)
+        TimeProvider clock, ILoggerFactory logs, Replays.ReplayChecks checks, IReplayStore replays, BoardCache boards)
     {
-        var caller = await Bearer.RequireAsync(context, store, clock);
+        var session = Bearer.Session(context, clock);
         // An update may carry the replay of the game that made its record: within the same body limit
         // (a replay takes a few hundred bytes a minute of play).
         using var body = await RequestBody.ReadObjectAsync(context, options.MaxBodyBytes);
         var root = body.RootElement;
         var members = RequestBody.Of<UpdateProfileRequest>(root);
         var userId = members.Integer(nameof(UpdateProfileRequest.UserId), 1, int.MaxValue);
-        Bearer.RequireOwner(caller, userId);
         var gameType = members.Text(nameof(UpdateProfileRequest.GameType), 16);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var log = logs.CreateLogger("Hazelpop.Server.Profiles");
+        // The boards rank what is sent, or only replays: then an update without one moves nothing.
+        var movesBoards = !options.RequireVerifiedReplay || root.TryGetProperty(ReplayEndpoints.Member, out _);
 
         if (string.Equals(gameType, "endless", StringComparison.OrdinalIgnoreCase))
         {
             var score = members.Integer(nameof(UpdateProfileRequest.Score), 0, int.MaxValue);
-            var best = await store.SaveEndlessAsync(userId, score, now, context.RequestAborted);
+            var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
+            Bearer.RequireOwner(owner, userId);
             log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted);
+            if (movesBoards) boards.Drop();
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
         }
         if (string.Equals(gameType, "puzzle", StringComparison.OrdinalIgnoreCase))
         {
             var levels = ReadLevels(root);
-            await store.SavePuzzleAsync(userId, levels, now, context.RequestAborted);
+            Bearer.RequireOwner(await store.SavePuzzleAsync(userId, levels, session, context.RequestAborted), userId);
             log.LogInformation("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
+            if (movesBoards) boards.Drop();
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });
         }
         throw RequestBody.Bad("\"gameType\" must be \"puzzle\" or \"endless\"");

@@ -57,11 +57,20 @@ public interface IGameStore
     /// <summary>Null when the account is gone.</summary>
     Task<Profile?> GetProfileAsync(int userId, CancellationToken ct);
 
-    /// <summary>Raises stars and score per level, never lowering either, in one transaction.</summary>
-    Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// The same, in one round trip with the session check: the user of the live session (null when there
+    /// is none), and the profile of <paramref name="userId"/>, which the caller gives out only to that user.
+    /// </summary>
+    Task<(int? SessionUser, Profile? Profile)> GetProfileAsync(int userId, SessionCheck session, CancellationToken ct);
 
-    /// <summary>Keeps the better of the stored and the given endless score; returns the stored best.</summary>
-    Task<int> SaveEndlessAsync(int userId, int score, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// Raises stars and score per level, never lowering either, in one transaction, and only while the
+    /// session is live and the account's own; returns the session's user (null when there is none).
+    /// </summary>
+    Task<int?> SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, SessionCheck session, CancellationToken ct);
+
+    /// <summary>Keeps the better of the stored and the given endless score, on the same terms; returns the session's user and the stored best.</summary>
+    Task<(int? SessionUser, int Best)> SaveEndlessAsync(int userId, int score, SessionCheck session, CancellationToken ct);
 
     Task<IReadOnlyList<EndlessEntry>> EndlessLeaderboardAsync(int top, CancellationToken ct);
 
@@ -83,3 +92,6 @@ public interface IGameStore
     /// <summary>Counts a failed sign-in of the login text, or forgets its failures after a good one.</summary>
     Task RecordSignInAsync(string loginKey, bool failed, long nowMs, CancellationToken ct);
 }
+
+/// <summary>A bearer token's hash and the time it is checked at, for operations that check it in the same round trip.</summary>
+public readonly record struct SessionCheck(string TokenHash, long NowMs);

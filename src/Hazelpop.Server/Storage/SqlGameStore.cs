@@ -213,114 +213,126 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         return await command.ExecuteNonQueryAsync(ct) > 0;
     }
 
-    public async Task<Profile?> GetProfileAsync(int userId, CancellationToken ct)
+    public async Task<Profile?> GetProfileAsync(int userId, CancellationToken ct) =>
+        (await GetProfileAsync(userId, new SessionCheck("", 0), ct)).Profile;
+
+    private const string SessionUserSql = "SELECT user_id FROM sessions WHERE token_hash = @hash AND expires_at > @now;";
+    // Writes go through only with a live session of the account they are for.
+    private const string OwnSession = "EXISTS (SELECT 1 FROM sessions WHERE token_hash = @hash AND user_id = @user AND expires_at > @now)";
+
+    public async Task<(int? SessionUser, Profile? Profile)> GetProfileAsync(int userId, SessionCheck session, CancellationToken ct)
     {
         await using var connection = await _dialect.OpenAsync(ct);
-        string name, email;
-        await using (var command = Command(connection, "SELECT user_name, email FROM accounts WHERE id = @user", ("user", userId)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct)) return null;
-            name = reader.GetString(0);
-            email = reader.GetString(1);
-        }
-        int? endless = null;
-        await using (var command = Command(connection, "SELECT best_score FROM endless_scores WHERE user_id = @user", ("user", userId)))
-        {
-            var result = await command.ExecuteScalarAsync(ct);
-            if (result is not null and not DBNull) endless = Convert.ToInt32(result);
-        }
-
+        // One round trip: the session, the account, its endless best and its levels.
+        await using var command = Command(connection, SessionUserSql + """
+            SELECT user_name, email FROM accounts WHERE id = @user;
+            SELECT best_score FROM endless_scores WHERE user_id = @user;
+            SELECT level, stars, score FROM puzzle_levels WHERE user_id = @user ORDER BY level;
+            """, ("hash", session.TokenHash), ("now", session.NowMs), ("user", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var sessionUser = await SessionUserAsync(reader, ct);
+        await reader.NextResultAsync(ct);
+        if (!await reader.ReadAsync(ct)) return (sessionUser, null);
+        var name = reader.GetString(0);
+        var email = reader.GetString(1);
+        await reader.NextResultAsync(ct);
+        int? endless = await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? Convert.ToInt32(reader.GetValue(0)) : null;
+        await reader.NextResultAsync(ct);
         var levels = new List<LevelRecord>();
-        await using (var command = Command(connection,
-            "SELECT level, stars, score FROM puzzle_levels WHERE user_id = @user ORDER BY level", ("user", userId)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                levels.Add(new LevelRecord(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2))));
-        }
-        return new Profile(name, email, endless, levels);
+        while (await reader.ReadAsync(ct))
+            levels.Add(new LevelRecord(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2))));
+        return (sessionUser, new Profile(name, email, endless, levels));
     }
 
-    public async Task SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, long nowMs, CancellationToken ct)
+    private static async Task<int?> SessionUserAsync(DbDataReader reader, CancellationToken ct) =>
+        await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? Convert.ToInt32(reader.GetValue(0)) : null;
+
+    public async Task<int?> SavePuzzleAsync(int userId, IReadOnlyList<LevelRecord> levels, SessionCheck session, CancellationToken ct)
     {
-        if (levels.Count == 0) return;
+        var nowMs = session.NowMs;
         // One row per level, in level order, so that concurrent saves of one account lock rows in the same order.
         var rows = levels.GroupBy(l => l.Level)
             .Select(g => new LevelRecord(g.Key, g.Max(l => l.Stars), g.Max(l => l.Score)))
             .OrderBy(l => l.Level).ToList();
 
-        var sql = new StringBuilder("INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at) VALUES ");
-        var parameters = new List<(string, object?)> { ("user", userId), ("now", nowMs) };
-        for (var i = 0; i < rows.Count; i++)
+        var sql = new StringBuilder(SessionUserSql);
+        var parameters = new List<(string, object?)> { ("user", userId), ("now", nowMs), ("hash", session.TokenHash) };
+        if (rows.Count > 0)
         {
-            if (i > 0) sql.Append(',');
-            sql.Append($"(@user, @l{i}, @s{i}, @c{i}, @f{i}, @now)");
-            parameters.Add(($"l{i}", rows[i].Level));
-            parameters.Add(($"s{i}", rows[i].Stars));
-            parameters.Add(($"c{i}", rows[i].Score));
-            parameters.Add(($"f{i}", rows[i].Stars > 0 ? nowMs : null));
-        }
-        var max = _dialect.Greatest;
-        sql.Append($"""
-             ON CONFLICT (user_id, level) DO UPDATE SET
-                stars = {max}(puzzle_levels.stars, excluded.stars),
-                score = {max}(puzzle_levels.score, excluded.score),
-                first_star_at = COALESCE(puzzle_levels.first_star_at, excluded.first_star_at),
-                updated_at = excluded.updated_at
-            WHERE excluded.stars > puzzle_levels.stars OR excluded.score > puzzle_levels.score
-                OR (puzzle_levels.first_star_at IS NULL AND excluded.first_star_at IS NOT NULL)
-            """);
-
-        await using var gate = await WriteGateAsync(ct);
-        await using var connection = await _dialect.OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        await using (var command = Command(connection, sql.ToString(), parameters.ToArray()))
-        {
-            command.Transaction = transaction;
-            await command.ExecuteNonQueryAsync(ct);
+            sql.Append("INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at) SELECT * FROM (VALUES ");
+            for (var i = 0; i < rows.Count; i++)
+            {
+                if (i > 0) sql.Append(',');
+                sql.Append($"(@user, @l{i}, @s{i}, @c{i}, @f{i}, @now)");
+                parameters.Add(($"l{i}", rows[i].Level));
+                parameters.Add(($"s{i}", rows[i].Stars));
+                parameters.Add(($"c{i}", rows[i].Score));
+                parameters.Add(($"f{i}", rows[i].Stars > 0 ? nowMs : null));
+            }
+            var max = _dialect.Greatest;
+            sql.Append($"""
+                ) AS v WHERE {OwnSession}
+                ON CONFLICT (user_id, level) DO UPDATE SET
+                    stars = {max}(puzzle_levels.stars, excluded.stars),
+                    score = {max}(puzzle_levels.score, excluded.score),
+                    first_star_at = COALESCE(puzzle_levels.first_star_at, excluded.first_star_at),
+                    updated_at = excluded.updated_at
+                WHERE excluded.stars > puzzle_levels.stars OR excluded.score > puzzle_levels.score
+                    OR (puzzle_levels.first_star_at IS NULL AND excluded.first_star_at IS NOT NULL);
+                """);
         }
         if (rows.Any(r => r.Stars > 0))
         {
             // The account's highest starred level only rises (stars never fall), so a concurrent save
             // that saw less can never lower it; the time is when that level first got a star.
-            await using var top = Command(connection, """
+            sql.Append("""
                 INSERT INTO puzzle_tops (user_id, top_level, reached_at)
                 SELECT user_id, level, first_star_at FROM puzzle_levels
                 WHERE user_id = @user AND stars > 0 ORDER BY level DESC LIMIT 1
                 ON CONFLICT (user_id) DO UPDATE SET top_level = excluded.top_level, reached_at = excluded.reached_at
-                WHERE excluded.top_level > puzzle_tops.top_level
-                """, ("user", userId));
-            top.Transaction = transaction;
-            await top.ExecuteNonQueryAsync(ct);
+                WHERE excluded.top_level > puzzle_tops.top_level;
+                """);
         }
-        await transaction.CommitAsync(ct);
+
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        // One round trip; PostgreSQL runs the statements of one batch as one transaction of their own.
+        await using var transaction = _dialect.BatchIsOneTransaction ? null : await connection.BeginTransactionAsync(ct);
+        int? sessionUser;
+        await using (var command = Command(connection, sql.ToString(), parameters.ToArray()))
+        {
+            command.Transaction = transaction;
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            sessionUser = await SessionUserAsync(reader, ct);
+            while (await reader.NextResultAsync(ct)) { }
+        }
+        if (transaction is not null) await transaction.CommitAsync(ct);
+        return sessionUser;
     }
 
-    public async Task<int> SaveEndlessAsync(int userId, int score, long nowMs, CancellationToken ct)
+    public async Task<(int? SessionUser, int Best)> SaveEndlessAsync(int userId, int score, SessionCheck session, CancellationToken ct)
     {
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        if (score > 0)
-        {
-            await using var upsert = Command(connection, """
-                INSERT INTO endless_scores (user_id, best_score, reached_at) VALUES (@user, @score, @now)
-                ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, reached_at = excluded.reached_at
-                WHERE excluded.best_score > endless_scores.best_score
-                """, ("user", userId), ("score", score), ("now", nowMs));
-            upsert.Transaction = transaction;
-            await upsert.ExecuteNonQueryAsync(ct);
-        }
+        await using var transaction = _dialect.BatchIsOneTransaction ? null : await connection.BeginTransactionAsync(ct);
+        await using var command = Command(connection, SessionUserSql + $"""
+            INSERT INTO endless_scores (user_id, best_score, reached_at) SELECT @user, @score, @now WHERE @score > 0 AND {OwnSession}
+            ON CONFLICT (user_id) DO UPDATE SET best_score = excluded.best_score, reached_at = excluded.reached_at
+            WHERE excluded.best_score > endless_scores.best_score;
+            SELECT best_score FROM endless_scores WHERE user_id = @user;
+            """, ("user", userId), ("score", score), ("now", session.NowMs), ("hash", session.TokenHash));
+        command.Transaction = transaction;
+        int? sessionUser;
         int best;
-        await using (var read = Command(connection, "SELECT best_score FROM endless_scores WHERE user_id = @user", ("user", userId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
-            read.Transaction = transaction;
-            var result = await read.ExecuteScalarAsync(ct);
-            best = result is null or DBNull ? 0 : Convert.ToInt32(result);
+            sessionUser = await SessionUserAsync(reader, ct);
+            // Past the insert, whether the driver counts it as a result or not.
+            while (await reader.NextResultAsync(ct) && reader.FieldCount == 0) { }
+            best = await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? Convert.ToInt32(reader.GetValue(0)) : 0;
         }
-        await transaction.CommitAsync(ct);
-        return best;
+        if (transaction is not null) await transaction.CommitAsync(ct);
+        return (sessionUser, best);
     }
 
     // Both boards read an index range in board order and stop after the top entries: no scan, no sort.

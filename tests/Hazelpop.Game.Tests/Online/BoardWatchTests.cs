@@ -100,6 +100,12 @@ public sealed class BoardWatchTests
             Assert.Equal(0, h.Prefs.GetInt("LevelStar-1"));
             Assert.False(Directory.Exists(Path.Combine(dir, ReplayStore.Folder)));
             Assert.Empty(server.SeenAt("updateProfile"));
+            // The win panel's buttons would hear only the recorded input: in their place, the way on.
+            h.Host.Step(60);
+            var win = h.Host.Find<GameSceneController>().WinMenu!;
+            Assert.True(win.ActiveInHierarchy);
+            Assert.DoesNotContain(win.GetComponentsInChildren<UIButton>(), b => b.IsActiveAndEnabled);
+            Assert.Contains(win.GetComponentsInChildren<UIText>(), t => t.Text == ReplayControls.OverNote && t.IsActiveAndEnabled);
 
             h.Host.Click(ReplayControls.ButtonCentre(3)); // LEAVE
             Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene" && h.Host.TryFind<LeaderBoardDataHandler>() is { IsActiveAndEnabled: true }), string.Join("\n", h.Lines));

@@ -62,6 +62,26 @@ public class EndlessBoardTests
     }
 
     [Fact]
+    public void Predicting_a_landing_changes_nothing_even_when_the_next_row_is_due()
+    {
+        // The landing guide predicts while the player aims; only the board's own update may make the row,
+        // so a guide switched off (or a replay checked without drawing) plays the same game.
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        float highest = b._bubbleList.Max(x => x.Transform.Position.Y);
+        var pos = b.Transform.Position;
+        b.Transform.Position = pos with { Y = pos.Y + 3.9f - highest };
+        int rows = b._currentRowCount, bubbles = b._bubbleList.Count;
+        float lowest = b.lowestBubblePos;
+        var from = new Vector3(b.Transform.Position.X + R * 4.75f, -3.35f, 0);
+        Assert.True(b.PredictLanding(from, new Vector2(0, 0.25f), out _));
+        Assert.Equal((rows, bubbles, lowest), (b._currentRowCount, b._bubbleList.Count, b.lowestBubblePos));
+        p.Host.Step();
+        Assert.Equal(rows + 1, b._currentRowCount);
+    }
+
+    [Fact]
     public void A_shot_up_a_cleared_column_stops_at_the_top_row_instead_of_flying_on()
     {
         using var p = Endless();
