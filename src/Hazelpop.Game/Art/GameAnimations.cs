@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hazelpop.Platform;
 
@@ -116,7 +117,7 @@ public static class GameAnimations
                 Child(go, "Flash", GameArt.Glow, tint.WithAlpha(0.8f), 2, Vector3.Zero, 0.2f);
                 // A burst of droplets of its colour, big and small, with a light spark among them.
                 for (int i = 0; i < BurstParticles; i++)
-                    Child(go, "Drop" + i, GameArt.Droplet, i % 4 == 3 ? Color.White.WithAlpha(0.9f) : tint, 1, Vector3.Zero, i % 2 == 0 ? 0.6f : 0.4f);
+                    Child(go, DropNames[i], GameArt.Droplet, i % 4 == 3 ? Color.White.WithAlpha(0.9f) : tint, 1, Vector3.Zero, i % 2 == 0 ? 0.6f : 0.4f);
             }, cosmetic: true)
             .Track("Flash", AnimProperty.Scale, (0, 0.2f), (0.02f, 0.25f), (0.25f, 0.75f))
             .Track("Flash", AnimProperty.Alpha, (0, 0.8f), (0.25f, 0));
@@ -145,14 +146,34 @@ public static class GameAnimations
         return k;
     }
 
-    /// <summary>Makes a child with a renderer that draws just above the part.</summary>
+    /// <summary>
+    /// Makes a child with a renderer that draws just above the part, or takes a spare one the part keeps (see
+    /// <see cref="PutAwayEffect"/>) and sets it as a new one would be, in the same place among the children and the
+    /// same drawing order.
+    /// </summary>
     static GameObject Child(GameObject parent, string name, Sprite sprite, Color colour, int orderAbove, Vector3 at, float scale)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
+        var go = SpareEffect(parent.Transform);
+        SpriteRenderer sr;
+        if (go != null)
+        {
+            go.Name = name;
+            go.TakeNewInstanceId();
+            go.Transform.SetAsLastSibling();
+            go.Transform.LocalRotation = Quaternion.Identity;
+            sr = go.GetComponent<SpriteRenderer>()!;
+            sr.Enabled = true;
+            sr.FlipX = sr.FlipY = false;
+            go.SetActive(true);
+        }
+        else
+        {
+            go = new GameObject(name);
+            go.Transform.SetParent(parent.Transform, false);
+            sr = go.AddComponent<SpriteRenderer>();
+        }
         go.Transform.LocalPosition = at;
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
-        var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.Color = colour;
         sr.SortingOrder = (parent.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0) + orderAbove;
@@ -162,6 +183,35 @@ public static class GameAnimations
     static void Spray(GameObject parent, string prefix, Sprite sprite, Color colour, int n, float size)
     {
         for (int i = 0; i < n; i++) Child(parent, prefix + i, sprite, colour, 1, Vector3.Zero, size);
+    }
+
+    /// <summary>The name a put-away effect goes by, which no track looks for.</summary>
+    public const string SpareName = "(spare effect)";
+
+    // "Drop0" to "Drop11" made once, not at every pop.
+    static readonly string[] DropNames = Enumerable.Range(0, BurstParticles).Select(i => "Drop" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>
+    /// Keeps a pop's flash or droplet under its part, switched off and nameless to the tracks, for the part's next
+    /// pop: a pooled bubble pops many times. Anything that is not such an effect is removed instead.
+    /// </summary>
+    public static void PutAwayEffect(GameObject go)
+    {
+        var comps = go.Components;
+        bool effect = go.Transform.ChildCount == 0 && comps.Count == 2 && comps[1] is SpriteRenderer && go.Transform.Parent != null;
+        if (!effect) { GameObject.Destroy(go); return; }
+        go.SetActive(false);
+        go.Name = SpareName;
+    }
+
+    static GameObject? SpareEffect(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i).GameObject;
+            if (!c.ActiveSelf && ReferenceEquals(c.Name, SpareName) && c.IsAlive()) return c;
+        }
+        return null;
     }
 
     /// <summary>Tracks that throw n children named prefix + i outwards in a ring and let them drop and fade.</summary>

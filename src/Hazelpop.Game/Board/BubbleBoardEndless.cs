@@ -50,7 +50,11 @@ public class BubbleBoardEndless : BubbleBoard
         base.Awake();
         // Each board its own pool, not its template's.
         _pool = new BubblePool(Transform);
+        ReserveScratch(FieldReserve);
     }
+
+    /// <summary>Bubbles the searches are sized for at the start: a field of 30 rows and more, which play seldom passes.</summary>
+    public const int FieldReserve = 320;
 
     public override void Start()
     {

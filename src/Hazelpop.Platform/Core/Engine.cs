@@ -176,7 +176,7 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (HasOwnUpdate(b)) InsertInOrder(_updaters, b);
+                if (!b.Updating && HasOwnUpdate(b)) { InsertInOrder(_updaters, b); b.Updating = true; }
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
@@ -224,7 +224,12 @@ public sealed partial class Engine
                 anyEnded |= r.Finished;
             }
         }
-        Routines.RemoveAll(static r => r.Finished);
+        Routines.RemoveAll(static r =>
+        {
+            if (!r.Finished) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     internal void AddInvocation(Invocation inv) => _invocations.Add(inv);
