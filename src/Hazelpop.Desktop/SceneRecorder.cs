@@ -200,8 +200,14 @@ sealed class SceneRecorder
         bool flipX = sr.FlipX, flipY = sr.FlipY ^ mirrored;
         var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
+        var dst = new Rectangle(at.X, at.Y, w, h);
+        if (sr.WholePixels && angle == 0)
+        {
+            dst = OnWholePixels(new Rectangle(at.X - origin.X, at.Y - origin.Y, w, h));
+            origin = Vector2.Zero;
+        }
         _list.Mix((uint)sp.Texture.Version);
-        _list.Quad(gpu.Texture, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color));
+        _list.Quad(gpu.Texture, src, dst, origin, -angle, ToRl(sr.Color), gpu.Opaque);
         SpritesDrawn++;
     }
 
@@ -320,13 +326,16 @@ sealed class SceneRecorder
         var sp = img.Sprite;
         RlTexture tex = default;
         Rectangle src = default;
+        bool opaque = false;
         if (sp != null)
         {
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
                 r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
+            if (img.WholePixels && rect.Transform.EulerAngles.Z == 0) r = OnWholePixels(r);
             var gpu = _textures.Get(sp.Texture, img.Type != ImageType.Sliced && DrawnSmaller(sp, r.Width, r.Height));
             tex = gpu.Texture;
             src = gpu.Source(sp.Rect);
+            opaque = gpu.Opaque;
             _list.Mix((uint)sp.Texture.Version);
         }
 
@@ -348,11 +357,21 @@ sealed class SceneRecorder
                         if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), dst, origin, -angle, tint);
                         else _list.Plain(dst, origin, -angle, tint);
                     }
-                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint);
+                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint, opaque);
                     else _list.Plain(r, Vector2.Zero, 0, tint);
                     break;
                 }
         }
+    }
+
+    Rectangle OnWholePixels(Rectangle r) => OnWholePixels(r, _list.Sx, _list.Sy);
+
+    /// <summary>The rectangle (screen units) with its edges moved to the nearest whole real pixels (sx, sy a unit).</summary>
+    internal static Rectangle OnWholePixels(Rectangle r, float sx, float sy)
+    {
+        float x0 = MathF.Round(r.X * sx), y0 = MathF.Round(r.Y * sy);
+        float x1 = MathF.Round((r.X + r.Width) * sx), y1 = MathF.Round((r.Y + r.Height) * sy);
+        return new Rectangle(x0 / sx, y0 / sy, (x1 - x0) / sx, (y1 - y0) / sy);
     }
 
     static Rectangle Flip(Rectangle src, bool x, bool y) =>

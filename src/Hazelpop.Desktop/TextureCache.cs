@@ -6,8 +6,11 @@ using PTexture = Hazelpop.Platform.Texture2D;
 
 namespace Hazelpop.Desktop;
 
-/// <summary>Where a game texture lives on the GPU: a texture of its own, or a slot of a shared atlas page.</summary>
-public readonly record struct GpuImage(RlTexture Texture, int X, int Y)
+/// <summary>
+/// Where a game texture lives on the GPU: a texture of its own, or a slot of a shared atlas page.
+/// <paramref name="Opaque"/>: every pixel of the picture is fully opaque.
+/// </summary>
+public readonly record struct GpuImage(RlTexture Texture, int X, int Y, bool Opaque = false)
 {
     /// <summary>The texture rectangle of a sprite rect (rows counted from the top, as the pixels are stored).</summary>
     public Rectangle Source(PixelRect r) => new(X + r.X, Y + r.Y, r.Width, r.Height);
@@ -130,7 +133,7 @@ public sealed class TextureCache : IDisposable
         }
         e = new Entry { Version = texture.Version, LastUsed = _frame };
         if (texture.Width <= AtlasMax && texture.Height <= AtlasMax && TryPlace(texture, out var img)) e.Image = img;
-        else { e.Image = new GpuImage(UploadOwn(texture), 0, 0); e.Own = true; }
+        else { e.Image = new GpuImage(UploadOwn(texture, out bool opaque), 0, 0, opaque); e.Own = true; }
         _entries[texture] = e;
         // The GPU has its copy; a picture read from a file is read again if it is ever wanted.
         texture.ReleasePixels();
@@ -150,7 +153,7 @@ public sealed class TextureCache : IDisposable
         if (CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height);
         Finish(ref gpu);
         e.Mipmapped = true;
-        return e.Image = new GpuImage(gpu, 0, 0);
+        return e.Image = e.Image with { Texture = gpu };
     }
 
     /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>
@@ -195,14 +198,16 @@ public sealed class TextureCache : IDisposable
             page = NewPage();
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
+        bool opaque;
         using (var px = Pixels(t))
         {
+            opaque = AllOpaque(px.Span);
             var padded = Padded(px.Span, t.Width, t.Height);
             fixed (byte* p = padded)
                 Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
         }
         page.Dirty.Add(new PixelBox(x, y, x + w, y + h));
-        image = new GpuImage(page.Gpu, x + Pad, y + Pad);
+        image = new GpuImage(page.Gpu, x + Pad, y + Pad, opaque);
         return true;
     }
 
@@ -282,15 +287,16 @@ public sealed class TextureCache : IDisposable
     void Changed(PTexture t, Entry e)
     {
         if (e.Own) ReuploadOwn(t, e);
-        else { e.Image = new GpuImage(UploadOwn(t), 0, 0); e.Own = true; e.Mipmapped = false; } // a changing picture leaves the atlas
+        else { e.Image = new GpuImage(UploadOwn(t, out bool opaque), 0, 0, opaque); e.Own = true; e.Mipmapped = false; } // a changing picture leaves the atlas
         e.Version = t.Version;
     }
 
-    unsafe RlTexture UploadOwn(PTexture t)
+    unsafe RlTexture UploadOwn(PTexture t, out bool opaque)
     {
         RlTexture gpu;
         using (var px = Pixels(t))
         {
+            opaque = AllOpaque(px.Span);
             var image = new Image { Data = px.Pointer, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
@@ -304,20 +310,29 @@ public sealed class TextureCache : IDisposable
         var gpu = e.Image.Texture;
         if (gpu.Width == t.Width && gpu.Height == t.Height)
         {
+            bool opaque;
             using (var px = Prepare(t))
             {
+                opaque = AllOpaque(px.Span);
                 Raylib.UpdateTexture(gpu, px.Pointer);
                 if (e.Mipmapped && CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height, px.Pointer);
             }
             if (e.Mipmapped && !CpuMips) Raylib.GenTextureMipmaps(ref gpu);
-            e.Image = new GpuImage(gpu, 0, 0);
+            e.Image = new GpuImage(gpu, 0, 0, opaque);
         }
         else
         {
             Raylib.UnloadTexture(gpu);
-            e.Image = new GpuImage(UploadOwn(t), 0, 0);
+            e.Image = new GpuImage(UploadOwn(t, out bool opaque), 0, 0, opaque);
             e.Mipmapped = false;
         }
+    }
+
+    /// <summary>Every pixel's alpha is full: what the picture covers, it hides.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     void Finish(ref RlTexture gpu)
