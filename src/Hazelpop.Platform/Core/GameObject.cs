@@ -97,6 +97,7 @@ public sealed class GameObject
         if (c.IsAttached) throw new InvalidOperationException("Component is already attached.");
         c.AttachTo(this);
         ComponentList.Add(c);
+        Engine?.StructureChanged();
         if (!IsTemplate) c.Awaken();
         return c;
     }
@@ -170,6 +171,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("A transform cannot be removed; destroy the object.");
         c.Kill();
         c.GameObject.ComponentList.Remove(c);
+        c.GameObject.Engine?.StructureChanged();
     }
 
     internal void DestroyNow(bool sceneUnload)
@@ -223,6 +225,7 @@ public sealed class GameObject
             var clone = ComponentCloner.ShallowClone(c);
             clone.AttachTo(go);
             go.ComponentList.Add(clone);
+            go.Engine?.StructureChanged();
             map[c] = clone;
         }
         foreach (var child in src.Transform.ChildList)
