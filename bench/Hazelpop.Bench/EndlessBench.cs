@@ -35,6 +35,8 @@ static class EndlessField
         var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
         foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
         gc.ExecuteBubbleLists();
+        // Points have risen over the field before, and their pop-up has gone.
+        host.Find<FeedbackEffects>().ShowPoints(board.Transform.Position, 30);
         var keep = board.Transform.Position;
         for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
         board.Transform.Position = keep;

@@ -252,7 +252,7 @@ sealed class SceneRecorder
             origin = Vector2.Zero;
         }
         _list.Mix((uint)sp.Texture.Version);
-        _list.Quad(gpu.Texture, src, dst, origin, -angle, ToRl(sr.Color));
+        _list.Quad(gpu.Texture, src, dst, origin, -angle, ToRl(sr.Color), gpu.Opaque);
         SpritesDrawn++;
     }
 
@@ -374,6 +374,7 @@ sealed class SceneRecorder
         var sp = img.Sprite;
         RlTexture tex = default;
         Rectangle src = default;
+        bool opaque = false;
         if (sp != null)
         {
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
@@ -382,6 +383,7 @@ sealed class SceneRecorder
             var gpu = _textures.Get(sp.Texture, img.Type != ImageType.Sliced && DrawnSmaller(sp, r.Width, r.Height));
             tex = gpu.Texture;
             src = gpu.Source(sp.Rect);
+            opaque = gpu.Opaque;
             _list.Mix((uint)sp.Texture.Version);
         }
 
@@ -403,7 +405,7 @@ sealed class SceneRecorder
                         if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), dst, origin, -angle, tint);
                         else _list.Plain(dst, origin, -angle, tint);
                     }
-                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint);
+                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint, opaque);
                     else _list.Plain(r, Vector2.Zero, 0, tint);
                     break;
                 }

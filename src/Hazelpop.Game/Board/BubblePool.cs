@@ -26,6 +26,38 @@ public sealed class BubblePool
         _free.Push(b);
     }
 
+    // Parts a bubble taken again no longer shows, by kind (plain, changing, ring, blank), for the next bubble that shows that kind.
+    readonly Stack<GameObject>[] _parts = [new(), new(), new(), new()];
+
+    /// <summary>Spare parts waiting, of every kind.</summary>
+    public int FreeParts => _parts.Sum(s => s.Count);
+
+    /// <summary>Keeps a part switched off under the board; false when there is no room for it (it is removed then).</summary>
+    internal bool KeepPart(GameObject part, int kind)
+    {
+        if (!_home.IsAlive() || kind < 0 || kind >= _parts.Length || _parts[kind].Count >= MaxPartsEach) return false;
+        part.SetActive(false);
+        part.Transform.SetParent(_home, false);
+        _parts[kind].Push(part);
+        return true;
+    }
+
+    /// <summary>The parts kept of each kind: a field holds few specials at once.</summary>
+    public const int MaxPartsEach = 32;
+
+    internal GameObject? TakePart(int kind, GameObject template)
+    {
+        if (kind < 0 || kind >= _parts.Length) return null;
+        var s = _parts[kind];
+        while (s.Count > 0)
+        {
+            var p = s.Pop();
+            if (p.IsAlive() && Bubble.CanReusePart(p, template)) return p;
+            if (p.IsAlive()) GameObject.Destroy(p);
+        }
+        return null;
+    }
+
     /// <summary>A bubble made ready for a new cell under the board, or null when none is free.</summary>
     internal Bubble? Take()
     {

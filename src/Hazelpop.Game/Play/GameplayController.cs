@@ -355,11 +355,18 @@ public partial class GameplayController : Behaviour
     public void ExecuteBubbleLists()
     {
         ShowFeedbackFor(KillList, DropList);
+        // Each bubble's last burst or fall routine is started again, so a pooled bubble's routines cost nothing.
         for (int i = 0; i < KillList.Count; i++)
-            if (KillList[i].IsAlive()) { StartCoroutine(KillList[i].kill()); _pointsOwed++; }
+        {
+            var b = KillList[i];
+            if (b.IsAlive()) { b.LeaveRoutine = StartCoroutine(b.kill(), b.LeaveRoutine); _pointsOwed++; }
+        }
         KillList.Clear();
         for (int i = 0; i < DropList.Count; i++)
-            if (DropList[i].IsAlive()) { StartCoroutine(DropList[i].drop()); _pointsOwed++; }
+        {
+            var b = DropList[i];
+            if (b.IsAlive()) { b.LeaveRoutine = StartCoroutine(b.drop(), b.LeaveRoutine); _pointsOwed++; }
+        }
         DropList.Clear();
     }
 

@@ -56,12 +56,16 @@ public sealed partial class Engine
     public DisplayControl Display { get; } = new();
     /// <summary>No window: hover looks and the like are skipped.</summary>
     public bool Headless { get; }
+    /// <summary>Nothing is drawn, heard or watched (a replay being checked): work whose only effect is how
+    /// things look may be skipped. It never changes what the rules do, so the game's result is the same.</summary>
+    public bool RulesOnly { get; }
 
     public Engine(EngineOptions options)
     {
         ResettingStatics?.Invoke();
         UISystem.Reset();
         Headless = options.Headless;
+        RulesOnly = options.RulesOnly && options.Headless;
         Random = new Rand(options.Seed);
         Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
         Prefs = new Prefs(options.DataDirectory, Log);
@@ -177,7 +181,7 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (HasOwnUpdate(b)) InsertInOrder(_updaters, b);
+                if (!b.Updating && HasOwnUpdate(b)) { InsertInOrder(_updaters, b); b.Updating = true; }
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
@@ -225,7 +229,12 @@ public sealed partial class Engine
                 anyEnded |= r.Finished;
             }
         }
-        Routines.RemoveAll(static r => r.Finished);
+        Routines.RemoveAll(static r =>
+        {
+            if (!r.Finished) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     internal void AddInvocation(Invocation inv) => _invocations.Add(inv);
@@ -366,6 +375,8 @@ public sealed class EngineOptions
     public Log? Log { get; init; }
     public IAudioDevice? AudioDevice { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>See <see cref="Engine.RulesOnly"/>; headless engines only.</summary>
+    public bool RulesOnly { get; init; }
 }
 
 /// <summary>Simulation time: fixed ticks whatever the display does.</summary>

@@ -15,7 +15,7 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
     public Transform Transform { get; }
     public bool IsTemplate { get; }
     internal bool Alive { get; private set; } = true;
@@ -39,6 +39,17 @@ public sealed class GameObject
             InstanceId = Engine.NextId();
             Engine.Register(this);
         }
+    }
+
+    /// <summary>
+    /// For an object a pool hands out again: it takes the next instance id, as an object made now would, so it
+    /// draws over what is older at its sorting order and the ids of everything made after it stay as they were.
+    /// Behaviours on it keep the place in the update order they started with.
+    /// </summary>
+    public void TakeNewInstanceId()
+    {
+        if (IsTemplate || Engine == null) return;
+        InstanceId = Engine.NextId();
     }
 
     /// <summary>Makes an object that lives outside every scene, to be copied by <see cref="Instantiate"/>.</summary>

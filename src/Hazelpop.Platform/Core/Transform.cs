@@ -144,6 +144,15 @@ public sealed class Transform : Component
         static float Div(float a, float b) => b == 0 ? a : a / b;
     }
 
+    /// <summary>Moves this to the end of its parent's children, where a child added now would be.</summary>
+    public void SetAsLastSibling()
+    {
+        var siblings = Parent?.ChildList;
+        if (siblings == null || siblings[^1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
+
     internal void SetParentRaw(Transform parent)
     {
         Parent = parent;
