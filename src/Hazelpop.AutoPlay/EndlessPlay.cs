@@ -23,15 +23,35 @@ public sealed class TickWatch(TimeSpan bound)
     public long OverInPlay { get; private set; }
     public TimeSpan Total { get; private set; }
 
-    internal void Note(TimeSpan t, bool inPlay)
+    /// <summary>The slowest ticks in play, slowest first: tick number, time, whether a collection ran in it.</summary>
+    public List<(long Tick, TimeSpan Time, bool Collected)> Slowest { get; } = new();
+    const int SlowestKept = 8;
+
+    /// <summary>Called after every tick with its time and whether it was in play (for probes).</summary>
+    public Action<TimeSpan, bool, long>? Observe { get; set; }
+    /// <summary>Bytes the ticks in play allocated, and how many of them allocated anything.</summary>
+    public long AllocatedInPlay { get; private set; }
+    public long AllocatingTicksInPlay { get; private set; }
+
+    internal void Note(TimeSpan t, bool inPlay, bool collected = false, long allocated = 0)
     {
+        Observe?.Invoke(t, inPlay, allocated);
         Ticks++;
         Total += t;
         if (t > Longest) Longest = t;
         if (!inPlay) return;
         PlayTicks++;
+        AllocatedInPlay += allocated;
+        if (allocated > 0) AllocatingTicksInPlay++;
         if (t > LongestInPlay) LongestInPlay = t;
         if (t > Bound) OverInPlay++;
+        if (Slowest.Count < SlowestKept || t > Slowest[^1].Time)
+        {
+            int i = Slowest.Count;
+            while (i > 0 && Slowest[i - 1].Time < t) i--;
+            Slowest.Insert(i, (Ticks, t, collected));
+            if (Slowest.Count > SlowestKept) Slowest.RemoveAt(SlowestKept);
+        }
     }
 }
 
@@ -70,9 +90,12 @@ public static class EndlessPlay
             for (int i = 0; i < n; i++)
             {
                 bool inPlay = gc.gameStarted && !gc.gameEnded;
+                int gcs = watch != null ? GC.CollectionCount(0) : 0;
+                long a0 = watch != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 long t0 = watch != null ? Stopwatch.GetTimestamp() : 0;
                 host.Step();
-                watch?.Note(Stopwatch.GetElapsedTime(t0), inPlay);
+                if (watch != null)
+                    watch.Note(Stopwatch.GetElapsedTime(t0), inPlay, GC.CollectionCount(0) != gcs, GC.GetAllocatedBytesForCurrentThread() - a0);
                 if (gc.gameStarted && !gc.gameEnded) playTicks++;
             }
         }

@@ -11,8 +11,9 @@ public static class RecordedGames
     /// <summary>
     /// A puzzle level until it is won or lost, or an endless game from a stage until it is lost; null when
     /// none ended within the ticks. An endless game still going then can give its last stage won instead.
+    /// The player holds each aim for <paramref name="aimTicks"/> before it lets go (a person takes a second or two).
     /// </summary>
-    public static Replay? Play(int seed, bool endless, int level, int maxTicks, bool orLastStage = false)
+    public static Replay? Play(int seed, bool endless, int level, int maxTicks, bool orLastStage = false, int aimTicks = 30)
     {
         GameEntry.RegisterScenes();
         using var host = new HeadlessHost(seed);
@@ -21,7 +22,7 @@ public static class RecordedGames
         // A new engine clears the game's recording events, so this handler goes with the host.
         GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; };
         host.LoadScene("GameScene");
-        var driver = new AutoPlayDriver();
+        var driver = new AutoPlayDriver { AimTicks = aimTicks };
         for (int i = 0; i < maxTicks && final == null; i++)
         {
             if (driver.Decide(host.Engine, out var at, out var held)) { if (held) host.PointerDown(at); else host.PointerUp(at); }

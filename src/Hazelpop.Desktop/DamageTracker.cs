@@ -21,6 +21,11 @@ sealed class DamageTracker
         }
     }
 
+    // This frame's changed boxes, each with where its item stands (now, and in the last list); and the
+    // unchanged items that paint over some pixels entirely.
+    readonly List<(PixelBox Box, int Now, int Before)> _changes = new();
+    readonly List<(PixelBox Solid, int Now, int Before)> _covers = new();
+
     /// <summary>
     /// Finds what to redraw. Returns how many frames the changes may wait: 2 when every change moved
     /// a pixel at most, 1 when two, 0 when anything moved more, appeared, went or changed places.
@@ -28,6 +33,8 @@ sealed class DamageTracker
     public int Diff(DrawList list, int width, int height)
     {
         Dirty.Clear();
+        _changes.Clear();
+        _covers.Clear();
         _width = width;
         _height = height;
         for (int i = 0; i < list.PrevItemCount; i++) list.PrevItems[i].Seen = false;
@@ -43,29 +50,65 @@ sealed class DamageTracker
                 // An item now drawn before one it used to be drawn after has changed places: redraw it.
                 if (p.Hash != it.Hash || p.Box != it.Box || pi < maxPrev)
                 {
-                    AddDirty(p.Box);
-                    AddDirty(it.Box);
+                    AddChange(p.Box, i, pi);
+                    AddChange(it.Box, i, pi);
                     slow = pi < maxPrev ? 0 : Math.Min(slow, Slowness(p.Box, it.Box));
                 }
+                else if (!it.Solid.IsEmpty) _covers.Add((it.Solid, i, pi));
                 if (pi > maxPrev) maxPrev = pi;
             }
-            else { AddDirty(it.Box); slow = 0; }
+            else { AddChange(it.Box, i, -1); slow = 0; }
         }
         for (int i = 0; i < list.PrevItemCount; i++)
-            if (!list.PrevItems[i].Seen) { AddDirty(list.PrevItems[i].Box); slow = 0; }
+            if (!list.PrevItems[i].Seen) { AddChange(list.PrevItems[i].Box, -1, i); slow = 0; }
+        foreach (var (box, now, before) in _changes)
+        {
+            var b = Uncovered(box, now, before);
+            if (!b.IsEmpty) Dirty.Add(b);
+        }
         return slow;
+    }
+
+    void AddChange(PixelBox b, int now, int before)
+    {
+        b = b.Clip(_width, _height);
+        if (!b.IsEmpty) _changes.Add((b, now, before));
+    }
+
+    /// <summary>
+    /// The part of a changed box that can show: an unchanged item drawn after the change that paints
+    /// over a band of it entirely (the solid band across the top of the window, say) leaves those
+    /// pixels as they were, so the band is cut off the box (and a box wholly under it goes).
+    /// </summary>
+    PixelBox Uncovered(PixelBox b, int now, int before)
+    {
+        for (int k = 0; k < _covers.Count && !b.IsEmpty; k++)
+        {
+            var (s, cNow, cBefore) = _covers[k];
+            // drawn after the change: by this list's order, or by the last one's for an item that went
+            if (!s.Overlaps(b) || (now >= 0 ? now >= cNow : before >= cBefore)) continue;
+            var cut = b;
+            if (s.X0 <= b.X0 && s.X1 >= b.X1)
+            {
+                if (s.Y0 <= b.Y0) cut = b with { Y0 = Math.Min(b.Y1, s.Y1) };
+                else if (s.Y1 >= b.Y1) cut = b with { Y1 = s.Y0 };
+            }
+            else if (s.Y0 <= b.Y0 && s.Y1 >= b.Y1)
+            {
+                if (s.X0 <= b.X0) cut = b with { X0 = Math.Min(b.X1, s.X1) };
+                else if (s.X1 >= b.X1) cut = b with { X1 = s.X0 };
+            }
+            if (cut == b) continue;
+            b = cut;
+            k = -1; // smaller now: another cover may take the rest
+        }
+        return b;
     }
 
     static int Slowness(in PixelBox a, in PixelBox b)
     {
         int d = Math.Max(Math.Max(Math.Abs(a.X0 - b.X0), Math.Abs(a.Y0 - b.Y0)), Math.Max(Math.Abs(a.X1 - b.X1), Math.Abs(a.Y1 - b.Y1)));
         return d <= 1 ? 2 : d <= 2 ? 1 : 0;
-    }
-
-    void AddDirty(PixelBox b)
-    {
-        b = b.Clip(_width, _height);
-        if (!b.IsEmpty) Dirty.Add(b);
     }
 
     readonly List<PixelBox> _joined = new();

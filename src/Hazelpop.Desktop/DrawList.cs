@@ -41,6 +41,8 @@ sealed class DrawList
         public object Owner;
         public int CmdStart, CmdCount;
         public PixelBox Box;
+        /// <summary>Real pixels this item paints over entirely, whatever lies beneath (empty when none).</summary>
+        public PixelBox Solid;
         public ulong Hash;
         public bool Seen;
     }
@@ -169,7 +171,8 @@ sealed class DrawList
 
     static bool Finite(Rectangle r) => float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
 
-    public void Quad(RlTexture tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RlColor tint)
+    /// <summary>A textured quad; <paramref name="opaque"/>: the picture has no pixel that lets what is beneath show.</summary>
+    public void Quad(RlTexture tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RlColor tint, bool opaque = false)
     {
         if (!Finite(dst) || !float.IsFinite(rotation) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
         ref var c = ref NewCmd();
@@ -177,6 +180,16 @@ sealed class DrawList
         Mix(tex.Id); Mix(src); Mix(dst); Mix(origin.X); Mix(origin.Y); Mix(rotation);
         Mix((uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24));
         Grow(c.Box);
+        // Drawn smaller, a picture in an atlas reads mipmaps that reach past its own pixels.
+        if ((opaque || tex.Id == 0) && rotation == 0 && tint.A == 255 &&
+            (tex.Id == 0 || (MathF.Abs(dst.Width * Sx) >= MathF.Abs(src.Width) && MathF.Abs(dst.Height * Sy) >= MathF.Abs(src.Height))))
+        {
+            // Only the pixels wholly inside the quad: their centres are surely covered.
+            var solid = new PixelBox((int)MathF.Ceiling((dst.X - origin.X) * Sx), (int)MathF.Ceiling((dst.Y - origin.Y) * Sy),
+                (int)MathF.Floor((dst.X - origin.X + dst.Width) * Sx), (int)MathF.Floor((dst.Y - origin.Y + dst.Height) * Sy));
+            ref var it = ref Items[_openItem];
+            if (solid.Area > it.Solid.Area) it.Solid = solid;
+        }
     }
 
     public void Plain(Rectangle dst, Vector2 origin, float rotation, RlColor tint) => Quad(default, default, dst, origin, rotation, tint);

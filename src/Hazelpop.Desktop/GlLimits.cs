@@ -46,7 +46,7 @@ public static class GlLimits
     static unsafe delegate* unmanaged<int, int*, void> GetIntegerv() =>
         GlFunction("glGetIntegerv") is { } f ? (delegate* unmanaged<int, int*, void>)f : null;
 
-    static IntPtr? GlFunction(string name)
+    internal static IntPtr? GlFunction(string name)
     {
         string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }

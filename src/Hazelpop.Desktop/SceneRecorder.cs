@@ -80,37 +80,82 @@ sealed class SceneRecorder
         _list.Plain(new Rectangle(map.OffsetX, map.OffsetY, map.GameWidth, map.GameHeight), Vector2.Zero, 0, bg);
         _list.EndItem();
         SpritesDrawn = 0;
-        Collect(engine, sprites: cam != null);
+        Collect(engine, cam, map);
         if (cam != null) RecordSprites(cam, map);
         RecordCanvases(engine, map, time);
     }
 
     // ---- sprites ----
 
-    /// <summary>Gathers the visible sprites in drawing order and uploads every picture this frame needs.</summary>
-    void Collect(Engine engine, bool sprites)
+    /// <summary>
+    /// Gathers the visible sprites in drawing order and uploads every picture this frame needs.
+    /// Sprites wholly outside the game area are left out here (their pictures are still uploaded,
+    /// so scrolling to them never waits for one): the map has some 1,600, of which a few dozen show.
+    /// </summary>
+    void Collect(Engine engine, Camera? cam, in ScreenMap map)
     {
         _spriteCount = 0;
+        bool sprites = cam != null;
+        float ppu = cam != null ? cam.PixelsPerUnit * map.Scale : 0;
+        KeepDrawables(engine);
+        foreach (var (go, comp, c) in _drawables)
+        {
+            if (!go.IsAlive() || !comp.IsAlive()) continue;
+            // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
+            if (comp is UIImage { Sprite: { } uiSprite }) { _textures.Get(uiSprite.Texture); continue; }
+            if (sprites && comp is TextMesh tm) { CollectText(go, tm, c, cam!, map, ppu); continue; }
+            if (!sprites || comp is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
+            _textures.Get(sr.Sprite.Texture);
+            var world = go.Transform.WorldMatrix;
+            if (Outside(sr.Sprite, world, cam!, map, ppu)) continue;
+            if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+            _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
+        }
+        SortSprites();
+        _textures.FinishUploads();
+    }
+
+    // What draws (sprites, world texts, UI images) and the canvases, in scene order, made again only
+    // when objects or components came or went: the map has 6,000 components, a tenth of them drawn.
+    readonly List<(GameObject Go, Component Comp, int Index)> _drawables = new();
+    readonly List<GameObject> _canvasObjects = new();
+    Engine? _drawablesOf;
+    int _drawablesVersion;
+
+    void KeepDrawables(Engine engine)
+    {
+        if (_drawablesOf == engine && _drawablesVersion == engine.StructureVersion) return;
+        _drawablesOf = engine;
+        _drawablesVersion = engine.StructureVersion;
+        _drawables.Clear();
+        _canvasObjects.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
             if (!go.IsAlive()) continue;
             var comps = go.ComponentList;
+            bool canvas = false;
             for (int c = 0; c < comps.Count; c++)
             {
-                // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
-                if (comps[c] is UIImage { Sprite: { } uiSprite }) { _textures.Get(uiSprite.Texture); continue; }
-                if (sprites && comps[c] is TextMesh tm) { CollectText(go, tm, c); continue; }
-                if (!sprites || comps[c] is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
-                if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
-                var world = go.Transform.WorldMatrix;
-                _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
+                if (comps[c] is UIImage or TextMesh or SpriteRenderer) _drawables.Add((go, comps[c], c));
+                canvas |= comps[c] is Canvas;
             }
+            if (canvas) _canvasObjects.Add(go);
         }
-        SortSprites();
-        for (int i = 0; i < _spriteCount; i++) if (_sprites[i].Text == null) _textures.Get(_sprites[i].Renderer.Sprite!.Texture);
-        _textures.FinishUploads();
+    }
+
+    /// <summary>Whether a sprite lies wholly outside the game area (or has no size), so it draws nothing.</summary>
+    static bool Outside(Sprite sp, in Matrix4x4 m, Camera cam, in ScreenMap map, float ppu)
+    {
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (sx <= 0 || sy <= 0) return true;
+        var size = sp.WorldSize;
+        float reach = size.X * sx * ppu + size.Y * sy * ppu;
+        var at = map.ToWindow(cam.WorldToScreen(new Vector3(m.M41, m.M42, m.M43)));
+        return at.X + reach < map.OffsetX || at.X - reach > map.OffsetX + map.GameWidth ||
+            at.Y + reach < map.OffsetY || at.Y - reach > map.OffsetY + map.GameHeight;
     }
 
     // The last frame's collected keys and the order they sorted into.
@@ -200,16 +245,26 @@ sealed class SceneRecorder
         bool flipX = sr.FlipX, flipY = sr.FlipY ^ mirrored;
         var src = Flip(gpu.Source(sp.Rect), flipX, flipY);
         var origin = new Vector2(sp.Pivot.X * w, (1 - sp.Pivot.Y) * h);
+        var dst = new Rectangle(at.X, at.Y, w, h);
+        if (sr.WholePixels && angle == 0)
+        {
+            dst = OnWholePixels(new Rectangle(at.X - origin.X, at.Y - origin.Y, w, h));
+            origin = Vector2.Zero;
+        }
         _list.Mix((uint)sp.Texture.Version);
-        _list.Quad(gpu.Texture, src, new Rectangle(at.X, at.Y, w, h), origin, -angle, ToRl(sr.Color));
+        _list.Quad(gpu.Texture, src, dst, origin, -angle, ToRl(sr.Color), gpu.Opaque);
         SpritesDrawn++;
     }
 
-    void CollectText(GameObject go, TextMesh tm, int index)
+    void CollectText(GameObject go, TextMesh tm, int index, Camera cam, in ScreenMap map, float ppu)
     {
         if (tm.Text.Length == 0 || tm.Color.A <= 0 || !tm.IsActiveAndEnabled) return;
-        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
         var world = go.Transform.WorldMatrix;
+        // above or below the game area (as the drawing itself finds)
+        float size = tm.CharacterSize * MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * ppu;
+        float y = map.ToWindow(cam.WorldToScreen(new Vector3(world.M41, world.M42, world.M43))).Y;
+        if (y + size < map.OffsetY || y - size > map.OffsetY + map.GameHeight) return;
+        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
         _sprites[_spriteCount++] = new SpriteItem { Renderer = null!, Text = tm, Order = tm.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = index, World = world };
     }
 
@@ -244,10 +299,9 @@ sealed class SceneRecorder
     void RecordCanvases(Engine engine, in ScreenMap map, double time)
     {
         _canvases.Clear();
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        KeepDrawables(engine);
+        foreach (var go in _canvasObjects)
         {
-            var go = objects[i];
             if (!go.IsAlive()) continue;
             var canvas = go.GetComponent<Canvas>();
             if (canvas == null || !canvas.IsActiveAndEnabled || HasCanvasAbove(go)) continue;
@@ -320,13 +374,16 @@ sealed class SceneRecorder
         var sp = img.Sprite;
         RlTexture tex = default;
         Rectangle src = default;
+        bool opaque = false;
         if (sp != null)
         {
             if (img.PreserveAspect && img.Type != ImageType.Sliced && sp.Rect.Height > 0)
                 r = Fit(r, sp.Rect.Width / (float)sp.Rect.Height);
+            if (img.WholePixels && rect.Transform.EulerAngles.Z == 0) r = OnWholePixels(r);
             var gpu = _textures.Get(sp.Texture, img.Type != ImageType.Sliced && DrawnSmaller(sp, r.Width, r.Height));
             tex = gpu.Texture;
             src = gpu.Source(sp.Rect);
+            opaque = gpu.Opaque;
             _list.Mix((uint)sp.Texture.Version);
         }
 
@@ -348,11 +405,21 @@ sealed class SceneRecorder
                         if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), dst, origin, -angle, tint);
                         else _list.Plain(dst, origin, -angle, tint);
                     }
-                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint);
+                    else if (sp != null) _list.Quad(tex, Flip(src, flipX, flipY), r, Vector2.Zero, 0, tint, opaque);
                     else _list.Plain(r, Vector2.Zero, 0, tint);
                     break;
                 }
         }
+    }
+
+    Rectangle OnWholePixels(Rectangle r) => OnWholePixels(r, _list.Sx, _list.Sy);
+
+    /// <summary>The rectangle (screen units) with its edges moved to the nearest whole real pixels (sx, sy a unit).</summary>
+    internal static Rectangle OnWholePixels(Rectangle r, float sx, float sy)
+    {
+        float x0 = MathF.Round(r.X * sx), y0 = MathF.Round(r.Y * sy);
+        float x1 = MathF.Round((r.X + r.Width) * sx), y1 = MathF.Round((r.Y + r.Height) * sy);
+        return new Rectangle(x0 / sx, y0 / sy, (x1 - x0) / sx, (y1 - y0) / sy);
     }
 
     static Rectangle Flip(Rectangle src, bool x, bool y) =>

@@ -6,8 +6,11 @@ using PTexture = Hazelpop.Platform.Texture2D;
 
 namespace Hazelpop.Desktop;
 
-/// <summary>Where a game texture lives on the GPU: a texture of its own, or a slot of a shared atlas page.</summary>
-public readonly record struct GpuImage(RlTexture Texture, int X, int Y)
+/// <summary>
+/// Where a game texture lives on the GPU: a texture of its own, or a slot of a shared atlas page.
+/// <paramref name="Opaque"/>: every pixel of the picture is fully opaque.
+/// </summary>
+public readonly record struct GpuImage(RlTexture Texture, int X, int Y, bool Opaque = false)
 {
     /// <summary>The texture rectangle of a sprite rect (rows counted from the top, as the pixels are stored).</summary>
     public Rectangle Source(PixelRect r) => new(X + r.X, Y + r.Y, r.Width, r.Height);
@@ -39,13 +42,83 @@ public sealed class TextureCache : IDisposable
         /// <summary>Rows of slots: where each starts, how tall it is, how far along it is filled.</summary>
         public readonly List<(int Y, int Height, int CursorX)> Shelves = new();
         public int Bottom;
-        public bool Dirty;
+        /// <summary>Rectangles of level 0 written since its mipmaps were last brought up to date.</summary>
+        public readonly List<PixelBox> Dirty = new();
     }
 
     readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Page> _pages = new();
     // The padded copy of an atlas slot, reused from one picture to the next.
     byte[] _padded = Array.Empty<byte>();
+
+    /// <summary>
+    /// Make mipmaps on the CPU (<see cref="MipChain"/>) instead of asking the GL: set on Mesa's software
+    /// GL, where glGenerateMipmap compiles a shader first. Set before the first picture is uploaded.
+    /// </summary>
+    public bool CpuMipmaps { get; set; }
+    bool CpuMips => CpuMipmaps && MipChain.Available;
+
+    /// <summary>Pixels made ready on other threads (<see cref="PrepareAhead"/>), by texture, with the version they were read at.</summary>
+    Dictionary<PTexture, (int Version, Upload Pixels)>? _ahead;
+
+    /// <summary>Pictures read and bled on other threads, waiting for the GPU.</summary>
+    public sealed class Prepared : IDisposable
+    {
+        internal readonly Dictionary<PTexture, (int Version, Upload Pixels)> Items = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => Items.Count;
+
+        public void Dispose()
+        {
+            foreach (var (_, p) in Items.Values) p.Dispose();
+            Items.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Reads and bleeds pictures for upload, on up to <paramref name="threads"/> threads: the CPU half
+    /// of <see cref="Get"/>, done while the window opens. Needs no GL.
+    /// </summary>
+    public static Prepared PrepareAhead(IReadOnlyList<PTexture> textures, int threads)
+    {
+        var done = new (int, Upload)[textures.Count];
+        Parallel.For(0, textures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
+        {
+            int version = textures[i].Version;
+            done[i] = (version, Prepare(textures[i]));
+        });
+        var prepared = new Prepared();
+        for (int i = 0; i < textures.Count; i++)
+            if (!prepared.Items.TryAdd(textures[i], done[i])) done[i].Item2.Dispose();
+        return prepared;
+    }
+
+    /// <summary>Takes pictures prepared beforehand; those not drawn in the first frames are let go.</summary>
+    public void Adopt(Prepared prepared)
+    {
+        _ahead ??= new(ReferenceEqualityComparer.Instance);
+        foreach (var (t, p) in prepared.Items)
+            if (!_ahead.TryAdd(t, p)) p.Pixels.Dispose();
+        prepared.Items.Clear();
+    }
+
+    /// <summary>The pixels to upload: prepared beforehand when they still are the texture's, else read now.</summary>
+    Upload Pixels(PTexture t)
+    {
+        if (_ahead != null && _ahead.Remove(t, out var p))
+        {
+            if (p.Version == t.Version) return p.Pixels;
+            p.Pixels.Dispose();
+        }
+        return Prepare(t);
+    }
+
+    void DropAhead()
+    {
+        if (_ahead == null) return;
+        foreach (var (_, p) in _ahead.Values) p.Dispose();
+        _ahead = null;
+    }
 
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -60,7 +133,7 @@ public sealed class TextureCache : IDisposable
         }
         e = new Entry { Version = texture.Version, LastUsed = _frame };
         if (texture.Width <= AtlasMax && texture.Height <= AtlasMax && TryPlace(texture, out var img)) e.Image = img;
-        else { e.Image = new GpuImage(UploadOwn(texture), 0, 0); e.Own = true; }
+        else { e.Image = new GpuImage(UploadOwn(texture, out bool opaque), 0, 0, opaque); e.Own = true; }
         _entries[texture] = e;
         // The GPU has its copy; a picture read from a file is read again if it is ever wanted.
         texture.ReleasePixels();
@@ -77,20 +150,23 @@ public sealed class TextureCache : IDisposable
         var image = Get(texture);
         if (!drawnSmaller || !_entries.TryGetValue(texture, out var e) || !e.Own || e.Mipmapped) return image;
         var gpu = e.Image.Texture;
+        if (CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height);
         Finish(ref gpu);
         e.Mipmapped = true;
-        return e.Image = new GpuImage(gpu, 0, 0);
+        return e.Image = e.Image with { Texture = gpu };
     }
 
     /// <summary>Rebuilds the mipmaps of atlas pages that got new pictures; call before their draws reach the GPU.</summary>
     public void FinishUploads()
     {
         if (++_frame % IdleFrames == 0) ReleaseIdle();
+        if (_frame == 3) DropAhead();
         foreach (var p in _pages)
         {
-            if (!p.Dirty) continue;
-            p.Dirty = false;
-            Raylib.GenTextureMipmaps(ref p.Gpu);
+            if (p.Dirty.Count == 0) continue;
+            if (CpuMips) MipChain.Update(p.Gpu.Id, p.Gpu.Width, p.Gpu.Height, p.Dirty);
+            else Raylib.GenTextureMipmaps(ref p.Gpu);
+            p.Dirty.Clear();
         }
     }
 
@@ -122,14 +198,16 @@ public sealed class TextureCache : IDisposable
             page = NewPage();
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
-        using (var px = Prepare(t))
+        bool opaque;
+        using (var px = Pixels(t))
         {
+            opaque = AllOpaque(px.Span);
             var padded = Padded(px.Span, t.Width, t.Height);
             fixed (byte* p = padded)
                 Raylib.UpdateTextureRec(page.Gpu, new Rectangle(x, y, w, h), p);
         }
-        page.Dirty = true;
-        image = new GpuImage(page.Gpu, x + Pad, y + Pad);
+        page.Dirty.Add(new PixelBox(x, y, x + w, y + h));
+        image = new GpuImage(page.Gpu, x + Pad, y + Pad, opaque);
         return true;
     }
 
@@ -171,12 +249,14 @@ public sealed class TextureCache : IDisposable
     unsafe Page? NewPage()
     {
         // Cleared outside the managed heap: a page-sized array would stay in it long after the upload.
-        var blank = NativeMemory.AllocZeroed((nuint)PageWidth * PageHeight * 4);
+        // Made on the CPU, a blank page's mipmaps are blank too, and go up with it.
+        int levels = CpuMips ? MipChain.LevelCount(PageWidth, PageHeight) : 1;
+        var blank = NativeMemory.AllocZeroed((nuint)(levels > 1 ? MipChain.ChainBytes(PageWidth, PageHeight) : PageWidth * PageHeight * 4));
         RlTexture gpu;
         try
         {
-            var img = new Image { Data = blank, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
+            uint id = Rlgl.LoadTexture(blank, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, levels);
+            gpu = new RlTexture { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         finally { NativeMemory.Free(blank); }
         if (gpu.Id == 0) return null;
@@ -207,15 +287,16 @@ public sealed class TextureCache : IDisposable
     void Changed(PTexture t, Entry e)
     {
         if (e.Own) ReuploadOwn(t, e);
-        else { e.Image = new GpuImage(UploadOwn(t), 0, 0); e.Own = true; e.Mipmapped = false; } // a changing picture leaves the atlas
+        else { e.Image = new GpuImage(UploadOwn(t, out bool opaque), 0, 0, opaque); e.Own = true; e.Mipmapped = false; } // a changing picture leaves the atlas
         e.Version = t.Version;
     }
 
-    unsafe RlTexture UploadOwn(PTexture t)
+    unsafe RlTexture UploadOwn(PTexture t, out bool opaque)
     {
         RlTexture gpu;
-        using (var px = Prepare(t))
+        using (var px = Pixels(t))
         {
+            opaque = AllOpaque(px.Span);
             var image = new Image { Data = px.Pointer, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
@@ -229,28 +310,42 @@ public sealed class TextureCache : IDisposable
         var gpu = e.Image.Texture;
         if (gpu.Width == t.Width && gpu.Height == t.Height)
         {
-            using (var px = Prepare(t)) Raylib.UpdateTexture(gpu, px.Pointer);
-            if (e.Mipmapped) Raylib.GenTextureMipmaps(ref gpu);
-            e.Image = new GpuImage(gpu, 0, 0);
+            bool opaque;
+            using (var px = Prepare(t))
+            {
+                opaque = AllOpaque(px.Span);
+                Raylib.UpdateTexture(gpu, px.Pointer);
+                if (e.Mipmapped && CpuMips) MipChain.Generate(gpu.Id, gpu.Width, gpu.Height, px.Pointer);
+            }
+            if (e.Mipmapped && !CpuMips) Raylib.GenTextureMipmaps(ref gpu);
+            e.Image = new GpuImage(gpu, 0, 0, opaque);
         }
         else
         {
             Raylib.UnloadTexture(gpu);
-            e.Image = new GpuImage(UploadOwn(t), 0, 0);
+            e.Image = new GpuImage(UploadOwn(t, out bool opaque), 0, 0, opaque);
             e.Mipmapped = false;
         }
     }
 
-    static void Finish(ref RlTexture gpu)
+    /// <summary>Every pixel's alpha is full: what the picture covers, it hides.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    void Finish(ref RlTexture gpu)
     {
         // Mipmaps keep pictures smooth when drawn smaller than they were painted.
-        Raylib.GenTextureMipmaps(ref gpu);
+        if (CpuMips) gpu.Mipmaps = MipChain.LevelCount(gpu.Width, gpu.Height);
+        else if (gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
     }
 
     /// <summary>Pixels to upload, outside the managed heap and handed back as soon as they are on the GPU.</summary>
-    unsafe readonly struct Upload : IDisposable
+    internal unsafe readonly struct Upload : IDisposable
     {
         public readonly byte* Pointer;
         public readonly int Length;
@@ -320,6 +415,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        DropAhead();
         foreach (var e in _entries.Values) if (e.Own) Raylib.UnloadTexture(e.Image.Texture);
         foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
         _entries.Clear();

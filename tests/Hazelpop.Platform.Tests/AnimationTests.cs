@@ -170,4 +170,33 @@ public class AnimationTests
         Assert.Equal(1 / 3f, anim.Time, 3);
         Assert.Equal(2, sink.Events.Count(e => e.StartsWith("half")));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_rules_only_engine_plays_a_cosmetic_clip_for_its_active_track_and_rule_events_only(bool rulesOnly, bool cosmetic)
+    {
+        using var host = new HeadlessHost(rulesOnly: rulesOnly);
+        var go = new GameObject("part");
+        var sink = go.AddComponent<Sink>();
+        var sr = go.AddComponent<SpriteRenderer>();
+        var spray = 0;
+        var clip = new AnimationClip("Burst", 0.5f) { Cosmetic = cosmetic }
+            .Track(AnimProperty.Scale, (0f, 1f), (0.5f, 2f))
+            .Track(AnimProperty.Alpha, (0f, 1f), (0.5f, 0f))
+            .Track(AnimProperty.Active, (0f, 1f), (0.49f, 1f), (0.5f, 0f))
+            .Event(0.1f, _ => spray++, cosmetic: true)
+            .Event(0.25f, "Popped");
+        go.AddComponent<Animator>().Controller = new AnimatorController().State("Burst", clip);
+        host.Step(40);
+
+        bool skipped = rulesOnly && cosmetic;
+        Assert.Equal(skipped ? 1f : 2f, go.Transform.LocalScale.X, 3);
+        Assert.Equal(skipped ? 1f : 0f, sr.Color.A, 3);
+        Assert.False(go.ActiveSelf); // what the rules can see applies either way
+        Assert.Single(sink.Events, e => e.StartsWith("popped"));
+        Assert.Equal(rulesOnly ? 0 : 1, spray); // a cosmetic event is one a rules-only engine never needs
+    }
 }

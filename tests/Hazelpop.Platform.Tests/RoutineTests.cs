@@ -29,6 +29,61 @@ public class RoutineTests
         Assert.Equal(new[] { "step1@0", "returned", "step2@1" }, ev);
     }
 
+    static IEnumerator Waits(List<string> ev, string name, float seconds)
+    {
+        ev.Add($"{name} begins@{T.Tick}");
+        yield return new WaitForSeconds(seconds);
+        ev.Add($"{name} ends@{T.Tick}");
+    }
+
+    [Fact]
+    public void A_routine_started_again_in_its_old_object_runs_as_a_new_one_and_one_still_going_is_never_taken()
+    {
+        using var host = new HeadlessHost();
+        var ev = new List<string>();
+        var h = Hook.Make("runner");
+        host.Step();
+        var idle = h.IdleRoutine();
+        Assert.True(idle.Finished);
+        var a = h.StartCoroutine(Waits(ev, "a", 0.1f), idle);
+        Assert.Same(idle, a);
+        // Still waiting: a second start gets a routine of its own, and the first goes on.
+        var b = h.StartCoroutine(Waits(ev, "b", 0.05f), a);
+        Assert.NotSame(a, b);
+        host.Step(4);
+        // Over: its object runs the next one, from its first step.
+        Assert.True(b.Finished);
+        var c = h.StartCoroutine(Waits(ev, "c", 0.05f), b);
+        Assert.Same(b, c);
+        host.Step(10);
+        var d = h.StartCoroutine(Waits(ev, "d", 0.05f), a);
+        Assert.Same(a, d);
+        Assert.False(d.Finished);
+        host.Step(4);
+        Assert.True(d.Finished);
+        // Another behaviour's finished routine is not taken.
+        var other = Hook.Make("other");
+        host.Step();
+        Assert.NotSame(d, other.StartCoroutine(Waits(ev, "e", 0.05f), d));
+        Assert.Equal(new[] { "a begins@1", "b begins@1", "b ends@4", "c begins@5", "a ends@7", "c ends@8", "d begins@15", "d ends@18", "e begins@20" }, ev);
+    }
+
+    [Fact]
+    public void A_behaviour_started_again_starts_at_the_next_tick_and_updates_once_a_tick()
+    {
+        using var host = new HeadlessHost();
+        var h = Hook.Make("again");
+        host.Step(2);
+        Assert.Equal((1, 2), (h.Starts, h.Updates));
+        h.GameObject.SetActive(false);
+        h.StartAgain();
+        host.Step();
+        Assert.Equal((1, 2), (h.Starts, h.Updates));
+        h.GameObject.SetActive(true);
+        host.Step(2);
+        Assert.Equal((2, 4), (h.Starts, h.Updates));
+    }
+
     [Fact]
     public void A_throwing_routine_stops_alone_and_the_next_ticks_still_run()
     {

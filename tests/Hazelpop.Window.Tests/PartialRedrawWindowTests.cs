@@ -88,5 +88,6 @@ public sealed class PartialRedrawAutoplayWindowTests(GameWindow window, ITestOut
     [InlineData("level-autoplay", "--level 1 --autoplay --frames 900")]                         // the auto-player aims and fires
     [InlineData("demo-scene", "--scene Demo --frames 90 --width 600 --height 640")]
     [InlineData("endless-sinking", "--endless --frames 900")]                                   // the field sinking pixel by pixel
+    [InlineData("endless-autoplay", "--endless --autoplay --frames 1500")]                      // sinking under the solid band while the score on it changes
     public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
 }

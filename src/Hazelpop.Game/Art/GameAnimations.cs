@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hazelpop.Platform;
 
@@ -64,38 +65,38 @@ public static class GameAnimations
         GameArt.EnsureLoaded();
         var c = new AnimatorController();
         c.State("Idle", Still());
-        var die = new AnimationClip("Die", 0.6f);
+        var die = new AnimationClip("Die", 0.6f) { Cosmetic = true };
         die.Tracks.Add(new AnimationTrack { Property = AnimProperty.SpriteIndex, Sprites = new[] { GameArt.Frost, GameArt.FrostCracked }, Keys = new[] { new Keyframe(0, 0), new Keyframe(0.06f, 1) } });
         die.Track(AnimProperty.Scale, (0, 1), (0.06f, 1.06f), (0.14f, 1.0f), (0.3f, 1.08f))
             .Track(AnimProperty.Alpha, (0, 1), (0.14f, 1), (0.3f, 0))
             .Track(AnimProperty.Active, (0, 1), (0.59f, 1), (0.6f, 0))
-            .Event(0.1f, go => Spray(go, "Shard", GameArt.IceShard, Color.White, 6, 0.5f));
+            .Event(0.1f, go => Spray(go, "Shard", GameArt.IceShard, Color.White, 6, 0.5f), cosmetic: true);
         AddSpray(die, "Shard", 6, 0.1f, 0.55f, 0.42f, fall: 0.35f, spin: true);
         c.State("Die", die);
         c.Transition(null, "Die", "Die");
         return c;
     }
 
-    static AnimationClip Still() => new("Idle", 0.1f);
+    static AnimationClip Still() => new("Idle", 0.1f) { Cosmetic = true };
 
     static AnimationClip Squash(string name) =>
-        new AnimationClip(name, TouchSquashLength)
+        new AnimationClip(name, TouchSquashLength) { Cosmetic = true }
             .Track(AnimProperty.ScaleX, (0, 1), (0.05f, 1.16f), (TouchSquashLength, 1))
             .Track(AnimProperty.ScaleY, (0, 1), (0.05f, 0.84f), (TouchSquashLength, 1));
 
     static AnimationClip Wobble(string name) =>
-        new AnimationClip(name, TouchWobbleLength)
+        new AnimationClip(name, TouchWobbleLength) { Cosmetic = true }
             .Track(AnimProperty.ScaleX, (0, 1), (0.07f, 0.93f), (0.14f, 1.05f), (0.21f, 0.98f), (TouchWobbleLength, 1))
             .Track(AnimProperty.ScaleY, (0, 1), (0.07f, 1.07f), (0.14f, 0.96f), (0.21f, 1.02f), (TouchWobbleLength, 1));
 
     static AnimationClip SquashAndWobble(string name) =>
-        new AnimationClip(name, TouchSquashLength + TouchWobbleLength)
+        new AnimationClip(name, TouchSquashLength + TouchWobbleLength) { Cosmetic = true }
             .Track(AnimProperty.ScaleX, (0, 1), (0.05f, 1.16f), (0.12f, 1), (0.19f, 0.93f), (0.26f, 1.05f), (0.33f, 0.98f), (0.42f, 1))
             .Track(AnimProperty.ScaleY, (0, 1), (0.05f, 0.84f), (0.12f, 1), (0.19f, 1.07f), (0.26f, 0.96f), (0.33f, 1.02f), (0.42f, 1));
 
     static AnimationClip Shimmer()
     {
-        var k = new AnimationClip("Idle", 2.4f, loop: true)
+        var k = new AnimationClip("Idle", 2.4f, loop: true) { Cosmetic = true }
             .Track(AnimProperty.RotationZ, (0, 0), (0.6f, -18), (1.8f, 18), (2.4f, 0))
             .Track(AnimProperty.ColorR, (0, 1), (0.8f, 0.86f), (1.6f, 1), (2.4f, 1))
             .Track(AnimProperty.ColorG, (0, 1), (0.8f, 1), (1.6f, 0.86f), (2.4f, 1))
@@ -107,7 +108,7 @@ public static class GameAnimations
     static AnimationClip Broken()
     {
         GameArt.EnsureLoaded();
-        var k = new AnimationClip("Broken", BrokenLength)
+        var k = new AnimationClip("Broken", BrokenLength) { Cosmetic = true }
             .Track(AnimProperty.Scale, (0, 1), (0.07f, 1.22f))
             .Track(AnimProperty.Alpha, (0, 1), (0.06f, 1), (0.12f, 0))
             .Event(0.01f, go =>
@@ -116,8 +117,8 @@ public static class GameAnimations
                 Child(go, "Flash", GameArt.Glow, tint.WithAlpha(0.8f), 2, Vector3.Zero, 0.2f);
                 // A burst of droplets of its colour, big and small, with a light spark among them.
                 for (int i = 0; i < BurstParticles; i++)
-                    Child(go, "Drop" + i, GameArt.Droplet, i % 4 == 3 ? Color.White.WithAlpha(0.9f) : tint, 1, Vector3.Zero, i % 2 == 0 ? 0.6f : 0.4f);
-            })
+                    Child(go, DropNames[i], GameArt.Droplet, i % 4 == 3 ? Color.White.WithAlpha(0.9f) : tint, 1, Vector3.Zero, i % 2 == 0 ? 0.6f : 0.4f);
+            }, cosmetic: true)
             .Track("Flash", AnimProperty.Scale, (0, 0.2f), (0.02f, 0.25f), (0.25f, 0.75f))
             .Track("Flash", AnimProperty.Alpha, (0, 0.8f), (0.25f, 0));
         AddSpray(k, "Drop", BurstParticles, 0.02f, 0.5f, 0.42f, fall: 0.22f, spin: false);
@@ -128,7 +129,7 @@ public static class GameAnimations
     static AnimationClip BombBroken()
     {
         GameArt.EnsureLoaded();
-        var k = new AnimationClip("BombBroken", BombBrokenLength)
+        var k = new AnimationClip("BombBroken", BombBrokenLength) { Cosmetic = true }
             .Track(AnimProperty.Scale, (0, 1), (0.08f, 1.35f))
             .Track(AnimProperty.Alpha, (0, 1), (0.05f, 1), (0.1f, 0))
             .Event(0.01f, go =>
@@ -136,7 +137,7 @@ public static class GameAnimations
                 Child(go, "Flash", GameArt.Glow, new Color(1f, 0.93f, 0.6f, 1f), 3, Vector3.Zero, 0.4f);
                 Child(go, "Core", GameArt.Glow, Color.White, 4, Vector3.Zero, 0.2f);
                 Spray(go, "Spark", GameArt.Droplet, new Color(1f, 0.6f, 0.15f), 8, 0.5f);
-            })
+            }, cosmetic: true)
             .Track("Flash", AnimProperty.Scale, (0, 0.4f), (0.05f, 1.1f), (0.45f, 2.1f))
             .Track("Flash", AnimProperty.Alpha, (0, 1), (0.12f, 1), (0.45f, 0))
             .Track("Core", AnimProperty.Scale, (0, 0.3f), (0.06f, 0.9f), (0.2f, 0.5f))
@@ -145,14 +146,34 @@ public static class GameAnimations
         return k;
     }
 
-    /// <summary>Makes a child with a renderer that draws just above the part.</summary>
+    /// <summary>
+    /// Makes a child with a renderer that draws just above the part, or takes a spare one the part keeps (see
+    /// <see cref="PutAwayEffect"/>) and sets it as a new one would be, in the same place among the children and the
+    /// same drawing order.
+    /// </summary>
     static GameObject Child(GameObject parent, string name, Sprite sprite, Color colour, int orderAbove, Vector3 at, float scale)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
+        var go = SpareEffect(parent.Transform);
+        SpriteRenderer sr;
+        if (go != null)
+        {
+            go.Name = name;
+            go.TakeNewInstanceId();
+            go.Transform.SetAsLastSibling();
+            go.Transform.LocalRotation = Quaternion.Identity;
+            sr = go.GetComponent<SpriteRenderer>()!;
+            sr.Enabled = true;
+            sr.FlipX = sr.FlipY = false;
+            go.SetActive(true);
+        }
+        else
+        {
+            go = new GameObject(name);
+            go.Transform.SetParent(parent.Transform, false);
+            sr = go.AddComponent<SpriteRenderer>();
+        }
         go.Transform.LocalPosition = at;
         go.Transform.LocalScale = new Vector3(scale, scale, 1);
-        var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.Color = colour;
         sr.SortingOrder = (parent.GetComponent<SpriteRenderer>()?.SortingOrder ?? 0) + orderAbove;
@@ -162,6 +183,35 @@ public static class GameAnimations
     static void Spray(GameObject parent, string prefix, Sprite sprite, Color colour, int n, float size)
     {
         for (int i = 0; i < n; i++) Child(parent, prefix + i, sprite, colour, 1, Vector3.Zero, size);
+    }
+
+    /// <summary>The name a put-away effect goes by, which no track looks for.</summary>
+    public const string SpareName = "(spare effect)";
+
+    // "Drop0" to "Drop11" made once, not at every pop.
+    static readonly string[] DropNames = Enumerable.Range(0, BurstParticles).Select(i => "Drop" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>
+    /// Keeps a pop's flash or droplet under its part, switched off and nameless to the tracks, for the part's next
+    /// pop: a pooled bubble pops many times. Anything that is not such an effect is removed instead.
+    /// </summary>
+    public static void PutAwayEffect(GameObject go)
+    {
+        var comps = go.Components;
+        bool effect = go.Transform.ChildCount == 0 && comps.Count == 2 && comps[1] is SpriteRenderer && go.Transform.Parent != null;
+        if (!effect) { GameObject.Destroy(go); return; }
+        go.SetActive(false);
+        go.Name = SpareName;
+    }
+
+    static GameObject? SpareEffect(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i).GameObject;
+            if (!c.ActiveSelf && ReferenceEquals(c.Name, SpareName) && c.IsAlive()) return c;
+        }
+        return null;
     }
 
     /// <summary>Tracks that throw n children named prefix + i outwards in a ring and let them drop and fade.</summary>
@@ -186,7 +236,7 @@ public static class GameAnimations
 
     /// <summary>On the ready-go sign: it pops in, holds and shrinks away in 1.3 s (play starts 0.5 s in).</summary>
     public static AnimationClip ReadyGoAppear() =>
-        new AnimationClip("ReadyGoAppear", 1.3f)
+        new AnimationClip("ReadyGoAppear", 1.3f) { Cosmetic = true }
             .Track(AnimProperty.Active, (0, 1), (1.29f, 1), (1.3f, 0))
             .Track(AnimProperty.Scale, (0, 0.2f), (0.2f, 1.12f), (0.3f, 0.95f), (0.4f, 1f), (1.0f, 1.04f), (1.3f, 0.4f))
             .Track(AnimProperty.Alpha, (0, 0), (0.12f, 1), (1.05f, 1), (1.3f, 0));
@@ -209,13 +259,13 @@ public static class GameAnimations
 
     /// <summary>The "Firework" clip (for an animator state or a simple player).</summary>
     public static AnimationClip Firework() =>
-        new AnimationClip("Firework", FireworkLength)
+        new AnimationClip("Firework", FireworkLength) { Cosmetic = true }
             .Event(0.01f, go =>
             {
                 // colour from the object's own number: no draw from the game's seeded random
                 var tint = FireworkColours[(int)((uint)go.InstanceId * 2654435761u >> 29) % FireworkColours.Length];
                 if (go.GetComponent<SpriteRenderer>() is { } sr) sr.Color = tint with { A = sr.Color.A };
-            })
+            }, cosmetic: true)
             .Track(AnimProperty.Scale, (0, 0.15f), (0.3f, 1.0f), (FireworkLength, 1.25f))
             .Track(AnimProperty.RotationZ, (0, 0), (FireworkLength, 30))
             .Track(AnimProperty.Alpha, (0, 1), (0.4f, 1), (FireworkLength, 0))
@@ -227,16 +277,16 @@ public static class GameAnimations
     {
         GameArt.EnsureLoaded();
         var c = new AnimatorController();
-        c.State("Idle", new AnimationClip("Idle", 2f, loop: true)
+        c.State("Idle", new AnimationClip("Idle", 2f, loop: true) { Cosmetic = true }
             .Track("Body", AnimProperty.ScaleY, (0, 1), (1f, 1.035f), (2f, 1))
             .Track("Body", AnimProperty.ScaleX, (0, 1), (1f, 0.985f), (2f, 1)));
-        var v = new AnimationClip("Victory", 1.8f)
+        var v = new AnimationClip("Victory", 1.8f) { Cosmetic = true }
             .Track("Body", AnimProperty.PositionY, (0, 0), (0.2f, 0.35f), (0.4f, 0), (0.6f, 0.35f), (0.8f, 0), (1.0f, 0.45f), (1.25f, 0))
             .Track("Body", AnimProperty.ScaleY, (0, 1), (0.05f, 0.85f), (0.2f, 1.06f), (0.4f, 0.88f), (0.6f, 1.06f), (0.8f, 0.88f), (1.0f, 1.08f), (1.25f, 0.9f), (1.4f, 1))
             .Track("Body", AnimProperty.RotationZ, (0, 0), (1.0f, 0), (1.12f, 180), (1.25f, 360));
         v.Tracks.Add(new AnimationTrack { Path = "Body", Property = AnimProperty.SpriteIndex, Sprites = new[] { GameArt.PlayerSquirrel, GameArt.PlayerSquirrelCheer }, Keys = new[] { new Keyframe(0, 1), new Keyframe(1.8f, 1) } });
         c.State("Victory", v, next: "Cheering");
-        var cheer = new AnimationClip("Cheering", 1.2f, loop: true)
+        var cheer = new AnimationClip("Cheering", 1.2f, loop: true) { Cosmetic = true }
             .Track("Body", AnimProperty.RotationZ, (0, 0), (0.3f, 6), (0.9f, -6), (1.2f, 0));
         cheer.Tracks.Add(new AnimationTrack { Path = "Body", Property = AnimProperty.SpriteIndex, Sprites = new[] { GameArt.PlayerSquirrel, GameArt.PlayerSquirrelCheer }, Keys = new[] { new Keyframe(0, 1), new Keyframe(0.6f, 0), new Keyframe(1.2f, 1) } });
         c.State("Cheering", cheer);
@@ -248,15 +298,15 @@ public static class GameAnimations
     public static AnimationClip[] LittleSquirrelClips()
     {
         GameArt.EnsureLoaded();
-        var dropping = new AnimationClip("Dropping", 1.0f, loop: true)
+        var dropping = new AnimationClip("Dropping", 1.0f, loop: true) { Cosmetic = true }
             .Track("Body", AnimProperty.RotationZ, (0, -14), (0.5f, 14), (1.0f, -14));
         dropping.Tracks.Add(new AnimationTrack { Path = "Body", Property = AnimProperty.SpriteIndex, Sprites = new[] { GameArt.LittleSquirrel, GameArt.LittleSquirrelWave }, Keys = new[] { new Keyframe(0, 1), new Keyframe(1.0f, 1) } });
-        var landing = new AnimationClip("Landing", 0.4f)
+        var landing = new AnimationClip("Landing", 0.4f) { Cosmetic = true }
             .Track("Body", AnimProperty.RotationZ, (0, 0))
             .Track("Body", AnimProperty.ScaleY, (0, 0.75f), (0.12f, 1.1f), (0.25f, 0.96f), (0.4f, 1))
             .Track("Body", AnimProperty.ScaleX, (0, 1.2f), (0.12f, 0.94f), (0.25f, 1.02f), (0.4f, 1));
         landing.Tracks.Add(new AnimationTrack { Path = "Body", Property = AnimProperty.SpriteIndex, Sprites = new[] { GameArt.LittleSquirrel, GameArt.LittleSquirrelWave }, Keys = new[] { new Keyframe(0, 0), new Keyframe(0.4f, 0) } });
-        var fade = new AnimationClip("FadeoutAndDie", 0.6f)
+        var fade = new AnimationClip("FadeoutAndDie", 0.6f) { Cosmetic = true }
             .Track("Body", AnimProperty.Alpha, (0, 1), (0.6f, 0))
             .Track("Body", AnimProperty.PositionY, (0, 0), (0.6f, 0.25f))
             .Event(0.6f, go => GameObject.Destroy(go));
@@ -267,8 +317,8 @@ public static class GameAnimations
     public static AnimatorController SquirrelFaceController()
     {
         var c = new AnimatorController();
-        c.State("Idle", new AnimationClip("Idle", 0.6f, loop: true).Track(AnimProperty.RotationZ, (0, -8), (0.3f, 8), (0.6f, -8)));
-        c.State("End", new AnimationClip("End", 0.35f)
+        c.State("Idle", new AnimationClip("Idle", 0.6f, loop: true) { Cosmetic = true }.Track(AnimProperty.RotationZ, (0, -8), (0.3f, 8), (0.6f, -8)));
+        c.State("End", new AnimationClip("End", 0.35f) { Cosmetic = true }
             .Track(AnimProperty.RotationZ, (0, 0))
             .Track(AnimProperty.Scale, (0, 1), (0.12f, 1.45f), (0.35f, 0))
             .Track(AnimProperty.Alpha, (0, 1), (0.2f, 1), (0.35f, 0)));
@@ -350,6 +400,8 @@ public static class GameAnimations
         var sr = body.AddComponent<SpriteRenderer>();
         sr.Sprite = GameArt.PlayerSquirrel;
         sr.SortingOrder = BubbleSortingOrder - 2;
+        // its breath grows it by a few pixels over a second: drawn anew only when an edge has moved one
+        sr.WholePixels = true;
         root.AddComponent<Animator>().Controller = PlayerSquirrelController();
         return root;
     }

@@ -143,7 +143,7 @@ public class Bubble : Behaviour
         bool reuse = Pool != null && ShowingPart.IsAlive() && ShowingPart!.Name == template.Name && CanReusePart(ShowingPart, template);
         if (!reuse)
         {
-            if (ShowingPart != null) GameObject.Destroy(ShowingPart);
+            if (ShowingPart != null && !(Pool != null && KeepSparePart(ShowingPart))) GameObject.Destroy(ShowingPart);
             ShowingPart = null;
         }
         ID = newId;
@@ -164,6 +164,14 @@ public class Bubble : Behaviour
         var renderer = template.GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = pictures[index];
         if (reuse) ResetPart(ShowingPart!, template);
+        else if (Pool != null && TakeSparePart(template) is { } spare)
+        {
+            // As a new copy would be: last among the bubble's children, the next id, the template's state.
+            ShowingPart = spare;
+            spare.TakeNewInstanceId();
+            ResetPart(spare, template);
+            spare.SetActive(true);
+        }
         else
         {
             ShowingPart = GameObject.Instantiate(template, Transform);
@@ -174,7 +182,31 @@ public class Bubble : Behaviour
         SetPartVisible();
     }
 
-    static bool CanReusePart(GameObject part, GameObject template) =>
+    // A pooled bubble that changes kind leaves its part in the pool, switched off, for the next bubble that shows that kind.
+    int SpareSlot(string partName) =>
+        TheBubble != null && partName == TheBubble.Name ? 0
+        : TheChangingBubble != null && partName == TheChangingBubble.Name ? 1
+        : TheRingSquirrel != null && partName == TheRingSquirrel.Name ? 2
+        : TheBlankBubble != null && partName == TheBlankBubble.Name ? 3
+        : -1;
+
+    bool KeepSparePart(GameObject part)
+    {
+        int slot = SpareSlot(part.Name);
+        if (slot < 0 || !part.IsAlive() || part.Transform.Parent != Transform || part.GetComponent<SpriteRenderer>() == null) return false;
+        return Pool!.KeepPart(part, slot);
+    }
+
+    GameObject? TakeSparePart(GameObject template)
+    {
+        int slot = SpareSlot(template.Name);
+        if (slot < 0) return null;
+        var part = Pool!.TakePart(slot, template);
+        part?.Transform.SetParent(Transform, false);
+        return part;
+    }
+
+    internal static bool CanReusePart(GameObject part, GameObject template) =>
         part.GetComponent<SpriteRenderer>() != null && (template.GetComponent<Animator>() == null || part.GetComponent<Animator>() != null);
 
     /// <summary>Puts a used part back as a fresh copy of its template would be: picture, colour, order, place, animation at rest.</summary>
@@ -205,10 +237,23 @@ public class Bubble : Behaviour
     }
 
     /// <summary>Clears what a burst, a fall or a flight left on a pooled bubble, for a new cell under the board.</summary>
-    internal void PrepareForReuse(Transform board)
+    internal void PrepareForReuse(Transform board) => PrepareForReuse(board, null);
+
+    /// <summary>
+    /// As <see cref="PrepareForReuse(Transform)"/>, or with a shot's place (shot not null) as a new copy made there
+    /// would be: no parent, the next id, and Start again at the next tick (it stops the copy's motion flag).
+    /// </summary>
+    internal void PrepareForReuse(Transform board, Vector3? shot)
     {
         var t = Transform;
-        t.SetParent(board, false);
+        if (shot is { } at)
+        {
+            t.SetParent(null, false);
+            t.LocalPosition = at;
+            GameObject.TakeNewInstanceId();
+            StartAgain();
+        }
+        else t.SetParent(board, false);
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
         ID = 0;
@@ -285,7 +330,27 @@ public class Bubble : Behaviour
             || (TheBlankBubble != null && n == TheBlankBubble.Name);
     }
 
-    internal bool ShowsChangingPart => ShowingPart != null && TheChangingBubble != null && ShowingPart.Name == TheChangingBubble.Name;
+    internal bool ShowsChangingPart
+    {
+        get
+        {
+            // A part's kind never changes, so it is worked out once per part: the board asks this of every bubble after each shot.
+            var part = ShowingPart;
+            if (part == null) return false;
+            if (!ReferenceEquals(part, _kindKnownFor))
+            {
+                _kindKnownFor = part;
+                _changingKnown = TheChangingBubble != null && part.Name == TheChangingBubble.Name;
+            }
+            return _changingKnown;
+        }
+    }
+
+    GameObject? _kindKnownFor;
+    bool _changingKnown;
+
+    /// <summary>The last search of the board that found this bubble (see BubbleBoard.GetConnectedBubble).</summary>
+    internal int SearchStamp;
 
     internal Animator? PartAnimator() => ShowingPart.IsAlive() ? ShowingPart!.GetComponent<Animator>() : null;
 
@@ -361,23 +426,140 @@ public class Bubble : Behaviour
     // ---- routines ----
 
     /// <summary>Burst: waits its delay, pops, and after POP_WAIT leaves and gives 10 points.</summary>
-    public IEnumerator kill()
+    public IEnumerator kill() => LeaveSteps(LeaveKind.Burst);
+
+    /// <summary>Fall: drops under physics, pops after a second, leaves after another and gives 10 points.</summary>
+    public IEnumerator drop() => LeaveSteps(LeaveKind.Fall);
+
+    /// <summary>The routine a burst or a fall of this bubble ran in last, started again for the next (see <see cref="GameplayController.ExecuteBubbleLists"/>).</summary>
+    internal Routine? LeaveRoutine;
+
+    enum LeaveKind { Burst, Fall }
+
+    /// <summary>Makes the steps object and an idle routine on runner (the controller that runs bursts and falls) ahead of the first.</summary>
+    internal void PrepareLeaving(Behaviour? runner)
     {
-        isMoving = false;
-        markedToKill = true;
-        yield return new WaitForSeconds(dieDelayCount * 0.05f);
-        if (special == BubbleSpecial.Blank) Controller?.ReduceShootTrigger();
-        if (special == BubbleSpecial.Ring)
+        if (_leaveSteps == null || _leaveSteps.Of != this) _leaveSteps = new LeaveRoutineSteps(this);
+        if (runner.IsAlive() && LeaveRoutine == null) LeaveRoutine = runner!.IdleRoutine();
+    }
+
+    LeaveRoutineSteps? _leaveSteps;
+
+    // A pooled bubble bursts or falls many times: its steps object is used again once its last run is over.
+    IEnumerator LeaveSteps(LeaveKind kind)
+    {
+        var s = _leaveSteps;
+        // A copy of a live bubble shares the field with it; its steps must be its own.
+        if (s == null || s.Busy || s.Of != this)
         {
-            DestroyPartChildren();
-            SquirrelCounterController.CreateSquirrelFace(Transform.Position);
-            PlayFeedback.SquirrelFreed();
+            s = new LeaveRoutineSteps(this);
+            if (_leaveSteps == null || _leaveSteps.Of != this) _leaveSteps = s;
         }
-        PlayFeedback.Pop(PlayFeedback.PopStep(dieDelayCount, Controller?.ComboCount ?? 0));
-        PlayBroken();
-        DestroyPartChildren();
-        yield return new WaitForSeconds(POP_WAIT);
-        Finish(1.0f);
+        s.Begin(kind);
+        return s;
+    }
+
+    // The waits the routines yield, made once: a wait is read when it is yielded, so one object serves every routine.
+    static readonly WaitForSeconds[] BurstDelays = Enumerable.Range(0, 64).Select(n => new WaitForSeconds(n * 0.05f)).ToArray();
+    static readonly WaitForSeconds PopWait = new(POP_WAIT), OneSecond = new(1.0f);
+
+    static WaitForSeconds BurstDelay(int n) => n >= 0 && n < BurstDelays.Length ? BurstDelays[n] : new WaitForSeconds(n * 0.05f);
+
+    /// <summary>The steps of a burst or a fall, written out so that one object can run them again and again.</summary>
+    sealed class LeaveRoutineSteps(Bubble b) : IEnumerator
+    {
+        LeaveKind _kind;
+        int _step;
+        Rigidbody2D? _rb;
+        object? _current;
+
+        /// <summary>Begun and not yet at its end (a run stopped from outside stays busy, and is never taken again).</summary>
+        public bool Busy { get; private set; }
+
+        public Bubble Of => b;
+
+        public void Begin(LeaveKind kind)
+        {
+            _kind = kind;
+            _step = 0;
+            _rb = null;
+            _current = null;
+            Busy = true;
+        }
+
+        public object? Current => _current;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            _current = null;
+            if (!Busy) return false;
+            if (_kind == LeaveKind.Burst) return Burst();
+            return Fall();
+        }
+
+        bool Burst()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    b.isMoving = false;
+                    b.markedToKill = true;
+                    _current = BurstDelay(b.dieDelayCount);
+                    return true;
+                case 1:
+                    if (b.special == BubbleSpecial.Blank) b.Controller?.ReduceShootTrigger();
+                    if (b.special == BubbleSpecial.Ring)
+                    {
+                        b.DestroyPartChildren();
+                        SquirrelCounterController.CreateSquirrelFace(b.Transform.Position);
+                        PlayFeedback.SquirrelFreed();
+                    }
+                    PlayFeedback.Pop(PlayFeedback.PopStep(b.dieDelayCount, b.Controller?.ComboCount ?? 0));
+                    b.PlayBroken();
+                    b.DestroyPartChildren();
+                    _current = PopWait;
+                    return true;
+                default:
+                    Busy = false;
+                    b.Finish(1.0f);
+                    return false;
+            }
+        }
+
+        bool Fall()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    b.isMoving = false;
+                    b.markedToKill = true;
+                    _rb = b.LaunchBody();
+                    _rb?.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
+                    PlayFeedback.Fall();
+                    if (b.special == BubbleSpecial.Ring)
+                    {
+                        b.DestroyPartChildren();
+                        SquirrelCounterController.CreateSquirrelFace(b.Transform.Position);
+                        PlayFeedback.SquirrelFreed();
+                    }
+                    _current = OneSecond;
+                    return true;
+                case 1:
+                    if (_rb.IsAlive()) _rb!.BodyType = BodyType.Kinematic;
+                    b.PlayBroken();
+                    b.DestroyPartChildren();
+                    if (b.isFreezed && b.Frosty.IsAlive()) b.Frosty!.SetActive(false);
+                    _current = OneSecond;
+                    return true;
+                default:
+                    Busy = false;
+                    _rb = null;
+                    b.Finish(0);
+                    return false;
+            }
+        }
     }
 
     /// <summary>Leaves the board keeping its place and hands the bubble to physics.</summary>
@@ -396,32 +578,18 @@ public class Bubble : Behaviour
             rb.Walls = (Math.Min(x0, Play.GameplayController.LeftWall + BUBBLE_RADIUS / 2), Math.Max(x0, Play.GameplayController.RightWall - BUBBLE_RADIUS / 2));
         }
         // Off the board it passes behind the launcher and the player's squirrel.
-        foreach (var sr in GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
-            sr.SortingOrder = FallingSortingOrder + (sr.SortingOrder - GameAnimations.BubbleSortingOrder);
+        PutBehind(Transform);
         return rb;
     }
 
-    /// <summary>Fall: drops under physics, pops after a second, leaves after another and gives 10 points.</summary>
-    public IEnumerator drop()
+    // Every picture of the bubble, switched off or not, walked without a list.
+    static void PutBehind(Transform t)
     {
-        isMoving = false;
-        markedToKill = true;
-        var rb = LaunchBody();
-        rb?.AddForce(new Vector2(Engine.Random.Range(-50f, 50f), 180f));
-        PlayFeedback.Fall();
-        if (special == BubbleSpecial.Ring)
-        {
-            DestroyPartChildren();
-            SquirrelCounterController.CreateSquirrelFace(Transform.Position);
-            PlayFeedback.SquirrelFreed();
-        }
-        yield return new WaitForSeconds(1.0f);
-        if (rb.IsAlive()) rb!.BodyType = BodyType.Kinematic;
-        PlayBroken();
-        DestroyPartChildren();
-        if (isFreezed && Frosty.IsAlive()) Frosty!.SetActive(false);
-        yield return new WaitForSeconds(1.0f);
-        Finish(0);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer sr && sr.IsAlive())
+                sr.SortingOrder = FallingSortingOrder + (sr.SortingOrder - GameAnimations.BubbleSortingOrder);
+        for (int i = 0; i < t.ChildCount; i++) PutBehind(t.GetChild(i));
     }
 
     /// <summary>Victory flight: flies off by game mode and gives point points when it is gone.</summary>
@@ -455,11 +623,17 @@ public class Bubble : Behaviour
         anim.Play(ID == BubbleCodes.Bomb ? "BombBroken" : "Broken");
     }
 
+    // The pop's flash and droplets: a pooled bubble keeps them, switched off, for its next pop.
     void DestroyPartChildren()
     {
         if (!ShowingPart.IsAlive()) return;
         var t = ShowingPart!.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--) GameObject.Destroy(t.GetChild(i).GameObject);
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var c = t.GetChild(i).GameObject;
+            if (Pool == null) GameObject.Destroy(c);
+            else if (c.ActiveSelf) GameAnimations.PutAwayEffect(c);
+        }
     }
 
     void RemoveRendererAndCollider()

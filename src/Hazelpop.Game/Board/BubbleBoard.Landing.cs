@@ -127,7 +127,9 @@ public partial class BubbleBoard
     }
 
     /// <summary>The board's landing test for a flying bubble at this world point.</summary>
-    public bool TouchesField(Vector3 p) => p.Y >= lowestBubblePos - R && (p.Y > CeilingY || MeetAnyBubble(p));
+    public bool TouchesField(Vector3 p) => TouchesField(p, lowestBubblePos);
+
+    bool TouchesField(Vector3 p, float lowest) => p.Y >= lowest - R && (p.Y > CeilingY || MeetAnyBubble(p));
 
     /// <summary>
     /// Where a shot from this point with this velocity would settle, flown step by step as a real shot
@@ -137,13 +139,15 @@ public partial class BubbleBoard
     {
         landing = default;
         if (velocity == Vector2.Zero) return false;
-        UpdateBoardedBubbles();
+        // Measured, not updated: the landing guide is only drawn, and a prediction that made the endless field's
+        // next row (drawing from the seeded random) would let a shown guide change the game.
+        float lowest = LowestBubble(out _);
         var p = from;
         var v = velocity;
         for (int i = 0; i < 4000; i++)
         {
             if (Bubble.FlightStep(ref p, ref v, GameplayController.WallTest)) return false;
-            if (TouchesField(p))
+            if (TouchesField(p, lowest))
             {
                 var (col, row) = LandingCell(p, ref v);
                 landing = Vector3.Transform(CellCentre(col, row), Transform.WorldMatrix);

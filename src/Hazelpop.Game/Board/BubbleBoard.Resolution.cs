@@ -14,14 +14,18 @@ public partial class BubbleBoard
     /// </summary>
     public void GetConnectedBubble(Bubble bubble, List<Bubble> container, int times, int condition, int counter)
     {
-        var set = _containerSet;
-        set.Clear();
-        for (int i = 0; i < container.Count; i++) set.Add(container[i]);
-        Search(bubble, container, set, times, condition, counter);
-        set.Clear();
+        int stamp = NewSearchStamp();
+        for (int i = 0; i < container.Count; i++) container[i].SearchStamp = stamp;
+        Search(bubble, container, stamp, times, condition, counter);
     }
 
-    static void Search(Bubble bubble, List<Bubble> container, HashSet<Bubble> set, int times, int condition, int counter)
+    // Each search marks the bubbles it has found with a number no search had before, instead of keeping a set:
+    // the same visits in the same order, without hashing (the search over a whole field was most of a burst's cost).
+    static int _searchStamps;
+
+    static int NewSearchStamp() => Interlocked.Increment(ref _searchStamps);
+
+    static void Search(Bubble bubble, List<Bubble> container, int stamp, int times, int condition, int counter)
     {
         if (times == 0) return;
         var links = bubble.linkedBubbles;
@@ -30,7 +34,8 @@ public partial class BubbleBoard
             var n = links[i];
             if (!n.IsAlive()) continue;
             if (condition == 0 && (n.ID != bubble.ID || n.isFreezed)) continue;
-            if (!set.Add(n)) continue;
+            if (n.SearchStamp == stamp) continue;
+            n.SearchStamp = stamp;
             var root = bubble.rootDelay;
             if (root == null)
             {
@@ -43,7 +48,7 @@ public partial class BubbleBoard
                 n.rootDelay = root;
             }
             container.Add(n);
-            Search(n, container, set, times - 1, condition, counter + 1);
+            Search(n, container, stamp, times - 1, condition, counter + 1);
         }
     }
 
@@ -153,9 +158,8 @@ public partial class BubbleBoard
 
         // Falling: whatever no root holds up.
         var hanging = _hanging;
-        var hangingSet = _hangingSet;
         hanging.Clear();
-        hangingSet.Clear();
+        int held = NewSearchStamp();
         var list = _bubbleList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -163,16 +167,16 @@ public partial class BubbleBoard
             if (!r.IsAlive() || r.ID == BubbleCodes.Iron || (!IsRootRow(r._positionY) && r.ID != BubbleCodes.Anchor)) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
-            if (!hangingSet.Add(r)) continue;
+            if (r.SearchStamp == held) continue;
+            r.SearchStamp = held;
             hanging.Add(r);
-            Search(r, hanging, hangingSet, -1, 1, 0);
+            Search(r, hanging, held, -1, 1, 0);
         }
         var falling = _falling;
         falling.Clear();
         for (int i = 0; i < list.Count; i++)
-            if (!hangingSet.Contains(list[i])) falling.Add(list[i]);
+            if (list[i].SearchStamp != held) falling.Add(list[i]);
         hanging.Clear();
-        hangingSet.Clear();
         handled.Clear();
 
         if (falling.Count > 0)

@@ -37,19 +37,30 @@ public partial class BubbleBoard : IBubbleBoard
     readonly List<Bubble> _scratchList = new();
     readonly List<Bubble> _hanging = new();
     readonly List<Bubble> _falling = new();
-    HashSet<Bubble> _containerSet = new();
-    HashSet<Bubble> _hangingSet = new();
     HashSet<Bubble> _handledThisStep = new();
 
     public override void Awake()
     {
         // Copies made from a template must not share these with it.
-        _containerSet = new HashSet<Bubble>();
-        _hangingSet = new HashSet<Bubble>();
         _handledThisStep = new HashSet<Bubble>();
         _cells = new Dictionary<long, Bubble>();
         _indexedList = null;
         _indexedCount = -1;
+    }
+
+    /// <summary>
+    /// Sizes the searches' lists and sets for a field of this many bubbles, so the first burst or fall in play
+    /// does not grow them (growing them for 200 bubbles cost 12 KB in the first processing step).
+    /// </summary>
+    protected void ReserveScratch(int bubbles)
+    {
+        _handledThisStep.EnsureCapacity(bubbles);
+        _hanging.EnsureCapacity(bubbles);
+        _falling.EnsureCapacity(bubbles);
+        _processCopy.EnsureCapacity(bubbles);
+        _connectedList.EnsureCapacity(bubbles);
+        _nextProcessList.EnsureCapacity(bubbles);
+        _bubbleList.EnsureCapacity(bubbles);
     }
 
     public override void Start()
@@ -174,6 +185,7 @@ public partial class BubbleBoard : IBubbleBoard
             if (k + 1 == data.Count)
             {
                 didFinishLoading = true;
+                ReserveScratch(_bubbleList.Count);
                 break;
             }
         }
@@ -195,7 +207,11 @@ public partial class BubbleBoard : IBubbleBoard
         {
             b = GameObject.Instantiate(BubbleTemplate, Transform).RequireComponent<Bubble>();
             b.Pool = pool;
+            // A bubble that will come back is made with what its bursts and falls need, so they allocate nothing.
+            if (pool != null) b.PrepareLeaving(Controller);
         }
+        // Room for all six neighbours, so linking never grows the list in play.
+        b.linkedBubbles.EnsureCapacity(6);
         var go = b.GameObject;
         go.Transform.LocalPosition = CellCentre(x, y);
         try { b.SetBubbleColor(color, false); }
@@ -247,23 +263,27 @@ public partial class BubbleBoard : IBubbleBoard
 
     static bool IsPlainDrawable(Bubble b) => BubbleCodes.IsPlain(b.ID) && b.IsAlive();
 
-    public virtual void UpdateBoardedBubbles()
+    public virtual void UpdateBoardedBubbles() => lowestBubblePos = LowestBubble(out lowestBubbleY);
+
+    /// <summary>World y of the lowest bubble and its row (the board's own y and row 0 when it has none); changes nothing.</summary>
+    protected virtual float LowestBubble(out float row)
     {
         bool plain = PlainBoard(out var origin);
-        lowestBubblePos = origin.Y;
-        lowestBubbleY = 0;
+        float lowest = origin.Y;
+        row = 0;
         var list = _bubbleList;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             if (!b.IsAlive()) continue;
             float y = WorldOf(b, plain, origin).Y;
-            if (y < lowestBubblePos)
+            if (y < lowest)
             {
-                lowestBubblePos = y;
-                lowestBubbleY = b._positionY;
+                lowest = y;
+                row = b._positionY;
             }
         }
+        return lowest;
     }
 
     /// <summary>One scroll step towards the height at which the lowest row rests.</summary>

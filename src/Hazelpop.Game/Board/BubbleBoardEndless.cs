@@ -50,7 +50,11 @@ public class BubbleBoardEndless : BubbleBoard
         base.Awake();
         // Each board its own pool, not its template's.
         _pool = new BubblePool(Transform);
+        ReserveScratch(FieldReserve);
     }
+
+    /// <summary>Bubbles the searches are sized for at the start: a field of 30 rows and more, which play seldom passes.</summary>
+    public const int FieldReserve = 320;
 
     public override void Start()
     {
@@ -129,8 +133,21 @@ public class BubbleBoardEndless : BubbleBoard
     /// <summary>Lowest and highest bubble in world y; a new row whenever the top has sunk below 4.</summary>
     public override void UpdateBoardedBubbles()
     {
-        lowestBubblePos = 4;
-        highestBubblePos = GameplayController.BotWall;
+        lowestBubblePos = Measure(out highestBubblePos);
+        if (highestBubblePos < 4) CreateBubbleRow();
+    }
+
+    protected override float LowestBubble(out float row)
+    {
+        row = lowestBubbleY;
+        return Measure(out _);
+    }
+
+    /// <summary>Lowest (at most 4) and highest bubble in world y; changes nothing.</summary>
+    float Measure(out float highest)
+    {
+        float lowest = 4;
+        highest = GameplayController.BotWall;
         var origin = Transform.Position;
         bool plain = Transform.Parent == null && Transform.LocalRotation == Quaternion.Identity && Transform.LocalScale == Vector3.One;
         var list = _bubbleList;
@@ -140,10 +157,10 @@ public class BubbleBoardEndless : BubbleBoard
             if (!b.IsAlive()) continue;
             var bt = b.Transform;
             float y = plain && bt.Parent == Transform ? origin.Y + bt.LocalPosition.Y : bt.Position.Y;
-            if (y < lowestBubblePos) lowestBubblePos = y;
-            if (y > highestBubblePos) highestBubblePos = y;
+            if (y < lowest) lowest = y;
+            if (y > highest) highest = y;
         }
-        if (highestBubblePos < 4) CreateBubbleRow();
+        return lowest;
     }
 
     /// <summary>

@@ -38,7 +38,11 @@ public class ArrowController : Behaviour
     public static void StoreShowGhost(Prefs prefs, bool on)
     {
         ShowGhost = on;
-        prefs.SetInt(GhostPrefKey, on ? 1 : 0);
+        // The settings row sets its toggle from the stored value each time a level opens: nothing to write then
+        // (absent means on).
+        int value = on ? 1 : 0;
+        if (prefs.HasKey(GhostPrefKey) ? prefs.GetInt(GhostPrefKey, -1) == value : on) return;
+        prefs.SetInt(GhostPrefKey, value);
         prefs.Save();
     }
 
@@ -73,6 +77,8 @@ public class ArrowController : Behaviour
     /// <summary>Recomputes which dots show, and where the reflected segment stands.</summary>
     public void UpdateArrow()
     {
+        // The guide and its ghost are only drawn: checking a replay leaves them be.
+        if (Engine.RulesOnly) return;
         stopped = false;
         needExtend = 0;
         bounceY = 0;

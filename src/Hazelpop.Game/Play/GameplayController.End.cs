@@ -162,7 +162,8 @@ public partial class GameplayController
             EarnedStars = score >= StarTargets[2] ? 3 : score >= StarTargets[1] ? 2 : 1;
             Replays.GameRecording.Reached(this, true, EarnedStars, final: true);
             ResultsStored = true;
-            ShowWinPanel(score, Math.Max(score, ProgressRecords.HighScore(level)), EarnedStars);
+            // BEST stays this device's own: a game watched from a board is someone else's.
+            ShowWinPanel(score, ProgressRecords.HighScore(level), EarnedStars);
             yield return FlyStars(EarnedStars);
             yield break;
         }
@@ -256,7 +257,7 @@ public partial class GameplayController
     int StoreEndlessBest()
     {
         int h = ProgressRecords.EndlessBest();
-        if (CurrentScore <= h || Replays.GameRecording.IsPlayback) return Math.Max(h, CurrentScore);
+        if (CurrentScore <= h || Replays.GameRecording.IsPlayback) return h;
         h = CurrentScore;
         Engine.Prefs.SetInt(ProgressRecords.EndlessHighScore, h);
         Engine.Prefs.Flush();

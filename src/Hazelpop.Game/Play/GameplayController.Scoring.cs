@@ -33,19 +33,27 @@ public partial class GameplayController
     /// <summary>Adds the burst reward for the combo (drop false) or the fall reward for size bubbles (drop true).</summary>
     public void GiveComboReward(bool drop, int size)
     {
-        var pr = GlobalData.PointReward;
-        int c = ComboCount;
-        int points;
-        if (!drop)
-            points = c <= 14 ? pr[Math.Max(c, 0), 1] : pr[14, 1] + (c - 14) * 2000;
-        else
-            points = size <= 14 ? size * pr[Math.Max(size, 0), 2] : 14 * pr[14, 2] + (size - 14) * 1000;
+        int points = drop ? FallPoints(size) : BurstPoints(ComboCount);
         CurrentScore += points;
         needUpdateStar = true;
         needUpdateHUD = true;
         // Shown where they were earned once the bubbles are handed over.
         if (drop) _pendingFallPoints += points;
         else _pendingBurstPoints += points;
+    }
+
+    /// <summary>What a bursting group gives at this combo.</summary>
+    public static int BurstPoints(int combo)
+    {
+        var pr = GlobalData.PointReward;
+        return combo <= 14 ? pr[Math.Max(combo, 0), 1] : pr[14, 1] + (combo - 14) * 2000;
+    }
+
+    /// <summary>What a fall of size bubbles gives.</summary>
+    public static int FallPoints(int size)
+    {
+        var pr = GlobalData.PointReward;
+        return size <= 14 ? size * pr[Math.Max(size, 0), 2] : 14 * pr[14, 2] + (size - 14) * 1000;
     }
 
     int _pendingBurstPoints, _pendingFallPoints;

@@ -92,6 +92,9 @@ public partial class GameplayController : Behaviour
 
     public override void Start()
     {
+        // Room for a whole field's burst or fall, so the first one in play does not grow the lists.
+        KillList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
+        DropList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
         gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
 
@@ -355,11 +358,18 @@ public partial class GameplayController : Behaviour
     public void ExecuteBubbleLists()
     {
         ShowFeedbackFor(KillList, DropList);
+        // Each bubble's last burst or fall routine is started again, so a pooled bubble's routines cost nothing.
         for (int i = 0; i < KillList.Count; i++)
-            if (KillList[i].IsAlive()) { StartCoroutine(KillList[i].kill()); _pointsOwed++; }
+        {
+            var b = KillList[i];
+            if (b.IsAlive()) { b.LeaveRoutine = StartCoroutine(b.kill(), b.LeaveRoutine); _pointsOwed++; }
+        }
         KillList.Clear();
         for (int i = 0; i < DropList.Count; i++)
-            if (DropList[i].IsAlive()) { StartCoroutine(DropList[i].drop()); _pointsOwed++; }
+        {
+            var b = DropList[i];
+            if (b.IsAlive()) { b.LeaveRoutine = StartCoroutine(b.drop(), b.LeaveRoutine); _pointsOwed++; }
+        }
         DropList.Clear();
     }
 

@@ -62,6 +62,8 @@ public sealed class AnimationEvent
     public float Time;
     public string? Method;
     public Action<GameObject>? Action;
+    /// <summary>Only makes or changes pictures (a spray of droplets): an engine that runs the rules only skips it.</summary>
+    public bool Cosmetic;
 }
 
 /// <summary>A named clip of property tracks and events.</summary>
@@ -72,6 +74,9 @@ public sealed class AnimationClip
     public bool Loop;
     public List<AnimationTrack> Tracks { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
+    /// <summary>Its tracks only change how pictures look (places, sizes, turns, colours and sprites of objects the
+    /// rules never read): an engine that runs the rules only applies just its Active tracks. Events still fire.</summary>
+    public bool Cosmetic { get; init; }
 
     public AnimationClip(string name, float length, bool loop = false) { Name = name; Length = length; Loop = loop; }
 
@@ -84,13 +89,19 @@ public sealed class AnimationClip
     }
 
     public AnimationClip Event(float time, string method) { Events.Add(new AnimationEvent { Time = time, Method = method }); return this; }
-    public AnimationClip Event(float time, Action<GameObject> action) { Events.Add(new AnimationEvent { Time = time, Action = action }); return this; }
+    public AnimationClip Event(float time, Action<GameObject> action, bool cosmetic = false)
+    {
+        Events.Add(new AnimationEvent { Time = time, Action = action, Cosmetic = cosmetic });
+        return this;
+    }
 
     /// <summary>Applies every track at time t to the object and its children.</summary>
     public void Sample(GameObject root, float t)
     {
+        bool activeOnly = Cosmetic && Engine.HasCurrent && Engine.Current.RulesOnly;
         foreach (var track in Tracks)
         {
+            if (activeOnly && track.Property != AnimProperty.Active) continue;
             var target = Resolve(root, track);
             if (target == null || !target.IsAlive()) continue;
             Apply(target, track, track.Evaluate(t));
@@ -99,9 +110,11 @@ public sealed class AnimationClip
 
     internal void FireEvents(GameObject root, float from, float to)
     {
+        bool rulesOnly = Engine.HasCurrent && Engine.Current.RulesOnly;
         foreach (var e in Events)
         {
             if (!(e.Time > from && e.Time <= to) && !(from == 0 && e.Time == 0 && to >= 0 && from != to)) continue;
+            if (e.Cosmetic && rulesOnly) continue;
             Fire(root, e);
         }
     }

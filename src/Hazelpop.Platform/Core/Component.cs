@@ -67,6 +67,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool Started;
     internal bool StartPending;
+    /// <summary>In the engine's update list (once, however often it starts).</summary>
+    internal bool Updating;
     bool _awake;
     bool _enabledNotified;
 
@@ -144,7 +146,7 @@ public abstract class Behaviour : Component
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        Started = false; StartPending = false; _awake = false; _enabledNotified = false; _pendingAwake = false;
+        Started = false; StartPending = false; Updating = false; _awake = false; _enabledNotified = false; _pendingAwake = false;
     }
 
     enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
@@ -169,12 +171,31 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Start runs again, at the start of the next tick in which this is on, as for a behaviour made now: for a pooled
+    /// object shown again. Its place in the update order stays.
+    /// </summary>
+    public void StartAgain()
+    {
+        Started = false;
+        if (IsAliveInternal && IsActiveAndEnabled && !StartPending) { StartPending = true; Engine.QueueStart(this); }
+    }
+
     // ---- routines ----
 
     /// <summary>Starts a routine on this behaviour; its first step runs before this returns.</summary>
-    public Routine StartCoroutine(IEnumerator body)
+    public Routine StartCoroutine(IEnumerator body) => StartCoroutine(body, null);
+
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, in the object of <paramref name="reuse"/> when
+    /// that is a routine of this behaviour that has finished and left the engine's list: for effects started
+    /// over and over, by a caller that keeps the routine to itself (nothing else may wait on it).
+    /// </summary>
+    public Routine StartCoroutine(IEnumerator body, Routine? reuse)
     {
-        var r = new Routine(this, body);
+        Routine r;
+        if (reuse != null && reuse.Owner == this && reuse.Finished && !reuse.Listed) { r = reuse; r.Restart(body); }
+        else r = new Routine(this, body);
         if (!IsAliveInternal || !GameObject.ActiveInHierarchy)
         {
             Engine.Log.Warning($"Routine {r.Name} not started: \"{GameObject.Name}\" is inactive");
@@ -182,8 +203,25 @@ public abstract class Behaviour : Component
             return r;
         }
         Engine.Routines.Add(r);
+        r.Listed = true;
         r.RunFirstStep(Engine);
         return r;
+    }
+
+    /// <summary>A routine of this behaviour that has not run and is already over: made ahead for <see cref="StartCoroutine(IEnumerator, Routine?)"/>, so the first start allocates nothing either.</summary>
+    public Routine IdleRoutine()
+    {
+        var r = new Routine(this, EmptyBody.Instance);
+        r.Stop();
+        return r;
+    }
+
+    sealed class EmptyBody : IEnumerator
+    {
+        public static readonly EmptyBody Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
     }
 
     public void StopCoroutine(Routine? r) => r?.Stop();

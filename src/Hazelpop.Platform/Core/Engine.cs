@@ -56,12 +56,16 @@ public sealed partial class Engine
     public DisplayControl Display { get; } = new();
     /// <summary>No window: hover looks and the like are skipped.</summary>
     public bool Headless { get; }
+    /// <summary>Nothing is drawn, heard or watched (a replay being checked): work whose only effect is how
+    /// things look may be skipped. It never changes what the rules do, so the game's result is the same.</summary>
+    public bool RulesOnly { get; }
 
     public Engine(EngineOptions options)
     {
         ResettingStatics?.Invoke();
         UISystem.Reset();
         Headless = options.Headless;
+        RulesOnly = options.RulesOnly && options.Headless;
         Random = new Rand(options.Seed);
         Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
         Prefs = new Prefs(options.DataDirectory, Log);
@@ -78,6 +82,7 @@ public sealed partial class Engine
     {
         foreach (var go in Objects.ToArray()) if (go.IsAlive()) go.DestroyNow(sceneUnload: true);
         Objects.Clear();
+        StructureChanged();
         foreach (var store in _stores.ToArray()) SaveStore(store, force: true);
         Audio.StopAll();
         Log.Close();
@@ -92,7 +97,11 @@ public sealed partial class Engine
 
     internal int NextId() => ++_nextId;
 
-    internal void Register(GameObject go) => Objects.Add(go);
+    internal void Register(GameObject go) { Objects.Add(go); StructureChanged(); }
+
+    /// <summary>Counts up whenever an object or a component comes or goes: passes that keep their own lists of them (the drawing) know when to make them again.</summary>
+    internal int StructureVersion { get; private set; }
+    internal void StructureChanged() => StructureVersion++;
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
@@ -172,7 +181,7 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (HasOwnUpdate(b)) InsertInOrder(_updaters, b);
+                if (!b.Updating && HasOwnUpdate(b)) { InsertInOrder(_updaters, b); b.Updating = true; }
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }
@@ -220,7 +229,12 @@ public sealed partial class Engine
                 anyEnded |= r.Finished;
             }
         }
-        Routines.RemoveAll(static r => r.Finished);
+        Routines.RemoveAll(static r =>
+        {
+            if (!r.Finished) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     internal void AddInvocation(Invocation inv) => _invocations.Add(inv);
@@ -283,6 +297,7 @@ public sealed partial class Engine
         if (_destroyedThisTick.Count == 0) return;
         Objects.RemoveAll(static g => !g.IsAlive());
         _destroyedThisTick.Clear();
+        StructureChanged();
     }
 
     /// <summary>Every live, active object, in creation order.</summary>
@@ -316,8 +331,16 @@ public sealed partial class Engine
         into.Clear();
         foreach (var go in Objects)
         {
-            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) into.Add(t);
+            if (!go.IsAlive()) continue;
+            // the type first: most objects hold none, and whether one is active walks up its parents
+            bool active = false, asked = false;
+            foreach (var c in go.ComponentList)
+            {
+                if (c is not T t || !c.IsAlive()) continue;
+                if (!asked) { active = go.ActiveInHierarchy; asked = true; }
+                if (!active) break;
+                into.Add(t);
+            }
         }
     }
 
@@ -352,6 +375,8 @@ public sealed class EngineOptions
     public Log? Log { get; init; }
     public IAudioDevice? AudioDevice { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>See <see cref="Engine.RulesOnly"/>; headless engines only.</summary>
+    public bool RulesOnly { get; init; }
 }
 
 /// <summary>Simulation time: fixed ticks whatever the display does.</summary>

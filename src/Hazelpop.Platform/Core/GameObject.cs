@@ -15,7 +15,7 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int InstanceId { get; }
+    public int InstanceId { get; private set; }
     public Transform Transform { get; }
     public bool IsTemplate { get; }
     internal bool Alive { get; private set; } = true;
@@ -39,6 +39,17 @@ public sealed class GameObject
             InstanceId = Engine.NextId();
             Engine.Register(this);
         }
+    }
+
+    /// <summary>
+    /// For an object a pool hands out again: it takes the next instance id, as an object made now would, so it
+    /// draws over what is older at its sorting order and the ids of everything made after it stay as they were.
+    /// Behaviours on it keep the place in the update order they started with.
+    /// </summary>
+    public void TakeNewInstanceId()
+    {
+        if (IsTemplate || Engine == null) return;
+        InstanceId = Engine.NextId();
     }
 
     /// <summary>Makes an object that lives outside every scene, to be copied by <see cref="Instantiate"/>.</summary>
@@ -97,6 +108,7 @@ public sealed class GameObject
         if (c.IsAttached) throw new InvalidOperationException("Component is already attached.");
         c.AttachTo(this);
         ComponentList.Add(c);
+        Engine?.StructureChanged();
         if (!IsTemplate) c.Awaken();
         return c;
     }
@@ -170,6 +182,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("A transform cannot be removed; destroy the object.");
         c.Kill();
         c.GameObject.ComponentList.Remove(c);
+        c.GameObject.Engine?.StructureChanged();
     }
 
     internal void DestroyNow(bool sceneUnload)
@@ -223,6 +236,7 @@ public sealed class GameObject
             var clone = ComponentCloner.ShallowClone(c);
             clone.AttachTo(go);
             go.ComponentList.Add(clone);
+            go.Engine?.StructureChanged();
             map[c] = clone;
         }
         foreach (var child in src.Transform.ChildList)

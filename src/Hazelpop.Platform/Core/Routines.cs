@@ -43,9 +43,11 @@ public sealed class WaitWhile : IRoutineWait
 /// </summary>
 public sealed class Routine : IRoutineWait
 {
-    readonly Stack<IEnumerator> _stack = new();
+    readonly Stack<IEnumerator> _stack = new(4);
     internal Behaviour Owner { get; }
-    public string Name { get; }
+    public string Name { get; private set; }
+    /// <summary>In the engine's list of routines (which drops finished ones at the end of each pass).</summary>
+    internal bool Listed;
     public bool Finished { get; private set; }
     public bool KeepWaiting => !Finished;
 
@@ -60,6 +62,18 @@ public sealed class Routine : IRoutineWait
         Owner = owner;
         Name = body.GetType().Name;
         _stack.Push(body);
+    }
+
+    /// <summary>A finished routine no longer listed runs a new body, as a new routine would, without a new object.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Push(body);
+        Name = body.GetType().Name;
+        Finished = false;
+        _wait = WaitKind.None;
+        _notBeforeTick = 0;
+        _custom = null;
     }
 
     public void Stop()

@@ -18,12 +18,13 @@ public sealed partial class HeadlessHost : IDisposable
     public string DataDirectory { get; }
     public Log Log => Engine.Log;
 
-    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? assetsDirectory = null, bool echoLog = false)
+    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? assetsDirectory = null, bool echoLog = false, bool rulesOnly = false)
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hazelpop-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        var log = new Log(Path.Combine(DataDirectory, "hazelpop.log")) { WriteToConsole = echoLog };
+        // A rules-only run (a replay's check) is read from its captured lines: no log file to write and remove.
+        var log = new Log(rulesOnly ? null : Path.Combine(DataDirectory, "hazelpop.log")) { WriteToConsole = echoLog };
         Engine = new Engine(new EngineOptions
         {
             Seed = seed,
@@ -31,6 +32,7 @@ public sealed partial class HeadlessHost : IDisposable
             AssetsDirectory = assetsDirectory ?? DataPaths.DefaultAssetsDirectory(),
             Log = log,
             Headless = true,
+            RulesOnly = rulesOnly,
         });
     }
 

@@ -138,6 +138,11 @@ public sealed class SpriteRenderer : Behaviour
     public Color Color = Color.White;
     public int SortingOrder;
     public bool FlipX, FlipY;
+    /// <summary>
+    /// Drawn with its edges on whole pixels of the window (while unturned): a slow decoration then
+    /// changes its picture only when it has moved or grown by a whole pixel, not on every tick.
+    /// </summary>
+    public bool WholePixels;
 }
 
 /// <summary>The orthographic camera. Size is half the view height in world units.</summary>

@@ -97,6 +97,8 @@ public sealed class UIImage : UIGraphic
     public FillMethod FillMethod = FillMethod.Horizontal;
     public float FillAmount = 1f;
     public bool PreserveAspect;
+    /// <summary>Drawn with its edges on whole pixels of the window (see <see cref="SpriteRenderer.WholePixels"/>).</summary>
+    public bool WholePixels;
 }
 
 public enum TextAlign { Left, Center, Right }

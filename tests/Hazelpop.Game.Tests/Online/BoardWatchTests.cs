@@ -78,34 +78,51 @@ public sealed class BoardWatchTests
         Assert.False(lb.messageObject.ActiveSelf);
     }
 
-    [Fact]
-    public void A_rows_game_plays_in_the_level_scene_storing_nothing_and_leaving_comes_back_to_the_board_on_its_tab()
+    static readonly Lazy<byte[]> PuzzleGame = new(() => Hazelpop.Game.Tests.Replays.ReplayTests.Play(6, 1).ToBytes());
+    // From a late stage, where the field sinks fast and a game is soon lost.
+    static readonly Lazy<byte[]> EndlessGame = new(() => Hazelpop.Game.Tests.Replays.ReplayTests.Play(5, 60, endless: true, maxTicks: 60 * 60 * 10).ToBytes());
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rows_game_plays_in_the_level_scene_storing_nothing_and_leaving_comes_back_to_the_board(bool endless)
     {
-        var game = Hazelpop.Game.Tests.Replays.ReplayTests.Play(6, 1);
-        var bytes = game.ToBytes();
+        var bytes = endless ? EndlessGame.Value : PuzzleGame.Value;
+        var game = Replay.Parse(bytes);
         string dir = Path.Combine(Path.GetTempPath(), "hazelpop-board-watch-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var server = new FakeAccountServer { Answer = _ => (200, Board), File = r => r.Path == "/api/replay/8" ? bytes : null };
+            string path = endless ? "/api/replay/7" : "/api/replay/8";
+            using var server = new FakeAccountServer { Answer = _ => (200, Board), File = r => r.Path == path ? bytes : null };
             using var h = new OnlineHost(server.BaseUrl, dir);
             var lb = OpenBoard(h);
-            Click(h, h.Engine.FindObjectsOfType<UIButton>().Single(b => b.Name == "PuzzleTab"));
-            Click(h, Row(lb.puzzlePlayerDataArray, 0).watchButton!);
+            if (!endless) Click(h, h.Engine.FindObjectsOfType<UIButton>().Single(b => b.Name == "PuzzleTab"));
+            Click(h, Row(endless ? lb.endlessPlayerDataArray : lb.puzzlePlayerDataArray, 0).watchButton!);
             Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "GameScene" && h.Host.TryFind<ReplayControls>() != null), string.Join("\n", h.Lines));
             Assert.True(GameRecording.IsPlayback);
             var gc = h.Host.Find<GameplayController>();
-            Assert.True(h.Host.StepUntil(() => gc.ResultsStored, game.Result.Ticks + 120));
+            var screens = h.Host.Find<GameSceneController>();
+            var end = endless ? screens.LoseMenu! : screens.WinMenu!;
+            Assert.True(h.Host.StepUntil(() => end.ActiveInHierarchy, game.Result.Ticks + 600));
             // The same game: its score, and nothing of it kept on this device or sent anywhere.
             Assert.Equal(game.Result.Score, gc.CurrentScore);
-            Assert.Equal(0, h.Prefs.GetInt("LevelStar-1"));
+            Assert.Equal((0, 0), (h.Prefs.GetInt("LevelStar-1"), h.Prefs.GetInt(Hazelpop.Game.App.ProgressRecords.EndlessHighScore)));
             Assert.False(Directory.Exists(Path.Combine(dir, ReplayStore.Folder)));
             Assert.Empty(server.SeenAt("updateProfile"));
+            // The end panel's buttons would hear only the recorded input: in their place, the way on; BEST is this
+            // player's own, who has not played.
+            h.Host.Step(60);
+            Assert.DoesNotContain(end.GetComponentsInChildren<UIButton>(), b => b.IsActiveAndEnabled);
+            Assert.Contains(end.GetComponentsInChildren<UIText>(), t => t.Text == ReplayControls.OverNote && t.IsActiveAndEnabled);
+            Assert.Equal("0", (endless ? gc.txtEndlessLoseHighScore : gc.txtWinHighScore)!.Text);
 
             h.Host.Click(ReplayControls.ButtonCentre(3)); // LEAVE
             Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene" && h.Host.TryFind<LeaderBoardDataHandler>() is { IsActiveAndEnabled: true }), string.Join("\n", h.Lines));
+            // Opened afresh, as every showing of the board: the endless board first, its rows asked for again.
             var again = h.Host.Find<LeaderBoardDataHandler>();
-            Assert.Equal(1, again.OnView);
-            Assert.True(again.puzzleBoardObject!.ActiveSelf);
+            Assert.Equal(0, again.OnView);
+            Assert.True(again.endlessBoardObject!.ActiveSelf);
+            Assert.True(h.StepUntil(() => server.SeenAt("getleaderBoard").Length == 2 && !again.loadingLeaderboardPanel!.ActiveSelf));
             Assert.False(GameRecording.IsPlayback);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

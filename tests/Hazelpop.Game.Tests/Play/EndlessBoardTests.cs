@@ -62,6 +62,26 @@ public class EndlessBoardTests
     }
 
     [Fact]
+    public void Predicting_a_landing_changes_nothing_even_when_the_next_row_is_due()
+    {
+        // The landing guide predicts while the player aims; only the board's own update may make the row,
+        // so a guide switched off (or a replay checked without drawing) plays the same game.
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        float highest = b._bubbleList.Max(x => x.Transform.Position.Y);
+        var pos = b.Transform.Position;
+        b.Transform.Position = pos with { Y = pos.Y + 3.9f - highest };
+        int rows = b._currentRowCount, bubbles = b._bubbleList.Count;
+        float lowest = b.lowestBubblePos;
+        var from = new Vector3(b.Transform.Position.X + R * 4.75f, -3.35f, 0);
+        Assert.True(b.PredictLanding(from, new Vector2(0, 0.25f), out _));
+        Assert.Equal((rows, bubbles, lowest), (b._currentRowCount, b._bubbleList.Count, b.lowestBubblePos));
+        p.Host.Step();
+        Assert.Equal(rows + 1, b._currentRowCount);
+    }
+
+    [Fact]
     public void A_shot_up_a_cleared_column_stops_at_the_top_row_instead_of_flying_on()
     {
         using var p = Endless();
@@ -202,8 +222,75 @@ public class EndlessBoardTests
         return (x.ID, x.special, x.isFreezed, x.markedToKill, x.isMoving, x.KillID, x.dieDelayCount, x.velocity, x.rootDelay, x.MotionDelegate,
             x.GameObject.ActiveInHierarchy, x.Transform.Parent == board, x.Transform.LocalScale, x.Transform.LocalRotation, x.Frosty,
             x.GetComponent<Collider2D>()!.Enabled, rb.BodyType, rb.Velocity, rb.Walls,
-            part.Name, part.Transform.ChildCount, part.Transform.LocalScale, part.Transform.LocalRotation,
+            part.Name, ShownChildren(part), part.Transform.LocalScale, part.Transform.LocalRotation,
             sr.Sprite, sr.Color, sr.SortingOrder, sr.Enabled, an.Enabled, an.CurrentState, an.HasTrigger("Touch"), x.Transform.ChildCount);
+    }
+
+    // A pooled part keeps its last pop's flash and droplets switched off for the next pop; none may show.
+    static int ShownChildren(GameObject part)
+    {
+        int n = 0;
+        for (int i = 0; i < part.Transform.ChildCount; i++)
+        {
+            var c = part.Transform.GetChild(i).GameObject;
+            if (c.ActiveSelf) n++;
+            else Assert.Equal(Hazelpop.Game.Art.GameAnimations.SpareName, c.Name);
+        }
+        return n;
+    }
+
+    /// <summary>The visible state of a pop: every shown child of the part, in order.</summary>
+    static string PopState(Bubble x) => string.Join("; ", Enumerable.Range(0, x.ShowingPart!.Transform.ChildCount)
+        .Select(i => x.ShowingPart.Transform.GetChild(i).GameObject).Where(c => c.ActiveSelf).Select(c =>
+        {
+            var sr = c.GetComponent<SpriteRenderer>()!;
+            var t = c.Transform;
+            return $"{c.Name} {t.LocalPosition} {t.LocalScale} {t.LocalRotation} {sr.Sprite?.Name} {sr.Color} {sr.SortingOrder} {sr.Enabled}";
+        }));
+
+    [Fact]
+    public void A_bubble_from_the_pool_pops_as_a_new_one_does()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        var keep = b.Transform.Position;
+        void Hold(int ticks) { for (int i = 0; i < ticks; i++) { b.Transform.Position = keep; p.Host.Step(); } }
+        // A row's bubbles burst and come back in a new row, keeping their flash and droplets switched off.
+        var first = b._bubbleList.Where(x => x._positionY == 0).ToList();
+        foreach (var x in first) { x.dieDelayCount = 0; b._bubbleList.Remove(x); x.DisconnectBubble(true); p.Gc.AddBubbleToKillList(x); }
+        p.Gc.ExecuteBubbleLists();
+        Hold(120);
+        Assert.All(first, x => Assert.False(x.GameObject.ActiveSelf));
+        b.CreateBubbleRow();
+        var again = b._bubbleList.Where(x => first.Contains(x) && x.ID is >= 1 and <= 4 && !x.ShowsChangingPart).ToList();
+        Assert.NotEmpty(again);
+        Assert.All(again, x => Assert.True(x.ShowingPart!.Transform.ChildCount > 0));
+        // One of them and a bubble that never burst, same colour, burst together: the pops match tick by tick,
+        // and each drawn piece is newer than everything made before it, as a new one would be.
+        var reused = again[0];
+        var other = b._bubbleList.First(x => x._positionY == 3 && !first.Contains(x) && x.ID is >= 1 and <= 4 && !x.ShowsChangingPart);
+        other.SetBubbleColor(reused.ID, false);
+        Hold(1);
+        int before = p.Engine.AllObjects().Max(o => o.InstanceId);
+        foreach (var x in new[] { reused, other }) { x.dieDelayCount = 0; b._bubbleList.Remove(x); x.DisconnectBubble(true); p.Gc.AddBubbleToKillList(x); }
+        p.Gc.ExecuteBubbleLists();
+        for (int i = 0; i < 70; i++)
+        {
+            Hold(1);
+            Assert.Equal(PopState(other), PopState(reused));
+            if (i == 2)
+            {
+                Assert.NotEqual("", PopState(reused));
+                foreach (var x in new[] { reused, other })
+                {
+                    var ids = Enumerable.Range(0, x.ShowingPart!.Transform.ChildCount).Select(k => x.ShowingPart.Transform.GetChild(k).GameObject)
+                        .Where(c => c.ActiveSelf).Select(c => c.InstanceId).ToList();
+                    Assert.All(ids, id => Assert.True(id > before));
+                    Assert.Equal(ids.Order(), ids);
+                }
+            }
+        }
     }
 
     [Fact]

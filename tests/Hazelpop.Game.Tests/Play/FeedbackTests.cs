@@ -113,6 +113,43 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_points_pop_up_shown_again_rises_as_a_new_one_and_one_still_shown_is_never_taken()
+    {
+        using var p = Level(Fixtures.Block(3, 1));
+        p.StepUntilReady();
+        var fx = p.Host.Find<FeedbackEffects>();
+        var at = new Vector3(0.5f, 1, 0);
+        var a = fx.ShowPoints(at, 30)!;
+        p.Host.Step(30);
+        var b = fx.ShowPoints(at, 40)!;
+        Assert.NotSame(a, b);
+        p.Host.Step(45);
+        // a has gone and waits to be shown again; b still rises.
+        Assert.False(a.ActiveSelf);
+        Assert.True(b.ActiveSelf);
+        Assert.Equal(1, fx.SparePopups);
+        var again = fx.ShowPoints(at, 50)!;
+        var made = fx.ShowPoints(at, 50)!;
+        Assert.Same(a, again);
+        Assert.NotSame(b, made);
+        // Drawn in the order they were shown, as new copies would be.
+        var shown = Enumerable.Range(0, fx.PopupRoot!.Transform.ChildCount).Select(i => fx.PopupRoot.Transform.GetChild(i).GameObject).Where(g => g.ActiveSelf).ToList();
+        Assert.Equal(new[] { b, again, made }, shown);
+        Assert.True(again.InstanceId > b.InstanceId && made.InstanceId > again.InstanceId);
+        static string State(GameObject g)
+        {
+            var t = g.GetComponent<UIText>()!;
+            return $"{g.ActiveSelf} {g.Transform.LocalPosition} {g.Transform.LocalScale} {g.Transform.LocalRotation} {g.GetComponent<UIRect>()!.AnchoredPosition} {t.Text} {t.Color}";
+        }
+        for (int i = 0; i < 80; i++)
+        {
+            Assert.Equal(State(made), State(again));
+            p.Host.Step();
+        }
+        Assert.False(again.ActiveSelf);
+    }
+
+    [Fact]
     public void A_fall_shows_its_reward_over_the_falling_bubbles()
     {
         using var p = Level(Fixtures.Block(3, 1));

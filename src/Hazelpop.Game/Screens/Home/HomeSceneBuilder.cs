@@ -27,7 +27,8 @@ public static class HomeSceneBuilder
         {
             // clouds drift right and come back in from the left
             var cloud = Ui("Cloud" + i, back.Transform, new Vector2(0, 1), new Vector2(-60 + 150 * i, -150 - 55 * (i % 3)), new Vector2(150 - 20 * (i % 2), 64), new Vector2(0.5f, 0.5f));
-            Image(cloud, GameArt.Cloud, Color.White.WithAlpha(0.85f), raycast: false);
+            // in whole pixels: a cloud is drawn again only when it has moved one
+            Image(cloud, GameArt.Cloud, Color.White.WithAlpha(0.85f), raycast: false).WholePixels = true;
             var p = cloud.AddComponent<ParallaxScrolling>();
             p.Velocity = new Vector2(9 + 4 * (i % 3), 0);
             p.VerticalParallax = true;

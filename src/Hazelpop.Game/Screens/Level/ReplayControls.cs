@@ -72,7 +72,22 @@ public sealed class ReplayControls : Behaviour
     {
         if (GameRecording.Player is { } p) p.Controls = OnRealInput;
         GameRecording.PlaybackResult += OnResult;
+        // The win and lose panels end a watched game, and their buttons would hear only the recorded input, which
+        // stops there: they go, and the strip is the way on. The endless stage panel keeps its buttons, which the
+        // recorded player presses to go on.
+        if (Engine.FindObjectOfType<GameSceneController>() is { } screens)
+            foreach (var panel in new[] { screens.WinMenu, screens.LoseMenu })
+            {
+                var buttons = panel?.GetComponentsInChildren<UIButton>() ?? [];
+                if (buttons.Count == 0 || buttons[0].Transform.Parent is not { } card) continue;
+                float row = buttons[0].GetComponent<UIRect>()?.AnchoredPosition.Y ?? 0;
+                foreach (var b in buttons) b.GameObject.SetActive(false);
+                UiKit.Text(UiKit.Center("ReplayOverNote", card, new Vector2(0, row), new Vector2(340, 60)), OverNote, 22, UiKit.Ink);
+            }
     }
+
+    /// <summary>Where the end panel's buttons were, in a watched game.</summary>
+    public const string OverNote = "End of the replay: LEAVE goes back";
 
     public override void OnDestroy() => GameRecording.PlaybackResult -= OnResult;
 

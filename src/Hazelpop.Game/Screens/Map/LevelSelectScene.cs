@@ -120,6 +120,7 @@ public static class LevelSelectScene
         {
             var d = Ui("Drift" + i, driftCanvas.Transform, Vector2.Zero, new Vector2(40 + 65 * i, 120 + 97 * i % 700), new Vector2(18 + 4 * (i % 3), 18 + 4 * (i % 3)), new Vector2(0.5f, 0.5f));
             var img = Image(d, GameArt.Drifts[0], Color.White.WithAlpha(0.85f), raycast: false);
+            img.WholePixels = true;
             var p = d.AddComponent<ParallaxScrolling>();
             p.Velocity = new Vector2(6 + 3 * (i % 4), -(22 + 6 * (i % 3)));
             p.VerticalParallax = false;
