@@ -147,8 +147,11 @@ public sealed class WatchWindowTests(GameWindow window, ITestOutputHelper output
         Assert.True(StripShown(watching), "no watching strip");
         game.Key("End");                 // skip to the end: the same score as played
         Assert.True(game.WaitForLog(won, TimeSpan.FromSeconds(90)), game.Log);
-        game.Key("Escape");              // leave: the board again, on its tab
+        game.Key("Escape");              // leave: the board again, opened afresh on the endless tab
         Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", 2, Wait), game.Log);
+        Assert.True(game.WaitForLog(" : GET_LEADERBOARD", 2, Wait), game.Log);
+        Thread.Sleep(500);
+        game.Click(332, 600);            // the PUZZLE tab
         var back = game.PictureWhen(img => Play(img) > 250 && Name(img) > 150, Wait);
         output.WriteLine("back: " + game.LastPicture);
         Assert.True(Play(back) > 250 && Name(back) > 150, "the puzzle board is not back on view");
