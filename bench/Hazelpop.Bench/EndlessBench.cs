@@ -30,16 +30,20 @@ static class EndlessField
     /// </summary>
     public static void FillPool(HeadlessHost host, GameplayController gc, BubbleBoardEndless board, int rows = 6)
     {
-        for (int i = 0; i < rows; i++) board.CreateBubbleRow();
-        int lowest = board._currentRowCount - 20;
-        var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
-        foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
-        gc.ExecuteBubbleLists();
-        // Points have risen over the field before, and their pop-up has gone.
-        host.Find<FeedbackEffects>().ShowPoints(board.Transform.Position, 30);
-        var keep = board.Transform.Position;
-        for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
-        board.Transform.Position = keep;
+        // Twice: the second time the rows come from the pool, as they do once a game is under way.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < rows; i++) board.CreateBubbleRow();
+            int lowest = board._currentRowCount - 20;
+            var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
+            foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
+            gc.ExecuteBubbleLists();
+            // Points have risen over the field before, and their pop-up has gone.
+            host.Find<FeedbackEffects>().ShowPoints(board.Transform.Position, 30);
+            var keep = board.Transform.Position;
+            for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
+            board.Transform.Position = keep;
+        }
     }
 
     /// <summary>Puts the top row at y, so the next tick makes a row (below 4) or not.</summary>
@@ -69,6 +73,8 @@ public class EndlessBench
         board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
         board.needUpdateBoard = true;
         gc.RemainBubbleShoot = -100;
+        // The HUD shows that count now, not in the measured tick.
+        gc.UpdateHUD();
     }
 
     [Benchmark]

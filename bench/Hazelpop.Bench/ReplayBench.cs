@@ -11,7 +11,9 @@ namespace Hazelpop.Bench;
 /// <summary>
 /// What a replay costs: recording one tick of input (a held pointer dragging, keys changing now and then;
 /// goal 1 µs and 0 B), and checking a recorded game headless in the real game scene (goal 1,000 times
-/// faster than it was played).
+/// faster than it was played): short games the auto-player plays quickly, two-minute games at a person's
+/// pace (a level aimed for two seconds a shot, an endless game until it is lost), and a check refused at
+/// the start, which is the scene built, its first second run and taken down: what every check pays.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -20,7 +22,7 @@ public class ReplayBench
     InputState _input = null!;
     InputRecorder _recorder = null!;
     int _t;
-    byte[] _level = null!, _endless = null!;
+    byte[] _level = null!, _endless = null!, _levelLong = null!, _endlessLong = null!, _refused = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,11 +31,20 @@ public class ReplayBench
         _recorder = new InputRecorder(64 * 1024 * 1024);
         _level = Record(false, 25);
         _endless = Record(true, 50);
-        Console.WriteLine($"// level 25: {Replay.Parse(_level).Result.Seconds:0.0} s of play in {_level.Length} bytes; endless from stage 50: {Replay.Parse(_endless).Result.Seconds:0.0} s in {_endless.Length} bytes");
+        _levelLong = Record(false, 260, aimTicks: 120);
+        _endlessLong = Record(true, 35, maxTicks: 60 * 150);
+        // The short level claimed as won on its first tick: refused once its grace second has run.
+        var r = Replay.Parse(_level);
+        _refused = new Replay { Mode = r.Mode, Level = r.Level, Seed = r.Seed, HintsSeen = r.HintsSeen, Events = r.Events, Result = r.Result with { Ticks = 1 } }.ToBytes();
+        foreach (var (name, data) in new[] { ("level 25", _level), ("endless from stage 50", _endless), ("level 260 at a person's pace", _levelLong), ("endless from stage 35", _endlessLong) })
+        {
+            var g = Replay.Parse(data);
+            Console.WriteLine($"// {name}: {g.Result.Seconds:0.0} s of play ({g.Result.Ticks} ticks, {(g.Result.Won ? "won" : "lost")}, stage {g.Result.Stage}) in {data.Length} bytes");
+        }
     }
 
-    static byte[] Record(bool endless, int level) =>
-        (RecordedGames.Play(7, endless, level, 60 * 60 * 15, orLastStage: true) ?? throw new InvalidOperationException("no result")).ToBytes();
+    static byte[] Record(bool endless, int level, int aimTicks = 30, int maxTicks = 60 * 60 * 15) =>
+        (RecordedGames.Play(7, endless, level, maxTicks, orLastStage: true, aimTicks) ?? throw new InvalidOperationException("no result")).ToBytes();
 
     [Benchmark]
     public void RecordOneTick()
@@ -51,4 +62,13 @@ public class ReplayBench
 
     [Benchmark]
     public bool CheckEndlessGame() => ReplayVerifier.Check(_endless).Verified;
+
+    [Benchmark]
+    public bool CheckTwoMinuteLevelGame() => ReplayVerifier.Check(_levelLong).Verified;
+
+    [Benchmark]
+    public bool CheckTwoMinuteEndlessGame() => ReplayVerifier.Check(_endlessLong).Verified;
+
+    [Benchmark]
+    public bool CheckRefusedAtTheStart() => ReplayVerifier.Check(_refused).Verified;
 }

@@ -17,6 +17,10 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
     /// <summary>Redraw the whole window every frame instead of only what changed.</summary>
     public bool FullRedraw { get; init; }
+    /// <summary>A sound card opened beforehand (<see cref="DesktopWindow.OpenAudio"/>); the window closes it.</summary>
+    public RaylibAudioDevice? AudioDevice { get; init; }
+    /// <summary>The first scene's pictures and text faces, being prepared while the window opens.</summary>
+    public StartAhead? Ahead { get; init; }
 }
 
 /// <summary>
@@ -42,10 +46,7 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindow(WindowOptions options)
     {
-        EnsureDisplay();
-        FewerSoftwareGlThreads(options);
-        ReturnFreedBuffers();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        BeforeWindow(options);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -60,7 +61,9 @@ public sealed class DesktopWindow : IDisposable
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         SettleSize();
-        Renderer = new RaylibRenderer(options.FontPath) { FullRedraw = options.FullRedraw };
+        var ahead = options.Ahead?.Take();
+        Renderer = new RaylibRenderer(options.FontPath, ahead?.Faces) { FullRedraw = options.FullRedraw };
+        if (ahead != null) Renderer.Textures.Adopt(ahead.Pictures);
         if (!options.FullRedraw) _partial = PartialPresent.TryCreate();
         bool software = GlLimits.SoftwareRasterizer();
         Renderer.Direct = _partial != null && software && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
@@ -68,8 +71,23 @@ public sealed class DesktopWindow : IDisposable
         Renderer.Textures.CpuMipmaps = software && Environment.GetEnvironmentVariable("HAZELPOP_GL_MIPMAPS") != "1";
         Input.UseRawButtons(X11RawButtons.TryOpen());
         Input.KeyQueued = Keys.Tap;
-        _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+        _audio = options.AudioDevice ?? (options.Audio ? RaylibAudioDevice.TryOpen() : null);
     }
+
+    /// <summary>
+    /// What comes before the window, and may come well before it (the engine and the first scene can
+    /// be built in between): the display is checked and what the GL reads when it starts is set.
+    /// </summary>
+    public static void BeforeWindow(WindowOptions options)
+    {
+        EnsureDisplay();
+        FewerSoftwareGlThreads(options);
+        ReturnFreedBuffers();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>Opens the sound card before the window (after <see cref="BeforeWindow"/>); null when there is none.</summary>
+    public static RaylibAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
 
     [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
 

@@ -49,7 +49,11 @@ public sealed class FontSet : IDisposable
     /// <summary>Why the shipped font was not used (damaged, unreadable), or null.</summary>
     public string? Problem { get; }
 
-    public FontSet(string? ttfPath)
+    /// <summary>
+    /// The game's font, checked (<see cref="FontFile"/>); with faces rasterised beforehand on other
+    /// threads (<see cref="Rasterise"/>), which become textures when first picked.
+    /// </summary>
+    public FontSet(string? ttfPath, IEnumerable<Raster>? rasterised = null)
     {
         Source = "raylib default font";
         // Checked before raylib sees a byte: its reader trusts the file and a damaged one crashes the game.
@@ -60,12 +64,15 @@ public sealed class FontSet : IDisposable
         {
             _ttf = ttf;
             _ownsFonts = true;
+            if (rasterised != null) foreach (var r in rasterised) if (!_rasters.TryAdd(r.Index, r)) r.Dispose();
             // The size most texts of a reference-sized window use, made now so a first frame
             // has something to draw with and a font raylib cannot read shows up at start.
             if (Make(Array.IndexOf(Sizes, 24)) != null) Source = ttfPath;
         }
+        else if (rasterised != null) foreach (var r in rasterised) r.Dispose();
         if (Source != ttfPath)
         {
+            DropUnused();
             // Raylib's built-in pixel font, so text still shows without the shipped font.
             _ttf = null;
             _ownsFonts = false;
@@ -74,9 +81,90 @@ public sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// A face's glyphs and atlas made on the CPU, before the window's GL is there: raylib's own
+    /// LoadFontFromMemory less its upload, so the atlas is the same pixels.
+    /// </summary>
+    public sealed unsafe class Raster : IDisposable
+    {
+        internal int Index;
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Image Atlas;
+
+        public void Dispose()
+        {
+            if (Glyphs == null) return;
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Raylib.UnloadImage(Atlas);
+            Raylib.MemFree(Recs);
+            Glyphs = null;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the face that texts of these real pixel sizes are drawn with: CPU work only, safe
+    /// on any thread while the window opens. None when the font cannot be read; a face raylib refuses is left out.
+    /// </summary>
+    public static unsafe IEnumerable<Raster> Rasterise(string ttfPath, IEnumerable<float> pixelSizes)
+    {
+        // the face the set makes at once is always wanted
+        var faces = pixelSizes.Select(FaceFor).Append(Array.IndexOf(Sizes, 24)).Distinct().ToArray();
+        if (!File.Exists(ttfPath) || FontFile.Read(ttfPath, Codepoints, out _) is not { } ttf) return Array.Empty<Raster>();
+        var made = new Raster?[faces.Length];
+        Parallel.For(0, faces.Length, k =>
+        {
+            int size = Sizes[faces[k]];
+            fixed (byte* data = ttf)
+            fixed (int* cps = Codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, Codepoints.Length, FontType.Default);
+                if (glyphs == null) return;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+                made[k] = new Raster { Index = faces[k], Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            }
+        });
+        return made.OfType<Raster>().ToArray();
+    }
+
+    /// <summary>raylib's padding around each glyph of a font read from a file.</summary>
+    const int GlyphPadding = 4;
+
+    readonly Dictionary<int, Raster> _rasters = new();
+
+    /// <summary>Lets go of faces rasterised beforehand that no text has picked.</summary>
+    public void DropUnused()
+    {
+        foreach (var r in _rasters.Values) r.Dispose();
+        _rasters.Clear();
+    }
+
+    unsafe Font Upload(Raster r)
+    {
+        var font = new Font
+        {
+            BaseSize = Sizes[r.Index],
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        r.Glyphs = null; // the font owns them now
+        return font;
+    }
+
     Face? Make(int i)
     {
         if (_faces[i] != null || _ttf == null) return _faces[i];
+        if (_rasters.Remove(i, out var raster))
+        {
+            var made = Upload(raster);
+            if (made.Texture.Id != 0) return _faces[i] = Prepare(made, Sizes[i], own: true);
+            Raylib.UnloadFont(made);
+        }
         var font = Raylib.LoadFontFromMemory(".ttf", _ttf, Sizes[i], Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0) return null;
         return _faces[i] = Prepare(font, Sizes[i], own: true);
@@ -110,8 +198,7 @@ public sealed class FontSet : IDisposable
     public Face Pick(float pixelSize)
     {
         if (_fallback != null) return _fallback;
-        int want = Sizes.Length - 1;
-        while (want > 0 && Sizes[want - 1] >= pixelSize * 0.92f) want--;
+        int want = FaceFor(pixelSize);
         if (Make(want) is { } f) return f;
         // raylib could not make that size: the nearest one that exists
         for (int d = 1; d < Sizes.Length; d++)
@@ -120,6 +207,14 @@ public sealed class FontSet : IDisposable
             if (want - d >= 0 && _faces[want - d] is { } down) return down;
         }
         return _faces.First(x => x != null)!;
+    }
+
+    /// <summary>The face a text of this many real pixels is drawn with: the smallest at least about its size.</summary>
+    static int FaceFor(float pixelSize)
+    {
+        int want = Sizes.Length - 1;
+        while (want > 0 && Sizes[want - 1] >= pixelSize * 0.92f) want--;
+        return want;
     }
 
     /// <summary>Width of a run of text at a drawn size (in the same units as the size).</summary>
@@ -142,6 +237,7 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        DropUnused();
         if (_ownsFonts)
             for (int i = 0; i < _faces.Length; i++)
                 if (_faces[i] is { } f) { Raylib.UnloadFont(f.Font); _faces[i] = null; }

@@ -27,7 +27,7 @@ public sealed class RaylibRenderer : IDisposable
 
     bool _needFull = true, _lastFull;
     // Frames held back since the last one drawn, and how many the changes last seen may wait.
-    int _held, _mayWait;
+    int _held, _mayWait, _renders;
     ScreenMap _lastMap;
     float _lastPixelScale;
     RlColor _lastBars;
@@ -71,9 +71,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Frames a still picture is left alone before the scene is looked at again.</summary>
     const int RestWait = 2;
 
-    public RaylibRenderer(string? fontPath)
+    public RaylibRenderer(string? fontPath, IEnumerable<FontSet.Raster>? rasterised = null)
     {
-        Fonts = new FontSet(fontPath);
+        Fonts = new FontSet(fontPath, rasterised);
         _recorder = new SceneRecorder(_list, Textures, Fonts);
     }
 
@@ -97,6 +97,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         int tw = Raylib.GetRenderWidth(), th = Raylib.GetRenderHeight();
         if (tw <= 0 || th <= 0) return false; // minimised
+        if (++_renders == 3) Fonts.DropUnused(); // faces rasterised at start that no text picked
         bool full = _target.Ensure(tw, th);
         full |= FullRedraw || _needFull || !SameMap(map, _lastMap) || pixelScale != _lastPixelScale || !Same(BarColor, _lastBars);
         if (!full && !mustShow && !lively && _held < _mayWait)

@@ -58,6 +58,68 @@ public sealed class TextureCache : IDisposable
     public bool CpuMipmaps { get; set; }
     bool CpuMips => CpuMipmaps && MipChain.Available;
 
+    /// <summary>Pixels made ready on other threads (<see cref="PrepareAhead"/>), by texture, with the version they were read at.</summary>
+    Dictionary<PTexture, (int Version, Upload Pixels)>? _ahead;
+
+    /// <summary>Pictures read and bled on other threads, waiting for the GPU.</summary>
+    public sealed class Prepared : IDisposable
+    {
+        internal readonly Dictionary<PTexture, (int Version, Upload Pixels)> Items = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => Items.Count;
+
+        public void Dispose()
+        {
+            foreach (var (_, p) in Items.Values) p.Dispose();
+            Items.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Reads and bleeds pictures for upload, on up to <paramref name="threads"/> threads: the CPU half
+    /// of <see cref="Get"/>, done while the window opens. Needs no GL.
+    /// </summary>
+    public static Prepared PrepareAhead(IReadOnlyList<PTexture> textures, int threads)
+    {
+        var done = new (int, Upload)[textures.Count];
+        Parallel.For(0, textures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
+        {
+            int version = textures[i].Version;
+            done[i] = (version, Prepare(textures[i]));
+        });
+        var prepared = new Prepared();
+        for (int i = 0; i < textures.Count; i++)
+            if (!prepared.Items.TryAdd(textures[i], done[i])) done[i].Item2.Dispose();
+        return prepared;
+    }
+
+    /// <summary>Takes pictures prepared beforehand; those not drawn in the first frames are let go.</summary>
+    public void Adopt(Prepared prepared)
+    {
+        _ahead ??= new(ReferenceEqualityComparer.Instance);
+        foreach (var (t, p) in prepared.Items)
+            if (!_ahead.TryAdd(t, p)) p.Pixels.Dispose();
+        prepared.Items.Clear();
+    }
+
+    /// <summary>The pixels to upload: prepared beforehand when they still are the texture's, else read now.</summary>
+    Upload Pixels(PTexture t)
+    {
+        if (_ahead != null && _ahead.Remove(t, out var p))
+        {
+            if (p.Version == t.Version) return p.Pixels;
+            p.Pixels.Dispose();
+        }
+        return Prepare(t);
+    }
+
+    void DropAhead()
+    {
+        if (_ahead == null) return;
+        foreach (var (_, p) in _ahead.Values) p.Dispose();
+        _ahead = null;
+    }
+
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
 
@@ -98,6 +160,7 @@ public sealed class TextureCache : IDisposable
     public void FinishUploads()
     {
         if (++_frame % IdleFrames == 0) ReleaseIdle();
+        if (_frame == 3) DropAhead();
         foreach (var p in _pages)
         {
             if (p.Dirty.Count == 0) continue;
@@ -136,7 +199,7 @@ public sealed class TextureCache : IDisposable
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
         bool opaque;
-        using (var px = Prepare(t))
+        using (var px = Pixels(t))
         {
             opaque = AllOpaque(px.Span);
             var padded = Padded(px.Span, t.Width, t.Height);
@@ -231,7 +294,7 @@ public sealed class TextureCache : IDisposable
     unsafe RlTexture UploadOwn(PTexture t, out bool opaque)
     {
         RlTexture gpu;
-        using (var px = Prepare(t))
+        using (var px = Pixels(t))
         {
             opaque = AllOpaque(px.Span);
             var image = new Image { Data = px.Pointer, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -282,7 +345,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Pixels to upload, outside the managed heap and handed back as soon as they are on the GPU.</summary>
-    unsafe readonly struct Upload : IDisposable
+    internal unsafe readonly struct Upload : IDisposable
     {
         public readonly byte* Pointer;
         public readonly int Length;
@@ -352,6 +415,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        DropAhead();
         foreach (var e in _entries.Values) if (e.Own) Raylib.UnloadTexture(e.Image.Texture);
         foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
         _entries.Clear();

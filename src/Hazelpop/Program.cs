@@ -91,47 +91,41 @@ namespace Hazelpop
             KeepLogSmall(logFile);
             string assets = AssetsDirectory();
             string fontPath = Path.Combine(assets, "fonts", "Quicksand-Bold.ttf");
-            DesktopWindow window;
-            try
+            var windowOptions = new WindowOptions
             {
-                window = new DesktopWindow(new WindowOptions
-                {
-                    Width = cl.Width ?? settings.Width,
-                    Height = cl.Height ?? settings.Height,
-                    Fullscreen = cl.Fullscreen || settings.Fullscreen,
-                    FullRedraw = cl.FullRedraw || settings.FullRedraw,
-                    FontPath = fontPath,
-                });
-            }
+                Width = cl.Width ?? settings.Width,
+                Height = cl.Height ?? settings.Height,
+                Fullscreen = cl.Fullscreen || settings.Fullscreen,
+                FullRedraw = cl.FullRedraw || settings.FullRedraw,
+                FontPath = fontPath,
+            };
+            try { DesktopWindow.BeforeWindow(windowOptions); }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine($"Hazelpop: {e.Message}");
                 return 1;
             }
 
-            window.SetIcon(Hazelpop.Game.Art.AppIcon.Texture(64));
+            // The engine and the first scene are made before the window, so their pictures can be
+            // prepared on other threads while it opens (most of a start's time on a software GL).
+            var audio = DesktopWindow.OpenAudio();
+            DesktopWindow? window = null;
             Engine? engine = null;
             try
             {
                 // The version comes first in the log, before anything the engine says while starting.
                 var log = new Log(logFile) { VerboseEnabled = settings.VerboseLog };
-                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}, {DesktopWindow.Description}, text in {window.FontSource}");
+                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}");
                 engine = new Engine(new EngineOptions
                 {
                     Seed = cl.Seed ?? Environment.TickCount,
                     DataDirectory = dataDir,
                     AssetsDirectory = assets,
                     Log = log,
-                    AudioDevice = window.AudioDevice,
+                    AudioDevice = audio,
                     Headless = false,
                 });
-                if (window.Renderer.Textures.CpuMipmaps) engine.Log.Info("Mipmaps are made on the CPU (the software GL would compile a shader for them)");
-                if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
-                window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
-                // the stored full-screen choice, once the window can apply it
-                bool fullscreenChecked = false;
-                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.App.PlayerSettings.ApplyFullscreen(e); } };
                 // Class-wide game state is reset when the engine starts, so the level goes in after that.
                 if (startLevel is int level) GameEntry.PrepareLevel(level);
                 if (cl.Endless) GameEntry.PrepareEndless();
@@ -141,15 +135,42 @@ namespace Hazelpop
                     Hazelpop.Game.Replays.GameRecording.PreparePlayback(replay);
                     engine.Log.Info($"Watching a replay of {(replay.Mode == Hazelpop.Game.Replays.ReplayMode.Endless ? "endless" : "level " + replay.Level)}, recorded by {replay.GameVersion}");
                 }
-                if (cl.AutoPlay)
-                {
-                    // The planner plays through the pointer, tick by tick, wherever a level is in play.
-                    var driver = new Hazelpop.AutoPlay.AutoPlayDriver();
-                    window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
-                    engine.Log.Info("Auto-player on");
-                }
+                var driver = cl.AutoPlay ? new Hazelpop.AutoPlay.AutoPlayDriver() : null;
+                if (driver != null) engine.Log.Info("Auto-player on");
                 if (cl.DemoShots is int shots) Hazelpop.Game.Screens.Level.DemoShooter.RequestedShots = shots;
                 engine.Scenes.LoadSceneNow(scene);
+                // HAZELPOP_START_AHEAD=0 makes everything when first drawn, for comparing the two
+                var ahead = Environment.GetEnvironmentVariable("HAZELPOP_START_AHEAD") == "0" ? null
+                    : StartAhead.Begin(engine, windowOptions.Width, windowOptions.Height, fontPath, () => Hazelpop.Game.Art.AppIcon.Texture(64));
+
+                try
+                {
+                    window = new DesktopWindow(new WindowOptions
+                    {
+                        Width = windowOptions.Width,
+                        Height = windowOptions.Height,
+                        Fullscreen = windowOptions.Fullscreen,
+                        FullRedraw = windowOptions.FullRedraw,
+                        FontPath = fontPath,
+                        AudioDevice = audio,
+                        Ahead = ahead,
+                    });
+                }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"Hazelpop: {e.Message}");
+                    return 1;
+                }
+                window.SetIcon(ahead?.Icon ?? Hazelpop.Game.Art.AppIcon.Texture(64));
+                engine.Log.Info($"Window open: {DesktopWindow.Description}, text in {window.FontSource}");
+                if (window.Renderer.Textures.CpuMipmaps) engine.Log.Info("Mipmaps are made on the CPU (the software GL would compile a shader for them)");
+                if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
+                window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
+                // the stored full-screen choice, once the window can apply it
+                bool fullscreenChecked = false;
+                window.BeforeTick += e => { if (!fullscreenChecked) { fullscreenChecked = true; Hazelpop.Game.App.PlayerSettings.ApplyFullscreen(e); } };
+                // The planner plays through the pointer, tick by tick, wherever a level is in play.
+                if (driver != null) window.BeforeTick += e => { if (driver.Decide(e, out var at, out var held)) e.Input.SetPointer(at, held); };
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
                 window.Changes = cl.WindowChanges;
@@ -165,7 +186,8 @@ namespace Hazelpop
             finally
             {
                 engine?.Shutdown();
-                window.Dispose();
+                if (window != null) window.Dispose();
+                else audio?.Dispose();
             }
         }
 

@@ -32,8 +32,17 @@ public sealed class WatchWindowTests(GameWindow window, ITestOutputHelper output
         JsonDocument.Parse(prefs).RootElement.EnumerateObject().Where(kind => kind.Value.ValueKind == JsonValueKind.Object)
             .SelectMany(kind => kind.Value.EnumerateObject().Select(e => kind.Name + "/" + e.Name + "=" + e.Value.GetRawText())).Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>A level won by the auto-player in the real window: its data folder (records and the kept replay) and the win's log line.</summary>
+    static readonly object WonGate = new();
+    static (string DataDir, Replay Best, string WonLine)? _won;
+
+    /// <summary>A level won by the auto-player in the real window (once for the class): its data folder (records and
+    /// the kept replay) and the win's log line.</summary>
     (string DataDir, Replay Best, string WonLine) WinLevel1()
+    {
+        lock (WonGate) return _won ??= PlayLevel1();
+    }
+
+    (string DataDir, Replay Best, string WonLine) PlayLevel1()
     {
         var run = window.RunGame(new[] { "--level", "1", "--autoplay", "--frames", "1500", "--seed", "3" }, TimeSpan.FromMinutes(3), "watch-level-1-won");
         Assert.Equal(0, run.ExitCode);
@@ -138,8 +147,11 @@ public sealed class WatchWindowTests(GameWindow window, ITestOutputHelper output
         Assert.True(StripShown(watching), "no watching strip");
         game.Key("End");                 // skip to the end: the same score as played
         Assert.True(game.WaitForLog(won, TimeSpan.FromSeconds(90)), game.Log);
-        game.Key("Escape");              // leave: the board again, on its tab
+        game.Key("Escape");              // leave: the board again, opened afresh on the endless tab
         Assert.True(game.WaitForLog("Scene \"HomeScene\" loaded", 2, Wait), game.Log);
+        Assert.True(game.WaitForLog(" : GET_LEADERBOARD", 2, Wait), game.Log);
+        Thread.Sleep(500);
+        game.Click(332, 600);            // the PUZZLE tab
         var back = game.PictureWhen(img => Play(img) > 250 && Name(img) > 150, Wait);
         output.WriteLine("back: " + game.LastPicture);
         Assert.True(Play(back) > 250 && Name(back) > 150, "the puzzle board is not back on view");

@@ -106,7 +106,10 @@ public class GameAudioSetting : Behaviour
     public void SetAudioEnable(bool enable)
     {
         Engine.Audio.MasterVolume = enable ? 1 : 0;
-        Engine.Prefs.SetString("AudioEnable", enable ? "True" : "False");
+        // The panel sets its toggle from the stored value as it opens: nothing to write then (absent means on).
+        var prefs = Engine.Prefs;
+        string text = enable ? "True" : "False";
+        if (prefs.HasKey("AudioEnable") ? prefs.GetString("AudioEnable", "\0") != text : !enable) prefs.SetString("AudioEnable", text);
     }
 }
 

@@ -180,7 +180,9 @@ public static partial class GameArt
     /// <summary>Applies and stores the colour-blind setting.</summary>
     public static void StoreColorBlindSymbols(Prefs prefs, bool on)
     {
-        prefs.SetInt(ColorBlindSymbolsKey, on ? 1 : 0);
+        // A settings panel sets its toggle from the stored value as it opens: nothing to write then (absent means off).
+        int value = on ? 1 : 0;
+        if (!(prefs.HasKey(ColorBlindSymbolsKey) ? prefs.GetInt(ColorBlindSymbolsKey, -1) == value : !on)) prefs.SetInt(ColorBlindSymbolsKey, value);
         SetColorBlindSymbols(on);
     }
 

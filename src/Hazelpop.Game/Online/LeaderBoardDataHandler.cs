@@ -24,8 +24,8 @@ public class LeaderBoardDataHandler : Behaviour
     public UIText? messageText;
 
     public static LeaderBoardDataHandler? instance;
-    /// <summary>The tab to open on the next showing of the board: the one a watched game was started from.</summary>
-    public static int? ReopenTab;
+    /// <summary>Set while a game watched from the board plays: the home scene opens the board again on its return.</summary>
+    public static bool ReopenOnHome;
     /// <summary>How long a refusal stays on the board, seconds.</summary>
     public const float MessageSeconds = 4f;
     public const string FetchingMessage = "Fetching the game…";
@@ -35,7 +35,7 @@ public class LeaderBoardDataHandler : Behaviour
     bool _fetching;
     float _messageLeft;
 
-    static LeaderBoardDataHandler() => Engine.ResettingStatics += () => { instance = null; ReopenTab = null; };
+    static LeaderBoardDataHandler() => Engine.ResettingStatics += () => { instance = null; ReopenOnHome = false; };
 
     public override void Awake() => instance = this;
 
@@ -44,8 +44,7 @@ public class LeaderBoardDataHandler : Behaviour
         unreachableObject?.SetActive(false);
         loadingLeaderboardPanel?.SetActive(true);
         ShowMessage(null);
-        ActiveLeaderBoard(ReopenTab ?? 0);
-        ReopenTab = null;
+        ActiveLeaderBoard(0);
     }
 
     public override void Update()
@@ -60,7 +59,7 @@ public class LeaderBoardDataHandler : Behaviour
 
     /// <summary>
     /// A row's play button: fetches that verified game and plays it in the game scene; leaving it comes back
-    /// to this board, on the same tab. A failure stays on the board in words.
+    /// to this board (opened afresh, endless first, as every showing of it). A failure stays on the board in words.
     /// </summary>
     public void Watch(long replayId)
     {
@@ -69,7 +68,7 @@ public class LeaderBoardDataHandler : Behaviour
         if (handler == null) { ShowMessage(HttpRequest.UnreachableMessage, MessageSeconds); return; }
         _fetching = true;
         ShowMessage(FetchingMessage);
-        int tab = _tab;
+        string board = _tab == 0 ? "endless" : "puzzle";
         handler.FetchReplay(replayId, (replay, problem) =>
         {
             _fetching = false;
@@ -77,8 +76,8 @@ public class LeaderBoardDataHandler : Behaviour
             // A board closed meanwhile has given up on the game.
             if (replay == null) { ShowMessage(problem, MessageSeconds); return; }
             if (!IsActiveAndEnabled) { ShowMessage(null); return; }
-            Engine.Log.Info("Watching game " + replayId.ToString(CultureInfo.InvariantCulture) + " from the " + (tab == 0 ? "endless" : "puzzle") + " board");
-            ReopenTab = tab;
+            Engine.Log.Info("Watching game " + replayId.ToString(CultureInfo.InvariantCulture) + " from the " + board + " board");
+            ReopenOnHome = true;
             Replays.GameRecording.PreparePlayback(replay, Engine.Scenes.ActiveScene ?? "HomeScene");
             Engine.Scenes.LoadScene("GameScene");
         });

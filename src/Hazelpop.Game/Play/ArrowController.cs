@@ -38,9 +38,11 @@ public class ArrowController : Behaviour
     public static void StoreShowGhost(Prefs prefs, bool on)
     {
         ShowGhost = on;
-        // The settings row sets its toggle from the stored value each time a level opens: nothing to write then.
-        if ((prefs.GetInt(GhostPrefKey, 1) != 0) == on) return;
-        prefs.SetInt(GhostPrefKey, on ? 1 : 0);
+        // The settings row sets its toggle from the stored value each time a level opens: nothing to write then
+        // (absent means on).
+        int value = on ? 1 : 0;
+        if (prefs.HasKey(GhostPrefKey) ? prefs.GetInt(GhostPrefKey, -1) == value : on) return;
+        prefs.SetInt(GhostPrefKey, value);
         prefs.Save();
     }
 

@@ -92,6 +92,9 @@ public partial class GameplayController : Behaviour
 
     public override void Start()
     {
+        // Room for a whole field's burst or fall, so the first one in play does not grow the lists.
+        KillList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
+        DropList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
         gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
 

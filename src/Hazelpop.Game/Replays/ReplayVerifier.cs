@@ -8,7 +8,9 @@ public sealed record ReplayCheck(bool Verified, string Reason, Replay? Replay, R
 
 /// <summary>
 /// Plays a replay headless in the real game scene, with the game's own rules, and compares the result it
-/// reaches with the one it claims. One check at a time per process (the game's state is class-wide).
+/// reaches with the one it claims. One check at a time per process (the game's state is class-wide). The
+/// engine runs the rules only (<see cref="Engine.RulesOnly"/>): what the result depends on runs exactly as
+/// in play, pictures' looks are skipped. A data folder given is the check's own: it is emptied first.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -44,7 +46,7 @@ public static class ReplayVerifier
             bool atEnd = false, canonical = false;
             ulong shots = 0;
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            using var host = new HeadlessHost(1, dataDirectory, rulesOnly: true);
+            using var host = new HeadlessHost(1, EmptyFolder(dataDirectory), rulesOnly: true);
             GameRecording.PreparePlayback(replay);
             GameRecording.PlaybackResult += r =>
             {
@@ -76,6 +78,28 @@ public static class ReplayVerifier
                 return new ReplayCheck(false, "The replay's input is not in the form the game records it", replay, got, got.Seconds);
             return new ReplayCheck(true, "verified", replay, got, got.Seconds, shots);
         }
+    }
+
+    static string? _scratch;
+
+    /// <summary>The check's data folder, empty: nothing one game changed in it (a setting toggled in its pause
+    /// menu) can reach the next. Without one given, the same folder of this process serves every check.</summary>
+    static string EmptyFolder(string? dataDirectory)
+    {
+        string dir = dataDirectory ?? (_scratch ??= NewScratch());
+        if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static string NewScratch()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-check-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
     }
 
     static string Describe(ReplayResult r) => string.Format(CultureInfo.InvariantCulture,

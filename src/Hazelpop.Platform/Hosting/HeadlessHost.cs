@@ -23,7 +23,8 @@ public sealed partial class HeadlessHost : IDisposable
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "hazelpop-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        var log = new Log(Path.Combine(DataDirectory, "hazelpop.log")) { WriteToConsole = echoLog };
+        // A rules-only run (a replay's check) is read from its captured lines: no log file to write and remove.
+        var log = new Log(rulesOnly ? null : Path.Combine(DataDirectory, "hazelpop.log")) { WriteToConsole = echoLog };
         Engine = new Engine(new EngineOptions
         {
             Seed = seed,

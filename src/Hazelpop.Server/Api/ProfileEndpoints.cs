@@ -82,7 +82,7 @@ public static class ProfileEndpoints
             var score = members.Integer(nameof(UpdateProfileRequest.Score), 0, int.MaxValue);
             var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
             Bearer.RequireOwner(owner, userId);
-            log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
+            log.LogDebug("Account {UserId} endless best is {Best}", userId, best);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted);
             if (movesBoards) boards.Drop();
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
@@ -91,7 +91,7 @@ public static class ProfileEndpoints
         {
             var levels = ReadLevels(root);
             Bearer.RequireOwner(await store.SavePuzzleAsync(userId, levels, session, context.RequestAborted), userId);
-            log.LogInformation("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
+            log.LogDebug("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
             if (movesBoards) boards.Drop();
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });

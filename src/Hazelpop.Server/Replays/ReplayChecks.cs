@@ -52,13 +52,11 @@ public sealed class ReplayChecks : IDisposable
                 }
                 catch (ReplayFormatException e) { check = new ReplayCheck(false, e.Message, null, null, 0); }
                 catch (Exception e) { check = new ReplayCheck(false, "The replay could not be played: " + e.GetType().Name, null, null, 0); }
-                finally
-                {
-                    try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                }
                 job.Done.TrySetResult(check);
             }
         }
+        // The checks empty their folder before each game; the last one's is removed here.
+        try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public void Dispose() => _jobs.Writer.TryComplete();

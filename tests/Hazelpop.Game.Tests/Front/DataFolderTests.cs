@@ -49,7 +49,8 @@ public sealed class DataFolderTests : IDisposable
         Assert.NotNull(notice);
 
         h.Engine.Prefs.SetInt("LevelStar-1", 3);
-        h.Step();
+        // The write fails at the end of this tick; the notice shows from the next.
+        h.Step(2);
         Assert.True(notice!.Showing);
         Assert.StartsWith(SaveProblemNotice.Message, notice.ShownText);
         h.Step((int)(SaveProblemNotice.ShowSeconds * 60) + 2);

@@ -85,7 +85,7 @@ public sealed class BoardWatchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_rows_game_plays_in_the_level_scene_storing_nothing_and_leaving_comes_back_to_the_board_on_its_tab(bool endless)
+    public void A_rows_game_plays_in_the_level_scene_storing_nothing_and_leaving_comes_back_to_the_board(bool endless)
     {
         var bytes = endless ? EndlessGame.Value : PuzzleGame.Value;
         var game = Replay.Parse(bytes);
@@ -118,9 +118,11 @@ public sealed class BoardWatchTests
 
             h.Host.Click(ReplayControls.ButtonCentre(3)); // LEAVE
             Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene" && h.Host.TryFind<LeaderBoardDataHandler>() is { IsActiveAndEnabled: true }), string.Join("\n", h.Lines));
+            // Opened afresh, as every showing of the board: the endless board first, its rows asked for again.
             var again = h.Host.Find<LeaderBoardDataHandler>();
-            Assert.Equal(endless ? 0 : 1, again.OnView);
-            Assert.True((endless ? again.endlessBoardObject : again.puzzleBoardObject)!.ActiveSelf);
+            Assert.Equal(0, again.OnView);
+            Assert.True(again.endlessBoardObject!.ActiveSelf);
+            Assert.True(h.StepUntil(() => server.SeenAt("getleaderBoard").Length == 2 && !again.loadingLeaderboardPanel!.ActiveSelf));
             Assert.False(GameRecording.IsPlayback);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

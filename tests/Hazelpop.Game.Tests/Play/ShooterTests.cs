@@ -320,6 +320,15 @@ public class ShooterTests
     }
 
     [Fact]
+    public void Opening_a_level_stores_none_of_its_settings_panels_values()
+    {
+        // The pause menu's toggles take the stored values as the level opens; that alone writes nothing to disk.
+        using var p = Level(Fixtures.Block(3, 1), level: 12);
+        p.StepUntilReady();
+        Assert.Empty(p.Engine.Prefs.Keys.Intersect([ArrowController.GhostPrefKey, Hazelpop.Game.Art.GameArt.ColorBlindSymbolsKey, "AudioEnable"]));
+    }
+
+    [Fact]
     public void The_landing_ghost_follows_the_stored_setting()
     {
         using var p = Level(Fixtures.Block(3, 1), level: 12);

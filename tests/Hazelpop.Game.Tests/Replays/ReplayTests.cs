@@ -142,6 +142,42 @@ public class ReplayTests
         if (how == "version") Assert.Contains("game version", check.Reason);
     }
 
+    [Fact]
+    public void Checks_one_after_another_in_any_order_give_each_game_the_same_verdict()
+    {
+        // One process checks game after game (the account server does): nothing of one check may reach the next.
+        var level = Play(5, 1);
+        var endless = Play(9, 45, endless: true);
+        var games = new[] { level.ToBytes(), endless.ToBytes(), With(level, level.Result with { Score = level.Result.Score + 10 }) };
+        string Verdict(int i)
+        {
+            var c = ReplayVerifier.Check(games[i]);
+            return $"{c.Verified} {c.Reason} {c.Reached} {c.ShotsKey:x16}";
+        }
+        var first = new[] { 0, 1, 2 }.Select(Verdict).ToArray();
+        Assert.StartsWith("True verified", first[0]);
+        Assert.StartsWith("True verified", first[1]);
+        Assert.StartsWith("False", first[2]);
+        foreach (var order in new[] { new[] { 2, 1, 0 }, new[] { 1, 1, 2, 0, 0 } })
+            foreach (int i in order) Assert.Equal(first[i], Verdict(i));
+    }
+
+    [Fact]
+    public void A_check_empties_the_folder_it_is_given_before_its_game()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "replays"));
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"version\": 1, \"ints\": {\"LandingGhost\": 0, \"ColorBlindSymbols\": 1}, \"strings\": {}}");
+        try
+        {
+            var check = ReplayVerifier.Check(Play(5, 1).ToBytes(), dir);
+            Assert.True(check.Verified, check.Reason);
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+            Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     static byte[] With(Replay g, ReplayResult r) =>
         new Replay { Mode = g.Mode, Level = g.Level, Seed = g.Seed, HintsSeen = g.HintsSeen, Result = r, Events = g.Events }.ToBytes();
 

@@ -66,8 +66,8 @@ public class HomeScene : Behaviour
             LoadingText?.SetActive(false);
             UIs?.SetActive(true);
             if (MyLevelsPanel.ReopenOnHome && MyLevels != null) { MyLevelsPanel.ReopenOnHome = false; MyLevels.Veil.SetActive(true); }
-            // Back from a game watched from the leaderboard: the board again, on its tab.
-            if (Online.LeaderBoardDataHandler.ReopenTab != null) Active_LeaderBoardPanel();
+            // Back from a game watched from the leaderboard: the board again.
+            if (Online.LeaderBoardDataHandler.ReopenOnHome) { Online.LeaderBoardDataHandler.ReopenOnHome = false; Active_LeaderBoardPanel(); }
             Gang?.SetActive(true);
             Engine.Log.Info("Home menu shown");
             if (!BaseManager.globalMenuMusic.IsAlive())
