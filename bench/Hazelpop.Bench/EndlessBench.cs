@@ -30,16 +30,20 @@ static class EndlessField
     /// </summary>
     public static void FillPool(HeadlessHost host, GameplayController gc, BubbleBoardEndless board, int rows = 6)
     {
-        for (int i = 0; i < rows; i++) board.CreateBubbleRow();
-        int lowest = board._currentRowCount - 20;
-        var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
-        foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
-        gc.ExecuteBubbleLists();
-        // Points have risen over the field before, and their pop-up has gone.
-        host.Find<FeedbackEffects>().ShowPoints(board.Transform.Position, 30);
-        var keep = board.Transform.Position;
-        for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
-        board.Transform.Position = keep;
+        // Twice: the second time the rows come from the pool, as they do once a game is under way.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < rows; i++) board.CreateBubbleRow();
+            int lowest = board._currentRowCount - 20;
+            var low = board._bubbleList.Where(b => b._positionY < lowest).ToList();
+            foreach (var b in low) { board._bubbleList.Remove(b); b.DisconnectBubble(false); gc.AddBubbleToDropList(b); }
+            gc.ExecuteBubbleLists();
+            // Points have risen over the field before, and their pop-up has gone.
+            host.Find<FeedbackEffects>().ShowPoints(board.Transform.Position, 30);
+            var keep = board.Transform.Position;
+            for (int i = 0; i < 150; i++) { board.Transform.Position = keep; host.Step(); }
+            board.Transform.Position = keep;
+        }
     }
 
     /// <summary>Puts the top row at y, so the next tick makes a row (below 4) or not.</summary>
@@ -69,6 +73,8 @@ public class EndlessBench
         board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
         board.needUpdateBoard = true;
         gc.RemainBubbleShoot = -100;
+        // The HUD shows that count now, not in the measured tick.
+        gc.UpdateHUD();
     }
 
     [Benchmark]
@@ -135,7 +141,8 @@ public class EndlessDangerBench
 
 /// <summary>
 /// Ten minutes of an endless game (seed 2, which the planner survives) played by the planner (no thinking time, so the most shots and bursts a
-/// minute), with every tick timed: the longest tick in play and how many ran over 0.5 ms are printed.
+/// minute), with every tick timed: the longest ticks in play (and whether a collection ran in them), how many ran over
+/// 0.5 ms and what the ticks in play allocated are printed.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -152,7 +159,8 @@ public class EndlessGameBench
         var r = EndlessPlay.PlayIn(host, 2, new Planner(), maxSeconds: 600, watch: _watch);
         Console.WriteLine($"// game: {r.Seconds:F0} s of play, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}; ticks {_watch.Ticks} ({_watch.PlayTicks} in play), "
             + $"longest in play {_watch.LongestInPlay.TotalMicroseconds:F0} µs, over 0.5 ms in play {_watch.OverInPlay}, longest overall {_watch.Longest.TotalMicroseconds:F0} µs, "
-            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs");
+            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs; in play {_watch.AllocatingTicksInPlay} ticks allocated, {_watch.AllocatedInPlay / 1024} KB in all; slowest "
+            + string.Join(", ", _watch.Slowest.Select(s => $"tick {s.Tick} {s.Time.TotalMicroseconds:F0} µs{(s.Collected ? " (collection)" : "")}")));
         return r;
     }
 }

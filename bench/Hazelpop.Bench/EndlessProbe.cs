@@ -34,6 +34,7 @@ static class EndlessProbe
                 board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
                 board.needUpdateBoard = true;
                 gc.RemainBubbleShoot = -100;
+                gc.UpdateHUD();
                 long t0, a0;
                 if (split)
                 {
@@ -47,6 +48,12 @@ static class EndlessProbe
                     t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
                     board.CreateBubbleRow();
                     Note("row of ten", t0, a0);
+                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
+                    gc.UpdateHUD();
+                    Note("HUD (score text)", t0, a0);
+                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
+                    gc.UpdateBulletBubbles();
+                    Note("bullets", t0, a0);
                     t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
                     host.Step();
                     Note("rest of the tick", t0, a0);

@@ -80,37 +80,82 @@ sealed class SceneRecorder
         _list.Plain(new Rectangle(map.OffsetX, map.OffsetY, map.GameWidth, map.GameHeight), Vector2.Zero, 0, bg);
         _list.EndItem();
         SpritesDrawn = 0;
-        Collect(engine, sprites: cam != null);
+        Collect(engine, cam, map);
         if (cam != null) RecordSprites(cam, map);
         RecordCanvases(engine, map, time);
     }
 
     // ---- sprites ----
 
-    /// <summary>Gathers the visible sprites in drawing order and uploads every picture this frame needs.</summary>
-    void Collect(Engine engine, bool sprites)
+    /// <summary>
+    /// Gathers the visible sprites in drawing order and uploads every picture this frame needs.
+    /// Sprites wholly outside the game area are left out here (their pictures are still uploaded,
+    /// so scrolling to them never waits for one): the map has some 1,600, of which a few dozen show.
+    /// </summary>
+    void Collect(Engine engine, Camera? cam, in ScreenMap map)
     {
         _spriteCount = 0;
+        bool sprites = cam != null;
+        float ppu = cam != null ? cam.PixelsPerUnit * map.Scale : 0;
+        KeepDrawables(engine);
+        foreach (var (go, comp, c) in _drawables)
+        {
+            if (!go.IsAlive() || !comp.IsAlive()) continue;
+            // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
+            if (comp is UIImage { Sprite: { } uiSprite }) { _textures.Get(uiSprite.Texture); continue; }
+            if (sprites && comp is TextMesh tm) { CollectText(go, tm, c, cam!, map, ppu); continue; }
+            if (!sprites || comp is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
+            _textures.Get(sr.Sprite.Texture);
+            var world = go.Transform.WorldMatrix;
+            if (Outside(sr.Sprite, world, cam!, map, ppu)) continue;
+            if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+            _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
+        }
+        SortSprites();
+        _textures.FinishUploads();
+    }
+
+    // What draws (sprites, world texts, UI images) and the canvases, in scene order, made again only
+    // when objects or components came or went: the map has 6,000 components, a tenth of them drawn.
+    readonly List<(GameObject Go, Component Comp, int Index)> _drawables = new();
+    readonly List<GameObject> _canvasObjects = new();
+    Engine? _drawablesOf;
+    int _drawablesVersion;
+
+    void KeepDrawables(Engine engine)
+    {
+        if (_drawablesOf == engine && _drawablesVersion == engine.StructureVersion) return;
+        _drawablesOf = engine;
+        _drawablesVersion = engine.StructureVersion;
+        _drawables.Clear();
+        _canvasObjects.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
             if (!go.IsAlive()) continue;
             var comps = go.ComponentList;
+            bool canvas = false;
             for (int c = 0; c < comps.Count; c++)
             {
-                // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
-                if (comps[c] is UIImage { Sprite: { } uiSprite }) { _textures.Get(uiSprite.Texture); continue; }
-                if (sprites && comps[c] is TextMesh tm) { CollectText(go, tm, c); continue; }
-                if (!sprites || comps[c] is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
-                if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
-                var world = go.Transform.WorldMatrix;
-                _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
+                if (comps[c] is UIImage or TextMesh or SpriteRenderer) _drawables.Add((go, comps[c], c));
+                canvas |= comps[c] is Canvas;
             }
+            if (canvas) _canvasObjects.Add(go);
         }
-        SortSprites();
-        for (int i = 0; i < _spriteCount; i++) if (_sprites[i].Text == null) _textures.Get(_sprites[i].Renderer.Sprite!.Texture);
-        _textures.FinishUploads();
+    }
+
+    /// <summary>Whether a sprite lies wholly outside the game area (or has no size), so it draws nothing.</summary>
+    static bool Outside(Sprite sp, in Matrix4x4 m, Camera cam, in ScreenMap map, float ppu)
+    {
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (sx <= 0 || sy <= 0) return true;
+        var size = sp.WorldSize;
+        float reach = size.X * sx * ppu + size.Y * sy * ppu;
+        var at = map.ToWindow(cam.WorldToScreen(new Vector3(m.M41, m.M42, m.M43)));
+        return at.X + reach < map.OffsetX || at.X - reach > map.OffsetX + map.GameWidth ||
+            at.Y + reach < map.OffsetY || at.Y - reach > map.OffsetY + map.GameHeight;
     }
 
     // The last frame's collected keys and the order they sorted into.
@@ -211,11 +256,15 @@ sealed class SceneRecorder
         SpritesDrawn++;
     }
 
-    void CollectText(GameObject go, TextMesh tm, int index)
+    void CollectText(GameObject go, TextMesh tm, int index, Camera cam, in ScreenMap map, float ppu)
     {
         if (tm.Text.Length == 0 || tm.Color.A <= 0 || !tm.IsActiveAndEnabled) return;
-        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
         var world = go.Transform.WorldMatrix;
+        // above or below the game area (as the drawing itself finds)
+        float size = tm.CharacterSize * MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * ppu;
+        float y = map.ToWindow(cam.WorldToScreen(new Vector3(world.M41, world.M42, world.M43))).Y;
+        if (y + size < map.OffsetY || y - size > map.OffsetY + map.GameHeight) return;
+        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
         _sprites[_spriteCount++] = new SpriteItem { Renderer = null!, Text = tm, Order = tm.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = index, World = world };
     }
 
@@ -250,10 +299,9 @@ sealed class SceneRecorder
     void RecordCanvases(Engine engine, in ScreenMap map, double time)
     {
         _canvases.Clear();
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        KeepDrawables(engine);
+        foreach (var go in _canvasObjects)
         {
-            var go = objects[i];
             if (!go.IsAlive()) continue;
             var canvas = go.GetComponent<Canvas>();
             if (canvas == null || !canvas.IsActiveAndEnabled || HasCanvasAbove(go)) continue;

@@ -150,4 +150,37 @@ public class ObjectTests
 
         Assert.Throws<InvalidOperationException>(() => board.SetParent(bubble));
     }
+    [Fact]
+    public void A_world_matrix_read_before_follows_every_change_up_its_chain()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var other = new GameObject("other").Transform;
+        other.Position = new Vector3(0, 100, 0);
+
+        // each step is read after the one before was read, so a kept matrix would show the old place
+        var steps = new (Action Change, Vector3 Leaf)[]
+        {
+            (() => { }, new Vector3(1, 0, 0)),
+            (() => root.Position = new Vector3(0, 5, 0), new Vector3(1, 5, 0)),
+            (() => root.LocalScale = new Vector3(2, 2, 1), new Vector3(2, 5, 0)),
+            (() => mid.LocalEulerAngles = new Vector3(0, 0, 90), new Vector3(0, 7, 0)),
+            (() => mid.LocalRotation = Quaternion.Identity, new Vector3(2, 5, 0)),
+            (() => leaf.LocalPosition = new Vector3(0, 1, 0), new Vector3(0, 7, 0)),
+            (() => mid.SetParent(other, false), new Vector3(0, 101, 0)),
+            (() => other.Position = new Vector3(3, 100, 0), new Vector3(3, 101, 0)),
+            (() => mid.SetParent(null, false), new Vector3(0, 1, 0)),
+        };
+        foreach (var (change, expected) in steps)
+        {
+            change();
+            Near(expected, Vector3.Transform(Vector3.Zero, leaf.WorldMatrix));
+            Near(expected, leaf.Position);
+        }
+    }
 }

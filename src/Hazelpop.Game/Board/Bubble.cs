@@ -178,6 +178,10 @@ public class Bubble : Behaviour
             ShowingPart.Name = template.Name;
         }
 
+        // Known now, while the part is at hand, rather than at the board's next pass over every bubble.
+        _kindKnownFor = ShowingPart;
+        _changingKnown = TheChangingBubble != null && ShowingPart!.Name == TheChangingBubble.Name;
+
         if (animateTouch) PlayTouch();
         SetPartVisible();
     }
@@ -237,10 +241,23 @@ public class Bubble : Behaviour
     }
 
     /// <summary>Clears what a burst, a fall or a flight left on a pooled bubble, for a new cell under the board.</summary>
-    internal void PrepareForReuse(Transform board)
+    internal void PrepareForReuse(Transform board) => PrepareForReuse(board, null);
+
+    /// <summary>
+    /// As <see cref="PrepareForReuse(Transform)"/>, or with a shot's place (shot not null) as a new copy made there
+    /// would be: no parent, the next id, and Start again at the next tick (it stops the copy's motion flag).
+    /// </summary>
+    internal void PrepareForReuse(Transform board, Vector3? shot)
     {
         var t = Transform;
-        t.SetParent(board, false);
+        if (shot is { } at)
+        {
+            t.SetParent(null, false);
+            t.LocalPosition = at;
+            GameObject.TakeNewInstanceId();
+            StartAgain();
+        }
+        else t.SetParent(board, false);
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
         ID = 0;

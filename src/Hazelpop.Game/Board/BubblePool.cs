@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hazelpop.Platform;
 
 namespace Hazelpop.Game.Board;
@@ -59,15 +60,28 @@ public sealed class BubblePool
     }
 
     /// <summary>A bubble made ready for a new cell under the board, or null when none is free.</summary>
-    internal Bubble? Take()
+    internal Bubble? Take() => Take(null);
+
+    /// <summary>A bubble made ready as a new shot at a world point, or null when none is free.</summary>
+    public Bubble? TakeForShot(Vector3 at) => Take(at);
+
+    Bubble? Take(Vector3? shot)
     {
         while (_free.Count > 0)
         {
             var b = _free.Pop();
             if (!b.IsAlive()) continue;
-            b.PrepareForReuse(_home);
+            b.PrepareForReuse(_home, shot);
             return b;
         }
         return null;
+    }
+
+    /// <summary>A shot made anew from the template: it comes back here when it bursts or falls, as the field's bubbles do.</summary>
+    public void Adopt(Bubble shot, Behaviour? runner)
+    {
+        shot.Pool = this;
+        shot.PrepareLeaving(runner);
+        shot.linkedBubbles.EnsureCapacity(6);
     }
 }

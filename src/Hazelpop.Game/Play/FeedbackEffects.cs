@@ -49,8 +49,8 @@ public class FeedbackEffects : Behaviour
     public const float PopupSeconds = 1.2f;
 
     // Pop-ups on screen with the tick they go in, and those put away for the next points.
-    readonly List<(GameObject Popup, long Until)> _shown = new();
-    readonly Stack<GameObject> _spare = new();
+    readonly List<(GameObject Popup, long Until)> _shown = new(16);
+    readonly Stack<GameObject> _spare = new(16);
     readonly Dictionary<int, string> _labels = new();
 
     /// <summary>Pop-ups put away, ready to show points again.</summary>

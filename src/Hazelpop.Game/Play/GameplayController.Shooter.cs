@@ -25,9 +25,16 @@ public partial class GameplayController
         if (BubbleTemplate == null || WaitingPosition == null) return;
 
         var rest = WaitingPosition.Position;
-        var go = GameObject.Instantiate(BubbleTemplate, rest + new Vector3(0, -1, 0));
+        // In endless play shots come from the board's pool too, and go back to it.
+        var pool = (_bubbleBoard as BubbleBoardEndless)?.BubblePool;
+        var b = pool?.TakeForShot(rest + new Vector3(0, -1, 0));
+        if (b == null)
+        {
+            b = GameObject.Instantiate(BubbleTemplate, rest + new Vector3(0, -1, 0)).RequireComponent<Bubble>();
+            pool?.Adopt(b, this);
+        }
+        var go = b.GameObject;
         go.Transform.Rotation = WaitingPosition.Rotation;
-        var b = go.RequireComponent<Bubble>();
         _waitingBubble = b;
         b.MotionDelegate = _motion ??= onBubbleMove;
         b.SetBubbleColor(color, false);

@@ -92,8 +92,13 @@ public partial class GameplayController : Behaviour
 
     public override void Start()
     {
+        // Room for a whole field's burst or fall, so the first one in play does not grow the lists.
+        KillList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
+        DropList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
         gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
+        // Looked up now, not by the first burst (a search of the whole scene).
+        _effects = Effects;
 
         // The menu music fades out as the level comes in.
         if (BaseManager.globalMenuMusic.IsAlive())

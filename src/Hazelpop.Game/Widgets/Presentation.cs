@@ -136,20 +136,27 @@ public class DisableAnimator : Behaviour
 }
 
 /// <summary>Lets an animation drive a world text's colour through <see cref="color"/>.</summary>
+/// <remarks>
+/// The colour is passed on as the animation sets it, not in an update of its own: the map has one on
+/// each of its 300 numbers, and only the glowing one ever changes.
+/// </remarks>
 public class MeshAnimationAdapter : Behaviour, IAnimatedColor
 {
     public Color color = Color.White;
-    public Color AnimatedColor { get => color; set => color = value; }
+    public Color AnimatedColor
+    {
+        get => color;
+        set
+        {
+            color = value;
+            if (textMesh != null && !textMesh.Color.Equals(color)) textMesh.Color = color;
+        }
+    }
     public TextMesh? textMesh;
 
     public override void Awake()
     {
         textMesh = GetComponent<TextMesh>();
         if (textMesh != null) color = textMesh.Color;
-    }
-
-    public override void Update()
-    {
-        if (textMesh != null && !textMesh.Color.Equals(color)) textMesh.Color = color;
     }
 }

@@ -82,6 +82,7 @@ public sealed partial class Engine
     {
         foreach (var go in Objects.ToArray()) if (go.IsAlive()) go.DestroyNow(sceneUnload: true);
         Objects.Clear();
+        StructureChanged();
         foreach (var store in _stores.ToArray()) SaveStore(store, force: true);
         Audio.StopAll();
         Log.Close();
@@ -96,7 +97,11 @@ public sealed partial class Engine
 
     internal int NextId() => ++_nextId;
 
-    internal void Register(GameObject go) => Objects.Add(go);
+    internal void Register(GameObject go) { Objects.Add(go); StructureChanged(); }
+
+    /// <summary>Counts up whenever an object or a component comes or goes: passes that keep their own lists of them (the drawing) know when to make them again.</summary>
+    internal int StructureVersion { get; private set; }
+    internal void StructureChanged() => StructureVersion++;
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
@@ -292,6 +297,7 @@ public sealed partial class Engine
         if (_destroyedThisTick.Count == 0) return;
         Objects.RemoveAll(static g => !g.IsAlive());
         _destroyedThisTick.Clear();
+        StructureChanged();
     }
 
     /// <summary>Every live, active object, in creation order.</summary>
@@ -325,8 +331,16 @@ public sealed partial class Engine
         into.Clear();
         foreach (var go in Objects)
         {
-            if (!go.IsAlive() || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList) if (c is T t && c.IsAlive()) into.Add(t);
+            if (!go.IsAlive()) continue;
+            // the type first: most objects hold none, and whether one is active walks up its parents
+            bool active = false, asked = false;
+            foreach (var c in go.ComponentList)
+            {
+                if (c is not T t || !c.IsAlive()) continue;
+                if (!asked) { active = go.ActiveInHierarchy; asked = true; }
+                if (!active) break;
+                into.Add(t);
+            }
         }
     }
 

@@ -108,6 +108,7 @@ public sealed class GameObject
         if (c.IsAttached) throw new InvalidOperationException("Component is already attached.");
         c.AttachTo(this);
         ComponentList.Add(c);
+        Engine?.StructureChanged();
         if (!IsTemplate) c.Awaken();
         return c;
     }
@@ -181,6 +182,7 @@ public sealed class GameObject
         if (c is Transform) throw new InvalidOperationException("A transform cannot be removed; destroy the object.");
         c.Kill();
         c.GameObject.ComponentList.Remove(c);
+        c.GameObject.Engine?.StructureChanged();
     }
 
     internal void DestroyNow(bool sceneUnload)
@@ -234,6 +236,7 @@ public sealed class GameObject
             var clone = ComponentCloner.ShallowClone(c);
             clone.AttachTo(go);
             go.ComponentList.Add(clone);
+            go.Engine?.StructureChanged();
             map[c] = clone;
         }
         foreach (var child in src.Transform.ChildList)

@@ -59,6 +59,7 @@ public sealed class SceneManager
         foreach (var go in _engine.Objects.ToArray())
             if (go.IsAlive() && go.Transform.Parent == null && !go.SurvivesSceneLoad) go.DestroyNow(sceneUnload: true);
         _engine.Objects.RemoveAll(static g => !g.IsAlive());
+        _engine.StructureChanged();
         ActiveScene = name;
         _engine.Log.Info($"Scene \"{name}\" loaded");
         builder(_engine);

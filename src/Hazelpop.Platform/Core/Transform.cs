@@ -11,6 +11,16 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    // The matrices are kept while nothing they come from changed: a scene at rest asks for the
+    // world matrix of every sprite on every frame drawn. Each change of the local values or the
+    // parent counts up _version; a world matrix also holds the parent's _worldStamp it was made from.
+    int _version, _localVersion = -1, _worldVersion = -1, _parentStamp;
+    Transform? _worldParent;
+    Matrix4x4 _local, _world;
+    int _worldStamp;
+
+    void Changed() => _version++;
+
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => ChildList;
     public int ChildCount => ChildList.Count;
@@ -23,25 +33,61 @@ public sealed class Transform : Component
         get { var t = this; while (t.Parent != null) t = t.Parent; return t; }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = value; _localRotation = FromEuler(value); }
+        set { _localEuler = value; _localRotation = FromEuler(value); Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _localEuler = ToEuler(value); }
+        set { _localRotation = value; _localEuler = ToEuler(value); Changed(); }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localVersion != _version)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localVersion = _version;
+            }
+            return _local;
+        }
+    }
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (Parent == null)
+            {
+                if (_worldVersion != _version || _worldParent != null)
+                {
+                    _world = LocalMatrix;
+                    _worldVersion = _version;
+                    _worldParent = null;
+                    _worldStamp++;
+                }
+                return _world;
+            }
+            var parentWorld = Parent.WorldMatrix;
+            if (_worldVersion != _version || _worldParent != Parent || _parentStamp != Parent._worldStamp)
+            {
+                _world = LocalMatrix * parentWorld;
+                _worldVersion = _version;
+                _worldParent = Parent;
+                _parentStamp = Parent._worldStamp;
+                _worldStamp++;
+            }
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {
@@ -52,9 +98,9 @@ public sealed class Transform : Component
         }
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
+            if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -87,12 +133,13 @@ public sealed class Transform : Component
         Parent?.ChildList.Remove(this);
         Parent = parent;
         parent?.ChildList.Add(this);
+        Changed();
         if (worldPositionStays)
         {
             Position = world;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+            LocalScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
         }
         static float Div(float a, float b) => b == 0 ? a : a / b;
     }
@@ -110,6 +157,7 @@ public sealed class Transform : Component
     {
         Parent = parent;
         parent.ChildList.Add(this);
+        Changed();
     }
 
     internal void CopyLocalFrom(Transform t)
@@ -118,6 +166,7 @@ public sealed class Transform : Component
         _localEuler = t._localEuler;
         _localRotation = t._localRotation;
         _localScale = t._localScale;
+        Changed();
     }
 
     public Transform? Find(string name)
