@@ -26,6 +26,7 @@ var fill = 0;
 var boardPercent = 0;
 var pace = 0;
 var warmup = 0;
+var settings = new List<string>();
 string? serverCpus = null;
 var separate = false;
 string? reuse = null;
@@ -46,10 +47,11 @@ for (var i = 0; i < args.Length; i++)
         case "--schema": reuse = args[++i]; break;
         case "--pace": pace = int.Parse(args[++i]); break;
         case "--warmup": warmup = int.Parse(args[++i]); break;
+        case "--set": settings.Add("--" + args[++i]); break;
         case "--separate": separate = true; break;
         case "--server-cpus": serverCpus = args[++i]; separate = true; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--warmup S] [--separate] [--server-cpus LIST]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--warmup S] [--separate] [--server-cpus LIST] [--set Server:Setting=VALUE]...");
             return 2;
     }
 }
@@ -79,6 +81,8 @@ var serverArgs = new List<string>
     "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
     "--Limits:LoginPerMinute=1000000", "--Limits:RegistrationPerMinute=1000000",
 };
+// Server settings of the run's own (--set Leaderboards:RequireVerifiedReplay=false), after the tool's.
+serverArgs.AddRange(settings);
 string? schema = null;
 if (backend == "postgres")
 {
