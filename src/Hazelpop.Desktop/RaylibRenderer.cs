@@ -150,8 +150,12 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var d in _damage.Dirty)
             {
                 _target.Scissor(d);
-                Raylib.ClearBackground(BarColor);
-                for (int i = 0; i < _list.ItemCount; i++)
+                // Under the last picture that hides the whole rectangle nothing can show: start there.
+                int first = _list.ItemCount;
+                while (first > 0 && !_list.Items[first - 1].Solid.Contains(d)) first--;
+                if (first > 0) first--;
+                else Raylib.ClearBackground(BarColor);
+                for (int i = first; i < _list.ItemCount; i++)
                     if (_list.Items[i].Box.Overlaps(d)) _list.Replay(i, d);
                 _target.EndScissor();
                 area += d.Area;
