@@ -155,12 +155,12 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var d in _damage.Dirty)
             {
                 _target.Scissor(d);
-                // What lies under an opaque picture covering the whole rectangle is never seen: on the
-                // software GL each layer costs its pixels (a cloud's rectangle: the sky's colour and
-                // the clear beneath the home picture).
-                int first = LastCovering(d);
-                if (first < 0) Raylib.ClearBackground(BarColor);
-                for (int i = Math.Max(0, first); i < _list.ItemCount; i++)
+                // Under the last picture that hides the whole rectangle nothing can show: start there.
+                int first = _list.ItemCount;
+                while (first > 0 && !_list.Items[first - 1].Solid.Contains(d)) first--;
+                if (first > 0) first--;
+                else Raylib.ClearBackground(BarColor);
+                for (int i = first; i < _list.ItemCount; i++)
                     if (_list.Items[i].Box.Overlaps(d) && !_texts.Draw(i, _list)) _list.Replay(i, d);
                 _target.EndScissor();
                 area += d.Area;
@@ -177,17 +177,6 @@ public sealed class RaylibRenderer : IDisposable
         _lastBars = BarColor;
         _list.Keep();
         return true;
-    }
-
-    /// <summary>The last item whose opaque part covers the whole rectangle, or -1.</summary>
-    int LastCovering(in PixelBox d)
-    {
-        for (int i = _list.ItemCount - 1; i >= 0; i--)
-        {
-            var s = _list.Items[i].Solid;
-            if (s.X0 <= d.X0 && s.Y0 <= d.Y0 && s.X1 >= d.X1 && s.Y1 >= d.Y1) return i;
-        }
-        return -1;
     }
 
     /// <summary>Shows the persistent picture in the window. Call between BeginDrawing and EndDrawing.</summary>

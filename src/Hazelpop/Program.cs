@@ -223,6 +223,8 @@ namespace Hazelpop
                 ? Directory.GetFiles(path, "*" + Hazelpop.Game.Replays.ReplayStore.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
                 : new[] { path };
             int refused = 0;
+            double played = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             foreach (var f in files)
             {
                 Hazelpop.Game.Replays.ReplayCheck check;
@@ -236,12 +238,15 @@ namespace Hazelpop
                     check = new Hazelpop.Game.Replays.ReplayCheck(false, e.Message, null, null, 0);
                 }
                 if (!check.Verified) refused++;
+                played += check.PlaySeconds;
                 var r = check.Reached;
                 Console.WriteLine(check.Verified && r is { } g
                     ? FormattableString.Invariant($"{Path.GetFileName(f)}: verified, score {g.Score}, {g.Stars} stars, {g.Shots} shots, {g.Ticks} ticks, field {g.FieldHash:x16}")
                     : $"{Path.GetFileName(f)}: refused: {check.Reason}");
             }
             Console.WriteLine(FormattableString.Invariant($"{files.Length - refused} of {files.Length} replays verified"));
+            double took = watch.Elapsed.TotalSeconds;
+            Console.WriteLine(FormattableString.Invariant($"{played:0.0} s of play checked in {took:0.00} s ({played / Math.Max(took, 1e-6):0}× real time)"));
             return refused == 0 ? 0 : 1;
         }
 

@@ -83,6 +83,39 @@ public class BoardTests
         Assert.Equal([("Ann", 1, 500)], await BoardAsync(server, "endless_json", "Score"));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task A_result_below_a_full_boards_lowest_entry_keeps_the_reading_and_one_that_reaches_it_drops_it(string backend)
+    {
+        await using var server = await StartAsync(backend, "--Limits:LeaderboardCacheMilliseconds=600000", "--Limits:LeaderboardSize=2");
+        var ann = await server.RegisterAsync("Ann");
+        var bob = await server.RegisterAsync("Bob");
+        var cid = await server.RegisterAsync("Cid");
+        async Task Send((int Id, string Token) who, object body) =>
+            Assert.True((await server.PostAsync("/api/updateProfile", Json(body), who.Token)).Status);
+        object Levels(int id, int top, int stars) => new { userId = id, gameType = "puzzle", levelData = new[] { new { level = top, score = 1, noOfStar = stars } } };
+        await Send(ann, new { userId = ann.Id, gameType = "endless", score = 500 });
+        await Send(bob, new { userId = bob.Id, gameType = "endless", score = 900 });
+        await Send(ann, Levels(ann.Id, 5, 1));
+        await Send(bob, Levels(bob.Id, 7, 1));
+        Assert.Equal([("Bob", 1, 900), ("Ann", 2, 500)], await BoardAsync(server, "endless_json", "Score"));
+
+        // Changed behind the server's back, so that only a new reading shows it.
+        await server.ScalarAsync("UPDATE endless_scores SET best_score = 950 WHERE user_id = @user", ("user", ann.Id));
+        await server.ScalarAsync("UPDATE puzzle_tops SET top_level = 9 WHERE user_id = @user", ("user", ann.Id));
+        await Send(cid, new { userId = cid.Id, gameType = "endless", score = 100 });
+        await Send(cid, Levels(cid.Id, 4, 3));
+        await Send(cid, Levels(cid.Id, 8, 0));   // no star: not on the puzzle board
+        Assert.Equal([("Bob", 1, 900), ("Ann", 2, 500)], await BoardAsync(server, "endless_json", "Score"));
+        Assert.Equal([("Bob", 1, 7), ("Ann", 2, 5)], await BoardAsync(server, "puzzle_json", "Level"));
+
+        await Send(cid, Levels(cid.Id, 5, 1));   // a tie with the lowest entry is read again
+        Assert.Equal([("Ann", 1, 9), ("Bob", 2, 7)], await BoardAsync(server, "puzzle_json", "Level"));
+        await server.ScalarAsync("UPDATE endless_scores SET best_score = 960 WHERE user_id = @user", ("user", ann.Id));
+        await Send(cid, new { userId = cid.Id, gameType = "endless", score = 901 });
+        Assert.Equal([("Ann", 1, 960), ("Cid", 2, 901)], await BoardAsync(server, "endless_json", "Score"));
+    }
+
     [Fact]
     public async Task An_empty_server_has_empty_boards_and_the_default_board_holds_fifty()
     {

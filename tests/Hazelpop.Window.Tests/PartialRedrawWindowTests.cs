@@ -77,6 +77,7 @@ public sealed class PartialRedrawResizedWindowTests(GameWindow window, ITestOutp
     [Theory]
     [InlineData("level-resized", "--level 60 --demo-shots 8 --frames 480 --window-at 300:720x900")]
     [InlineData("level-full-screen", "--level 60 --demo-shots 8 --frames 480 --window-at 300:fullscreen")]
+    [InlineData("endless-larger", "--endless --autoplay --frames 900 --width 720 --height 1200")] // a reference pixel over more than one real one: the band's edge between pixels
     public void Drawing_only_what_changed_gives_the_picture_of_whole_redraws(string name, string flags) => Compare(name, flags);
 }
 

@@ -10,7 +10,8 @@ namespace Hazelpop.Window.Tests;
 
 /// <summary>
 /// Games played by the auto-player and recorded here are replayed by the game in a process of its own
-/// (<c>--check-replay</c>): each must end on the same score, stars, shots, tick and field hash.
+/// (<c>--check-replay</c>): each must end on the same score, stars, shots, tick and field hash. They are recorded
+/// with everything a player sees (guide, landing ghost, particles) and checked by the rules-only verifier.
 /// </summary>
 public sealed class ReplayDeterminismTests(GameWindow window, ITestOutputHelper output) : IClassFixture<GameWindow>
 {
@@ -21,10 +22,10 @@ public sealed class ReplayDeterminismTests(GameWindow window, ITestOutputHelper 
             ? Enumerable.Range(1, GlobalData.LAST_LEVEL)
             : Enumerable.Range(0, 60).Select(i => 1 + i * 5).Append(GlobalData.LAST_LEVEL);
 
-    static Replay Record(int seed, bool endless, int level)
+    static Replay Record(int seed, bool endless, int level, int aimTicks = 30)
     {
         // An endless game still going at the limit: its last stage won is what it has.
-        var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 15, orLastStage: true);
+        var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 15, orLastStage: true, aimTicks);
         Assert.True(final != null, (endless ? "endless from stage " : "level ") + level + " reached no result");
         return final!;
     }
@@ -43,8 +44,10 @@ public sealed class ReplayDeterminismTests(GameWindow window, ITestOutputHelper 
                 expected[name + ReplayStore.Extension] = r.Result;
             }
             foreach (int level in Levels()) Keep("level-" + level.ToString("D3", CultureInfo.InvariantCulture), Record(100 + level, false, level));
-            // Endless from late stages, where the field sinks fast and a game ends within minutes.
-            for (int g = 0; g < 20; g++) Keep("endless-" + g.ToString("D2", CultureInfo.InvariantCulture), Record(500 + g, true, 40 + g));
+            // Endless from late stages, where the field sinks fast and a game ends within minutes; every other one
+            // aimed at a person's pace (two seconds a shot), so the field sinks and makes rows while the guide shows.
+            for (int g = 0; g < 20; g++)
+                Keep("endless-" + g.ToString("D2", CultureInfo.InvariantCulture), Record(500 + g, true, 40 + g, g % 2 == 0 ? 30 : 120));
 
             var run = window.RunGame(new[] { "--check-replay", dir }, TimeSpan.FromMinutes(20), "unused");
             output.WriteLine(run.Log);

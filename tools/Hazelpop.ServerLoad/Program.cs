@@ -2,8 +2,8 @@
 // reads and profile updates, then a check that the database holds every client's best.
 // A client sends its next request as soon as the last one is answered (a throughput test: the
 // latency is then clients / throughput), or with --pace MS like a player, one request about every
-// MS milliseconds (0.5-1.5 MS at random, timed from when it was due, so a slow answer delays
-// nothing and its wait counts in full).
+// MS milliseconds (0.5-1.5 MS at random; one that a slow answer made overdue is timed from when it
+// was due, so the server's queue counts in full).
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
@@ -25,6 +25,8 @@ var crashes = 0;
 var fill = 0;
 var boardPercent = 0;
 var pace = 0;
+var warmup = 0;
+var settings = new List<string>();
 string? serverCpus = null;
 var separate = false;
 string? reuse = null;
@@ -44,15 +46,17 @@ for (var i = 0; i < args.Length; i++)
         case "--boards": boardPercent = int.Parse(args[++i]); break;
         case "--schema": reuse = args[++i]; break;
         case "--pace": pace = int.Parse(args[++i]); break;
+        case "--warmup": warmup = int.Parse(args[++i]); break;
+        case "--set": settings.Add("--" + args[++i]); break;
         case "--separate": separate = true; break;
         case "--server-cpus": serverCpus = args[++i]; separate = true; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--separate] [--server-cpus LIST]");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--warmup S] [--separate] [--server-cpus LIST] [--set Server:Setting=VALUE]...");
             return 2;
     }
 }
 if (clients is < 1 or > 1000 || seconds is < 1 or > 600 || loginPercent is < 0 || boardPercent is < 0 || loginPercent + boardPercent > 100
-    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000 || pace is < 0 or > 600_000
+    || instances is < 1 or > 4 || fill is < 0 or > 10_000_000 || pace is < 0 or > 600_000 || warmup is < 0 or > 600
     || serverCpus is not null && !System.Text.RegularExpressions.Regex.IsMatch(serverCpus, "^[0-9]+(-[0-9]+)?(,[0-9]+(-[0-9]+)?)*$"))
 {
     Console.Error.WriteLine("clients 1-1000, seconds 1-600, logins 0-100 %, instances 1-4, pace 0-600000 ms, server CPUs as taskset takes them (0-3,8)");
@@ -77,6 +81,8 @@ var serverArgs = new List<string>
     "--urls=http://127.0.0.1:0", $"--DataDir={folder}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
     "--Limits:LoginPerMinute=1000000", "--Limits:RegistrationPerMinute=1000000",
 };
+// Server settings of the run's own (--set Leaderboards:RequireVerifiedReplay=false), after the tool's.
+serverArgs.AddRange(settings);
 string? schema = null;
 if (backend == "postgres")
 {
@@ -191,7 +197,10 @@ await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism
 Console.WriteLine($"{clients} accounts registered in {setup.Elapsed.TotalSeconds:F1} s");
 
 var kinds = new[] { "login", "getProfile", "updateProfile puzzle", "updateProfile endless", "getleaderBoard" };
-var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+// The first --warmup seconds run the same load unmeasured: a fresh process still compiles its code and
+// opens its database connections then. Errors and updates count all the same.
+var measuredFrom = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
+var deadline = measuredFrom + (long)(seconds * Stopwatch.Frequency);
 var wall = Stopwatch.StartNew();
 await Task.WhenAll(players.Select(p => Task.Run(async () =>
 {
@@ -205,13 +214,16 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
     {
         var roll = random.Next(100);
         var kind = roll < loginPercent ? 0 : roll < boardsUpTo ? 4 : roll < readsUpTo ? 1 : roll < puzzleUpTo ? 2 : 3;
-        if (pace > 0)
+        // A paced request that is overdue because the last answer came late counts from when it was due, so a
+        // slow server cannot hide its queue by holding the clients up; one on time counts from when it is sent
+        // (the tool's own timer waking late is not the server's doing).
+        var overdue = pace > 0 && Stopwatch.GetTimestamp() > due;
+        if (pace > 0 && !overdue)
         {
             var early = due - Stopwatch.GetTimestamp();
             if (early > 0) await Task.Delay(TimeSpan.FromTicks(early * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         }
-        // A paced request counts from when it was due: a client held up by a slow answer waits for nothing unseen.
-        var started = pace > 0 ? due : Stopwatch.GetTimestamp();
+        var started = overdue ? due : Stopwatch.GetTimestamp();
         due += Interval(0.5 + random.NextDouble());
         bool ok;
         try
@@ -257,10 +269,11 @@ await Task.WhenAll(players.Select(p => Task.Run(async () =>
         {
             ok = false;
         }
-        p.Record(kind, Stopwatch.GetTimestamp() - started, ok);
+        p.Record(kind, Stopwatch.GetTimestamp() - started, ok, measured: started >= measuredFrom);
     }
 }))).ConfigureAwait(false);
 wall.Stop();
+var measuredSeconds = wall.Elapsed.TotalSeconds - warmup;
 
 // Every client's best must be in the database, read back through the one data-access layer.
 var lost = 0;
@@ -281,8 +294,8 @@ double Percentile(List<long> sorted, double q) => sorted.Count == 0 ? 0 : Ms(sor
 var all = players.SelectMany(p => p.Latencies.SelectMany(l => l)).OrderBy(t => t).ToList();
 var errors = players.Sum(p => p.Errors);
 Console.WriteLine($"backend {backend}, {clients} clients {(pace > 0 ? $"each sending about every {pace} ms" : "sending back to back")}, {loginPercent} % logins, {boardPercent} % boards, "
-    + $"{wall.Elapsed.TotalSeconds:F1} s, load tool on {Environment.ProcessorCount} cores");
-Console.WriteLine($"requests {all.Count}, errors {errors}, lost updates {lost}, {all.Count / wall.Elapsed.TotalSeconds:F0} requests/s, p50 {Percentile(all, 0.50):F1} ms, p99 {Percentile(all, 0.99):F1} ms, max {Ms(all[^1]):F0} ms");
+    + $"{measuredSeconds:F1} s measured{(warmup > 0 ? $" after {warmup} s of warm-up" : "")}, load tool on {Environment.ProcessorCount} cores");
+Console.WriteLine($"requests {all.Count}, errors {errors}, lost updates {lost}, {all.Count / measuredSeconds:F0} requests/s, p50 {Percentile(all, 0.50):F1} ms, p99 {Percentile(all, 0.99):F1} ms, max {Ms(all[^1]):F0} ms");
 for (var k = 0; k < kinds.Length; k++)
 {
     var list = players.SelectMany(p => p.Latencies[k]).OrderBy(t => t).ToList();
@@ -305,6 +318,23 @@ for (var i = 0; i < 41; i++)
 }
 double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 Console.WriteLine($"idle login {Median(loginTimes):F1} ms, its hash check {Median(hashTimes):F1} ms ({passwords.Iterations} iterations): ratio {Median(loginTimes) / Median(hashTimes):F2}");
+
+// What the first instance measured itself, from its Prometheus histogram (warm-up and the idle logins included):
+// the share of each operation answered within 5 and 10 ms, against what the clients saw, so the time spent in
+// the server can be told from the time spent getting to it and back.
+try
+{
+    var scrape = await servers[0].Http.GetStringAsync("/metrics");
+    foreach (var operation in new[] { "getProfile", "updateProfile", "getleaderBoard" })
+    {
+        double Bucket(string le) => scrape.Split('\n')
+            .Where(l => l.StartsWith("hazelpop_request_duration_seconds_bucket{", StringComparison.Ordinal) && l.Contains($"operation=\"{operation}\"") && l.Contains($"le=\"{le}\""))
+            .Select(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).Sum();
+        var total = Bucket("+Inf");
+        if (total > 0) Console.WriteLine($"  server's own timing of {operation,-15} within 5 ms {100 * Bucket("0.005") / total,6:F2} %, within 10 ms {100 * Bucket("0.01") / total,6:F2} % of {total:F0}");
+    }
+}
+catch (HttpRequestException) { }
 
 // Two more instances with a low login limit: what one uses up, the other refuses.
 var limitShared = true;
@@ -359,9 +389,9 @@ sealed class Player(int index, string name, int id, string token, int levels)
         Best[level - 1] = (Math.Max(s, stars), Math.Max(c, score));
     }
 
-    public void Record(int kind, long ticks, bool ok)
+    public void Record(int kind, long ticks, bool ok, bool measured)
     {
-        Latencies[kind].Add(ticks);
+        if (measured) Latencies[kind].Add(ticks);
         if (!ok) Errors++;
     }
 }

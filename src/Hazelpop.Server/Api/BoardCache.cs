@@ -10,7 +10,8 @@ namespace Hazelpop.Server.Api;
 /// </summary>
 public sealed class BoardCache(ServerOptions options, TimeProvider clock)
 {
-    private sealed record Entry(byte[] Answer, long ReadAt, long Version);
+    /// <summary>The lowest value on each board when it is full (below it nothing gets on); the least int when it has room.</summary>
+    private sealed record Entry(byte[] Answer, long ReadAt, long Version, int EndlessFloor, int PuzzleFloor);
 
     private readonly SemaphoreSlim _reading = new(1, 1);
     private Entry? _entry;
@@ -19,7 +20,20 @@ public sealed class BoardCache(ServerOptions options, TimeProvider clock)
     /// <summary>Something that can move a board was stored.</summary>
     public void Drop() => Interlocked.Increment(ref _version);
 
-    public async Task<byte[]> GetAsync<T>(Func<CancellationToken, Task<Answer<T>>> read, CancellationToken ct)
+    /// <summary>
+    /// An endless score or a puzzle level with a star was stored (null: none of that kind). Boards only rise
+    /// but for deletions, which drop them, so a result below a full board's lowest entry cannot move it, and
+    /// the kept answer stays; anything else drops it.
+    /// </summary>
+    public void Saved(int? endlessScore, int? starredLevel)
+    {
+        var entry = Volatile.Read(ref _entry);
+        if (entry is not null && entry.Version == Volatile.Read(ref _version)
+            && !(endlessScore >= entry.EndlessFloor) && !(starredLevel >= entry.PuzzleFloor)) return;
+        Drop();
+    }
+
+    public async Task<byte[]> GetAsync(Func<CancellationToken, Task<Answer<LeaderboardData>>> read, CancellationToken ct)
     {
         if (options.LeaderboardCacheMilliseconds == 0) return JsonSerializer.SerializeToUtf8Bytes(await read(ct), Answers.Json);
         if (Fresh() is { } kept) return kept;
@@ -36,14 +50,23 @@ public sealed class BoardCache(ServerOptions options, TimeProvider clock)
             // The version is taken before the read: a write that lands during it drops this answer again.
             var version = Volatile.Read(ref _version);
             var started = clock.GetTimestamp();
-            var answer = JsonSerializer.SerializeToUtf8Bytes(await read(ct), Answers.Json);
-            Volatile.Write(ref _entry, new Entry(answer, started, version));
+            var board = await read(ct);
+            var answer = JsonSerializer.SerializeToUtf8Bytes(board, Answers.Json);
+            var data = board.Data!;
+            Volatile.Write(ref _entry, new Entry(answer, started, version,
+                Floor(data.EndlessJson.Select(e => e.Score)), Floor(data.PuzzleJson.Select(p => p.Level))));
             return answer;
         }
         finally
         {
             _reading.Release();
         }
+    }
+
+    private int Floor(IEnumerable<int> values)
+    {
+        var list = values.ToList();
+        return list.Count >= options.LeaderboardSize ? list.Min() : int.MinValue;
     }
 
     private byte[]? Fresh()

@@ -75,25 +75,27 @@ public static class ProfileEndpoints
         var gameType = members.Text(nameof(UpdateProfileRequest.GameType), 16);
         var log = logs.CreateLogger("Hazelpop.Server.Profiles");
         // The boards rank what is sent, or only replays: then an update without one moves nothing.
-        var movesBoards = !options.RequireVerifiedReplay || root.TryGetProperty(ReplayEndpoints.Member, out _);
+        var withReplay = options.RequireVerifiedReplay && root.TryGetProperty(ReplayEndpoints.Member, out _);
 
         if (string.Equals(gameType, "endless", StringComparison.OrdinalIgnoreCase))
         {
             var score = members.Integer(nameof(UpdateProfileRequest.Score), 0, int.MaxValue);
             var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
             Bearer.RequireOwner(owner, userId);
-            log.LogInformation("Account {UserId} endless best is {Best}", userId, best);
+            log.LogDebug("Account {UserId} endless best is {Best}", userId, best);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted);
-            if (movesBoards) boards.Drop();
+            if (withReplay) boards.Drop();
+            else if (!options.RequireVerifiedReplay) boards.Saved(score, null);
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
         }
         if (string.Equals(gameType, "puzzle", StringComparison.OrdinalIgnoreCase))
         {
             var levels = ReadLevels(root);
             Bearer.RequireOwner(await store.SavePuzzleAsync(userId, levels, session, context.RequestAborted), userId);
-            log.LogInformation("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
+            log.LogDebug("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
             if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
-            if (movesBoards) boards.Drop();
+            if (withReplay) boards.Drop();
+            else if (!options.RequireVerifiedReplay) boards.Saved(null, levels.Where(l => l.Stars > 0).Select(l => (int?)l.Level).Max());
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });
         }
         throw RequestBody.Bad("\"gameType\" must be \"puzzle\" or \"endless\"");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
@@ -22,15 +23,24 @@ public static class RequestBody
         byte[] bytes;
         try
         {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[8192];
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            // Straight from the connection's buffers into one array of the body's size.
+            var pipe = context.Request.BodyReader;
+            while (true)
             {
-                if (buffer.Length + read > maxBytes) throw TooLarge(maxBytes);
-                buffer.Write(chunk, 0, read);
+                var read = await pipe.ReadAsync(context.RequestAborted);
+                if (read.Buffer.Length > maxBytes)
+                {
+                    pipe.AdvanceTo(read.Buffer.End);
+                    throw TooLarge(maxBytes);
+                }
+                if (read.IsCompleted || read.IsCanceled)
+                {
+                    bytes = read.Buffer.ToArray();
+                    pipe.AdvanceTo(read.Buffer.End);
+                    break;
+                }
+                pipe.AdvanceTo(read.Buffer.Start, read.Buffer.End);
             }
-            bytes = buffer.ToArray();
         }
         catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

@@ -30,10 +30,16 @@ public sealed class Passwords : IDisposable
         var workers = Math.Max(1, Environment.ProcessorCount * 3 / 4);
         for (var i = 0; i < workers; i++)
         {
-            new Thread(() => { foreach (var job in _work.GetConsumingEnumerable()) job(); })
+            new Thread(() =>
+            {
+                Yield();
+                foreach (var job in _work.GetConsumingEnumerable()) job();
+            })
             {
                 IsBackground = true,
                 Name = "password hashing " + (i + 1),
+                // The cheap requests go first: a burst of sign-ins slows the sign-ins, not every profile read beside them.
+                Priority = ThreadPriority.BelowNormal,
             }.Start();
         }
         // Unknown accounts are checked against this hash so that a wrong name costs as long as a wrong password.
@@ -41,6 +47,26 @@ public sealed class Passwords : IDisposable
     }
 
     public int Iterations { get; }
+
+    /// <summary>
+    /// Thread priorities are Windows' only; on Linux the calling thread's own nice value does the same
+    /// (raising it needs no privilege). The hashing then takes the cores only when requests leave them.
+    /// </summary>
+    private static void Yield()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SetPriority(0 /* PRIO_PROCESS: with a thread id, that thread */, GetThreadId(), 10);
+        }
+        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
 
     /// <summary>Hashing jobs not yet started.</summary>
     public int QueueLength => _work.Count;
