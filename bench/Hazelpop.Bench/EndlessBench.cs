@@ -141,7 +141,8 @@ public class EndlessDangerBench
 
 /// <summary>
 /// Ten minutes of an endless game (seed 2, which the planner survives) played by the planner (no thinking time, so the most shots and bursts a
-/// minute), with every tick timed: the longest tick in play and how many ran over 0.5 ms are printed.
+/// minute), with every tick timed: the longest ticks in play (and whether a collection ran in them), how many ran over
+/// 0.5 ms and what the ticks in play allocated are printed.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -158,7 +159,8 @@ public class EndlessGameBench
         var r = EndlessPlay.PlayIn(host, 2, new Planner(), maxSeconds: 600, watch: _watch);
         Console.WriteLine($"// game: {r.Seconds:F0} s of play, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}; ticks {_watch.Ticks} ({_watch.PlayTicks} in play), "
             + $"longest in play {_watch.LongestInPlay.TotalMicroseconds:F0} µs, over 0.5 ms in play {_watch.OverInPlay}, longest overall {_watch.Longest.TotalMicroseconds:F0} µs, "
-            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs");
+            + $"mean {_watch.Total.TotalMicroseconds / _watch.Ticks:F1} µs; in play {_watch.AllocatingTicksInPlay} ticks allocated, {_watch.AllocatedInPlay / 1024} KB in all; slowest "
+            + string.Join(", ", _watch.Slowest.Select(s => $"tick {s.Tick} {s.Time.TotalMicroseconds:F0} µs{(s.Collected ? " (collection)" : "")}")));
         return r;
     }
 }

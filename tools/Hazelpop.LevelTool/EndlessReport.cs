@@ -149,13 +149,22 @@ public static class EndlessReport
               complete stage 1; now it takes 1-3 minutes on stages 1-3.
             - The pull-down above y 3 keeps the first design's 0.02 a frame (1.2 units a second) for 0.2 s.
 
+            ## Tick cost
+
+            Measured with BenchmarkDotNet in `bench/Hazelpop.Bench/EndlessBench.cs`; docs/play.md has the commands, the load
+            and what was changed. The tick that makes a row of ten while a group of three bursts: 94 µs and 0 B in optimised
+            code (goal ≤ 0.1 ms and 0 B; 155 µs and 12.5 KB on the same benchmark before the bursts used pooled routines,
+            droplets, parts, shots and pop-ups). Ten minutes of the planner's game: 26.8-33.9 µs a tick, 3.9 MB allocated
+            inside its 36,023 ticks in play (24.9 MB before); 2-15 ticks over 0.5 ms a game, the first tick of play (the
+            teaching cards save the preferences) and the machine's load (goal: none, not met).
+
             ## Drawing while the field sinks
 
             At stage 1 the field sinks 3.6 reference pixels a second, a step every 16-17 ticks. A step redraws the
             field's rectangle below the HUD's solid band (360 × 132 pixels at 480 × 800) and the breathing squirrel,
             14 % of the window (68 % before). `HAZELPOP_ARGS="--endless --seed 1" ../shared/tools/peer-ratio 3`
-            (1 Jan 2027, load average 37 falling to 30 on 15 cores): 0.029 CPU-s/s, 0.62× the peer (0.56-0.74;
-            1.75× before, 2.01× and 2.52× earlier), peak memory 152 MB (1.47×). How, and the other figures:
+            (1 Jan 2027, load average 42 falling to 20 on 15 cores): 0.021 CPU-s/s, 0.50× the peer (0.48-0.50;
+            1.75× before, 2.01× and 2.52× earlier), peak memory 156 MB (1.50×). How, and the other figures:
             docs/rendering.md, "Endless while the field sinks".
 
             ## Command

@@ -178,6 +178,10 @@ public class Bubble : Behaviour
             ShowingPart.Name = template.Name;
         }
 
+        // Known now, while the part is at hand, rather than at the board's next pass over every bubble.
+        _kindKnownFor = ShowingPart;
+        _changingKnown = TheChangingBubble != null && ShowingPart!.Name == TheChangingBubble.Name;
+
         if (animateTouch) PlayTouch();
         SetPartVisible();
     }

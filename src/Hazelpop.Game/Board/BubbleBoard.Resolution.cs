@@ -32,9 +32,10 @@ public partial class BubbleBoard
         for (int i = 0; i < links.Count; i++)
         {
             var n = links[i];
-            if (!n.IsAlive()) continue;
-            if (condition == 0 && (n.ID != bubble.ID || n.isFreezed)) continue;
+            // Found already (only a live bubble is marked): the cheap test first, the bubble's object untouched.
             if (n.SearchStamp == stamp) continue;
+            if (condition == 0 && (n.ID != bubble.ID || n.isFreezed)) continue;
+            if (!n.IsAlive()) continue;
             n.SearchStamp = stamp;
             var root = bubble.rootDelay;
             if (root == null)
@@ -164,7 +165,7 @@ public partial class BubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive() || r.ID == BubbleCodes.Iron || (!IsRootRow(r._positionY) && r.ID != BubbleCodes.Anchor)) continue;
+            if (r.ID == BubbleCodes.Iron || (!IsRootRow(r._positionY) && r.ID != BubbleCodes.Anchor) || !r.IsAlive()) continue;
             // A frozen bubble that bursts this step stays listed until now; it holds nothing up.
             if (handled.Contains(r)) continue;
             if (r.SearchStamp == held) continue;
@@ -238,7 +239,7 @@ public partial class BubbleBoard
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.IsAlive() || !b.ShowsChangingPart || b.markedToKill || _nextProcessList.Contains(b)) continue;
+            if (!b.ShowsChangingPart || !b.IsAlive() || b.markedToKill || _nextProcessList.Contains(b)) continue;
             int c = GetRandomColor();
             // No plain colour left: the bubble keeps its own.
             if (c == -1) continue;

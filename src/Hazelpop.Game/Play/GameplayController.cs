@@ -97,6 +97,8 @@ public partial class GameplayController : Behaviour
         DropList.EnsureCapacity(BubbleBoardEndless.FieldReserve);
         playservice = Engine.FindObjectOfType<PlayServiceManager>();
         gameSceneController = Engine.FindObjectOfType<ILevelScreen>();
+        // Looked up now, not by the first burst (a search of the whole scene).
+        _effects = Effects;
 
         // The menu music fades out as the level comes in.
         if (BaseManager.globalMenuMusic.IsAlive())

@@ -75,7 +75,8 @@ public sealed class AnimationClip
     public List<AnimationTrack> Tracks { get; } = new();
     public List<AnimationEvent> Events { get; } = new();
     /// <summary>Its tracks only change how pictures look (places, sizes, turns, colours and sprites of objects the
-    /// rules never read): an engine that runs the rules only applies just its Active tracks. Events still fire.</summary>
+    /// rules never read): an engine that runs the rules only applies just its Active tracks. Its events still fire,
+    /// but for those marked cosmetic themselves.</summary>
     public bool Cosmetic { get; init; }
 
     public AnimationClip(string name, float length, bool loop = false) { Name = name; Length = length; Loop = loop; }
