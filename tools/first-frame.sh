@@ -2,15 +2,20 @@
 # Launch to first frame: seconds from starting the game to the first picture on a fresh Xvfb
 # screen, for Hazelpop and for the peer (Debian's frozen-bubble), interleaved, several rounds;
 # prints each run and the medians. The screen is read from Xvfb's memory-mapped framebuffer, so
-# nothing polls the X server; the first frame is the first change from the blank screen.
+# nothing polls the X server. The first frame is the first picture in a window: the first change
+# from the blank screen that is more than one flat colour (a window filled with its background, or
+# a fade still fully covering the scene, is not a picture yet; the peer's first picture is the
+# "LOADING" text it shows before its level).
 #
 #   tools/first-frame.sh [ROUNDS]            (after tools/release.sh or dotnet build -c Release)
 # Environment: HAZELPOP_EXE (default src/Hazelpop/bin/Release/net10.0/Hazelpop),
-#              HAZELPOP_ARGS (default "--level 1 --seed 1"), PEER_ARGS as peer-ratio's.
+#              HAZELPOP_ARGS (default "--seed 1": a plain start, the start screen a player sees
+#              first; "--level 1 --seed 1" opens level 1, which fades in from black), PEER_ARGS
+#              as peer-ratio's.
 set -u
 rounds=${1:-5}
 exe=${HAZELPOP_EXE:-src/Hazelpop/bin/Release/net10.0/Hazelpop}
-hargs=${HAZELPOP_ARGS:---level 1 --seed 1}
+hargs=${HAZELPOP_ARGS:---seed 1}
 pargs=${PEER_ARGS:---no-sound --no-fullscreen --no-time-limit --level 1}
 peer=/usr/games/frozen-bubble
 [ -x "$exe" ] || { echo "first-frame: no executable at $exe"; exit 2; }
@@ -27,10 +32,17 @@ one() { # one h|p -> seconds to the first frame
   # window appearing under it does not count as a picture.
   DISPLAY=:$dn xdotool mousemove 1279 1023 >/dev/null 2>&1; sleep 0.1
   python3 - "$work/fb/Xvfb_screen0" "$1" "$dn" "$exe" "$hargs" "$pargs" "$peer" "$work" <<'PY'
-import hashlib, mmap, os, shlex, subprocess, sys, time
+import mmap, os, shlex, struct, subprocess, sys, time, zlib
 fb, who, dn, exe, hargs, pargs, peer, work = sys.argv[1:]
 f = open(fb, 'rb'); m = mmap.mmap(f.fileno(), 0, access=mmap.ACCESS_READ)
-blank = hashlib.blake2b(m[:]).digest()
+# The file is an XWD image: a header and a colour map, then 32-bit pixels.
+start = struct.unpack('>I', m[0:4])[0] + struct.unpack('>I', m[76:80])[0] * 12
+pixels = memoryview(m)[start:start + (len(m) - start) // 4 * 4].cast('I')
+blank = set(pixels)
+def picture():
+    # a window of one flat colour adds one value to the blank screen's; a picture adds more
+    return len(set(pixels[::7]) - blank) > 1 or len(set(pixels) - blank) > 1
+last = zlib.crc32(m)
 env = dict(os.environ, DISPLAY=':' + dn)
 if who == 'h': cmd = [exe] + shlex.split(hargs) + ['--data-dir', work + '/h']
 else: cmd = [peer] + shlex.split(pargs); env['HOME'] = work + '/p'
@@ -38,7 +50,11 @@ t0 = time.perf_counter()
 p = subprocess.Popen(cmd, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
 seen = None
 while time.perf_counter() - t0 < 30:
-    if hashlib.blake2b(m[:]).digest() != blank: seen = time.perf_counter() - t0; break
+    now = zlib.crc32(m)
+    if now != last:
+        at = time.perf_counter() - t0
+        last = now
+        if picture(): seen = at; break
     time.sleep(0.002)
 p.terminate()
 try: p.wait(5)

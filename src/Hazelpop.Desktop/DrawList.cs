@@ -14,6 +14,7 @@ public readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     public PixelBox Union(in PixelBox o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     public PixelBox Clip(int w, int h) => new(Math.Max(0, X0), Math.Max(0, Y0), Math.Min(w, X1), Math.Min(h, Y1));
     public PixelBox Grow(int d) => new(X0 - d, Y0 - d, X1 + d, Y1 + d);
+    public bool Contains(in PixelBox o) => !o.IsEmpty && X0 <= o.X0 && Y0 <= o.Y0 && X1 >= o.X1 && Y1 >= o.Y1;
 }
 
 /// <summary>

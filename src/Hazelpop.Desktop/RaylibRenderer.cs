@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IDisposable
     readonly DamageTracker _damage = new();
     readonly PictureTarget _target = new();
     readonly SideFill _sides = new();
+    readonly TextPictures _texts = new();
 
     bool _needFull = true, _lastFull;
     // Frames held back since the last one drawn, and how many the changes last seen may wait.
@@ -135,13 +136,17 @@ public sealed class RaylibRenderer : IDisposable
         }
         else _mayWait = 0;
         _held = 0;
+        // Whole redraws, the comparison for everything else, draw every text layer by layer.
+        _texts.Off |= FullRedraw;
+        _texts.Prepare(_list, _damage.Dirty, _target.Width, _target.Height);
 
         _target.Begin();
         Rlgl.Scalef(_list.Sx, _list.Sy, 1);
         if (full)
         {
             Raylib.ClearBackground(BarColor);
-            for (int i = 0; i < _list.ItemCount; i++) _list.Replay(i, null);
+            for (int i = 0; i < _list.ItemCount; i++)
+                if (!_texts.Draw(i, _list)) _list.Replay(i, null);
             PixelsRedrawn = picture;
         }
         else
@@ -150,9 +155,13 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var d in _damage.Dirty)
             {
                 _target.Scissor(d);
-                Raylib.ClearBackground(BarColor);
-                for (int i = 0; i < _list.ItemCount; i++)
-                    if (_list.Items[i].Box.Overlaps(d)) _list.Replay(i, d);
+                // Under the last picture that hides the whole rectangle nothing can show: start there.
+                int first = _list.ItemCount;
+                while (first > 0 && !_list.Items[first - 1].Solid.Contains(d)) first--;
+                if (first > 0) first--;
+                else Raylib.ClearBackground(BarColor);
+                for (int i = first; i < _list.ItemCount; i++)
+                    if (_list.Items[i].Box.Overlaps(d) && !_texts.Draw(i, _list)) _list.Replay(i, d);
                 _target.EndScissor();
                 area += d.Area;
             }
@@ -208,6 +217,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _target.Dispose();
         _sides.Dispose();
+        _texts.Dispose();
         Textures.Dispose();
         Fonts.Dispose();
     }

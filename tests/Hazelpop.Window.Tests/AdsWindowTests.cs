@@ -152,7 +152,9 @@ public sealed class AdsBannerWindowTests(GameWindow window, ITestOutputHelper ou
         var img = Png.Load(run.PngPath);
         // The switch at the right end of the last row shows OFF (the grey face), beside the label's strip.
         Assert.True(SwitchOff(img), $"switch {img.AtReference(344, 275)}");
-        Assert.DoesNotContain("\"AnalyticsShare\": \"true\"", File.ReadAllText(Path.Combine(run.DataDir, "prefs.json")));
+        // nothing changed in the options: the preferences may not even have been written
+        var prefs = Path.Combine(run.DataDir, "prefs.json");
+        if (File.Exists(prefs)) Assert.DoesNotContain("\"AnalyticsShare\": \"true\"", File.ReadAllText(prefs));
     }
 }
 
