@@ -163,8 +163,8 @@ public static class EndlessReport
             At stage 1 the field sinks 3.6 reference pixels a second, a step every 16-17 ticks. A step redraws the
             field's rectangle below the HUD's solid band (360 × 132 pixels at 480 × 800) and the breathing squirrel,
             14 % of the window (68 % before). `HAZELPOP_ARGS="--endless --seed 1" ../shared/tools/peer-ratio 3`
-            (1 Jan 2027, load average 37 falling to 30 on 15 cores): 0.029 CPU-s/s, 0.62× the peer (0.56-0.74;
-            1.75× before, 2.01× and 2.52× earlier), peak memory 152 MB (1.47×). How, and the other figures:
+            (1 Jan 2027, load average 42 falling to 20 on 15 cores): 0.021 CPU-s/s, 0.50× the peer (0.48-0.50;
+            1.75× before, 2.01× and 2.52× earlier), peak memory 156 MB (1.50×). How, and the other figures:
             docs/rendering.md, "Endless while the field sinks".
 
             ## Command

@@ -27,6 +27,7 @@ var boardPercent = 0;
 var pace = 0;
 var warmup = 0;
 var settings = new List<string>();
+var keep = false;
 string? serverCpus = null;
 var separate = false;
 string? reuse = null;
@@ -48,10 +49,11 @@ for (var i = 0; i < args.Length; i++)
         case "--pace": pace = int.Parse(args[++i]); break;
         case "--warmup": warmup = int.Parse(args[++i]); break;
         case "--set": settings.Add("--" + args[++i]); break;
+        case "--keep": keep = true; break;
         case "--separate": separate = true; break;
         case "--server-cpus": serverCpus = args[++i]; separate = true; break;
         default:
-            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--warmup S] [--separate] [--server-cpus LIST] [--set Server:Setting=VALUE]...");
+            Console.Error.WriteLine("usage: Hazelpop.ServerLoad [--backend sqlite|postgres] [--clients N] [--seconds S] [--logins PERCENT] [--instances N] [--crash KILLS] [--fill ACCOUNTS] [--boards PERCENT] [--schema NAME] [--postgres CONNECTION] [--pace MS] [--warmup S] [--separate] [--server-cpus LIST] [--set Server:Setting=VALUE]... [--keep]");
             return 2;
     }
 }
@@ -100,6 +102,9 @@ if (backend == "postgres")
         await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
     }
     else Console.WriteLine($"reusing schema {schema}; it is kept afterwards");
+    // A filled schema takes minutes to make: --keep leaves it for later runs with --schema.
+    if (keep && reuse is null) Console.WriteLine($"schema {schema} is kept afterwards (--schema {schema})");
+    if (keep) reuse ??= schema;
     serverArgs.Add("--ConnectionStrings:Postgres=" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 });
 }
 else if (backend != "sqlite") { Console.Error.WriteLine("backend: sqlite or postgres"); return 2; }

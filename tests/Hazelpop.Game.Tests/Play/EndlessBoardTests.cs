@@ -294,6 +294,38 @@ public class EndlessBoardTests
     }
 
     [Fact]
+    public void A_shot_from_the_pool_is_a_new_copy_at_the_launcher()
+    {
+        using var p = Endless();
+        p.StepUntilReady();
+        var b = Board(p);
+        var keep = b.Transform.Position;
+        // The lowest row, as if it were shots that had landed there, falls and finishes among the pool's shots, flags, links and all.
+        var low = b._bubbleList.Where(x => x._positionY == 0).ToList();
+        int rows = b.BubblePool!.FreeCount;
+        foreach (var x in low) { x.ShotMade = true; b._bubbleList.Remove(x); x.DisconnectBubble(false); p.Gc.AddBubbleToDropList(x); }
+        p.Gc.ExecuteBubbleLists();
+        for (int i = 0; i < 150; i++) { b.Transform.Position = keep; p.Host.Step(); }
+        Assert.Equal(low.Count, b.BubblePool.FreeShots);
+        Assert.Equal(rows, b.BubblePool.FreeCount);
+        var at = new Vector3(0.3f, -3.5f, 0);
+        int newest = p.Engine.AllObjects().Max(o => o.InstanceId);
+        var shot = b.BubblePool.TakeForShot(at)!;
+        Assert.Contains(shot, low);
+        Assert.True(shot.GameObject.InstanceId > newest);
+        var fresh = GameObject.Instantiate(b.BubbleTemplate!, at).RequireComponent<Bubble>();
+        foreach (var x in new[] { shot, fresh }) { x.SetBubbleColor(2, false); x.isMoving = true; }
+        Assert.Equal(State(fresh, null!), State(shot, null!));
+        Assert.Equal(fresh.Transform.Position, shot.Transform.Position);
+        Assert.Empty(shot.linkedBubbles);
+        // Both start at the next tick, which stops the motion flag a new copy is made with.
+        p.Host.Step();
+        Assert.Equal(State(fresh, null!), State(shot, null!));
+        Assert.False(shot.isMoving);
+        GameObject.Destroy(fresh.GameObject);
+    }
+
+    [Fact]
     public void Bubbles_that_burst_or_fall_come_back_in_new_rows_like_new_copies()
     {
         using var p = Endless();
