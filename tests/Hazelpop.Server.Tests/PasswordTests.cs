@@ -16,9 +16,12 @@ public class PasswordTests
         var nice = new List<int>();
         foreach (var task in Directory.GetDirectories("/proc/self/task"))
         {
-            if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != "password hashin") continue;
+            string comm, stat;
+            // Other tests' threads come and go while the folder is read.
+            try { comm = File.ReadAllText(Path.Combine(task, "comm")); stat = File.ReadAllText(Path.Combine(task, "stat")); }
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException) { continue; }
+            if (comm.Trim() != "password hashin") continue;
             // Fields after the name in parentheses, from the third (state) on: nice is the nineteenth.
-            var stat = File.ReadAllText(Path.Combine(task, "stat"));
             nice.Add(int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]));
         }
         // Servers of other tests may have hashing threads of their own in this process: all of them run at 10.
