@@ -97,7 +97,7 @@ public class MenuNavigator : Behaviour
             Collect();
             if (_buttons.Count > 0)
             {
-                if (!Focused.IsAlive() || !_buttons.Contains(Focused!)) { Focused = _buttons[0]; if (move != Vector2.Zero) move = Vector2.Zero; }
+                if (!Focused.IsAlive() || !_buttons.Contains(Focused!)) { Focused = Starting(); if (move != Vector2.Zero) move = Vector2.Zero; }
                 // a focused volume control takes Left and Right itself
                 if (move.X != 0 && Showing && Focused!.GetComponent<VolumeSlider>() is { } slider) { slider.Step(move.X * 0.1f); move.X = 0; }
                 if (move != Vector2.Zero) Focused = Nearest(Focused!, move) ?? Focused;
@@ -106,6 +106,14 @@ public class MenuNavigator : Behaviour
             }
         }
         PlaceRing();
+    }
+
+    // A panel's main answer (NEXT, NEXT STAGE, RETRY) is where the focus starts, so a first Enter
+    // goes on rather than pressing whichever button was built first (HOME on the stage panel).
+    UIButton Starting()
+    {
+        foreach (var b in _buttons) if (b.GetComponent<DefaultFocus>() != null) return b;
+        return _buttons[0];
     }
 
     void PlaceRing()
@@ -153,5 +161,15 @@ public class MenuNavigator : Behaviour
         img.RaycastTarget = false;
         go.SetActive(false);
         return r;
+    }
+}
+
+/// <summary>Marks the button a panel's keyboard focus starts on: the answer a first Enter gives.</summary>
+public sealed class DefaultFocus : Component
+{
+    public static T On<T>(T button) where T : UIButton
+    {
+        if (button.GetComponent<DefaultFocus>() == null) button.GameObject.AddComponent<DefaultFocus>();
+        return button;
     }
 }

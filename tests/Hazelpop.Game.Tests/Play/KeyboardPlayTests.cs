@@ -1,4 +1,7 @@
 using System.Numerics;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Game.Screens.Map;
 using Hazelpop.Game.Screens.Level;
 using Hazelpop.Platform;
 
@@ -83,5 +86,44 @@ public class KeyboardPlayTests
         Assert.True(p.Gc.gamePaused);
         if (how == "escape") p.Host.PressKey(Key.Enter); else p.Host.PressPad(PadButton.A);
         Assert.False(p.Gc.gamePaused);
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("stage")]
+    [InlineData("lose")]
+    public void A_first_Enter_on_an_end_panel_gives_its_main_answer(string end)
+    {
+        using var p = EndSequenceTests.Level(mode: end == "stage" ? GameMode.ENDLESS_MODE : GameMode.PUZZLE_MODE);
+        p.StepUntilReady();
+        var gsc = p.Gc.gameSceneController!;
+        LevelSelectController.PlayOnArrival = false;
+        if (end == "stage")
+        {
+            p.Gc.CurrentScore = p.Gc.EndlessTargetScore + 10;
+            p.Gc.needUpdateStar = true;
+        }
+        if (end == "lose") p.Gc.AnnounceDefeated(); else p.Gc.AnnounceVictory();
+        var panel = end switch { "win" => gsc.WinMenu!, "stage" => gsc.EndlessWinMenu!, _ => gsc.LoseMenu! };
+        Assert.True(p.Host.StepUntil(() => panel.ActiveSelf, 60 * 10), "no end panel");
+        p.Host.StepSeconds(0.5f);
+        p.Host.PressKey(Key.Enter);
+        p.Host.Step();
+        switch (end)
+        {
+            case "win": // NEXT: the map hops the squirrel on and starts the next level
+                Assert.Equal("LevelSelect", p.Engine.Scenes.ActiveScene);
+                Assert.True(LevelSelectController.PlayOnArrival);
+                break;
+            case "stage": // NEXT STAGE: the same game goes on
+                Assert.Equal("GameScene", p.Engine.Scenes.ActiveScene);
+                Assert.False(panel.ActiveSelf);
+                Assert.False(p.Gc.gameEnded);
+                break;
+            default: // RETRY: the level again, not the map
+                Assert.Equal("GameScene", p.Engine.Scenes.ActiveScene);
+                Assert.NotSame(p.Gc, p.Host.Find<GameplayController>());
+                break;
+        }
     }
 }

@@ -77,7 +77,7 @@ public static partial class GameScene
         gc.txtWinHighScore = ScoreLine(winPanel, "BEST", -70, 30);
         IconButton("WinRetryButton", winPanel, new Vector2(-120, -165), "restart", "RETRY", gsc.RestartLevel);
         IconButton("WinMapButton", winPanel, new Vector2(-30, -165), "home", "MAP", gsc.GoToHomeScene);
-        UiKit.Button("NextButton", winPanel, new Vector2(95, -165), new Vector2(150, 64), "NEXT", gsc.NextLevel, 30);
+        DefaultFocus.On(UiKit.Button("NextButton", winPanel, new Vector2(95, -165), new Vector2(150, 64), "NEXT", gsc.NextLevel, 30));
         gsc.WinMenu = win;
 
         // ---- endless stage won ----
@@ -87,7 +87,7 @@ public static partial class GameScene
         gc.txtEndlessWinScore = ScoreLine(ewinPanel, "SCORE", 45, 40);
         gc.txtEndlessWinHighScore = ScoreLine(ewinPanel, "BEST", -25, 30);
         IconButton("EndlessWinHomeButton", ewinPanel, new Vector2(-100, -130), "home", "HOME", gsc.GoToHomeScene);
-        UiKit.Button("EndlessNextButton", ewinPanel, new Vector2(60, -130), new Vector2(180, 64), "NEXT STAGE", gsc.NextLevel, 26);
+        DefaultFocus.On(UiKit.Button("EndlessNextButton", ewinPanel, new Vector2(60, -130), new Vector2(180, 64), "NEXT STAGE", gsc.NextLevel, 26));
         gsc.EndlessWinMenu = ewin;
 
         // ---- lose ----
@@ -102,7 +102,7 @@ public static partial class GameScene
         // Why an endless game ends: the only way it can.
         if (endless) UiKit.Text(Ui("EndlessLoseReason", losePanel, Centre, Centre, new Vector2(0, -58), new Vector2(360, 34)), "The bubbles reached the line", 22, Bad);
         IconButton("LoseHomeButton", losePanel, new Vector2(-100, -130), "home", leave, gsc.GoToHomeScene);
-        UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30);
+        DefaultFocus.On(UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30));
         gsc.LoseMenu = lose;
 
         gc.txtLevelLabels = gc.txtLevelLabels.Concat(new[] { winLevel, stageLabel }).ToArray();
