@@ -56,7 +56,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
         MaxFramebufferSide = GlLimits.MaxFramebufferSide();
-        _serverSize = X11WindowSize.TryOpen();
+        // Our own X connections (the window's size as the server has it, raw button edges) each cost a
+        // connection's set-up and a walk of the server's windows: they are opened beside the first
+        // frame, which needs neither, and taken from the second on.
+        _x11 = Task.Run(() => (X11WindowSize.TryOpen(), X11RawButtons.TryOpen()));
         KeepWithinGlLimit();
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
@@ -69,7 +72,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer.Direct = _partial != null && software && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
         // HAZELPOP_GL_MIPMAPS=1 lets the software GL make them, for comparing the two
         Renderer.Textures.CpuMipmaps = software && Environment.GetEnvironmentVariable("HAZELPOP_GL_MIPMAPS") != "1";
-        Input.UseRawButtons(X11RawButtons.TryOpen());
         Input.KeyQueued = Keys.Tap;
         _audio = options.AudioDevice ?? (options.Audio ? RaylibAudioDevice.TryOpen() : null);
     }
@@ -218,6 +220,21 @@ public sealed class DesktopWindow : IDisposable
     }
 
     X11WindowSize? _serverSize;
+    Task<(X11WindowSize?, X11RawButtons?)>? _x11;
+    int _framesBegun;
+
+    /// <summary>Takes the X connections opened beside the first frame (waiting for them if need be).</summary>
+    void TakeX11Connections()
+    {
+        if (_x11 == null) return;
+        X11WindowSize? size;
+        X11RawButtons? raw;
+        try { (size, raw) = _x11.GetAwaiter().GetResult(); }
+        catch (Exception) { size = null; raw = null; } // as off X11: raylib's own size and buttons
+        _x11 = null;
+        _serverSize = size;
+        Input.UseRawButtons(raw);
+    }
     (int, int) _maxSize, _sizeChecked;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
@@ -318,6 +335,7 @@ public sealed class DesktopWindow : IDisposable
         double frameStart = last, longestApart = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            if (frame > 0) TakeX11Connections();
             double begun = Raylib.GetTime();
             if (engine.Scenes.ActiveScene != scene) { scene = engine.Scenes.ActiveScene; settling = 3; }
             else if (settling > 0) settling--;
@@ -417,6 +435,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
     {
+        if (_framesBegun++ > 0) TakeX11Connections();
         if (PartialPresent.TakeXErrors() is int errors and > 0)
         {
             // a copy raced a resize: the picture is drawn again whole
@@ -563,6 +582,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        TakeX11Connections();
         Input.Dispose();
         _serverSize?.Dispose();
         _audio?.Dispose();
