@@ -152,10 +152,10 @@ public static class EndlessReport
             ## Tick cost
 
             Measured with BenchmarkDotNet in `bench/Hazelpop.Bench/EndlessBench.cs`; docs/play.md has the commands, the load
-            and what was changed. The tick that makes a row of ten while a group of three bursts: 94 µs and 0 B in optimised
+            and what was changed. The tick that makes a row of ten while a group of three bursts: 95 µs and 0 B in optimised
             code (goal ≤ 0.1 ms and 0 B; 155 µs and 12.5 KB on the same benchmark before the bursts used pooled routines,
-            droplets, parts, shots and pop-ups). Ten minutes of the planner's game: 26.8-33.9 µs a tick, 3.9 MB allocated
-            inside its 36,023 ticks in play (24.9 MB before); 2-15 ticks over 0.5 ms a game, the first tick of play (the
+            droplets, parts, shots and pop-ups). Ten minutes of the planner's game: 31.6-47.8 µs a tick, 4.8 MB allocated
+            inside its 36,023 ticks in play (24.9 MB before); 4-21 ticks over 0.5 ms a game, the first tick of play (the
             teaching cards save the preferences) and the machine's load (goal: none, not met).
 
             ## Drawing while the field sinks
