@@ -17,8 +17,6 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
     /// <summary>Redraw the whole window every frame instead of only what changed.</summary>
     public bool FullRedraw { get; init; }
-    /// <summary>A sound card opened beforehand (<see cref="DesktopWindow.OpenAudio"/>); the window closes it.</summary>
-    public RaylibAudioDevice? AudioDevice { get; init; }
     /// <summary>The first scene's pictures and text faces, being prepared while the window opens.</summary>
     public StartAhead? Ahead { get; init; }
 }
@@ -29,7 +27,7 @@ public sealed class WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    readonly RaylibAudioDevice? _audio;
+    RaylibAudioDevice? _audio;
     readonly PartialPresent? _partial;
     bool _open;
     bool _fullscreen;
@@ -73,7 +71,14 @@ public sealed class DesktopWindow : IDisposable
         // HAZELPOP_GL_MIPMAPS=1 lets the software GL make them, for comparing the two
         Renderer.Textures.CpuMipmaps = software && Environment.GetEnvironmentVariable("HAZELPOP_GL_MIPMAPS") != "1";
         Input.KeyQueued = Keys.Tap;
-        _audio = options.AudioDevice ?? (options.Audio ? RaylibAudioDevice.TryOpen() : null);
+        _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    /// <summary>A sound card opened apart (<see cref="OpenAudio"/>, for a window made with Audio off); the window closes it.</summary>
+    public void UseAudio(RaylibAudioDevice? device)
+    {
+        if (_audio != null) throw new InvalidOperationException("The window has a sound card already.");
+        _audio = device;
     }
 
     /// <summary>
@@ -88,7 +93,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
-    /// <summary>Opens the sound card before the window (after <see cref="BeforeWindow"/>); null when there is none.</summary>
+    /// <summary>Opens the sound card apart from the window, on any thread (after <see cref="BeforeWindow"/>); null when there is none.</summary>
     public static RaylibAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
 
     [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
