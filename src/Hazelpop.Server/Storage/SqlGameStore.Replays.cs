@@ -22,27 +22,27 @@ public sealed partial class SqlGameStore : IReplayStore
     {
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
-        await using (var find = Command(connection, "SELECT id, user_id FROM verified_games WHERE mode = @mode AND level = @level AND input_key = @key",
-            ("mode", game.Mode), ("level", game.Level), ("key", game.InputKey)))
-        await using (var reader = await find.ExecuteReaderAsync(ct))
-        {
-            if (await reader.ReadAsync(ct))
-            {
-                long id = Convert.ToInt64(reader.GetValue(0));
-                int owner = Convert.ToInt32(reader.GetValue(1));
-                return (owner == game.UserId ? VerifiedOutcome.AlreadyStored : VerifiedOutcome.AnotherAccount, id);
-            }
-        }
+        if (await StoredAlreadyAsync(connection, game, ct) is { } known) return known;
         await using var transaction = await connection.BeginTransactionAsync(ct);
         long stored;
+        // Another server on the same database may store the same game between the look and the insert:
+        // the insert then adds nothing and the game is what that server stored.
         await using (var insert = Command(connection, """
             INSERT INTO verified_games (user_id, mode, level, score, stars, input_key, replay, verified_at)
-            VALUES (@user, @mode, @level, @score, @stars, @key, @replay, @now) RETURNING id
+            VALUES (@user, @mode, @level, @score, @stars, @key, @replay, @now)
+            ON CONFLICT (mode, level, input_key) DO NOTHING RETURNING id
             """, ("user", game.UserId), ("mode", game.Mode), ("level", game.Level), ("score", game.Score), ("stars", game.Stars),
             ("key", game.InputKey), ("replay", game.ReplayBase64), ("now", nowMs)))
         {
             insert.Transaction = transaction;
-            stored = Convert.ToInt64(await insert.ExecuteScalarAsync(ct));
+            var id = await insert.ExecuteScalarAsync(ct);
+            if (id is null or DBNull)
+            {
+                await transaction.RollbackAsync(ct);
+                return await StoredAlreadyAsync(connection, game, ct)
+                    ?? throw new InvalidOperationException("a verified game was refused as stored but is not there");
+            }
+            stored = Convert.ToInt64(id);
         }
         // The account's top only rises, and a later game with the same result keeps the earlier one's place.
         var top = game.Mode == 1
@@ -66,6 +66,17 @@ public sealed partial class SqlGameStore : IReplayStore
         }
         await transaction.CommitAsync(ct);
         return (VerifiedOutcome.Stored, stored);
+    }
+
+    async Task<(VerifiedOutcome Outcome, long Id)?> StoredAlreadyAsync(System.Data.Common.DbConnection connection, VerifiedGame game, CancellationToken ct)
+    {
+        await using var find = Command(connection, "SELECT id, user_id FROM verified_games WHERE mode = @mode AND level = @level AND input_key = @key",
+            ("mode", game.Mode), ("level", game.Level), ("key", game.InputKey));
+        await using var reader = await find.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        long id = Convert.ToInt64(reader.GetValue(0));
+        int owner = Convert.ToInt32(reader.GetValue(1));
+        return (owner == game.UserId ? VerifiedOutcome.AlreadyStored : VerifiedOutcome.AnotherAccount, id);
     }
 
     // Each account's best verified game of the kind, read in board order from its index; ties go to whoever was verified first.
