@@ -17,8 +17,6 @@ public sealed class WindowOptions
     public bool Hidden { get; init; }
     /// <summary>Redraw the whole window every frame instead of only what changed.</summary>
     public bool FullRedraw { get; init; }
-    /// <summary>A sound card opened beforehand (<see cref="DesktopWindow.OpenAudio"/>); the window closes it.</summary>
-    public RaylibAudioDevice? AudioDevice { get; init; }
     /// <summary>The first scene's pictures and text faces, being prepared while the window opens.</summary>
     public StartAhead? Ahead { get; init; }
 }
@@ -29,7 +27,7 @@ public sealed class WindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
-    readonly RaylibAudioDevice? _audio;
+    RaylibAudioDevice? _audio;
     readonly PartialPresent? _partial;
     bool _open;
     bool _fullscreen;
@@ -56,7 +54,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetWindowMinSize(120, 200);
         MaxFramebufferSide = GlLimits.MaxFramebufferSide();
-        _serverSize = X11WindowSize.TryOpen();
+        // Our own X connections (the window's size as the server has it, raw button edges) each cost a
+        // connection's set-up and a walk of the server's windows: they are opened beside the first
+        // frame, which needs neither, and taken from the second on.
+        _x11 = Task.Run(() => (X11WindowSize.TryOpen(), X11RawButtons.TryOpen()));
         KeepWithinGlLimit();
         FitToMonitor();
         if (options.Fullscreen) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
@@ -69,9 +70,15 @@ public sealed class DesktopWindow : IDisposable
         Renderer.Direct = _partial != null && software && Environment.GetEnvironmentVariable("HAZELPOP_OFFSCREEN") != "1";
         // HAZELPOP_GL_MIPMAPS=1 lets the software GL make them, for comparing the two
         Renderer.Textures.CpuMipmaps = software && Environment.GetEnvironmentVariable("HAZELPOP_GL_MIPMAPS") != "1";
-        Input.UseRawButtons(X11RawButtons.TryOpen());
         Input.KeyQueued = Keys.Tap;
-        _audio = options.AudioDevice ?? (options.Audio ? RaylibAudioDevice.TryOpen() : null);
+        _audio = options.Audio ? RaylibAudioDevice.TryOpen() : null;
+    }
+
+    /// <summary>A sound card opened apart (<see cref="OpenAudio"/>, for a window made with Audio off); the window closes it.</summary>
+    public void UseAudio(RaylibAudioDevice? device)
+    {
+        if (_audio != null) throw new InvalidOperationException("The window has a sound card already.");
+        _audio = device;
     }
 
     /// <summary>
@@ -86,7 +93,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
-    /// <summary>Opens the sound card before the window (after <see cref="BeforeWindow"/>); null when there is none.</summary>
+    /// <summary>Opens the sound card apart from the window, on any thread (after <see cref="BeforeWindow"/>); null when there is none.</summary>
     public static RaylibAudioDevice? OpenAudio() => RaylibAudioDevice.TryOpen();
 
     [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
@@ -218,6 +225,21 @@ public sealed class DesktopWindow : IDisposable
     }
 
     X11WindowSize? _serverSize;
+    Task<(X11WindowSize?, X11RawButtons?)>? _x11;
+    int _framesBegun;
+
+    /// <summary>Takes the X connections opened beside the first frame (waiting for them if need be).</summary>
+    void TakeX11Connections()
+    {
+        if (_x11 == null) return;
+        X11WindowSize? size;
+        X11RawButtons? raw;
+        try { (size, raw) = _x11.GetAwaiter().GetResult(); }
+        catch (Exception) { size = null; raw = null; } // as off X11: raylib's own size and buttons
+        _x11 = null;
+        _serverSize = size;
+        Input.UseRawButtons(raw);
+    }
     (int, int) _maxSize, _sizeChecked;
 
     /// <summary>A window taller than the screen is shrunk, keeping its shape.</summary>
@@ -318,6 +340,7 @@ public sealed class DesktopWindow : IDisposable
         double frameStart = last, longestApart = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && (quitRequested == null || !quitRequested()))
         {
+            if (frame > 0) TakeX11Connections();
             double begun = Raylib.GetTime();
             if (engine.Scenes.ActiveScene != scene) { scene = engine.Scenes.ActiveScene; settling = 3; }
             else if (settling > 0) settling--;
@@ -417,6 +440,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public Shown Frame(Engine engine, in ScreenMap map, double now, bool repaint = false)
     {
+        if (_framesBegun++ > 0) TakeX11Connections();
         if (PartialPresent.TakeXErrors() is int errors and > 0)
         {
             // a copy raced a resize: the picture is drawn again whole
@@ -563,6 +587,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         Renderer.Dispose();
+        TakeX11Connections();
         Input.Dispose();
         _serverSize?.Dispose();
         _audio?.Dispose();

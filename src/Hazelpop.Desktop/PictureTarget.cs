@@ -143,7 +143,7 @@ sealed class PictureTarget : IDisposable
     /// A render target with a colour picture only: raylib's own adds a depth buffer as big again,
     /// which a 2D picture never reads.
     /// </summary>
-    static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    internal static unsafe RenderTexture2D LoadColourTarget(int w, int h)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return Raylib.LoadRenderTexture(w, h);

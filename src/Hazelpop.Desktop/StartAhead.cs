@@ -5,9 +5,9 @@ namespace Hazelpop.Desktop;
 
 /// <summary>
 /// Opening the window is most of a start's time (the X server, the GL driver loading, on a software
-/// GL its compiler). The first scene is built before it, and while it opens other threads read and
-/// bleed the pictures that scene shows, rasterise the sizes of text it shows and paint the icon; the
-/// window then only uploads them. Whatever was guessed wrong (a window the screen shrank, a text
+/// GL its compiler). While it opens, the first scene is built on another thread, and more threads
+/// read and bleed the pictures that scene shows, rasterise the sizes of text it shows and paint the
+/// icon; the window then only uploads them. Whatever was guessed wrong (a window the screen shrank, a text
 /// sized by an animation) is made when first drawn, as it would be without this.
 /// </summary>
 public sealed class StartAhead
@@ -15,13 +15,14 @@ public sealed class StartAhead
     /// <summary>The work done: pictures ready for upload, rasterised faces, the icon (null when it failed).</summary>
     internal sealed record Work(TextureCache.Prepared Pictures, FontSet.Raster[] Faces, PTexture? Icon);
 
-    readonly Task<Work> _work;
+    readonly TaskCompletionSource<Work> _work = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Work? _taken;
 
-    StartAhead(Task<Work> work) => _work = work;
-
-    /// <summary>Starts the work for the engine's scene as a window of this size would draw it.</summary>
-    public static StartAhead Begin(Engine engine, int windowWidth, int windowHeight, string? fontPath, Func<PTexture>? icon)
+    /// <summary>
+    /// Starts the work for the engine's scene as a window of this size would draw it. Called on the
+    /// thread that built the scene, before anything else touches it.
+    /// </summary>
+    public void Begin(Engine engine, int windowWidth, int windowHeight, string? fontPath, Func<PTexture>? icon)
     {
         var (textures, sizes) = Gather(engine, new ScreenMap(windowWidth, windowHeight));
         int threads = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
@@ -29,8 +30,11 @@ public sealed class StartAhead
         var pictures = Task.Run(() => Try(() => TextureCache.PrepareAhead(textures, threads)) ?? new TextureCache.Prepared());
         var faces = Task.Run(() => (fontPath != null ? Try(() => FontSet.Rasterise(fontPath, sizes).ToArray()) : null) ?? Array.Empty<FontSet.Raster>());
         var painted = Task.Run(() => icon != null ? Try(icon) : null);
-        return new StartAhead(Task.WhenAll(pictures, faces, painted).ContinueWith(_ => new Work(pictures.Result, faces.Result, painted.Result)));
+        Task.WhenAll(pictures, faces, painted).ContinueWith(_ => _work.TrySetResult(new Work(pictures.Result, faces.Result, painted.Result)));
     }
+
+    /// <summary>Nothing is prepared (the scene could not be built, or the comparison asks for it): the window waits for nothing.</summary>
+    public void Skip() => _work.TrySetResult(new Work(new TextureCache.Prepared(), Array.Empty<FontSet.Raster>(), null));
 
     // Nothing is lost when a part fails: every picture and face is made when first drawn, and reports its own trouble then.
     static T? Try<T>(Func<T> make) where T : class
@@ -40,7 +44,7 @@ public sealed class StartAhead
     }
 
     /// <summary>Waits for the work (the window takes its pictures and faces).</summary>
-    internal Work Take() => _taken ??= _work.GetAwaiter().GetResult();
+    internal Work Take() => _taken ??= _work.Task.GetAwaiter().GetResult();
 
     /// <summary>The window's icon, painted meanwhile; null when it could not be.</summary>
     public PTexture? Icon => Take().Icon;

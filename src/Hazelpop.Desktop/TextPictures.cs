@@ -9,13 +9,14 @@ namespace Hazelpop.Desktop;
 /// Outlined texts that stay the same, kept as pictures of their own. An outlined line is drawn nine
 /// times over (eight offset outlines and the fill), and on the software GL every layer costs its
 /// pixels: redrawing the home screen's title where a cloud drifts behind it was half the cost of
-/// the whole redraw. Once a text has stayed the same for a few frames drawn, its layers are drawn
-/// once into a picture with premultiplied alpha, which is then laid over what lies beneath in one
-/// layer: the same colours, as blending is associative (to a level of rounding).
+/// the whole redraw. Once a text that stays the same has been redrawn in part for a few frames (a
+/// change beneath or beside it), its layers are drawn once into a picture with premultiplied alpha,
+/// which is then laid over what lies beneath in one layer: the same colours, as blending is
+/// associative (to a level of rounding). Texts never redrawn keep no picture.
 /// </summary>
 sealed class TextPictures : IDisposable
 {
-    /// <summary>Frames drawn with a text unchanged before its picture is made.</summary>
+    /// <summary>Frames drawn in part over a text unchanged before its picture is made.</summary>
     const int StableFrames = 8;
     /// <summary>Fewest drawing calls worth a picture: a few outlined glyphs.</summary>
     const int MinCalls = 18;
@@ -46,7 +47,7 @@ sealed class TextPictures : IDisposable
     /// pictures that are due and adds their boxes to <paramref name="dirty"/> (so the switch is drawn
     /// everywhere at once). Call before drawing into the picture starts.
     /// </summary>
-    public void Prepare(DrawList list, List<PixelBox> dirty, int width, int height)
+    public void Prepare(DrawList list, List<PixelBox> dirty, bool inPart, int width, int height)
     {
         _frame++;
         if (_byItem.Length < list.ItemCount) _byItem = new Entry?[list.Items.Length];
@@ -67,10 +68,16 @@ sealed class TextPictures : IDisposable
                 e.Stable = 0;
                 continue;
             }
-            if (!e.Ready && ++e.Stable >= StableFrames && Make(e, list, i)) dirty.Add(e.Box.Clip(width, height));
+            if (!e.Ready && inPart && Redrawn(e.Box, dirty) && ++e.Stable >= StableFrames && Make(e, list, i)) dirty.Add(e.Box.Clip(width, height));
             if (e.Ready) _byItem[i] = e;
         }
         if (_frame % 60 == 0) ForgetIdle();
+    }
+
+    static bool Redrawn(in PixelBox box, List<PixelBox> dirty)
+    {
+        foreach (var d in dirty) if (d.Overlaps(box)) return true;
+        return false;
     }
 
     /// <summary>Draws item i of this frame's list from its picture; false when it has none.</summary>
@@ -90,7 +97,7 @@ sealed class TextPictures : IDisposable
     {
         int w = e.Box.X1 - e.Box.X0, h = e.Box.Y1 - e.Box.Y0;
         if (w <= 0 || h <= 0) return false;
-        var rt = Raylib.LoadRenderTexture(w, h);
+        var rt = PictureTarget.LoadColourTarget(w, h);
         if (rt.Id == 0) { Off = true; return false; }
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
         Raylib.BeginTextureMode(rt);

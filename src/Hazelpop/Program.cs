@@ -106,43 +106,59 @@ namespace Hazelpop
                 return 1;
             }
 
-            // The engine and the first scene are made before the window, so their pictures can be
-            // prepared on other threads while it opens (most of a start's time on a software GL).
-            var audio = DesktopWindow.OpenAudio();
-            DesktopWindow? window = null;
+            // While raylib opens the window (most of a start's time on a software GL, none of it ours),
+            // the sound card, the engine and the first scene are made on another thread, and the
+            // scene's pictures prepared on more (StartAhead); the window takes them once it is open.
+            // HAZELPOP_START_AHEAD=0 makes the pictures when first drawn, for comparing the two.
+            var ahead = new StartAhead();
+            bool prepare = Environment.GetEnvironmentVariable("HAZELPOP_START_AHEAD") != "0";
+            Hazelpop.AutoPlay.AutoPlayDriver? driver = null;
+            RaylibAudioDevice? audio = null;
             Engine? engine = null;
+            var setup = Task.Run(() =>
+            {
+                try
+                {
+                    audio = DesktopWindow.OpenAudio();
+                    // The version comes first in the log, before anything the engine says while starting.
+                    var log = new Log(logFile) { VerboseEnabled = settings.VerboseLog };
+                    log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}");
+                    engine = new Engine(new EngineOptions
+                    {
+                        Seed = cl.Seed ?? Environment.TickCount,
+                        DataDirectory = dataDir,
+                        AssetsDirectory = assets,
+                        Log = log,
+                        AudioDevice = audio,
+                        Headless = false,
+                    });
+                    Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
+                    // Class-wide game state is reset when the engine starts, so the level goes in after that.
+                    if (startLevel is int level) GameEntry.PrepareLevel(level);
+                    if (cl.Endless) GameEntry.PrepareEndless();
+                    if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
+                    if (replay != null)
+                    {
+                        Hazelpop.Game.Replays.GameRecording.PreparePlayback(replay);
+                        engine.Log.Info($"Watching a replay of {(replay.Mode == Hazelpop.Game.Replays.ReplayMode.Endless ? "endless" : "level " + replay.Level)}, recorded by {replay.GameVersion}");
+                    }
+                    if (cl.AutoPlay) { driver = new Hazelpop.AutoPlay.AutoPlayDriver(); engine.Log.Info("Auto-player on"); }
+                    if (cl.DemoShots is int shots) Hazelpop.Game.Screens.Level.DemoShooter.RequestedShots = shots;
+                    engine.Scenes.LoadSceneNow(scene);
+                    if (prepare) ahead.Begin(engine, windowOptions.Width, windowOptions.Height, fontPath, () => Hazelpop.Game.Art.AppIcon.Texture(64));
+                    else ahead.Skip();
+                    return engine;
+                }
+                catch
+                {
+                    ahead.Skip();
+                    throw;
+                }
+            });
+
+            DesktopWindow? window = null;
             try
             {
-                // The version comes first in the log, before anything the engine says while starting.
-                var log = new Log(logFile) { VerboseEnabled = settings.VerboseLog };
-                log.Info($"Hazelpop {GameEntry.Version} starting: data in {dataDir}");
-                engine = new Engine(new EngineOptions
-                {
-                    Seed = cl.Seed ?? Environment.TickCount,
-                    DataDirectory = dataDir,
-                    AssetsDirectory = assets,
-                    Log = log,
-                    AudioDevice = audio,
-                    Headless = false,
-                });
-                Hazelpop.Game.App.PlayerSettings.ApplyAtStart(engine);
-                // Class-wide game state is reset when the engine starts, so the level goes in after that.
-                if (startLevel is int level) GameEntry.PrepareLevel(level);
-                if (cl.Endless) GameEntry.PrepareEndless();
-                if (cl.EndlessStage is int stage) Hazelpop.Game.Board.GlobalData.Level = stage;
-                if (replay != null)
-                {
-                    Hazelpop.Game.Replays.GameRecording.PreparePlayback(replay);
-                    engine.Log.Info($"Watching a replay of {(replay.Mode == Hazelpop.Game.Replays.ReplayMode.Endless ? "endless" : "level " + replay.Level)}, recorded by {replay.GameVersion}");
-                }
-                var driver = cl.AutoPlay ? new Hazelpop.AutoPlay.AutoPlayDriver() : null;
-                if (driver != null) engine.Log.Info("Auto-player on");
-                if (cl.DemoShots is int shots) Hazelpop.Game.Screens.Level.DemoShooter.RequestedShots = shots;
-                engine.Scenes.LoadSceneNow(scene);
-                // HAZELPOP_START_AHEAD=0 makes everything when first drawn, for comparing the two
-                var ahead = Environment.GetEnvironmentVariable("HAZELPOP_START_AHEAD") == "0" ? null
-                    : StartAhead.Begin(engine, windowOptions.Width, windowOptions.Height, fontPath, () => Hazelpop.Game.Art.AppIcon.Texture(64));
-
                 try
                 {
                     window = new DesktopWindow(new WindowOptions
@@ -152,7 +168,7 @@ namespace Hazelpop
                         Fullscreen = windowOptions.Fullscreen,
                         FullRedraw = windowOptions.FullRedraw,
                         FontPath = fontPath,
-                        AudioDevice = audio,
+                        Audio = false,
                         Ahead = ahead,
                     });
                 }
@@ -161,10 +177,13 @@ namespace Hazelpop
                     Console.Error.WriteLine($"Hazelpop: {e.Message}");
                     return 1;
                 }
-                window.SetIcon(ahead?.Icon ?? Hazelpop.Game.Art.AppIcon.Texture(64));
-                engine.Log.Info($"Window open: {DesktopWindow.Description}, text in {window.FontSource}");
-                if (window.Renderer.Textures.CpuMipmaps) engine.Log.Info("Mipmaps are made on the CPU (the software GL would compile a shader for them)");
-                if (window.FontProblem is { } fontProblem) engine.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
+                // the scene's failure, if any, surfaces here as it would have where it was built
+                var game = setup.GetAwaiter().GetResult();
+                window.UseAudio(audio);
+                window.SetIcon(ahead.Icon ?? Hazelpop.Game.Art.AppIcon.Texture(64));
+                game.Log.Info($"Window open: {DesktopWindow.Description}, text in {window.FontSource}");
+                if (window.Renderer.Textures.CpuMipmaps) game.Log.Info("Mipmaps are made on the CPU (the software GL would compile a shader for them)");
+                if (window.FontProblem is { } fontProblem) game.Log.Warning($"The font {fontPath} is not used ({fontProblem}): text is drawn in raylib's own font");
                 window.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
                 // the stored full-screen choice, once the window can apply it
                 bool fullscreenChecked = false;
@@ -174,7 +193,7 @@ namespace Hazelpop
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
                 window.Changes = cl.WindowChanges;
-                bool ok = window.Run(engine, cl.Frames, cl.Screenshot, () => _stopRequested);
+                bool ok = window.Run(game, cl.Frames, cl.Screenshot, () => _stopRequested);
                 return ok ? 0 : 1;
             }
             catch (Exception e)
@@ -185,9 +204,10 @@ namespace Hazelpop
             }
             finally
             {
+                try { setup.Wait(); } catch (AggregateException) { } // reported above
                 engine?.Shutdown();
                 if (window != null) window.Dispose();
-                else audio?.Dispose();
+                if (window == null || window.AudioDevice == null) audio?.Dispose();
             }
         }
 

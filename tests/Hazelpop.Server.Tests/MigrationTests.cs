@@ -73,4 +73,35 @@ public class MigrationTests
         var taken = await server.PostAsync("/api/registration", Json(new { userEmail = "d@x.org", userPassword = "secret-1", userName = "COPX" }));
         Assert.Equal("This user name is already taken", taken.Message);
     }
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Verified_games_stored_before_the_boards_kept_their_tops_rank_as_they_did(string backend)
+    {
+        await using var server = await StartAsync(backend, null, async dialect =>
+        {
+            await new SqlGameStore(dialect).MigrateAsync(6, CancellationToken.None);
+            await using var connection = await dialect.OpenAsync(CancellationToken.None);
+            await using var command = connection.CreateCommand();
+            // Ann's best endless game ties Bob's, verified later; each has a lower one too. Puzzle: Bob's
+            // highest won level twice (the first counts), Cid's level 9 without a star does not count.
+            command.CommandText = """
+                INSERT INTO accounts (email, email_key, user_name, user_name_key, user_name_skeleton, mobile, password_hash, created_at) VALUES
+                    ('a@x.org', 'a@x.org', 'Ann', 'ann', 'ann', '', 'h', 1),
+                    ('b@x.org', 'b@x.org', 'Bob', 'bob', 'bob', '', 'h', 2),
+                    ('c@x.org', 'c@x.org', 'Cid', 'cid', 'cid', '', 'h', 3);
+                INSERT INTO verified_games (user_id, mode, level, score, stars, input_key, replay, verified_at) VALUES
+                    (2, 1, 0, 700, 0, 'e1', 'AA==', 1), (1, 1, 0, 300, 0, 'e2', 'AA==', 2), (1, 1, 0, 700, 0, 'e3', 'AA==', 3),
+                    (3, 1, 0, 500, 0, 'e4', 'AA==', 4), (2, 1, 0, 700, 0, 'e5', 'AA==', 5),
+                    (2, 0, 4, 10, 2, 'p1', 'AA==', 6), (2, 0, 4, 20, 3, 'p2', 'AA==', 7), (1, 0, 2, 10, 1, 'p3', 'AA==', 8),
+                    (1, 0, 6, 10, 1, 'p4', 'AA==', 9), (3, 0, 9, 0, 0, 'p5', 'AA==', 10), (3, 0, 3, 5, 1, 'p6', 'AA==', 11);
+                """;
+            await command.ExecuteNonQueryAsync();
+        }, "--Leaderboards:RequireVerifiedReplay=true");
+
+        var board = (await server.PostAsync("/api/getleaderBoard", null)).Data;
+        string Rows(string name, string value) => string.Join(" ", board.GetProperty(name).EnumerateArray()
+            .Select(e => $"{e.GetProperty("UserName").GetString()}:{e.GetProperty(value).GetInt32()}:{e.GetProperty("ReplayId").GetInt64()}"));
+        Assert.Equal("Bob:700:1 Ann:700:3 Cid:500:4", Rows("endless_json", "Score"));
+        Assert.Equal("Ann:6:9 Bob:4:6 Cid:3:11", Rows("puzzle_json", "Level"));
+    }
 }

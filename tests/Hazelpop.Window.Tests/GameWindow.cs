@@ -337,7 +337,8 @@ public sealed class RunningGame : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < TimeSpan.FromSeconds(30) && !_p.HasExited)
         {
-            var found = Xdotool(allowFailure: true, "search", "--pid", _p.Id.ToString(), "--name", "Hazelpop").Trim();
+            // Only once it is mapped: the game builds its first scene (and says so) before opening the window.
+            var found = Xdotool(allowFailure: true, "search", "--onlyvisible", "--pid", _p.Id.ToString(), "--name", "Hazelpop").Trim();
             if (found.Length > 0) return _windowId = found.Split('\n')[0].Trim();
             Thread.Sleep(100);
         }

@@ -62,11 +62,15 @@ public sealed class WatchWindowTests(GameWindow window, ITestOutputHelper output
         Assert.True(game.WaitForLog("Scene \"LevelSelect\" loaded", Wait), game.Log);
         float s = LevelSelectController.CanvasScale(480, 800);
         float x1 = 240 + LevelSelectScene.LevelX(1) * s * 80, y1 = 400 + LevelSelectScene.LevelY(1) * 80;
-        game.Click(x1, y1);
-
-        // The dialog: WATCH beside the best score.
+        // The dialog: WATCH beside the best score. A press on a busy display can be lost on X, so the
+        // level is pressed again while no dialog has come.
         static int Watch(Png img) => img.CountInReference(330, 326, 398, 350, Orange);
-        var dialog = game.PictureWhen(img => Watch(img) > 600, Wait);
+        Png dialog = null!;
+        for (int press = 0; press < 4 && (dialog == null || Watch(dialog) <= 600); press++)
+        {
+            game.Click(x1, y1);
+            dialog = game.PictureWhen(img => Watch(img) > 600, TimeSpan.FromSeconds(15));
+        }
         output.WriteLine("dialog: " + game.LastPicture);
         Assert.True(Watch(dialog) > 600, $"only {Watch(dialog)} orange pixels where WATCH belongs");
         game.Click(364, 338);

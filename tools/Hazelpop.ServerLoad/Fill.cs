@@ -13,6 +13,14 @@ namespace Hazelpop.ServerLoad;
 /// </summary>
 public static class Fill
 {
+    /// <summary>A verified game for each endless record and each board top.</summary>
+    public const string VerifiedSql = """
+        INSERT INTO verified_games (user_id, mode, level, score, stars, input_key, replay, verified_at)
+            SELECT user_id, 1, 0, best_score, 0, 'fill' || user_id, 'AA==', reached_at FROM endless_scores;
+        INSERT INTO verified_games (user_id, mode, level, score, stars, input_key, replay, verified_at)
+            SELECT user_id, 0, top_level, 1000, 1, 'fill' || user_id, 'AA==', reached_at FROM puzzle_tops;
+        """;
+
     public static async Task RunAsync(string connectionString, int accounts)
     {
         var wall = Stopwatch.StartNew();
@@ -102,11 +110,25 @@ public static class Fill
             }
             await copy.CompleteAsync();
         }
+        // Every record verified too, as if each had come with its replay (a placeholder: nothing plays these back),
+        // so the verified boards, the default ones, rank a million accounts' games as well.
+        long verified;
+        await using (var command = new NpgsqlCommand(VerifiedSql + """
+            INSERT INTO verified_endless_tops (user_id, score, replay_id) SELECT user_id, score, id FROM verified_games WHERE mode = 1;
+            INSERT INTO verified_puzzle_tops (user_id, level, replay_id) SELECT user_id, level, id FROM verified_games WHERE mode = 0;
+            """, connection))
+            await command.ExecuteNonQueryAsync();
+        await using (var command = new NpgsqlCommand("SELECT COUNT(*) FROM verified_games", connection))
+            verified = Convert.ToInt64(await command.ExecuteScalarAsync());
         await using (var command = new NpgsqlCommand("SELECT setval(pg_get_serial_sequence('accounts', 'id'), (SELECT MAX(id) FROM accounts)); ANALYZE;", connection))
             await command.ExecuteNonQueryAsync();
-        Console.WriteLine($"filled {accounts:N0} accounts, {levelRows:N0} level rows, {tops:N0} board tops, {endless:N0} endless scores in {wall.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"filled {accounts:N0} accounts, {levelRows:N0} level rows, {tops:N0} board tops, {endless:N0} endless scores, {verified:N0} verified games in {wall.Elapsed.TotalSeconds:F0} s");
 
-        foreach (var (name, sql) in new[] { ("endless board", SqlGameStore.EndlessBoardSql), ("puzzle board", SqlGameStore.PuzzleBoardSql) })
+        foreach (var (name, sql) in new[]
+        {
+            ("endless board", SqlGameStore.EndlessBoardSql), ("puzzle board", SqlGameStore.PuzzleBoardSql),
+            ("verified endless board", SqlGameStore.VerifiedEndlessSql), ("verified puzzle board", SqlGameStore.VerifiedPuzzleSql),
+        })
         {
             await using var explain = new NpgsqlCommand("EXPLAIN (ANALYZE, BUFFERS, COSTS OFF) " + sql.Replace("@top", "50"), connection);
             await using var reader = await explain.ExecuteReaderAsync();

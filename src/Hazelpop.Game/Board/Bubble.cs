@@ -163,7 +163,11 @@ public class Bubble : Behaviour
         // The template carries the picture into its copy and keeps it.
         var renderer = template.GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = pictures[index];
-        if (reuse) ResetPart(ShowingPart!, template);
+        if (reuse)
+        {
+            ResetPart(ShowingPart!, template);
+            if (ShotMade) ShowingPart!.TakeNewInstanceId();
+        }
         else if (Pool != null && TakeSparePart(template) is { } spare)
         {
             // As a new copy would be: last among the bubble's children, the next id, the template's state.
@@ -185,6 +189,10 @@ public class Bubble : Behaviour
         if (animateTouch) PlayTouch();
         SetPartVisible();
     }
+
+    /// <summary>Made as a shot: it comes back to its pool's shots, and a part it keeps takes a new id at every new code, as the part a shot got anew did.</summary>
+    internal bool ShotMade;
+
 
     // A pooled bubble that changes kind leaves its part in the pool, switched off, for the next bubble that shows that kind.
     int SpareSlot(string partName) =>
@@ -456,8 +464,9 @@ public class Bubble : Behaviour
         // A copy of a live bubble shares the field with it; its steps must be its own.
         if (s == null || s.Busy || s.Of != this)
         {
+            // One still running, or stopped half-way and never finished, stays with its routine; the next use takes this one.
             s = new LeaveRoutineSteps(this);
-            if (_leaveSteps == null || _leaveSteps.Of != this) _leaveSteps = s;
+            _leaveSteps = s;
         }
         s.Begin(kind);
         return s;

@@ -11,11 +11,17 @@ public sealed class BubblePool
 {
     readonly Transform _home;
     readonly Stack<Bubble> _free = new();
+    // Shots come back apart: rows take only the field's own bubbles, as before shots were kept, so the copies rows
+    // make (and the ids everything after them gets) stay as they were.
+    readonly Stack<Bubble> _shots = new();
 
     public BubblePool(Transform home) => _home = home;
 
-    /// <summary>Bubbles waiting to be used again.</summary>
+    /// <summary>Bubbles waiting to be used again in rows.</summary>
     public int FreeCount => _free.Count;
+
+    /// <summary>Shots waiting to be used again.</summary>
+    public int FreeShots => _shots.Count;
 
     /// <summary>Takes a bubble back; with its board gone it is destroyed instead.</summary>
     internal void Return(Bubble b)
@@ -24,7 +30,7 @@ public sealed class BubblePool
         if (!_home.IsAlive()) { GameObject.Destroy(b.GameObject); return; }
         b.GameObject.SetActive(false);
         b.Transform.SetParent(_home, false);
-        _free.Push(b);
+        (b.ShotMade ? _shots : _free).Push(b);
     }
 
     // Parts a bubble taken again no longer shows, by kind (plain, changing, ring, blank), for the next bubble that shows that kind.
@@ -67,9 +73,10 @@ public sealed class BubblePool
 
     Bubble? Take(Vector3? shot)
     {
-        while (_free.Count > 0)
+        var from = shot != null ? _shots : _free;
+        while (from.Count > 0)
         {
-            var b = _free.Pop();
+            var b = from.Pop();
             if (!b.IsAlive()) continue;
             b.PrepareForReuse(_home, shot);
             return b;
@@ -81,6 +88,7 @@ public sealed class BubblePool
     public void Adopt(Bubble shot, Behaviour? runner)
     {
         shot.Pool = this;
+        shot.ShotMade = true;
         shot.PrepareLeaving(runner);
         shot.linkedBubbles.EnsureCapacity(6);
     }

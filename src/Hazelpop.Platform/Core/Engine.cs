@@ -68,7 +68,8 @@ public sealed partial class Engine
         RulesOnly = options.RulesOnly && options.Headless;
         Random = new Rand(options.Seed);
         Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
-        Prefs = new Prefs(options.DataDirectory, Log);
+        // The tick only takes the snapshot; the file is written off the game thread.
+        Prefs = new Prefs(options.DataDirectory, Log) { WritesInBackground = true };
         _stores.Add(Prefs);
         Resources = new Resources(options.AssetsDirectory);
         Audio = new AudioSystem(options.AudioDevice, Log);
@@ -84,6 +85,8 @@ public sealed partial class Engine
         Objects.Clear();
         StructureChanged();
         foreach (var store in _stores.ToArray()) SaveStore(store, force: true);
+        // Everything is on disk now; whatever is written after the end is written at once.
+        Prefs.WritesInBackground = false;
         Audio.StopAll();
         Log.Close();
         if (_current == this) _current = null;
@@ -326,23 +329,37 @@ public sealed partial class Engine
     }
 
     /// <summary>FindObjectsOfType into a list the caller keeps, for per-tick passes that must not allocate.</summary>
+    /// <remarks>
+    /// The components of each type asked for are kept, in scene order, until an object or a component
+    /// comes or goes: a resting map asks for its canvases and buttons ten times a second among 2,650
+    /// objects. Whether each is alive and active is asked every time.
+    /// </remarks>
     internal void CollectObjectsOfType<T>(List<T> into) where T : class
     {
         into.Clear();
-        foreach (var go in Objects)
+        if (!_ofType.TryGetValue(typeof(T), out var kept) || kept.Version != StructureVersion)
         {
-            if (!go.IsAlive()) continue;
-            // the type first: most objects hold none, and whether one is active walks up its parents
-            bool active = false, asked = false;
-            foreach (var c in go.ComponentList)
+            var found = kept.Found ?? new List<Component>();
+            found.Clear();
+            foreach (var go in Objects)
             {
-                if (c is not T t || !c.IsAlive()) continue;
-                if (!asked) { active = go.ActiveInHierarchy; asked = true; }
-                if (!active) break;
-                into.Add(t);
+                if (!go.IsAlive()) continue;
+                foreach (var c in go.ComponentList) if (c is T) found.Add(c);
             }
+            _ofType[typeof(T)] = kept = (StructureVersion, found);
+        }
+        GameObject? last = null;
+        bool active = false;
+        foreach (var c in kept.Found)
+        {
+            if (!c.IsAlive()) continue;
+            var go = c.GameObject;
+            if (go != last) { last = go; active = go.IsAlive() && go.ActiveInHierarchy; }
+            if (active) into.Add((T)(object)c);
         }
     }
+
+    readonly Dictionary<Type, (int Version, List<Component> Found)> _ofType = new();
 
     public GameObject? Find(string name)
     {

@@ -30,14 +30,16 @@ public sealed class Passwords : IDisposable
         var workers = Math.Max(1, Environment.ProcessorCount * 3 / 4);
         for (var i = 0; i < workers; i++)
         {
+            var name = "password hashing " + (i + 1);
             new Thread(() =>
             {
                 Yield();
+                // Named once it runs below the others, so that a thread of that name always does.
+                Thread.CurrentThread.Name = name;
                 foreach (var job in _work.GetConsumingEnumerable()) job();
             })
             {
                 IsBackground = true,
-                Name = "password hashing " + (i + 1),
                 // The cheap requests go first: a burst of sign-ins slows the sign-ins, not every profile read beside them.
                 Priority = ThreadPriority.BelowNormal,
             }.Start();

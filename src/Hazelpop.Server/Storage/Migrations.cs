@@ -113,6 +113,30 @@ public static class Migrations
             CREATE UNIQUE INDEX verified_games_input ON verified_games (mode, level, input_key);
             CREATE INDEX verified_games_by_user ON verified_games (user_id, mode, score);
             """),
+
+        // Each account's best verified endless game and highest verified won level, kept as games are
+        // verified, so the verified boards are an index range too; ties go to the game verified first.
+        new(7, "verified boards kept up to date", _ => """
+            CREATE TABLE verified_endless_tops (
+                user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                score INTEGER NOT NULL,
+                replay_id BIGINT NOT NULL);
+            CREATE TABLE verified_puzzle_tops (
+                user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                level INTEGER NOT NULL,
+                replay_id BIGINT NOT NULL);
+            INSERT INTO verified_endless_tops (user_id, score, replay_id)
+                SELECT v.user_id, v.score, MIN(v.id) FROM verified_games v
+                WHERE v.mode = 1 AND v.score = (SELECT MAX(w.score) FROM verified_games w WHERE w.user_id = v.user_id AND w.mode = 1)
+                GROUP BY v.user_id, v.score;
+            INSERT INTO verified_puzzle_tops (user_id, level, replay_id)
+                SELECT v.user_id, v.level, MIN(v.id) FROM verified_games v
+                WHERE v.mode = 0 AND v.stars > 0
+                  AND v.level = (SELECT MAX(w.level) FROM verified_games w WHERE w.user_id = v.user_id AND w.mode = 0 AND w.stars > 0)
+                GROUP BY v.user_id, v.level;
+            CREATE INDEX verified_endless_board ON verified_endless_tops (score DESC, replay_id);
+            CREATE INDEX verified_puzzle_board ON verified_puzzle_tops (level DESC, replay_id);
+            """),
     ];
 
     public static int Newest => Steps[^1].Version;

@@ -22,41 +22,72 @@ public sealed partial class SqlGameStore : IReplayStore
     {
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
-        await using (var find = Command(connection, "SELECT id, user_id FROM verified_games WHERE mode = @mode AND level = @level AND input_key = @key",
-            ("mode", game.Mode), ("level", game.Level), ("key", game.InputKey)))
-        await using (var reader = await find.ExecuteReaderAsync(ct))
-        {
-            if (await reader.ReadAsync(ct))
-            {
-                long id = Convert.ToInt64(reader.GetValue(0));
-                int owner = Convert.ToInt32(reader.GetValue(1));
-                return (owner == game.UserId ? VerifiedOutcome.AlreadyStored : VerifiedOutcome.AnotherAccount, id);
-            }
-        }
-        await using var insert = Command(connection, """
+        if (await StoredAlreadyAsync(connection, game, ct) is { } known) return known;
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        long stored;
+        // Another server on the same database may store the same game between the look and the insert:
+        // the insert then adds nothing and the game is what that server stored.
+        await using (var insert = Command(connection, """
             INSERT INTO verified_games (user_id, mode, level, score, stars, input_key, replay, verified_at)
-            VALUES (@user, @mode, @level, @score, @stars, @key, @replay, @now) RETURNING id
+            VALUES (@user, @mode, @level, @score, @stars, @key, @replay, @now)
+            ON CONFLICT (mode, level, input_key) DO NOTHING RETURNING id
             """, ("user", game.UserId), ("mode", game.Mode), ("level", game.Level), ("score", game.Score), ("stars", game.Stars),
-            ("key", game.InputKey), ("replay", game.ReplayBase64), ("now", nowMs));
-        return (VerifiedOutcome.Stored, Convert.ToInt64(await insert.ExecuteScalarAsync(ct)));
+            ("key", game.InputKey), ("replay", game.ReplayBase64), ("now", nowMs)))
+        {
+            insert.Transaction = transaction;
+            var id = await insert.ExecuteScalarAsync(ct);
+            if (id is null or DBNull)
+            {
+                await transaction.RollbackAsync(ct);
+                return await StoredAlreadyAsync(connection, game, ct)
+                    ?? throw new InvalidOperationException("a verified game was refused as stored but is not there");
+            }
+            stored = Convert.ToInt64(id);
+        }
+        // The account's top only rises, and a later game with the same result keeps the earlier one's place.
+        var top = game.Mode == 1
+            ? """
+              INSERT INTO verified_endless_tops (user_id, score, replay_id) VALUES (@user, @score, @id)
+              ON CONFLICT (user_id) DO UPDATE SET score = excluded.score, replay_id = excluded.replay_id
+              WHERE excluded.score > verified_endless_tops.score
+              """
+            : game.Stars > 0
+                ? """
+                  INSERT INTO verified_puzzle_tops (user_id, level, replay_id) VALUES (@user, @level, @id)
+                  ON CONFLICT (user_id) DO UPDATE SET level = excluded.level, replay_id = excluded.replay_id
+                  WHERE excluded.level > verified_puzzle_tops.level
+                  """
+                : null;
+        if (top is not null)
+        {
+            await using var raise = Command(connection, top, ("user", game.UserId), ("score", game.Score), ("level", game.Level), ("id", stored));
+            raise.Transaction = transaction;
+            await raise.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        return (VerifiedOutcome.Stored, stored);
     }
 
-    // Each account's best verified game of the kind; ties go to whoever was verified first.
-    private const string VerifiedEndlessSql = """
-        SELECT a.user_name, b.score, b.id FROM accounts a JOIN (
-            SELECT v.user_id, v.score, MIN(v.id) AS id FROM verified_games v
-            WHERE v.mode = 1 AND v.score = (SELECT MAX(w.score) FROM verified_games w WHERE w.user_id = v.user_id AND w.mode = 1)
-            GROUP BY v.user_id, v.score) b ON b.user_id = a.id
-        ORDER BY b.score DESC, b.id LIMIT @top
+    async Task<(VerifiedOutcome Outcome, long Id)?> StoredAlreadyAsync(System.Data.Common.DbConnection connection, VerifiedGame game, CancellationToken ct)
+    {
+        await using var find = Command(connection, "SELECT id, user_id FROM verified_games WHERE mode = @mode AND level = @level AND input_key = @key",
+            ("mode", game.Mode), ("level", game.Level), ("key", game.InputKey));
+        await using var reader = await find.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        long id = Convert.ToInt64(reader.GetValue(0));
+        int owner = Convert.ToInt32(reader.GetValue(1));
+        return (owner == game.UserId ? VerifiedOutcome.AlreadyStored : VerifiedOutcome.AnotherAccount, id);
+    }
+
+    // Each account's best verified game of the kind, read in board order from its index; ties go to whoever was verified first.
+    public const string VerifiedEndlessSql = """
+        SELECT a.user_name, t.score, t.replay_id FROM verified_endless_tops t JOIN accounts a ON a.id = t.user_id
+        ORDER BY t.score DESC, t.replay_id LIMIT @top
         """;
 
-    private const string VerifiedPuzzleSql = """
-        SELECT a.user_name, b.level, b.id FROM accounts a JOIN (
-            SELECT v.user_id, v.level, MIN(v.id) AS id FROM verified_games v
-            WHERE v.mode = 0 AND v.stars > 0
-              AND v.level = (SELECT MAX(w.level) FROM verified_games w WHERE w.user_id = v.user_id AND w.mode = 0 AND w.stars > 0)
-            GROUP BY v.user_id, v.level) b ON b.user_id = a.id
-        ORDER BY b.level DESC, b.id LIMIT @top
+    public const string VerifiedPuzzleSql = """
+        SELECT a.user_name, t.level, t.replay_id FROM verified_puzzle_tops t JOIN accounts a ON a.id = t.user_id
+        ORDER BY t.level DESC, t.replay_id LIMIT @top
         """;
 
     public Task<IReadOnlyList<VerifiedEntry>> VerifiedEndlessBoardAsync(int top, CancellationToken ct) => BoardAsync(VerifiedEndlessSql, top, ct);

@@ -158,6 +158,8 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         int deleted;
         await using (var command = Command(connection, """
             DELETE FROM sessions WHERE user_id = @id;
+            DELETE FROM verified_endless_tops WHERE user_id = @id;
+            DELETE FROM verified_puzzle_tops WHERE user_id = @id;
             DELETE FROM verified_games WHERE user_id = @id;
             DELETE FROM puzzle_levels WHERE user_id = @id;
             DELETE FROM endless_scores WHERE user_id = @id;

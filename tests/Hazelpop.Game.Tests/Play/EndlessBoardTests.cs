@@ -300,12 +300,14 @@ public class EndlessBoardTests
         p.StepUntilReady();
         var b = Board(p);
         var keep = b.Transform.Position;
-        // The lowest row falls and finishes in the pool, flags, links and all.
+        // The lowest row, as if it were shots that had landed there, falls and finishes among the pool's shots, flags, links and all.
         var low = b._bubbleList.Where(x => x._positionY == 0).ToList();
-        foreach (var x in low) { b._bubbleList.Remove(x); x.DisconnectBubble(false); p.Gc.AddBubbleToDropList(x); }
+        int rows = b.BubblePool!.FreeCount;
+        foreach (var x in low) { x.ShotMade = true; b._bubbleList.Remove(x); x.DisconnectBubble(false); p.Gc.AddBubbleToDropList(x); }
         p.Gc.ExecuteBubbleLists();
         for (int i = 0; i < 150; i++) { b.Transform.Position = keep; p.Host.Step(); }
-        Assert.True(b.BubblePool!.FreeCount >= low.Count);
+        Assert.Equal(low.Count, b.BubblePool.FreeShots);
+        Assert.Equal(rows, b.BubblePool.FreeCount);
         var at = new Vector3(0.3f, -3.5f, 0);
         int newest = p.Engine.AllObjects().Max(o => o.InstanceId);
         var shot = b.BubblePool.TakeForShot(at)!;
