@@ -154,7 +154,8 @@ public class EndlessGameBench
     public EndlessResult TenMinutesOfThePlanner()
     {
         GameEntry.RegisterScenes();
-        using var host = new HeadlessHost(2);
+        // As in the window, a tick does not wait for the preferences to reach the disk.
+        using var host = new HeadlessHost(2) { WaitsForSaves = false };
         _watch = new TickWatch(TimeSpan.FromMilliseconds(0.5));
         var r = EndlessPlay.PlayIn(host, 2, new Planner(), maxSeconds: 600, watch: _watch);
         Console.WriteLine($"// game: {r.Seconds:F0} s of play, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}; ticks {_watch.Ticks} ({_watch.PlayTicks} in play), "

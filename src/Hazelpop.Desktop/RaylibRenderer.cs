@@ -138,7 +138,7 @@ public sealed class RaylibRenderer : IDisposable
         _held = 0;
         // Whole redraws, the comparison for everything else, draw every text layer by layer.
         _texts.Off |= FullRedraw;
-        _texts.Prepare(_list, _damage.Dirty, _target.Width, _target.Height);
+        _texts.Prepare(_list, _damage.Dirty, !full, _target.Width, _target.Height);
 
         _target.Begin();
         Rlgl.Scalef(_list.Sx, _list.Sy, 1);

@@ -47,7 +47,7 @@ sealed class TextPictures : IDisposable
     /// pictures that are due and adds their boxes to <paramref name="dirty"/> (so the switch is drawn
     /// everywhere at once). Call before drawing into the picture starts.
     /// </summary>
-    public void Prepare(DrawList list, List<PixelBox> dirty, int width, int height)
+    public void Prepare(DrawList list, List<PixelBox> dirty, bool inPart, int width, int height)
     {
         _frame++;
         if (_byItem.Length < list.ItemCount) _byItem = new Entry?[list.Items.Length];
@@ -68,7 +68,7 @@ sealed class TextPictures : IDisposable
                 e.Stable = 0;
                 continue;
             }
-            if (!e.Ready && Redrawn(e.Box, dirty) && ++e.Stable >= StableFrames && Make(e, list, i)) dirty.Add(e.Box.Clip(width, height));
+            if (!e.Ready && inPart && Redrawn(e.Box, dirty) && ++e.Stable >= StableFrames && Make(e, list, i)) dirty.Add(e.Box.Clip(width, height));
             if (e.Ready) _byItem[i] = e;
         }
         if (_frame % 60 == 0) ForgetIdle();

@@ -18,7 +18,8 @@ public static class PrefsKill
     /// <summary>The child's side: save n = 1, 2, 3, ... and print each n once Save has returned.</summary>
     public static void Writer(string dir)
     {
-        var prefs = new Prefs(dir, new Log { WriteToConsole = false });
+        // Through the background writer, as in the game: Save returns once the file is written.
+        var prefs = new Prefs(dir, new Log { WriteToConsole = false }) { WritesInBackground = true };
         int n = prefs.GetInt("n");
         var text = new string('x', 2000); // enough bytes that a kill can land mid-write
         var stdout = Console.Out;

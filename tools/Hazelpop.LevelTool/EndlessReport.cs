@@ -155,8 +155,10 @@ public static class EndlessReport
             and what was changed. The tick that makes a row of ten while a group of three bursts: 95 µs and 0 B in optimised
             code (goal ≤ 0.1 ms and 0 B; 155 µs and 12.5 KB on the same benchmark before the bursts used pooled routines,
             droplets, parts, shots and pop-ups). Ten minutes of the planner's game: 31.6-47.8 µs a tick, 4.8 MB allocated
-            inside its 36,023 ticks in play (24.9 MB before); 4-21 ticks over 0.5 ms a game, the first tick of play (the
-            teaching cards save the preferences) and the machine's load (goal: none, not met).
+            inside its 36,023 ticks in play (24.9 MB before). The preferences are written by a background writer, the
+            tick only takes the snapshot: the first tick of play, where the teaching cards save them, took 0.88-2.5 ms
+            before. Now no tick in play is over 0.5 ms in six games, the longest 226-491 µs, 26.6-28.4 µs a tick (before:
+            1-5 a game; load average 10-14 on 15 cores, 17-25 before; 1 Jan 2027) (goal: none, met on that run).
 
             ## Drawing while the field sinks
 

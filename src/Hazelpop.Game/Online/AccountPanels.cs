@@ -135,6 +135,10 @@ public static class AccountPanels
         Widgets.UiKit.Text(unreachable, HttpRequest.UnreachableMessage, 26, ErrorRed);
         unreachable.SetActive(false);
         lb.unreachableObject = unreachable;
+        var empty = Ui("EmptyBoardText", rowsContainer, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(360, 60));
+        Widgets.UiKit.Text(empty, LeaderBoardDataHandler.EmptyMessage, 24, Ink);
+        empty.SetActive(false);
+        lb.emptyObject = empty;
 
         // Just above the tabs, clear of every row: a game being fetched, or why it cannot be shown.
         float boardWidth = Math.Min(400, rowsContainer.GameObject.GetComponent<UIRect>()?.Area.Width ?? 400);

@@ -22,6 +22,9 @@ public class LeaderBoardDataHandler : Behaviour
     /// <summary>A line over the foot of the board: fetching a game, or why it cannot be shown.</summary>
     public GameObject? messageObject;
     public UIText? messageText;
+    /// <summary>Said on a board the answer left without a row, so it does not look broken.</summary>
+    public GameObject? emptyObject;
+    public const string EmptyMessage = "No scores here yet";
 
     public static LeaderBoardDataHandler? instance;
     /// <summary>Set while a game watched from the board plays: the home scene opens the board again on its return.</summary>
@@ -105,6 +108,7 @@ public class LeaderBoardDataHandler : Behaviour
         puzzleBoardObject?.SetActive(false);
         unreachableObject?.SetActive(false);
         loadingLeaderboardPanel?.SetActive(true);
+        emptyObject?.SetActive(false);
     }
 
     /// <summary>0 selects the endless board, anything else the puzzle board; the tab on view cannot be pressed.</summary>
@@ -116,6 +120,17 @@ public class LeaderBoardDataHandler : Behaviour
         puzzleBoardObject?.SetActive(!endless);
         Tab(endlessButton, !endless);
         Tab(puzzleButton, endless);
+        ShowEmpty();
+    }
+
+    // Only once an answer is in: while it is awaited the loading indicator speaks, after a failure the unreachable line.
+    void ShowEmpty()
+    {
+        if (emptyObject == null) return;
+        var gd = GameData.Ensure();
+        int rows = _tab == 0 ? gd.endlessLeaderBoardPlayerDatas.Count : gd.puzzleLeaderBoardPlayerDatas.Count;
+        bool answered = loadingLeaderboardPanel != null && !loadingLeaderboardPanel.ActiveSelf && unreachableObject?.ActiveSelf != true;
+        emptyObject.SetActive(answered && rows == 0);
     }
 
     // The tab on view stands out; the other is paler.
@@ -142,6 +157,7 @@ public class LeaderBoardDataHandler : Behaviour
         });
         unreachableObject?.SetActive(false);
         loadingLeaderboardPanel?.SetActive(false);
+        ShowEmpty();
     }
 
     /// <summary>Every assignment rewrites the texts; rows beyond the answer are hidden. Entries past the last row are not shown.</summary>
@@ -168,6 +184,7 @@ public class LeaderBoardDataHandler : Behaviour
         if (loadingLeaderboardPanel == null || !loadingLeaderboardPanel.ActiveSelf) return;
         loadingLeaderboardPanel.SetActive(false);
         unreachableObject?.SetActive(true);
+        emptyObject?.SetActive(false);
     }
 }
 

@@ -43,7 +43,7 @@ public class ArrowController : Behaviour
         int value = on ? 1 : 0;
         if (prefs.HasKey(GhostPrefKey) ? prefs.GetInt(GhostPrefKey, -1) == value : on) return;
         prefs.SetInt(GhostPrefKey, value);
-        prefs.Save();
+        prefs.Flush();
     }
 
     public override void Start()

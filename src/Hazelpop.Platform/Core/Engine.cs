@@ -68,7 +68,8 @@ public sealed partial class Engine
         RulesOnly = options.RulesOnly && options.Headless;
         Random = new Rand(options.Seed);
         Log = options.Log ?? new Log(options.LogFile ?? Path.Combine(options.DataDirectory, "hazelpop.log"));
-        Prefs = new Prefs(options.DataDirectory, Log);
+        // The tick only takes the snapshot; the file is written off the game thread.
+        Prefs = new Prefs(options.DataDirectory, Log) { WritesInBackground = true };
         _stores.Add(Prefs);
         Resources = new Resources(options.AssetsDirectory);
         Audio = new AudioSystem(options.AudioDevice, Log);
@@ -84,6 +85,8 @@ public sealed partial class Engine
         Objects.Clear();
         StructureChanged();
         foreach (var store in _stores.ToArray()) SaveStore(store, force: true);
+        // Everything is on disk now; whatever is written after the end is written at once.
+        Prefs.WritesInBackground = false;
         Audio.StopAll();
         Log.Close();
         if (_current == this) _current = null;

@@ -42,6 +42,10 @@ public sealed partial class HeadlessHost : IDisposable
         return this;
     }
 
+    /// <summary>Whether each step returns only once the preferences it changed are on disk (tests read the
+    /// data folder right after a step). Off, the file is written beside the ticks, as in the window.</summary>
+    public bool WaitsForSaves { get; set; } = true;
+
     /// <summary>Runs n ticks with the input set so far.</summary>
     public void Step(int ticks = 1)
     {
@@ -52,6 +56,7 @@ public sealed partial class HeadlessHost : IDisposable
             if (_back) { Engine.Input.PressBack(); _back = false; }
             FeedKeys();
             Engine.Tick();
+            if (WaitsForSaves) Engine.Prefs.WaitForWrites();
         }
     }
 

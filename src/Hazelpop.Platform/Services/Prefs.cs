@@ -5,7 +5,8 @@ namespace Hazelpop.Platform;
 
 /// <summary>
 /// The preference store: integers and strings by key, kept in one file (prefs.json) in the data folder.
-/// Loaded when the engine starts; a change is written by the end of the tick in which it was made.
+/// Loaded when the engine starts; a change is taken by the end of the tick in which it was made and, in
+/// the engine, written a moment later by a background writer (one write at a time, the newest first).
 /// Writing goes to a temporary file that is flushed to disk and then renamed over the old one, so a
 /// crash at any moment leaves the old file or the new one, never a torn one.
 /// </summary>
@@ -20,8 +21,18 @@ public sealed class Prefs : IDataStore
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
     bool _dirty;
+    // Read on the game thread, set by whichever thread wrote last.
     long _retryAfter;
-    string? _lastWriteError;
+    volatile string? _lastWriteError;
+
+    // The background writer: one at a time, always the newest snapshot waiting.
+    readonly object _gate = new();
+    byte[]? _queued;
+    bool _writing;
+    // The last write failed and nothing newer was waiting: the game thread sends the current state again.
+    bool _failedUnqueued;
+    volatile bool _inBackground;
+    string? _newerCopyPath;
 
     public string FilePath { get; }
     public string DataDirectory { get; }
@@ -36,7 +47,7 @@ public sealed class Prefs : IDataStore
     public string? SaveProblem => _lastWriteError;
 
     /// <summary>Where the copy of a newer game's file was kept, once made.</summary>
-    public string? NewerCopyPath { get; private set; }
+    public string? NewerCopyPath { get { lock (_gate) return _newerCopyPath; } }
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
     internal Action<string>? BeforeReplace;
@@ -47,6 +58,17 @@ public sealed class Prefs : IDataStore
         DataDirectory = dataDirectory;
         FilePath = Path.Combine(dataDirectory, FileName);
         Load();
+    }
+
+    /// <summary>
+    /// Whether <see cref="Flush"/> hands the file to a background writer instead of writing it on the
+    /// calling thread (a whole-file write with a flush to disk takes a millisecond or more: too long for
+    /// a tick). <see cref="Save"/> still returns only once everything is written.
+    /// </summary>
+    public bool WritesInBackground
+    {
+        get => _inBackground;
+        set { if (!value) WaitForWrites(); _inBackground = value; }
     }
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
@@ -74,42 +96,109 @@ public sealed class Prefs : IDataStore
     public void DeleteAll() { _ints.Clear(); _strings.Clear(); _dirty = true; }
 
     /// <summary>Whether there are changes that are not on disk yet.</summary>
-    public bool HasUnsavedChanges => _dirty;
-
-    /// <summary>Writes the file if anything changed (the engine calls this at the end of every tick).
-    /// A failed write is logged, kept in memory and tried again a second later.</summary>
-    public void Flush()
+    public bool HasUnsavedChanges
     {
-        if (!_dirty) return;
-        if (_lastWriteError != null && Environment.TickCount64 < _retryAfter) return;
-        Save();
+        get
+        {
+            if (_dirty) return true;
+            lock (_gate) return _failedUnqueued || _queued != null || _writing;
+        }
     }
 
-    /// <summary>Writes unsaved changes now, even within a second of a failed write (the engine does this when it stops).</summary>
+    bool NeedsWrite()
+    {
+        if (_dirty) return true;
+        lock (_gate) return _failedUnqueued;
+    }
+
+    /// <summary>Writes the file if anything changed (the engine calls this at the end of every tick).
+    /// A failed write is logged, kept in memory and tried again a second later. In the background, the
+    /// changes are taken now and written a moment later.</summary>
+    public void Flush()
+    {
+        if (!NeedsWrite()) return;
+        if (_lastWriteError != null && Environment.TickCount64 < Interlocked.Read(ref _retryAfter)) return;
+        if (_inBackground) Queue();
+        else Save();
+    }
+
+    /// <summary>Writes unsaved changes now, even within a second of a failed write, and returns once they
+    /// are written or have failed (the engine does this when it stops).</summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_inBackground)
+        {
+            if (!_dirty) return;
+            if (WriteNow(Serialize(), rethrow: true)) _dirty = false;
+            return;
+        }
+        if (NeedsWrite()) Queue();
+        WaitForWrites();
+    }
+
+    /// <summary>Returns once the background writer has written (or failed to write) everything handed to it.</summary>
+    public void WaitForWrites()
+    {
+        lock (_gate)
+            while (_queued != null || _writing) Monitor.Wait(_gate);
+    }
+
+    // The game thread takes the snapshot; the writer only ever sees whole, finished bytes.
+    void Queue()
+    {
+        var bytes = Serialize();
+        _dirty = false;
+        lock (_gate)
+        {
+            _queued = bytes;
+            _failedUnqueued = false;
+            if (_writing) return;
+            _writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static p => ((Prefs)p!).WriteQueued(), this);
+    }
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (_queued == null) { _writing = false; Monitor.PulseAll(_gate); return; }
+                bytes = _queued;
+                _queued = null;
+            }
+            bool ok = WriteNow(bytes, rethrow: false);
+            lock (_gate)
+            {
+                if (!ok && _queued == null) _failedUnqueued = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>One whole-file write, with the failure kept and logged once; true when it worked.</summary>
+    bool WriteNow(byte[] bytes, bool rethrow)
+    {
         long now = Environment.TickCount64;
         try
         {
-            Write();
-            _dirty = false;
+            Directory.CreateDirectory(DataDirectory);
+            if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
+            DataFile.WriteWhole(FilePath, bytes, BeforeReplace);
             if (_lastWriteError != null) _log.Info($"Preferences saved again to {FilePath}");
             _lastWriteError = null;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || !rethrow)
         {
-            _retryAfter = now + 1000;
+            // Off the game thread nothing can take an exception: whatever it is counts as a failed write.
+            Interlocked.Exchange(ref _retryAfter, now + 1000);
             if (_lastWriteError != e.Message) _log.Error($"Preferences cannot be saved to {FilePath}: {e.Message}");
             _lastWriteError = e.Message;
+            return false;
         }
-    }
-
-    void Write()
-    {
-        Directory.CreateDirectory(DataDirectory);
-        if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
-        DataFile.WriteWhole(FilePath, Serialize(), BeforeReplace);
     }
 
     // A newer game may keep more than this one reads: its file survives, beside the one written now.
@@ -117,7 +206,7 @@ public sealed class Prefs : IDataStore
     {
         var target = FreeName($"prefs.v{version.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         if (File.Exists(FilePath)) File.Copy(FilePath, target, overwrite: false);
-        NewerCopyPath = target;
+        lock (_gate) _newerCopyPath = target;
         _log.Warning($"Preferences file {FilePath} was written by a newer version of the game (format {version}); kept as {target} before this version writes its own");
     }
 

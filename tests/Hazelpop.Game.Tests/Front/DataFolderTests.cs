@@ -71,6 +71,29 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void Written_beside_the_ticks_a_failed_write_still_shows_the_notice_and_the_recovery_is_logged()
+    {
+        Block(Prefs.FileName);
+        GameEntry.RegisterScenes();
+        // As in the window: no step waits for the file, the writer reports when it is done.
+        using var h = new HeadlessHost(dataDirectory: _dir) { WaitsForSaves = false };
+        h.LoadScene("HomeScene");
+        h.Step();
+        var notice = h.Find<SaveProblemNotice>();
+        h.Engine.Prefs.SetInt("LevelStar-1", 3);
+        Assert.True(StepUntil(h, () => notice.Showing));
+        Assert.Single(h.Log.Lines, l => l.Text.StartsWith("Preferences cannot be saved"));
+
+        Unblock(Prefs.FileName);
+        h.Engine.Prefs.SetInt("LevelStar-2", 1);
+        Assert.True(StepUntil(h, () => h.Engine.Prefs.SaveProblem == null && !h.Engine.Prefs.HasUnsavedChanges));
+        Assert.Contains(h.Log.Lines, l => l.Text == $"Preferences saved again to {h.Engine.Prefs.FilePath}");
+        var back = new Prefs(_dir, new Log { WriteToConsole = false });
+        Assert.Equal(3, back.GetInt("LevelStar-1"));
+        Assert.Equal(1, back.GetInt("LevelStar-2"));
+    }
+
+    [Fact]
     public void A_games_service_best_that_cannot_be_written_is_written_later_and_the_old_file_stays_until_then()
     {
         using var h = new HeadlessHost(dataDirectory: _dir);

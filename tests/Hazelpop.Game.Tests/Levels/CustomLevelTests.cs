@@ -255,6 +255,28 @@ public class CustomLevelTests
         CustomPlay.End();
     }
 
+    [Fact]
+    public void An_own_level_is_named_on_the_HUD_and_the_win_panel_not_numbered_level_0()
+    {
+        var level = Sample();
+        level.Name = "Acorn hill";
+        using var p = new PlayHost(1, dataDirectory: Temp(), beforeLoad: h =>
+        {
+            Fixtures.Tables(h.Engine.Resources);
+            CustomPlay.Begin(level, null, "HomeScene");
+        });
+        p.StepUntilReady();
+        string Text(string name) => p.Host.FindObject(name)!.GetComponent<UIText>()!.Text;
+        Assert.Equal(("MY", "LEVEL"), (Text("LevelCaption"), Text("txtLevel")));
+        p.Gc.CurrentScore = 500;
+        p.Gc.AnnounceVictory();
+        Assert.True(p.Host.StepUntil(() => p.Gc.gameSceneController!.WinMenu!.ActiveSelf, 60 * 12), "no win panel");
+        Assert.Equal("Acorn hill", Text("LEVELCaption"));
+        Assert.DoesNotContain(p.Gc.gameSceneController!.WinMenu!.GetComponentsInChildren<UIText>(), t => t.Text == "0");
+        Assert.Equal("LEVEL", Text("txtLevel"));
+        CustomPlay.End();
+    }
+
     static string Temp()
     {
         var d = Path.Combine(Path.GetTempPath(), "hazelpop-mylevels-" + Guid.NewGuid().ToString("N"));

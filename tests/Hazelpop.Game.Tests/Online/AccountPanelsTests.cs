@@ -292,6 +292,25 @@ public sealed class AccountPanelsTests : IDisposable
     }
 
     [Fact]
+    public void A_board_the_answer_leaves_without_rows_says_so_and_only_once_the_answer_is_in()
+    {
+        var (lb, panel, _) = BuildBoard();
+        panel.SetActive(true);
+        var empty = lb.emptyObject!;
+        Assert.Equal(LeaderBoardDataHandler.EmptyMessage, empty.GetComponent<UIText>()!.Text);
+        Assert.False(empty.ActiveSelf); // still loading
+        _h.Runner.responce(Answer(2, 0), HTTP_STATE.GET_LEADERBOARD);
+        Assert.False(empty.ActiveSelf); // the endless board has rows
+        _h.Host.Click(Centre(lb.puzzleButton!));
+        Assert.True(empty.ActiveSelf);
+        _h.Host.Click(Centre(lb.endlessButton!));
+        Assert.False(empty.ActiveSelf);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        Assert.False(empty.ActiveSelf); // loading again
+    }
+
+    [Fact]
     public void A_leaderboard_that_cannot_be_fetched_says_so_in_place_of_the_spinner()
     {
         var h = _host = new OnlineHost($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/api/");

@@ -161,10 +161,18 @@ public static partial class GameScene
         // Level number, top centre.
         var levelPanel = Ui("LevelPanel", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(112, 66));
         UiKit.Image(levelPanel, GameArt.Panel, Color.FromHex(0xFF9F1C, 0.95f)).Type = ImageType.Sliced;
-        UiKit.Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
+        var levelCaption = UiKit.Text(Ui("LevelCaption", levelPanel.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -13), new Vector2(90, 15)), "LEVEL", 13, Color.White);
         var levelText = UiKit.Text(Ui("txtLevel", levelPanel.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 9), new Vector2(90, 32)), "1", 28, Color.White);
         levelText.OutlineColor = Ink; levelText.OutlineWidth = 1;
         gc.txtLevelLabels = new[] { levelText };
+        // An own level has no number on the map (it plays as level 0): the panel says whose it is instead.
+        if (Levels.CustomPlay.Active)
+        {
+            levelCaption.Text = "MY";
+            levelText.Text = "LEVEL";
+            levelText.FontSize = 24;
+            gc.txtLevelLabels = Array.Empty<UIText>();
+        }
 
         // Squirrels freed, top right.
         var counter = Ui("SquirrelCounter", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(CounterX, -8), new Vector2(CounterWidth, 66));

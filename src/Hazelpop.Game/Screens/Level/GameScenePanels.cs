@@ -55,7 +55,17 @@ public static partial class GameScene
             StarParticleObject(lane.Transform, i);
         }
         TitleRibbon(winPanel, "LEVEL CLEAR!", 235);
-        var winLevel = LevelCaption(winPanel, "LEVEL", 170);
+        var winLevel = LevelCaption(winPanel, "LEVEL", 170, out var winCaption);
+        // An own level is named, not numbered.
+        if (Levels.CustomPlay.Level is { } own)
+        {
+            winLevel.GameObject.SetActive(false);
+            winCaption.Text = own.Name;
+            winCaption.Align = TextAlign.Center;
+            var r = winCaption.GetComponent<UIRect>()!;
+            r.AnchoredPosition = new Vector2(0, 170);
+            r.SizeDelta = new Vector2(340, 30);
+        }
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -105,7 +115,7 @@ public static partial class GameScene
         DefaultFocus.On(UiKit.Button("RetryButton", losePanel, new Vector2(60, -130), new Vector2(180, 64), "RETRY", gsc.RestartLevel, 30));
         gsc.LoseMenu = lose;
 
-        gc.txtLevelLabels = gc.txtLevelLabels.Concat(new[] { winLevel, stageLabel }).ToArray();
+        gc.txtLevelLabels = gc.txtLevelLabels.Concat(Levels.CustomPlay.Active ? new[] { stageLabel } : new[] { winLevel, stageLabel }).ToArray();
 
         // ---- the clock of timed levels, bottom left ----
         var clock = Ui("TIme", hud, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(110, 56));
@@ -200,9 +210,12 @@ public static partial class GameScene
     }
 
     /// <summary>"LEVEL 12": the number is a level label the controller fills.</summary>
-    static UIText LevelCaption(Transform panel, string caption, float y)
+    static UIText LevelCaption(Transform panel, string caption, float y) => LevelCaption(panel, caption, y, out _);
+
+    static UIText LevelCaption(Transform panel, string caption, float y, out UIText captionText)
     {
-        UiKit.Text(Ui(caption + "Caption", panel, Centre, Centre, new Vector2(-44, y), new Vector2(120, 30)), caption, 24, Ink).Align = TextAlign.Right;
+        captionText = UiKit.Text(Ui(caption + "Caption", panel, Centre, Centre, new Vector2(-44, y), new Vector2(120, 30)), caption, 24, Ink);
+        captionText.Align = TextAlign.Right;
         var n = UiKit.Text(Ui(caption + "Number", panel, Centre, Centre, new Vector2(66, y), new Vector2(80, 30)), "1", 26, Ink);
         n.Align = TextAlign.Left;
         return n;

@@ -114,7 +114,7 @@ public class TeachingCards : Behaviour, IShotGate
             _arrowOn = true;
             _arrowFor = gc._waitingBubble;
         }
-        if (!Replays.GameRecording.IsPlayback) prefs.Save();
+        if (!Replays.GameRecording.IsPlayback) prefs.Flush();
 
         void Offer(string key, string text)
         {
