@@ -382,6 +382,7 @@ public sealed class DesktopWindow : IDisposable
 
             frame++;
             if (frame == 1) CompactOnce();
+            if (frame == 4) TrimNativeHeaps();
             bool lastFrame = frames != null && frame >= frames.Value;
             // F12 saves a picture of the whole window
             bool picture = ScreenshotFolder != null && Raylib.IsKeyPressed(KeyboardKey.F12);
@@ -509,6 +510,20 @@ public sealed class DesktopWindow : IDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>
+    /// The threads that prepared the first scene (text faces rasterised, pictures read) each left a
+    /// C heap of their own behind, its blocks freed once the first frames took them but its pages
+    /// kept. Handed back once the first frames are drawn.
+    /// </summary>
+    static void TrimNativeHeaps()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")] static extern int malloc_trim(nuint pad);
 
     void ToggleFullscreen()
     {
