@@ -250,6 +250,8 @@ public class AccountButtons : Behaviour
     {
         var ab = _shown;
         if (!ab.IsAlive() || !ab!.accountPanel.IsAlive() || !ab.accountPanel!.ActiveSelf) return false;
+        // From changing the password or deleting the account, back is the card's own BACK: the profile.
+        if (ab.profilePanel is { } pp && pp.IsAlive() && pp.GameObject.ActiveInHierarchy && pp.BackFromCard()) return true;
         ab.accountPanel.SetActive(false);
         return true;
     }

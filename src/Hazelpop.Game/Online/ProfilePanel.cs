@@ -55,6 +55,14 @@ public class ProfilePanel : Behaviour
     public void ShowDeleteAccount() { ClearPasswords(); ShowCard(deleteCard); if (deletePasswordField != null) UISystem.Focus(deletePasswordField); }
     public void BackToProfile() { ClearPasswords(); ShowCard(profileCard); }
 
+    /// <summary>Goes back to the profile from the change or delete card; false when the profile is on view already.</summary>
+    public bool BackFromCard()
+    {
+        if (changeCard?.ActiveSelf != true && deleteCard?.ActiveSelf != true) return false;
+        BackToProfile();
+        return true;
+    }
+
     void ShowCard(GameObject? card)
     {
         foreach (var c in new[] { profileCard, changeCard, deleteCard }) c?.SetActive(c == card);

@@ -102,6 +102,31 @@ public sealed class AccountScenesTests : IDisposable
         Assert.Equal("", lr.userPasswordInputField_Login!.Text);
     }
 
+    [Theory]
+    [InlineData("ChangePasswordButton")]
+    [InlineData("DeleteAccountButton")]
+    public void Escape_on_the_change_or_delete_card_goes_back_to_the_profile_and_then_closes(string card)
+    {
+        _server.Answer = r => r.Path switch
+        {
+            "/api/loginUser" => (200, SignedIn),
+            "/api/getProfile" => (200, """{"status":true,"message":"","data":{"endLessData":null,"puzzleData":[]}}"""),
+            _ => (200, """{"status":true,"message":"ok","data":{}}"""),
+        };
+        SignInFromHome();
+        Click("AccountButton");
+        Click(card);
+        var pp = _h.Host.Find<ProfilePanel>();
+        _h.Engine.Input.Type("secret-typed");
+        _h.Host.PressBack(); _h.Host.Step();
+        Assert.True(pp.profileCard!.ActiveInHierarchy);
+        Assert.False(pp.changeCard!.ActiveSelf || pp.deleteCard!.ActiveSelf);
+        Assert.Equal("", (card == "ChangePasswordButton" ? pp.oldPasswordField : pp.deletePasswordField)!.Text);
+        _h.Host.PressBack(); _h.Host.Step();
+        Assert.False(pp.GameObject.ActiveInHierarchy);
+        Assert.False(_h.Host.Find<Screens.Home.HomeScene>().QuitPanel!.ActiveSelf);
+    }
+
     // the typed old, new and repeated passwords → what is shown and whether the server is asked
     [Theory]
     [InlineData("pw", "new-pass-1", "new-pass-2", "The new passwords do not match", false)]
