@@ -12,7 +12,7 @@ public sealed class FontSet : IDisposable
     static readonly int[] Sizes = { 16, 24, 34, 48, 68, 96, 136 };
 
     /// <summary>Latin-1 plus the few symbols the game shows (password dots, ellipsis, quotes).</summary>
-    static readonly int[] Codepoints = Enumerable.Range(32, 95)
+    internal static readonly int[] Codepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2022, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x20AC })
         .ToArray();

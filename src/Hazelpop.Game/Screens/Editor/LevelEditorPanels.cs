@@ -85,7 +85,7 @@ public sealed partial class LevelEditorController
     void Stepper(Transform card, string label, float y, Func<string> value, Action<int> step)
     {
         Label(label + "Label", card, new Vector2(-100, y), new Vector2(160, 36), label, 22, Ink).Align = TextAlign.Left;
-        Button(label + "Less", card, new Vector2(-4, y), new Vector2(44, 42), "−", () => step(-1), 26);
+        Button(label + "Less", card, new Vector2(-4, y), new Vector2(44, 42), "–", () => step(-1), 26);
         _values[label] = Label(label + "Value", card, new Vector2(76, y), new Vector2(112, 36), value(), 21, Ink);
         Button(label + "More", card, new Vector2(156, y), new Vector2(44, 42), "+", () => step(1), 26);
         _refreshers.Add(() => _values[label].Text = value());
