@@ -46,6 +46,8 @@ public sealed class DangerDisplay : Behaviour
         bool warning = shown && board!.onWarning && board.dangerTimer < BubbleBoardEndless.DANGER_TIME;
         if (shown != _shown || warning != _warning) Apply(shown, warning);
         if (!warning) return;
+        // Once the countdown has ended the game, its last second would stand over the field until the lose panel.
+        if (bigNumber != null && bigNumber.ActiveSelf == _gc!.gameEnded) bigNumber.SetActive(!_gc.gameEnded);
         if (!_gc!.gamePaused && !_gc.gameEnded) _pulse += Engine.Time.DeltaTime;
         float wave = 0.5f + 0.5f * MathF.Cos(_pulse * PulseHz * 2 * MathF.PI);
         if (line != null) line.Color = DangerColor.WithAlpha(0.7f + 0.3f * wave);

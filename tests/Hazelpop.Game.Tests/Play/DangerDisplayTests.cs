@@ -53,6 +53,24 @@ public class DangerDisplayTests
     }
 
     [Fact]
+    public void A_countdown_that_runs_out_leaves_the_red_line_but_takes_its_number_away()
+    {
+        using var p = EndSequenceTests.Level(mode: GameMode.ENDLESS_MODE);
+        p.StepUntilReady();
+        var b = (BubbleBoardEndless)p.Board;
+        var d = p.Host.Find<DangerDisplay>();
+        p.Gc.RemainBubbleShoot = 0;
+        LowestAt(b, -1.3f);
+        p.Host.Step(2);
+        Assert.True(d.bigNumber!.ActiveSelf);
+        p.Host.StepSeconds(BubbleBoardEndless.DANGER_TIME + 0.5f);
+        Assert.True(p.Gc.gameEnded);
+        Assert.True(d.Warning);
+        Assert.True(d.line!.Color.R > 0.9f && d.line.Color.G < 0.4f, $"line {d.line.Color}");
+        Assert.False(d.bigNumber.ActiveSelf);
+    }
+
+    [Fact]
     public void A_puzzle_level_shows_no_danger_line()
     {
         using var p = EndSequenceTests.Level();
