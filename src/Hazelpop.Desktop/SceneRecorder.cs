@@ -450,15 +450,21 @@ sealed class SceneRecorder
         Span<float> sy = stackalloc float[] { src.Y, src.Y + b.W, src.Y + src.Height - b.Y, src.Y + src.Height };
         Span<float> dx = stackalloc float[] { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
         Span<float> dy = stackalloc float[] { r.Y, r.Y + t, r.Y + r.Height - bo, r.Y + r.Height };
+        // Texels to pixels as the corners draw them: a stretched band squeezed below that would make the
+        // GL read a smaller mipmap, whose blur shows as a grey nub beside the frame.
+        float kx = b.X > 0 ? l / b.X : k, ky = b.W > 0 ? t / b.W : k;
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
                 float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
-                float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
+                float x0 = sx[col], y0 = sy[row], sw = sx[col + 1] - x0, sh = sy[row + 1] - y0;
                 if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) continue;
+                // A band is the same all along its stretch, so its middle texels alone draw it squeezed.
+                if (col == 1 && kx > 0 && dw < sw * kx) { float keep = Math.Max(1, dw / kx); x0 += (sw - keep) / 2; sw = keep; }
+                if (row == 1 && ky > 0 && dh < sh * ky) { float keep = Math.Max(1, dh / ky); y0 += (sh - keep) / 2; sh = keep; }
                 // Stretched slices stay half a texel inside, so filtering never smears the frame into them.
                 float ix = col == 1 && sw > 1 ? 0.5f : 0, iy = row == 1 && sh > 1 ? 0.5f : 0;
-                _list.Quad(tex, new Rectangle(sx[col] + ix, sy[row] + iy, sw - 2 * ix, sh - 2 * iy), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+                _list.Quad(tex, new Rectangle(x0 + ix, y0 + iy, sw - 2 * ix, sh - 2 * iy), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
             }
     }
 
