@@ -47,6 +47,25 @@ static class EndlessField
     }
 
     /// <summary>Puts the top row at y, so the next tick makes a row (below 4) or not.</summary>
+    /// <summary>
+    /// A field whose next tick makes a row while a group of three in its lowest row bursts, as if the
+    /// last shot had just joined it; the pool filled, the HUD already showing the shot count.
+    /// </summary>
+    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) OpenRowAndBurst()
+    {
+        var (host, gc, board) = Open();
+        FillPool(host, gc, board);
+        TopAt(board, 3.9f);
+        int low = board._currentRowCount - 20;
+        for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, low)!.SetBubbleColor(1, false);
+        board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
+        board.needUpdateBoard = true;
+        gc.RemainBubbleShoot = -100;
+        // The HUD shows that count now, not in the measured tick.
+        gc.UpdateHUD();
+        return (host, gc, board);
+    }
+
     public static void TopAt(BubbleBoardEndless board, float y)
     {
         var p = board.Transform.Position;
@@ -61,21 +80,7 @@ public class EndlessBench
     HeadlessHost _host = null!;
 
     [IterationSetup]
-    public void Setup()
-    {
-        var (host, gc, board) = EndlessField.Open();
-        _host = host;
-        EndlessField.FillPool(host, gc, board);
-        EndlessField.TopAt(board, 3.9f);
-        // A group of three in the lowest row, as if the last shot had just joined it.
-        int low = board._currentRowCount - 20;
-        for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, low)!.SetBubbleColor(1, false);
-        board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
-        board.needUpdateBoard = true;
-        gc.RemainBubbleShoot = -100;
-        // The HUD shows that count now, not in the measured tick.
-        gc.UpdateHUD();
-    }
+    public void Setup() => _host = EndlessField.OpenRowAndBurst().host;
 
     [Benchmark]
     public void TickMakingARowWhileAGroupBursts() => _host.Step();

@@ -28,29 +28,12 @@ public class EndlessFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _window = new DesktopWindow(new WindowOptions
-        {
-            Audio = false,
-            FullRedraw = FullRedraw,
-            FontPath = Path.Combine(DataPaths.DefaultAssetsDirectory(), "fonts", "Quicksand-Bold.ttf"),
-        });
-        Raylib.ClearWindowState(ConfigFlags.VSyncHint); // measured frames must not wait for the display
-        GameEntry.RegisterScenes();
-        _host = new HeadlessHost(1);
-        GameEntry.PrepareEndless();
-        _host.LoadScene("GameScene");
-        var gc = _host.Find<GameplayController>();
-        if (!_host.StepUntil(() => gc.gameStarted && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving, 60 * 20))
-            throw new InvalidOperationException("the endless game never opened");
+        (_window, _host, _) = WindowGame.Open(FullRedraw, 1, GameEntry.PrepareEndless, "the endless game");
         _map = _window.CurrentMap;
         for (int i = 0; i < 120; i++) Frame(); // the pictures uploaded, the first whole redraw done
     }
 
-    DesktopWindow.Shown Frame()
-    {
-        _host.Step();
-        return _window.Frame(_host.Engine, _map, 0);
-    }
+    DesktopWindow.Shown Frame() => WindowGame.Frame(_host, _window, _map);
 
     [Benchmark(OperationsPerInvoke = FramesASecond)]
     public int SecondOfSinking()

@@ -22,54 +22,33 @@ static class EndlessProbe
             if (!parts.TryGetValue(what, out var l)) parts[what] = l = new();
             l.Add((us, b));
         }
+        // The step is made before the clock and the byte count are read, so only its own work is weighed.
+        void Measure(string what, Action step)
+        {
+            long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            Note(what, t0, a0);
+        }
         for (int i = 0; i < n; i++)
         {
             foreach (bool split in new[] { false, true })
             {
-                var (host, gc, board) = EndlessField.Open();
-                EndlessField.FillPool(host, gc, board);
-                EndlessField.TopAt(board, 3.9f);
-                int low = board._currentRowCount - 20;
-                for (int x = 0; x < 3; x++) board.GetBubbleAtGrid(x, low)!.SetBubbleColor(1, false);
-                board._lastFlyingBubble = board.GetBubbleAtGrid(1, low);
-                board.needUpdateBoard = true;
-                gc.RemainBubbleShoot = -100;
-                gc.UpdateHUD();
-                long t0, a0;
+                var (host, gc, board) = EndlessField.OpenRowAndBurst();
                 if (split)
                 {
                     board.needUpdateBoard = false;
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    board.UpdateProcessList();
-                    Note("processing step", t0, a0);
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    gc.ExecuteBubbleLists();
-                    Note("start bursts (pop-up, routines)", t0, a0);
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    board.CreateBubbleRow();
-                    Note("row of ten", t0, a0);
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    gc.UpdateHUD();
-                    Note("HUD (score text)", t0, a0);
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    gc.UpdateBulletBubbles();
-                    Note("bullets", t0, a0);
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    host.Step();
-                    Note("rest of the tick", t0, a0);
+                    Measure("processing step", board.UpdateProcessList);
+                    Measure("start bursts (pop-up, routines)", gc.ExecuteBubbleLists);
+                    Measure("row of ten", board.CreateBubbleRow);
+                    Measure("HUD (score text)", gc.UpdateHUD);
+                    Measure("bullets", gc.UpdateBulletBubbles);
+                    Measure("rest of the tick", () => host.Step());
                 }
                 else
                 {
-                    t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                    host.Step();
-                    Note("whole tick", t0, a0);
+                    Measure("whole tick", () => host.Step());
                     for (int k = 1; k <= 130; k++)
-                    {
-                        t0 = Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-                        host.Step();
-                        if (k <= 3 || k == 61 || k == 62) Note($"tick +{k}", t0, a0);
-                        else Note("other ticks after", t0, a0);
-                    }
+                        Measure(k <= 3 || k == 61 || k == 62 ? $"tick +{k}" : "other ticks after", () => host.Step());
                 }
                 host.Dispose();
             }

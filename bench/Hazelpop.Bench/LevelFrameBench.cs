@@ -32,21 +32,7 @@ public class LevelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _window = new DesktopWindow(new WindowOptions
-        {
-            Audio = false,
-            FullRedraw = FullRedraw,
-            FontPath = Path.Combine(DataPaths.DefaultAssetsDirectory(), "fonts", "Quicksand-Bold.ttf"),
-        });
-        Raylib.ClearWindowState(ConfigFlags.VSyncHint); // measured frames must not wait for the display
-        GameEntry.RegisterScenes();
-        _host = new HeadlessHost(11);
-        GlobalData.gameMode = GameMode.PUZZLE_MODE;
-        GlobalData.Level = 3;
-        _host.LoadScene("GameScene");
-        var gc = _host.Find<GameplayController>();
-        if (!_host.StepUntil(() => gc.gameStarted && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving, 60 * 20))
-            throw new InvalidOperationException("level 3 never opened");
+        (_window, _host, var gc) = WindowGame.Open(FullRedraw, 11, () => { GlobalData.gameMode = GameMode.PUZZLE_MODE; GlobalData.Level = 3; }, "level 3");
         if (Scene == "ShotsInFlight")
         {
             gc.RemainBubbleShoot = int.MaxValue / 2;
@@ -67,11 +53,7 @@ public class LevelFrameBench
     }
 
     [Benchmark]
-    public DesktopWindow.Shown Frame()
-    {
-        _host.Step();
-        return _window.Frame(_host.Engine, _map, 0);
-    }
+    public DesktopWindow.Shown Frame() => WindowGame.Frame(_host, _window, _map);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -212,9 +212,8 @@ public class ProfilePanel : Behaviour
 
         // Delete: what goes and what stays, then the password as the typed confirmation.
         var delete = Card("DeleteAccountCard", root.Transform, new Vector2(420, 520), "DELETE ACCOUNT");
-        var warn = UiKit.Text(Ui("DeleteAccountWarning", delete.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(360, 80)),
+        UiKit.Text(Ui("DeleteAccountWarning", delete.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(360, 80)),
             "Your account and all it holds on the server go for good. This device keeps its progress.", 19, ink);
-        _ = warn;
         pp.deletePasswordField = Field("deletePasswordField", delete.Transform, 40, "Type your password", true);
         pp.deleteError = ErrorLine("DeleteAccountError", delete.Transform, -8);
         UiKit.Button("DeleteAccountSubmit", delete.Transform, new Vector2(0, -66), new Vector2(220, 62), "DELETE", pp.SubmitDeleteAccount, 28);
