@@ -15,6 +15,8 @@ public sealed class ServerOptions
     public int LoginPerMinute { get; init; } = 20;
     public int RegistrationPerMinute { get; init; } = 5;
     public int AnalyticsPerMinute { get; init; } = 120;
+    /// <summary>Replay downloads per address: a person watching games from the boards asks for a few a minute.</summary>
+    public int ReplayPerMinute { get; init; } = 60;
     public int LeaderboardSize { get; init; } = 50;
     /// <summary>How long one reading of the boards answers every caller; 0 reads them for each.</summary>
     public int LeaderboardCacheMilliseconds { get; init; } = 1000;
@@ -102,6 +104,7 @@ public sealed class ServerOptions
             LoginPerMinute = Read(nameof(LoginPerMinute), 20, 1),
             RegistrationPerMinute = Read(nameof(RegistrationPerMinute), 5, 1),
             AnalyticsPerMinute = Read(nameof(AnalyticsPerMinute), 120, 1),
+            ReplayPerMinute = Read(nameof(ReplayPerMinute), 60, 1),
             LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
             LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), 1000, 0),
             RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),

@@ -77,6 +77,33 @@ public class ReplayRankingTests
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Replay_downloads_are_limited_per_address_with_the_json_form_and_a_time_to_come_back(string backend)
+    {
+        await using var server = await StartAsync(backend, Verified, "--Limits:ReplayPerMinute=3");
+        var (ann, annToken) = await server.RegisterAsync("Ann");
+        Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level1.Value), annToken)).Status);
+        long id = Assert.Single(await Board(server, "puzzle_json")).GetProperty("ReplayId").GetInt64();
+
+        // A missing game counts too: the limit is on asking, not on finding.
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
+        for (int i = 0; i < 2; i++) Assert.Equal(Level1.Value.ToBytes(), await server.Http.GetByteArrayAsync("/api/replay/" + id));
+        using (var refused = await server.Http.GetAsync("/api/replay/" + id))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 and <= 60 }, "a refusal says when to come back");
+            Assert.StartsWith("application/json", refused.Content.Headers.ContentType?.ToString());
+            var answer = JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement;
+            Assert.False(answer.GetProperty("status").GetBoolean());
+            Assert.Equal("Too many games asked for; please wait a moment and try again", answer.GetProperty("message").GetString());
+            Assert.Equal(JsonValueKind.Null, answer.GetProperty("data").ValueKind);
+        }
+        // The boards and the profile are not counted against it.
+        Assert.True((await server.PostAsync("/api/getleaderBoard", null)).Status);
+        Assert.True((await server.PostAsync("/api/getProfile", JsonSerializer.Serialize(new { userId = ann }), annToken)).Status);
+    }
+
     [Fact]
     public async Task With_the_setting_off_the_boards_rank_what_devices_send_as_before()
     {
