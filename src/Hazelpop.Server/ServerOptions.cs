@@ -23,6 +23,10 @@ public sealed class ServerOptions
     /// <summary>Leaderboards:RequireVerifiedReplay: the boards rank only results whose replay the server played
     /// through and found to give exactly what was claimed; false ranks whatever the devices send.</summary>
     public bool RequireVerifiedReplay { get; init; } = true;
+    /// <summary>A replay's check may take this long, plus <see cref="ReplayCheckMillisecondsPerMinute"/> for each
+    /// minute of play it claims; past it the replay is refused (its progress still saved).</summary>
+    public int ReplayCheckSeconds { get; init; } = 2;
+    public int ReplayCheckMillisecondsPerMinute { get; init; } = 200;
     public int TokenLifetimeDays { get; init; } = 30;
     public int PasswordIterations { get; init; } = MinimumPasswordIterations;
 
@@ -108,6 +112,8 @@ public sealed class ServerOptions
             LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
             LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), 1000, 0),
             RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),
+            ReplayCheckSeconds = Read(nameof(ReplayCheckSeconds), 2, 0),
+            ReplayCheckMillisecondsPerMinute = Read(nameof(ReplayCheckMillisecondsPerMinute), 200, 0),
             TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),
             PasswordIterations = Read(nameof(PasswordIterations), MinimumPasswordIterations, MinimumPasswordIterations),
         };
