@@ -39,6 +39,9 @@ public static class GameRecording
         EndlessSeedSource = null;
     };
 
+    /// <summary>The seed the game being recorded plays on.</summary>
+    public static uint GameSeed { get; private set; }
+
     /// <summary>Asked as a live endless game starts: a seed to play it on (the account server's), or null for
     /// one of the device's own.</summary>
     public static Func<uint?>? EndlessSeedSource;
@@ -91,6 +94,7 @@ public static class GameRecording
         uint seed = (mode == ReplayMode.Endless ? EndlessSeedSource?.Invoke() : null) ?? engine.Random.NextUInt();
         engine.Random.Reseed(unchecked((int)seed));
         int level = GlobalData.Level;
+        GameSeed = seed;
         _header = new Replay { Mode = mode, Level = level, Seed = seed, HintsSeen = ReplayHints.SeenMask(engine.Prefs, level) };
         _gameName = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + seed.ToString("x8", CultureInfo.InvariantCulture);
         _recorder = new InputRecorder();
