@@ -66,9 +66,11 @@ public sealed class ReplayChainTests : IDisposable
         Assert.Equal(seed, played!.Seed);
         Assert.True(hazel.StepUntil(() => hazel.Logged("UPDATE_PROFILE_ENDLESS_DATA  Endless score saved")), string.Join("\n", hazel.Lines));
 
+        // A stage passed on the way may rank first (it leaves the seed good); the game's end then takes its place.
         JsonElement row = default;
         for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until; await Task.Delay(200))
-            if ((await BoardAsync(server)).GetProperty("endless_json") is { ValueKind: JsonValueKind.Array } rows && rows.GetArrayLength() > 0) { row = rows[0]; break; }
+            if ((await BoardAsync(server)).GetProperty("endless_json") is { ValueKind: JsonValueKind.Array } rows && rows.GetArrayLength() > 0
+                && rows[0].GetProperty("Score").GetInt32() == played.Result.Score) { row = rows[0]; break; }
         Assert.True(row.ValueKind == JsonValueKind.Object, "the endless game never ranked:\n" + server.Output);
         Assert.Equal(("Hazel", played.Result.Score), (row.GetProperty("UserName").GetString(), row.GetProperty("Score").GetInt32()));
         Assert.DoesNotContain(" refused: ", server.Output);

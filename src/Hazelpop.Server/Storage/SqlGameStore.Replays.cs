@@ -148,8 +148,10 @@ public sealed partial class SqlGameStore : IReplayStore
             command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(ct);
         }
-        await using (var command = Command(connection, """
-            INSERT INTO endless_seeds (user_id, seed, issued_at, expires_at) VALUES (@user, @seed, @now, @expires)
+        // Issue times of one account never tie, so "newest" stays well defined for seeds issued within a millisecond.
+        await using (var command = Command(connection, $"""
+            INSERT INTO endless_seeds (user_id, seed, issued_at, expires_at)
+            SELECT @user, @seed, {_dialect.Greatest}(@now, COALESCE(MAX(issued_at) + 1, 0)), @expires FROM endless_seeds WHERE user_id = @user
             ON CONFLICT (user_id, seed) DO NOTHING
             """, ("user", userId), ("seed", seed), ("now", nowMs), ("expires", expiresAtMs)))
         {
