@@ -40,7 +40,8 @@ public sealed class ReplayChainTests : IDisposable
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task A_level_won_by_the_auto_player_is_verified_ranked_and_watched_from_the_board_by_another_player(string backend)
     {
-        await using var server = await ServerProcess.StartAsync(backend);
+        // One download a minute per address: the second fetch below meets the limit.
+        await using var server = await ServerProcess.StartAsync(backend, "--Limits:ReplayPerMinute=1");
 
         // Hazel registers and the auto-player (as --autoplay plays) wins level 1; the result goes up with its replay.
         Replay played;
@@ -97,5 +98,12 @@ public sealed class ReplayChainTests : IDisposable
         // Watching stores nothing on Bramble's machine.
         Assert.Equal((0, 0), (ProgressRecords.Stars(1), ProgressRecords.HighScore(1)));
         Assert.False(Directory.Exists(Path.Combine(_folders[^1], ReplayStore.Folder)));
+
+        // Asking again within the minute: the server says so, and the board gives the player words for it.
+        string? words = null;
+        HttpRequestHandler.Instance!.FetchReplay(id, (r, w) => words = r == null ? w : "played");
+        Assert.True(bramble.StepUntil(() => words != null), string.Join("\n", bramble.Lines));
+        Assert.Equal(HttpRequest.ReplayBusyMessage, words);
+        Assert.Contains("GET_REPLAY: 429", string.Join("\n", bramble.Lines));
     }
 }

@@ -77,6 +77,68 @@ public class ReplayRankingTests
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Replay_downloads_are_limited_per_address_with_the_json_form_and_a_time_to_come_back(string backend)
+    {
+        await using var server = await StartAsync(backend, Verified, "--Limits:ReplayPerMinute=3");
+        var (ann, annToken) = await server.RegisterAsync("Ann");
+        Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level1.Value), annToken)).Status);
+        long id = Assert.Single(await Board(server, "puzzle_json")).GetProperty("ReplayId").GetInt64();
+
+        // A missing game counts too: the limit is on asking, not on finding.
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
+        for (int i = 0; i < 2; i++) Assert.Equal(Level1.Value.ToBytes(), await server.Http.GetByteArrayAsync("/api/replay/" + id));
+        using (var refused = await server.Http.GetAsync("/api/replay/" + id))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 and <= 60 }, "a refusal says when to come back");
+            Assert.StartsWith("application/json", refused.Content.Headers.ContentType?.ToString());
+            var answer = JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement;
+            Assert.False(answer.GetProperty("status").GetBoolean());
+            Assert.Equal("Too many games asked for; please wait a moment and try again", answer.GetProperty("message").GetString());
+            Assert.Equal(JsonValueKind.Null, answer.GetProperty("data").ValueKind);
+        }
+        // The boards and the profile are not counted against it.
+        Assert.True((await server.PostAsync("/api/getleaderBoard", null)).Status);
+        Assert.True((await server.PostAsync("/api/getProfile", JsonSerializer.Serialize(new { userId = ann }), annToken)).Status);
+    }
+
+    /// <summary>Level 1 at a very slow pace: every aim held for twelve minutes, well over an hour of play in all,
+    /// whose check takes longer than the budget's fixed part alone.</summary>
+    static readonly Lazy<Replay> LongLevel1 = new(() =>
+    {
+        lock (ReplayVerifier.EngineGate)
+            return Replay.Parse((RecordedGames.Play(3, false, 1, ReplayVerifier.MaxTicks, aimTicks: 12 * 60 * 60) ?? throw new InvalidOperationException("no result")).ToBytes());
+    });
+
+    [Fact]
+    public async Task A_long_real_game_ranks_under_the_default_check_budget_and_a_check_past_its_budget_is_refused_with_the_progress_kept()
+    {
+        var game = LongLevel1.Value;
+        Assert.True(game.Result.Won && game.Result.Seconds > 60 * 60, $"{game.Result.Seconds / 60:F0} minutes");
+        var log = new LogSink();
+        await using (var server = await StartAsync(TestSupport.Backends.Sqlite, b => b.Services.AddSingleton<ILoggerProvider>(log), Verified))
+        {
+            var (ann, token) = await server.RegisterAsync("Ann");
+            Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, game), token)).Status);
+            Assert.Equal(1, Assert.Single(await Board(server, "puzzle_json")).GetProperty("Level").GetInt32());
+        }
+
+        // No time at all for a check: the replay is refused, the update is still answered and saved.
+        await using (var server = await StartAsync(TestSupport.Backends.Sqlite, b => b.Services.AddSingleton<ILoggerProvider>(log), Verified,
+            "--Limits:ReplayCheckSeconds=0", "--Limits:ReplayCheckMillisecondsPerMinute=0"))
+        {
+            var (bob, token) = await server.RegisterAsync("Bob");
+            var saved = await server.PostAsync("/api/updateProfile", PuzzleBody(bob, Level1.Value), token);
+            Assert.Equal((HttpStatusCode.OK, true), (saved.Code, saved.Status));
+            Assert.Contains(log.Lines, l => l.Contains("Replay of account " + bob + " refused: The replay took longer to check than its claimed play time allows"));
+            Assert.Empty(await Board(server, "puzzle_json"));
+            var profile = await server.PostAsync("/api/getProfile", JsonSerializer.Serialize(new { userId = bob }), token);
+            Assert.Equal(Level1.Value.Result.Score, profile.Data.GetProperty("puzzleData")[0].GetProperty("score").GetInt32());
+        }
+    }
+
     [Fact]
     public async Task With_the_setting_off_the_boards_rank_what_devices_send_as_before()
     {

@@ -126,6 +126,7 @@ public partial class HttpRequest : Behaviour
 
     public const string ReplayGoneMessage = "This game is no longer on the server";
     public const string ReplayBrokenMessage = "This game could not be read";
+    public const string ReplayBusyMessage = "Too many requests; try again in a moment";
 
     /// <summary>The words for a replay recorded by another version of the game, which plays differently.</summary>
     public static string OtherVersionMessage(string version) =>
@@ -152,6 +153,7 @@ public partial class HttpRequest : Behaviour
                 problem = UnreachableMessage;
             }
             else if (www.ResponseCode == 404) problem = ReplayGoneMessage;
+            else if (www.ResponseCode == 429) problem = ReplayBusyMessage;
             else if (www.ResponseCode != 200) problem = "The server could not send this game";
             else
             {

@@ -19,11 +19,14 @@ public static class ReplayEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
+        // Each fetch reads and sends a stored game of up to 256 KB: bounded per address like the other limits.
         api.MapGet("/replay/{id:long}", Serve)
+            .AddEndpointFilter(RateLimits.PerAddress(RateLimits.Replay, o => o.ReplayPerMinute, "Too many games asked for; please wait a moment and try again"))
             .WithName("replay")
             .WithSummary("A ranked game's replay (application/octet-stream), for watching")
             .Produces(StatusCodes.Status200OK)
-            .Produces<Answer<object>>(StatusCodes.Status404NotFound);
+            .Produces<Answer<object>>(StatusCodes.Status404NotFound)
+            .Produces<Answer<object>>(StatusCodes.Status429TooManyRequests);
     }
 
     private static async Task<IResult> Serve(long id, IReplayStore store, CancellationToken ct)
