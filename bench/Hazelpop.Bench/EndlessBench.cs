@@ -10,7 +10,8 @@ namespace Hazelpop.Bench;
 /// <summary>Endless games with 20 rows on the board.</summary>
 static class EndlessField
 {
-    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) Open()
+    /// <summary>At stage 1, or further on (past the pressure table's last row every stage's speeds are worked out).</summary>
+    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) Open(int stage = 1)
     {
         GameEntry.RegisterScenes();
         var host = new HeadlessHost(13);
@@ -20,6 +21,7 @@ static class EndlessField
         if (!host.StepUntil(() => gc.gameStarted && gc._loadedBubble.IsAlive() && !gc._loadedBubble!.isMoving, 60 * 20))
             throw new InvalidOperationException("the endless game never opened");
         var board = (BubbleBoardEndless)gc._bubbleBoard!;
+        GlobalData.Level = stage;
         while (board._currentRowCount < 20) board.CreateBubbleRow();
         return (host, gc, board);
     }
@@ -51,9 +53,9 @@ static class EndlessField
     /// A field whose next tick makes a row while a group of three in its lowest row bursts, as if the
     /// last shot had just joined it; the pool filled, the HUD already showing the shot count.
     /// </summary>
-    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) OpenRowAndBurst()
+    public static (HeadlessHost host, GameplayController gc, BubbleBoardEndless board) OpenRowAndBurst(int stage = 1)
     {
-        var (host, gc, board) = Open();
+        var (host, gc, board) = Open(stage);
         FillPool(host, gc, board);
         TopAt(board, 3.9f);
         int low = board._currentRowCount - 20;
@@ -79,8 +81,11 @@ public class EndlessBench
 {
     HeadlessHost _host = null!;
 
+    [Params(1, 30)]
+    public int Stage { get; set; }
+
     [IterationSetup]
-    public void Setup() => _host = EndlessField.OpenRowAndBurst().host;
+    public void Setup() => _host = EndlessField.OpenRowAndBurst(Stage).host;
 
     [Benchmark]
     public void TickMakingARowWhileAGroupBursts() => _host.Step();
@@ -96,10 +101,13 @@ public class EndlessSteadyBench
     HeadlessHost _host = null!;
     BubbleBoardEndless _board = null!;
 
+    [Params(1, 30)]
+    public int Stage { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        (_host, _, _board) = EndlessField.Open();
+        (_host, _, _board) = EndlessField.Open(Stage);
         EndlessField.TopAt(_board, 7.2f);
         _host.Step();
     }

@@ -6,13 +6,13 @@ using Hazelpop.Platform;
 namespace Hazelpop.Bench;
 
 /// <summary>
-/// `probe-endless [n]`: the row-and-burst tick of <see cref="EndlessBench"/> set up n times, timed and weighed
+/// `probe-endless [n] [stage]`: the row-and-burst tick of <see cref="EndlessBench"/> set up n times (at stage 1 or the one given), timed and weighed
 /// piece by piece (processing step, starting the bursts, the row, the whole tick, the ticks after), to see
 /// where its cost goes before changing anything.
 /// </summary>
 static class EndlessProbe
 {
-    public static void Run(int n)
+    public static void Run(int n, int stage = 1)
     {
         var parts = new Dictionary<string, List<(double us, long bytes)>>();
         void Note(string what, long t0, long a0)
@@ -33,7 +33,7 @@ static class EndlessProbe
         {
             foreach (bool split in new[] { false, true })
             {
-                var (host, gc, board) = EndlessField.OpenRowAndBurst();
+                var (host, gc, board) = EndlessField.OpenRowAndBurst(stage);
                 if (split)
                 {
                     board.needUpdateBoard = false;

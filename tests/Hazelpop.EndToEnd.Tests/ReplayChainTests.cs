@@ -2,6 +2,7 @@ using System.Text.Json;
 using Hazelpop.AutoPlay;
 using Hazelpop.Game;
 using Hazelpop.Game.App;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Play;
 using Hazelpop.Game.Replays;
@@ -38,9 +39,49 @@ public sealed class ReplayChainTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_level_won_by_the_auto_player_is_verified_ranked_and_watched_from_the_board_by_another_player(string backend)
+    public async Task An_endless_game_on_the_seed_the_server_issued_to_the_player_ranks_once_verified(string backend)
     {
         await using var server = await ServerProcess.StartAsync(backend);
+        using var hazel = new GameClient(server.BaseUrl, NewDataFolder(), "HomeScene");
+        hazel.WaitForHomeMenu();
+        hazel.Register("Hazel", "", "hazel@example.test", "acorn-Pass-1");
+        // Signed in, the game fetches a seed ahead of the first endless game.
+        Assert.True(hazel.StepUntil(() => hazel.SignedInAndSynced() && EndlessSeeds.Ready), string.Join("\n", hazel.Lines));
+
+        // From a late stage, where the field sinks fast and the auto-player soon loses.
+        GameEntry.PrepareEndless();
+        GlobalData.Level = 60;
+        hazel.Engine.Scenes.LoadScene("GameScene");
+        hazel.Host.Step();
+        Assert.Contains("Endless game on a seed from the account server", hazel.Lines);
+        uint seed = GameRecording.GameSeed;
+        var driver = new AutoPlayDriver();
+        for (int t = 0; t < 60 * 60 * 10 && GameRecording.LastStored is not { Mode: ReplayMode.Endless, Result.Won: false }; t++)
+        {
+            if (driver.Decide(hazel.Engine, out var at, out var held)) { if (held) hazel.Host.PointerDown(at); else hazel.Host.PointerUp(at); }
+            hazel.Host.Step();
+        }
+        var played = GameRecording.LastStored;
+        Assert.True(played is { Mode: ReplayMode.Endless, Result.Won: false }, "the endless game was not lost within ten minutes");
+        Assert.Equal(seed, played!.Seed);
+        Assert.True(hazel.StepUntil(() => hazel.Logged("UPDATE_PROFILE_ENDLESS_DATA  Endless score saved")), string.Join("\n", hazel.Lines));
+
+        // A stage passed on the way may rank first (it leaves the seed good); the game's end then takes its place.
+        JsonElement row = default;
+        for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until; await Task.Delay(200))
+            if ((await BoardAsync(server)).GetProperty("endless_json") is { ValueKind: JsonValueKind.Array } rows && rows.GetArrayLength() > 0
+                && rows[0].GetProperty("Score").GetInt32() == played.Result.Score) { row = rows[0]; break; }
+        Assert.True(row.ValueKind == JsonValueKind.Object, "the endless game never ranked:\n" + server.Output);
+        Assert.Equal(("Hazel", played.Result.Score), (row.GetProperty("UserName").GetString(), row.GetProperty("Score").GetInt32()));
+        Assert.DoesNotContain(" refused: ", server.Output);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_level_won_by_the_auto_player_is_verified_ranked_and_watched_from_the_board_by_another_player(string backend)
+    {
+        // One download a minute per address: the second fetch below meets the limit.
+        await using var server = await ServerProcess.StartAsync(backend, "--Limits:ReplayPerMinute=1");
 
         // Hazel registers and the auto-player (as --autoplay plays) wins level 1; the result goes up with its replay.
         Replay played;
@@ -97,5 +138,12 @@ public sealed class ReplayChainTests : IDisposable
         // Watching stores nothing on Bramble's machine.
         Assert.Equal((0, 0), (ProgressRecords.Stars(1), ProgressRecords.HighScore(1)));
         Assert.False(Directory.Exists(Path.Combine(_folders[^1], ReplayStore.Folder)));
+
+        // Asking again within the minute: the server says so, and the board gives the player words for it.
+        string? words = null;
+        HttpRequestHandler.Instance!.FetchReplay(id, (r, w) => words = r == null ? w : "played");
+        Assert.True(bramble.StepUntil(() => words != null), string.Join("\n", bramble.Lines));
+        Assert.Equal(HttpRequest.ReplayBusyMessage, words);
+        Assert.Contains("GET_REPLAY: 429", string.Join("\n", bramble.Lines));
     }
 }

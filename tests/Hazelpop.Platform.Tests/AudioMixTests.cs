@@ -40,4 +40,33 @@ public class AudioMixTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void A_long_session_keeps_only_the_newest_clip_names()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-mix-" + Guid.NewGuid().ToString("N")[..8]);
+        var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = dir });
+        try
+        {
+            var src = new GameObject("player").AddComponent<AudioSource>();
+            var clips = Enumerable.Range(0, 20).Select(i => new AudioClip("c" + i, new float[100])).ToArray();
+            const int played = 10_000;
+            for (int i = 0; i < played; i++)
+            {
+                src.PlayOneShot(clips[i % clips.Length]);
+                if (i % 50 == 0) engine.Tick();
+            }
+            var names = engine.Audio.PlayedClips;
+            Assert.Equal(played, names.Started);
+            Assert.Equal(RecentClips.Kept, names.Count);
+            var newest = Enumerable.Range(played - RecentClips.Kept, RecentClips.Kept).Select(i => "c" + i % clips.Length);
+            Assert.Equal(newest, names);
+            Assert.Equal("c" + (played - 1) % clips.Length, names[^1]);
+
+            names.Clear();
+            src.PlayOneShot(clips[3]);
+            Assert.Equal(["c3"], names);
+        }
+        finally { engine.Shutdown(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

@@ -66,6 +66,34 @@ public class ProfileTests
         Assert.Equal(900, (await ProfileAsync(server, id, token)).GetProperty("endLessData").GetProperty("score").GetInt32());
     }
 
+    [PostgresTheory]
+    [InlineData(12)]
+    public async Task Saves_of_any_number_of_levels_are_one_statement_that_the_database_prepares_once(int saves)
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(string Text, bool Prepared)>();
+        using var listener = new System.Diagnostics.ActivityListener
+        {
+            ShouldListenTo = source => source.Name == "Npgsql",
+            Sample = (ref System.Diagnostics.ActivityCreationOptions<System.Diagnostics.ActivityContext> _) => System.Diagnostics.ActivitySamplingResult.AllDataAndRecorded,
+            ActivityStopped = a =>
+            {
+                if (a.GetTagItem("db.query.text") is string text && text.Contains("INSERT INTO puzzle_levels", StringComparison.Ordinal))
+                    seen.Enqueue((text, a.GetTagItem("db.npgsql.prepared") is true));
+            },
+        };
+        System.Diagnostics.ActivitySource.AddActivityListener(listener);
+        await using var server = await StartAsync(TestSupport.Backends.Postgres);
+        var (id, token) = await server.RegisterAsync("Ann");
+        // A player's first saves carry one level more each time.
+        for (int n = 1; n <= saves; n++)
+            Assert.True((await server.PostAsync("/api/updateProfile", Puzzle(id, Enumerable.Range(1, n).Select(l => (l, 3, 100 * l)).ToArray()), token)).Status);
+        Assert.Equal(saves, Levels(await ProfileAsync(server, id, token)).Length);
+        var mine = seen.ToArray();
+        Assert.True(mine.Length >= saves, $"{mine.Length} saves seen");
+        Assert.Single(mine.Select(m => m.Text).Distinct());
+        Assert.True(mine[^1].Prepared, "the last save was not run prepared");
+    }
+
     [Theory]
     [MemberData(nameof(Backends))]
     public async Task Levels_come_back_from_level_1_without_gaps(string backend)

@@ -21,14 +21,22 @@ public class ReplayRankingTests
     static readonly Lazy<Replay> Level2 = new(() => Record(4, false, 2));
     static readonly Lazy<Replay> Endless = new(() => Record(5, true, 60));
 
-    /// <summary>A game played by the auto-player, recorded as the game records it.</summary>
-    static Replay Record(int seed, bool endless, int level)
+    /// <summary>A game played by the auto-player, recorded as the game records it (an endless one on the seed given).</summary>
+    internal static Replay Record(int seed, bool endless, int level, uint? endlessSeed = null, int aimTicks = 30)
     {
         lock (ReplayVerifier.EngineGate)
         {
-            var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 10) ?? throw new InvalidOperationException("no result");
+            var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 10, aimTicks: aimTicks, endlessSeed: endlessSeed) ?? throw new InvalidOperationException("no result");
             return Replay.Parse(final.ToBytes());
         }
+    }
+
+    /// <summary>A seed for the account's next endless game, as the game asks for one.</summary>
+    internal static async Task<uint> IssuedSeedAsync(ServerHost server, int userId, string token)
+    {
+        var reply = await server.PostAsync("/api/endlessSeed", JsonSerializer.Serialize(new { userId }), token);
+        Assert.True(reply.Status, reply.Text);
+        return checked((uint)reply.Data.GetProperty("seed").GetInt64());
     }
 
     static string PuzzleBody(int userId, Replay r, byte[]? bytes = null, int? level = null) => JsonSerializer.Serialize(new
@@ -54,7 +62,8 @@ public class ReplayRankingTests
         var (bob, bobToken) = await server.RegisterAsync("Bob");
 
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level2.Value), annToken)).Status);
-        Assert.True((await server.PostAsync("/api/updateProfile", EndlessBody(ann, Endless.Value), annToken)).Status);
+        var annEndless = Record(5, true, 60, await IssuedSeedAsync(server, ann, annToken));
+        Assert.True((await server.PostAsync("/api/updateProfile", EndlessBody(ann, annEndless), annToken)).Status);
         // Bob claims more without a replay: his progress is kept, but he is on no board.
         var claim = JsonSerializer.Serialize(new { userId = bob, gameType = "puzzle", levelData = new[] { new { level = 9, score = 99999, noOfStar = 3, time = 0 } } });
         Assert.True((await server.PostAsync("/api/updateProfile", claim, bobToken)).Status);
@@ -69,12 +78,74 @@ public class ReplayRankingTests
         Assert.Equal("Ann", row.GetProperty("UserName").GetString());
         Assert.Equal(2, row.GetProperty("Level").GetInt32());
         var endless = Assert.Single(await Board(server, "endless_json"));
-        Assert.Equal(Endless.Value.Result.Score, endless.GetProperty("Score").GetInt32());
+        Assert.Equal(annEndless.Result.Score, endless.GetProperty("Score").GetInt32());
 
         // Anyone may fetch the ranked game and watch it: the same bytes, which check again.
         var fetched = await server.Http.GetByteArrayAsync("/api/replay/" + row.GetProperty("ReplayId").GetInt64());
         Assert.Equal(Level2.Value.ToBytes(), fetched);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Replay_downloads_are_limited_per_address_with_the_json_form_and_a_time_to_come_back(string backend)
+    {
+        await using var server = await StartAsync(backend, Verified, "--Limits:ReplayPerMinute=3");
+        var (ann, annToken) = await server.RegisterAsync("Ann");
+        Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level1.Value), annToken)).Status);
+        long id = Assert.Single(await Board(server, "puzzle_json")).GetProperty("ReplayId").GetInt64();
+
+        // A missing game counts too: the limit is on asking, not on finding.
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/api/replay/999999")).StatusCode);
+        for (int i = 0; i < 2; i++) Assert.Equal(Level1.Value.ToBytes(), await server.Http.GetByteArrayAsync("/api/replay/" + id));
+        using (var refused = await server.Http.GetAsync("/api/replay/" + id))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.True(refused.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 and <= 60 }, "a refusal says when to come back");
+            Assert.StartsWith("application/json", refused.Content.Headers.ContentType?.ToString());
+            var answer = JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement;
+            Assert.False(answer.GetProperty("status").GetBoolean());
+            Assert.Equal("Too many games asked for; please wait a moment and try again", answer.GetProperty("message").GetString());
+            Assert.Equal(JsonValueKind.Null, answer.GetProperty("data").ValueKind);
+        }
+        // The boards and the profile are not counted against it.
+        Assert.True((await server.PostAsync("/api/getleaderBoard", null)).Status);
+        Assert.True((await server.PostAsync("/api/getProfile", JsonSerializer.Serialize(new { userId = ann }), annToken)).Status);
+    }
+
+    /// <summary>Level 1 at a very slow pace: every aim held for twelve minutes, well over an hour of play in all,
+    /// whose check takes longer than the budget's fixed part alone.</summary>
+    static readonly Lazy<Replay> LongLevel1 = new(() =>
+    {
+        lock (ReplayVerifier.EngineGate)
+            return Replay.Parse((RecordedGames.Play(3, false, 1, ReplayVerifier.MaxTicks, aimTicks: 12 * 60 * 60) ?? throw new InvalidOperationException("no result")).ToBytes());
+    });
+
+    [Fact]
+    public async Task A_long_real_game_ranks_under_the_default_check_budget_and_a_check_past_its_budget_is_refused_with_the_progress_kept()
+    {
+        var game = LongLevel1.Value;
+        Assert.True(game.Result.Won && game.Result.Seconds > 60 * 60, $"{game.Result.Seconds / 60:F0} minutes");
+        var log = new LogSink();
+        await using (var server = await StartAsync(TestSupport.Backends.Sqlite, b => b.Services.AddSingleton<ILoggerProvider>(log), Verified))
+        {
+            var (ann, token) = await server.RegisterAsync("Ann");
+            Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, game), token)).Status);
+            Assert.Equal(1, Assert.Single(await Board(server, "puzzle_json")).GetProperty("Level").GetInt32());
+        }
+
+        // No time at all for a check: the replay is refused, the update is still answered and saved.
+        await using (var server = await StartAsync(TestSupport.Backends.Sqlite, b => b.Services.AddSingleton<ILoggerProvider>(log), Verified,
+            "--Limits:ReplayCheckSeconds=0", "--Limits:ReplayCheckMillisecondsPerMinute=0"))
+        {
+            var (bob, token) = await server.RegisterAsync("Bob");
+            var saved = await server.PostAsync("/api/updateProfile", PuzzleBody(bob, Level1.Value), token);
+            Assert.Equal((HttpStatusCode.OK, true), (saved.Code, saved.Status));
+            Assert.Contains(log.Lines, l => l.Contains("Replay of account " + bob + " refused: The replay took longer to check than its claimed play time allows"));
+            Assert.Empty(await Board(server, "puzzle_json"));
+            var profile = await server.PostAsync("/api/getProfile", JsonSerializer.Serialize(new { userId = bob }), token);
+            Assert.Equal(Level1.Value.Result.Score, profile.Data.GetProperty("puzzleData")[0].GetProperty("score").GetInt32());
+        }
     }
 
     [Fact]
@@ -102,6 +173,9 @@ public class ReplayRankingTests
         // same shots and field is still Ann's game).
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level1.Value), annToken)).Status);
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level2.Value), annToken)).Status);
+
+        // Eve's own endless game, on a seed the server gave her: its forgeries reach the check itself.
+        var eveEndless = Record(5, true, 60, await IssuedSeedAsync(server, eve, eveToken));
 
         var rand = new Rand(2027);
         var forgeries = new List<(string Kind, string Body)>();
@@ -137,7 +211,12 @@ public class ReplayRankingTests
             for (int i = 0; i < 10; i++)
                 forgeries.Add(("input after the end", PuzzleBody(eve, With(good, r, [.. good.Events, 0x80, (byte)(0x80 | i)]))));
             for (int i = 0; i < 10; i++)
-                forgeries.Add(("endless score raised", EndlessBody(eve, With(Endless.Value, Endless.Value.Result with { Score = Endless.Value.Result.Score + 5 + i }))));
+                forgeries.Add(("endless score raised", EndlessBody(eve, With(eveEndless, eveEndless.Result with { Score = eveEndless.Result.Score + 5 + i }))));
+            for (int i = 0; i < 10; i++)
+                forgeries.Add(("endless seed changed", EndlessBody(eve, new Replay { Mode = eveEndless.Mode, Level = eveEndless.Level, Seed = eveEndless.Seed + 1 + (uint)i,
+                    HintsSeen = eveEndless.HintsSeen, Result = eveEndless.Result, Events = eveEndless.Events })));
+            for (int i = 0; i < 10; i++)
+                forgeries.Add(("endless on a seed of the device's own", EndlessBody(eve, Endless.Value)));
             for (int i = 0; i < 10; i++)
                 forgeries.Add(("a puzzle game claimed as endless", EndlessBody(eve, good)));
         }

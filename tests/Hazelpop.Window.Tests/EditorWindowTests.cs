@@ -79,6 +79,53 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
     [Fact]
+    public void A_flick_across_a_row_paints_the_cell_it_was_pressed_on_and_every_cell_after()
+    {
+        GameArt.EnsureLoaded();
+        var dataDir = Path.Combine(Path.GetTempPath(), "hazelpop-editor-" + Guid.NewGuid().ToString("N"));
+        using var game = window.StartGame(new[] { "--scene", LevelEditorScene.Name, "--data-dir", dataDir }, "editor-flick");
+        try
+        {
+            WaitFor(game, "Scene \"LevelEditor\" loaded");
+            Thread.Sleep(800);
+            var blue = Centre(GameArt.BubbleSprites[5]);
+            // row 5 of a new level is empty: eleven cells, full
+            var cells = Enumerable.Range(0, 11).Select(x => CellPoint(5, x, full: true)).ToArray();
+            bool[] Painted(Png img) => cells.Select(c => img.CountInReference(c.x - 10, c.y - 10, c.x + 10, c.y + 10, p => Near(p, blue, 40)) > 150).ToArray();
+            Png shot = null!;
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                game.Key("6");
+                game.Hover(cells[1].x, cells[1].y);
+                Thread.Sleep(500);
+                game.QuickDrag(cells[4], cells[7], cells[9]);
+                Thread.Sleep(500);
+                shot = Shot(game, dataDir, "flick");
+                if (Painted(shot).Skip(1).Take(9).All(p => p)) break;
+            }
+            var painted = Painted(shot);
+            Assert.True(painted[1], "the cell the flick was pressed on stayed empty");
+            Assert.All(Enumerable.Range(2, 8), x => Assert.True(painted[x], $"cell {x} on the way stayed empty"));
+            Assert.False(painted[0] || painted[10], "cells beyond the flick were painted");
+
+            // a click where the flick let go, without moving: there, not where the pointer rested before it
+            var green = Centre(GameArt.BubbleSprites[3]);
+            bool Green(Png img, int x) => img.CountInReference(cells[x].x - 10, cells[x].y - 10, cells[x].x + 10, cells[x].y + 10, p => Near(p, green, 40)) > 150;
+            for (int attempt = 0; attempt < 3 && !Green(shot, 9); attempt++)
+            {
+                game.Key("4");
+                Thread.Sleep(300);
+                game.ClickInPlace();
+                Thread.Sleep(500);
+                shot = Shot(game, dataDir, "flick-then-click");
+            }
+            Assert.True(Green(shot, 9), "the click after the flick did not land where the pointer was");
+            Assert.False(Green(shot, 1), "the click after the flick landed where the pointer rested before it");
+        }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void A_level_made_with_clicks_is_tried_won_saved_checked_and_listed_after_a_restart()
     {
         GameArt.EnsureLoaded();

@@ -255,6 +255,26 @@ public sealed class RunningGame : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>A click where the pointer is, without moving it.</summary>
+    public void ClickInPlace() => Xdotool("click", "1");
+
+    /// <summary>
+    /// A flick: press where the pointer rests, move on through the given reference points and let go at
+    /// the last, all in one xdotool command, so the game reads the press only after the pointer has left.
+    /// </summary>
+    public void QuickDrag(params (float x, float y)[] through)
+    {
+        var id = WindowId();
+        var args = new List<string> { "mousedown", "1" };
+        foreach (var (x, y) in through)
+        {
+            var (_, px, py) = ToWindow(x, y);
+            args.AddRange(new[] { "mousemove", "--window", id, px.ToString(), py.ToString() });
+        }
+        args.AddRange(new[] { "mouseup", "1" });
+        Xdotool(args.ToArray());
+    }
+
     /// <summary>
     /// A click with no hold at all: press and release go to the X server in one request batch, so the
     /// game sees both between two of its frames (as with a touchpad tap).

@@ -34,8 +34,10 @@ public sealed class SaveProblemNotice : Behaviour
     {
         if (Showing && Engine.Time.TimeSinceStart >= _hideAt) _strip!.SetActive(false);
         if (Shown) return;
-        foreach (var store in Engine.Stores)
-            if (store.SaveProblem != null) { Show(); return; }
+        // Indexed: a foreach over the interface would box its enumerator every tick of the session.
+        var stores = Engine.Stores;
+        for (int i = 0; i < stores.Count; i++)
+            if (stores[i].SaveProblem != null) { Show(); return; }
     }
 
     void Show()

@@ -126,6 +126,7 @@ public partial class HttpRequest : Behaviour
 
     public const string ReplayGoneMessage = "This game is no longer on the server";
     public const string ReplayBrokenMessage = "This game could not be read";
+    public const string ReplayBusyMessage = "Too many requests; try again in a moment";
 
     /// <summary>The words for a replay recorded by another version of the game, which plays differently.</summary>
     public static string OtherVersionMessage(string version) =>
@@ -152,6 +153,7 @@ public partial class HttpRequest : Behaviour
                 problem = UnreachableMessage;
             }
             else if (www.ResponseCode == 404) problem = ReplayGoneMessage;
+            else if (www.ResponseCode == 429) problem = ReplayBusyMessage;
             else if (www.ResponseCode != 200) problem = "The server could not send this game";
             else
             {
@@ -171,6 +173,49 @@ public partial class HttpRequest : Behaviour
                 + (replay != null ? www.Bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes" : problem));
         }
         done(replay, problem);
+    }
+
+    /// <summary>
+    /// Asks for a seed for the account's next endless game (POST with the sign-in token). <paramref name="done"/> hears
+    /// the seed and how many seconds it stays good, or null when there is none to have.
+    /// </summary>
+    public IEnumerator apiEndlessSeed(string url, int userId, string token, Action<uint?, int> done)
+    {
+        Engine.Log.Info("ENDLESS_SEED    " + url);
+        if (!MaySend(url)) { done(null, 0); yield break; }
+        var www = WebRequest.Post(url, new JsonBuilder().Add(VantorelConstants.ATTRIBUTE_USER_ID, userId).ToString(), "application/json");
+        www.TimeoutSeconds = TimeoutSeconds;
+        www.SetRequestHeader("Authorization", "Bearer " + token);
+        yield return www.Send();
+        uint? seed = null;
+        int seconds = 0;
+        using (www)
+        {
+            if (www.IsNetworkError)
+            {
+                Engine.Log.Info("Intenet error  :  " + www.Error);
+                done(null, 0);
+                yield break;
+            }
+            if (www.ResponseCode == 401)
+            {
+                Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
+                AccountSession.Forget(Engine.Prefs);
+            }
+            try
+            {
+                var answer = JsonData.Parse(www.Text);
+                if (answer["status"].AsBool())
+                {
+                    long s = answer["data"]["seed"].AsLong();
+                    int life = answer["data"]["expiresIn"].AsInt();
+                    if (s >= 0 && s <= uint.MaxValue && life > 0) { seed = (uint)s; seconds = life; }
+                }
+            }
+            catch (JsonReadException e) { Engine.Log.Error($"Answer to {url} not handled: {e.Message}"); }
+            Engine.Log.Info("ENDLESS_SEED: " + www.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + (seed != null ? " seed" : " none"));
+        }
+        done(seed, seconds);
     }
 
     bool MaySend(string url)

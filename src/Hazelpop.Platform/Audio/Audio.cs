@@ -88,6 +88,55 @@ public sealed class AudioSource : Behaviour
     public override void OnDisable() => _playing = false;
 }
 
+/// <summary>The last few clip names started, in a ring of fixed size; <see cref="Started"/> counts them all.</summary>
+public sealed class RecentClips : IReadOnlyList<string>
+{
+    /// <summary>More than any one burst, fall or win plays at once.</summary>
+    public const int Kept = 256;
+
+    readonly string[] _ring;
+    int _next, _count;
+
+    public RecentClips(int capacity) => _ring = new string[capacity];
+
+    /// <summary>Clips started since the engine began (or the last <see cref="Clear"/>), kept or not.</summary>
+    public long Started { get; private set; }
+    public int Count => _count;
+    public int Capacity => _ring.Length;
+
+    public string this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            int i = _next - _count + index;
+            return _ring[i < 0 ? i + _ring.Length : i];
+        }
+    }
+
+    public void Add(string clip)
+    {
+        _ring[_next] = clip;
+        _next = (_next + 1) % _ring.Length;
+        if (_count < _ring.Length) _count++;
+        Started++;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_ring);
+        _next = _count = 0;
+        Started = 0;
+    }
+
+    public IEnumerator<string> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>Mixes playing sources. Positions advance with simulated time when silent, with the device otherwise.</summary>
 public sealed class AudioSystem
 {
@@ -98,8 +147,9 @@ public sealed class AudioSystem
     float[] _mix = new float[4096];
     public float MasterVolume { get; set; } = 1f;
     public bool Silent => _device == null;
-    /// <summary>Clips started since the engine began, for tests and logs.</summary>
-    public List<string> PlayedClips { get; } = new();
+    /// <summary>The names of the clips started last, oldest first, for tests and logs: a game left
+    /// running for hours plays hundreds of thousands, so only the newest are kept.</summary>
+    public RecentClips PlayedClips { get; } = new(RecentClips.Kept);
 
     sealed class OneShot { public required AudioClip Clip; public float Volume; public double Position; public AudioSource? Owner; }
 

@@ -42,7 +42,7 @@ public sealed partial class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Whether each step returns only once the preferences it changed are on disk (tests read the
+    /// <summary>Whether each step returns only once the files it changed are on disk (tests read the
     /// data folder right after a step). Off, the file is written beside the ticks, as in the window.</summary>
     public bool WaitsForSaves { get; set; } = true;
 
@@ -56,7 +56,11 @@ public sealed partial class HeadlessHost : IDisposable
             if (_back) { Engine.Input.PressBack(); _back = false; }
             FeedKeys();
             Engine.Tick();
-            if (WaitsForSaves) Engine.Prefs.WaitForWrites();
+            if (WaitsForSaves)
+            {
+                var stores = Engine.Stores;
+                for (int s = 0; s < stores.Count; s++) stores[s].WaitForWrites();
+            }
         }
     }
 

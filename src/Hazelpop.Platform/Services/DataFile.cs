@@ -116,4 +116,6 @@ public interface IDataStore
     void Save();
     /// <summary>Why the last write failed while changes wait; null when all is on disk or the last write worked.</summary>
     string? SaveProblem { get; }
+    /// <summary>Returns once what a background writer was handed is written or has failed.</summary>
+    void WaitForWrites() { }
 }

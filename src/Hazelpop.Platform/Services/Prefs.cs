@@ -20,18 +20,8 @@ public sealed class Prefs : IDataStore
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
-    bool _dirty;
-    // Read on the game thread, set by whichever thread wrote last.
-    long _retryAfter;
-    volatile string? _lastWriteError;
-
-    // The background writer: one at a time, always the newest snapshot waiting.
+    readonly StoreWriter _writer;
     readonly object _gate = new();
-    byte[]? _queued;
-    bool _writing;
-    // The last write failed and nothing newer was waiting: the game thread sends the current state again.
-    bool _failedUnqueued;
-    volatile bool _inBackground;
     string? _newerCopyPath;
 
     public string FilePath { get; }
@@ -44,19 +34,27 @@ public sealed class Prefs : IDataStore
     public int? NewerVersion { get; private set; }
 
     /// <summary>Why the last write failed, while changes wait to be written; null once a write works.</summary>
-    public string? SaveProblem => _lastWriteError;
+    public string? SaveProblem => _writer.Problem;
 
     /// <summary>Where the copy of a newer game's file was kept, once made.</summary>
     public string? NewerCopyPath { get { lock (_gate) return _newerCopyPath; } }
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
-    internal Action<string>? BeforeReplace;
+    internal Action<string>? BeforeReplace { get => _writer.BeforeReplace; set => _writer.BeforeReplace = value; }
 
     public Prefs(string dataDirectory, Log log)
     {
         _log = log;
         DataDirectory = dataDirectory;
         FilePath = Path.Combine(dataDirectory, FileName);
+        _writer = new StoreWriter(FilePath, "Preferences", Serialize, () => _log)
+        {
+            BeforeWrite = () =>
+            {
+                Directory.CreateDirectory(DataDirectory);
+                if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
+            },
+        };
         Load();
     }
 
@@ -67,8 +65,8 @@ public sealed class Prefs : IDataStore
     /// </summary>
     public bool WritesInBackground
     {
-        get => _inBackground;
-        set { if (!value) WaitForWrites(); _inBackground = value; }
+        get => _writer.InBackground;
+        set => _writer.InBackground = value;
     }
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
@@ -81,7 +79,7 @@ public sealed class Prefs : IDataStore
         ArgumentNullException.ThrowIfNull(key);
         _strings.Remove(key);
         _ints[key] = value;
-        _dirty = true;
+        _writer.Changed();
     }
 
     public void SetString(string key, string? value)
@@ -89,117 +87,26 @@ public sealed class Prefs : IDataStore
         ArgumentNullException.ThrowIfNull(key);
         _ints.Remove(key);
         _strings[key] = value ?? "";
-        _dirty = true;
+        _writer.Changed();
     }
 
-    public void DeleteKey(string key) { _dirty |= _ints.Remove(key) | _strings.Remove(key); }
-    public void DeleteAll() { _ints.Clear(); _strings.Clear(); _dirty = true; }
+    public void DeleteKey(string key) { if (_ints.Remove(key) | _strings.Remove(key)) _writer.Changed(); }
+    public void DeleteAll() { _ints.Clear(); _strings.Clear(); _writer.Changed(); }
 
     /// <summary>Whether there are changes that are not on disk yet.</summary>
-    public bool HasUnsavedChanges
-    {
-        get
-        {
-            if (_dirty) return true;
-            lock (_gate) return _failedUnqueued || _queued != null || _writing;
-        }
-    }
-
-    bool NeedsWrite()
-    {
-        if (_dirty) return true;
-        lock (_gate) return _failedUnqueued;
-    }
+    public bool HasUnsavedChanges => _writer.HasUnsavedChanges;
 
     /// <summary>Writes the file if anything changed (the engine calls this at the end of every tick).
     /// A failed write is logged, kept in memory and tried again a second later. In the background, the
     /// changes are taken now and written a moment later.</summary>
-    public void Flush()
-    {
-        if (!NeedsWrite()) return;
-        if (_lastWriteError != null && Environment.TickCount64 < Interlocked.Read(ref _retryAfter)) return;
-        if (_inBackground) Queue();
-        else Save();
-    }
+    public void Flush() => _writer.Flush();
 
     /// <summary>Writes unsaved changes now, even within a second of a failed write, and returns once they
     /// are written or have failed (the engine does this when it stops).</summary>
-    public void Save()
-    {
-        if (!_inBackground)
-        {
-            if (!_dirty) return;
-            if (WriteNow(Serialize(), rethrow: true)) _dirty = false;
-            return;
-        }
-        if (NeedsWrite()) Queue();
-        WaitForWrites();
-    }
+    public void Save() => _writer.Save();
 
     /// <summary>Returns once the background writer has written (or failed to write) everything handed to it.</summary>
-    public void WaitForWrites()
-    {
-        lock (_gate)
-            while (_queued != null || _writing) Monitor.Wait(_gate);
-    }
-
-    // The game thread takes the snapshot; the writer only ever sees whole, finished bytes.
-    void Queue()
-    {
-        var bytes = Serialize();
-        _dirty = false;
-        lock (_gate)
-        {
-            _queued = bytes;
-            _failedUnqueued = false;
-            if (_writing) return;
-            _writing = true;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static p => ((Prefs)p!).WriteQueued(), this);
-    }
-
-    void WriteQueued()
-    {
-        while (true)
-        {
-            byte[] bytes;
-            lock (_gate)
-            {
-                if (_queued == null) { _writing = false; Monitor.PulseAll(_gate); return; }
-                bytes = _queued;
-                _queued = null;
-            }
-            bool ok = WriteNow(bytes, rethrow: false);
-            lock (_gate)
-            {
-                if (!ok && _queued == null) _failedUnqueued = true;
-                Monitor.PulseAll(_gate);
-            }
-        }
-    }
-
-    /// <summary>One whole-file write, with the failure kept and logged once; true when it worked.</summary>
-    bool WriteNow(byte[] bytes, bool rethrow)
-    {
-        long now = Environment.TickCount64;
-        try
-        {
-            Directory.CreateDirectory(DataDirectory);
-            if (NewerVersion is int v && NewerCopyPath == null) KeepNewerCopy(v);
-            DataFile.WriteWhole(FilePath, bytes, BeforeReplace);
-            if (_lastWriteError != null) _log.Info($"Preferences saved again to {FilePath}");
-            _lastWriteError = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException || !rethrow)
-        {
-            // Off the game thread nothing can take an exception: whatever it is counts as a failed write.
-            Interlocked.Exchange(ref _retryAfter, now + 1000);
-            if (_lastWriteError != e.Message) _log.Error($"Preferences cannot be saved to {FilePath}: {e.Message}");
-            _lastWriteError = e.Message;
-            return false;
-        }
-    }
+    public void WaitForWrites() => _writer.WaitForWrites();
 
     // A newer game may keep more than this one reads: its file survives, beside the one written now.
     void KeepNewerCopy(int version)

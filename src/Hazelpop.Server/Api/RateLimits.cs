@@ -5,7 +5,7 @@ namespace Hazelpop.Server.Api;
 
 /// <summary>
 /// Per-address limits on the operations worth guessing at (passwords) or flooding (accounts,
-/// analytics), in sliding one-minute windows. On PostgreSQL the counts live in the database, so every
+/// analytics, replay downloads), in sliding one-minute windows. On PostgreSQL the counts live in the database, so every
 /// server on it counts together; a SQLite database has one server, which counts in memory.
 /// </summary>
 public sealed class RateLimits
@@ -13,6 +13,7 @@ public sealed class RateLimits
     public const string Login = "login";
     public const string Registration = "registration";
     public const string Analytics = "analytics";
+    public const string Replay = "replay";
 
     private readonly IGameStore _store;
     private readonly TimeProvider _clock;
@@ -61,7 +62,8 @@ public sealed class RateLimits
     }
 
     /// <summary>An endpoint filter that counts each request against the address's per-minute limit.</summary>
-    public static Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> PerAddress(string policy, Func<ServerOptions, int> perMinute) =>
+    public static Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> PerAddress(string policy, Func<ServerOptions, int> perMinute,
+        string message = "Too many attempts; please wait a minute and try again") =>
         async (invocation, next) =>
         {
             var context = invocation.HttpContext;
@@ -69,7 +71,7 @@ public sealed class RateLimits
             var options = context.RequestServices.GetRequiredService<ServerOptions>();
             var wait = await limits.TakeAsync($"{policy}:{Address(context)}", 1, perMinute(options), TimeSpan.FromMinutes(1), context.RequestAborted);
             if (wait is null) return await next(invocation);
-            return Refuse(context, wait.Value, StatusCodes.Status429TooManyRequests, "Too many attempts; please wait a minute and try again");
+            return Refuse(context, wait.Value, StatusCodes.Status429TooManyRequests, message);
         };
 
     /// <summary>The client's address: the connection's, or the forwarded one when the connection comes from a trusted proxy.</summary>

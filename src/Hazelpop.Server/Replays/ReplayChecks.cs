@@ -11,17 +11,18 @@ namespace Hazelpop.Server.Replays;
 public sealed class ReplayChecks : IDisposable
 {
     public const int QueueLength = 32;
-    /// <summary>A check may take at most this share of the play time it claims (and never less than two seconds).</summary>
-    public const double BudgetShare = 0.25;
 
     sealed record Job(byte[] Data, TaskCompletionSource<ReplayCheck> Done);
 
     readonly Channel<Job> _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueLength) { SingleReader = true });
     readonly Thread _worker;
     readonly string _scratch;
+    readonly TimeSpan _fixed, _perMinute;
 
-    public ReplayChecks()
+    public ReplayChecks(ServerOptions options)
     {
+        _fixed = TimeSpan.FromSeconds(options.ReplayCheckSeconds);
+        _perMinute = TimeSpan.FromMilliseconds(options.ReplayCheckMillisecondsPerMinute);
         _scratch = Path.Combine(Path.GetTempPath(), "hazelpop-server-replays-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _worker = new Thread(Work) { IsBackground = true, Name = "replay checks" };
         _worker.Start();
@@ -47,8 +48,7 @@ public sealed class ReplayChecks : IDisposable
                 try
                 {
                     var replay = Replay.Parse(job.Data);
-                    var budget = TimeSpan.FromSeconds(Math.Max(2, replay.Result.Seconds * BudgetShare));
-                    check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), budget);
+                    check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), Budget(replay.Result.Seconds));
                 }
                 catch (ReplayFormatException e) { check = new ReplayCheck(false, e.Message, null, null, 0); }
                 catch (Exception e) { check = new ReplayCheck(false, "The replay could not be played: " + e.GetType().Name, null, null, 0); }
@@ -58,6 +58,13 @@ public sealed class ReplayChecks : IDisposable
         // The checks empty their folder before each game; the last one's is removed here.
         try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>
+    /// How long a check of a game claiming this much play may take: a fixed part (engine, scene, level) and a
+    /// little per minute. A real game checks at hundreds of times its play time, so only a check far slower than
+    /// any real game (a forged long claim, a worker starved of CPU) runs out, and then frees the worker.
+    /// </summary>
+    public TimeSpan Budget(double playSeconds) => _fixed + _perMinute * (playSeconds / 60);
 
     public void Dispose() => _jobs.Writer.TryComplete();
 }

@@ -158,6 +158,7 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         int deleted;
         await using (var command = Command(connection, """
             DELETE FROM sessions WHERE user_id = @id;
+            DELETE FROM endless_seeds WHERE user_id = @id;
             DELETE FROM verified_endless_tops WHERE user_id = @id;
             DELETE FROM verified_puzzle_tops WHERE user_id = @id;
             DELETE FROM verified_games WHERE user_id = @id;
@@ -257,51 +258,16 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
             .Select(g => new LevelRecord(g.Key, g.Max(l => l.Stars), g.Max(l => l.Score)))
             .OrderBy(l => l.Level).ToList();
 
-        var sql = new StringBuilder(SessionUserSql);
-        var parameters = new List<(string, object?)> { ("user", userId), ("now", nowMs), ("hash", session.TokenHash) };
-        if (rows.Count > 0)
-        {
-            sql.Append("INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at) SELECT * FROM (VALUES ");
-            for (var i = 0; i < rows.Count; i++)
-            {
-                if (i > 0) sql.Append(',');
-                sql.Append($"(@user, @l{i}, @s{i}, @c{i}, @f{i}, @now)");
-                parameters.Add(($"l{i}", rows[i].Level));
-                parameters.Add(($"s{i}", rows[i].Stars));
-                parameters.Add(($"c{i}", rows[i].Score));
-                parameters.Add(($"f{i}", rows[i].Stars > 0 ? nowMs : null));
-            }
-            var max = _dialect.Greatest;
-            sql.Append($"""
-                ) AS v WHERE {OwnSession}
-                ON CONFLICT (user_id, level) DO UPDATE SET
-                    stars = {max}(puzzle_levels.stars, excluded.stars),
-                    score = {max}(puzzle_levels.score, excluded.score),
-                    first_star_at = COALESCE(puzzle_levels.first_star_at, excluded.first_star_at),
-                    updated_at = excluded.updated_at
-                WHERE excluded.stars > puzzle_levels.stars OR excluded.score > puzzle_levels.score
-                    OR (puzzle_levels.first_star_at IS NULL AND excluded.first_star_at IS NOT NULL);
-                """);
-        }
-        if (rows.Any(r => r.Stars > 0))
-        {
-            // The account's highest starred level only rises (stars never fall), so a concurrent save
-            // that saw less can never lower it; the time is when that level first got a star.
-            sql.Append("""
-                INSERT INTO puzzle_tops (user_id, top_level, reached_at)
-                SELECT user_id, level, first_star_at FROM puzzle_levels
-                WHERE user_id = @user AND stars > 0 ORDER BY level DESC LIMIT 1
-                ON CONFLICT (user_id) DO UPDATE SET top_level = excluded.top_level, reached_at = excluded.reached_at
-                WHERE excluded.top_level > puzzle_tops.top_level;
-                """);
-        }
+        var parameters = new (string, object?)[] { ("user", userId), ("now", nowMs), ("hash", session.TokenHash), ("rows", RowsJson(rows)) };
+        // One text whatever the number of levels, so the database prepares it once instead of once per count.
+        var sql = _puzzleSaveSql ??= PuzzleSaveSql(_dialect);
 
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
         // One round trip; PostgreSQL runs the statements of one batch as one transaction of their own.
         await using var transaction = _dialect.BatchIsOneTransaction ? null : await connection.BeginTransactionAsync(ct);
         int? sessionUser;
-        await using (var command = Command(connection, sql.ToString(), parameters.ToArray()))
+        await using (var command = Command(connection, sql, parameters))
         {
             command.Transaction = transaction;
             await using var reader = await command.ExecuteReaderAsync(ct);
@@ -310,6 +276,52 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         }
         if (transaction is not null) await transaction.CommitAsync(ct);
         return sessionUser;
+    }
+
+    private string? _puzzleSaveSql;
+
+    /// <summary>
+    /// The levels arrive as one JSON array of [level, stars, score]. The account's highest starred level
+    /// only rises (stars never fall), so a concurrent save that saw less can never lower it, and a save
+    /// that starred nothing leaves it as it was; its time is when that level first got a star.
+    /// </summary>
+    internal static string PuzzleSaveSql(SqlDialect dialect) => SessionUserSql + $"""
+        INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at)
+        SELECT @user, v.level, v.stars, v.score, CASE WHEN v.stars > 0 THEN @now ELSE NULL END, @now
+        FROM ({dialect.JsonRows("@rows", "level", "stars", "score")}) AS v
+        WHERE {OwnSession}
+        ORDER BY v.level
+        ON CONFLICT (user_id, level) DO UPDATE SET
+            stars = {dialect.Greatest}(puzzle_levels.stars, excluded.stars),
+            score = {dialect.Greatest}(puzzle_levels.score, excluded.score),
+            first_star_at = COALESCE(puzzle_levels.first_star_at, excluded.first_star_at),
+            updated_at = excluded.updated_at
+        WHERE excluded.stars > puzzle_levels.stars OR excluded.score > puzzle_levels.score
+            OR (puzzle_levels.first_star_at IS NULL AND excluded.first_star_at IS NOT NULL);
+        INSERT INTO puzzle_tops (user_id, top_level, reached_at)
+        SELECT user_id, level, first_star_at FROM puzzle_levels
+        WHERE user_id = @user AND stars > 0 ORDER BY level DESC LIMIT 1
+        ON CONFLICT (user_id) DO UPDATE SET top_level = excluded.top_level, reached_at = excluded.reached_at
+        WHERE excluded.top_level > puzzle_tops.top_level;
+        """;
+
+    private static string RowsJson(IReadOnlyList<LevelRecord> rows)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 + rows.Count * 16);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var r in rows)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(r.Level);
+                w.WriteNumberValue(r.Stars);
+                w.WriteNumberValue(r.Score);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public async Task<(int? SessionUser, int Best)> SaveEndlessAsync(int userId, int score, SessionCheck session, CancellationToken ct)
@@ -409,6 +421,7 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         // Counters matter for their window and the one before (an hour at most each); failed sign-ins for a day.
         await using var rest = Command(connection, """
             DELETE FROM sessions WHERE expires_at <= @now;
+            DELETE FROM endless_seeds WHERE expires_at <= @now;
             DELETE FROM rate_counters WHERE window_start < @counters;
             DELETE FROM sign_in_failures WHERE last_at < @failures;
             """, ("now", nowMs), ("counters", nowMs - 3 * 3600_000L), ("failures", nowMs - 24 * 3600_000L));

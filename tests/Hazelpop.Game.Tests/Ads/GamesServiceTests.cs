@@ -100,6 +100,38 @@ public class GamesServiceTests
     }
 
     [Fact]
+    public void Bests_are_written_beside_the_ticks_and_the_last_is_on_disk_once_the_game_stops()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-gs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // As in the window: a step does not wait for the disk.
+            var h = new HeadlessHost(dataDirectory: dir) { WaitsForSaves = false };
+            var svc = new LocalGamesService(dir, signInWorks: true);
+            svc.Initialize();
+            svc.SignIn(_ => { });
+            int gameThread = Environment.CurrentManagedThreadId;
+            var writers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+            svc.BeforeReplace = _ => { writers.Enqueue(Environment.CurrentManagedThreadId); Thread.Sleep(30); }; // a slow disk
+            bool? told = null;
+            svc.ReportScore(100, GamesServiceIds.Puzzle, ok => told = ok);
+            Assert.False(File.Exists(svc.FilePath)); // the report only takes the best
+            h.Step();
+            svc.ReportScore(900, GamesServiceIds.Puzzle, null); // while the first write is under way
+            h.Step();
+            svc.ReportScore(500, GamesServiceIds.Puzzle, null); // the stop comes before any tick takes it
+            h.Dispose();
+            Assert.True(told);
+            Assert.NotEmpty(writers);
+            Assert.DoesNotContain(gameThread, writers);
+            Assert.Null(svc.SaveProblem);
+            Assert.Equal(new long[] { 900, 500, 100 }, new LocalGamesService(dir, signInWorks: true).Bests(GamesServiceIds.Puzzle).Select(b => b.Score));
+            Assert.Empty(Directory.GetFiles(dir, LocalGamesService.FileName + "*.tmp"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void The_leaderboard_panel_lists_the_reported_puzzle_and_endless_bests_and_closes_with_escape()
     {
         Scenes.Register();

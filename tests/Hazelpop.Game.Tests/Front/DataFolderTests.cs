@@ -101,11 +101,13 @@ public sealed class DataFolderTests : IDisposable
         svc.Initialize();
         svc.SignIn(_ => { });
         svc.ReportScore(100, "p", null);
+        h.Step(); // written by the end of the tick
         var old = File.ReadAllBytes(svc.FilePath);
 
         Block(LocalGamesService.FileName);
         bool? saved = null;
         svc.ReportScore(900, "p", ok => saved = ok);
+        h.Step(2); // the write, then the report hears how it went
         Assert.False(saved);
         Assert.NotNull(svc.SaveProblem);
         StepUntil(h, () => false, 1.2); // tried again, still failing: the old file is whole

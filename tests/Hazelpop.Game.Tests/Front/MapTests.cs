@@ -229,6 +229,46 @@ public class MapTests
     }
 
     [Theory]
+    [InlineData(1, 3)]    // fresh install, a level two steps up
+    [InlineData(6, 7)]    // the very next level
+    [InlineData(6, 40)]
+    public void Pressing_a_locked_level_shakes_it_and_names_the_level_to_finish_for_a_moment_without_blocking_the_map(int open, int pressed)
+    {
+        using var h = Map(h => { for (int l = 2; l <= open; l++) h.Engine.Prefs.SetString("LevelUnlocked-" + l, "true"); });
+        var ctl = Ctl(h);
+        var b = Button(h, pressed);
+        // bring it on screen
+        ctl.Transform.Position = ctl.Transform.Position with { Y = Math.Clamp(b.Transform.Position.Y, LevelSelectController.minCam, LevelSelectController.maxCam) };
+        h.Step();
+        float restX = b.Transform.Position.X;
+        var at = h.WorldToScreen(b.Transform.Position);
+        h.Click(at);
+        Assert.True(ctl.LockedNote!.ActiveInHierarchy);
+        Assert.Equal($"Finish level {open} first", ctl.LockedNoteText!.Text);
+        Assert.False(ctl.ConfirmPlayMenu!.ActiveSelf);
+        h.Step(3);
+        Assert.NotEqual(restX, b.Transform.Position.X, 3);
+        h.StepSeconds(SelectLevel.ShakeSeconds);
+        Assert.Equal(restX, b.Transform.Position.X, 5);
+        // a second press within the note's time keeps it up for its whole time again
+        h.StepSeconds(LevelSelectController.LockedNoteSeconds - 0.6f);
+        h.Click(at);
+        h.StepSeconds(1f);
+        Assert.True(ctl.LockedNote.ActiveSelf);
+        Assert.Equal(restX, b.Transform.Position.X, 5);
+        h.StepSeconds(LevelSelectController.LockedNoteSeconds);
+        Assert.False(ctl.LockedNote.ActiveSelf);
+        // the open level still takes its press
+        var top = Button(h, open);
+        ctl.Transform.Position = ctl.Transform.Position with { Y = Math.Clamp(top.Transform.Position.Y, LevelSelectController.minCam, LevelSelectController.maxCam) };
+        h.Step();
+        h.Click(h.WorldToScreen(top.Transform.Position));
+        h.Step();
+        Assert.True(ctl.ConfirmPlayMenu.ActiveSelf);
+        Assert.False(ctl.LockedNote.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(1, "Free 1 of 2 squirrels")]   // a spare ring is named
     [InlineData(2, "Free 2 squirrels")]
     public void The_play_dialog_names_the_goal_and_the_three_star_scores_before_play(int squirrels, string goal)

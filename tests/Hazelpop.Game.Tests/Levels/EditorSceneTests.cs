@@ -68,6 +68,36 @@ public class EditorSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(5, 1, 5, 9, 9)]    // along a row in one tick: every cell between, the release's cell too
+    [InlineData(1, 0, 6, 0, 4)]    // down the left edge, rows apart
+    [InlineData(5, 8, 5, 8, 1)]    // pressed and let go in one place
+    public void A_quick_drag_paints_every_cell_on_its_way_from_the_press_to_the_release(int j0, int x0, int j1, int x1, int atLeast)
+    {
+        var (host, ed) = Editor();
+        using (host)
+        {
+            host.PressKey(Key.Digit6);
+            // press, one tick held far away, let go there: as a fast drag reaches the game
+            host.PointerDown(At(j0, x0));
+            host.Step();
+            host.PointerMove(At(j1, x1));
+            host.Step();
+            host.PointerUp(At(j1, x1));
+            host.Step();
+            var level = EditorSession.Current.Level;
+            Assert.Equal(6, level[j0, x0]);
+            Assert.Equal(6, level[j1, x1]);
+            var from = At(j0, x0);
+            var to = At(j1, x1);
+            // each cell whose middle lies on the way
+            var onTheWay = Enumerable.Range(0, 41).Select(i => ed.CellAt(Vector2.Lerp(from, to, i / 40f))).OfType<(int j, int x)>().Distinct().ToList();
+            Assert.True(onTheWay.Count >= atLeast, $"{onTheWay.Count} cells on the way");
+            Assert.All(onTheWay, c => Assert.Equal(6, level[c.j, c.x]));
+            Assert.Equal(1, EditorSession.Current.UndoCount);
+        }
+    }
+
     [Fact]
     public void A_level_that_cannot_be_played_says_why_and_TRY_stays_in_the_editor()
     {

@@ -48,6 +48,7 @@ public sealed class BoardWatchTests
     {
         { 404, HttpRequest.ReplayGoneMessage },
         { 500, "The server could not send this game" },
+        { 429, HttpRequest.ReplayBusyMessage },
         { 200, HttpRequest.ReplayBrokenMessage },
         { 1, HttpRequest.OtherVersionMessage("0.9.1") },
     };

@@ -190,8 +190,10 @@ public sealed partial class LevelEditorController : Behaviour
             _painting = true;
             Edits.BeginStroke();
             PaintAt(c);
+            _strokeAt = input.PointerPosition;
         }
-        else if (_painting && input.PointerHeld && cell is { } d && d != _lastCell) PaintAt(d);
+        // held, or let go this tick: the release's place belongs to the stroke too
+        else if (_painting && (input.PointerHeld || input.PointerUp)) StrokeTo(input.PointerPosition);
         if (_painting && !input.PointerHeld)
         {
             _painting = false;
@@ -199,6 +201,21 @@ public sealed partial class LevelEditorController : Behaviour
             Edits.EndStroke();
             Refresh();
         }
+    }
+
+    Vector2 _strokeAt;
+
+    /// <summary>
+    /// Paints every cell on the way from the last point of the stroke: a quick drag moves several cells
+    /// between two ticks, and none of them is skipped.
+    /// </summary>
+    void StrokeTo(Vector2 p)
+    {
+        var from = _strokeAt;
+        _strokeAt = p;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, p) / (Cell / 4)));
+        for (int i = 1; i <= steps; i++)
+            if (CellAt(Vector2.Lerp(from, p, i / (float)steps)) is { } c && c != _lastCell) PaintAt(c);
     }
 
     void PaintAt((int j, int x) c)

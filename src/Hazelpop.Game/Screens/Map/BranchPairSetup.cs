@@ -147,6 +147,32 @@ public class SelectLevel : Behaviour
         }
     }
 
+    /// <summary>A press on the button while locked: it shakes its head, and the map says what to finish first.</summary>
+    public void Refused()
+    {
+        if (_shake == null || _shake.Finished) _restX = Transform.LocalPosition.X;
+        StopCoroutine(_shake);
+        _shake = StartCoroutine(Shake());
+        AudioHelper.CreatePlayAudioObject(BaseManager.GetInstance()?.sfxTouched, 0.6f);
+        LevelSelectController.NoteLocked(ID);
+    }
+
+    public const float ShakeSeconds = 0.32f;
+    Routine? _shake;
+    float _restX;
+
+    IEnumerator Shake()
+    {
+        for (float t = 0; t < ShakeSeconds; t += Engine.Time.DeltaTime)
+        {
+            // three swings that die away
+            float dx = 0.07f * MathF.Sin(t / ShakeSeconds * MathF.PI * 6) * (1 - t / ShakeSeconds);
+            Transform.LocalPosition = Transform.LocalPosition with { X = _restX + dx };
+            yield return null;
+        }
+        Transform.LocalPosition = Transform.LocalPosition with { X = _restX };
+    }
+
     /// <summary>The button's press action.</summary>
     public void Select()
     {

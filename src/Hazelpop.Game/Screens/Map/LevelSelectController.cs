@@ -78,6 +78,9 @@ public partial class LevelSelectController : Behaviour
     public UIButton? PlayButton;
     /// <summary>The play dialog's button that plays the kept best game of the level.</summary>
     public UIButton? WatchBestButton;
+    /// <summary>The note a press on a locked level shows, and its text.</summary>
+    public GameObject? LockedNote;
+    public UIText? LockedNoteText;
     /// <summary>A burst of light made where the icon arrives (it removes itself).</summary>
     public GameObject? ArrivalSparkle;
 
@@ -200,6 +203,32 @@ public partial class LevelSelectController : Behaviour
         Leaving = true;
         PlayOnArrival = false;
         Engine.Scenes.LoadScene("HomeScene");
+    }
+
+    /// <summary>A locked level pressed: a short note names the level to finish; it goes by itself and blocks nothing.</summary>
+    public static void NoteLocked(int level)
+    {
+        var ctl = Engine.Current.FindObjectOfType<LevelSelectController>();
+        if (ctl == null || ctl.LockedNote == null || ctl.Leaving) return;
+        int open = HighestButton.IsAlive() && HighestButton!.GetComponent<SelectLevel>() is { } top ? top.ID : 1;
+        if (ctl.LockedNoteText != null) ctl.LockedNoteText.Text = LockedNoteFor(open);
+        // a second press starts the note's time again
+        ctl.StopCoroutine(ctl._lockedNote);
+        ctl._lockedNote = ctl.StartCoroutine(ctl.ShowLockedNote());
+        Engine.Current.Log.Info("Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is locked");
+    }
+
+    public static string LockedNoteFor(int open) => "Finish level " + open.ToString(System.Globalization.CultureInfo.InvariantCulture) + " first";
+
+    public const float LockedNoteSeconds = 1.6f;
+    Routine? _lockedNote;
+
+    IEnumerator ShowLockedNote()
+    {
+        LockedNote!.SetActive(true);
+        LockedNote.GetComponent<Animation>()?.Play("CanvasScaleUp");
+        yield return new WaitForSeconds(LockedNoteSeconds);
+        LockedNote.SetActive(false);
     }
 
     public void Timerinfoclose()
@@ -516,11 +545,14 @@ public class WorldButton : Behaviour
 {
     public bool Interactable = true;
     public Action? OnClick;
+    /// <summary>A press while not interactable: the button says why rather than doing nothing.</summary>
+    public Action? OnRefused;
 
     public void Press()
     {
-        if (!Interactable || !IsActiveAndEnabled) return;
-        try { OnClick?.Invoke(); }
+        if (!IsActiveAndEnabled) return;
+        var action = Interactable ? OnClick : OnRefused;
+        try { action?.Invoke(); }
         catch (Exception e) { Engine.Log.Exception($"Button \"{Name}\"", e); }
     }
 }

@@ -138,6 +138,16 @@ public static class LevelSelectScene
         counterText.Align = TextAlign.Right;
         ctl.StarCounterDisplay = counterText;
 
+        // ---- what a press on a locked level says: under the counter, over the locked levels above the
+        // squirrel rather than the open ones around it; it takes no press ----
+        var note = Ui("LockedNote", hud.Transform, new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(300, 50), new Vector2(0.5f, 1));
+        Image(note, GameArt.Panel, Color.White, sliced: true, raycast: false);
+        var noteText = Text(Center("LockedNoteText", note.Transform, new Vector2(0, 1), new Vector2(280, 36)), "", 24, Ink);
+        ScaleUp(note);
+        note.SetActive(false);
+        ctl.LockedNote = note;
+        ctl.LockedNoteText = noteText;
+
         // ---- the play dialog ----
         var dialogCanvas = Canvas("DialogCanvas", 20);
         var menu = FullScreen("ConfirmPlayMenu", dialogCanvas.Transform);
@@ -273,6 +283,7 @@ public static class LevelSelectScene
         go.AddComponent<CircleCollider2D>().Radius = 0.34f;
         var button = go.AddComponent<WorldButton>();
         button.OnClick = sl.Select;
+        button.OnRefused = sl.Refused;
         sl.Button = button;
         return sl;
     }

@@ -6,9 +6,10 @@ namespace Hazelpop.Game.Services.Local;
 
 /// <summary>
 /// The games service on the desktop: the player's personal bests, the top 10 of each leaderboard
-/// with their dates, kept in gamesservice.json in the data folder (written through a temporary file
-/// and a rename, so a crash leaves the old or the new file; a failed write is tried again each second,
-/// as the preferences are). Sign-in succeeds unless the settings say it must fail. Its leaderboard
+/// with their dates, kept in gamesservice.json in the data folder. It is written as the preferences are:
+/// in a running game by the background writer (the tick only takes the snapshot), through a temporary
+/// file and a rename, so a crash leaves the old or the new file; a failed write is tried again each
+/// second, and the engine's stop waits for the last one. Sign-in succeeds unless the settings say it must fail. Its leaderboard
 /// screen is <see cref="GamesServicePanel"/>.
 /// </summary>
 public sealed class LocalGamesService : IGamesService, IDataStore
@@ -28,9 +29,10 @@ public sealed class LocalGamesService : IGamesService, IDataStore
 
     readonly bool _signInWorks;
     readonly Dictionary<string, List<Best>> _boards = new(StringComparer.Ordinal);
-    bool _initialized, _loaded, _dirty;
-    long _retryAfter;
-    string? _lastWriteError;
+    bool _initialized, _loaded;
+    readonly StoreWriter _writer;
+    // Told whether their report reached the disk, on the game thread once the write is over.
+    readonly List<Action<bool>> _waiting = new();
 
     public string FilePath { get; }
     public int SignInRequests { get; private set; }
@@ -40,6 +42,7 @@ public sealed class LocalGamesService : IGamesService, IDataStore
     {
         FilePath = Path.Combine(dataDirectory, FileName);
         _signInWorks = signInWorks;
+        _writer = new StoreWriter(FilePath, "Games service bests", Serialize, () => Engine.HasCurrent ? Engine.Current.Log : null);
     }
 
     public void Initialize() => _initialized = true;
@@ -65,11 +68,18 @@ public sealed class LocalGamesService : IGamesService, IDataStore
         // Highest first; an equal score keeps the earlier date ahead.
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
         if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
-        _dirty = true;
-        // Written now; if that fails the engine tries again each tick until a write works.
-        if (Engine.HasCurrent) Engine.Current.AddStore(this);
-        Save();
-        completed?.Invoke(!_dirty);
+        _writer.Changed();
+        if (Engine.HasCurrent)
+        {
+            // Taken by the end of this tick and written beside the ticks; a failed write is tried again each second.
+            _writer.InBackground = true;
+            Engine.Current.AddStore(this);
+            if (completed != null) _waiting.Add(completed);
+            return;
+        }
+        _writer.InBackground = false;
+        _writer.Save();
+        completed?.Invoke(!_writer.HasUnsavedChanges);
     }
 
     public void ShowLeaderboardUI()
@@ -121,52 +131,59 @@ public sealed class LocalGamesService : IGamesService, IDataStore
         }
     }
 
-    public string? SaveProblem => _lastWriteError;
+    public string? SaveProblem => _writer.Problem;
+
+    /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
+    internal Action<string>? BeforeReplace { get => _writer.BeforeReplace; set => _writer.BeforeReplace = value; }
 
     public void Flush()
     {
-        if (!_dirty) return;
-        if (_lastWriteError != null && Environment.TickCount64 < _retryAfter) return;
-        Save();
+        _writer.Flush();
+        Tell();
     }
 
     public void Save()
     {
-        if (!_dirty) return;
-        try
+        _writer.Save();
+        Tell();
+    }
+
+    public void WaitForWrites() => _writer.WaitForWrites();
+
+    // The reports whose write is over learn how it went.
+    void Tell()
+    {
+        if (_waiting.Count == 0 || !_writer.Idle) return;
+        bool written = !_writer.HasUnsavedChanges;
+        var told = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var c in told) c(written);
+    }
+
+    byte[] Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteStartObject("boards");
+            foreach (var (id, list) in _boards.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                w.WriteStartObject();
-                w.WriteNumber("version", 1);
-                w.WriteStartObject("boards");
-                foreach (var (id, list) in _boards.OrderBy(p => p.Key, StringComparer.Ordinal))
+                w.WriteStartArray(id);
+                foreach (var b in list)
                 {
-                    w.WriteStartArray(id);
-                    foreach (var b in list)
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("score", b.Score);
-                        if (b.Level > 0) w.WriteNumber("level", b.Level);
-                        w.WriteString("date", b.DateUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndArray();
+                    w.WriteStartObject();
+                    w.WriteNumber("score", b.Score);
+                    if (b.Level > 0) w.WriteNumber("level", b.Level);
+                    w.WriteString("date", b.DateUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                    w.WriteEndObject();
                 }
-                w.WriteEndObject();
-                w.WriteEndObject();
+                w.WriteEndArray();
             }
-            DataFile.WriteWhole(FilePath, buffer.WrittenSpan);
-            _dirty = false;
-            if (_lastWriteError != null && Engine.HasCurrent) Engine.Current.Log.Info($"Games service bests saved again to {FilePath}");
-            _lastWriteError = null;
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _retryAfter = Environment.TickCount64 + 1000;
-            if (_lastWriteError != e.Message && Engine.HasCurrent) Engine.Current.Log.Error($"Games service bests cannot be saved to {FilePath}: {e.Message}");
-            _lastWriteError = e.Message;
-        }
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Hazelpop.AutoPlay;
+using Hazelpop.Game;
+using Hazelpop.Game.Board;
+using Hazelpop.Game.Play;
+using Hazelpop.Platform;
+
+namespace Hazelpop.Bench;
+
+/// <summary>
+/// `probe-session endless [minutes] [seed]`, `probe-session scenes [cycles]`, `probe-session level [level] [shots]`,
+/// `probe-session rest [scene] [minutes]`:
+/// what a long session does to the process. Endless games played back to back by the planner in one host
+/// for the minutes of play given; the map, a level and the map again, over and over; a level shot at
+/// random. Each samples the managed heap after a full collection, the resident set and the engine's own
+/// lists (objects, routines, timed calls), and weighs and times every tick.
+/// </summary>
+static class SessionProbe
+{
+    public static void Run(string[] args)
+    {
+        string what = args.Length > 1 ? args[1] : "endless";
+        int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i]) : fallback;
+        switch (what)
+        {
+            case "endless": Endless(Arg(2, 25), Arg(3, 2)); break;
+            case "scenes": Scenes(Arg(2, 200)); break;
+            case "level": Level(Arg(2, 1), Arg(3, 200)); break;
+            case "who": Who(Arg(2, 1)); break;
+            case "rest": Rest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 60)); break;
+            default: throw new ArgumentException("probe-session endless|scenes|level");
+        }
+    }
+
+    static readonly FieldInfo ObjectsField = typeof(Engine).GetField("Objects", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly FieldInfo RoutinesField = typeof(Engine).GetField("Routines", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly FieldInfo InvocationsField = typeof(Engine).GetField("_invocations", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly FieldInfo UpdatersField = typeof(Engine).GetField("_updaters", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    // The game's class-wide events: a handler added per scene and never taken away would pile up here.
+    static readonly (Type Type, string Event)[] StaticEvents =
+    [
+        (typeof(Hazelpop.Game.App.ProgressEvents), "PuzzleRecordsStored"), (typeof(Hazelpop.Game.App.ProgressEvents), "EndlessBestStored"),
+        (typeof(Hazelpop.Game.Online.AccountSession), "Changed"), (typeof(Hazelpop.Game.Screens.Home.HomeScene), "LeaderboardRequested"),
+        (typeof(Hazelpop.Game.Replays.GameRecording), "Stored"), (typeof(Hazelpop.Game.Replays.GameRecording), "PlaybackResult"),
+    ];
+
+    static int Handlers()
+    {
+        int n = 0;
+        foreach (var (type, name) in StaticEvents)
+            if (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) is Delegate d) n += d.GetInvocationList().Length;
+        return n;
+    }
+
+    static int CountOf(FieldInfo f, Engine e) => ((System.Collections.ICollection)f.GetValue(e)!).Count;
+
+    static string Sample(HeadlessHost host)
+    {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        var e = host.Engine;
+        using var self = Process.GetCurrentProcess();
+        return $"heap {heap / 1024.0 / 1024:F2} MB, RSS {self.WorkingSet64 / 1024.0 / 1024:F0} MB, objects {CountOf(ObjectsField, e)}, updaters {CountOf(UpdatersField, e)}, "
+            + $"routines {CountOf(RoutinesField, e)}, timed calls {CountOf(InvocationsField, e)}, class-wide handlers {Handlers()}, log lines {host.LogLines.Count}, clips {e.Audio.PlayedClips.Count}/{e.Audio.PlayedClips.Started}";
+    }
+
+    static void Endless(int minutes, int seed)
+    {
+        GameEntry.RegisterScenes();
+        // As in the window: a tick does not wait for the disk.
+        using var host = new HeadlessHost(seed) { WaitsForSaves = false };
+        var watch = new TickWatch(TimeSpan.FromMilliseconds(2));
+        long played = 0, allocatingTicks = 0, bytes = 0, maxBytes = 0;
+        var wall = Stopwatch.StartNew();
+        watch.Observe = (t, inPlay, alloc) =>
+        {
+            if (!inPlay) return;
+            played++;
+            if (alloc > 0) { allocatingTicks++; bytes += alloc; maxBytes = Math.Max(maxBytes, alloc); }
+            if (played % (60 * 60 * 5) == 0)
+                Console.WriteLine($"{played / 3600,3} min of play: {Sample(host)}; ticks allocating {allocatingTicks} ({bytes / 1024} KB, at most {maxBytes} B)");
+        };
+        Console.WriteLine($"start: {Sample(host)}");
+        int games = 0;
+        while (played < 60L * 60 * minutes)
+        {
+            var r = EndlessPlay.PlayIn(host, seed + games, new Planner(), maxSeconds: (int)Math.Max(60, minutes * 60 - played / 60), watch: watch);
+            games++;
+            Console.WriteLine($"game {games}: {r.Seconds:F0} s, {r.Stages} stages, {r.Shots} shots, lost {r.Lost}, {r.Note}");
+        }
+        Console.WriteLine($"end after {played / 3600.0:F1} min of play in {wall.Elapsed.TotalSeconds:F0} s: {Sample(host)}");
+        Console.WriteLine($"ticks in play {watch.PlayTicks}, over {watch.Bound.TotalMilliseconds} ms {watch.OverInPlay}, longest {watch.LongestInPlay.TotalMicroseconds:F0} µs, "
+            + $"mean {watch.Total.TotalMicroseconds / watch.Ticks:F1} µs; allocating {allocatingTicks} ({bytes / 1024} KB, at most {maxBytes} B); collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}");
+        foreach (var (tick, t, gc) in watch.Slowest) Console.WriteLine($"   tick {tick,7}  {t.TotalMicroseconds,7:F0} µs{(gc ? "  (a collection ran)" : "")}");
+    }
+
+    static void Scenes(int cycles)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(5) { WaitsForSaves = false };
+        host.LoadScene("HomeScene");
+        host.Step(60);
+        for (int c = 1; c <= cycles; c++)
+        {
+            // Through the home screen every tenth time, as a player going back for endless does.
+            if (c % 10 == 0) { host.LoadScene("HomeScene"); host.Step(60); }
+            host.LoadScene("LevelSelect");
+            host.Step(90);
+            GameEntry.PrepareLevel(1 + c % 20);
+            host.LoadScene("GameScene");
+            var gc = host.Find<GameplayController>();
+            host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 30);
+            host.Step(30);
+            Shoot(host, gc, new Random(c));
+            host.Step(120);
+            if (c is 1 or 5 or 10 || c % 50 == 0) Console.WriteLine($"cycle {c,4} (on the level): {Sample(host)}");
+        }
+        host.LoadScene("LevelSelect");
+        host.Step(90);
+        Console.WriteLine($"back on the map: {Sample(host)}");
+    }
+
+    static bool Shoot(HeadlessHost host, GameplayController gc, Random rand)
+    {
+        if (!gc._loadedBubble.IsAlive() || gc._loadedBubble!.isMoving || gc._flyingBubbles.Count > 0) return false;
+        var aim = GamePlayer.AimPoint(host.Engine.MainCamera!, gc._loadedBubble.Transform.Position, 35 + rand.NextDouble() * 110);
+        host.PointerDown(aim);
+        host.Step();
+        host.PointerUp(aim);
+        return true;
+    }
+
+    /// <summary>A scene left alone for the minutes given: the map, or the home screen.</summary>
+    static void Rest(string scene, int minutes)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(4) { WaitsForSaves = false };
+        host.LoadScene(scene);
+        host.Step(600);
+        long bytes = 0, allocating = 0;
+        Console.WriteLine($"{scene} after 10 s: {Sample(host)}");
+        for (int m = 1; m <= minutes; m++)
+        {
+            for (int i = 0; i < 3600; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (a > 0) { allocating++; bytes += a; }
+            }
+            if (m % 10 == 0 || m == 1) Console.WriteLine($"{m,3} min: {Sample(host)}; ticks allocating {allocating} ({bytes} B)");
+        }
+    }
+
+    /// <summary>Which behaviours allocate in a quiet tick of a level: each one's Update weighed alone.</summary>
+    static void Who(int level)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(3) { WaitsForSaves = false };
+        GameEntry.PrepareLevel(level);
+        host.LoadScene("GameScene");
+        var gc = host.Find<GameplayController>();
+        host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 30);
+        host.Step(600);
+        var bytes = new Dictionary<string, long>();
+        for (int round = 0; round < 100; round++)
+        {
+            foreach (var b in ((List<Behaviour>)UpdatersField.GetValue(host.Engine)!).ToArray())
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                b.Update();
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                var k = b.GetType().FullName!;
+                bytes[k] = bytes.GetValueOrDefault(k) + a;
+            }
+            long s0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes["(whole step)"] = bytes.GetValueOrDefault("(whole step)") + GC.GetAllocatedBytesForCurrentThread() - s0;
+            s0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Engine.Tick();
+            bytes["(engine tick)"] = bytes.GetValueOrDefault("(engine tick)") + GC.GetAllocatedBytesForCurrentThread() - s0;
+        }
+        foreach (var (k, v) in bytes.Where(p => p.Value > 0).OrderByDescending(p => p.Value)) Console.WriteLine($"{v / 100.0,8:F1} B a tick  {k}");
+    }
+
+    /// <summary>Random shots into a level, every tick weighed: what level play allocates.</summary>
+    static void Level(int level, int shots)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(3) { WaitsForSaves = false };
+        var rand = new Random(3);
+        long ticks = 0, allocating = 0, bytes = 0, max = 0, levels = 0;
+        var sizes = new Dictionary<long, int>();
+        var lap = TimeSpan.Zero;
+        for (int fired = 0; fired < shots;)
+        {
+            GameEntry.PrepareLevel(level);
+            host.LoadScene("GameScene");
+            levels++;
+            var gc = host.Find<GameplayController>();
+            host.StepUntil(() => gc.gameStarted || gc.gameEnded, 60 * 30);
+            host.Step(60); // the start's own work (first pictures, the HUD) is not play
+            while (!gc.gameEnded && fired < shots)
+            {
+                if (Shoot(host, gc, rand)) fired++;
+                for (int i = 0; i < 20; i++)
+                {
+                    long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    var t = Stopwatch.GetElapsedTime(t0);
+                    long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    if (gc.gameEnded) break;
+                    ticks++;
+                    if (t > lap) lap = t;
+                    if (a > 0) { allocating++; bytes += a; max = Math.Max(max, a); sizes[a] = sizes.GetValueOrDefault(a) + 1; }
+                }
+            }
+        }
+        Console.WriteLine($"level {level}: {shots} shots over {levels} games, {ticks} ticks in play, {allocating} allocating ({bytes / 1024} KB, at most {max} B), longest {lap.TotalMicroseconds:F0} µs");
+        foreach (var (size, n) in sizes.OrderByDescending(p => p.Value).Take(8)) Console.WriteLine($"   {n,6} ticks of {size} B");
+        Console.WriteLine(Sample(host));
+    }
+}
