@@ -98,21 +98,126 @@ sealed class SceneRecorder
         bool sprites = cam != null;
         float ppu = cam != null ? cam.PixelsPerUnit * map.Scale : 0;
         KeepDrawables(engine);
-        foreach (var (go, comp, c) in _drawables)
+        var view = new View(cam, cam != null ? cam.WorldToScreen(Vector3.Zero) : default, ppu,
+            map.Scale, map.OffsetX, map.OffsetY, map.WindowWidth, map.WindowHeight,
+            Hazelpop.Platform.Transform.WorldEpoch, GameObject.ActiveEpoch, GameObject.IdEpoch);
+        bool sameView = _keptHold && view == _lastView;
+        _lastView = view;
+        _keptHold = true;
+        _seen = null;
+        var drawables = _drawables;
+        for (int i = 0; i < drawables.Count; i++)
         {
-            if (!go.IsAlive() || !comp.IsAlive()) continue;
+            ref var kept = ref _kept[i];
+            if (!sameView || !kept.StillHolds(drawables[i].Comp)) kept = Evaluate(drawables[i], cam, map, ppu);
+#if DEBUG
+            else if (!kept.SameAs(Evaluate(drawables[i], cam, map, ppu)))
+                throw new InvalidOperationException($"A kept draw of \"{drawables[i].Go.Name}\" is out of date.");
+#endif
             // UI pictures are uploaded here too, so every new atlas slot gets its mipmaps before the first draw.
-            if (comp is UIImage { Sprite: { } uiSprite }) { _textures.Get(uiSprite.Texture); continue; }
-            if (sprites && comp is TextMesh tm) { CollectText(go, tm, c, cam!, map, ppu); continue; }
-            if (!sprites || comp is not SpriteRenderer sr || sr.Sprite == null || sr.Color.A <= 0 || !sr.IsActiveAndEnabled) continue;
-            _textures.Get(sr.Sprite.Texture);
-            var world = go.Transform.WorldMatrix;
-            if (Outside(sr.Sprite, world, cam!, map, ppu)) continue;
-            if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
-            _sprites[_spriteCount++] = new SpriteItem { Renderer = sr, Order = sr.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = c, World = world };
+            if (kept.Texture != null) See(kept.Texture);
+            if (kept.Drawn)
+            {
+                if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
+                var d = drawables[i];
+                _sprites[_spriteCount++] = new SpriteItem
+                {
+                    Renderer = d.Comp as SpriteRenderer ?? null!, Text = d.Comp as TextMesh,
+                    Order = kept.Order, Z = kept.World.M43, Id = kept.Id, Index = d.Index, World = kept.World,
+                };
+            }
         }
+        _seen = null;
         SortSprites();
         _textures.FinishUploads();
+    }
+
+    /// <summary>Everything a drawable's place in the list comes from besides its own values: while it is the
+    /// same, no world matrix, active state or instance id changed and the camera looks where it did.</summary>
+    readonly record struct View(Camera? Camera, Vector2 Origin, float Ppu, float Scale, float OffsetX, float OffsetY,
+        float WindowWidth, float WindowHeight, int World, int Active, int Ids);
+    View _lastView;
+    bool _keptHold;
+
+    /// <summary>What a drawable came to at the last frame, with its own values it came from: the map's 2,000
+    /// pictures at rest are then read for a few values each, not walked up their parents and culled again.</summary>
+    struct Kept
+    {
+        public object? Picture; // the sprite, or a world text's string
+        public int Order;
+        public float Size;
+        public bool Visible, Enabled, Drawn;
+        public int Id;
+        public Hazelpop.Platform.Texture2D? Texture;
+        public Matrix4x4 World;
+
+        public readonly bool StillHolds(Component comp) => comp switch
+        {
+            SpriteRenderer sr => ReferenceEquals(sr.Sprite, Picture) && !(sr.Color.A <= 0) == Visible && sr.Enabled == Enabled && sr.SortingOrder == Order,
+            TextMesh tm => ReferenceEquals(tm.Text, Picture) && !(tm.Color.A <= 0) == Visible && tm.Enabled == Enabled && tm.SortingOrder == Order && tm.CharacterSize.Equals(Size),
+            UIImage img => ReferenceEquals(img.Sprite, Picture),
+            _ => false,
+        };
+
+        public readonly bool SameAs(in Kept k) =>
+            ReferenceEquals(Picture, k.Picture) && Order == k.Order && Size.Equals(k.Size) && Visible == k.Visible && Enabled == k.Enabled &&
+            Drawn == k.Drawn && ReferenceEquals(Texture, k.Texture) && (!Drawn || (Id == k.Id && SameBits(World, k.World)));
+
+        static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+    }
+
+    Kept[] _kept = Array.Empty<Kept>();
+
+    /// <summary>Where a drawable stands this frame: left out, left out with its picture uploaded, or drawn.</summary>
+    static Kept Evaluate((GameObject Go, Component Comp, int Index) d, Camera? cam, in ScreenMap map, float ppu)
+    {
+        var (go, comp, _) = d;
+        var k = new Kept();
+        switch (comp)
+        {
+            case SpriteRenderer sr:
+                k.Picture = sr.Sprite; k.Visible = !(sr.Color.A <= 0); k.Enabled = sr.Enabled; k.Order = sr.SortingOrder;
+                break;
+            case TextMesh tm:
+                k.Picture = tm.Text; k.Visible = !(tm.Color.A <= 0); k.Enabled = tm.Enabled; k.Order = tm.SortingOrder; k.Size = tm.CharacterSize;
+                break;
+            case UIImage img:
+                k.Picture = img.Sprite;
+                break;
+        }
+        if (!go.IsAlive() || !comp.IsAlive()) return k;
+        if (comp is UIImage { Sprite: { } uiSprite }) { k.Texture = uiSprite.Texture; return k; }
+        if (cam == null) return k;
+        if (comp is TextMesh tm2)
+        {
+            if (tm2.Text.Length == 0 || !k.Visible || !tm2.IsActiveAndEnabled) return k;
+            var tw = go.Transform.WorldMatrix;
+            // above or below the game area (as the drawing itself finds)
+            float size = tm2.CharacterSize * MathF.Sqrt(tw.M21 * tw.M21 + tw.M22 * tw.M22) * ppu;
+            float y = map.ToWindow(cam.WorldToScreen(new Vector3(tw.M41, tw.M42, tw.M43))).Y;
+            if (y + size < map.OffsetY || y - size > map.OffsetY + map.GameHeight) return k;
+            k.Drawn = true; k.World = tw; k.Id = go.InstanceId;
+            return k;
+        }
+        if (comp is not SpriteRenderer sr2 || sr2.Sprite == null || !k.Visible || !sr2.IsActiveAndEnabled) return k;
+        k.Texture = sr2.Sprite.Texture;
+        var world = go.Transform.WorldMatrix;
+        if (Outside(sr2.Sprite, world, cam, map, ppu)) return k;
+        k.Drawn = true; k.World = world; k.Id = go.InstanceId;
+        return k;
+    }
+
+    Hazelpop.Platform.Texture2D? _seen;
+
+    /// <summary>The texture is in the cache and marked used this frame; the map's stars and badges come one after another.</summary>
+    void See(Hazelpop.Platform.Texture2D texture)
+    {
+        // No game code runs while the list is written, so a texture's version cannot change in between.
+        if (ReferenceEquals(texture, _seen)) return;
+        _textures.Get(texture);
+        _seen = texture;
     }
 
     // What draws (sprites, world texts, UI images) and the canvases, in scene order, made again only
@@ -143,6 +248,8 @@ sealed class SceneRecorder
             }
             if (canvas) _canvasObjects.Add(go);
         }
+        if (_kept.Length < _drawables.Count) _kept = new Kept[_drawables.Count * 5 / 4 + 16];
+        _keptHold = false; // nothing kept holds for the new list
     }
 
     /// <summary>Whether a sprite lies wholly outside the game area (or has no size), so it draws nothing.</summary>
@@ -254,18 +361,6 @@ sealed class SceneRecorder
         _list.Mix((uint)sp.Texture.Version);
         _list.Quad(gpu.Texture, src, dst, origin, -angle, ToRl(sr.Color), gpu.Opaque);
         SpritesDrawn++;
-    }
-
-    void CollectText(GameObject go, TextMesh tm, int index, Camera cam, in ScreenMap map, float ppu)
-    {
-        if (tm.Text.Length == 0 || tm.Color.A <= 0 || !tm.IsActiveAndEnabled) return;
-        var world = go.Transform.WorldMatrix;
-        // above or below the game area (as the drawing itself finds)
-        float size = tm.CharacterSize * MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * ppu;
-        float y = map.ToWindow(cam.WorldToScreen(new Vector3(world.M41, world.M42, world.M43))).Y;
-        if (y + size < map.OffsetY || y - size > map.OffsetY + map.GameHeight) return;
-        if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
-        _sprites[_spriteCount++] = new SpriteItem { Renderer = null!, Text = tm, Order = tm.SortingOrder, Z = world.M43, Id = go.InstanceId, Index = index, World = world };
     }
 
     /// <summary>World text, one line centred on its object, scaled with it.</summary>

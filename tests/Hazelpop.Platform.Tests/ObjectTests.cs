@@ -183,4 +183,71 @@ public class ObjectTests
             Near(expected, leaf.Position);
         }
     }
+
+    [Fact]
+    public void Active_states_read_before_follow_every_switch_move_and_destruction()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        var off = new GameObject("off");
+        mid.Transform.SetParent(root.Transform, false);
+        leaf.Transform.SetParent(mid.Transform, false);
+        off.SetActive(false);
+        var h = leaf.AddComponent<Holder>();
+
+        // each step is read after the one before was read, so a kept state would show the old one
+        var steps = new (Action Change, bool Mid, bool Leaf)[]
+        {
+            (() => { }, true, true),
+            (() => root.SetActive(false), false, false),
+            (() => root.SetActive(true), true, true),
+            (() => mid.Transform.SetParent(off.Transform, false), false, false),
+            (() => off.SetActive(true), true, true),
+            (() => off.SetActive(false), false, false),
+            (() => mid.Transform.SetParent(root.Transform, true), true, true),
+            (() => leaf.SetActive(false), true, false),
+            (() => leaf.SetActive(true), true, true),
+            (() => GameObject.Destroy(mid), false, false),
+        };
+        foreach (var (change, midActive, leafActive) in steps)
+        {
+            change();
+            Assert.Equal(midActive, mid.ActiveInHierarchy);
+            Assert.Equal(leafActive, leaf.ActiveInHierarchy);
+            Assert.Equal(leafActive, h.IsActiveAndEnabled);
+        }
+
+        // a copy of an inactive part starts inactive, whatever its original last said
+        var tpl = GameObject.CreateTemplate("tpl");
+        var part = GameObject.CreateTemplate("part");
+        part.Transform.SetParent(tpl.Transform, false);
+        part.SetActive(false);
+        var copy = GameObject.Instantiate(tpl);
+        var copiedPart = copy.Transform.GetChild(0).GameObject;
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.False(copiedPart.ActiveInHierarchy);
+        copiedPart.SetActive(true);
+        Assert.True(copiedPart.ActiveInHierarchy);
+        Assert.False(part.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Setting_a_rotation_to_what_it_reads_keeps_what_setting_it_always_did()
+    {
+        using var host = new HeadlessHost();
+        var t = new GameObject("t").Transform;
+        var q = Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f));
+        t.LocalRotation = q;
+        var euler = t.LocalEulerAngles;
+        // the angles read back are rounded, so setting them turns the object to the rounded rotation
+        t.LocalEulerAngles = euler;
+        Assert.Equal(Transform.FromEuler(euler), t.LocalRotation);
+        t.LocalRotation = q;
+        Assert.Equal(q, t.LocalRotation);
+        var before = t.WorldMatrix;
+        t.LocalPosition = t.LocalPosition;
+        Assert.Equal(before, t.WorldMatrix);
+    }
 }

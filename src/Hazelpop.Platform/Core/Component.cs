@@ -17,6 +17,24 @@ public abstract class Component
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
     internal bool IsAliveInternal => !_killed && _gameObject != null && _gameObject.Alive;
+
+    // Alive and active in the hierarchy, kept until any object is destroyed, switched on or off or moved to
+    // another parent: the tick asks it of every behaviour it updates, twice, without reading the object.
+    int _liveAt;
+    bool _liveKept;
+
+    internal bool LiveAndActive
+    {
+        get
+        {
+            int epoch = GameObject.ActiveEpoch;
+            if (_liveAt == epoch) return _liveKept;
+            bool live = IsAliveInternal && _gameObject!.ActiveInHierarchy;
+            _liveKept = live;
+            _liveAt = epoch;
+            return live;
+        }
+    }
     public string Name => GameObject.Name;
 
     static long _attachCounter;
@@ -26,6 +44,7 @@ public abstract class Component
     internal void AttachTo(GameObject go)
     {
         _gameObject = go;
+        _liveAt = 0;
         AttachOrder = Interlocked.Increment(ref _attachCounter);
     }
 
@@ -39,10 +58,14 @@ public abstract class Component
 
     internal virtual void Awaken() { }
 
-    internal virtual void Kill() => _killed = true;
+    internal virtual void Kill()
+    {
+        _killed = true;
+        GameObject.HierarchyChanged();
+    }
 
     /// <summary>Called on a clone right after its fields were copied, before remapping.</summary>
-    internal virtual void ResetAfterClone() { _killed = false; _gameObject = null; }
+    internal virtual void ResetAfterClone() { _killed = false; _gameObject = null; _liveAt = 0; }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -84,7 +107,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && IsAliveInternal && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && LiveAndActive;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -143,13 +143,13 @@ public sealed partial class Engine
         bool anyGone = false;
         foreach (var b in _updaters)
         {
-            if (!b.IsAlive()) { anyGone = true; continue; }
-            if (b.GameObject.ActiveInHierarchy) _updateSnapshot.Add(b);
+            if (b.LiveAndActive) _updateSnapshot.Add(b);
+            else if (!b.IsAlive()) anyGone = true;
         }
         if (anyGone) _updaters.RemoveAll(static b => !b.IsAlive());
         foreach (var b in _updateSnapshot)
         {
-            if (!b.IsAlive() || !b.IsActiveAndEnabled) continue;
+            if (!b.Enabled || !b.LiveAndActive) continue;
             try { b.Update(); }
             catch (Exception e) { Log.Exception($"{b.GetType().Name}.Update on \"{b.GameObject.Name}\"", e); }
         }
@@ -293,7 +293,11 @@ public sealed partial class Engine
         }
     }
 
-    internal void NoteDestroyed(GameObject go) => _destroyedThisTick.Add(go);
+    internal void NoteDestroyed(GameObject go)
+    {
+        _destroyedThisTick.Add(go);
+        StructureChanged();
+    }
 
     void SweepDestroyed()
     {

@@ -50,6 +50,7 @@ public sealed class GameObject
     {
         if (IsTemplate || Engine == null) return;
         InstanceId = Engine.NextId();
+        Interlocked.Increment(ref _idEpoch);
     }
 
     /// <summary>Makes an object that lives outside every scene, to be copied by <see cref="Instantiate"/>.</summary>
@@ -57,15 +58,35 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => Alive && !IsTemplate && ActiveUp();
+
+    // Whether this object and every one above it is active, kept until any object is switched on or off or
+    // moved to another parent: a resting map asks it of 600 behaviours every tick and of 2,000 pictures
+    // for every frame drawn, each a walk up four parents.
+    static int _activeEpoch = 1;
+    int _activeKeptAt;
+    bool _activeKept;
+
+    /// <summary>Every object's kept active state is out of date.</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _activeEpoch);
+
+    /// <summary>Counts up whenever an object is switched on or off or moved to another parent.</summary>
+    internal static int ActiveEpoch => Volatile.Read(ref _activeEpoch);
+
+    static int _idEpoch;
+
+    /// <summary>Counts up whenever an object takes a new instance id.</summary>
+    internal static int IdEpoch => Volatile.Read(ref _idEpoch);
+
+    bool ActiveUp()
     {
-        get
-        {
-            if (!Alive || IsTemplate) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
-        }
+        int epoch = Volatile.Read(ref _activeEpoch);
+        if (_activeKeptAt == epoch) return _activeKept;
+        var parent = Transform.Parent;
+        bool active = _activeSelf && (parent == null || parent.GameObject.ActiveUp());
+        _activeKept = active;
+        _activeKeptAt = epoch;
+        return active;
     }
 
     public void SetActive(bool value)
@@ -73,6 +94,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) PropagateActive(isActive);
     }
@@ -191,6 +213,7 @@ public sealed class GameObject
         foreach (var child in Transform.ChildList.ToArray()) child.GameObject.DestroyNow(sceneUnload);
         foreach (var c in ComponentList.ToArray()) c.Kill();
         Alive = false;
+        HierarchyChanged();
         if (!sceneUnload && Transform.Parent != null) Transform.Parent.ChildList.Remove(Transform);
         Engine?.NoteDestroyed(this);
     }
@@ -227,6 +250,7 @@ public sealed class GameObject
     {
         var go = new GameObject(src.Name, template: false) { Tag = src.Tag };
         go._activeSelf = src._activeSelf;
+        HierarchyChanged();
         map[src] = go;
         go.Transform.CopyLocalFrom(src.Transform);
         map[src.Transform] = go.Transform;

@@ -18,8 +18,30 @@ public sealed class Transform : Component
     Transform? _worldParent;
     Matrix4x4 _local, _world;
     int _worldStamp;
+    // The world matrix is known to be up to date: nothing it comes from changed since it was made. A change
+    // clears it here and in every child that has it, so a transform without it has children without it,
+    // and asking a resting sprite for its world matrix costs no walk up its parents.
+    bool _worldFresh;
 
-    void Changed() => _version++;
+    void Changed()
+    {
+        _version++;
+        if (_worldFresh) { MarkStale(); Interlocked.Increment(ref _worldEpoch); }
+    }
+
+    static int _worldEpoch;
+
+    /// <summary>Counts up when a world matrix that was asked for since it last changed changes again: while it
+    /// stands still, every world matrix read since it last moved is still the same.</summary>
+    internal static int WorldEpoch => Volatile.Read(ref _worldEpoch);
+
+    void MarkStale()
+    {
+        _worldFresh = false;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._worldFresh) children[i].MarkStale();
+    }
 
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => ChildList;
@@ -33,20 +55,35 @@ public sealed class Transform : Component
         get { var t = this; while (t.Parent != null) t = t.Parent; return t; }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+    // A value set again as it was changes nothing (the map places its camera and side trees every tick).
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(value, _localPosition)) return; _localPosition = value; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (Same(value, _localScale)) return; _localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = value; _localRotation = FromEuler(value); Changed(); }
+        set
+        {
+            var rotation = FromEuler(value);
+            if (Same(value, _localEuler) && Same(rotation, _localRotation)) return;
+            _localEuler = value; _localRotation = rotation; Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _localEuler = ToEuler(value); Changed(); }
+        set
+        {
+            var euler = ToEuler(value);
+            if (Same(value, _localRotation) && Same(euler, _localEuler)) return;
+            _localRotation = value; _localEuler = euler; Changed();
+        }
     }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     public Matrix4x4 LocalMatrix
     {
@@ -65,6 +102,8 @@ public sealed class Transform : Component
     {
         get
         {
+            if (_worldFresh) return _world;
+            _worldFresh = true;
             if (Parent == null)
             {
                 if (_worldVersion != _version || _worldParent != null)
@@ -133,6 +172,7 @@ public sealed class Transform : Component
         Parent?.ChildList.Remove(this);
         Parent = parent;
         parent?.ChildList.Add(this);
+        GameObject.HierarchyChanged();
         Changed();
         if (worldPositionStays)
         {
@@ -157,6 +197,7 @@ public sealed class Transform : Component
     {
         Parent = parent;
         parent.ChildList.Add(this);
+        GameObject.HierarchyChanged();
         Changed();
     }
 
