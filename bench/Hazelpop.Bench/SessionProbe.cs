@@ -167,9 +167,13 @@ static class SessionProbe
         using var host = new HeadlessHost(4) { WaitsForSaves = false };
         host.LoadScene(scene);
         var map = window.CurrentMap;
-        long tickBytes = 0, drawBytes = 0, drawing = 0;
+        long tickBytes = 0, drawBytes = 0, drawing = 0, inputBytes = 0;
         for (int f = 0; f < 600 + frames; f++)
         {
+            long i0 = GC.GetAllocatedBytesForCurrentThread();
+            window.Input.Poll(map);
+            window.Keys.Poll();
+            if (f >= 600) inputBytes += GC.GetAllocatedBytesForCurrentThread() - i0;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -180,7 +184,7 @@ static class SessionProbe
             drawBytes += a2 - a1;
             if (a2 > a1) drawing++;
         }
-        Console.WriteLine($"{scene} in the window, {frames} frames after 600: ticks allocated {tickBytes} B, drawing {drawBytes} B in {drawing} frames; all threads {GC.GetTotalAllocatedBytes(true) / 1024} KB since start");
+        Console.WriteLine($"{scene} in the window, {frames} frames after 600: input polls allocated {inputBytes} B, ticks {tickBytes} B, drawing {drawBytes} B in {drawing} frames; all threads {GC.GetTotalAllocatedBytes(true) / 1024} KB since start");
         window.Dispose();
     }
 
