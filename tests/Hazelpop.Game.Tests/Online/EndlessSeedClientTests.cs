@@ -45,6 +45,11 @@ public sealed class EndlessSeedClientTests
         Assert.Contains("Endless game on a seed from the account server", h.Lines);
         // The next game's seed is on its way while this one plays.
         Assert.True(h.StepUntil(() => server.SeenAt("endlessSeed").Length == 2 && EndlessSeeds.Ready), string.Join("\n", h.Lines));
+        // Restarting (the game scene loaded again) plays on that one.
+        h.Engine.Scenes.LoadScene("GameScene");
+        h.Host.Step(2);
+        Assert.Equal(2, h.Lines.Count(l => l == "Endless game on a seed from the account server"));
+        Assert.True(h.StepUntil(() => server.SeenAt("endlessSeed").Length == 3), string.Join("\n", h.Lines));
     }
 
     [Fact]
