@@ -10,7 +10,8 @@ using Hazelpop.Platform;
 namespace Hazelpop.Bench;
 
 /// <summary>
-/// `probe-session endless [minutes] [seed]`, `probe-session scenes [cycles]`, `probe-session level [level] [shots]`:
+/// `probe-session endless [minutes] [seed]`, `probe-session scenes [cycles]`, `probe-session level [level] [shots]`,
+/// `probe-session rest [scene] [minutes]`:
 /// what a long session does to the process. Endless games played back to back by the planner in one host
 /// for the minutes of play given; the map, a level and the map again, over and over; a level shot at
 /// random. Each samples the managed heap after a full collection, the resident set and the engine's own
@@ -28,6 +29,7 @@ static class SessionProbe
             case "scenes": Scenes(Arg(2, 200)); break;
             case "level": Level(Arg(2, 1), Arg(3, 200)); break;
             case "who": Who(Arg(2, 1)); break;
+            case "rest": Rest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 60)); break;
             default: throw new ArgumentException("probe-session endless|scenes|level");
         }
     }
@@ -37,6 +39,22 @@ static class SessionProbe
     static readonly FieldInfo InvocationsField = typeof(Engine).GetField("_invocations", BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly FieldInfo UpdatersField = typeof(Engine).GetField("_updaters", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
+    // The game's class-wide events: a handler added per scene and never taken away would pile up here.
+    static readonly (Type Type, string Event)[] StaticEvents =
+    [
+        (typeof(Hazelpop.Game.App.ProgressEvents), "PuzzleRecordsStored"), (typeof(Hazelpop.Game.App.ProgressEvents), "EndlessBestStored"),
+        (typeof(Hazelpop.Game.Online.AccountSession), "Changed"), (typeof(Hazelpop.Game.Screens.Home.HomeScene), "LeaderboardRequested"),
+        (typeof(Hazelpop.Game.Replays.GameRecording), "Stored"), (typeof(Hazelpop.Game.Replays.GameRecording), "PlaybackResult"),
+    ];
+
+    static int Handlers()
+    {
+        int n = 0;
+        foreach (var (type, name) in StaticEvents)
+            if (type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) is Delegate d) n += d.GetInvocationList().Length;
+        return n;
+    }
+
     static int CountOf(FieldInfo f, Engine e) => ((System.Collections.ICollection)f.GetValue(e)!).Count;
 
     static string Sample(HeadlessHost host)
@@ -45,7 +63,7 @@ static class SessionProbe
         var e = host.Engine;
         using var self = Process.GetCurrentProcess();
         return $"heap {heap / 1024.0 / 1024:F2} MB, RSS {self.WorkingSet64 / 1024.0 / 1024:F0} MB, objects {CountOf(ObjectsField, e)}, updaters {CountOf(UpdatersField, e)}, "
-            + $"routines {CountOf(RoutinesField, e)}, timed calls {CountOf(InvocationsField, e)}, log lines {host.LogLines.Count}, clips {e.Audio.PlayedClips.Count}/{e.Audio.PlayedClips.Started}";
+            + $"routines {CountOf(RoutinesField, e)}, timed calls {CountOf(InvocationsField, e)}, class-wide handlers {Handlers()}, log lines {host.LogLines.Count}, clips {e.Audio.PlayedClips.Count}/{e.Audio.PlayedClips.Started}";
     }
 
     static void Endless(int minutes, int seed)
@@ -86,6 +104,8 @@ static class SessionProbe
         host.Step(60);
         for (int c = 1; c <= cycles; c++)
         {
+            // Through the home screen every tenth time, as a player going back for endless does.
+            if (c % 10 == 0) { host.LoadScene("HomeScene"); host.Step(60); }
             host.LoadScene("LevelSelect");
             host.Step(90);
             GameEntry.PrepareLevel(1 + c % 20);
@@ -110,6 +130,28 @@ static class SessionProbe
         host.Step();
         host.PointerUp(aim);
         return true;
+    }
+
+    /// <summary>A scene left alone for the minutes given: the map, or the home screen.</summary>
+    static void Rest(string scene, int minutes)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(4) { WaitsForSaves = false };
+        host.LoadScene(scene);
+        host.Step(600);
+        long bytes = 0, allocating = 0;
+        Console.WriteLine($"{scene} after 10 s: {Sample(host)}");
+        for (int m = 1; m <= minutes; m++)
+        {
+            for (int i = 0; i < 3600; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (a > 0) { allocating++; bytes += a; }
+            }
+            if (m % 10 == 0 || m == 1) Console.WriteLine($"{m,3} min: {Sample(host)}; ticks allocating {allocating} ({bytes} B)");
+        }
     }
 
     /// <summary>Which behaviours allocate in a quiet tick of a level: each one's Update weighed alone.</summary>

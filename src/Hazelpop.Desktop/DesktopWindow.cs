@@ -143,6 +143,10 @@ public sealed class DesktopWindow : IDisposable
             // fresh zeroed pages in: a little slack at the top is far cheaper.
             mallopt(-1 /* M_TRIM_THRESHOLD */, 2 * 1024 * 1024);
             mallopt(-2 /* M_TOP_PAD */, 512 * 1024);
+            // Each thread that allocates would get a heap of its own (the GL's, the sound's, the
+            // start-up's), each keeping its freed pages and slack: two heaps serve them all, and
+            // none of them allocates often enough to wait on another.
+            mallopt(-8 /* M_ARENA_MAX */, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
     }

@@ -90,6 +90,9 @@ public sealed record GameSettings
 {
     public string AccountServerUrl { get; init; } = Online.AccountServerAddress.Default;
     public string ProbeHost { get; init; } = "localhost";
+    /// <summary>How long ENDLESS may wait for the account server's seed when none is ready yet; 0 (as the game always
+    /// did) starts at once, on a seed of the device's own.</summary>
+    public int EndlessSeedWaitMilliseconds { get; init; }
     public IReadOnlyDictionary<string, string> Ads { get; init; } = new Dictionary<string, string>();
     /// <summary>The shipped identifiers until the executable passes its settings (tests, tools).</summary>
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string> { ["Puzzle"] = "hazelpop_puzzle", ["Endless"] = "hazelpop_endless" };

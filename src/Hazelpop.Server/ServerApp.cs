@@ -138,6 +138,7 @@ public static class ServerApp
         ProfileEndpoints.Map(api);
         BoardEndpoints.Map(app, api);
         ReplayEndpoints.Map(api);
+        SeedEndpoints.Map(api);
         app.MapOpenApi();
         if (options.MetricsEnabled) app.MapPrometheusScrapingEndpoint(options.MetricsPath);
         return app;

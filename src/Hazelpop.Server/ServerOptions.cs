@@ -23,6 +23,13 @@ public sealed class ServerOptions
     /// <summary>Leaderboards:RequireVerifiedReplay: the boards rank only results whose replay the server played
     /// through and found to give exactly what was claimed; false ranks whatever the devices send.</summary>
     public bool RequireVerifiedReplay { get; init; } = true;
+    /// <summary>Leaderboards:RequireIssuedEndlessSeed: a verified endless game ranks only on a seed this server issued
+    /// to its account (endlessSeed), not yet used up and not expired, so no device can try seeds until an easy one comes.</summary>
+    public bool RequireIssuedEndlessSeed { get; init; } = true;
+    /// <summary>Seeds one account may be issued an hour.</summary>
+    public int EndlessSeedsPerHour { get; init; } = 60;
+    /// <summary>How long an issued seed stays good: longer than the longest game a replay may claim (three hours).</summary>
+    public int EndlessSeedHours { get; init; } = 6;
     /// <summary>A replay's check may take this long, plus <see cref="ReplayCheckMillisecondsPerMinute"/> for each
     /// minute of play it claims; past it the replay is refused (its progress still saved).</summary>
     public int ReplayCheckSeconds { get; init; } = 2;
@@ -112,6 +119,9 @@ public sealed class ServerOptions
             LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
             LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), 1000, 0),
             RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),
+            RequireIssuedEndlessSeed = !string.Equals(config["Leaderboards:RequireIssuedEndlessSeed"], "false", StringComparison.OrdinalIgnoreCase),
+            EndlessSeedsPerHour = Read(nameof(EndlessSeedsPerHour), 60, 1),
+            EndlessSeedHours = Read(nameof(EndlessSeedHours), 6, 4),
             ReplayCheckSeconds = Read(nameof(ReplayCheckSeconds), 2, 0),
             ReplayCheckMillisecondsPerMinute = Read(nameof(ReplayCheckMillisecondsPerMinute), 200, 0),
             TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),

@@ -39,6 +39,8 @@ public sealed class AppSettings
     public bool AnalyticsEnabled { get; set; } = true;
     /// <summary>Off makes the local games service refuse sign-in (for tests).</summary>
     public bool GamesServiceSignIn { get; set; } = true;
+    /// <summary>How long ENDLESS may wait for a seed from the account server that has not arrived yet; 0 starts at once.</summary>
+    public int EndlessSeedWaitMilliseconds { get; set; }
 
     /// <summary>Reads the file if there is one; a broken file is an error the operator must see.</summary>
     /// <remarks>Through source-generated code: reading by reflection compiles serialisers at every start.</remarks>
@@ -84,6 +86,7 @@ public sealed class AppSettings
         if (Get("HAZELPOP_SECONDARY_AD_FAILURE_RATE") is { } sf) SecondaryAdFailureRate = EnvNumber("HAZELPOP_SECONDARY_AD_FAILURE_RATE", sf);
         if (Get("HAZELPOP_ANALYTICS_ENABLED") is { } an) AnalyticsEnabled = EnvBool("HAZELPOP_ANALYTICS_ENABLED", an);
         if (Get("HAZELPOP_GAMES_SERVICE_SIGN_IN") is { } gs) GamesServiceSignIn = EnvBool("HAZELPOP_GAMES_SERVICE_SIGN_IN", gs);
+        if (Get("HAZELPOP_ENDLESS_SEED_WAIT_MILLISECONDS") is { } ew) EndlessSeedWaitMilliseconds = EnvInt("HAZELPOP_ENDLESS_SEED_WAIT_MILLISECONDS", ew);
         foreach (DictionaryEntry e in env)
         {
             if (e.Key is not string key || e.Value is not string value) continue;
@@ -124,6 +127,8 @@ public sealed class AppSettings
             throw new SettingsException($"{where}: the window size {Width} × {Height} is out of range (120-16384 × 200-16384).");
         if (!string.IsNullOrEmpty(DataDir) && PathProblem(DataDir) is { } bad)
             throw new SettingsException($"{where}: DataDir {bad}.");
+        if (EndlessSeedWaitMilliseconds < 0 || EndlessSeedWaitMilliseconds > 1000)
+            throw new SettingsException($"{where}: EndlessSeedWaitMilliseconds {EndlessSeedWaitMilliseconds} is out of range (0-1000).");
         CheckNames(where, "Ads", Ads);
         CheckNames(where, "Leaderboards", Leaderboards);
         if (!(InterstitialMinutes >= 0 && InterstitialMinutes <= 1440))

@@ -56,6 +56,7 @@ namespace Hazelpop
             {
                 AccountServerUrl = settings.AccountServerUrl,
                 ProbeHost = settings.ProbeHost,
+                EndlessSeedWaitMilliseconds = settings.EndlessSeedWaitMilliseconds,
                 Ads = new Dictionary<string, string>(settings.Ads),
                 Leaderboards = new Dictionary<string, string>(settings.Leaderboards),
                 Services = new Hazelpop.Game.Services.ServiceSettings

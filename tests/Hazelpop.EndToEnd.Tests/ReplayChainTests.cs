@@ -2,6 +2,7 @@ using System.Text.Json;
 using Hazelpop.AutoPlay;
 using Hazelpop.Game;
 using Hazelpop.Game.App;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Online;
 using Hazelpop.Game.Play;
 using Hazelpop.Game.Replays;
@@ -34,6 +35,45 @@ public sealed class ReplayChainTests : IDisposable
         using var http = new HttpClient();
         using var answer = await http.PostAsync(server.BaseUrl + "getleaderBoard", null);
         return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("data").Clone();
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task An_endless_game_on_the_seed_the_server_issued_to_the_player_ranks_once_verified(string backend)
+    {
+        await using var server = await ServerProcess.StartAsync(backend);
+        using var hazel = new GameClient(server.BaseUrl, NewDataFolder(), "HomeScene");
+        hazel.WaitForHomeMenu();
+        hazel.Register("Hazel", "", "hazel@example.test", "acorn-Pass-1");
+        // Signed in, the game fetches a seed ahead of the first endless game.
+        Assert.True(hazel.StepUntil(() => hazel.SignedInAndSynced() && EndlessSeeds.Ready), string.Join("\n", hazel.Lines));
+
+        // From a late stage, where the field sinks fast and the auto-player soon loses.
+        GameEntry.PrepareEndless();
+        GlobalData.Level = 60;
+        hazel.Engine.Scenes.LoadScene("GameScene");
+        hazel.Host.Step();
+        Assert.Contains("Endless game on a seed from the account server", hazel.Lines);
+        uint seed = GameRecording.GameSeed;
+        var driver = new AutoPlayDriver();
+        for (int t = 0; t < 60 * 60 * 10 && GameRecording.LastStored is not { Mode: ReplayMode.Endless, Result.Won: false }; t++)
+        {
+            if (driver.Decide(hazel.Engine, out var at, out var held)) { if (held) hazel.Host.PointerDown(at); else hazel.Host.PointerUp(at); }
+            hazel.Host.Step();
+        }
+        var played = GameRecording.LastStored;
+        Assert.True(played is { Mode: ReplayMode.Endless, Result.Won: false }, "the endless game was not lost within ten minutes");
+        Assert.Equal(seed, played!.Seed);
+        Assert.True(hazel.StepUntil(() => hazel.Logged("UPDATE_PROFILE_ENDLESS_DATA  Endless score saved")), string.Join("\n", hazel.Lines));
+
+        // A stage passed on the way may rank first (it leaves the seed good); the game's end then takes its place.
+        JsonElement row = default;
+        for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until; await Task.Delay(200))
+            if ((await BoardAsync(server)).GetProperty("endless_json") is { ValueKind: JsonValueKind.Array } rows && rows.GetArrayLength() > 0
+                && rows[0].GetProperty("Score").GetInt32() == played.Result.Score) { row = rows[0]; break; }
+        Assert.True(row.ValueKind == JsonValueKind.Object, "the endless game never ranked:\n" + server.Output);
+        Assert.Equal(("Hazel", played.Result.Score), (row.GetProperty("UserName").GetString(), row.GetProperty("Score").GetInt32()));
+        Assert.DoesNotContain(" refused: ", server.Output);
     }
 
     [Theory]

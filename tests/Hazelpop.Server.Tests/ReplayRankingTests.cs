@@ -21,14 +21,22 @@ public class ReplayRankingTests
     static readonly Lazy<Replay> Level2 = new(() => Record(4, false, 2));
     static readonly Lazy<Replay> Endless = new(() => Record(5, true, 60));
 
-    /// <summary>A game played by the auto-player, recorded as the game records it.</summary>
-    static Replay Record(int seed, bool endless, int level)
+    /// <summary>A game played by the auto-player, recorded as the game records it (an endless one on the seed given).</summary>
+    internal static Replay Record(int seed, bool endless, int level, uint? endlessSeed = null, int aimTicks = 30)
     {
         lock (ReplayVerifier.EngineGate)
         {
-            var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 10) ?? throw new InvalidOperationException("no result");
+            var final = RecordedGames.Play(seed, endless, level, 60 * 60 * 10, aimTicks: aimTicks, endlessSeed: endlessSeed) ?? throw new InvalidOperationException("no result");
             return Replay.Parse(final.ToBytes());
         }
+    }
+
+    /// <summary>A seed for the account's next endless game, as the game asks for one.</summary>
+    internal static async Task<uint> IssuedSeedAsync(ServerHost server, int userId, string token)
+    {
+        var reply = await server.PostAsync("/api/endlessSeed", JsonSerializer.Serialize(new { userId }), token);
+        Assert.True(reply.Status, reply.Text);
+        return checked((uint)reply.Data.GetProperty("seed").GetInt64());
     }
 
     static string PuzzleBody(int userId, Replay r, byte[]? bytes = null, int? level = null) => JsonSerializer.Serialize(new
@@ -54,7 +62,8 @@ public class ReplayRankingTests
         var (bob, bobToken) = await server.RegisterAsync("Bob");
 
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level2.Value), annToken)).Status);
-        Assert.True((await server.PostAsync("/api/updateProfile", EndlessBody(ann, Endless.Value), annToken)).Status);
+        var annEndless = Record(5, true, 60, await IssuedSeedAsync(server, ann, annToken));
+        Assert.True((await server.PostAsync("/api/updateProfile", EndlessBody(ann, annEndless), annToken)).Status);
         // Bob claims more without a replay: his progress is kept, but he is on no board.
         var claim = JsonSerializer.Serialize(new { userId = bob, gameType = "puzzle", levelData = new[] { new { level = 9, score = 99999, noOfStar = 3, time = 0 } } });
         Assert.True((await server.PostAsync("/api/updateProfile", claim, bobToken)).Status);
@@ -69,7 +78,7 @@ public class ReplayRankingTests
         Assert.Equal("Ann", row.GetProperty("UserName").GetString());
         Assert.Equal(2, row.GetProperty("Level").GetInt32());
         var endless = Assert.Single(await Board(server, "endless_json"));
-        Assert.Equal(Endless.Value.Result.Score, endless.GetProperty("Score").GetInt32());
+        Assert.Equal(annEndless.Result.Score, endless.GetProperty("Score").GetInt32());
 
         // Anyone may fetch the ranked game and watch it: the same bytes, which check again.
         var fetched = await server.Http.GetByteArrayAsync("/api/replay/" + row.GetProperty("ReplayId").GetInt64());
@@ -165,6 +174,9 @@ public class ReplayRankingTests
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level1.Value), annToken)).Status);
         Assert.True((await server.PostAsync("/api/updateProfile", PuzzleBody(ann, Level2.Value), annToken)).Status);
 
+        // Eve's own endless game, on a seed the server gave her: its forgeries reach the check itself.
+        var eveEndless = Record(5, true, 60, await IssuedSeedAsync(server, eve, eveToken));
+
         var rand = new Rand(2027);
         var forgeries = new List<(string Kind, string Body)>();
         foreach (var good in new[] { Level1.Value, Level2.Value })
@@ -199,7 +211,12 @@ public class ReplayRankingTests
             for (int i = 0; i < 10; i++)
                 forgeries.Add(("input after the end", PuzzleBody(eve, With(good, r, [.. good.Events, 0x80, (byte)(0x80 | i)]))));
             for (int i = 0; i < 10; i++)
-                forgeries.Add(("endless score raised", EndlessBody(eve, With(Endless.Value, Endless.Value.Result with { Score = Endless.Value.Result.Score + 5 + i }))));
+                forgeries.Add(("endless score raised", EndlessBody(eve, With(eveEndless, eveEndless.Result with { Score = eveEndless.Result.Score + 5 + i }))));
+            for (int i = 0; i < 10; i++)
+                forgeries.Add(("endless seed changed", EndlessBody(eve, new Replay { Mode = eveEndless.Mode, Level = eveEndless.Level, Seed = eveEndless.Seed + 1 + (uint)i,
+                    HintsSeen = eveEndless.HintsSeen, Result = eveEndless.Result, Events = eveEndless.Events })));
+            for (int i = 0; i < 10; i++)
+                forgeries.Add(("endless on a seed of the device's own", EndlessBody(eve, Endless.Value)));
             for (int i = 0; i < 10; i++)
                 forgeries.Add(("a puzzle game claimed as endless", EndlessBody(eve, good)));
         }

@@ -77,8 +77,9 @@ public class ScaleOutTests
     public async Task Servers_starting_together_on_a_new_database_migrate_it_once(string backend)
     {
         await using var a = await StartAsync(backend);
-        // Back to before the three newest steps: the shared limits' tables, the verified games and their tops.
-        await a.ScalarAsync("DROP TABLE verified_endless_tops; DROP TABLE verified_puzzle_tops; DELETE FROM schema_version WHERE version = 7; "
+        // Back to before the four newest steps: the shared limits' tables, the verified games, their tops and the seeds.
+        await a.ScalarAsync("DROP TABLE endless_seeds; DELETE FROM schema_version WHERE version = 8; "
+                            + "DROP TABLE verified_endless_tops; DROP TABLE verified_puzzle_tops; DELETE FROM schema_version WHERE version = 7; "
                             + "DROP TABLE verified_games; DELETE FROM schema_version WHERE version = 6; "
                             + "DROP TABLE rate_counters; DROP TABLE sign_in_failures; DELETE FROM schema_version WHERE version = 5");
         var joined = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => a.JoinAsync()));
@@ -87,6 +88,7 @@ public class ScaleOutTests
             Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 5")));
             Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 6")));
             Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 7")));
+            Assert.Equal(1L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM schema_version WHERE version = 8")));
             Assert.Equal(0L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM rate_counters")));
             Assert.Equal(0L, Convert.ToInt64(await a.ScalarAsync("SELECT COUNT(*) FROM verified_games")));
         }

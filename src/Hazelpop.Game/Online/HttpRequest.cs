@@ -175,6 +175,49 @@ public partial class HttpRequest : Behaviour
         done(replay, problem);
     }
 
+    /// <summary>
+    /// Asks for a seed for the account's next endless game (POST with the sign-in token). <paramref name="done"/> hears
+    /// the seed and how many seconds it stays good, or null when there is none to have.
+    /// </summary>
+    public IEnumerator apiEndlessSeed(string url, int userId, string token, Action<uint?, int> done)
+    {
+        Engine.Log.Info("ENDLESS_SEED    " + url);
+        if (!MaySend(url)) { done(null, 0); yield break; }
+        var www = WebRequest.Post(url, new JsonBuilder().Add(VantorelConstants.ATTRIBUTE_USER_ID, userId).ToString(), "application/json");
+        www.TimeoutSeconds = TimeoutSeconds;
+        www.SetRequestHeader("Authorization", "Bearer " + token);
+        yield return www.Send();
+        uint? seed = null;
+        int seconds = 0;
+        using (www)
+        {
+            if (www.IsNetworkError)
+            {
+                Engine.Log.Info("Intenet error  :  " + www.Error);
+                done(null, 0);
+                yield break;
+            }
+            if (www.ResponseCode == 401)
+            {
+                Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
+                AccountSession.Forget(Engine.Prefs);
+            }
+            try
+            {
+                var answer = JsonData.Parse(www.Text);
+                if (answer["status"].AsBool())
+                {
+                    long s = answer["data"]["seed"].AsLong();
+                    int life = answer["data"]["expiresIn"].AsInt();
+                    if (s >= 0 && s <= uint.MaxValue && life > 0) { seed = (uint)s; seconds = life; }
+                }
+            }
+            catch (JsonReadException e) { Engine.Log.Error($"Answer to {url} not handled: {e.Message}"); }
+            Engine.Log.Info("ENDLESS_SEED: " + www.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + (seed != null ? " seed" : " none"));
+        }
+        done(seed, seconds);
+    }
+
     bool MaySend(string url)
     {
         if (AccountServerAddress.MaySend(url)) return true;

@@ -42,6 +42,8 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         BaseURLProblem = AccountServerAddress.Problem(BaseURL);
         if (BaseURLProblem != null) Engine.Log.Error($"Account server refused: {BaseURLProblem}; nothing will be sent");
         AccountSession.Load(Engine.Prefs);
+        EndlessSeeds.Attach();
+        AccountSession.Changed += EndlessSeeds.AccountChanged;
         ProgressEvents.PuzzleRecordsStored += OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored += OnEndlessBestStored;
         HomeScene.LeaderboardRequested += OnLeaderboardRequested;
@@ -54,10 +56,12 @@ public class HttpRequestHandler : Singleton<HttpRequestHandler>
         if (!AccountSession.IsSignedIn || AccountSession.UserId <= 0) return;
         GameData.Ensure().user_ID = AccountSession.UserId;
         addHttpRequest(HTTP_STATE.GET_PROFILE_DATA);
+        EndlessSeeds.Fetch();
     }
 
     public override void OnDisable()
     {
+        AccountSession.Changed -= EndlessSeeds.AccountChanged;
         ProgressEvents.PuzzleRecordsStored -= OnPuzzleRecordsStored;
         ProgressEvents.EndlessBestStored -= OnEndlessBestStored;
         HomeScene.LeaderboardRequested -= OnLeaderboardRequested;

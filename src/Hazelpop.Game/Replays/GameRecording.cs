@@ -36,7 +36,15 @@ public static class GameRecording
     static GameRecording() => Engine.ResettingStatics += () =>
     {
         _recorder = null; _player = null; _header = null; Playback = null; PlaybackResult = null; LastStored = null; Stored = null;
+        EndlessSeedSource = null;
     };
+
+    /// <summary>The seed the game being recorded plays on.</summary>
+    public static uint GameSeed { get; private set; }
+
+    /// <summary>Asked as a live endless game starts: a seed to play it on (the account server's), or null for
+    /// one of the device's own.</summary>
+    public static Func<uint?>? EndlessSeedSource;
 
     static ulong _shots = 14695981039346656037UL;
     static long _firstTick;
@@ -82,10 +90,11 @@ public static class GameRecording
         }
         if (engine.TickHook is InputRecorder or InputPlayer) engine.TickHook = null;
         if (Levels.CustomPlay.Active || engine.TickHook != null) return;
-        uint seed = engine.Random.NextUInt();
+        var mode = GlobalData.gameMode == GameMode.ENDLESS_MODE ? ReplayMode.Endless : ReplayMode.Puzzle;
+        uint seed = (mode == ReplayMode.Endless ? EndlessSeedSource?.Invoke() : null) ?? engine.Random.NextUInt();
         engine.Random.Reseed(unchecked((int)seed));
         int level = GlobalData.Level;
-        var mode = GlobalData.gameMode == GameMode.ENDLESS_MODE ? ReplayMode.Endless : ReplayMode.Puzzle;
+        GameSeed = seed;
         _header = new Replay { Mode = mode, Level = level, Seed = seed, HintsSeen = ReplayHints.SeenMask(engine.Prefs, level) };
         _gameName = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + seed.ToString("x8", CultureInfo.InvariantCulture);
         _recorder = new InputRecorder();

@@ -53,6 +53,14 @@ public sealed class EndlessSavedData
     [JsonPropertyName("score")] public int Score { get; init; }
 }
 
+public sealed class EndlessSeedData
+{
+    /// <summary>The seed to play the game on, 0 to 4294967295.</summary>
+    [JsonPropertyName("seed")] public long Seed { get; init; }
+    /// <summary>Seconds until it is no longer good, counted from the answer.</summary>
+    [JsonPropertyName("expiresIn")] public int ExpiresIn { get; init; }
+}
+
 public sealed class LeaderboardData
 {
     [JsonPropertyName("endless_json")] public List<EndlessRankData> EndlessJson { get; init; } = [];

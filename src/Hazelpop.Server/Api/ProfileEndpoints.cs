@@ -83,7 +83,8 @@ public static class ProfileEndpoints
             var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
             Bearer.RequireOwner(owner, userId);
             log.LogDebug("Account {UserId} endless best is {Best}", userId, best);
-            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted);
+            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted,
+                options.RequireIssuedEndlessSeed);
             if (withReplay) boards.Drop();
             else if (!options.RequireVerifiedReplay) boards.Saved(score, null);
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });

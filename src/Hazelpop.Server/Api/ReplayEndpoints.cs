@@ -42,7 +42,7 @@ public static class ReplayEndpoints
     /// <summary>Checks an uploaded replay and ranks it when it holds. Progress is already stored: a refusal only
     /// keeps the result off the verified boards, logged once with its reason.</summary>
     public static async Task RankAsync(JsonElement root, int userId, Claim claim, ReplayChecks checks, IReplayStore store,
-        TimeProvider clock, ILogger log, CancellationToken ct)
+        TimeProvider clock, ILogger log, CancellationToken ct, bool issuedSeed = false)
     {
         if (!root.TryGetProperty(Member, out var member) || member.ValueKind == JsonValueKind.Null) return;
         string? reason = null;
@@ -67,6 +67,15 @@ public static class ReplayEndpoints
             catch (ReplayFormatException e) { reason = e.Message; }
         }
         reason ??= Mismatch(replay!, claim);
+        // A seed this account was not given (or given too long ago) is refused before the game is played.
+        bool onIssuedSeed = issuedSeed && replay?.Mode == ReplayMode.Endless;
+        if (reason == null && onIssuedSeed)
+            reason = await store.EndlessSeedAsync(userId, replay!.Seed, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct) switch
+            {
+                SeedState.NotIssued => "The replay's seed was not issued to this account",
+                SeedState.Expired => "The replay's seed has expired",
+                _ => null,
+            };
         ulong shots = 0;
         if (reason == null)
         {
@@ -83,9 +92,11 @@ public static class ReplayEndpoints
         // The same shots at the same ticks ending on the same field are the same game, however its input was rewritten.
         string key = shots.ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + r.Result.FieldHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
         var (outcome, id) = await store.StoreVerifiedAsync(new VerifiedGame(userId, (int)r.Mode, r.Level, r.Result.Score, r.Result.Stars, key,
-            Convert.ToBase64String(data)), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+            Convert.ToBase64String(data), onIssuedSeed ? r.Seed : null, EndsGame: !r.Result.Won), clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         if (outcome == VerifiedOutcome.AnotherAccount)
             log.LogWarning("Replay of account {UserId} refused: {Reason}", userId, "This game is already ranked for another player");
+        else if (outcome == VerifiedOutcome.SeedRefused)
+            log.LogWarning("Replay of account {UserId} refused: {Reason}", userId, "The replay's seed was already used by another game");
         else
             log.LogInformation("Replay {ReplayId} of account {UserId} verified: {Mode} {Level}, score {Score}", id, userId,
                 r.Mode == ReplayMode.Endless ? "endless" : "level", r.Level, r.Result.Score);

@@ -137,6 +137,18 @@ public static class Migrations
             CREATE INDEX verified_endless_board ON verified_endless_tops (score DESC, replay_id);
             CREATE INDEX verified_puzzle_board ON verified_puzzle_tops (level DESC, replay_id);
             """),
+
+        // Seeds the server hands out for endless games: a verified endless game ranks only on one of its account's.
+        new(8, "issued endless seeds", _ => """
+            CREATE TABLE endless_seeds (
+                user_id INTEGER NOT NULL REFERENCES accounts(id),
+                seed BIGINT NOT NULL,
+                issued_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                used_at BIGINT NULL,
+                PRIMARY KEY (user_id, seed));
+            CREATE INDEX endless_seeds_by_expiry ON endless_seeds (expires_at);
+            """),
     ];
 
     public static int Newest => Steps[^1].Version;

@@ -1,11 +1,16 @@
 namespace Hazelpop.Server.Storage;
 
-/// <summary>A game the server replayed and found to give what it claims: what the verified boards rank.</summary>
-public sealed record VerifiedGame(int UserId, int Mode, int Level, int Score, int Stars, string InputKey, string ReplayBase64);
+/// <summary>A game the server replayed and found to give what it claims: what the verified boards rank. An endless
+/// game may have to be on a <paramref name="Seed"/> issued to its account; one that <paramref name="EndsGame"/> uses it up.</summary>
+public sealed record VerifiedGame(int UserId, int Mode, int Level, int Score, int Stars, string InputKey, string ReplayBase64,
+    long? Seed = null, bool EndsGame = false);
+
+/// <summary>What the server knows of a seed a replay was played on, for its account.</summary>
+public enum SeedState { NotIssued, Expired, Used, Live }
 
 public sealed record VerifiedEntry(string UserName, int Value, long ReplayId);
 
-public enum VerifiedOutcome { Stored, AlreadyStored, AnotherAccount }
+public enum VerifiedOutcome { Stored, AlreadyStored, AnotherAccount, SeedRefused }
 
 /// <summary>The verified games: kept once each (by their input), ranked, and served for watching.</summary>
 public interface IReplayStore
@@ -14,6 +19,12 @@ public interface IReplayStore
     Task<IReadOnlyList<VerifiedEntry>> VerifiedEndlessBoardAsync(int top, CancellationToken ct);
     Task<IReadOnlyList<VerifiedEntry>> VerifiedPuzzleBoardAsync(int top, CancellationToken ct);
     Task<string?> ReplayAsync(long id, CancellationToken ct);
+
+    /// <summary>Keeps a new seed for the account, dropping its expired ones and all but its newest unused ones;
+    /// false when the account already holds that seed.</summary>
+    Task<bool> IssueEndlessSeedAsync(int userId, long seed, long nowMs, long expiresAtMs, int keptUnused, CancellationToken ct);
+
+    Task<SeedState> EndlessSeedAsync(int userId, long seed, long nowMs, CancellationToken ct);
 }
 
 public sealed partial class SqlGameStore : IReplayStore
@@ -24,6 +35,23 @@ public sealed partial class SqlGameStore : IReplayStore
         await using var connection = await _dialect.OpenAsync(ct);
         if (await StoredAlreadyAsync(connection, game, ct) is { } known) return known;
         await using var transaction = await connection.BeginTransactionAsync(ct);
+        if (game.Seed is { } seed)
+        {
+            // In the same transaction as the game: a seed is used up exactly when the game that ends on it is stored,
+            // and of two games on one seed sent at once only one gets it.
+            const string Live = "user_id = @user AND seed = @seed AND used_at IS NULL AND expires_at > @now";
+            await using var claim = Command(connection, game.EndsGame
+                ? "UPDATE endless_seeds SET used_at = @now WHERE " + Live
+                : "SELECT COUNT(*) FROM endless_seeds WHERE " + Live,
+                ("user", game.UserId), ("seed", seed), ("now", nowMs));
+            claim.Transaction = transaction;
+            long held = game.EndsGame ? await claim.ExecuteNonQueryAsync(ct) : Convert.ToInt64(await claim.ExecuteScalarAsync(ct));
+            if (held == 0)
+            {
+                await transaction.RollbackAsync(ct);
+                return (VerifiedOutcome.SeedRefused, 0);
+            }
+        }
         long stored;
         // Another server on the same database may store the same game between the look and the insert:
         // the insert then adds nothing and the game is what that server stored.
@@ -102,6 +130,47 @@ public sealed partial class SqlGameStore : IReplayStore
         while (await reader.ReadAsync(ct))
             list.Add(new VerifiedEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
         return list;
+    }
+
+    public async Task<bool> IssueEndlessSeedAsync(int userId, long seed, long nowMs, long expiresAtMs, int keptUnused, CancellationToken ct)
+    {
+        await using var gate = await WriteGateAsync(ct);
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        int added;
+        // Only the newest few unused seeds stay live, so an account cannot hoard seeds and play the easiest.
+        await using (var command = Command(connection, $"""
+            DELETE FROM endless_seeds WHERE user_id = @user AND (expires_at <= @now OR (used_at IS NULL AND seed NOT IN
+                (SELECT seed FROM endless_seeds WHERE user_id = @user AND used_at IS NULL AND expires_at > @now
+                 ORDER BY issued_at DESC, seed LIMIT {Math.Max(0, keptUnused - 1)})));
+            """, ("user", userId), ("now", nowMs)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        // Issue times of one account never tie, so "newest" stays well defined for seeds issued within a millisecond.
+        await using (var command = Command(connection, $"""
+            INSERT INTO endless_seeds (user_id, seed, issued_at, expires_at)
+            SELECT @user, @seed, {_dialect.Greatest}(@now, COALESCE(MAX(issued_at) + 1, 0)), @expires FROM endless_seeds WHERE user_id = @user
+            ON CONFLICT (user_id, seed) DO NOTHING
+            """, ("user", userId), ("seed", seed), ("now", nowMs), ("expires", expiresAtMs)))
+        {
+            command.Transaction = transaction;
+            added = await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        return added > 0;
+    }
+
+    public async Task<SeedState> EndlessSeedAsync(int userId, long seed, long nowMs, CancellationToken ct)
+    {
+        await using var connection = await _dialect.OpenAsync(ct);
+        await using var command = Command(connection, "SELECT expires_at, used_at FROM endless_seeds WHERE user_id = @user AND seed = @seed",
+            ("user", userId), ("seed", seed));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return SeedState.NotIssued;
+        if (Convert.ToInt64(reader.GetValue(0)) <= nowMs) return SeedState.Expired;
+        return reader.IsDBNull(1) ? SeedState.Live : SeedState.Used;
     }
 
     public async Task<string?> ReplayAsync(long id, CancellationToken ct)

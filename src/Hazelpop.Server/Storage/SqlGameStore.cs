@@ -158,6 +158,7 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         int deleted;
         await using (var command = Command(connection, """
             DELETE FROM sessions WHERE user_id = @id;
+            DELETE FROM endless_seeds WHERE user_id = @id;
             DELETE FROM verified_endless_tops WHERE user_id = @id;
             DELETE FROM verified_puzzle_tops WHERE user_id = @id;
             DELETE FROM verified_games WHERE user_id = @id;
@@ -420,6 +421,7 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         // Counters matter for their window and the one before (an hour at most each); failed sign-ins for a day.
         await using var rest = Command(connection, """
             DELETE FROM sessions WHERE expires_at <= @now;
+            DELETE FROM endless_seeds WHERE expires_at <= @now;
             DELETE FROM rate_counters WHERE window_start < @counters;
             DELETE FROM sign_in_failures WHERE last_at < @failures;
             """, ("now", nowMs), ("counters", nowMs - 3 * 3600_000L), ("failures", nowMs - 24 * 3600_000L));

@@ -108,7 +108,7 @@ public class HomeScene : Behaviour
         GlobalData.Level = 1;
         AnalyticsEventManager.AnalyticsCallEvent(EventName.Home, ParameterName.endless, "");
         AllAdsController.Instance.ShowInterstialAds();
-        Engine.Scenes.LoadScene("GameScene");
+        Online.EndlessSeeds.BeforeEndless(() => Engine.Scenes.LoadScene("GameScene"));
     }
 
     public void AskQuit()
