@@ -13,7 +13,8 @@ public static class RecordedGames
     /// none ended within the ticks. An endless game still going then can give its last stage won instead.
     /// The player holds each aim for <paramref name="aimTicks"/> before it lets go (a person takes a second or two).
     /// </summary>
-    public static Replay? Play(int seed, bool endless, int level, int maxTicks, bool orLastStage = false, int aimTicks = 30, uint? endlessSeed = null)
+    public static Replay? Play(int seed, bool endless, int level, int maxTicks, bool orLastStage = false, int aimTicks = 30, uint? endlessSeed = null,
+        List<Replay>? stagesWon = null)
     {
         GameEntry.RegisterScenes();
         using var host = new HeadlessHost(seed);
@@ -22,7 +23,7 @@ public static class RecordedGames
         if (endless) { GameEntry.PrepareEndless(); GlobalData.Level = level; } else GameEntry.PrepareLevel(level);
         Replay? final = null;
         // A new engine clears the game's recording events, so this handler goes with the host.
-        GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; };
+        GameRecording.Stored += (r, _) => { if (!endless || !r.Result.Won) final = r; else stagesWon?.Add(r); };
         host.LoadScene("GameScene");
         var driver = new AutoPlayDriver { AimTicks = aimTicks };
         for (int i = 0; i < maxTicks && final == null; i++)

@@ -21,6 +21,9 @@ static unsafe class MipChain
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _subImage;
     static delegate* unmanaged<int, int, int, int, void*, void> _getImage;
     static delegate* unmanaged<int, int, void> _pixelStore;
+    static delegate* unmanaged<int, uint*, void> _genTextures;
+    static delegate* unmanaged<int, int, int, int, int, void> _texStorage;
+    static delegate* unmanaged<int> _getError;
 
     /// <summary>Whether the GL entry points are there (always, where any GL is).</summary>
     public static bool Available
@@ -37,6 +40,12 @@ static unsafe class MipChain
             _subImage = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)s;
             _getImage = (delegate* unmanaged<int, int, int, int, void*, void>)g;
             _pixelStore = (delegate* unmanaged<int, int, void>)p;
+            if (GlLimits.GlFunction("glGenTextures") is { } gt && GlLimits.GlFunction("glTexStorage2D") is { } ts && GlLimits.GlFunction("glGetError") is { } ge)
+            {
+                _genTextures = (delegate* unmanaged<int, uint*, void>)gt;
+                _texStorage = (delegate* unmanaged<int, int, int, int, int, void>)ts;
+                _getError = (delegate* unmanaged<int>)ge;
+            }
             return _available = true;
         }
     }
@@ -148,6 +157,52 @@ static unsafe class MipChain
             NativeMemory.Free(above);
             NativeMemory.Free(below);
         }
+    }
+
+    /// <summary>
+    /// A texture with storage for its whole chain, every level transparent black; 0 when the GL cannot
+    /// make one. Made in one step: raylib's level-by-level upload leaves the software GL holding a
+    /// second copy of level 0 until the texture is first drawn.
+    /// </summary>
+    public static uint NewChain(int w, int h)
+    {
+        if (!Available || _texStorage == null) return 0;
+        while (_getError() != 0) { } // someone else's
+        uint id = 0;
+        _genTextures(1, &id);
+        if (id == 0) return 0;
+        _bind(GL_TEXTURE_2D, id);
+        _texStorage(GL_TEXTURE_2D, LevelCount(w, h), GL_RGBA8, w, h);
+        bool ok = _getError() == 0;
+        if (ok)
+        {
+            // Zeroed pages from the system: reading them costs no memory.
+            var blank = NativeMemory.AllocZeroed((nuint)w * (nuint)h * 4);
+            try
+            {
+                _pixelStore(GL_UNPACK_ALIGNMENT, 1);
+                for (int l = 0, count = LevelCount(w, h); l < count; l++)
+                    _subImage(GL_TEXTURE_2D, l, 0, 0, Side(w, l), Side(h, l), GL_RGBA, GL_UNSIGNED_BYTE, blank);
+            }
+            finally { NativeMemory.Free(blank); }
+        }
+        _bind(GL_TEXTURE_2D, 0);
+        return ok ? id : 0;
+    }
+
+    /// <summary>Copies level 0 of one texture (w × h) into the top left of another's.</summary>
+    public static void CopyLevel0(uint from, uint to, int w, int h)
+    {
+        var pixels = (byte*)NativeMemory.Alloc((nuint)w * (nuint)h * 4);
+        try
+        {
+            Read(from, 0, pixels);
+            _bind(GL_TEXTURE_2D, to);
+            _pixelStore(GL_UNPACK_ALIGNMENT, 1);
+            _subImage(GL_TEXTURE_2D, 0, 0, 0, w, h, GL_RGBA, GL_UNSIGNED_BYTE, pixels);
+            _bind(GL_TEXTURE_2D, 0);
+        }
+        finally { NativeMemory.Free(pixels); }
     }
 
     static void Read(uint texture, int level, byte* into)

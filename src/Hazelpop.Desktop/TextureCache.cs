@@ -160,6 +160,7 @@ public sealed class TextureCache : IDisposable
     public void FinishUploads()
     {
         if (++_frame % IdleFrames == 0) ReleaseIdle();
+        if (_retired.Count > 0) DropRetired(all: false);
         if (_frame == 3) DropAhead();
         foreach (var p in _pages)
         {
@@ -195,9 +196,10 @@ public sealed class TextureCache : IDisposable
             if (Fit(p, w, h, out x, out y)) { page = p; break; }
         if (page == null)
         {
-            page = NewPage();
+            page = NewPage(h);
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
+        if (!Reach(page, y + h)) { image = default; return false; }
         bool opaque;
         using (var px = Pixels(t))
         {
@@ -246,13 +248,44 @@ public sealed class TextureCache : IDisposable
         return false;
     }
 
-    unsafe Page? NewPage()
+    /// <summary>
+    /// On the software GL a page is memory of ours: it is made only as tall as its slots reach (a
+    /// power of two, so texture coordinates and mipmaps read the same texels as on a whole page) and
+    /// grows as slots go lower. Slots are placed as on a whole page.
+    /// </summary>
+    bool GrowPages => CpuMips && _growable;
+    bool _growable = true;
+
+    /// <summary>Pages given up for a taller copy, deleted once the frame that may still draw from them is done.</summary>
+    readonly List<(RlTexture Gpu, long Frame)> _retired = new();
+
+    static int RowsFor(int bottom)
     {
+        int rows = 16;
+        while (rows < bottom) rows *= 2;
+        return Math.Min(rows, PageHeight);
+    }
+
+    unsafe Page? NewPage(int rows)
+    {
+        RlTexture gpu;
+        if (GrowPages)
+        {
+            uint made = MipChain.NewChain(PageWidth, RowsFor(rows));
+            if (made != 0)
+            {
+                gpu = new RlTexture { Id = made, Width = PageWidth, Height = RowsFor(rows), Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Finish(ref gpu);
+                var grown = new Page { Gpu = gpu };
+                _pages.Add(grown);
+                return grown;
+            }
+            _growable = false; // no immutable storage here: whole pages, as on a GPU
+        }
         // Cleared outside the managed heap: a page-sized array would stay in it long after the upload.
         // Made on the CPU, a blank page's mipmaps are blank too, and go up with it.
         int levels = CpuMips ? MipChain.LevelCount(PageWidth, PageHeight) : 1;
         var blank = NativeMemory.AllocZeroed((nuint)(levels > 1 ? MipChain.ChainBytes(PageWidth, PageHeight) : PageWidth * PageHeight * 4));
-        RlTexture gpu;
         try
         {
             uint id = Rlgl.LoadTexture(blank, PageWidth, PageHeight, PixelFormat.UncompressedR8G8B8A8, levels);
@@ -264,6 +297,35 @@ public sealed class TextureCache : IDisposable
         var page = new Page { Gpu = gpu };
         _pages.Add(page);
         return page;
+    }
+
+    /// <summary>Makes the page at least this many rows tall: a taller copy of its level 0, whose mipmaps are made again.</summary>
+    bool Reach(Page p, int bottom)
+    {
+        if (p.Gpu.Height >= bottom) return true;
+        int rows = RowsFor(bottom);
+        uint id = MipChain.NewChain(PageWidth, rows);
+        if (id == 0) return false;
+        var old = p.Gpu;
+        MipChain.CopyLevel0(old.Id, id, PageWidth, old.Height);
+        p.Dirty.Add(new PixelBox(0, 0, PageWidth, old.Height));
+        var gpu = old with { Id = id, Height = rows };
+        Finish(ref gpu);
+        p.Gpu = gpu;
+        foreach (var e in _entries.Values)
+            if (!e.Own && e.Image.Texture.Id == old.Id) e.Image = e.Image with { Texture = gpu };
+        _retired.Add((old, _frame));
+        return true;
+    }
+
+    void DropRetired(bool all)
+    {
+        for (int i = _retired.Count - 1; i >= 0; i--)
+            if (all || _retired[i].Frame < _frame)
+            {
+                Raylib.UnloadTexture(_retired[i].Gpu);
+                _retired.RemoveAt(i);
+            }
     }
 
     /// <summary>The picture's pixels with the padding around them repeating its edge pixels.</summary>
@@ -416,6 +478,7 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         DropAhead();
+        DropRetired(all: true);
         foreach (var e in _entries.Values) if (e.Own) Raylib.UnloadTexture(e.Image.Texture);
         foreach (var p in _pages) Raylib.UnloadTexture(p.Gpu);
         _entries.Clear();

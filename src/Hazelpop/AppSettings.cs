@@ -86,6 +86,7 @@ public sealed class AppSettings
         if (Get("HAZELPOP_SECONDARY_AD_FAILURE_RATE") is { } sf) SecondaryAdFailureRate = EnvNumber("HAZELPOP_SECONDARY_AD_FAILURE_RATE", sf);
         if (Get("HAZELPOP_ANALYTICS_ENABLED") is { } an) AnalyticsEnabled = EnvBool("HAZELPOP_ANALYTICS_ENABLED", an);
         if (Get("HAZELPOP_GAMES_SERVICE_SIGN_IN") is { } gs) GamesServiceSignIn = EnvBool("HAZELPOP_GAMES_SERVICE_SIGN_IN", gs);
+        if (Get("HAZELPOP_ENDLESS_SEED_WAIT_MILLISECONDS") is { } ew) EndlessSeedWaitMilliseconds = EnvInt("HAZELPOP_ENDLESS_SEED_WAIT_MILLISECONDS", ew);
         foreach (DictionaryEntry e in env)
         {
             if (e.Key is not string key || e.Value is not string value) continue;

@@ -75,6 +75,33 @@ public class EndlessSeedTests
         Assert.Equal(new[] { game, again, late }.Max(g => g.Result.Score), profile.Data.GetProperty("endLessData").GetProperty("score").GetInt32());
     }
 
+    /// <summary>The game sends each stage it passes with a new best: those rank on the seed and leave it good for the game's end.</summary>
+    [Fact]
+    public async Task A_stage_passed_on_the_way_ranks_without_using_up_the_seed_so_the_games_end_ranks_after_it()
+    {
+        var log = new LogSink();
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, b => b.Services.AddSingleton<ILoggerProvider>(log), "--Leaderboards:RequireVerifiedReplay=true");
+        var (ann, token) = await server.RegisterAsync("Ann");
+        // Not every field lets the auto-player pass a stage before it loses: a few seeds are tried.
+        Replay? end = null;
+        var stages = new List<Replay>();
+        for (int tries = 0; tries < 12 && stages.Count == 0; tries++)
+        {
+            uint seed = await IssuedSeedAsync(server, ann, token);
+            lock (Hazelpop.Game.Replays.ReplayVerifier.EngineGate)
+                end = Hazelpop.AutoPlay.RecordedGames.Play(5, true, 60, 60 * 60 * 10, endlessSeed: seed, stagesWon: stages);
+        }
+        Assert.True(stages.Count > 0 && end is { Result.Won: false }, "no game passed a stage");
+        var stage = Replay.Parse(stages[^1].ToBytes());
+        Assert.Equal(stage.Seed, end!.Seed);
+
+        Assert.True((await server.PostAsync("/api/updateProfile", Body(ann, stage), token)).Status);
+        Assert.Equal([stage.Result.Score], await EndlessBoardAsync(server));
+        Assert.True((await server.PostAsync("/api/updateProfile", Body(ann, Replay.Parse(end.ToBytes())), token)).Status);
+        Assert.Equal([end.Result.Score], await EndlessBoardAsync(server));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(" refused:"));
+    }
+
     [Theory]
     [MemberData(nameof(Backends))]
     public async Task Seeds_go_only_to_their_signed_in_account_a_few_live_at_once_and_a_limited_number_an_hour(string backend)

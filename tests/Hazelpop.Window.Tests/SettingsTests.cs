@@ -88,6 +88,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"PrimaryAdFailureRate\": 1.5 }", "PrimaryAdFailureRate")]
     [InlineData("{ \"SecondaryAdLoadSeconds\": -1 }", "SecondaryAdLoadSeconds")]
     [InlineData("{ \"InterstitialMinutes\": 5000 }", "InterstitialMinutes")]
+    [InlineData("{ \"EndlessSeedWaitMilliseconds\": 5000 }", "EndlessSeedWaitMilliseconds")]     // ENDLESS never waits long
     [InlineData("{ \"DataDir\": \"sa\\u0000ves\" }", "DataDir holds the character U+0000")]      // NUL
     [InlineData("{ \"DataDir\": \"saves\\n2\" }", "DataDir holds the character U+000A")]
     [InlineData("{ \"DataDir\": \"sa\\ud800ves\" }", "DataDir")]       // half a surrogate pair: the JSON reader already refuses it

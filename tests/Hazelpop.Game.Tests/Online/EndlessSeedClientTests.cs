@@ -11,9 +11,14 @@ public sealed class EndlessSeedClientTests
     const uint ServerSeed = 3_000_000_000;
     const string SeedAnswer = """{"status":true,"message":"Endless seed","data":{"seed":3000000000,"expiresIn":21600}}""";
 
-    static OnlineHost Home(FakeAccountServer server, bool signedIn, int waitMs = 0)
+    static OnlineHost Home(FakeAccountServer server, bool signedIn, int waitMs = 0, Action? answering = null)
     {
-        server.Answer = r => r.Path == "/api/endlessSeed" ? (200, SeedAnswer) : (200, """{"status":true,"message":"ok","data":{}}""");
+        server.Answer = r =>
+        {
+            if (r.Path != "/api/endlessSeed") return (200, """{"status":true,"message":"ok","data":{}}""");
+            answering?.Invoke();
+            return (200, SeedAnswer);
+        };
         var h = new OnlineHost(server.BaseUrl);
         GameEntry.Settings = GameEntry.Settings with { EndlessSeedWaitMilliseconds = waitMs };
         if (signedIn) AccountSession.SignIn(h.Prefs, "tok-9", 42, "Ann", null);
@@ -40,6 +45,11 @@ public sealed class EndlessSeedClientTests
         Assert.Contains("Endless game on a seed from the account server", h.Lines);
         // The next game's seed is on its way while this one plays.
         Assert.True(h.StepUntil(() => server.SeenAt("endlessSeed").Length == 2 && EndlessSeeds.Ready), string.Join("\n", h.Lines));
+        // Restarting (the game scene loaded again) plays on that one.
+        h.Engine.Scenes.LoadScene("GameScene");
+        h.Host.Step(2);
+        Assert.Equal(2, h.Lines.Count(l => l == "Endless game on a seed from the account server"));
+        Assert.True(h.StepUntil(() => server.SeenAt("endlessSeed").Length == 3), string.Join("\n", h.Lines));
     }
 
     [Fact]
@@ -66,7 +76,8 @@ public sealed class EndlessSeedClientTests
         using var server = new FakeAccountServer();
         bool open = false;
         server.Gate = () => open;
-        using var h = Home(server, signedIn: true, waitMs);
+        int answered = 0;
+        using var h = Home(server, signedIn: true, waitMs, () => Interlocked.Exchange(ref answered, 1));
         Assert.True(h.StepUntil(() => server.SeenAt("endlessSeed").Length == 1));
         Assert.True(EndlessSeeds.Fetching);
 
@@ -78,7 +89,8 @@ public sealed class EndlessSeedClientTests
             ticks = 3;
             open = true;
             // The answer arrives in real time; the frames that see it come after.
-            Thread.Sleep(1000);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref answered) == 1, 10_000), "the fake server never answered");
+            Thread.Sleep(500);
         }
         while (!InGame(h) && ticks < 60) { h.Host.Step(); ticks++; }
         Assert.True(InGame(h), "never started");
