@@ -54,6 +54,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         KeepAboveSmallest();
         MaxFramebufferSide = GlLimits.MaxFramebufferSide();
+        GlLimits.ReleaseShaderCompiler();
         // Our own X connections (the window's size as the server has it, raw button edges) each cost a
         // connection's set-up and a walk of the server's windows: they are opened beside the first
         // frame, which needs neither, and taken from the second on.
