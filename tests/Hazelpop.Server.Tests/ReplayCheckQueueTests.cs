@@ -111,11 +111,11 @@ public class ReplayCheckQueueTests
         {
             var reply = await server.PostAsync("/api/updateProfile", forged, eveToken);
             Assert.Equal((HttpStatusCode.OK, true), (reply.Code, reply.Status));
-            Assert.Contains("refused: " + reason, Refusal(eve));
+            Assert.True(Refusal(eve).Contains("refused: " + reason), Refusal(eve));
         }
         var saved = await server.PostAsync("/api/updateProfile", Body(eve, Level2.Value), eveToken);
         Assert.Equal((HttpStatusCode.OK, true, "Puzzle progress saved"), (saved.Code, saved.Status, saved.Message));
-        Assert.Contains("refused: " + ReplayChecks.HourUsedReason, Refusal(eve));
+        Assert.True(Refusal(eve).Contains("refused: " + ReplayChecks.HourUsedReason), Refusal(eve));
         var profile = await server.PostAsync("/api/getProfile", Json(new { userId = eve }), eveToken);
         Assert.Equal(Level2.Value.Result.Score, profile.Data.GetProperty("puzzleData")[1].GetProperty("score").GetInt32());
 

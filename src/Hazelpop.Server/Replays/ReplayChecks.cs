@@ -138,9 +138,7 @@ public sealed class ReplayChecks : IDisposable
                 _waiting--;
                 left = _hourMs - next.UsedMs;
             }
-            var watch = Stopwatch.StartNew();
-            var check = left <= 0 ? Refused(HourUsedReason) : Run(job.Data, TimeSpan.FromMilliseconds(left));
-            var spent = left <= 0 ? TimeSpan.Zero : watch.Elapsed;
+            var (check, spent) = left <= 0 ? (Refused(HourUsedReason), TimeSpan.Zero) : Run(job.Data, TimeSpan.FromMilliseconds(left));
             lock (_lock) job.Account.UsedMs += spent.TotalMilliseconds;
             job.Done.TrySetResult((check, spent));
         }
@@ -148,20 +146,25 @@ public sealed class ReplayChecks : IDisposable
         try { if (Directory.Exists(_scratch)) Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Plays one game within its claim's budget, or the account's time left this hour when that is less.</summary>
-    ReplayCheck Run(byte[] data, TimeSpan left)
+    /// <summary>Plays one game within its claim's budget, or the account's time left this hour when that is less;
+    /// returns the time it took, what the account is charged.</summary>
+    (ReplayCheck, TimeSpan) Run(byte[] data, TimeSpan left)
     {
-        try
+        // Timed from when the game's rules are this check's: anything else running them in the process waits apart.
+        lock (ReplayVerifier.EngineGate)
         {
-            var replay = Replay.Parse(data);
-            var budget = Budget(replay.Result.Seconds);
-            if (left >= budget) return ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), budget);
             var watch = Stopwatch.StartNew();
-            var check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), left);
-            return !check.Verified && watch.Elapsed >= left ? Refused(HourRanOutReason) : check;
+            try
+            {
+                var replay = Replay.Parse(data);
+                var budget = Budget(replay.Result.Seconds);
+                if (left >= budget) return (ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), budget), watch.Elapsed);
+                var check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), left);
+                return (!check.Verified && watch.Elapsed >= left ? Refused(HourRanOutReason) : check, watch.Elapsed);
+            }
+            catch (ReplayFormatException e) { return (Refused(e.Message), watch.Elapsed); }
+            catch (Exception e) { return (Refused("The replay could not be played: " + e.GetType().Name), watch.Elapsed); }
         }
-        catch (ReplayFormatException e) { return Refused(e.Message); }
-        catch (Exception e) { return Refused("The replay could not be played: " + e.GetType().Name); }
     }
 
     /// <summary>
