@@ -52,8 +52,9 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
-        Raylib.SetWindowMinSize(120, 200);
+        KeepAboveSmallest();
         MaxFramebufferSide = GlLimits.MaxFramebufferSide();
+        GlLimits.ReleaseShaderCompiler();
         // Our own X connections (the window's size as the server has it, raw button edges) each cost a
         // connection's set-up and a walk of the server's windows: they are opened beside the first
         // frame, which needs neither, and taken from the second on.
@@ -225,7 +226,41 @@ public sealed class DesktopWindow : IDisposable
         int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
         if (mw > 0) maxW = Math.Min(maxW, mw);
         if (mh > 0) maxH = Math.Min(maxH, mh);
-        return (Math.Max(120, Math.Min(w, maxW)), Math.Max(200, Math.Min(h, maxH)));
+        var (minW, minH) = SmallestSize();
+        return (Math.Max(minW, Math.Min(w, maxW)), Math.Max(minH, Math.Min(h, maxH)));
+    }
+
+    /// <summary>
+    /// The smallest window in real pixels: three quarters of the game's 480 × 800, where its smallest
+    /// captions (12 reference pixels) still stand 9 pixels high.
+    /// </summary>
+    public const int SmallestWidth = 360, SmallestHeight = 600;
+
+    /// <summary>The smallest window in screen units: the real-pixel minimum at this DPI, shrunk in the game's shape to what the monitor can show.</summary>
+    static (int, int) SmallestSize()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        float w = SmallestWidth / Math.Max(1, dpi.X), h = SmallestHeight / Math.Max(1, dpi.Y);
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        float fit = mw > 0 && mh > 0 ? Math.Min(1, Math.Min(mh * 0.9f / h, mw * 0.95f / w)) : 1;
+        return ((int)MathF.Ceiling(w * fit), (int)MathF.Ceiling(h * fit));
+    }
+
+    (int, int) _minSize;
+
+    /// <summary>
+    /// Tells the window system the smallest size, and brings a window made smaller (by a tool, or
+    /// with no window manager to keep the limit) back to it. True when it had to.
+    /// </summary>
+    bool KeepAboveSmallest()
+    {
+        var (minW, minH) = SmallestSize();
+        if ((minW, minH) != _minSize) { Raylib.SetWindowMinSize(minW, minH); _minSize = (minW, minH); }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_fullscreen || (w >= minW && h >= minH)) return false;
+        Raylib.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
+        return true;
     }
 
     X11WindowSize? _serverSize;
@@ -259,7 +294,8 @@ public sealed class DesktopWindow : IDisposable
         float limit = Math.Min(mh * 0.9f / (h * Math.Max(1, dpi.Y)), mw * 0.95f / (w * Math.Max(1, dpi.X)));
         if (limit >= 1) return;
         _shrunkAtStart = true;
-        Raylib.SetWindowSize(Math.Max(120, (int)(w * limit)), Math.Max(200, (int)(h * limit)));
+        var (minW, minH) = SmallestSize();
+        Raylib.SetWindowSize(Math.Max(minW, (int)(w * limit)), Math.Max(minH, (int)(h * limit)));
     }
 
     /// <summary>
@@ -336,7 +372,7 @@ public sealed class DesktopWindow : IDisposable
         engine.Display.Apply = on => { if (on != _fullscreen) ToggleFullscreen(); };
 
         string title = "";
-        bool saidTooLarge = false;
+        bool saidTooLarge = false, saidTooSmall = false;
         // The longest time between two frames, leaving out the few frames around a scene load (building
         // it and its first pictures): how long the game ever stood still while playing.
         string? scene = null;
@@ -371,6 +407,12 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.01);
                 continue;
+            }
+            if (KeepAboveSmallest() && !saidTooSmall)
+            {
+                var (minW, minH) = _minSize;
+                engine.Log.Info($"The window was made smaller than {minW} x {minH}, where the game's smallest text stays readable; it is kept at that size");
+                saidTooSmall = true;
             }
             var map = CurrentMap;
             Input.Poll(map);

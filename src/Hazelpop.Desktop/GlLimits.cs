@@ -43,6 +43,20 @@ public static class GlLimits
         return text.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || text.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// Mesa keeps the whole library of GLSL's built-in functions (some 6 MB on the software GL) from
+    /// the first shader it compiles, raylib's own, until told the compiler is done with. The game
+    /// compiles no other: it goes once raylib's is made, and comes back should one ever be compiled.
+    /// </summary>
+    public static unsafe void ReleaseShaderCompiler()
+    {
+        const int GL_VERSION = 0x1F02;
+        if (!OperatingSystem.IsLinux() || GlFunction("glGetString") is not { } f) return;
+        var version = Marshal.PtrToStringAnsi((IntPtr)((delegate* unmanaged<int, byte*>)f)(GL_VERSION)) ?? "";
+        if (!version.Contains("Mesa", StringComparison.Ordinal) || GlFunction("glReleaseShaderCompiler") is not { } release) return;
+        ((delegate* unmanaged<void>)release)();
+    }
+
     static unsafe delegate* unmanaged<int, int*, void> GetIntegerv() =>
         GlFunction("glGetIntegerv") is { } f ? (delegate* unmanaged<int, int*, void>)f : null;
 

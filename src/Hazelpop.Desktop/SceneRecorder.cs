@@ -102,14 +102,17 @@ sealed class SceneRecorder
             map.Scale, map.OffsetX, map.OffsetY, map.WindowWidth, map.WindowHeight,
             Hazelpop.Platform.Transform.WorldEpoch, GameObject.ActiveEpoch, GameObject.IdEpoch);
         bool sameView = _keptHold && view == _lastView;
+        int drawn = DrawnSet.Version;
+        bool sameChoices = sameView && drawn == _lastDrawn;
         _lastView = view;
+        _lastDrawn = drawn;
         _keptHold = true;
         _seen = null;
         var drawables = _drawables;
         for (int i = 0; i < drawables.Count; i++)
         {
             ref var kept = ref _kept[i];
-            if (!sameView || !kept.StillHolds(drawables[i].Comp)) kept = Evaluate(drawables[i], cam, map, ppu);
+            if (!sameChoices && (!sameView || !kept.StillHolds(drawables[i].Comp))) kept = Evaluate(drawables[i], cam, map, ppu);
 #if DEBUG
             else if (!kept.SameAs(Evaluate(drawables[i], cam, map, ppu)))
                 throw new InvalidOperationException($"A kept draw of \"{drawables[i].Go.Name}\" is out of date.");
@@ -138,12 +141,13 @@ sealed class SceneRecorder
         float WindowWidth, float WindowHeight, int World, int Active, int Ids);
     View _lastView;
     bool _keptHold;
+    int _lastDrawn;
 
     /// <summary>What a drawable came to at the last frame, with its own values it came from: the map's 2,000
     /// pictures at rest are then read for a few values each, not walked up their parents and culled again.</summary>
     struct Kept
     {
-        public object? Picture; // the sprite, or a world text's string
+        public Sprite? Picture;
         public int Order;
         public float Size;
         public bool Visible, Enabled, Drawn;
@@ -154,7 +158,7 @@ sealed class SceneRecorder
         public readonly bool StillHolds(Component comp) => comp switch
         {
             SpriteRenderer sr => ReferenceEquals(sr.Sprite, Picture) && !(sr.Color.A <= 0) == Visible && sr.Enabled == Enabled && sr.SortingOrder == Order,
-            TextMesh tm => ReferenceEquals(tm.Text, Picture) && !(tm.Color.A <= 0) == Visible && tm.Enabled == Enabled && tm.SortingOrder == Order && tm.CharacterSize.Equals(Size),
+            TextMesh tm => (tm.Text.Length != 0 && !(tm.Color.A <= 0)) == Visible && tm.Enabled == Enabled && tm.SortingOrder == Order && tm.CharacterSize.Equals(Size),
             UIImage img => ReferenceEquals(img.Sprite, Picture),
             _ => false,
         };
@@ -181,7 +185,7 @@ sealed class SceneRecorder
                 k.Picture = sr.Sprite; k.Visible = !(sr.Color.A <= 0); k.Enabled = sr.Enabled; k.Order = sr.SortingOrder;
                 break;
             case TextMesh tm:
-                k.Picture = tm.Text; k.Visible = !(tm.Color.A <= 0); k.Enabled = tm.Enabled; k.Order = tm.SortingOrder; k.Size = tm.CharacterSize;
+                k.Visible = tm.Text.Length != 0 && !(tm.Color.A <= 0); k.Enabled = tm.Enabled; k.Order = tm.SortingOrder; k.Size = tm.CharacterSize;
                 break;
             case UIImage img:
                 k.Picture = img.Sprite;
@@ -192,7 +196,7 @@ sealed class SceneRecorder
         if (cam == null) return k;
         if (comp is TextMesh tm2)
         {
-            if (tm2.Text.Length == 0 || !k.Visible || !tm2.IsActiveAndEnabled) return k;
+            if (!k.Visible || !tm2.IsActiveAndEnabled) return k;
             var tw = go.Transform.WorldMatrix;
             // above or below the game area (as the drawing itself finds)
             float size = tm2.CharacterSize * MathF.Sqrt(tw.M21 * tw.M21 + tw.M22 * tw.M22) * ppu;

@@ -12,7 +12,6 @@ namespace Hazelpop.Desktop;
 public sealed unsafe class X11RawButtons : IDisposable
 {
     const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
-    const int XI_Motion = 6, XI_Enter = 7, XI_Leave = 8;
     IntPtr _display;
     readonly int _opcode;
     readonly IntPtr _window;
@@ -41,19 +40,8 @@ public sealed unsafe class X11RawButtons : IDisposable
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 3, mask = mask };
             XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
-            var window = X11WindowSize.FindOwnWindow(d);
-            if (window != IntPtr.Zero)
-            {
-                // The pointer's moves over the window, in order with the edges: while no button is held
-                // (no grab) they reach this connection too, so a press knows where it happened.
-                byte* wm = stackalloc byte[2];
-                wm[0] = (byte)(1 << XI_Motion | 1 << XI_Enter);
-                wm[1] = (byte)(1 << (XI_Leave - 8));
-                var wem = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 2, mask = wm };
-                XISelectEvents(d, window, &wem, 1);
-            }
             XFlush(d);
-            return new X11RawButtons(d, opcode, window);
+            return new X11RawButtons(d, opcode, X11WindowSize.FindOwnWindow(d));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
@@ -74,37 +62,22 @@ public sealed unsafe class X11RawButtons : IDisposable
             if (!XGetEventData(_display, ev)) continue;
             int evtype = *(int*)(ev + 36);
             byte* data = *(byte**)(ev + 48);
-            if (data != null && evtype is XI_Motion or XI_Enter or XI_Leave)
-            {
-                // XIDeviceEvent and XIEnterEvent both hold event_x, event_y at 104 and 112.
-                _moved = evtype == XI_Leave ? null : (*(double*)(data + 104), *(double*)(data + 112));
-                XFreeEventData(_display, ev);
-                continue;
-            }
             // XIRawEvent: detail (the button) after type, serial, send_event, display, extension, evtype, time, deviceid, sourceid.
             if (data != null && *(int*)(data + 56) == 1)
             {
-                if (evtype == XI_RawButtonPress) edge(true, Pointer(_moved));
-                else if (evtype == XI_RawButtonRelease) edge(false, Pointer(null));
+                if (evtype == XI_RawButtonPress) edge(true, Pointer());
+                else if (evtype == XI_RawButtonRelease) edge(false, Pointer());
             }
-            // While any button is held the moves go to the grab alone: the last one seen is stale.
-            if (evtype is XI_RawButtonPress or XI_RawButtonRelease) _moved = null;
             XFreeEventData(_display, ev);
         }
     }
 
-    /// <summary>Where the last move over the window ended, in its pixels (null once the pointer left it).</summary>
-    (double X, double Y)? _moved;
-
-    // A press takes the place of the last move before it: the pointer may have gone on by the time the
-    // edge is read (a quick drag). Otherwise, and for releases (moves during a held button go to the
-    // window's own grab), where the server has the pointer now.
-    PointerAt? Pointer((double X, double Y)? at)
+    PointerAt? Pointer()
     {
         if (_window == IntPtr.Zero) return null;
         if (!XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _)) return null;
         if (XGetGeometry(_display, _window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return null;
-        return at is { } m ? new PointerAt((float)m.X, (float)m.Y, w, h) : new PointerAt(x, y, w, h);
+        return new PointerAt(x, y, w, h);
     }
 
     public void Dispose()

@@ -98,7 +98,7 @@ public sealed class EditorWindowTests(GameWindow window, ITestOutputHelper outpu
                 game.Key("6");
                 game.Hover(cells[1].x, cells[1].y);
                 Thread.Sleep(500);
-                game.QuickDrag(cells[4], cells[7], cells[9]);
+                game.QuickDrag(cells[2], cells[4], cells[6], cells[9]);
                 Thread.Sleep(500);
                 shot = Shot(game, dataDir, "flick");
                 if (Painted(shot).Skip(1).Take(9).All(p => p)) break;

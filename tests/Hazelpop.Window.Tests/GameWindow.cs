@@ -259,16 +259,18 @@ public sealed class RunningGame : IDisposable
     public void ClickInPlace() => Xdotool("click", "1");
 
     /// <summary>
-    /// A flick: press where the pointer rests, move on through the given reference points and let go at
-    /// the last, all in one xdotool command, so the game reads the press only after the pointer has left.
+    /// A flick: press where the pointer rests and move on at once (one xdotool command, so the game reads
+    /// the press only after the pointer has left), then on through the given reference points a few
+    /// milliseconds apart, letting go at the last.
     /// </summary>
     public void QuickDrag(params (float x, float y)[] through)
     {
         var id = WindowId();
         var args = new List<string> { "mousedown", "1" };
-        foreach (var (x, y) in through)
+        for (int i = 0; i < through.Length; i++)
         {
-            var (_, px, py) = ToWindow(x, y);
+            if (i > 0) args.AddRange(new[] { "sleep", "0.02" });
+            var (_, px, py) = ToWindow(through[i].x, through[i].y);
             args.AddRange(new[] { "mousemove", "--window", id, px.ToString(), py.ToString() });
         }
         args.AddRange(new[] { "mouseup", "1" });

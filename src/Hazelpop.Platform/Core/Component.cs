@@ -102,6 +102,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            DrawnSet.Changed();
             if (GameObject.IsTemplate || !_awake) return;
             if (GameObject.ActiveInHierarchy) NotifyActive(value, objectDeactivated: false);
         }

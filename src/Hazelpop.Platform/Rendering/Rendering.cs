@@ -134,9 +134,14 @@ public sealed class Sprite
 /// <summary>Draws a sprite at its object's transform. Lower sorting orders draw first; then larger z (farther) first.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    public Sprite? Sprite;
-    public Color Color = Color.White;
-    public int SortingOrder;
+    Sprite? _sprite;
+    Color _color = Color.White;
+    int _sortingOrder;
+
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(value, _sprite)) return; _sprite = value; DrawnSet.Changed(); } }
+    /// <summary>Only whether it shows at all changes which pictures are drawn, so a fading colour changes nothing else.</summary>
+    public Color Color { get => _color; set { if (value.A <= 0 != _color.A <= 0) DrawnSet.Changed(); _color = value; } }
+    public int SortingOrder { get => _sortingOrder; set { if (value == _sortingOrder) return; _sortingOrder = value; DrawnSet.Changed(); } }
     public bool FlipX, FlipY;
     /// <summary>
     /// Drawn with its edges on whole pixels of the window (while unturned): a slow decoration then
@@ -168,4 +173,16 @@ public sealed class Camera : Behaviour
         float ppu = PixelsPerUnit;
         return new Vector2((world.X - p.X) * ppu + InputState.ReferenceWidth / 2, (world.Y - p.Y) * ppu + InputState.ReferenceHeight / 2);
     }
+}
+
+/// <summary>
+/// Counts up whenever a value changes that decides which pictures are drawn and in what order (a sprite
+/// set or taken, shown or hidden, its sorting order, a behaviour switched on or off): while it stands,
+/// the renderer may keep last frame's choice for every picture whose place and camera did not change.
+/// </summary>
+internal static class DrawnSet
+{
+    static int _version;
+    internal static int Version => Volatile.Read(ref _version);
+    internal static void Changed() => Interlocked.Increment(ref _version);
 }

@@ -92,7 +92,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 public sealed class UIImage : UIGraphic
 {
-    public Sprite? Sprite;
+    Sprite? _sprite;
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(value, _sprite)) return; _sprite = value; DrawnSet.Changed(); } }
     public ImageType Type = ImageType.Simple;
     public FillMethod FillMethod = FillMethod.Horizontal;
     public float FillAmount = 1f;

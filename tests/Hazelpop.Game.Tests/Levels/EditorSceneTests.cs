@@ -98,6 +98,28 @@ public class EditorSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(2, true)]    // a drag begun at once: read two cells on, it still starts where the pointer rested
+    [InlineData(6, false)]   // a jump and a click: taken where it was read
+    public void A_press_read_after_the_pointer_left_its_resting_cell_starts_the_stroke_there_when_near(int readAt, bool fromRest)
+    {
+        var (host, _) = Editor();
+        using (host)
+        {
+            host.PressKey(Key.Digit6);
+            host.PointerMove(At(5, 1));
+            host.Step(3);
+            host.PointerDown(At(5, 1 + readAt));
+            host.Step();
+            host.PointerUp(At(5, 1 + readAt));
+            host.Step();
+            var level = EditorSession.Current.Level;
+            Assert.Equal(6, level[5, 1 + readAt]);
+            Assert.Equal(fromRest ? 6 : 0, level[5, 1]);
+            Assert.All(Enumerable.Range(2, readAt - 1), x => Assert.Equal(fromRest ? 6 : 0, level[5, x]));
+        }
+    }
+
     [Fact]
     public void A_level_that_cannot_be_played_says_why_and_TRY_stays_in_the_editor()
     {

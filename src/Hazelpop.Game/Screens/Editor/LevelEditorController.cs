@@ -189,8 +189,20 @@ public sealed partial class LevelEditorController : Behaviour
             }
             _painting = true;
             Edits.BeginStroke();
-            PaintAt(c);
-            _strokeAt = input.PointerPosition;
+            // A press reaches the game with the next frame: a drag begun at once may have left the cell
+            // it was pressed on. Where the pointer rested just before, if near, is where it went down.
+            var p = input.PointerPosition;
+            if (_rested && _restAt != p && Vector2.Distance(_restAt, p) <= PressReach && CellAt(_restAt) is { } first)
+            {
+                PaintAt(first);
+                _strokeAt = _restAt;
+                StrokeTo(p);
+            }
+            else
+            {
+                PaintAt(c);
+                _strokeAt = p;
+            }
         }
         // held, or let go this tick: the release's place belongs to the stroke too
         else if (_painting && (input.PointerHeld || input.PointerUp)) StrokeTo(input.PointerPosition);
@@ -201,7 +213,17 @@ public sealed partial class LevelEditorController : Behaviour
             Edits.EndStroke();
             Refresh();
         }
+        var at = input.PointerPosition;
+        _rested = !input.PointerHeld && at == _seenAt;
+        if (_rested) _restAt = at;
+        _seenAt = at;
     }
+
+    /// <summary>How far a quick drag goes in one frame at most (three cells): a press read further from where
+    /// the pointer rested is a move and a click, taken where it was read.</summary>
+    const float PressReach = 3 * Cell;
+    Vector2 _seenAt, _restAt;
+    bool _rested;
 
     Vector2 _strokeAt;
 
