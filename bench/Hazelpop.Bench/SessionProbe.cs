@@ -29,6 +29,8 @@ static class SessionProbe
             case "scenes": Scenes(Arg(2, 200)); break;
             case "level": Level(Arg(2, 1), Arg(3, 200)); break;
             case "who": Who(Arg(2, 1)); break;
+            case "window": WindowRest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 3600)); break;
+            case "keep": Keep(); break;
             case "rest": Rest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 60)); break;
             default: throw new ArgumentException("probe-session endless|scenes|level");
         }
@@ -152,6 +154,55 @@ static class SessionProbe
             }
             if (m % 10 == 0 || m == 1) Console.WriteLine($"{m,3} min: {Sample(host)}; ticks allocating {allocating} ({bytes} B)");
         }
+    }
+
+    /// <summary>A scene left alone in the real window (needs a display): what the tick and the drawing of each frame allocate.</summary>
+    static void WindowRest(string scene, int frames)
+    {
+        var window = new Hazelpop.Desktop.DesktopWindow(new Hazelpop.Desktop.WindowOptions
+        {
+            Audio = false,
+            FontPath = Path.Combine(DataPaths.DefaultAssetsDirectory(), "fonts", "Quicksand-Bold.ttf"),
+        });
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(4) { WaitsForSaves = false };
+        host.LoadScene(scene);
+        var map = window.CurrentMap;
+        long tickBytes = 0, drawBytes = 0, drawing = 0, inputBytes = 0;
+        for (int f = 0; f < 600 + frames; f++)
+        {
+            long i0 = GC.GetAllocatedBytesForCurrentThread();
+            window.Input.Poll(map);
+            window.Keys.Poll();
+            if (f >= 600) inputBytes += GC.GetAllocatedBytesForCurrentThread() - i0;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            window.Frame(host.Engine, map, 0);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            if (f < 600) continue; // the pictures uploaded, the first redraws done
+            tickBytes += a1 - a0;
+            drawBytes += a2 - a1;
+            if (a2 > a1) drawing++;
+        }
+        Console.WriteLine($"{scene} in the window, {frames} frames after 600: input polls allocated {inputBytes} B, ticks {tickBytes} B, drawing {drawBytes} B in {drawing} frames; all threads {GC.GetTotalAllocatedBytes(true) / 1024} KB since start");
+        window.Dispose();
+    }
+
+    /// <summary>What keeping a game's replay costs the tick that reaches a result (the writes themselves go off the game thread).</summary>
+    static void Keep()
+    {
+        var replay = RecordedGames.Play(505, true, 40, 60 * 60 * 4, orLastStage: true) ?? throw new InvalidOperationException("no replay");
+        using var host = new HeadlessHost(1);
+        var times = new List<double>();
+        for (int i = 0; i < 40; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Hazelpop.Game.Replays.ReplayStore.Keep(host.Engine, replay, $"probe-{i:D2}");
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"keeping an endless replay of {replay.ToBytes().Length} B ({host.DataDirectory}): median {times[20]:F2} ms, p90 {times[36]:F2} ms, max {times[^1]:F2} ms");
     }
 
     /// <summary>Which behaviours allocate in a quiet tick of a level: each one's Update weighed alone.</summary>

@@ -26,6 +26,10 @@ public sealed class DesktopInput : IDisposable
     Vector2 _pointer = new(InputState.ReferenceWidth / 2, InputState.ReferenceHeight / 2);
     X11RawButtons? _raw;
     bool _rawHeld;
+    // Made once: a method group passed each frame would be a new delegate every frame of the session.
+    readonly Action<bool, X11RawButtons.PointerAt?> _rawEdge;
+
+    public DesktopInput() => _rawEdge = RawEdge;
 
     /// <summary>Every press from the key queue also goes here (the named keys take it as a tap).</summary>
     public Action<KeyboardKey>? KeyQueued;
@@ -66,7 +70,7 @@ public sealed class DesktopInput : IDisposable
             _pointer = at;
             _map = map;
             _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _raw.Drain(RawEdge);
+            _raw.Drain(_rawEdge);
         }
         else
         {

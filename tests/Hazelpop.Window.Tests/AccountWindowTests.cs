@@ -19,6 +19,41 @@ public sealed class AccountWindowTests(GameWindow window, ITestOutputHelper outp
     /// <summary>Ink on the leaderboard's first row (its name and "Levels : 1").</summary>
     static int FirstRow(Png img) => img.CountInReference(100, 534, 420, 564, c => Ink(c));
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_screen_welcomes_a_player_still_signed_in_under_the_title_instead_of_the_login_form(bool signedIn)
+    {
+        var dir = Directory.CreateTempSubdirectory("hazelpop-welcome-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), signedIn
+                ? """{"version":1,"ints":{"HazelpopAccountUserId":7},"strings":{"HazelpopAccountToken":"t0k3n","HazelpopAccountName":"Hazel"}}"""
+                : """{"version":1,"ints":{},"strings":{}}""");
+            // half a second in: the start screen, well before its hand-over
+            var run = window.RunGame(new[] { "--data-dir", dir, "--frames", "30" }, TimeSpan.FromMinutes(2), signedIn ? "start-welcome" : "start-login");
+            output.WriteLine(run.PngPath);
+            Assert.Equal(0, run.ExitCode);
+            var img = Png.Load(run.PngPath);
+            // the game's gold title shows above the card; the login card covers it
+            int title = img.CountInReference(60, 520, 420, 600, c => c.R > 235 && c.G is > 190 and < 225 && c.B < 110);
+            // the e-mail field's dark band, left of the subtitle that stands behind it
+            int field = img.CountInReference(76, 484, 124, 496, c => c.R < 100 && c.G < 70 && c.B < 50);
+            if (signedIn)
+            {
+                Assert.True(title > 2000, $"only {title} gold pixels of the title");
+                Assert.True(field < 50, $"{field} pixels of a login field");
+                Assert.True(img.CountInReference(140, 400, 340, 430, c => Ink(c)) > 300, "no WELCOME BACK");
+            }
+            else
+            {
+                Assert.True(title < 300, $"{title} gold pixels: the login card should stand over the title");
+                Assert.True(field > 250, $"only {field} pixels of the login field");
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public async Task A_player_registers_in_the_window_stays_signed_in_and_the_won_level_reaches_the_leaderboard()
     {

@@ -37,6 +37,47 @@ public class SceneFlowTests
         Assert.Equal(userId, GameData.Instance!.user_ID);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // "NOT YOU?": the form comes, and the hand-over waits for it
+    public void A_player_still_signed_in_is_welcomed_by_name_instead_of_the_form_and_handed_over_at_2_seconds(bool notYou)
+    {
+        using var h = Host(StartScene.Name, h =>
+        {
+            h.Engine.Prefs.SetString("HazelpopAccountToken", "t0k3n");
+            h.Engine.Prefs.SetInt("HazelpopAccountUserId", 7);
+            h.Engine.Prefs.SetString("HazelpopAccountName", "Hazel");
+        });
+        h.Step();
+        var welcome = h.FindObject("WelcomePanel")!;
+        Assert.True(welcome.ActiveInHierarchy);
+        Assert.Equal("Hazel", h.FindObject("WelcomeName")!.GetComponent<UIText>()!.Text);
+        var screen = h.Find<LoadScreen>();
+        Assert.False(screen.login!.ActiveSelf);
+        if (notYou)
+        {
+            h.StepSeconds(1);
+            h.Click(h.FindObject("NotYouButton")!.GetComponent<UIRect>()!.ScaledArea.Center);
+            Assert.False(welcome.ActiveSelf);
+            Assert.True(screen.login.ActiveSelf);
+            Assert.False(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene", 60 * 4), "the form was taken away from the player");
+            return;
+        }
+        h.StepSeconds(1.9f);
+        Assert.Equal(StartScene.Name, h.Engine.Scenes.ActiveScene);
+        Assert.True(h.StepUntil(() => h.Engine.Scenes.ActiveScene == "HomeScene" || screen.register!.ActiveSelf, 12));
+        Assert.Equal("HomeScene", h.Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_player_not_signed_in_sees_the_login_form_and_no_welcome()
+    {
+        using var h = Host(StartScene.Name);
+        h.Step();
+        Assert.Null(h.FindObject("WelcomePanel"));
+        Assert.True(h.FindObject("LoginPanel")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_home_screen_shows_the_version_of_the_VERSION_file_while_loading_and_in_the_menu()
     {

@@ -53,8 +53,33 @@ public static class StartScene
         startUp.formInUse = screen.formInUse;
         startUp.formTouchedAt = () => form.IsAlive() ? form.LastActivityAt : 0;
         form.Skip = startUp.Skip;
+        // A player still signed in from an earlier start has no use for the form: a welcome until the
+        // hand-over instead, with a way to another account.
+        // (the session is read now: the handler made above wakes only with the scene)
+        AccountSession.Load(engine.Prefs);
+        if (AccountSession.IsSignedIn) screen.welcome = Welcome(slot.Transform, login, form);
         // Straight on without an account.
         Button("SkipButton", panels.Transform, new Vector2(170, -350), new Vector2(120, 56), "SKIP", startUp.Skip, 26);
         Overlay(10);
+    }
+
+    static GameObject Welcome(Transform slot, GameObject login, Login_RegisterationHandler form)
+    {
+        login.SetActive(false);
+        var welcome = FullScreen("WelcomePanel", slot);
+        // under the game's title, above the turning hazelnut
+        var card = Panel("WelcomeCard", welcome.Transform, new Vector2(0, -40), new Vector2(400, 200)).Transform;
+        Label("WelcomeTitle", card, new Vector2(0, 58), new Vector2(360, 44), "WELCOME BACK", 32, Ink);
+        var name = Label("WelcomeName", card, new Vector2(0, 12), new Vector2(360, 40), AccountSession.UserName, 28, Color.FromHex(0x7A5A3A));
+        name.SingleLine = true; // a long name ends in "…"
+        name.GameObject.SetActive(AccountSession.UserName.Length > 0);
+        Button("NotYouButton", card, new Vector2(0, -54), new Vector2(280, 50), "NOT YOU? LOG IN", () =>
+        {
+            welcome.SetActive(false);
+            login.SetActive(true);
+            // the hand-over waits while a field has the focus
+            if (form.userEmailInputField_Login is { } email) UISystem.Focus(email);
+        }, 20);
+        return welcome;
     }
 }

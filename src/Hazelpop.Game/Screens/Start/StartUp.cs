@@ -8,6 +8,8 @@ namespace Hazelpop.Game.Screens.Start;
 public class LoadScreen : Behaviour
 {
     public GameObject? login, register;
+    /// <summary>The welcome a player still signed in sees instead of the forms; the registration form does not come up over it.</summary>
+    public GameObject? welcome;
     /// <summary>Whether the player is using the form; the panels are not switched under them.</summary>
     public Func<bool>? formInUse;
 
@@ -16,7 +18,7 @@ public class LoadScreen : Behaviour
     IEnumerator ShowRegisterLater()
     {
         yield return new WaitForSeconds(2);
-        if (formInUse?.Invoke() == true) yield break;
+        if (formInUse?.Invoke() == true || welcome.IsAlive() && welcome!.ActiveSelf) yield break;
         register?.SetActive(true);
     }
 
