@@ -30,6 +30,7 @@ static class SessionProbe
             case "level": Level(Arg(2, 1), Arg(3, 200)); break;
             case "who": Who(Arg(2, 1)); break;
             case "window": WindowRest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 3600)); break;
+            case "keep": Keep(); break;
             case "rest": Rest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 60)); break;
             default: throw new ArgumentException("probe-session endless|scenes|level");
         }
@@ -186,6 +187,22 @@ static class SessionProbe
         }
         Console.WriteLine($"{scene} in the window, {frames} frames after 600: input polls allocated {inputBytes} B, ticks {tickBytes} B, drawing {drawBytes} B in {drawing} frames; all threads {GC.GetTotalAllocatedBytes(true) / 1024} KB since start");
         window.Dispose();
+    }
+
+    /// <summary>What keeping a game's replay costs the tick that reaches a result (the writes themselves go off the game thread).</summary>
+    static void Keep()
+    {
+        var replay = RecordedGames.Play(505, true, 40, 60 * 60 * 4, orLastStage: true) ?? throw new InvalidOperationException("no replay");
+        using var host = new HeadlessHost(1);
+        var times = new List<double>();
+        for (int i = 0; i < 40; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Hazelpop.Game.Replays.ReplayStore.Keep(host.Engine, replay, $"probe-{i:D2}");
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"keeping an endless replay of {replay.ToBytes().Length} B ({host.DataDirectory}): median {times[20]:F2} ms, p90 {times[36]:F2} ms, max {times[^1]:F2} ms");
     }
 
     /// <summary>Which behaviours allocate in a quiet tick of a level: each one's Update weighed alone.</summary>

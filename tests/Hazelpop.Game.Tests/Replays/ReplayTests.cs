@@ -31,6 +31,36 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_kept_replay_is_written_beside_the_ticks_read_back_meanwhile_and_on_disk_once_the_game_stops()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hazelpop-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // As in the window: a step does not wait for the disk.
+            var host = new HeadlessHost(3, dir) { WaitsForSaves = false };
+            Replay Game(int score) => new()
+            {
+                Mode = ReplayMode.Puzzle, Level = 1, Seed = 5,
+                Result = new ReplayResult(true, score, 3, 12, 900, 1, 0x5eed), Events = [0x80],
+            };
+            using var slowDisk = new ManualResetEventSlim();
+            ReplayStore.Writes(host.Engine).Add(slowDisk.Wait);
+            var first = Game(500);
+            Assert.True(ReplayStore.Keep(host.Engine, first, "game-1"));
+            host.Step();
+            Assert.False(File.Exists(ReplayStore.LevelPath(host.Engine, 1))); // the result's tick wrote nothing
+            Assert.Same(first, ReplayStore.BestOf(host.Engine, 1)); // the map sees it already
+            Assert.False(ReplayStore.Keep(host.Engine, Game(300), "game-2")); // weighed against the one on its way
+            Assert.True(ReplayStore.Keep(host.Engine, Game(800), "game-3"));
+            slowDisk.Set();
+            host.Dispose();
+            Assert.Equal(800, ReplayStore.Load(Path.Combine(dir, ReplayStore.Folder, "level-1" + ReplayStore.Extension))!.Result.Score);
+            Assert.Equal(3, Directory.GetFiles(Path.Combine(dir, ReplayStore.Folder, "recent"), "*" + ReplayStore.Extension).Length);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void A_won_level_is_kept_as_the_levels_best_and_its_replay_gives_the_same_result()
     {
         GameEntry.RegisterScenes();
