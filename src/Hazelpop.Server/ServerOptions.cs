@@ -34,6 +34,12 @@ public sealed class ServerOptions
     /// minute of play it claims; past it the replay is refused (its progress still saved).</summary>
     public int ReplayCheckSeconds { get; init; } = 2;
     public int ReplayCheckMillisecondsPerMinute { get; init; } = 200;
+    /// <summary>One account's games waiting or being checked at once, per server; the account's further uploads
+    /// are saved but not checked meanwhile.</summary>
+    public int ReplayChecksPerAccount { get; init; } = 2;
+    /// <summary>Checking time one account may use in a sliding hour: far above what a person's games take (seconds),
+    /// so only a flood of forged long claims ever meets it, and then spends only its own.</summary>
+    public int ReplayCheckSecondsPerHour { get; init; } = 300;
     public int TokenLifetimeDays { get; init; } = 30;
     public int PasswordIterations { get; init; } = MinimumPasswordIterations;
 
@@ -124,6 +130,8 @@ public sealed class ServerOptions
             EndlessSeedHours = Read(nameof(EndlessSeedHours), 6, 4),
             ReplayCheckSeconds = Read(nameof(ReplayCheckSeconds), 2, 0),
             ReplayCheckMillisecondsPerMinute = Read(nameof(ReplayCheckMillisecondsPerMinute), 200, 0),
+            ReplayChecksPerAccount = Read(nameof(ReplayChecksPerAccount), 2, 1),
+            ReplayCheckSecondsPerHour = Read(nameof(ReplayCheckSecondsPerHour), 300, 1),
             TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),
             PasswordIterations = Read(nameof(PasswordIterations), MinimumPasswordIterations, MinimumPasswordIterations),
         };

@@ -26,6 +26,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly SqlDialect _inspect;
 
     public HttpClient Http { get; }
+    public IServiceProvider Services => _app.Services;
     public string Backend { get; }
 
     private ServerHost(WebApplication app, TestDatabase database, SqlDialect inspect, Uri address)
@@ -72,7 +73,10 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>A second server process's worth on the same PostgreSQL schema (this host drops it).</summary>
-    public async Task<ServerHost> JoinAsync(params string[] settings)
+    public Task<ServerHost> JoinAsync(params string[] settings) => JoinAsync(null, settings);
+
+    /// <summary>The same, with a last word on the second server's services.</summary>
+    public async Task<ServerHost> JoinAsync(Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         var database = _database.Join();
         string[] args =
@@ -81,7 +85,7 @@ public sealed class ServerHost : IAsyncDisposable
             "--Limits:LoginPerMinute=100000", "--Limits:RegistrationPerMinute=100000",
             "--Logging:LogLevel:Default=Warning", "--Leaderboards:RequireVerifiedReplay=false", .. database.ServerArguments, .. settings,
         ];
-        var app = ServerApp.Build(args);
+        var app = ServerApp.Build(args, configure);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ServerHost(app, database, new PostgresDialect(database.PostgresConnectionString!), new Uri(address));

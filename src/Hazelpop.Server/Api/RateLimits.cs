@@ -34,6 +34,15 @@ public sealed class RateLimits
     /// <summary>Adds <paramref name="amount"/> to the key's count in the current window; null while within <paramref name="limit"/>, else how long until the window ends.</summary>
     public async Task<TimeSpan?> TakeAsync(string key, long amount, long limit, TimeSpan window, CancellationToken ct)
     {
+        var (total, left) = await AddAsync(key, amount, window, ct);
+        if (total <= limit) return null;
+        Refused?.Invoke();
+        return left;
+    }
+
+    /// <summary>Adds to the key's count in the current window (0 only reads it); returns the sliding total and how long until the window ends.</summary>
+    public async Task<(double Total, TimeSpan Left)> AddAsync(string key, long amount, TimeSpan window, CancellationToken ct)
+    {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var length = (long)window.TotalMilliseconds;
         var start = now - now % length;
@@ -55,11 +64,11 @@ public sealed class RateLimits
         }
         // A sliding window: the last window still weighs for the part of it that the sliding one
         // covers, so a burst at the turn of a window is not allowed twice.
-        var total = current + previous * (1 - (double)(now - start) / length);
-        if (total <= limit) return null;
-        Refused?.Invoke();
-        return TimeSpan.FromMilliseconds(start + length - now);
+        return (current + previous * (1 - (double)(now - start) / length), TimeSpan.FromMilliseconds(start + length - now));
     }
+
+    /// <summary>Counts a refusal made on a count read through <see cref="AddAsync"/>.</summary>
+    public void NoteRefused() => Refused?.Invoke();
 
     /// <summary>An endpoint filter that counts each request against the address's per-minute limit.</summary>
     public static Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> PerAddress(string policy, Func<ServerOptions, int> perMinute,
