@@ -11,11 +11,14 @@ namespace Hazelpop.Bench;
 
 /// <summary>
 /// `probe-session endless [minutes] [seed]`, `probe-session scenes [cycles]`, `probe-session level [level] [shots]`,
-/// `probe-session rest [scene] [minutes]`:
+/// `probe-session rest [scene] [minutes]`, `probe-session window [scene] [frames]`, `probe-session keep`,
+/// `probe-session types [minutes] [seed]`, `probe-session who [level]`:
 /// what a long session does to the process. Endless games played back to back by the planner in one host
 /// for the minutes of play given; the map, a level and the map again, over and over; a level shot at
-/// random. Each samples the managed heap after a full collection, the resident set and the engine's own
-/// lists (objects, routines, timed calls), and weighs and times every tick.
+/// random; a scene left alone, headless or in the window; what keeping a replay costs a tick; what the ticks
+/// allocate by type and which behaviour allocates in a quiet tick. The sessions sample the managed heap after
+/// a full collection, the resident set and the engine's own lists (objects, routines, timed calls, the
+/// game's class-wide event handlers), and weigh and time every tick.
 /// </summary>
 static class SessionProbe
 {
@@ -31,6 +34,7 @@ static class SessionProbe
             case "who": Who(Arg(2, 1)); break;
             case "window": WindowRest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 3600)); break;
             case "keep": Keep(); break;
+            case "types": Types(Arg(2, 10), Arg(3, 2)); break;
             case "rest": Rest(args.Length > 2 ? args[2] : "LevelSelect", Arg(3, 60)); break;
             default: throw new ArgumentException("probe-session endless|scenes|level");
         }
@@ -187,6 +191,55 @@ static class SessionProbe
         }
         Console.WriteLine($"{scene} in the window, {frames} frames after 600: input polls allocated {inputBytes} B, ticks {tickBytes} B, drawing {drawBytes} B in {drawing} frames; all threads {GC.GetTotalAllocatedBytes(true) / 1024} KB since start");
         window.Dispose();
+    }
+
+    /// <summary>What the ticks of an endless game allocate, by type: the runtime's allocation samples (one
+    /// about every 100 KB) taken only while a tick runs, the planner's own work left out.</summary>
+    static void Types(int minutes, int seed)
+    {
+        GameEntry.RegisterScenes();
+        using var host = new HeadlessHost(seed) { WaitsForSaves = false };
+        using var listener = new AllocationSamples();
+        var ticks = new List<(DateTime From, DateTime To)>();
+        var watch = new TickWatch(TimeSpan.FromMilliseconds(2))
+        {
+            Observe = (t, inPlay, _) => { if (inPlay) { var now = DateTime.UtcNow; ticks.Add((now - t, now)); } },
+        };
+        EndlessPlay.PlayIn(host, seed, new Planner(), maxSeconds: minutes * 60, watch: watch);
+        Thread.Sleep(2000); // the last samples reach the listener
+        var inTicks = new Dictionary<string, int>();
+        int all = 0, kept = 0;
+        lock (listener.Samples)
+            foreach (var (at, type) in listener.Samples)
+            {
+                all++;
+                int i = ticks.BinarySearch((at, at), Comparer<(DateTime From, DateTime To)>.Create((x, y) => x.From.CompareTo(y.From)));
+                if (i < 0) i = ~i - 1;
+                if (i < 0 || at > ticks[i].To) continue;
+                kept++;
+                inTicks[type] = inTicks.GetValueOrDefault(type) + 1;
+            }
+        Console.WriteLine($"{all} allocation samples (about one per 100 KB), {kept} inside the {ticks.Count} ticks in play:");
+        foreach (var (type, n) in inTicks.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"   {n,6}  {type}");
+    }
+
+    sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly List<(DateTime At, string Type)> Samples = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            var type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            lock (Samples) Samples.Add((e.TimeStamp.ToUniversalTime(), type));
+        }
     }
 
     /// <summary>What keeping a game's replay costs the tick that reaches a result (the writes themselves go off the game thread).</summary>

@@ -248,6 +248,28 @@ public sealed class DesktopWindow : IDisposable
     }
 
     (int, int) _minSize;
+    (int, int) _smallest;
+    (float, float, int, int) _smallestFor = (-1, -1, -1, -1);
+    double _smallestAt;
+
+    /// <summary>
+    /// <see cref="SmallestSize"/>, asked again when the window's size or pixel scale changed, else once a
+    /// second: which monitor the window is on and that monitor's size are some ten X round trips, which
+    /// asked every tick were a fifth of a resting scene's CPU.
+    /// </summary>
+    (int, int) Smallest()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        var seen = (dpi.X, dpi.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        double now = Raylib.GetTime();
+        if (seen != _smallestFor || now - _smallestAt >= 1)
+        {
+            _smallest = SmallestSize();
+            _smallestFor = seen;
+            _smallestAt = now;
+        }
+        return _smallest;
+    }
 
     /// <summary>
     /// Tells the window system the smallest size, and brings a window made smaller (by a tool, or
@@ -255,7 +277,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     bool KeepAboveSmallest()
     {
-        var (minW, minH) = SmallestSize();
+        var (minW, minH) = Smallest();
         if ((minW, minH) != _minSize) { Raylib.SetWindowMinSize(minW, minH); _minSize = (minW, minH); }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (_fullscreen || (w >= minW && h >= minH)) return false;

@@ -9,6 +9,22 @@ public sealed class DangerWindowTests(GameWindow window, ITestOutputHelper outpu
     // The countdown's own red (FF3B30), which no bubble's shading comes near.
     static bool NumberRed((byte R, byte G, byte B) p) => p.R > 235 && Math.Abs(p.G - 59) < 22 && Math.Abs(p.B - 48) < 22;
 
+    [Fact]
+    public void The_endless_stage_panel_stands_as_far_from_the_right_edge_as_the_score_from_the_left()
+    {
+        var (code, png, log) = window.RunGame(["--endless", "--seed", "1", "--frames", "60"], TimeSpan.FromMinutes(2), "endless-hud");
+        output.WriteLine(png);
+        Assert.True(code == 0, log);
+        var shot = Png.Load(png);
+        static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.B < 170 && c.G - c.B > 40;
+        static bool Cream((byte R, byte G, byte B) c) => c.R > 240 && c.G > 215 && c.B > 160;
+        // inside the score's frame 55 px in from the left; the stage's orange as far in from the right, and
+        // nothing of it past its frame
+        Assert.True(Cream(shot.AtReference(55, 760)), $"score panel {shot.AtReference(55, 760)}");
+        Assert.True(Orange(shot.AtReference(480 - 55, 760)), $"stage panel {shot.AtReference(425, 760)}");
+        Assert.False(Orange(shot.AtReference(480 - 18, 760)), $"beyond the stage panel {shot.AtReference(462, 760)}");
+    }
+
     [Theory]
     [InlineData(480, 800)]
     [InlineData(960, 1600)]

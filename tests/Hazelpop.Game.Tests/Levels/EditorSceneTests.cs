@@ -120,6 +120,38 @@ public class EditorSceneTests
         }
     }
 
+    /// <summary>A judge that notes what the game's score tables held when it was asked.</summary>
+    sealed class TableSeeingJudge : ILevelJudge
+    {
+        public bool? TablesRead;
+        public JudgeReport Judge(CustomLevel level, int gamesPerPlayer, Action<double> progress, CancellationToken cancel)
+        {
+            TablesRead = GlobalData.DataLoaded && GlobalData.PointReward[0, 1] > 0;
+            progress(1);
+            return new JudgeReport(Array.Empty<JudgeLine>(), true, 10, new[] { 100, 200, 300 }, 0);
+        }
+    }
+
+    [Fact]
+    public void CHECK_in_an_editor_opened_first_scores_by_the_game_s_tables()
+    {
+        var (host, _) = Editor();
+        var judge = new TableSeeingJudge();
+        var before = LevelJudge.Current;
+        LevelJudge.Current = judge;
+        try
+        {
+            using (host)
+            {
+                Assert.False(GlobalData.DataLoaded);
+                host.Click(new Vector2(240 + (2 - 1.5f) * 115, LevelEditorScene.ActionsY));   // CHECK
+                Assert.True(host.StepUntil(() => judge.TablesRead != null, 600), "the check never ran");
+                Assert.True(judge.TablesRead, "the players were asked to score with unread tables");
+            }
+        }
+        finally { LevelJudge.Current = before; }
+    }
+
     [Fact]
     public void A_level_that_cannot_be_played_says_why_and_TRY_stays_in_the_editor()
     {

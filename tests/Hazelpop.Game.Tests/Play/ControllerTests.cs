@@ -193,6 +193,18 @@ public class ControllerTests
     }
 
     [Fact]
+    public void The_endless_score_and_stage_panels_stand_level_and_as_far_from_either_edge_on_a_rounded_band()
+    {
+        using var p = Level(Fixtures.Block(3, 1), mode: GameMode.ENDLESS_MODE);
+        p.Host.Step();
+        var score = p.Gc.RECT_ScoreBoard!.ScaledArea;
+        var stage = p.Host.FindObject("LevelPanel")!.GetComponent<UIRect>()!.ScaledArea;
+        Assert.Equal(score.X, 480 - (stage.X + stage.Width), 1);
+        Assert.Equal(score.Y + score.Height, stage.Y + stage.Height, 1);
+        Assert.Equal(ImageType.Sliced, p.Gc.HUDBGEndless!.GetComponent<UIImage>()!.Type);
+    }
+
+    [Fact]
     public void Endless_mode_hides_the_shot_and_squirrel_panels_and_its_shots_never_run_out()
     {
         using var p = Level(Fixtures.Block(3, 1), mode: GameMode.ENDLESS_MODE);

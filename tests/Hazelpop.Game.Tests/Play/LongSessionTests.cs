@@ -17,6 +17,7 @@ public class LongSessionTests
         using var p = new PlayHost(level, mode);
         p.StepUntilReady();
         p.Host.Step(120); // the opening's own work is over
+        Assert.Equal(level, GlobalData.Level);
         long before = GC.GetAllocatedBytesForCurrentThread();
         p.Host.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

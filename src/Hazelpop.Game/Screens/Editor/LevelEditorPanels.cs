@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hazelpop.Game.Art;
+using Hazelpop.Game.Board;
 using Hazelpop.Game.Levels;
 using Hazelpop.Platform;
 using static Hazelpop.Game.Widgets.UiKit;
@@ -121,6 +122,14 @@ public sealed partial class LevelEditorController
         if (Blocker is { } why) { Say(why, warn: true); return; }
         var judge = LevelJudge.Current;
         if (judge == null) { Say("Checking needs the game's players, which this build lacks", warn: true); return; }
+        // The players score by the game's tables: read here, on the game's thread, when the editor was the
+        // first scene (started straight into it, nothing had read them and every star came out near 0).
+        try { GlobalData.LoadLevelData(); }
+        catch (Exception e) when (e is IOException or FormatException or LevelDataException)
+        {
+            Say("The game's tables cannot be read: " + e.Message, warn: true);
+            return;
+        }
         _fillMode = false;
         _report = null;
         _progress = 0;

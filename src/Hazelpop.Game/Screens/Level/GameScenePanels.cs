@@ -162,7 +162,8 @@ public static partial class GameScene
         }
         foreach (var t in hud.GameObject.GetComponentsInChildren<UIRect>(includeInactive: true))
         {
-            if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(96, -12);
+            // the stage stands as far from the right edge as the score from the left, level with it
+            if (t.Name == "LevelPanel") t.AnchoredPosition = new Vector2(EndlessStageX, -16);
             if (t.Name == "mtime")
             {
                 // Under the large countdown in the middle of the field.
@@ -177,8 +178,16 @@ public static partial class GameScene
             }
             if (t.Name == "LevelCaption" && t.GetComponent<UIText>() is { } caption) caption.Text = "STAGE";
         }
-        if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg) bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
+        if (gc.HUDBGEndless?.GetComponent<UIImage>() is { } bg)
+        {
+            bg.Color = Color.FromHex(0x3B2A1A, 0.25f);
+            // a rounded band: stretched whole, the panel's picture became a blurred oval behind the panels
+            bg.Type = ImageType.Sliced;
+        }
     }
+
+    /// <summary>Where the endless stage panel stands: the score's distance from the left edge (at -134, 150 wide), mirrored for its 112.</summary>
+    public const float EndlessStageX = 240 - (240 - 134 - 75) - 56;
 
     /// <summary>"FadeOut" here: coming back from the map or home, the cover lifts more slowly.</summary>
     static AnimationClip RevealAfterLeaving() =>
