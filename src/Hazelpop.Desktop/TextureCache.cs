@@ -196,10 +196,10 @@ public sealed class TextureCache : IDisposable
             if (Fit(p, w, h, out x, out y)) { page = p; break; }
         if (page == null)
         {
-            page = NewPage(w, h);
+            page = NewPage(h);
             if (page == null || !Fit(page, w, h, out x, out y)) { image = default; return false; }
         }
-        if (!Reach(page, x + w, y + h)) { image = default; return false; }
+        if (!Reach(page, y + h)) { image = default; return false; }
         bool opaque;
         using (var px = Pixels(t))
         {
@@ -249,33 +249,32 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// On the software GL a page is memory of ours: it is made only as wide and tall as its slots
-    /// reach (powers of two, so texture coordinates and mipmaps read the same texels as on a whole
-    /// page) and grows as slots go further. Slots are placed as on a whole page.
+    /// On the software GL a page is memory of ours: it is made only as tall as its slots reach (a
+    /// power of two, so texture coordinates and mipmaps read the same texels as on a whole page) and
+    /// grows as slots go lower. Slots are placed as on a whole page.
     /// </summary>
     bool GrowPages => CpuMips && _growable;
     bool _growable = true;
 
-    /// <summary>Pages given up for a bigger copy, deleted once the frame that may still draw from them is done.</summary>
+    /// <summary>Pages given up for a taller copy, deleted once the frame that may still draw from them is done.</summary>
     readonly List<(RlTexture Gpu, long Frame)> _retired = new();
 
-    static int SideFor(int reach, int whole)
+    static int RowsFor(int bottom)
     {
-        int side = 16;
-        while (side < reach) side *= 2;
-        return Math.Min(side, whole);
+        int rows = 16;
+        while (rows < bottom) rows *= 2;
+        return Math.Min(rows, PageHeight);
     }
 
-    unsafe Page? NewPage(int right, int bottom)
+    unsafe Page? NewPage(int rows)
     {
         RlTexture gpu;
         if (GrowPages)
         {
-            int w = SideFor(right, PageWidth), h = SideFor(bottom, PageHeight);
-            uint made = MipChain.NewChain(w, h);
+            uint made = MipChain.NewChain(PageWidth, RowsFor(rows));
             if (made != 0)
             {
-                gpu = new RlTexture { Id = made, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = new RlTexture { Id = made, Width = PageWidth, Height = RowsFor(rows), Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Finish(ref gpu);
                 var grown = new Page { Gpu = gpu };
                 _pages.Add(grown);
@@ -300,17 +299,17 @@ public sealed class TextureCache : IDisposable
         return page;
     }
 
-    /// <summary>Makes the page reach this far: a bigger copy of its level 0, whose mipmaps are made again.</summary>
-    bool Reach(Page p, int right, int bottom)
+    /// <summary>Makes the page at least this many rows tall: a taller copy of its level 0, whose mipmaps are made again.</summary>
+    bool Reach(Page p, int bottom)
     {
-        if (p.Gpu.Width >= right && p.Gpu.Height >= bottom) return true;
-        var old = p.Gpu;
-        int w = Math.Max(old.Width, SideFor(right, PageWidth)), h = Math.Max(old.Height, SideFor(bottom, PageHeight));
-        uint id = MipChain.NewChain(w, h);
+        if (p.Gpu.Height >= bottom) return true;
+        int rows = RowsFor(bottom);
+        uint id = MipChain.NewChain(PageWidth, rows);
         if (id == 0) return false;
-        MipChain.CopyLevel0(old.Id, id, old.Width, old.Height);
-        p.Dirty.Add(new PixelBox(0, 0, old.Width, old.Height));
-        var gpu = old with { Id = id, Width = w, Height = h };
+        var old = p.Gpu;
+        MipChain.CopyLevel0(old.Id, id, PageWidth, old.Height);
+        p.Dirty.Add(new PixelBox(0, 0, PageWidth, old.Height));
+        var gpu = old with { Id = id, Height = rows };
         Finish(ref gpu);
         p.Gpu = gpu;
         foreach (var e in _entries.Values)

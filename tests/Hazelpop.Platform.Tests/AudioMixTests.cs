@@ -69,4 +69,23 @@ public class AudioMixTests
         }
         finally { engine.Shutdown(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void Sounds_played_one_after_another_all_session_allocate_nothing_once_the_first_have_finished()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hazelpop-mix-" + Guid.NewGuid().ToString("N")[..8]);
+        var engine = new Engine(new EngineOptions { Seed = 1, DataDirectory = dir, Log = new Log { WriteToConsole = false } });
+        try
+        {
+            var src = new GameObject("player").AddComponent<AudioSource>();
+            var pop = new AudioClip("pop", new float[441]); // 10 ms: over within a tick
+            void Play(int n) { for (int i = 0; i < n; i++) { src.PlayOneShot(pop); src.PlayOneShot(pop, 0.5f); engine.Tick(); } }
+            Play(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play(1000);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(2060, engine.Audio.PlayedClips.Started);
+        }
+        finally { engine.Shutdown(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

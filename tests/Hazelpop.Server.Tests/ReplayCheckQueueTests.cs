@@ -89,6 +89,73 @@ public class ReplayCheckQueueTests
         Assert.Equal(0, server.Services.GetRequiredService<ReplayChecks>().Waiting);
     }
 
+    static Task<Reply> UpdateFromAsync(ServerHost server, string address, string body, string token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api/updateProfile") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        request.Headers.Add("X-Forwarded-For", address);
+        return server.SendAsync(request);
+    }
+
+    static async Task UntilAsync(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.True(done(), what);
+    }
+
+    [Fact]
+    public async Task New_accounts_from_a_flooding_address_wait_behind_a_player_who_has_already_been_checked()
+    {
+        var log = new LogSink();
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, With(log), Settings("--TrustedProxies=127.0.0.1"));
+        var checks = server.Services.GetRequiredService<ReplayChecks>();
+        var eves = new List<(int Id, string Token)>();
+        for (int i = 0; i < 3; i++) eves.Add(await server.RegisterAsync("Eve" + i));
+        var (ann, annToken) = await server.RegisterAsync("Ann");
+        const string Flooder = "198.51.100.6", Player = "203.0.113.1";
+        // Ann has used a little checking time already; each of Eve's accounts none.
+        Assert.True((await UpdateFromAsync(server, Player, Body(ann, Level2.Value), annToken)).Status);
+
+        var first = UpdateFromAsync(server, Flooder, Body(eves[0].Id, LongClaim(Level1.Value)), eves[0].Token);
+        await UntilAsync(() => checks.Pending == 1, "the first long claim is taken");
+        var later = eves.Skip(1).Select(e => UpdateFromAsync(server, Flooder, Body(e.Id, LongClaim(Level1.Value)), e.Token)).ToArray();
+        var annGame = UpdateFromAsync(server, Player, Body(ann, Level1.Value), annToken);
+        await UntilAsync(() => checks.Pending == 4, "all four games are in before the first check ends");
+        foreach (var reply in await Task.WhenAll([first, .. later, annGame])) Assert.Equal((HttpStatusCode.OK, true), (reply.Code, reply.Status));
+
+        var lines = log.Lines.ToList();
+        int annVerified = lines.FindIndex(l => l.Contains("of account " + ann + " verified: level 1,"));
+        int[] eveChecked = eves.Select(e => lines.FindIndex(l => l.Contains("Replay of account " + e.Id + " refused: The replay took longer to check than its claimed play time allows"))).ToArray();
+        Assert.True(eveChecked.All(i => i >= 0) && annVerified > eveChecked[0] && annVerified < eveChecked[1] && annVerified < eveChecked[2],
+            string.Join("\n", lines.Where(l => l.Contains("Replay"))));
+    }
+
+    [Fact]
+    public async Task A_full_queue_turns_away_the_flooders_last_game_to_take_another_players()
+    {
+        var log = new LogSink();
+        await using var server = await StartAsync(TestSupport.Backends.Sqlite, With(log),
+            Settings("--Limits:ReplayChecksPerAccount=100", "--Limits:ReplayCheckSeconds=5", "--Limits:ReplayCheckSecondsPerHour=5"));
+        var checks = server.Services.GetRequiredService<ReplayChecks>();
+        var (eve, eveToken) = await server.RegisterAsync("Eve");
+        var (ann, annToken) = await server.RegisterAsync("Ann");
+        var forged = Body(eve, LongClaim(Level1.Value));
+
+        var flood = Enumerable.Range(0, ReplayChecks.QueueLength + 1).Select(_ => server.PostAsync("/api/updateProfile", forged, eveToken)).ToArray();
+        await UntilAsync(() => checks.Waiting == ReplayChecks.QueueLength && checks.Pending == ReplayChecks.QueueLength + 1, "one checking and a full queue");
+        var annReply = await server.PostAsync("/api/updateProfile", Body(ann, Level1.Value), annToken);
+        Assert.Equal((HttpStatusCode.OK, true), (annReply.Code, annReply.Status));
+        Assert.Equal(["Ann"], await PuzzleBoardAsync(server));
+        foreach (var reply in await Task.WhenAll(flood)) Assert.Equal((HttpStatusCode.OK, true), (reply.Code, reply.Status));
+
+        var eveRefused = log.Lines.Where(l => l.Contains("Replay of account " + eve + " refused: ")).ToArray();
+        Assert.Equal(ReplayChecks.QueueLength + 1, eveRefused.Length);
+        Assert.Single(eveRefused, l => l.Contains("refused: " + ReplayChecks.BusyReason));
+        Assert.Single(eveRefused, l => l.Contains("refused: The replay took longer to check than its claimed play time allows"));
+        Assert.Equal(ReplayChecks.QueueLength - 1, eveRefused.Count(l => l.Contains("refused: " + ReplayChecks.HourUsedReason)));
+    }
+
     [Theory]
     [MemberData(nameof(Backends))]
     public async Task An_account_out_of_checking_time_has_its_games_saved_unchecked_until_the_hour_has_passed(string backend)

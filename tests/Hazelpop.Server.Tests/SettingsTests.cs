@@ -86,6 +86,8 @@ public class SettingsTests
     [InlineData("PasswordIterations", "100000")]
     [InlineData("MaxBodyBytes", "lots")]
     [InlineData("LoginPerMinute", "0")]
+    [InlineData("ReplayChecksPerAccount", "0")]
+    [InlineData("ReplayCheckSecondsPerHour", "0")]
     public void A_setting_out_of_range_stops_the_server_with_its_name(string key, string value)
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Limits:" + key] = value }).Build();

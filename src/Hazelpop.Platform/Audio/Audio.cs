@@ -172,17 +172,38 @@ public sealed class AudioSystem
     internal void PlayOneShot(AudioClip clip, float volume, AudioSource? owner)
     {
         Started(clip.Name);
-        _oneShots.Add(new OneShot { Clip = clip, Volume = volume, Owner = owner });
+        // Finished one-shots are taken again: every pop of a session would be a new object otherwise.
+        var o = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShot { Clip = clip };
+        o.Clip = clip;
+        o.Volume = volume;
+        o.Position = 0;
+        o.Owner = owner;
+        _oneShots.Add(o);
+    }
+
+    readonly Stack<OneShot> _spareShots = new();
+
+    // Finished (or orphaned) one-shots go back to the spares, in the list's order.
+    void RemoveOneShots(Predicate<OneShot> done)
+    {
+        int kept = 0;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var o = _oneShots[i];
+            if (done(o)) { o.Owner = null; _spareShots.Push(o); }
+            else _oneShots[kept++] = o;
+        }
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
     }
 
     void Started(string clip)
     {
         PlayedClips.Add(clip);
         // the tick a sound is asked for, to be set against what the sound card was given
-        _log.Verbose("Sound \"" + clip + "\" starts");
+        if (_log.VerboseEnabled) _log.Verbose("Sound \"" + clip + "\" starts");
     }
 
-    internal void StopAll() { foreach (var s in _sources) s.Finish(); _sources.Clear(); _oneShots.Clear(); _fresh.Clear(); }
+    internal void StopAll() { foreach (var s in _sources) s.Finish(); _sources.Clear(); RemoveOneShots(static _ => true); _fresh.Clear(); }
 
     /// <summary>
     /// Sources started since the last mix join the sound not yet given to the card instead of
@@ -210,13 +231,13 @@ public sealed class AudioSystem
     internal void Step(float dt)
     {
         _sources.RemoveAll(s => !s.IsAlive() || !s.IsPlaying);
-        _oneShots.RemoveAll(o => o.Owner != null && !o.Owner.IsAlive());
+        RemoveOneShots(static o => o.Owner != null && !o.Owner.IsAlive());
         if (_device == null)
         {
             _fresh.Clear();
             foreach (var s in _sources) Advance(s, dt * s.Clip!.SampleRate);
             foreach (var o in _oneShots) o.Position += dt * o.Clip.SampleRate;
-            _oneShots.RemoveAll(o => o.Position >= o.Clip.SampleCount);
+            RemoveOneShots(static o => o.Position >= o.Clip.SampleCount);
             return;
         }
         if (_fresh.Count > 0) JoinUnplayed(_device.Unplayed);
@@ -243,7 +264,7 @@ public sealed class AudioSystem
             float vol = o.Volume * MasterVolume;
             for (int i = 0; i < frames && o.Position < o.Clip.Samples.Length; i++) { mix[i] += Sample(o.Clip, o.Position) * vol; o.Position += step; }
         }
-        _oneShots.RemoveAll(o => o.Position >= o.Clip.Samples.Length);
+        RemoveOneShots(static o => o.Position >= o.Clip.Samples.Length);
         for (int i = 0; i < frames; i++) mix[i] = MathF.Tanh(mix[i]); // soft limit: overlapping effects never clip hard
         _device.Submit(mix);
     }

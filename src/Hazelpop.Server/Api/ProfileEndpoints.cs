@@ -83,7 +83,7 @@ public static class ProfileEndpoints
             var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
             Bearer.RequireOwner(owner, userId);
             log.LogDebug("Account {UserId} endless best is {Best}", userId, best);
-            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted,
+            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted,
                 options.RequireIssuedEndlessSeed);
             if (withReplay) boards.Drop();
             else if (!options.RequireVerifiedReplay) boards.Saved(score, null);
@@ -94,7 +94,7 @@ public static class ProfileEndpoints
             var levels = ReadLevels(root);
             Bearer.RequireOwner(await store.SavePuzzleAsync(userId, levels, session, context.RequestAborted), userId);
             log.LogDebug("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
-            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
+            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
             if (withReplay) boards.Drop();
             else if (!options.RequireVerifiedReplay) boards.Saved(null, levels.Where(l => l.Stars > 0).Select(l => (int?)l.Level).Max());
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });

@@ -41,7 +41,7 @@ public static class ReplayEndpoints
 
     /// <summary>Checks an uploaded replay and ranks it when it holds. Progress is already stored: a refusal only
     /// keeps the result off the verified boards, logged once with its reason.</summary>
-    public static async Task RankAsync(JsonElement root, int userId, Claim claim, ReplayChecks checks, IReplayStore store,
+    public static async Task RankAsync(JsonElement root, int userId, string address, Claim claim, ReplayChecks checks, IReplayStore store,
         TimeProvider clock, ILogger log, CancellationToken ct, bool issuedSeed = false)
     {
         if (!root.TryGetProperty(Member, out var member) || member.ValueKind == JsonValueKind.Null) return;
@@ -79,7 +79,7 @@ public static class ReplayEndpoints
         ulong shots = 0;
         if (reason == null)
         {
-            var check = await checks.CheckAsync(userId, data, ct).WaitAsync(ct);
+            var check = await checks.CheckAsync(userId, address, data, ct).WaitAsync(ct);
             if (!check.Verified) reason = check.Reason;
             shots = check.ShotsKey;
         }

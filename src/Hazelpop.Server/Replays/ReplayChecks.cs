@@ -6,10 +6,11 @@ namespace Hazelpop.Server.Replays;
 
 /// <summary>
 /// Checks uploaded replays one at a time on a thread of its own (the game's rules keep class-wide state),
-/// never on the request threads. The queue is bounded (a full one refuses at once, so a flood can neither
-/// stall the server nor grow its memory), holds at most a few games of one account, and each account has an
-/// hour's worth of checking time. The worker takes next the waiting game of the account that has used the
-/// least checking time, so a flooding account's backlog only ever waits behind itself.
+/// never on the request threads. The queue is bounded (so a flood can neither stall the server nor grow its
+/// memory), holds at most a few games of one account, and each account has an hour's worth of checking time.
+/// The worker takes next the waiting game of the account, and address, that has used the least checking time,
+/// and a full queue turns away the game that would come last: a flood from one account, or from a few on one
+/// address, only ever waits behind everyone else.
 /// </summary>
 public sealed class ReplayChecks : IDisposable
 {
@@ -20,24 +21,29 @@ public sealed class ReplayChecks : IDisposable
     public const string HourUsedReason = "This account has used its time for checking games this hour";
     public const string HourRanOutReason = "The replay took longer to check than this account's checking time left this hour";
 
-    sealed class Job(byte[] data, Account account, long order)
-    {
-        public byte[] Data => data;
-        public Account Account => account;
-        public long Order => order;
-        public TaskCompletionSource<(ReplayCheck Check, TimeSpan Spent)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    /// <summary>An account with games waiting or being checked here, and the checking time it has used this hour.</summary>
-    sealed class Account
+    /// <summary>An account or address with games waiting or being checked here, and the checking time it has used this hour.</summary>
+    sealed class Share
     {
         public double UsedMs;
         public int Held;
-        public readonly Queue<Job> Waiting = new();
+    }
+
+    sealed class Job(byte[] data, Share account, Share address, long order)
+    {
+        public byte[] Data => data;
+        public Share Account => account;
+        public Share Address => address;
+        public long Order => order;
+        /// <summary>Least served first; an address's accounts count together, so new accounts of a flooder's go behind too.</summary>
+        public double Served => account.UsedMs + address.UsedMs;
+        public TaskCompletionSource<(ReplayCheck Check, TimeSpan Spent)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool Before(Job other) => Served < other.Served || Served == other.Served && Order < other.Order;
     }
 
     readonly object _lock = new();
-    readonly Dictionary<int, Account> _accounts = [];
+    readonly Dictionary<string, Share> _shares = [];
+    readonly List<Job> _waiting = [];
     readonly SemaphoreSlim _ready = new(0);
     readonly RateLimits _limits;
     readonly Thread _worker;
@@ -45,9 +51,8 @@ public sealed class ReplayChecks : IDisposable
     readonly TimeSpan _fixed, _perMinute;
     readonly int _perAccount;
     readonly double _hourMs;
-    int _waiting;
     long _order;
-    bool _stopping;
+    bool _stopping, _checking;
 
     public ReplayChecks(ServerOptions options, RateLimits limits)
     {
@@ -62,50 +67,93 @@ public sealed class ReplayChecks : IDisposable
     }
 
     /// <summary>Games waiting for the worker (not counting the one it is checking).</summary>
-    public int Waiting { get { lock (_lock) return _waiting; } }
+    public int Waiting { get { lock (_lock) return _waiting.Count; } }
 
-    static string Key(int userId) => "replay-check:" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Games waiting or being checked.</summary>
+    public int Pending { get { lock (_lock) return _waiting.Count + (_checking ? 1 : 0); } }
+
+    static string AccountKey(int userId) => "replay-check:" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static string AddressKey(string address) => "replay-check-address:" + address;
 
     /// <summary>
     /// The check's outcome. Refused at once, without playing: an account out of checking time for the hour, one
-    /// with its share of games already waiting or being checked, or a full queue. The time a check takes is
-    /// charged to its account even when the caller stops waiting for it.
+    /// with its share of games already waiting or being checked, or a game that would come last in a full queue
+    /// (which may also turn away a waiting one that would come after it). The time a check takes is charged to
+    /// its account and address even when the caller stops waiting for it.
     /// </summary>
-    public async Task<ReplayCheck> CheckAsync(int userId, byte[] data, CancellationToken ct)
+    public async Task<ReplayCheck> CheckAsync(int userId, string address, byte[] data, CancellationToken ct)
     {
-        var (used, _) = await _limits.AddAsync(Key(userId), 0, BudgetWindow, ct);
+        string accountKey = AccountKey(userId), addressKey = AddressKey(address);
+        var accountRead = _limits.AddAsync(accountKey, 0, BudgetWindow, ct);
+        var addressRead = _limits.AddAsync(addressKey, 0, BudgetWindow, ct);
+        var (used, _) = await accountRead;
+        var (addressUsed, _) = await addressRead;
         if (used >= _hourMs) return Refuse(HourUsedReason);
         Job job;
+        Job? turnedAway = null;
         lock (_lock)
         {
             if (_stopping) return Refused(BusyReason);
-            if (!_accounts.TryGetValue(userId, out var account)) _accounts[userId] = account = new Account();
-            // Another server may have charged the account since this one last looked.
-            account.UsedMs = Math.Max(account.UsedMs, used);
-            if (account.Held >= _perAccount) return Refuse($"This account already has {_perAccount} games being checked");
-            if (_waiting >= QueueLength)
+            var account = Take(accountKey, used);
+            if (account.Held > _perAccount)
             {
-                if (account.Held == 0) _accounts.Remove(userId);
-                return Refused(BusyReason);
+                Drop(accountKey, account);
+                return Refuse($"This account already has {_perAccount} games being checked");
             }
-            job = new Job(data, account, _order++);
-            account.Held++;
-            account.Waiting.Enqueue(job);
-            _waiting++;
+            var from = Take(addressKey, addressUsed);
+            job = new Job(data, account, from, _order++);
+            if (_waiting.Count >= QueueLength)
+            {
+                var last = _waiting.Aggregate((a, b) => a.Before(b) ? b : a);
+                if (!job.Before(last))
+                {
+                    Drop(accountKey, account);
+                    Drop(addressKey, from);
+                    return Refused(BusyReason);
+                }
+                // Its place goes to the newcomer: the worker has no more games to wake for.
+                _waiting.Remove(last);
+                turnedAway = last;
+            }
+            _waiting.Add(job);
         }
-        _ready.Release();
+        if (turnedAway is null) _ready.Release();
+        else turnedAway.Done.TrySetResult((Refused(BusyReason), TimeSpan.Zero));
         var (check, spent) = await job.Done.Task;
         try
         {
-            if (spent > TimeSpan.Zero) await _limits.AddAsync(Key(userId), (long)Math.Ceiling(spent.TotalMilliseconds), BudgetWindow, CancellationToken.None);
+            if (spent > TimeSpan.Zero)
+            {
+                var ms = (long)Math.Ceiling(spent.TotalMilliseconds);
+                await Task.WhenAll(_limits.AddAsync(accountKey, ms, BudgetWindow, CancellationToken.None),
+                    _limits.AddAsync(addressKey, ms, BudgetWindow, CancellationToken.None));
+            }
         }
         finally
         {
             // Held until charged, so that the account's next game is judged with this one's time counted.
             lock (_lock)
-                if (--job.Account.Held == 0) _accounts.Remove(userId);
+            {
+                Drop(accountKey, job.Account);
+                Drop(addressKey, job.Address);
+            }
         }
         return check;
+    }
+
+    /// <summary>The share of this key, held once more; another server may have charged it since this one last looked.</summary>
+    Share Take(string key, double used)
+    {
+        if (!_shares.TryGetValue(key, out var share)) _shares[key] = share = new Share();
+        share.UsedMs = Math.Max(share.UsedMs, used);
+        share.Held++;
+        return share;
+    }
+
+    void Drop(string key, Share share)
+    {
+        if (--share.Held == 0) _shares.Remove(key);
     }
 
     static ReplayCheck Refused(string reason) => new(false, reason, null, null, 0);
@@ -125,21 +173,18 @@ public sealed class ReplayChecks : IDisposable
             double left;
             lock (_lock)
             {
-                // One release per job and one to stop: with none waiting, it was the stop.
-                if (_waiting == 0) break;
-                Account? next = null;
-                foreach (var account in _accounts.Values)
+                if (_waiting.Count == 0)
                 {
-                    if (account.Waiting.Count == 0) continue;
-                    if (next == null || account.UsedMs < next.UsedMs || account.UsedMs == next.UsedMs && account.Waiting.Peek().Order < next.Waiting.Peek().Order)
-                        next = account;
+                    if (_stopping) break;
+                    continue;
                 }
-                job = next!.Waiting.Dequeue();
-                _waiting--;
-                left = _hourMs - next.UsedMs;
+                job = _waiting.Aggregate((a, b) => b.Before(a) ? b : a);
+                _waiting.Remove(job);
+                _checking = true;
+                left = _hourMs - job.Account.UsedMs;
             }
-            var (check, spent) = left <= 0 ? (Refused(HourUsedReason), TimeSpan.Zero) : Run(job.Data, TimeSpan.FromMilliseconds(left));
-            lock (_lock) job.Account.UsedMs += spent.TotalMilliseconds;
+            var (check, spent) = left <= 0 ? (Refused(HourUsedReason), TimeSpan.Zero) : Run(job, TimeSpan.FromMilliseconds(left));
+            lock (_lock) _checking = false;
             job.Done.TrySetResult((check, spent));
         }
         // The checks empty their folder before each game; the last one's is removed here.
@@ -148,22 +193,47 @@ public sealed class ReplayChecks : IDisposable
 
     /// <summary>Plays one game within its claim's budget, or the account's time left this hour when that is less;
     /// returns the time it took, what the account is charged.</summary>
-    (ReplayCheck, TimeSpan) Run(byte[] data, TimeSpan left)
+    (ReplayCheck, TimeSpan) Run(Job job, TimeSpan left)
     {
-        // Timed from when the game's rules are this check's: anything else running them in the process waits apart.
-        lock (ReplayVerifier.EngineGate)
+        Replay replay;
+        try { replay = Replay.Parse(job.Data); }
+        catch (ReplayFormatException e) { return (Refused(e.Message), TimeSpan.Zero); }
+        catch (Exception e) { return (Refused("The replay could not be played: " + e.GetType().Name), TimeSpan.Zero); }
+        var budget = Budget(replay.Result.Seconds);
+        bool byHour = left < budget;
+        var allowed = byHour ? left : budget;
+        // While it runs the game counts as taking all it may, so games arriving meanwhile from the same account or
+        // address already go behind everyone else's.
+        Charge(job, allowed.TotalMilliseconds);
+        var spent = TimeSpan.Zero;
+        try
         {
-            var watch = Stopwatch.StartNew();
-            try
+            // Timed from when the game's rules are this check's: anything else running them in the process waits apart.
+            lock (ReplayVerifier.EngineGate)
             {
-                var replay = Replay.Parse(data);
-                var budget = Budget(replay.Result.Seconds);
-                if (left >= budget) return (ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), budget), watch.Elapsed);
-                var check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), left);
-                return (!check.Verified && watch.Elapsed >= left ? Refused(HourRanOutReason) : check, watch.Elapsed);
+                var watch = Stopwatch.StartNew();
+                try
+                {
+                    var check = ReplayVerifier.Check(replay, Path.Combine(_scratch, "check"), allowed);
+                    spent = watch.Elapsed;
+                    return (byHour && !check.Verified && spent >= left ? Refused(HourRanOutReason) : check, spent);
+                }
+                catch (Exception e)
+                {
+                    spent = watch.Elapsed;
+                    return (Refused("The replay could not be played: " + e.GetType().Name), spent);
+                }
             }
-            catch (ReplayFormatException e) { return (Refused(e.Message), watch.Elapsed); }
-            catch (Exception e) { return (Refused("The replay could not be played: " + e.GetType().Name), watch.Elapsed); }
+        }
+        finally { Charge(job, spent.TotalMilliseconds - allowed.TotalMilliseconds); }
+    }
+
+    void Charge(Job job, double ms)
+    {
+        lock (_lock)
+        {
+            job.Account.UsedMs += ms;
+            job.Address.UsedMs += ms;
         }
     }
 
