@@ -199,4 +199,41 @@ public class AnimationTests
         Assert.Single(sink.Events, e => e.StartsWith("popped"));
         Assert.Equal(rulesOnly ? 0 : 1, spray); // a cosmetic event is one a rules-only engine never needs
     }
+
+    sealed class Starter : Behaviour
+    {
+        public Animation? Target;
+        public int AtTick = -1;
+        public override void Update()
+        {
+            if (Engine.Time.TickCount == AtTick) Target!.Play("Grow");
+        }
+    }
+
+    [Fact]
+    public void An_idle_player_started_by_an_earlier_behaviour_plays_on_in_the_same_tick_and_a_later_one_waits()
+    {
+        using var host = new HeadlessHost();
+        var clip = new AnimationClip("Grow", 1f).Track(AnimProperty.Scale, (0f, 1f), (1f, 2f));
+        // before: a starter made first (updates first), after: one made last
+        var before = new GameObject("starter before").AddComponent<Starter>();
+        var early = new GameObject("early").AddComponent<Animation>();
+        var late = new GameObject("late").AddComponent<Animation>();
+        var after = new GameObject("starter after").AddComponent<Starter>();
+        early.Clips.Add(clip);
+        late.Clips.Add(clip);
+        // many idle ticks first, so the tick has long passed over both idle players
+        before.Target = early; before.AtTick = 30;
+        after.Target = late; after.AtTick = 30;
+        host.Step(31);
+        Assert.True(early.IsPlaying && late.IsPlaying);
+        Assert.Equal(Engine.TickSeconds, early.Time, 5);
+        Assert.Equal(0f, late.Time, 5);
+        // a second of updates for the early one ends its clip; the late one is a tick behind
+        host.Step(59);
+        Assert.False(early.IsPlaying);
+        Assert.Equal(1f, early.Time, 5);
+        Assert.True(late.IsPlaying);
+        Assert.Equal(Engine.TickSeconds * 59, late.Time, 4);
+    }
 }
