@@ -19,6 +19,26 @@ public sealed class PlayWindowTests(GameWindow window, ITestOutputHelper output)
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tol) =>
         Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
 
+    [Fact]
+    public void The_teaching_card_of_a_special_bubble_says_it_on_one_line_in_the_middle_of_the_card()
+    {
+        // Level 281 is the first with plasma: 8 s in, its card stands low in the field (centre 250 up).
+        var dir = Directory.CreateTempSubdirectory("hazelpop-card-").FullName;
+        try
+        {
+            var (code, png, log) = window.RunGame(new[] { "--level", "281", "--seed", "1", "--frames", "480", "--data-dir", dir }, TimeSpan.FromMinutes(2), "teaching-plasma");
+            output.WriteLine(png);
+            Assert.True(code == 0, log);
+            var img = Png.Load(png);
+            static bool Ink((byte R, byte G, byte B) c) => c.R < 110 && c.G < 90 && c.B < 70;
+            int middle = img.CountInReference(70, 245, 410, 255, Ink);
+            int above = img.CountInReference(70, 262, 410, 270, Ink), below = img.CountInReference(70, 232, 410, 240, Ink);
+            Assert.True(middle > 300, $"no line across the card's middle ({middle} ink pixels)");
+            Assert.True(above < 30 && below < 30, $"the text runs to two lines: {above} ink pixels above its middle, {below} below");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
     GameWindow.GameRun Run(string name, params string[] args)
     {
         var run = window.RunGame(args, TimeSpan.FromMinutes(2), name);

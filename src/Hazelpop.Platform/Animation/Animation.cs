@@ -379,7 +379,14 @@ public sealed class Animation : Behaviour
     AnimationClip? _current;
     public float Time;
     public float Speed = 1f;
-    public bool IsPlaying { get; private set; }
+    bool _playing;
+    public bool IsPlaying
+    {
+        get => _playing;
+        private set { if (value == _playing) return; _playing = value; UpdateWorkChanged(); }
+    }
+
+    internal override bool UpdateDoesNothing => !_playing || _current == null;
     public string? CurrentClip => _current?.Name;
 
     public AnimationClip? GetClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
@@ -399,6 +406,7 @@ public sealed class Animation : Behaviour
             return false;
         }
         _current = clip;
+        UpdateWorkChanged();
         Time = Speed < 0 ? clip.Length : 0;
         IsPlaying = true;
         clip.Sample(GameObject, Time);

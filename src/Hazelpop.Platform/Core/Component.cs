@@ -110,6 +110,17 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && LiveAndActive;
 
+    /// <summary>
+    /// True while Update would change nothing at all (an animation player with nothing playing). A type that
+    /// says so counts <see cref="UpdateWorkChanged"/> up whenever it may stop being true or start to be, so the
+    /// tick can pass over the map's 300 idle glow players without reading them.
+    /// </summary>
+    internal virtual bool UpdateDoesNothing => false;
+
+    static int _updateWork;
+    internal static int UpdateWorkVersion => Volatile.Read(ref _updateWork);
+    protected static void UpdateWorkChanged() => Interlocked.Increment(ref _updateWork);
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }

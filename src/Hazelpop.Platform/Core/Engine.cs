@@ -23,6 +23,8 @@ public sealed partial class Engine
     /// <summary>Started behaviours whose type has an Update of its own, in scene order; the tick walks
     /// these instead of every object and component, so objects at rest cost nothing.</summary>
     readonly List<Behaviour> _updaters = new();
+    int _updatersVersion, _snapshotEpoch = -1, _snapshotVersion = -1, _idleRead = -1;
+    readonly List<bool> _snapshotIdle = new();
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesByType = new();
     readonly List<GameObject> _objectSnapshot = new();
     readonly List<DelayedDestroy> _delayedDestroys = new();
@@ -138,17 +140,36 @@ public sealed partial class Engine
         RunStarts();
         UISystem.Process(this);
 
-        // Updates: walk a snapshot so objects made during the pass first update next tick.
-        _updateSnapshot.Clear();
-        bool anyGone = false;
-        foreach (var b in _updaters)
+        // Updates: walk a snapshot so objects made during the pass first update next tick. Which behaviours
+        // are alive and active changes only with the active version, so while it and the list stand, the
+        // last tick's snapshot is this one's, and whether each one's Update does anything is known without
+        // reading it while no behaviour said that may have changed.
+        int activeEpoch = GameObject.ActiveEpoch;
+        if (activeEpoch != _snapshotEpoch || _updatersVersion != _snapshotVersion)
         {
-            if (b.LiveAndActive) _updateSnapshot.Add(b);
-            else if (!b.IsAlive()) anyGone = true;
+            _updateSnapshot.Clear();
+            bool anyGone = false;
+            foreach (var b in _updaters)
+            {
+                if (b.LiveAndActive) _updateSnapshot.Add(b);
+                else if (!b.IsAlive()) anyGone = true;
+            }
+            if (anyGone) { _updaters.RemoveAll(static b => !b.IsAlive()); _updatersVersion++; }
+            _snapshotEpoch = activeEpoch;
+            _snapshotVersion = _updatersVersion;
+            _idleRead = -1;
         }
-        if (anyGone) _updaters.RemoveAll(static b => !b.IsAlive());
-        foreach (var b in _updateSnapshot)
+        int work = Behaviour.UpdateWorkVersion;
+        if (work != _idleRead)
         {
+            _snapshotIdle.Clear();
+            foreach (var b in _updateSnapshot) _snapshotIdle.Add(b.UpdateDoesNothing);
+            _idleRead = work;
+        }
+        for (int i = 0; i < _updateSnapshot.Count; i++)
+        {
+            if (_snapshotIdle[i] && Behaviour.UpdateWorkVersion == _idleRead) continue;
+            var b = _updateSnapshot[i];
             if (!b.Enabled || !b.LiveAndActive) continue;
             try { b.Update(); }
             catch (Exception e) { Log.Exception($"{b.GetType().Name}.Update on \"{b.GameObject.Name}\"", e); }
@@ -184,7 +205,7 @@ public sealed partial class Engine
                 if (b.Started) continue;
                 b.Started = true;
                 b.StartPending = false;
-                if (!b.Updating && HasOwnUpdate(b)) { InsertInOrder(_updaters, b); b.Updating = true; }
+                if (!b.Updating && HasOwnUpdate(b)) { InsertInOrder(_updaters, b); b.Updating = true; _updatersVersion++; }
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception($"{b.GetType().Name}.Start on \"{b.GameObject.Name}\"", e); }
             }

@@ -167,7 +167,7 @@ public sealed class MyLevelsPanel : Behaviour
         }
     }
 
-    /// <summary>Set when an own level is played from here, so home opens this panel again afterwards.</summary>
+    /// <summary>Set when an own level is played or edited from here, so home opens this panel again afterwards.</summary>
     public static bool ReopenOnHome;
 
     static MyLevelsPanel() => Engine.ResettingStatics += () => ReopenOnHome = false;
@@ -184,6 +184,7 @@ public sealed class MyLevelsPanel : Behaviour
     {
         if (LoadChosen() is not { } level) return;
         EditorSession.Open(level, _chosen);
+        ReopenOnHome = true;
         Engine.Scenes.LoadScene(LevelEditorScene.Name);
     }
 
@@ -191,6 +192,8 @@ public sealed class MyLevelsPanel : Behaviour
     {
         // An unsaved level in the editor is picked up again rather than thrown away.
         if (!EditorSession.Unsaved || EditorSession.Edits == null) EditorSession.Open(null, null);
+        // the editor's BACK comes back to this list, where a level just saved shows
+        ReopenOnHome = true;
         Engine.Scenes.LoadScene(LevelEditorScene.Name);
     }
 

@@ -37,7 +37,7 @@ public class TeachingCards : Behaviour, IShotGate
         ("frozen", "Frozen bubbles thaw when a neighbour bursts"),
         ("iron", "Iron never bursts: free what holds it up"),
         ("thunder", "Land beside thunder to burst its whole row"),
-        ("plasma", "Touch plasma to burst every bubble of your colour"),
+        ("plasma", "Touch plasma to burst all of your colour"),
         ("anchor", "Anchors hold up every bubble linked to them"),
         ("changing", "Shimmering bubbles change colour after each shot"),
         ("blank", "Bursting a hollow bubble takes away a shot"),
