@@ -261,7 +261,9 @@ public sealed class TextureCache : IDisposable
 
     static int RowsFor(int bottom)
     {
-        int rows = 16;
+        // half a page at first: a scene's first frame fills most pages past it, and each growth is a
+        // copy made before that frame can show
+        int rows = PageHeight / 2;
         while (rows < bottom) rows *= 2;
         return Math.Min(rows, PageHeight);
     }
