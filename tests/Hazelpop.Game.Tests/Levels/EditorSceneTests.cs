@@ -124,9 +124,11 @@ public class EditorSceneTests
     sealed class TableSeeingJudge : ILevelJudge
     {
         public bool? TablesRead;
+        public readonly ManualResetEventSlim Asked = new();
         public JudgeReport Judge(CustomLevel level, int gamesPerPlayer, Action<double> progress, CancellationToken cancel)
         {
             TablesRead = GlobalData.DataLoaded && GlobalData.PointReward[0, 1] > 0;
+            Asked.Set();
             progress(1);
             return new JudgeReport(Array.Empty<JudgeLine>(), true, 10, new[] { 100, 200, 300 }, 0);
         }
@@ -145,7 +147,9 @@ public class EditorSceneTests
             {
                 Assert.False(GlobalData.DataLoaded);
                 host.Click(new Vector2(240 + (2 - 1.5f) * 115, LevelEditorScene.ActionsY));   // CHECK
-                Assert.True(host.StepUntil(() => judge.TablesRead != null, 600), "the check never ran");
+                // The check runs on the thread pool, which other tests may keep busy: wait on the clock, not on ticks.
+                for (int i = 0; i < 1000 && !judge.Asked.Wait(10); i++) host.Step();
+                Assert.True(judge.Asked.IsSet, "the check never ran");
                 Assert.True(judge.TablesRead, "the players were asked to score with unread tables");
             }
         }
