@@ -74,8 +74,6 @@ public static class ProfileEndpoints
         var userId = members.Integer(nameof(UpdateProfileRequest.UserId), 1, int.MaxValue);
         var gameType = members.Text(nameof(UpdateProfileRequest.GameType), 16);
         var log = logs.CreateLogger("Hazelpop.Server.Profiles");
-        // The boards rank what is sent, or only replays: then an update without one moves nothing.
-        var withReplay = options.RequireVerifiedReplay && root.TryGetProperty(ReplayEndpoints.Member, out _);
 
         if (string.Equals(gameType, "endless", StringComparison.OrdinalIgnoreCase))
         {
@@ -83,10 +81,10 @@ public static class ProfileEndpoints
             var (owner, best) = await store.SaveEndlessAsync(userId, score, session, context.RequestAborted);
             Bearer.RequireOwner(owner, userId);
             log.LogDebug("Account {UserId} endless best is {Best}", userId, best);
-            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted,
-                options.RequireIssuedEndlessSeed);
-            if (withReplay) boards.Drop();
-            else if (!options.RequireVerifiedReplay) boards.Saved(score, null);
+            // A verified board moves only when a game is newly ranked on it; the other boards may move with any result.
+            if (!options.RequireVerifiedReplay) boards.Saved(score, null);
+            else if (await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(true, score, []), checks, replays, clock, log, context.RequestAborted,
+                options.RequireIssuedEndlessSeed)) boards.Drop();
             return Answers.Ok("Endless score saved", new EndlessSavedData { Score = best });
         }
         if (string.Equals(gameType, "puzzle", StringComparison.OrdinalIgnoreCase))
@@ -94,9 +92,8 @@ public static class ProfileEndpoints
             var levels = ReadLevels(root);
             Bearer.RequireOwner(await store.SavePuzzleAsync(userId, levels, session, context.RequestAborted), userId);
             log.LogDebug("Account {UserId} sent {Count} puzzle levels", userId, levels.Count);
-            if (options.RequireVerifiedReplay) await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted);
-            if (withReplay) boards.Drop();
-            else if (!options.RequireVerifiedReplay) boards.Saved(null, levels.Where(l => l.Stars > 0).Select(l => (int?)l.Level).Max());
+            if (!options.RequireVerifiedReplay) boards.Saved(null, levels.Where(l => l.Stars > 0).Select(l => (int?)l.Level).Max());
+            else if (await ReplayEndpoints.RankAsync(root, userId, RateLimits.Address(context), new ReplayEndpoints.Claim(false, 0, levels), checks, replays, clock, log, context.RequestAborted)) boards.Drop();
             return Answers.Ok("Puzzle progress saved", new PuzzleSavedData { Levels = levels.Count });
         }
         throw RequestBody.Bad("\"gameType\" must be \"puzzle\" or \"endless\"");

@@ -40,11 +40,11 @@ public static class ReplayEndpoints
     public sealed record Claim(bool Endless, int Score, IReadOnlyList<LevelRecord> Levels);
 
     /// <summary>Checks an uploaded replay and ranks it when it holds. Progress is already stored: a refusal only
-    /// keeps the result off the verified boards, logged once with its reason.</summary>
-    public static async Task RankAsync(JsonElement root, int userId, string address, Claim claim, ReplayChecks checks, IReplayStore store,
+    /// keeps the result off the verified boards, logged once with its reason. True when a game was newly ranked.</summary>
+    public static async Task<bool> RankAsync(JsonElement root, int userId, string address, Claim claim, ReplayChecks checks, IReplayStore store,
         TimeProvider clock, ILogger log, CancellationToken ct, bool issuedSeed = false)
     {
-        if (!root.TryGetProperty(Member, out var member) || member.ValueKind == JsonValueKind.Null) return;
+        if (!root.TryGetProperty(Member, out var member) || member.ValueKind == JsonValueKind.Null) return false;
         string? reason = null;
         if (member.ValueKind != JsonValueKind.String) reason = "\"replay\" is not a text";
         byte[] data = [];
@@ -86,7 +86,7 @@ public static class ReplayEndpoints
         if (reason != null)
         {
             log.LogWarning("Replay of account {UserId} refused: {Reason}", userId, reason);
-            return;
+            return false;
         }
         var r = replay!;
         // The same shots at the same ticks ending on the same field are the same game, however its input was rewritten.
@@ -100,6 +100,7 @@ public static class ReplayEndpoints
         else
             log.LogInformation("Replay {ReplayId} of account {UserId} verified: {Mode} {Level}, score {Score}", id, userId,
                 r.Mode == ReplayMode.Endless ? "endless" : "level", r.Level, r.Result.Score);
+        return outcome == VerifiedOutcome.Stored;
     }
 
     /// <summary>Why the replay is not the game the update claims, or null when it is.</summary>
