@@ -11,11 +11,14 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
 
     private readonly SqlDialect _dialect;
     private readonly SemaphoreSlim? _writeGate;
+    /// <summary>One text whatever the number of levels, so the database prepares it once instead of once per count.</summary>
+    private readonly string _puzzleSaveSql;
 
     public SqlGameStore(SqlDialect dialect)
     {
         _dialect = dialect;
         _writeGate = dialect.SingleWriter ? new SemaphoreSlim(1, 1) : null;
+        _puzzleSaveSql = PuzzleSaveSql(dialect);
     }
 
     public string Provider => _dialect.Provider;
@@ -259,15 +262,13 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
             .OrderBy(l => l.Level).ToList();
 
         var parameters = new (string, object?)[] { ("user", userId), ("now", nowMs), ("hash", session.TokenHash), ("rows", RowsJson(rows)) };
-        // One text whatever the number of levels, so the database prepares it once instead of once per count.
-        var sql = _puzzleSaveSql ??= PuzzleSaveSql(_dialect);
 
         await using var gate = await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
         // One round trip; PostgreSQL runs the statements of one batch as one transaction of their own.
         await using var transaction = _dialect.BatchIsOneTransaction ? null : await connection.BeginTransactionAsync(ct);
         int? sessionUser;
-        await using (var command = Command(connection, sql, parameters))
+        await using (var command = Command(connection, _puzzleSaveSql, parameters))
         {
             command.Transaction = transaction;
             await using var reader = await command.ExecuteReaderAsync(ct);
@@ -278,14 +279,12 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
         return sessionUser;
     }
 
-    private string? _puzzleSaveSql;
-
     /// <summary>
     /// The levels arrive as one JSON array of [level, stars, score]. The account's highest starred level
     /// only rises (stars never fall), so a concurrent save that saw less can never lower it, and a save
     /// that starred nothing leaves it as it was; its time is when that level first got a star.
     /// </summary>
-    internal static string PuzzleSaveSql(SqlDialect dialect) => SessionUserSql + $"""
+    private static string PuzzleSaveSql(SqlDialect dialect) => SessionUserSql + $"""
         INSERT INTO puzzle_levels (user_id, level, stars, score, first_star_at, updated_at)
         SELECT @user, v.level, v.stars, v.score, CASE WHEN v.stars > 0 THEN @now ELSE NULL END, @now
         FROM ({dialect.JsonRows("@rows", "level", "stars", "score")}) AS v
