@@ -25,7 +25,8 @@ public sealed class StoreWriter
     byte[]? _queued;
     bool _writing;
     // The last write failed and nothing newer was waiting: the game thread sends the current state again.
-    bool _failedUnqueued;
+    // Written under the gate; read bare by the tick's Flush, which need not take the lock every tick.
+    volatile bool _failedUnqueued;
     volatile bool _inBackground;
 
     /// <param name="path">The file written.</param>
@@ -73,11 +74,7 @@ public sealed class StoreWriter
     /// <summary>Whether the background writer has nothing in hand.</summary>
     public bool Idle { get { lock (_gate) return _queued == null && !_writing; } }
 
-    bool NeedsWrite()
-    {
-        if (_dirty) return true;
-        lock (_gate) return _failedUnqueued;
-    }
+    bool NeedsWrite() => _dirty || _failedUnqueued;
 
     /// <summary>Writes if anything changed, unless a write failed less than a second ago.</summary>
     public void Flush()
