@@ -70,23 +70,19 @@ public sealed class ServerOptions
     public static ServerOptions From(IConfiguration config)
     {
         var limits = config.GetSection("Limits");
-        int Read(string key, int fallback, int min)
+        // Unset settings keep the defaults written on the properties.
+        var defaults = new ServerOptions();
+        T Read<T>(string key, T fallback, T min) where T : struct, System.Numerics.IBinaryInteger<T>
         {
             var text = limits[key];
             if (string.IsNullOrWhiteSpace(text)) return fallback;
-            if (!int.TryParse(text, out var value) || value < min)
+            if (!T.TryParse(text, System.Globalization.NumberStyles.Integer, null, out var value) || value < min)
                 throw new InvalidOperationException($"Setting Limits:{key} must be a whole number of at least {min} (it is \"{text}\").");
             return value;
         }
 
-        long ReadLong(string key, long fallback, long min)
-        {
-            var text = limits[key];
-            if (string.IsNullOrWhiteSpace(text)) return fallback;
-            if (!long.TryParse(text, out var value) || value < min)
-                throw new InvalidOperationException($"Setting Limits:{key} must be a whole number of at least {min} (it is \"{text}\").");
-            return value;
-        }
+        // On unless set to "false".
+        bool Switch(string key) => !string.Equals(config[key], "false", StringComparison.OrdinalIgnoreCase);
 
         // A list in one text ("127.0.0.1, 10.0.0.0/8") or as a JSON array.
         var proxies = (config["TrustedProxies"] ?? "").Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -102,38 +98,38 @@ public sealed class ServerOptions
 
         return new ServerOptions
         {
-            SignInFailuresFree = Read(nameof(SignInFailuresFree), 5, 0),
-            SignInDelaySeconds = Read(nameof(SignInDelaySeconds), 1, 1),
-            SignInDelayMaxSeconds = Read(nameof(SignInDelayMaxSeconds), 60, 1),
-            AnalyticsBytesPerAddressPerHour = ReadLong(nameof(AnalyticsBytesPerAddressPerHour), 1_000_000, 1),
-            AnalyticsMaxBytes = ReadLong(nameof(AnalyticsMaxBytes), 200_000_000, 1),
-            AnalyticsRetentionDays = Read(nameof(AnalyticsRetentionDays), 90, 1),
-            HousekeepingSeconds = Read(nameof(HousekeepingSeconds), 3600, 1),
-            MaxConnections = Read(nameof(MaxConnections), 0, 0),
-            KeepAliveSeconds = Read(nameof(KeepAliveSeconds), 30, 1),
-            RequestHeadersSeconds = Read(nameof(RequestHeadersSeconds), 10, 1),
+            SignInFailuresFree = Read(nameof(SignInFailuresFree), defaults.SignInFailuresFree, 0),
+            SignInDelaySeconds = Read(nameof(SignInDelaySeconds), defaults.SignInDelaySeconds, 1),
+            SignInDelayMaxSeconds = Read(nameof(SignInDelayMaxSeconds), defaults.SignInDelayMaxSeconds, 1),
+            AnalyticsBytesPerAddressPerHour = Read(nameof(AnalyticsBytesPerAddressPerHour), defaults.AnalyticsBytesPerAddressPerHour, 1),
+            AnalyticsMaxBytes = Read(nameof(AnalyticsMaxBytes), defaults.AnalyticsMaxBytes, 1),
+            AnalyticsRetentionDays = Read(nameof(AnalyticsRetentionDays), defaults.AnalyticsRetentionDays, 1),
+            HousekeepingSeconds = Read(nameof(HousekeepingSeconds), defaults.HousekeepingSeconds, 1),
+            MaxConnections = Read(nameof(MaxConnections), defaults.MaxConnections, 0),
+            KeepAliveSeconds = Read(nameof(KeepAliveSeconds), defaults.KeepAliveSeconds, 1),
+            RequestHeadersSeconds = Read(nameof(RequestHeadersSeconds), defaults.RequestHeadersSeconds, 1),
             TrustedProxies = proxies,
-            MetricsEnabled = !string.Equals(config["Metrics:Enabled"], "false", StringComparison.OrdinalIgnoreCase),
+            MetricsEnabled = Switch("Metrics:Enabled"),
             MetricsPath = metricsPath,
             DataDir = config["DataDir"] ?? "",
             PostgresConnectionString = config.GetConnectionString("Postgres") ?? "",
-            MaxBodyBytes = Read(nameof(MaxBodyBytes), 64 * 1024, 1024),
-            LoginPerMinute = Read(nameof(LoginPerMinute), 20, 1),
-            RegistrationPerMinute = Read(nameof(RegistrationPerMinute), 5, 1),
-            AnalyticsPerMinute = Read(nameof(AnalyticsPerMinute), 120, 1),
-            ReplayPerMinute = Read(nameof(ReplayPerMinute), 60, 1),
-            LeaderboardSize = Read(nameof(LeaderboardSize), 50, 1),
-            LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), 1000, 0),
-            RequireVerifiedReplay = !string.Equals(config["Leaderboards:RequireVerifiedReplay"], "false", StringComparison.OrdinalIgnoreCase),
-            RequireIssuedEndlessSeed = !string.Equals(config["Leaderboards:RequireIssuedEndlessSeed"], "false", StringComparison.OrdinalIgnoreCase),
-            EndlessSeedsPerHour = Read(nameof(EndlessSeedsPerHour), 60, 1),
-            EndlessSeedHours = Read(nameof(EndlessSeedHours), 6, 4),
-            ReplayCheckSeconds = Read(nameof(ReplayCheckSeconds), 2, 0),
-            ReplayCheckMillisecondsPerMinute = Read(nameof(ReplayCheckMillisecondsPerMinute), 200, 0),
-            ReplayChecksPerAccount = Read(nameof(ReplayChecksPerAccount), 2, 1),
-            ReplayCheckSecondsPerHour = Read(nameof(ReplayCheckSecondsPerHour), 300, 1),
-            TokenLifetimeDays = Read(nameof(TokenLifetimeDays), 30, 1),
-            PasswordIterations = Read(nameof(PasswordIterations), MinimumPasswordIterations, MinimumPasswordIterations),
+            MaxBodyBytes = Read(nameof(MaxBodyBytes), defaults.MaxBodyBytes, 1024),
+            LoginPerMinute = Read(nameof(LoginPerMinute), defaults.LoginPerMinute, 1),
+            RegistrationPerMinute = Read(nameof(RegistrationPerMinute), defaults.RegistrationPerMinute, 1),
+            AnalyticsPerMinute = Read(nameof(AnalyticsPerMinute), defaults.AnalyticsPerMinute, 1),
+            ReplayPerMinute = Read(nameof(ReplayPerMinute), defaults.ReplayPerMinute, 1),
+            LeaderboardSize = Read(nameof(LeaderboardSize), defaults.LeaderboardSize, 1),
+            LeaderboardCacheMilliseconds = Read(nameof(LeaderboardCacheMilliseconds), defaults.LeaderboardCacheMilliseconds, 0),
+            RequireVerifiedReplay = Switch("Leaderboards:RequireVerifiedReplay"),
+            RequireIssuedEndlessSeed = Switch("Leaderboards:RequireIssuedEndlessSeed"),
+            EndlessSeedsPerHour = Read(nameof(EndlessSeedsPerHour), defaults.EndlessSeedsPerHour, 1),
+            EndlessSeedHours = Read(nameof(EndlessSeedHours), defaults.EndlessSeedHours, 4),
+            ReplayCheckSeconds = Read(nameof(ReplayCheckSeconds), defaults.ReplayCheckSeconds, 0),
+            ReplayCheckMillisecondsPerMinute = Read(nameof(ReplayCheckMillisecondsPerMinute), defaults.ReplayCheckMillisecondsPerMinute, 0),
+            ReplayChecksPerAccount = Read(nameof(ReplayChecksPerAccount), defaults.ReplayChecksPerAccount, 1),
+            ReplayCheckSecondsPerHour = Read(nameof(ReplayCheckSecondsPerHour), defaults.ReplayCheckSecondsPerHour, 1),
+            TokenLifetimeDays = Read(nameof(TokenLifetimeDays), defaults.TokenLifetimeDays, 1),
+            PasswordIterations = Read(nameof(PasswordIterations), defaults.PasswordIterations, MinimumPasswordIterations),
         };
     }
 

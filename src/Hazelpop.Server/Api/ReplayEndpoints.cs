@@ -79,7 +79,7 @@ public static class ReplayEndpoints
         ulong shots = 0;
         if (reason == null)
         {
-            var check = await checks.CheckAsync(userId, address, data, ct).WaitAsync(ct);
+            var check = await checks.CheckAsync(userId, address, replay!, ct).WaitAsync(ct);
             if (!check.Verified) reason = check.Reason;
             shots = check.ShotsKey;
         }

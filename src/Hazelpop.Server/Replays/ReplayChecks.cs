@@ -28,9 +28,9 @@ public sealed class ReplayChecks : IDisposable
         public int Held;
     }
 
-    sealed class Job(byte[] data, Share account, Share address, long order)
+    sealed class Job(Replay replay, Share account, Share address, long order)
     {
-        public byte[] Data => data;
+        public Replay Replay => replay;
         public Share Account => account;
         public Share Address => address;
         public long Order => order;
@@ -82,7 +82,7 @@ public sealed class ReplayChecks : IDisposable
     /// (which may also turn away a waiting one that would come after it). The time a check takes is charged to
     /// its account and address even when the caller stops waiting for it.
     /// </summary>
-    public async Task<ReplayCheck> CheckAsync(int userId, string address, byte[] data, CancellationToken ct)
+    public async Task<ReplayCheck> CheckAsync(int userId, string address, Replay replay, CancellationToken ct)
     {
         string accountKey = AccountKey(userId), addressKey = AddressKey(address);
         var accountRead = _limits.AddAsync(accountKey, 0, BudgetWindow, ct);
@@ -102,7 +102,7 @@ public sealed class ReplayChecks : IDisposable
                 return Refuse($"This account already has {_perAccount} games being checked");
             }
             var from = Take(addressKey, addressUsed);
-            job = new Job(data, account, from, _order++);
+            job = new Job(replay, account, from, _order++);
             if (_waiting.Count >= QueueLength)
             {
                 var last = _waiting.Aggregate((a, b) => a.Before(b) ? b : a);
@@ -195,10 +195,7 @@ public sealed class ReplayChecks : IDisposable
     /// returns the time it took, what the account is charged.</summary>
     (ReplayCheck, TimeSpan) Run(Job job, TimeSpan left)
     {
-        Replay replay;
-        try { replay = Replay.Parse(job.Data); }
-        catch (ReplayFormatException e) { return (Refused(e.Message), TimeSpan.Zero); }
-        catch (Exception e) { return (Refused("The replay could not be played: " + e.GetType().Name), TimeSpan.Zero); }
+        var replay = job.Replay;
         var budget = Budget(replay.Result.Seconds);
         bool byHour = left < budget;
         var allowed = byHour ? left : budget;
