@@ -91,8 +91,9 @@ public sealed class StoreWriter
     {
         if (!_inBackground)
         {
-            if (!_dirty) return;
-            if (WriteNow(_snapshot(), rethrow: true)) _dirty = false;
+            // a background write that failed before the writer was turned off still waits
+            if (!NeedsWrite()) return;
+            if (WriteNow(_snapshot(), rethrow: true)) { _dirty = false; _failedUnqueued = false; }
             return;
         }
         if (NeedsWrite()) Queue();
