@@ -97,6 +97,22 @@ public sealed class PrefsWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_background_write_that_failed_is_written_by_a_save_after_the_writer_is_turned_off()
+    {
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "x");
+        var p = new Prefs(blocked, _log) { WritesInBackground = true };
+        p.SetInt("a", 1);
+        p.Flush();
+        p.WritesInBackground = false; // as the engine's stop does
+        Assert.NotNull(p.SaveProblem);
+        File.Delete(blocked);
+        p.Save();
+        Assert.False(p.HasUnsavedChanges);
+        Assert.Equal(1, new Prefs(blocked, _log).GetInt("a"));
+    }
+
+    [Fact]
     public void An_exception_in_the_writer_counts_as_a_failed_write_and_the_old_file_stays()
     {
         var p = new Prefs(_dir, _log) { WritesInBackground = true };

@@ -197,11 +197,7 @@ public partial class HttpRequest : Behaviour
                 done(null, 0);
                 yield break;
             }
-            if (www.ResponseCode == 401)
-            {
-                Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
-                AccountSession.Forget(Engine.Prefs);
-            }
+            ForgetRefusedToken(www);
             try
             {
                 var answer = JsonData.Parse(www.Text);
@@ -246,15 +242,18 @@ public partial class HttpRequest : Behaviour
                 ShowUnreachable(state);
                 return;
             }
-            // A refused token has expired or been withdrawn: this machine is signed out.
-            if (withToken && www.ResponseCode == 401)
-            {
-                Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
-                AccountSession.Forget(Engine.Prefs);
-            }
+            if (withToken) ForgetRefusedToken(www);
             // Read as JSON on the transfer's worker already: a large answer does not hold up a frame.
             Handle(www.Text, state, www.Json, www.JsonProblem);
         }
+    }
+
+    // A refused token has expired or been withdrawn: this machine is signed out.
+    void ForgetRefusedToken(WebRequest www)
+    {
+        if (www.ResponseCode != 401) return;
+        Engine.Log.Warning("The account server refused the sign-in token; signed out on this machine");
+        AccountSession.Forget(Engine.Prefs);
     }
 
     /// <summary>A player waiting on a form or a board hears that nothing came back.</summary>

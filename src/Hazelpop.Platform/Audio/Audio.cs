@@ -102,7 +102,6 @@ public sealed class RecentClips : IReadOnlyList<string>
     /// <summary>Clips started since the engine began (or the last <see cref="Clear"/>), kept or not.</summary>
     public long Started { get; private set; }
     public int Count => _count;
-    public int Capacity => _ring.Length;
 
     public string this[int index]
     {

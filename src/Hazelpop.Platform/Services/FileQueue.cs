@@ -10,10 +10,10 @@ public sealed class FileQueue : IDataStore
 {
     readonly object _gate = new();
     readonly Queue<Action> _jobs = new();
-    readonly Log _log;
+    readonly Log? _log;
     bool _running;
 
-    public FileQueue(Log log) => _log = log;
+    public FileQueue(Log? log) => _log = log;
 
     public void Add(Action job)
     {
@@ -37,7 +37,7 @@ public sealed class FileQueue : IDataStore
                 job = _jobs.Dequeue();
             }
             try { job(); }
-            catch (Exception e) { _log.Exception("A file job", e); }
+            catch (Exception e) { _log?.Exception("A file job", e); }
         }
     }
 

@@ -21,8 +21,8 @@ public sealed class Prefs : IDataStore
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
     readonly StoreWriter _writer;
-    readonly object _gate = new();
-    string? _newerCopyPath;
+    // Set by the background writer, read on the game thread.
+    volatile string? _newerCopyPath;
 
     public string FilePath { get; }
     public string DataDirectory { get; }
@@ -37,7 +37,7 @@ public sealed class Prefs : IDataStore
     public string? SaveProblem => _writer.Problem;
 
     /// <summary>Where the copy of a newer game's file was kept, once made.</summary>
-    public string? NewerCopyPath { get { lock (_gate) return _newerCopyPath; } }
+    public string? NewerCopyPath => _newerCopyPath;
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the old file.</summary>
     internal Action<string>? BeforeReplace { get => _writer.BeforeReplace; set => _writer.BeforeReplace = value; }
@@ -113,7 +113,7 @@ public sealed class Prefs : IDataStore
     {
         var target = FreeName($"prefs.v{version.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         if (File.Exists(FilePath)) File.Copy(FilePath, target, overwrite: false);
-        lock (_gate) _newerCopyPath = target;
+        _newerCopyPath = target;
         _log.Warning($"Preferences file {FilePath} was written by a newer version of the game (format {version}); kept as {target} before this version writes its own");
     }
 

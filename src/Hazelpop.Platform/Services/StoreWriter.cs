@@ -19,10 +19,14 @@ public sealed class StoreWriter
     volatile string? _lastWriteError;
 
     readonly object _gate = new();
+    // The writer's turns run here; a turn writes whatever is newest when it gets to it.
+    readonly FileQueue _writes = new(null);
+    readonly Action _writeQueued;
     byte[]? _queued;
     bool _writing;
     // The last write failed and nothing newer was waiting: the game thread sends the current state again.
-    bool _failedUnqueued;
+    // Written under the gate; read bare by the tick's Flush, which need not take the lock every tick.
+    volatile bool _failedUnqueued;
     volatile bool _inBackground;
 
     /// <param name="path">The file written.</param>
@@ -35,6 +39,7 @@ public sealed class StoreWriter
         _what = what;
         _snapshot = snapshot;
         _log = log;
+        _writeQueued = WriteQueued;
     }
 
     /// <summary>Runs before each write, inside it: what it throws fails that write.</summary>
@@ -69,11 +74,7 @@ public sealed class StoreWriter
     /// <summary>Whether the background writer has nothing in hand.</summary>
     public bool Idle { get { lock (_gate) return _queued == null && !_writing; } }
 
-    bool NeedsWrite()
-    {
-        if (_dirty) return true;
-        lock (_gate) return _failedUnqueued;
-    }
+    bool NeedsWrite() => _dirty || _failedUnqueued;
 
     /// <summary>Writes if anything changed, unless a write failed less than a second ago.</summary>
     public void Flush()
@@ -90,8 +91,9 @@ public sealed class StoreWriter
     {
         if (!_inBackground)
         {
-            if (!_dirty) return;
-            if (WriteNow(_snapshot(), rethrow: true)) _dirty = false;
+            // a background write that failed before the writer was turned off still waits
+            if (!NeedsWrite()) return;
+            if (WriteNow(_snapshot(), rethrow: true)) { _dirty = false; _failedUnqueued = false; }
             return;
         }
         if (NeedsWrite()) Queue();
@@ -99,11 +101,7 @@ public sealed class StoreWriter
     }
 
     /// <summary>Returns once the background writer has written (or failed to write) everything handed to it.</summary>
-    public void WaitForWrites()
-    {
-        lock (_gate)
-            while (_queued != null || _writing) Monitor.Wait(_gate);
-    }
+    public void WaitForWrites() => _writes.WaitForWrites();
 
     // The game thread takes the snapshot; the writer only ever sees whole, finished bytes.
     void Queue()
@@ -117,7 +115,7 @@ public sealed class StoreWriter
             if (_writing) return;
             _writing = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static w => ((StoreWriter)w!).WriteQueued(), this);
+        _writes.Add(_writeQueued);
     }
 
     void WriteQueued()
@@ -127,16 +125,12 @@ public sealed class StoreWriter
             byte[] bytes;
             lock (_gate)
             {
-                if (_queued == null) { _writing = false; Monitor.PulseAll(_gate); return; }
+                if (_queued == null) { _writing = false; return; }
                 bytes = _queued;
                 _queued = null;
             }
-            bool ok = WriteNow(bytes, rethrow: false);
-            lock (_gate)
-            {
-                if (!ok && _queued == null) _failedUnqueued = true;
-                Monitor.PulseAll(_gate);
-            }
+            if (!WriteNow(bytes, rethrow: false))
+                lock (_gate) if (_queued == null) _failedUnqueued = true;
         }
     }
 
