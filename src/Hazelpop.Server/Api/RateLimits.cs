@@ -53,7 +53,9 @@ public sealed class RateLimits
         }
         else
         {
-            current = _local.AddOrUpdate((key, start, length), amount, (_, held) => held + amount);
+            current = amount == 0
+                ? _local.GetValueOrDefault((key, start, length))
+                : _local.AddOrUpdate((key, start, length), amount, (_, held) => held + amount);
             previous = _local.TryGetValue((key, start - length, length), out var before) ? before : 0;
             var last = Interlocked.Read(ref _lastSweep);
             if (now - last > 10_000 && Interlocked.CompareExchange(ref _lastSweep, now, last) == last)

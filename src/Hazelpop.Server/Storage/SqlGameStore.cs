@@ -430,16 +430,22 @@ public sealed partial class SqlGameStore : IGameStore, IAsyncDisposable
 
     public async Task<(long Current, long Previous)> CountAsync(string counterKey, long windowStartMs, long windowMs, long amount, CancellationToken ct)
     {
-        await using var gate = await WriteGateAsync(ct);
+        // Adding nothing is a look at the counts: no row to write, so no writer to wait for.
+        await using var gate = amount == 0 ? default : await WriteGateAsync(ct);
         await using var connection = await _dialect.OpenAsync(ct);
-        await using var command = Command(connection, """
-            INSERT INTO rate_counters (counter_key, window_start, hits) VALUES (@key, @window, @amount)
-            ON CONFLICT (counter_key, window_start) DO UPDATE SET hits = rate_counters.hits + excluded.hits
-            RETURNING hits, (SELECT hits FROM rate_counters WHERE counter_key = @key AND window_start = @previous)
-            """, ("key", counterKey), ("window", windowStartMs), ("previous", windowStartMs - windowMs), ("amount", amount));
+        await using var command = Command(connection, amount == 0
+            ? """
+              SELECT (SELECT hits FROM rate_counters WHERE counter_key = @key AND window_start = @window),
+                     (SELECT hits FROM rate_counters WHERE counter_key = @key AND window_start = @previous)
+              """
+            : """
+              INSERT INTO rate_counters (counter_key, window_start, hits) VALUES (@key, @window, @amount)
+              ON CONFLICT (counter_key, window_start) DO UPDATE SET hits = rate_counters.hits + excluded.hits
+              RETURNING hits, (SELECT hits FROM rate_counters WHERE counter_key = @key AND window_start = @previous)
+              """, ("key", counterKey), ("window", windowStartMs), ("previous", windowStartMs - windowMs), ("amount", amount));
         await using var reader = await command.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
-        return (Convert.ToInt64(reader.GetValue(0)), reader.IsDBNull(1) ? 0 : Convert.ToInt64(reader.GetValue(1)));
+        return (reader.IsDBNull(0) ? 0 : Convert.ToInt64(reader.GetValue(0)), reader.IsDBNull(1) ? 0 : Convert.ToInt64(reader.GetValue(1)));
     }
 
     public async Task<(int Failures, long LastAtMs)> SignInFailuresAsync(string loginKey, CancellationToken ct)
